@@ -1,0 +1,213 @@
+using Engine.Hosting;
+
+namespace Engine;
+
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}
+
+/// <summary>How much of the frame a background load may take; kept as a value, the desktop loads as fast either way.</summary>
+public enum LoadPriority
+{
+    Low,
+    BelowNormal,
+    Normal,
+    High,
+}
+
+/// <summary>A scene load or unload spread over frames.</summary>
+public sealed class SceneOperation
+{
+    internal int FramesLeft;
+    internal Action? Complete;
+
+    /// <summary>0 to 1; reaches 1 when <see cref="IsDone"/>.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public LoadPriority Priority { get; set; } = LoadPriority.Normal;
+    public string SceneName { get; internal init; } = "";
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Raised once the operation is done.</summary>
+    public event Action<SceneOperation>? Completed;
+
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}
+
+/// <summary>Loads scenes from the catalogue, alone or additively, at once or over frames, and unloads them.</summary>
+public sealed class SceneManager
+{
+    public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
+
+    /// <summary>Frames an asynchronous load takes before the scene is built.</summary>
+    public const int AsyncLoadFrames = 3;
+
+    readonly EngineHost _host;
+    readonly List<Scene> _scenes = new();
+    readonly List<SceneOperation> _operations = new();
+    readonly Scene _persistent;
+    Scene? _building;
+    int _nextHandle = 1;
+
+    internal SceneManager(EngineHost host)
+    {
+        _host = host;
+        _persistent = new Scene(DontDestroyOnLoadSceneName, _nextHandle++) { IsLoaded = true };
+        ActiveScene = new Scene("Untitled", _nextHandle++) { IsLoaded = true };
+        _scenes.Add(ActiveScene);
+    }
+
+    public SceneCatalog Catalog { get; set; } = new();
+
+    /// <summary>The scene new objects go to, outside of a scene builder.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    internal Scene CreationScene => _building ?? ActiveScene;
+
+    /// <summary>Loaded scenes in load order (the keep-alive scene not included).</summary>
+    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+
+    public int SceneCount => _scenes.Count;
+
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public event Action<Scene>? SceneUnloaded;
+
+    public Scene? GetSceneByName(string name) => _scenes.FirstOrDefault(s => s.Name == name);
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded) throw new InvalidOperationException($"Scene '{scene.Name}' is not loaded");
+        ActiveScene = scene;
+    }
+
+    /// <summary>Builds the scene now. Every <c>Awake</c> of its objects runs before this returns; <c>Start</c>s run next frame.</summary>
+    public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var builder = Catalog.Get(name) ?? throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in _scenes.ToList()) Unload(s);
+        }
+        var scene = new Scene(name, _nextHandle++);
+        _scenes.Add(scene);
+        var previous = _building;
+        _building = scene;
+        _host.BeginDeferredAwake();
+        try
+        {
+            builder(scene);
+        }
+        catch (Exception e)
+        {
+            _host.LogException(e);
+        }
+        finally
+        {
+            _building = previous;
+            _host.EndDeferredAwake();
+        }
+        scene.IsLoaded = true;
+        if (mode == LoadSceneMode.Single || ActiveScene.Name == "Untitled" && ActiveScene.RootCount == 0) ActiveScene = scene;
+        CleanupEmptyUntitled();
+        var handlers = SceneLoaded;
+        if (handlers != null) _host.Guard(() => handlers(scene, mode));
+        return scene;
+    }
+
+    void CleanupEmptyUntitled()
+    {
+        foreach (var s in _scenes.ToList())
+            if (s.Name == "Untitled" && s != ActiveScene && s.GetRootObjects().Count == 0) _scenes.Remove(s);
+    }
+
+    /// <summary>Loads over several frames; the scene is built on the last one.</summary>
+    public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!Catalog.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
+        var op = new SceneOperation { SceneName = name, FramesLeft = AsyncLoadFrames };
+        op.Complete = () => op.Scene = LoadScene(name, mode);
+        _operations.Add(op);
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene by name at the end of the next frame's step.</summary>
+    public SceneOperation UnloadSceneAsync(string name)
+    {
+        var op = new SceneOperation { SceneName = name, FramesLeft = 1 };
+        op.Complete = () =>
+        {
+            var s = GetSceneByName(name);
+            if (s != null) Unload(s);
+        };
+        _operations.Add(op);
+        return op;
+    }
+
+    /// <summary>Unloads at once: every object of the scene is destroyed.</summary>
+    public bool UnloadScene(string name)
+    {
+        var s = GetSceneByName(name);
+        if (s == null) return false;
+        Unload(s);
+        return true;
+    }
+
+    void Unload(Scene scene)
+    {
+        foreach (var go in scene.RawRoots.ToList()) _host.DestroyNow(go);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            ActiveScene = _scenes.Count > 0 ? _scenes[0] : new Scene("Untitled", _nextHandle++) { IsLoaded = true };
+            if (!_scenes.Contains(ActiveScene)) _scenes.Add(ActiveScene);
+        }
+        var handlers = SceneUnloaded;
+        if (handlers != null) _host.Guard(() => handlers(scene));
+    }
+
+    internal void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform.Root.GameObject;
+        if (root.Scene == _persistent) return;
+        root.Scene.RemoveRoot(root);
+        _persistent.AddRoot(root);
+        SetScene(root.Transform, _persistent);
+    }
+
+    static void SetScene(Transform t, Scene scene)
+    {
+        t.GameObject.Scene = scene;
+        for (int i = 0; i < t.ChildCount; i++) SetScene(t.GetChild(i), scene);
+    }
+
+    internal IEnumerable<Scene> AllScenesWithPersistent()
+    {
+        foreach (var s in _scenes) yield return s;
+        yield return _persistent;
+    }
+
+    /// <summary>Advances pending operations; called once a frame.</summary>
+    internal void Step()
+    {
+        if (_operations.Count == 0) return;
+        for (int i = 0; i < _operations.Count; i++)
+        {
+            var op = _operations[i];
+            if (op.IsDone) continue;
+            op.FramesLeft--;
+            if (op.FramesLeft > 0)
+            {
+                op.Progress = 0.9f * (1f - op.FramesLeft / (float)(AsyncLoadFrames + 1));
+                continue;
+            }
+            op.Complete?.Invoke();
+            op.Progress = 1f;
+            op.IsDone = true;
+            _host.Guard(op.RaiseCompleted);
+        }
+        _operations.RemoveAll(o => o.IsDone);
+    }
+}

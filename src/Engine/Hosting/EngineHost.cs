@@ -1,0 +1,507 @@
+using Engine.Rendering;
+using Engine.Tasks;
+
+namespace Engine.Hosting;
+
+/// <summary>Settings a host is made with.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The persistent data folder; null means the user's data folder.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>The shipped content folder; null means content/ beside the program.</summary>
+    public string? ContentPath { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool DeveloperMode { get; init; }
+
+    /// <summary>Local and universal "now"; tests set the day with their own provider.</summary>
+    public TimeProvider? Clock { get; init; }
+}
+
+/// <summary>
+/// Owns one running game: its scenes and objects, clocks, input, random source, storage and engine systems, and
+/// runs the frame loop. Order of a frame:
+/// <list type="number">
+/// <item>clocks advance; queued input is applied; pending scene loads advance;</item>
+/// <item>pending <c>Start</c>s run; <see cref="FramePhase.Input"/> steps (UI events);</item>
+/// <item>zero or more 50 Hz fixed steps: <c>FixedUpdate</c>, <see cref="FramePhase.FixedUpdate"/> (physics), fixed-step waits;</item>
+/// <item><c>Update</c>; <see cref="FramePhase.Update"/>;</item>
+/// <item>tasks, then invokes; <see cref="FramePhase.Tweens"/>;</item>
+/// <item><c>LateUpdate</c>; <see cref="FramePhase.Animators"/>;</item>
+/// <item>main-thread callbacks (HTTP, worker reports, logs from other threads);</item>
+/// <item><see cref="FramePhase.Draw"/> collects the draw list, and the render backend draws it;</item>
+/// <item>end-of-frame waits; <see cref="FramePhase.EndOfFrame"/>; delayed and deferred destroys leave the lists.</item>
+/// </list>
+/// Every hook, task step, invoke and callback runs inside a guard that logs an exception and goes on.
+/// </summary>
+public class EngineHost : IDisposable
+{
+    [ThreadStatic] static EngineHost? _current;
+
+    readonly List<Behaviour> _updateList = new();
+    readonly List<Behaviour> _lateUpdateList = new();
+    readonly List<Behaviour> _fixedUpdateList = new();
+    List<Behaviour> _pendingStart = new();
+    List<Behaviour> _pendingStartSwap = new();
+    readonly List<Behaviour> _deferredAwake = new();
+    readonly List<GameObject> _pendingRemoval = new();
+    readonly List<GameObject> _componentRemoval = new();
+    readonly List<(EngineObject Obj, double Due)> _delayedDestroy = new();
+    readonly Dictionary<FramePhase, List<(int Order, Action Step)>> _phases = new();
+    readonly Dictionary<Type, object> _services = new();
+    int _deferDepth;
+    bool _listsHaveDead;
+    double _fixedAccumulator;
+    bool _disposed;
+
+    public EngineHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
+        Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
+        var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
+        Directory.CreateDirectory(dataPath);
+        var contentPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
+        Files = new DataFiles();
+        Application = new AppInfo(dataPath, contentPath, options.DeveloperMode);
+        Settings = new SettingsStore(Path.Combine(dataPath, SettingsStore.FileName), Files, Log);
+        Device = new DeviceInfo(dataPath, Files);
+        Random = new RandomSource(options.Seed);
+        Clock = options.Clock ?? TimeProvider.System;
+        Resources = new ResourceLoader(contentPath, Files);
+        Tasks = new TaskRunner(this);
+        Invokes = new InvokeScheduler(this);
+        _current = this;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The host of the calling thread: the last one made or stepped on it.</summary>
+    public static EngineHost? Current => _current;
+
+    public static EngineHost RequireCurrent() =>
+        _current is { _disposed: false } h ? h : throw new InvalidOperationException("No engine host is running on this thread");
+
+    /// <summary>Makes this host the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public EngineTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public RandomSource Random { get; }
+    public TimeProvider Clock { get; set; }
+    public AppInfo Application { get; }
+    public SettingsStore Settings { get; }
+    public DataFiles Files { get; }
+    public DeviceInfo Device { get; }
+    public LogStream Log { get; }
+    public MainThreadQueue MainThread { get; }
+    public SceneManager Scenes { get; }
+    public ResourceLoader Resources { get; }
+    public TaskRunner Tasks { get; }
+    public InvokeScheduler Invokes { get; }
+    public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
+    public DrawList DrawList { get; } = new();
+
+    internal ObjectRegistry Registry { get; } = new();
+
+    /// <summary>Live components in the host (all scenes).</summary>
+    public int ComponentCount => Registry.Count;
+
+    /// <summary>Adds work to a phase of every frame; lower orders run first.</summary>
+    public void AddFrameStep(FramePhase phase, Action step, int order = 0)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new();
+        list.Add((order, step));
+        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveFrameStep(FramePhase phase, Action step)
+    {
+        if (_phases.TryGetValue(phase, out var list)) list.RemoveAll(x => x.Step == step);
+    }
+
+    /// <summary>The host's one instance of an engine system, made on first use.</summary>
+    public T GetService<T>(Func<EngineHost, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with the given real seconds since the previous one.</summary>
+    public void Step(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        Scenes.Step();
+        RunPendingStarts();
+        RunPhase(FramePhase.Input);
+
+        _fixedAccumulator += Time.DeltaTime;
+        var fixedDelta = Time.FixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator + 1e-7 >= fixedDelta && steps < 8)
+        {
+            _fixedAccumulator -= fixedDelta;
+            Time.InFixedStep = true;
+            Time.FixedTime += fixedDelta;
+            RunList(_fixedUpdateList, 2);
+            RunPhase(FramePhase.FixedUpdate);
+            Tasks.StepFixed();
+            Time.InFixedStep = false;
+            steps++;
+        }
+        if (steps == 8) _fixedAccumulator = 0;
+
+        RunList(_updateList, 0);
+        RunPhase(FramePhase.Update);
+        Tasks.StepFrame();
+        Invokes.Step();
+        RunPhase(FramePhase.Tweens);
+        RunList(_lateUpdateList, 1);
+        RunPhase(FramePhase.Animators);
+        MainThread.Drain(LogException);
+
+        DrawList.Clear();
+        RunPhase(FramePhase.Draw);
+        try { Renderer.Render(DrawList); }
+        catch (Exception e) { LogException(e); }
+
+        Tasks.StepEndOfFrame();
+        RunPhase(FramePhase.EndOfFrame);
+        EndFrameCleanup();
+    }
+
+    void RunPhase(FramePhase phase)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Step(); }
+            catch (Exception e) { LogException(e); }
+        }
+    }
+
+    void RunList(List<Behaviour> list, int hook)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed || !b.Started || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case 0: b.CallUpdate(); break;
+                    case 1: b.CallLateUpdate(); break;
+                    default: b.CallFixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogException(e);
+            }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var current = _pendingStart;
+        _pendingStart = _pendingStartSwap;
+        _pendingStart.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var b = current[i];
+            if (b.IsDestroyed || b.Started) { b.PendingStart = false; continue; }
+            if (!b.IsActiveAndEnabled)
+            {
+                _pendingStart.Add(b);
+                continue;
+            }
+            b.Started = true;
+            b.PendingStart = false;
+            try { b.CallStart(); }
+            catch (Exception e) { LogException(e); }
+        }
+        current.Clear();
+        _pendingStartSwap = current;
+    }
+
+    void EndFrameCleanup()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            var now = Time.TimeAsDouble + 1e-6;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroy[i].Due > now) continue;
+                var obj = _delayedDestroy[i].Obj;
+                _delayedDestroy.RemoveAt(i);
+                DestroyNow(obj);
+            }
+        }
+        if (_pendingRemoval.Count > 0)
+        {
+            foreach (var go in _pendingRemoval)
+            {
+                var parent = go.Transform.RawParent;
+                if (parent != null) parent.RemoveChildInternal(go.Transform);
+                else go.Scene.RemoveRoot(go);
+            }
+            _pendingRemoval.Clear();
+        }
+        if (_componentRemoval.Count > 0)
+        {
+            foreach (var go in _componentRemoval) go.RemoveDeadComponents();
+            _componentRemoval.Clear();
+        }
+        if (_listsHaveDead)
+        {
+            _updateList.RemoveAll(b => b.IsDestroyed);
+            _lateUpdateList.RemoveAll(b => b.IsDestroyed);
+            _fixedUpdateList.RemoveAll(b => b.IsDestroyed);
+            _listsHaveDead = false;
+        }
+    }
+
+    // ---- guards and logs ----
+
+    /// <summary>Runs an action, logging any exception; true when it completed.</summary>
+    public bool Guard(Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogException(e);
+            return false;
+        }
+    }
+
+    public void LogException(Exception e) => Log.Exception(e);
+
+    // ---- object life ----
+
+    internal void BeginDeferredAwake() => _deferDepth++;
+
+    internal void EndDeferredAwake()
+    {
+        if (--_deferDepth > 0) return;
+        for (int i = 0; i < _deferredAwake.Count; i++)
+        {
+            var b = _deferredAwake[i];
+            if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy) Activate(b);
+        }
+        _deferredAwake.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.Hooks = HookScanner.For(b.GetType());
+        if ((b.Hooks & HookMask.Update) != 0) _updateList.Add(b);
+        if ((b.Hooks & HookMask.LateUpdate) != 0) _lateUpdateList.Add(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdateList.Add(b);
+        if (!b.GameObject.ActiveInHierarchy) return;
+        if (_deferDepth > 0) _deferredAwake.Add(b);
+        else Activate(b);
+    }
+
+    void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            try { b.CallAwake(); }
+            catch (Exception e) { LogException(e); }
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.EnabledCalled)
+        {
+            b.EnabledCalled = true;
+            try { b.CallOnEnable(); }
+            catch (Exception e) { LogException(e); }
+        }
+        QueueStart(b);
+    }
+
+    void QueueStart(Behaviour b)
+    {
+        if (b.Started || b.PendingStart || b.IsDestroyed) return;
+        b.PendingStart = true;
+        _pendingStart.Add(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Awoken || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled)
+        {
+            if (b.EnabledCalled) return;
+            b.EnabledCalled = true;
+            try { b.CallOnEnable(); }
+            catch (Exception e) { LogException(e); }
+            QueueStart(b);
+        }
+        else if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            try { b.CallOnDisable(); }
+            catch (Exception e) { LogException(e); }
+        }
+    }
+
+    internal void PropagateActive(GameObject go, bool active)
+    {
+        if (go.IsDestroyed || go.ActiveInHierarchy == active) return;
+        go.ActiveInHierarchy = active;
+        var comps = go.ComponentList;
+        if (active)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (_deferDepth > 0) _deferredAwake.Add(b);
+                else Activate(b);
+                if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || b.IsDestroyed || !b.EnabledCalled) continue;
+                b.EnabledCalled = false;
+                try { b.CallOnDisable(); }
+                catch (Exception e) { LogException(e); }
+            }
+            Tasks.StopAllOn(go);
+            Invokes.CancelAllOn(go);
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            PropagateActive(child, active && child.ActiveSelf);
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay) => _delayedDestroy.Add((obj, Time.TimeAsDouble + delay));
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyTree(go);
+                _pendingRemoval.Add(go);
+                break;
+            case Transform t:
+                Log.Warning($"Destroying the transform of '{t.GameObject.Name}' is not allowed; destroy the object instead");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                _componentRemoval.Add(c.GameObject);
+                break;
+            default:
+                obj.IsDestroyed = true;
+                break;
+        }
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        go.IsDestroyed = true;
+        Tasks.StopAllOn(go);
+        Invokes.CancelAllOn(go);
+        var t = go.Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.IsDestroyed) DestroyTree(child);
+        }
+        var comps = go.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i]);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Tasks.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (b.EnabledCalled)
+            {
+                b.EnabledCalled = false;
+                try { b.CallOnDisable(); }
+                catch (Exception e) { LogException(e); }
+            }
+            if (b.Awoken)
+            {
+                try { b.CallOnDestroy(); }
+                catch (Exception e) { LogException(e); }
+            }
+            _listsHaveDead = true;
+        }
+        try { c.OnComponentDestroyed(); }
+        catch (Exception e) { LogException(e); }
+        c.IsDestroyed = true;
+        Registry.Unregister(c);
+    }
+
+    // ---- application events ----
+
+    /// <summary>Tells every active behaviour that the window gained or lost focus.</summary>
+    public void SendFocus(bool hasFocus)
+    {
+        if (Application.IsFocused == hasFocus) return;
+        Application.IsFocused = hasFocus;
+        foreach (var b in Registry.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) Guard(() => b.CallOnApplicationFocus(hasFocus));
+    }
+
+    /// <summary>Tells every active behaviour that the application was paused (minimised) or resumed.</summary>
+    public void SendPause(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
+        foreach (var b in Registry.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused));
+    }
+
+    /// <summary>Runs the quit hooks and saves the settings store.</summary>
+    public void Shutdown()
+    {
+        if (_disposed) return;
+        _current = this;
+        foreach (var b in Registry.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) Guard(b.CallOnApplicationQuit);
+        try { Settings.Save(); }
+        catch (IOException e) { Log.Error($"Settings store could not be saved: {e.Message}"); }
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        Shutdown();
+        _disposed = true;
+        if (_current == this) _current = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Facts about the running application and its folders.</summary>
+public sealed class AppInfo
+{
+    public const string ManifestResourceName = "build_manifest.json";
+
+    internal AppInfo(string persistentDataPath, string contentPath, bool developerMode)
+    {
+        PersistentDataPath = persistentDataPath;
+        ContentPath = contentPath;
+        DeveloperMode = developerMode;
+        var entry = Assembly.GetEntryAssembly();
+        Version = entry?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+                  ?? entry?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    public string ProductName => "Tovra";
+    public string CompanyName => "Tovra Studio";
+    public string Identifier => "com.tovra.game";
+
+    public string Version { get; }
+
+    /// <summary>The folder for the player's data: from --data-dir, else the user's data folder.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>The folder of the shipped content (content/ beside the program).</summary>
+    public string ContentPath { get; }
+
+    /// <summary>Never true: there is no editor.</summary>
+    public bool IsEditor => false;
+
+#if DEBUG
+    public bool IsDebugBuild => true;
+#else
+    public bool IsDebugBuild => false;
+#endif
+
+    /// <summary>Developer commands and keys (--dev).</summary>
+    public bool DeveloperMode { get; }
+
+    public string Platform => "Desktop";
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool IsFocused { get; internal set; } = true;
+    public bool IsPaused { get; internal set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The build manifest text generated at build time, or null when the program carries none.</summary>
+    public string? ReadBuildManifest()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        using var stream = entry?.GetManifestResourceStream(ManifestResourceName);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The user's data folder for the game when no --data-dir is given.</summary>
+    public static string DefaultDataPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "tovra-data");
+        return Path.Combine(root, "Tovra");
+    }
+}

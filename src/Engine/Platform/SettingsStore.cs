@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value settings store: integers, floats and strings under text keys, kept in a JSON file in the
+/// persistent data folder. Changes stay in memory until <see cref="Save"/> (the host also saves when it stops).
+/// A key holds one kind of value; reading it as another kind gives the default.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings-store.json";
+
+    sealed class Document
+    {
+        [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();
+        [JsonPropertyName("floats")] public Dictionary<string, float> Floats { get; set; } = new();
+        [JsonPropertyName("strings")] public Dictionary<string, string> Strings { get; set; } = new();
+    }
+
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+
+    readonly DataFiles _files;
+    readonly LogStream _log;
+    Document _doc = new();
+    bool _dirty;
+
+    internal SettingsStore(string path, DataFiles files, LogStream log)
+    {
+        FilePath = path;
+        _files = files;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    void Load()
+    {
+        if (!_files.Exists(FilePath)) return;
+        try
+        {
+            _doc = JsonSerializer.Deserialize<Document>(_files.ReadAllText(FilePath), Options) ?? new Document();
+            _doc.Ints ??= new();
+            _doc.Floats ??= new();
+            _doc.Strings ??= new();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            _log.Warning($"Settings store at {FilePath} could not be read ({e.Message}); starting empty");
+            _doc = new Document();
+        }
+    }
+
+    public bool HasKey(string key) => _doc.Ints.ContainsKey(key) || _doc.Floats.ContainsKey(key) || _doc.Strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _doc.Ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _doc.Floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _doc.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        Remove(key);
+        _doc.Ints[key] = value;
+        _dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        Remove(key);
+        _doc.Floats[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Remove(key);
+        _doc.Strings[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _doc = new Document();
+        _dirty = true;
+    }
+
+    bool Remove(string key) => _doc.Ints.Remove(key) | _doc.Floats.Remove(key) | _doc.Strings.Remove(key);
+
+    /// <summary>Writes the store to disk (atomically) when it changed.</summary>
+    public void Save()
+    {
+        if (!_dirty && _files.Exists(FilePath)) return;
+        _files.WriteAllText(FilePath, JsonSerializer.Serialize(_doc, Options));
+        _dirty = false;
+    }
+}
