@@ -18,10 +18,18 @@ public sealed class DrawList
     public List<ScreenQuad> Quads { get; } = new();
     public List<ScreenText> Texts { get; } = new();
 
+    /// <summary>Screen-space triangle meshes (the UI); owners keep their mesh objects and add them each frame.</summary>
+    public List<ScreenMesh> Meshes { get; } = new();
+
+    /// <summary>Screen-space glyph runs (labels); owners keep their run objects and add them each frame.</summary>
+    public List<ScreenTextRun> TextRuns { get; } = new();
+
     public void Clear()
     {
         Quads.Clear();
         Texts.Clear();
+        Meshes.Clear();
+        TextRuns.Clear();
     }
 }
 

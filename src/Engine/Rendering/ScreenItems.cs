@@ -35,6 +35,24 @@ public sealed class ScreenMesh
     }
 }
 
+/// <summary>One glyph placed on the virtual screen: its baseline origin, size in pixels, rotation in degrees (counter-clockwise) and scale.</summary>
+public readonly record struct ScreenGlyph(char Character, Vector2 Origin, float Size, Color Color, float Rotation = 0f, float Scale = 1f);
+
+/// <summary>Glyphs drawn with the UI font, each placed on its own so effects can move them one by one.</summary>
+public sealed class ScreenTextRun
+{
+    public List<ScreenGlyph> Glyphs { get; } = new();
+    public bool Bold { get; set; }
+    public Rect? Clip { get; set; }
+    public long SortKey { get; set; }
+
+    public void Clear()
+    {
+        Glyphs.Clear();
+        Clip = null;
+    }
+}
+
 /// <summary>Measures text; the window backend installs one from its real font, headless uses the approximation.</summary>
 public interface ITextMeasurer
 {
