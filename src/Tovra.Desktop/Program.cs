@@ -1,6 +1,67 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Raylib;
+
 namespace Tovra.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Frames a headless run takes when no --frames is given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var catalog = Scenes.Build();
+        var startScene = options.Scene ?? Scenes.Logo;
+        if (!catalog.Contains(startScene))
+        {
+            Console.Error.WriteLine($"Unknown scene: {startScene}. Scenes: {string.Join(", ", catalog.Names)}");
+            return 2;
+        }
+        if (!options.Headless && !RaylibWindowHost.DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 1;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            DataPath = options.DataDir,
+            Seed = options.Seed ?? Environment.TickCount,
+            DeveloperMode = options.Developer,
+        };
+        using var host = new EngineHost(hostOptions);
+        host.Log.EchoToConsole = true;
+        host.Log.EchoInfoToConsole = options.Developer;
+        host.Scenes.Catalog = catalog;
+        host.Scenes.LoadScene(startScene);
+
+        if (options.Headless)
+        {
+            var frames = options.Frames ?? DefaultHeadlessFrames;
+            for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
+            return 0;
+        }
+
+        return RaylibWindowHost.Run(host, new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+    }
 }

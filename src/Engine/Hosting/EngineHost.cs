@@ -54,10 +54,12 @@ public class EngineHost : IDisposable
     bool _listsHaveDead;
     double _fixedAccumulator;
     bool _disposed;
+    readonly Action<Exception> _logException;
 
     public EngineHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
+        _logException = LogException;
         MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
         Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
         var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
@@ -169,7 +171,7 @@ public class EngineHost : IDisposable
         RunPhase(FramePhase.Tweens);
         RunList(_lateUpdateList, 1);
         RunPhase(FramePhase.Animators);
-        MainThread.Drain(LogException);
+        MainThread.Drain(_logException);
 
         DrawList.Clear();
         RunPhase(FramePhase.Draw);

@@ -205,9 +205,11 @@ public sealed class TaskRunner
         s.Handle.IsDone = true;
         _byHandle.Remove(s.Handle);
         _deadCount++;
-        if (s.Children != null)
-            foreach (var c in s.Children) Finish(c);
-        if (s.Parent?.Children != null) s.Parent.Children.Remove(s);
+        var children = s.Children;
+        s.Children = null;
+        if (children != null)
+            for (int i = children.Count - 1; i >= 0; i--) Finish(children[i]);
+        s.Parent?.Children?.Remove(s);
         if (s.Routine is IDisposable d)
         {
             try { d.Dispose(); }

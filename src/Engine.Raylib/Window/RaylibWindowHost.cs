@@ -1,0 +1,196 @@
+using System.Numerics;
+using Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a host in a desktop window: a resizable window with the 1080 × 1920 portrait virtual screen letterboxed
+/// into it, vsync with a 60 fps cap, F11 or Alt+Enter for borderless fullscreen, mouse and keys as input, focus
+/// and minimise as application hooks. Escape never closes the window: it is the game's back key.
+/// </summary>
+public static class RaylibWindowHost
+{
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
+
+    /// <summary>Whether a display is there to open a window on, with a message for the player when not.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "No display found (DISPLAY is not set). Tovra needs a desktop session with OpenGL 3.3, " +
+                         "or run it with --headless.";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
+    public static int Run(EngineHost host, WindowOptions options)
+    {
+        if (!DisplayAvailable(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 1;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var width = options.Width ?? 540;
+        var height = options.Height ?? 960;
+        RL.InitWindow(width, height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
+            return 1;
+        }
+
+        RenderTexture2D target = default;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+            RL.SetTargetFPS(60);
+            if (options.Width == null && options.Height == null) FitToMonitor();
+
+            target = RL.LoadRenderTexture(Rendering.DrawList.VirtualWidth, Rendering.DrawList.VirtualHeight);
+            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            host.Renderer = options.CreateRenderer?.Invoke(host, target) ?? new ScreenOnlyBackend(target);
+            options.OnWindowReady?.Invoke(host);
+            UpdateDeviceScreen(host);
+
+            var loop = new WindowLoop(host);
+            int frames = 0;
+            while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
+            {
+                loop.PollInput();
+                host.Step(RL.GetFrameTime());
+                Present(target);
+                frames++;
+                if (options.Frames is { } limit && frames >= limit) break;
+            }
+
+            if (options.ScreenshotPath != null && !SaveScreenshot(target, options.ScreenshotPath))
+            {
+                Console.Error.WriteLine($"The screenshot could not be written to {options.ScreenshotPath}");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            host.Shutdown();
+            try { options.OnWindowClosing?.Invoke(host); }
+            catch (Exception e) { host.LogException(e); }
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+            RL.CloseWindow();
+        }
+    }
+
+    static void FitToMonitor()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var mh = RL.GetMonitorHeight(monitor);
+        var mw = RL.GetMonitorWidth(monitor);
+        if (mh <= 0) return;
+        var h = System.Math.Max(MinWindowHeight, (int)(mh * 0.8f));
+        var w = System.Math.Max(MinWindowWidth, h * 9 / 16);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(System.Math.Max(0, (mw - w) / 2), System.Math.Max(0, (mh - h) / 2));
+    }
+
+    static void UpdateDeviceScreen(EngineHost host)
+    {
+        host.Device.ScreenWidth = RL.GetScreenWidth();
+        host.Device.ScreenHeight = RL.GetScreenHeight();
+        var dpiScale = RL.GetWindowScaleDPI();
+        host.Device.Dpi = 96f * (dpiScale.X > 0 ? dpiScale.X : 1f);
+    }
+
+    static void Present(RenderTexture2D target)
+    {
+        var box = Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        // Render textures come out upside down; a negative source height flips them back.
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height);
+        RL.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Reads the virtual screen back and writes it as a PNG to exactly that path.</summary>
+    static bool SaveScreenshot(RenderTexture2D target, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            RL.ImageFlipVertical(ref image);
+            return RL.ExportImage(image, full) && File.Exists(full);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Turns window events into the host's input queue and application hooks.</summary>
+    sealed class WindowLoop(EngineHost host)
+    {
+        bool _focused = true;
+        bool _minimised;
+        Vector2 _lastPointer = new(float.NaN);
+
+        public void PollInput()
+        {
+            var input = host.Input;
+            var box = Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+            var p = box.WindowToVirtual(RL.GetMousePosition());
+            if (p != _lastPointer)
+            {
+                input.Enqueue(InputEvent.Move(p));
+                _lastPointer = p;
+            }
+            if (RL.IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.Down(p));
+            if (RL.IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.Up(p));
+            var wheel = RL.GetMouseWheelMove();
+            if (wheel != 0) input.Enqueue(InputEvent.Wheel(wheel));
+
+            foreach (var (key, rk) in KeyMap.Pairs)
+            {
+                if (RL.IsKeyPressed(rk)) input.Enqueue(InputEvent.KeyPress(key));
+                if (RL.IsKeyReleased(rk)) input.Enqueue(InputEvent.KeyRelease(key));
+            }
+            for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+                if (c <= char.MaxValue) input.Enqueue(InputEvent.Char((char)c));
+
+            var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+            if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+                RL.ToggleBorderlessWindowed();
+
+            var focused = RL.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                host.SendFocus(focused);
+            }
+            var minimised = RL.IsWindowMinimized();
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                host.SendPause(minimised);
+            }
+            if (RL.IsWindowResized()) UpdateDeviceScreen(host);
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Tovra";
+
+    /// <summary>Window size in pixels; null means 80% of the monitor's height at 9:16.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame as a PNG here, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Makes the render backend once the GL context and the virtual-screen target exist.</summary>
+    public Func<EngineHost, RenderTexture2D, IRenderBackend>? CreateRenderer { get; init; }
+
+    /// <summary>Called once after the window is up (audio, fonts), before the first frame.</summary>
+    public Action<EngineHost>? OnWindowReady { get; init; }
+
+    /// <summary>Called once before the window closes.</summary>
+    public Action<EngineHost>? OnWindowClosing { get; init; }
+}

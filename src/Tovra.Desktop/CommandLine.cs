@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Tovra.Desktop;
+
+/// <summary>The program's options.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: Tovra.Desktop [options]
+
+          --data-dir DIR      folder for save files and settings (default: the user's data folder)
+          --size WxH          window size in pixels, for example 540x960
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG, then quit
+          --headless          run the frame loop with no window (600 frames unless --frames is given)
+          --seed N            seed of the random source
+          --scene NAME        start in this scene instead of the logo splash
+          --dev               developer commands and keys
+          --help              show this text
+        """;
+
+    public string? DataDir { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    public string? Scene { get; init; }
+    public bool Developer { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--dev":
+                    result = result with { Developer = true };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    result = result with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
+                    result = result with { ScreenshotPath = file };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    result = result with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    { error = "--frames needs a whole number of at least 1"; return null; }
+                    result = result with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    { error = "--seed needs a whole number"; return null; }
+                    result = result with { Seed = seed };
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size?.Split('x', 'X');
+                    if (parts is not { Length: 2 } ||
+                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                        w < 100 || h < 100 || w > 16384 || h > 16384)
+                    { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
+                    result = result with { Width = w, Height = h };
+                    break;
+                default:
+                    error = $"Unknown option: {arg}";
+                    return null;
+            }
+        }
+        if (result.Headless && result.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,186 @@
+using Engine.Hosting;
+
+namespace Engine.Tests.Core;
+
+public class PlatformTests
+{
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "tovra-test-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void SettingsStoreSurvivesARestart()
+    {
+        var dir = TempDir();
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { DataPath = dir }))
+            {
+                host.Settings.SetInt("lhid", 3);
+                host.Settings.SetFloat("volume", 0.25f);
+                host.Settings.SetString("name", "Ada");
+                host.Settings.SetString("gone", "x");
+                host.Settings.DeleteKey("gone");
+            }
+            using (var host = new HeadlessHost(new HostOptions { DataPath = dir }))
+            {
+                Assert.Equal(3, host.Settings.GetInt("lhid"));
+                Assert.Equal(0.25f, host.Settings.GetFloat("volume"));
+                Assert.Equal("Ada", host.Settings.GetString("name"));
+                Assert.False(host.Settings.HasKey("gone"));
+                // A key holds one kind of value.
+                Assert.Equal(7, host.Settings.GetInt("name", 7));
+                host.Settings.DeleteAll();
+                Assert.False(host.Settings.HasKey("lhid"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void CorruptSettingsFileStartsEmptyWithAWarning()
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "{not json");
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataPath = dir });
+            Assert.False(host.Settings.HasKey("anything"));
+            host.Settings.SetInt("k", 1);
+            host.Settings.Save();
+            Assert.Contains("\"k\": 1", File.ReadAllText(Path.Combine(dir, SettingsStore.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void WriteInterruptedBeforeTheReplaceLeavesTheOldFileIntact()
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "profile.td");
+        var files = new DataFiles();
+        files.WriteAllText(path, "old");
+        files.BeforeReplace = _ => throw new IOException("power cut");
+
+        Assert.Throws<IOException>(() => files.WriteAllText(path, "new"));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + DataFiles.TempSuffix));
+
+        files.BeforeReplace = null;
+        files.WriteAllText(path, "new");
+        Assert.Equal("new", File.ReadAllText(path));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("No space left on device", 28, true)]
+    [InlineData("whatever the platform says", 28, true)]
+    [InlineData("Access denied", 13, false)]
+    public void FullDiskIsRecognised(string message, int errno, bool expected)
+    {
+        Assert.Equal(expected, DataFiles.IsDiskFull(new IOException(message, errno)));
+    }
+
+    [Fact]
+    public void DeviceIdBelongsToTheDataFolder()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        var id = a.Device.UniqueId;
+        Assert.Equal(id, a.Device.UniqueId);
+        Assert.NotEqual(id, b.Device.UniqueId);
+        Assert.Equal(ScreenClass.Phone, a.Device.ScreenClass);
+    }
+
+    [Fact]
+    public void FrameDeltaIsClampedAndAlwaysPositive()
+    {
+        using var host = new HeadlessHost();
+        host.Step(1f);
+        Assert.Equal(1f / 15f, host.Time.DeltaTime);
+        Assert.Equal(1f, host.Time.RealDeltaTime);
+        host.Step(0f);
+        Assert.True(host.Time.DeltaTime > 0f);
+        host.Step(float.NaN);
+        Assert.True(host.Time.DeltaTime > 0f);
+        Assert.Equal(3, host.Time.FrameCount);
+    }
+
+    [Fact]
+    public void FixedStepsRunAtFiftyHertz()
+    {
+        using var host = new HeadlessHost();
+        var f = new GameObject("F").AddComponent<FixedCounter>();
+        host.RunFrames(60);
+        Assert.InRange(f.Steps, 49, 50);
+    }
+
+    sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void WorkFromOtherThreadsRunsOnTheMainThreadInTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var ranOnMain = false;
+        string? logged = null;
+        host.Log.MessageReceived += (c, _, _) => logged = c + (host.MainThread.IsMainThread ? " on main" : " elsewhere");
+        var worker = new Thread(() =>
+        {
+            host.MainThread.Post(() => ranOnMain = host.MainThread.IsMainThread);
+            host.Log.Warning("from worker");
+        });
+        worker.Start();
+        worker.Join();
+        Assert.False(ranOnMain);
+        Assert.Null(logged);
+        host.RunFrame();
+        Assert.True(ranOnMain);
+        Assert.Equal("from worker on main", logged);
+    }
+
+    [Fact]
+    public void InjectedInputAppearsForOneFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Inject(InputEvent.Down(new System.Numerics.Vector2(100, 200)));
+        host.Inject(InputEvent.KeyPress(Key.Escape));
+        host.RunFrame();
+        Assert.True(host.Input.PointerDown);
+        Assert.True(host.Input.PointerHeld);
+        Assert.True(host.Input.BackPressed);
+        Assert.Equal(new System.Numerics.Vector2(100, 200), host.Input.PointerPosition);
+        host.RunFrame();
+        Assert.False(host.Input.PointerDown);
+        Assert.True(host.Input.PointerHeld);
+        Assert.False(host.Input.BackPressed);
+        Assert.True(host.Input.GetKey(Key.Escape));
+        host.Inject(InputEvent.Up(new System.Numerics.Vector2(100, 200)));
+        host.RunFrame();
+        Assert.True(host.Input.PointerUp);
+        Assert.False(host.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameSequenceAndFloatRangesIncludeTheirEnds()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+        Assert.Equal(5, a.Range(5, 5));
+        for (int i = 0; i < 1000; i++)
+        {
+            Assert.InRange(a.Range(0, 3), 0, 2);
+            Assert.InRange(a.Value, 0f, 1f);
+        }
+    }
+}

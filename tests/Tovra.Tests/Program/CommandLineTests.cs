@@ -1,0 +1,53 @@
+using Tovra.Desktop;
+
+namespace Tovra.Tests.Program;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var c = CommandLine.Parse(
+            ["--data-dir", "/tmp/d", "--size", "540x960", "--frames", "30", "--screenshot", "out.png", "--seed", "-7", "--scene", "Main", "--dev"],
+            out var error);
+        Assert.NotNull(c);
+        Assert.Equal("", error);
+        Assert.Equal(("/tmp/d", 540, 960, 30, "out.png", -7, "Main", true),
+            (c.DataDir, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Seed, c.Scene, c.Developer));
+        Assert.False(c.Headless);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--data-dir")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void BadArgumentsAreRefusedWithAMessage(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.NotEqual("", error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, 2)]
+    [InlineData(new[] { "--scene", "Nowhere" }, 2)]
+    [InlineData(new[] { "--help" }, 0)]
+    [InlineData(new[] { "--headless", "--frames", "5" }, 0)]
+    public void ExitCodes(string[] args, int expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var all = args.Contains("--headless") ? args.Concat(["--data-dir", dir]).ToArray() : args;
+            Assert.Equal(expected, Desktop.Program.Main(all));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

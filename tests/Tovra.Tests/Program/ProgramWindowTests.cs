@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace Tovra.Tests.Program;
+
+public class ProgramWindowTests
+{
+    static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the program did not finish in 2 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [XvfbFact]
+    public void ThirtyFramesUnderXvfbSaveAPortraitScreenshot()
+    {
+        using var display = new VirtualDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "shots", "frame.png");
+            var (code, output) = RunProgram(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+            Assert.True(code == 0, output);
+
+            var image = PngImage.Read(png);
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 40)
+                for (int x = 0; x < image.Width; x += 40)
+                {
+                    var (r, g, b, _) = image.Pixel(x, y);
+                    colours.Add((r, g, b));
+                }
+            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoAndFails()
+    {
+        var (code, output) = RunProgram(
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "3");
+        Assert.NotEqual(0, code);
+        Assert.Contains("No display", output);
+    }
+}
