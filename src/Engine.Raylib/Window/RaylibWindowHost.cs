@@ -57,7 +57,7 @@ public static class RaylibWindowHost
         {
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-            RL.SetTargetFPS(60);
+            RL.SetTargetFPS(System.Math.Max(15, host.Application.TargetFrameRate));
             if (options.Width == null && options.Height == null) FitToMonitor();
 
             target = RL.LoadRenderTexture(Rendering.DrawList.VirtualWidth, Rendering.DrawList.VirtualHeight);

@@ -144,26 +144,17 @@ public sealed class TaskRunner
         Compact();
     }
 
-    internal void StepEndOfFrame()
-    {
-        int n = _tasks.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var s = _tasks[i];
-            if (s.Handle.IsDone || s.Kind != WaitKind.EndOfFrame) continue;
-            if (!OwnerAlive(s)) { Finish(s); continue; }
-            s.Kind = WaitKind.None;
-            Advance(s);
-        }
-    }
+    internal void StepEndOfFrame() => ResumeWaiting(WaitKind.EndOfFrame);
 
-    internal void StepFixed()
+    internal void StepFixed() => ResumeWaiting(WaitKind.FixedStep);
+
+    void ResumeWaiting(WaitKind kind)
     {
         int n = _tasks.Count;
         for (int i = 0; i < n; i++)
         {
             var s = _tasks[i];
-            if (s.Handle.IsDone || s.Kind != WaitKind.FixedStep) continue;
+            if (s.Handle.IsDone || s.Kind != kind) continue;
             if (!OwnerAlive(s)) { Finish(s); continue; }
             s.Kind = WaitKind.None;
             Advance(s);
