@@ -50,11 +50,13 @@ public class LoggingTests : IDisposable
         log.LogInfo("Ready {0}", 3);
         log.LogWarning("Careful");
         log.LogError("Broken");
+        log.LogException("Crashed {0}", "hard");
         Assert.Equal(new[]
         {
             ("#Pool 13:05:09: Ready 3", LogType.Log),
             ("#Pool 13:05:09: Careful", LogType.Warning),
             ("#Pool 13:05:09: Broken", LogType.Error),
+            ("#Pool 13:05:09: Crashed hard", LogType.Exception),
         }, _lines);
     }
 
