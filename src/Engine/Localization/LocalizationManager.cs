@@ -77,8 +77,9 @@ public sealed class LocalizationManager
             _host.Log.Warning($"Language not found: {nameOrCode}");
             return false;
         }
+        var before = Current;
         if (remember) _host.Settings.SetString(SettingKey, language.Name);
-        if (language == Current) return true;
+        if (language == before) return true;
         _current = language;
         LanguageChanged?.Invoke();
         return true;

@@ -11,7 +11,7 @@ namespace Engine.Http;
 /// frame without locks. <see cref="Completed"/> is raised once, unless the request was cancelled first.
 /// TLS certificates are always checked.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class HttpRequest : IDisposable
 {
     public const string TimeoutError = "Request timeout";
     public const string CancelledError = "Request aborted";
@@ -32,7 +32,7 @@ public sealed class WebRequest : IDisposable
     string? _text;
     int _generation;
 
-    public WebRequest(string method, string url)
+    public HttpRequest(string method, string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         ArgumentNullException.ThrowIfNull(url);
@@ -40,21 +40,21 @@ public sealed class WebRequest : IDisposable
         Url = url;
     }
 
-    public static WebRequest Get(string url) => new("GET", url);
+    public static HttpRequest Get(string url) => new("GET", url);
 
-    public static WebRequest Post(string url, byte[] body, string contentType) =>
-        new WebRequest("POST", url) { Body = body, ContentType = contentType };
+    public static HttpRequest Post(string url, byte[] body, string contentType) =>
+        new HttpRequest("POST", url) { Body = body, ContentType = contentType };
 
-    public static WebRequest PostJson(string url, string json) => Post(url, Encoding.UTF8.GetBytes(json), "application/json");
+    public static HttpRequest PostJson(string url, string json) => Post(url, Encoding.UTF8.GetBytes(json), "application/json");
 
     /// <summary>An URL-encoded form post with the fields in the order given.</summary>
-    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+    public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         Post(url, Encoding.UTF8.GetBytes(FormEncoding.UrlEncode(fields)), "application/x-www-form-urlencoded");
 
-    public static WebRequest PostMultipart(string url, MultipartForm form) => new("POST", url) { Multipart = form };
+    public static HttpRequest PostMultipart(string url, MultipartForm form) => new("POST", url) { Multipart = form };
 
-    public static WebRequest Put(string url, byte[] body, string contentType) =>
-        new WebRequest("PUT", url) { Body = body, ContentType = contentType };
+    public static HttpRequest Put(string url, byte[] body, string contentType) =>
+        new HttpRequest("PUT", url) { Body = body, ContentType = contentType };
 
     public string Method { get; }
     public string Url { get; }
@@ -118,12 +118,12 @@ public sealed class WebRequest : IDisposable
     public string Text => _text ??= DecodeBody();
 
     /// <summary>Raised once on the main thread when the request is done (not after <see cref="Cancel"/>).</summary>
-    public event Action<WebRequest>? Completed;
+    public event Action<HttpRequest>? Completed;
 
     /// <summary>Starts the transfer on the current host; returns the request for chaining.</summary>
-    public WebRequest Send() => Send(EngineHost.RequireCurrent());
+    public HttpRequest Send() => Send(EngineHost.RequireCurrent());
 
-    public WebRequest Send(EngineHost host)
+    public HttpRequest Send(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (IsSent) throw new InvalidOperationException("A request can be sent once");
