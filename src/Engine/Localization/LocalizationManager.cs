@@ -78,7 +78,13 @@ public sealed class LocalizationManager
             return false;
         }
         var before = Current;
-        if (remember) _host.Settings.SetString(SettingKey, language.Name);
+        if (remember && _host.Settings.GetString(SettingKey) != language.Name)
+        {
+            _host.Settings.SetString(SettingKey, language.Name);
+            // Saved at once: the choice should survive a crash before the game's next save.
+            try { _host.Settings.Save(); }
+            catch (IOException e) { _host.Log.Warning($"The language choice could not be saved: {e.Message}"); }
+        }
         if (language == before) return true;
         _current = language;
         LanguageChanged?.Invoke();
