@@ -1,3 +1,5 @@
+using Engine.Tasks;
+
 namespace Engine;
 
 /// <summary>Text content loaded by path (a JSON library, a table, a term file).</summary>
@@ -40,8 +42,61 @@ public sealed class ResourceLoader
 
     public bool IsRegistered(string path) => _registered.ContainsKey(path);
 
-    /// <summary>The object at the path if it is a T, else null.</summary>
-    public T? Load<T>(string path) where T : class => Load(path) as T;
+    /// <summary>
+    /// The object at the path if it is a T, else null. A JSON text asset asked for as another type is read into
+    /// that type once (lenient content reading) and the same object is returned afterwards.
+    /// </summary>
+    public T? Load<T>(string path) where T : class
+    {
+        var found = Load(path);
+        if (found is T direct) return direct;
+        if (found is not TextAsset text) return null;
+        var key = path + "\u0000" + typeof(T).FullName;
+        if (_cache.TryGetValue(key, out var typed)) return typed as T;
+        var made = Json.JsonText.Read<T>(text.Text, Json.JsonOptionSets.Default);
+        if (made != null) _cache[key] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// Starts loading the object at the path; the request finishes in a later frame (files are read on a worker),
+    /// and a task can yield it to wait. Without a running host it finishes at once.
+    /// </summary>
+    public ResourceRequest LoadAsync(string path) => LoadAsync<object>(path);
+
+    public ResourceRequest LoadAsync<T>(string path) where T : class
+    {
+        var request = new ResourceRequest(path);
+        var host = Hosting.EngineHost.Current;
+        if (host == null || _cache.ContainsKey(path) || _registered.ContainsKey(path))
+        {
+            if (host == null) request.Finish(LoadAs<T>(path));
+            else host.MainThread.Post(() => Finish(request, path, null));
+            return request;
+        }
+        _ = Task.Run(() =>
+        {
+            TextAsset? read = null;
+            try { read = LoadText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { request.Error = e.Message; }
+            request.Progress = 0.5f;
+            host.MainThread.Post(() => Finish(request, path, read));
+        });
+        return request;
+
+        void Finish(ResourceRequest r, string p, TextAsset? read)
+        {
+            if (read != null && !_cache.ContainsKey(p)) _cache[p] = read;
+            try { r.Finish(LoadAs<T>(p)); }
+            catch (System.Text.Json.JsonException e)
+            {
+                r.Error = e.Message;
+                r.Finish(null);
+            }
+        }
+    }
+
+    object? LoadAs<T>(string path) where T : class => typeof(T) == typeof(object) ? Load(path) : Load<T>(path);
 
     public object? Load(string path)
     {
@@ -66,5 +121,37 @@ public sealed class ResourceLoader
             if (_files.Exists(full)) return new TextAsset(Path.GetFileNameWithoutExtension(full), _files.ReadAllText(full));
         }
         return null;
+    }
+}
+
+/// <summary>An asynchronous load: poll <see cref="IsDone"/> and <see cref="Progress"/> each frame, or yield it from a task.</summary>
+public sealed class ResourceRequest : CustomWait
+{
+    internal ResourceRequest(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>0 when started, 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The loaded object; null while loading and when nothing was found.</summary>
+    public object? Asset { get; private set; }
+
+    /// <summary>Why loading failed (a read or JSON error), else null.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>Raised on the main thread when the load is done.</summary>
+    public event Action<ResourceRequest>? Completed;
+
+    public override bool KeepWaiting => !IsDone;
+
+    internal void Finish(object? asset)
+    {
+        Asset = asset;
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
     }
 }

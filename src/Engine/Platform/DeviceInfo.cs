@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -53,4 +55,110 @@ public sealed class DeviceInfo
     public float Dpi { get; internal set; } = 96f;
 
     public ScreenClass ScreenClass { get; set; } = ScreenClass.Phone;
+
+    /// <summary>Pixels per virtual point: the display's dots per inch over the 160 of a baseline phone screen.</summary>
+    public float ScreenDensity => Dpi / 160f;
+
+    /// <summary>
+    /// The English name of the user's interface language ("English", "Swedish"), or "Unknown" when the system
+    /// names none (an invariant locale).
+    /// </summary>
+    public string SystemLanguage
+    {
+        get
+        {
+            var c = CultureInfo.CurrentUICulture;
+            if (c.Equals(CultureInfo.InvariantCulture) || string.IsNullOrEmpty(c.Name)) return "Unknown";
+            var neutral = c.IsNeutralCulture || c.Parent.Equals(CultureInfo.InvariantCulture) ? c : c.Parent;
+            return neutral.EnglishName;
+        }
+    }
+
+    /// <summary>The culture behind <see cref="SystemLanguage"/>.</summary>
+    public CultureInfo SystemCulture => CultureInfo.CurrentUICulture;
+
+    // ---- haptics ----
+
+    readonly List<int> _haptics = new();
+
+    /// <summary>Haptic feedback kinds 0 to 3. Desktops have no motor: the request is only recorded.</summary>
+    public void Haptic(int type)
+    {
+        if (type is < 0 or > 3) throw new ArgumentOutOfRangeException(nameof(type), type, "Haptic types are 0 to 3");
+        _haptics.Add(type);
+    }
+
+    /// <summary>Haptic requests so far, oldest first.</summary>
+    public IReadOnlyList<int> HapticLog => _haptics;
+
+    // ---- web addresses ----
+
+    /// <summary>
+    /// Starts the program that opens a web address; given the file name and the argument list. Replaceable so tests
+    /// never launch a browser.
+    /// </summary>
+    public Action<string, IReadOnlyList<string>> Launcher { get; set; } = DefaultLaunch;
+
+    /// <summary>
+    /// Opens an absolute http or https address in the user's browser. Anything else (files, other schemes, text
+    /// that is not an address) is refused and false is returned. The address is handed over as one argument, never
+    /// through a shell.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!IsWebAddress(url, out var uri)) return false;
+        var (program, args) = LaunchCommand(uri.AbsoluteUri);
+        try
+        {
+            Launcher(program, args);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
+    public static bool IsWebAddress(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    internal static (string Program, IReadOnlyList<string> Args) LaunchCommand(string url)
+    {
+        if (System.OperatingSystem.IsWindows()) return ("rundll32.exe", ["url.dll,FileProtocolHandler", url]);
+        if (System.OperatingSystem.IsMacOS()) return ("open", [url]);
+        return ("xdg-open", [url]);
+    }
+
+    static void DefaultLaunch(string program, IReadOnlyList<string> args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, CreateNoWindow = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+    }
+
+    // ---- clipboard ----
+
+    string _clipboard = "";
+
+    /// <summary>Reads the system clipboard; the window host installs the real one, headless keeps text in memory.</summary>
+    public Func<string>? ClipboardReader { get; set; }
+
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public string ClipboardText
+    {
+        get => ClipboardReader?.Invoke() ?? _clipboard;
+        set
+        {
+            _clipboard = value ?? "";
+            ClipboardWriter?.Invoke(_clipboard);
+        }
+    }
 }

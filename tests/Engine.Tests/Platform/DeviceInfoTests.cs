@@ -1,0 +1,106 @@
+using Engine.Hosting;
+
+namespace Engine.Tests.Platform;
+
+public class DeviceInfoTests
+{
+    [Theory]
+    [InlineData("https://example.com/privacy")]
+    [InlineData("http://example.com/a?x=1&y=2")]
+    [InlineData("https://example.com/a;rm -rf ~;'\"$(echo)`x`")]
+    public void Web_addresses_are_handed_over_as_one_argument(string url)
+    {
+        using var host = new HeadlessHost();
+        var launches = new List<(string Program, IReadOnlyList<string> Args)>();
+        host.Device.Launcher = (p, a) => launches.Add((p, a));
+
+        Assert.True(host.Device.OpenUrl(url));
+
+        var (program, args) = Assert.Single(launches);
+        Assert.DoesNotContain(program, new[] { "sh", "bash", "/bin/sh", "cmd.exe", "cmd" });
+        Assert.Equal(new Uri(url).AbsoluteUri, args[^1]);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/x")]
+    [InlineData("example.com")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("--help")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Anything_but_http_and_https_is_refused(string? url)
+    {
+        using var host = new HeadlessHost();
+        int launches = 0;
+        host.Device.Launcher = (_, _) => launches++;
+
+        Assert.False(host.Device.OpenUrl(url));
+        Assert.Equal(0, launches);
+    }
+
+    [Fact]
+    public void A_launch_that_fails_reports_false()
+    {
+        using var host = new HeadlessHost();
+        host.Device.Launcher = (_, _) => throw new System.ComponentModel.Win32Exception(2, "not found");
+        Assert.False(host.Device.OpenUrl("https://example.com"));
+    }
+
+    [Fact]
+    public void Haptics_are_recorded_and_only_types_zero_to_three_exist()
+    {
+        using var host = new HeadlessHost();
+        host.Device.Haptic(0);
+        host.Device.Haptic(3);
+        Assert.Equal([0, 3], host.Device.HapticLog);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Device.Haptic(4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Device.Haptic(-1));
+    }
+
+    [Fact]
+    public void Clipboard_keeps_text_and_uses_an_installed_system_clipboard()
+    {
+        using var host = new HeadlessHost();
+        host.Device.ClipboardText = "GIFT-123";
+        Assert.Equal("GIFT-123", host.Device.ClipboardText);
+
+        string system = "from system";
+        host.Device.ClipboardReader = () => system;
+        host.Device.ClipboardWriter = t => system = t;
+        Assert.Equal("from system", host.Device.ClipboardText);
+        host.Device.ClipboardText = "copied";
+        Assert.Equal("copied", system);
+    }
+
+    [Fact]
+    public void Two_data_folders_are_two_devices_and_one_folder_stays_one()
+    {
+        var a = Path.Combine(Path.GetTempPath(), "tovra-dev-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string first;
+            using (var h = new HeadlessHost(new HostOptions { DataPath = a })) first = h.Device.UniqueId;
+            using (var h = new HeadlessHost(new HostOptions { DataPath = a })) Assert.Equal(first, h.Device.UniqueId);
+            using (var other = new HeadlessHost()) Assert.NotEqual(first, other.Device.UniqueId);
+            Assert.True(Guid.TryParse(first, out _));
+        }
+        finally
+        {
+            Directory.Delete(a, true);
+        }
+    }
+
+    [Fact]
+    public void Device_facts_are_filled()
+    {
+        using var host = new HeadlessHost();
+        var d = host.Device;
+        Assert.False(string.IsNullOrWhiteSpace(d.Model));
+        Assert.False(string.IsNullOrWhiteSpace(d.OperatingSystem));
+        Assert.False(string.IsNullOrWhiteSpace(d.SystemLanguage));
+        Assert.Equal((1080, 1920), (d.ScreenWidth, d.ScreenHeight));
+        Assert.Equal(0.6f, d.ScreenDensity, 3);
+    }
+}
