@@ -82,6 +82,8 @@ public static partial class MiscExtensions
         return (TValue?)property.GetValue(obj);
     }
 
-    // Declaration order; private fields of base types are reached through the base type itself.
-    static FieldInfo[] FieldsInOrder(Type type) => type.GetFields(InstanceAll);
+    // Declaration order; private fields of base types are reached through the base type itself. Compiler-made
+    // backing fields are not members anyone declared.
+    static IEnumerable<FieldInfo> FieldsInOrder(Type type) =>
+        type.GetFields(InstanceAll).Where(f => !f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false));
 }
