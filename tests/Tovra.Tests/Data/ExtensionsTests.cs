@@ -68,16 +68,17 @@ public class ExtensionsTests
             Extensions.GetStageVisualsHandler, Extensions.GetTutorialManager, Extensions.GetAdsManager,
             Extensions.GetLeaderboardManager, Extensions.GetExternalLeaderboardService, Extensions.GetFacebookService,
             Extensions.GetDeeplinksHandler, Extensions.GetPushService, Extensions.GetLocalNotificationsHandler,
-            Extensions.GetNotificationManager, Extensions.GetGiftCodeService,
+            Extensions.GetNotificationManager, Extensions.GetGiftCodeService, Extensions.GetPoolHandler,
+            Extensions.GetLogPublisher,
         ];
         Assert.All(getters, g => Assert.Null(g()));
 
         var sound = new GameObject("sound").AddComponent<TestSound>();
         var coins = new GameObject("coins").AddComponent<TestCoins>();
         var all = new GameObject("all").AddComponent<TestEverything>();
-        // Nothing here implements the tutorial driver.
-        // Nothing here implements the tutorial driver.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all];
+        var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
+        // Nothing here implements the tutorial driver or the log publisher.
+        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }

@@ -31,6 +31,8 @@ public static partial class Extensions
     public static ILocalNotificationsService? GetLocalNotificationsHandler() => SceneService<ILocalNotificationsService>.Find();
     public static INotificationManager? GetNotificationManager() => SceneService<INotificationManager>.Find();
     public static IGiftCodeService? GetGiftCodeService() => SceneService<IGiftCodeService>.Find();
+    public static IObjectPoolHandler? GetPoolHandler() => SceneService<IObjectPoolHandler>.Find();
+    public static ILogPublisher? GetLogPublisher() => SceneService<ILogPublisher>.Find();
 
     // Once found, the app services are kept for the rest of the host's run, even if their object is destroyed.
     static (EngineHost Host, ITovraAppServices Services)? _appServices;
@@ -60,6 +62,8 @@ public static partial class Extensions
     public static ILocalNotificationsService? GetLocalNotificationsHandler(this object? caller) => GetLocalNotificationsHandler();
     public static INotificationManager? GetNotificationManager(this object? caller) => GetNotificationManager();
     public static IGiftCodeService? GetGiftCodeService(this object? caller) => GetGiftCodeService();
+    public static IObjectPoolHandler? GetPoolHandler(this object? caller) => GetPoolHandler();
+    public static ILogPublisher? GetLogPublisher(this object? caller) => GetLogPublisher();
     public static ITovraAppServices? GetAppServices(this object? caller) => GetAppServices();
 
     /// <summary>
