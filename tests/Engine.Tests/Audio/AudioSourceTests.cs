@@ -334,3 +334,38 @@ public class AudioSourceTests
         Assert.True(pan < 0 ? l > r : pan > 0 ? r > l : MathF.Abs(l - r) < 1e-4f);
     }
 }
+
+public class AudioFrameAllocationTests
+{
+    static long FrameBytes(HeadlessHost host, int frames)
+    {
+        host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Sounding_and_fading_sources_allocate_nothing_per_frame()
+    {
+        using var quiet = new HeadlessHost();
+        AudioSystem.Of(quiet);
+        long baseline = FrameBytes(quiet, 60);
+
+        using var busy = new HeadlessHost();
+        var audio = AudioSystem.Of(busy);
+        var clip = new AudioClip("Hum", new float[AudioClip.DefaultSampleRate]);
+        for (int i = 0; i < 10; i++)
+        {
+            var s = new GameObject("s" + i).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = true;
+            s.OutputAudioMixerGroup = audio.Mixer.FindGroup(AudioMixer.Sfx);
+            s.Play();
+        }
+        audio.Mixer.FadeTo(AudioMixer.SfxVolume, AudioMixer.MutedDb, 10f);
+        long withSound = FrameBytes(busy, 60);
+
+        Assert.True(withSound <= baseline, $"{withSound} bytes with sound against {baseline} without");
+    }
+}
