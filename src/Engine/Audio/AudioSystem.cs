@@ -35,7 +35,16 @@ public sealed class AudioSystem
     } = 1f;
 
     /// <summary>Pauses every voice while set.</summary>
-    public bool ListenerPaused { get; set; }
+    public bool ListenerPaused
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            ApplyListenerPause();
+        }
+    }
 
     public int VoiceCount => _voices.Count;
     public IReadOnlyList<AudioVoice> Voices => _voices;
@@ -55,7 +64,7 @@ public sealed class AudioSystem
             foreach (var v in _voices)
             {
                 Call(value, Op.Start, v);
-                if (v.Paused) Call(value, Op.Pause, v);
+                if (v.Paused || ListenerPaused) Call(value, Op.Pause, v);
             }
         }
     }
@@ -95,6 +104,7 @@ public sealed class AudioSystem
         Refresh(v);
         _voices.Add(v);
         Call(_backend, Op.Start, v);
+        if (_wasListenerPaused) Call(_backend, Op.Pause, v);
         return v;
     }
 
@@ -154,16 +164,18 @@ public sealed class AudioSystem
 
     bool _wasListenerPaused;
 
+    void ApplyListenerPause()
+    {
+        if (ListenerPaused == _wasListenerPaused) return;
+        _wasListenerPaused = ListenerPaused;
+        for (int i = 0; i < _voices.Count; i++)
+            if (!_voices[i].Paused) Call(_backend, ListenerPaused ? Op.Pause : Op.Resume, _voices[i]);
+    }
+
     void Step()
     {
         float dt = _host.Time.RealDeltaTime;
         Mixer.Step(dt);
-        if (ListenerPaused != _wasListenerPaused)
-        {
-            _wasListenerPaused = ListenerPaused;
-            for (int i = 0; i < _voices.Count; i++)
-                if (!_voices[i].Paused) Call(_backend, ListenerPaused ? Op.Pause : Op.Resume, _voices[i]);
-        }
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];

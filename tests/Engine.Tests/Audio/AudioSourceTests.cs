@@ -139,6 +139,29 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Listener_pause_freezes_every_voice_including_ones_started_during_it()
+    {
+        using var rig = new Rig();
+        var a = rig.Source("a", Clip("A", 1f));
+        a.Play();
+        rig.Host.RunFrames(6);
+
+        AudioListener.Pause = true;
+        var b = rig.Source("b", Clip("B", 1f));
+        b.Play();
+        rig.Host.RunFrames(120);
+        Assert.Equal(0.1f, a.Time, 3);
+        Assert.Equal(0f, b.Time);
+        Assert.Equal([AudioEventKind.Start, AudioEventKind.Pause], rig.Backend.Events.Where(e => e.Clip == "B").Select(e => e.Kind));
+
+        AudioListener.Pause = false;
+        Assert.Equal(2, rig.Backend.Events.Count(e => e.Kind == AudioEventKind.Resume));
+        rig.Host.RunFrames(6);
+        Assert.Equal(0.2f, a.Time, 3);
+        Assert.Equal(0.1f, b.Time, 3);
+    }
+
+    [Fact]
     public void Volume_pan_mute_and_listener_volume_reach_the_backend()
     {
         using var rig = new Rig();
