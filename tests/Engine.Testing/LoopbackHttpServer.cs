@@ -69,6 +69,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The one address listened on: 127.0.0.1.</summary>
+    public IPAddress Address => ((IPEndPoint)_listener.LocalEndpoint).Address;
+
     /// <summary>"http://127.0.0.1:port" with no trailing slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 

@@ -112,8 +112,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         for (int i = 0; i < _looping.Count; i++)
         {
             var v = _looping[i];
-            if (v.BackendState is VoiceSound { Paused: false } vs && !Raylib_cs.Raylib.IsSoundPlaying(vs.Sound))
-                Raylib_cs.Raylib.PlaySound(vs.Sound);
+            if (v.BackendState is not VoiceSound { Paused: false } vs || Raylib_cs.Raylib.IsSoundPlaying(vs.Sound)) continue;
+            if (!vs.IsAlias)
+            {
+                // A voice that began part-way played only the rest of its clip; every later round is the whole clip.
+                Raylib_cs.Raylib.UnloadSound(vs.Sound);
+                vs.Sound = Raylib_cs.Raylib.LoadSoundAlias(SoundOf(v.Clip));
+                vs.IsAlias = true;
+                Apply(v, vs);
+            }
+            Raylib_cs.Raylib.PlaySound(vs.Sound);
         }
     }
 

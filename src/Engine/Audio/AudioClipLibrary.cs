@@ -64,4 +64,7 @@ public sealed class AudioClipLibrary
         lock (_lock) names = _recipes.Keys.ToArray();
         foreach (var n in names) Get(n);
     }
+
+    /// <summary>Generates every defined clip on a worker thread, so long music does not stall a frame.</summary>
+    public Task WarmAsync() => Task.Run(Warm);
 }

@@ -35,7 +35,16 @@ public sealed class AudioSystem
     } = 1f;
 
     /// <summary>Pauses every voice while set.</summary>
-    public bool ListenerPaused { get; set; }
+    public bool ListenerPaused
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            ApplyListenerPause();
+        }
+    }
 
     public int VoiceCount => _voices.Count;
     public IReadOnlyList<AudioVoice> Voices => _voices;
@@ -49,21 +58,34 @@ public sealed class AudioSystem
             value ??= NullAudioBackend.Instance;
             if (value == _backend) return;
             var old = _backend;
-            foreach (var v in _voices) SafeCall(old.Stop, v);
+            foreach (var v in _voices) Call(old, Op.Stop, v);
             foreach (var v in _voices) v.BackendState = null;
             _backend = value;
             foreach (var v in _voices)
             {
-                SafeCall(value.Start, v);
-                if (v.Paused) SafeCall(value.Pause, v);
+                Call(value, Op.Start, v);
+                if (v.Paused || ListenerPaused) Call(value, Op.Pause, v);
             }
         }
     }
 
-    void SafeCall(Action<AudioVoice> call, AudioVoice v)
+    enum Op { Start, Update, Pause, Resume, Stop }
+
+    // No delegates here: this runs every frame for every voice whose gain moves.
+    void Call(IAudioBackend backend, Op op, AudioVoice v)
     {
         // A failing sound device must not take the game down; the voice keeps its timing either way.
-        try { call(v); }
+        try
+        {
+            switch (op)
+            {
+                case Op.Start: backend.Start(v); break;
+                case Op.Update: backend.Update(v); break;
+                case Op.Pause: backend.Pause(v); break;
+                case Op.Resume: backend.Resume(v); break;
+                default: backend.Stop(v); break;
+            }
+        }
         catch (Exception e) { _host.LogException(e); }
     }
 
@@ -81,7 +103,8 @@ public sealed class AudioSystem
         v.BackendState = null;
         Refresh(v);
         _voices.Add(v);
-        SafeCall(_backend.Start, v);
+        Call(_backend, Op.Start, v);
+        if (_wasListenerPaused) Call(_backend, Op.Pause, v);
         return v;
     }
 
@@ -95,7 +118,7 @@ public sealed class AudioSystem
 
     void Release(AudioVoice v)
     {
-        SafeCall(_backend.Stop, v);
+        Call(_backend, Op.Stop, v);
         v.Source?.OnVoiceEnded(v);
         v.Source = null;
         v.BackendState = null;
@@ -108,17 +131,17 @@ public sealed class AudioSystem
         if (v.Paused == paused) return;
         v.Paused = paused;
         if (ListenerPaused) return;
-        SafeCall(paused ? _backend.Pause : _backend.Resume, v);
+        Call(_backend, paused ? Op.Pause : Op.Resume, v);
     }
 
     /// <summary>Moves a voice to another place in its clip.</summary>
     internal void SeekVoice(AudioVoice v, float seconds)
     {
-        SafeCall(_backend.Stop, v);
+        Call(_backend, Op.Stop, v);
         v.BackendState = null;
         v.Position = Math.Clamp(seconds, 0f, v.Clip.Length);
-        SafeCall(_backend.Start, v);
-        if (v.Paused) SafeCall(_backend.Pause, v);
+        Call(_backend, Op.Start, v);
+        if (v.Paused) Call(_backend, Op.Pause, v);
     }
 
     /// <summary>Recomputes gain, pan, pitch and loop; true when any changed.</summary>
@@ -141,16 +164,18 @@ public sealed class AudioSystem
 
     bool _wasListenerPaused;
 
+    void ApplyListenerPause()
+    {
+        if (ListenerPaused == _wasListenerPaused) return;
+        _wasListenerPaused = ListenerPaused;
+        for (int i = 0; i < _voices.Count; i++)
+            if (!_voices[i].Paused) Call(_backend, ListenerPaused ? Op.Pause : Op.Resume, _voices[i]);
+    }
+
     void Step()
     {
         float dt = _host.Time.RealDeltaTime;
         Mixer.Step(dt);
-        if (ListenerPaused != _wasListenerPaused)
-        {
-            _wasListenerPaused = ListenerPaused;
-            for (int i = 0; i < _voices.Count; i++)
-                if (!_voices[i].Paused) SafeCall(ListenerPaused ? _backend.Pause : _backend.Resume, _voices[i]);
-        }
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -169,7 +194,7 @@ public sealed class AudioSystem
                     }
                 }
             }
-            if (Refresh(v)) SafeCall(_backend.Update, v);
+            if (Refresh(v)) Call(_backend, Op.Update, v);
         }
         try { _backend.EndFrame(); }
         catch (Exception e) { _host.LogException(e); }

@@ -144,6 +144,33 @@ public sealed record SynthRecipe
         return this with { Tones = tones, Length = length };
     }
 
+    /// <summary>This recipe followed by another, after an optional gap in seconds.</summary>
+    public SynthRecipe Then(SynthRecipe next, float gap = 0f)
+    {
+        float at = TotalLength + MathF.Max(0f, gap);
+        var tones = new List<SynthTone>(Tones);
+        foreach (var t in next.Tones) tones.Add(t with { Start = t.Start + at });
+        return this with { Tones = tones, Length = at + next.TotalLength };
+    }
+
+    /// <summary>The recipe played <paramref name="times"/> times back to back (a music loop's bars).</summary>
+    public SynthRecipe Repeat(int times)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(times, 1);
+        var result = this;
+        for (int i = 1; i < times; i++) result = result.Then(this);
+        return result;
+    }
+
+    /// <summary>Notes sounding together for <paramref name="seconds"/>, such as "C4 E4 G4".</summary>
+    public static SynthRecipe Chord(string notes, float seconds, Waveform wave = Waveform.Triangle, Envelope? envelope = null, float peak = 0.7f)
+    {
+        var tones = notes.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(n => new SynthTone { Wave = wave, Frequency = NoteFrequency(n), Duration = seconds, Envelope = envelope ?? Envelope.Soft })
+            .ToList();
+        return new SynthRecipe { Tones = tones, Peak = peak, Length = seconds };
+    }
+
     /// <summary>Equal-tempered frequency of a note name such as "A4" (440 Hz), "C#5" or "Eb3".</summary>
     public static float NoteFrequency(string note)
     {

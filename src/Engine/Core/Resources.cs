@@ -7,6 +7,10 @@ public sealed class TextAsset(string name, string text)
 {
     public string Name { get; } = name;
     public string Text { get; } = text;
+
+    /// <summary>Read from a .json file, so it can be loaded as a typed object.</summary>
+    public bool IsJson { get; init; }
+
     public override string ToString() => Name;
 }
 
@@ -50,7 +54,7 @@ public sealed class ResourceLoader
     {
         var found = Load(path);
         if (found is T direct) return direct;
-        if (found is not TextAsset text) return null;
+        if (found is not TextAsset { IsJson: true } text) return null;
         var key = path + "\u0000" + typeof(T).FullName;
         if (_cache.TryGetValue(key, out var typed)) return typed as T;
         var made = Json.JsonText.Read<T>(text.Text, Json.JsonOptionSets.Default);
@@ -118,7 +122,7 @@ public sealed class ResourceLoader
         {
             var full = Path.GetFullPath(Path.Combine(ContentRoot, path + ext));
             if (!full.StartsWith(ContentRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            if (_files.Exists(full)) return new TextAsset(Path.GetFileNameWithoutExtension(full), _files.ReadAllText(full));
+            if (_files.Exists(full)) return new TextAsset(Path.GetFileNameWithoutExtension(full), _files.ReadAllText(full)) { IsJson = ext == ".json" };
         }
         return null;
     }

@@ -139,6 +139,29 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Listener_pause_freezes_every_voice_including_ones_started_during_it()
+    {
+        using var rig = new Rig();
+        var a = rig.Source("a", Clip("A", 1f));
+        a.Play();
+        rig.Host.RunFrames(6);
+
+        AudioListener.Pause = true;
+        var b = rig.Source("b", Clip("B", 1f));
+        b.Play();
+        rig.Host.RunFrames(120);
+        Assert.Equal(0.1f, a.Time, 3);
+        Assert.Equal(0f, b.Time);
+        Assert.Equal([AudioEventKind.Start, AudioEventKind.Pause], rig.Backend.Events.Where(e => e.Clip == "B").Select(e => e.Kind));
+
+        AudioListener.Pause = false;
+        Assert.Equal(2, rig.Backend.Events.Count(e => e.Kind == AudioEventKind.Resume));
+        rig.Host.RunFrames(6);
+        Assert.Equal(0.2f, a.Time, 3);
+        Assert.Equal(0.1f, b.Time, 3);
+    }
+
+    [Fact]
     public void Volume_pan_mute_and_listener_volume_reach_the_backend()
     {
         using var rig = new Rig();
@@ -332,5 +355,40 @@ public class AudioSourceTests
         var (l, r) = StereoPan.Weights(pan);
         Assert.Equal(1f, l * l + r * r, 4);
         Assert.True(pan < 0 ? l > r : pan > 0 ? r > l : MathF.Abs(l - r) < 1e-4f);
+    }
+}
+
+public class AudioFrameAllocationTests
+{
+    static long FrameBytes(HeadlessHost host, int frames)
+    {
+        host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Sounding_and_fading_sources_allocate_nothing_per_frame()
+    {
+        using var quiet = new HeadlessHost();
+        AudioSystem.Of(quiet);
+        long baseline = FrameBytes(quiet, 60);
+
+        using var busy = new HeadlessHost();
+        var audio = AudioSystem.Of(busy);
+        var clip = new AudioClip("Hum", new float[AudioClip.DefaultSampleRate]);
+        for (int i = 0; i < 10; i++)
+        {
+            var s = new GameObject("s" + i).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = true;
+            s.OutputAudioMixerGroup = audio.Mixer.FindGroup(AudioMixer.Sfx);
+            s.Play();
+        }
+        audio.Mixer.FadeTo(AudioMixer.SfxVolume, AudioMixer.MutedDb, 10f);
+        long withSound = FrameBytes(busy, 60);
+
+        Assert.True(withSound <= baseline, $"{withSound} bytes with sound against {baseline} without");
     }
 }

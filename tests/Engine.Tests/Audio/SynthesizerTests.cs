@@ -132,6 +132,26 @@ public class SynthesizerTests
     }
 
     [Fact]
+    public void Sequences_repeat_and_chords_build_music()
+    {
+        var bar = SynthRecipe.Melody("C4 G4", 0.25f, Waveform.Sine, Envelope.Flat);
+        var loop = bar.Repeat(3);
+        Assert.Equal(1.5f, loop.TotalLength, 4);
+        Assert.Equal(6, loop.Tones.Count);
+        Assert.Equal(1.25f, loop.Tones[^1].Start, 4);
+
+        var withGap = bar.Then(SynthRecipe.Tone(Waveform.Sine, 440f, 0.5f), gap: 0.5f);
+        Assert.Equal(1.5f, withGap.TotalLength, 4);
+        var clip = Synthesizer.Generate("seq", withGap);
+        Assert.InRange(EstimateFrequency(clip.Samples[(int)(1.0f * clip.SampleRate)..], clip.SampleRate), 430f, 450f);
+
+        var chord = SynthRecipe.Chord("A3 A4", 0.5f, Waveform.Sine, Envelope.Flat);
+        Assert.Equal([220f, 440f], chord.Tones.Select(t => MathF.Round(t.Frequency)));
+        Assert.Equal(0.7f, Synthesizer.Generate("chord", chord).Peak, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => bar.Repeat(0));
+    }
+
+    [Fact]
     public void Fifty_different_recipes_generate_in_under_a_second()
     {
         var waves = Enum.GetValues<Waveform>();
@@ -154,7 +174,7 @@ public class SynthesizerTests
     }
 
     [Fact]
-    public void Library_generates_each_clip_once_and_knows_unknown_names()
+    public async Task Library_generates_each_clip_once_and_knows_unknown_names()
     {
         var lib = new AudioClipLibrary();
         lib.Define("Beep", SynthRecipe.Tone(Waveform.Square, 600f, 0.1f));
@@ -168,6 +188,10 @@ public class SynthesizerTests
         Assert.Null(lib.Get("Nope"));
         Assert.Null(lib.Get(""));
         Assert.True(lib.IsDefined("ToneX"));
+        lib.Define("Music", SynthRecipe.Melody("C4 E4 G4", 0.2f, loop: true));
+        await lib.WarmAsync();
+        Assert.Equal(3, lib.GeneratedCount);
+        Assert.Equal(0.6f, lib.Get("Music")!.Length, 3);
         Assert.False(lib.IsDefined("Nope"));
     }
 

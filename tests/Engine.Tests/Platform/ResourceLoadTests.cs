@@ -44,6 +44,9 @@ public sealed class ResourceLoadTests : IDisposable
         Assert.Same(lib, host.Resources.Load<LiftLibrary>("Content/LiftLibrary"));
         Assert.Equal("plain text", host.Resources.Load<TextAsset>("Content/Notes")!.Text);
         Assert.Null(host.Resources.Load<LiftLibrary>("Content/Missing"));
+        // Plain text is never read as JSON, whatever type is asked for.
+        Assert.Null(host.Resources.Load<LiftLibrary>("Content/Notes"));
+        Assert.Null(host.Resources.Load<string>("Content/Notes"));
         Assert.Null(host.Resources.Load<TextAsset>("../outside-content"));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => host.Resources.Load<LiftLibrary>("Content/Broken"));
     }
