@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Raylib.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -63,6 +64,10 @@ public static class RaylibWindowHost
             target = RL.LoadRenderTexture(Rendering.DrawList.VirtualWidth, Rendering.DrawList.VirtualHeight);
             RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             host.Renderer = options.CreateRenderer?.Invoke(host, target) ?? new ScreenOnlyBackend(target);
+            // Without a sound device the null backend stays and the game runs on silently.
+            RaylibAudio.Attach(host);
+            host.Device.ClipboardReader = () => RL.GetClipboardText_() ?? "";
+            host.Device.ClipboardWriter = RL.SetClipboardText;
             options.OnWindowReady?.Invoke(host);
             UpdateDeviceScreen(host);
 
@@ -89,6 +94,9 @@ public static class RaylibWindowHost
             host.Shutdown();
             try { options.OnWindowClosing?.Invoke(host); }
             catch (Exception e) { host.LogException(e); }
+            host.Device.ClipboardReader = null;
+            host.Device.ClipboardWriter = null;
+            RaylibAudio.Detach(host);
             if (target.Id != 0) RL.UnloadRenderTexture(target);
             RL.CloseWindow();
         }
