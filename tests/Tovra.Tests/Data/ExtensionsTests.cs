@@ -23,9 +23,9 @@ sealed class TestGameManager : VarnBase, IGameManager
 
 sealed class TestSound : VarnBase, ISoundManager
 {
-    public Component? PlayClip(string clipName) => null;
-    public Component? PlayClip(string clipName, float delay) => null;
-    public Component? PlayClip(string clipName, float delay, float playLength) => null;
+    public Engine.Audio.AudioSource? PlayClip(string clipName) => null;
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => null;
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => null;
 }
 
 sealed class TestCoins : VarnBase, ICoinManager

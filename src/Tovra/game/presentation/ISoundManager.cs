@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Audio;
 
 namespace Tovra.Services;
 
@@ -8,8 +8,7 @@ namespace Tovra.Services;
 /// </summary>
 public interface ISoundManager
 {
-    // The source is typed as a component until the engine's audio source exists.
-    Component? PlayClip(string clipName);
-    Component? PlayClip(string clipName, float delay);
-    Component? PlayClip(string clipName, float delay, float playLength);
+    AudioSource? PlayClip(string clipName);
+    AudioSource? PlayClip(string clipName, float delay);
+    AudioSource? PlayClip(string clipName, float delay, float playLength);
 }
