@@ -50,6 +50,7 @@ public class EngineHost : IDisposable
     readonly List<(EngineObject Obj, double Due)> _delayedDestroy = new();
     readonly Dictionary<FramePhase, List<(int Order, Action Step)>> _phases = new();
     readonly Dictionary<Type, object> _services = new();
+    readonly Action<Exception> _logException;
     int _deferDepth;
     bool _listsHaveDead;
     double _fixedAccumulator;
@@ -58,6 +59,7 @@ public class EngineHost : IDisposable
     public EngineHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
+        _logException = LogException; // one delegate, not one per frame
         MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
         Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
         var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
@@ -169,7 +171,7 @@ public class EngineHost : IDisposable
         RunPhase(FramePhase.Tweens);
         RunList(_lateUpdateList, 1);
         RunPhase(FramePhase.Animators);
-        MainThread.Drain(LogException);
+        MainThread.Drain(_logException);
 
         DrawList.Clear();
         RunPhase(FramePhase.Draw);
