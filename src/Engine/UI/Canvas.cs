@@ -118,6 +118,17 @@ public sealed class Canvas : Behaviour
 
     internal bool IsDrawRoot => _overrideSorting || IsRootCanvas;
 
+    // A disabled canvas hides nested canvases too, override-sorted or not.
+    internal bool HiddenByAncestor
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t is RectTransform rt && rt.CanvasPart is { } c && !c.IsDestroyed && !c.Enabled) return true;
+            return false;
+        }
+    }
+
     /// <summary>The sorting order this canvas's items are drawn with.</summary>
     public int EffectiveSortingOrder
     {

@@ -144,7 +144,7 @@ public sealed class UISystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.IsActiveAndEnabled && c.IsDrawRoot) _roots.Add(c);
+            if (c.IsActiveAndEnabled && c.IsDrawRoot && !c.HiddenByAncestor) _roots.Add(c);
         }
         // Insertion sort: few canvases, already in order most frames, and no allocation.
         for (int i = 1; i < _roots.Count; i++)
