@@ -123,11 +123,25 @@ internal sealed class LayoutQueue
     readonly List<RectTransform> _working = new();
     RectTransform? _current;
 
-    public void Mark(RectTransform rect)
+    static RectTransform FindRoot(RectTransform rect)
     {
         var root = rect;
         for (var p = rect.Parent as RectTransform; p != null && EngineObject.IsAlive(p) && LayoutUtility.HasEnabled<ILayoutGroup>(p); p = p.Parent as RectTransform)
             root = p;
+        return root;
+    }
+
+    /// <summary>Runs the layout that contains this rect now (switching a group on lays it out at once).</summary>
+    public void RebuildNow(RectTransform rect)
+    {
+        var root = FindRoot(rect);
+        if (root == _current || !root.GameObject.ActiveInHierarchy || !LayoutUtility.HasEnabled<ILayoutController>(root)) return;
+        Rebuild(root);
+    }
+
+    public void Mark(RectTransform rect)
+    {
+        var root = FindRoot(rect);
         if (root == _current || root.InLayoutQueue) return;
         if (!LayoutUtility.HasEnabled<ILayoutController>(root)) return;
         root.InLayoutQueue = true;
@@ -344,7 +358,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     public void OnRectDimensionsChanged() => SetDirty();
 
-    protected override void OnEnable() => SetDirty();
+    protected override void OnEnable()
+    {
+        SetDirty();
+        UISystem.For(Host).Layout.RebuildNow(RectTransform);
+    }
 
     protected override void OnDisable()
     {
@@ -679,6 +697,12 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectD
     }
 
     public void OnRectDimensionsChanged() => SetDirty();
-    protected override void OnEnable() => SetDirty();
+
+    protected override void OnEnable()
+    {
+        SetDirty();
+        UISystem.For(Host).Layout.RebuildNow(Rect);
+    }
+
     protected override void OnDisable() => SetDirty();
 }

@@ -148,6 +148,10 @@ public class LayoutTests
         items[1].PreferredHeight = 400;
         kit.Host.RunFrame();
         Assert.Equal(100, TopInParent(third), 3);
+
+        // Switching the group off and on lays it out at once, without waiting for a frame.
+        group.Enabled = true;
+        Assert.Equal(500, TopInParent(third), 3);
     }
 
     [Fact]
