@@ -60,7 +60,7 @@ public sealed class Canvas : Behaviour
     internal bool ProjectionChanged = true;
     internal int RegistrationOrder;
 
-    public RectTransform RectTransform => GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => UIParts.RectOf(GameObject);
 
     public CanvasRenderMode RenderMode
     {

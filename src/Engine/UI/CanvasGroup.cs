@@ -19,9 +19,9 @@ public sealed class CanvasGroup : Behaviour
     public bool BlocksRaycasts { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }
 
-    protected override void Awake() => GameObject.AddComponent<RectTransform>().GroupPart = this;
+    protected override void Awake() => UIParts.RectOf(GameObject).GroupPart = this;
 
-    protected override void OnEnable() => GameObject.AddComponent<RectTransform>().GroupPart = this;
+    protected override void OnEnable() => UIParts.RectOf(GameObject).GroupPart = this;
 
     protected override void OnDestroy()
     {

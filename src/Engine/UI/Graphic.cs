@@ -29,7 +29,7 @@ public abstract class Graphic : Behaviour
     internal bool FrameHasClip;
     internal int FrameStamp = -1;
 
-    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = UIParts.RectOf(GameObject);
 
     public virtual Color Color
     {

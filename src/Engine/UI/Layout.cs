@@ -263,7 +263,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     void MarkDirty()
     {
         if (!IsAlive(this)) return;
-        var rt = GameObject.AddComponent<RectTransform>();
+        var rt = UIParts.RectOf(GameObject);
         // The parent re-flows when this element's wishes change.
         if (rt.Parent is RectTransform p) LayoutRebuilder.MarkLayoutForRebuild(p);
         LayoutRebuilder.MarkLayoutForRebuild(rt);
@@ -285,7 +285,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     public Padding Padding { get => _padding; set => Set(ref _padding, value); }
     public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
-    public RectTransform RectTransform => GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => UIParts.RectOf(GameObject);
 
     protected void Set<T>(ref T field, T value)
     {
@@ -678,7 +678,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectD
     public FitMode HorizontalFit { get => _horizontal; set { if (_horizontal != value) { _horizontal = value; SetDirty(); } } }
     public FitMode VerticalFit { get => _vertical; set { if (_vertical != value) { _vertical = value; SetDirty(); } } }
 
-    RectTransform Rect => GameObject.AddComponent<RectTransform>();
+    RectTransform Rect => UIParts.RectOf(GameObject);
 
     public void SetLayoutHorizontal() => Fit(0, _horizontal);
     public void SetLayoutVertical() => Fit(1, _vertical);

@@ -27,8 +27,8 @@ public sealed class RectMask2D : Behaviour, IClipRegion
             MathF.Max(r.YMin + Padding.Bottom * sy, r.YMax - Padding.Top * sy));
     }
 
-    protected override void Awake() => GameObject.AddComponent<RectTransform>().ClipPart = this;
-    protected override void OnEnable() => GameObject.AddComponent<RectTransform>().ClipPart = this;
+    protected override void Awake() => UIParts.RectOf(GameObject).ClipPart = this;
+    protected override void OnEnable() => UIParts.RectOf(GameObject).ClipPart = this;
 
     protected override void OnDestroy()
     {
@@ -48,8 +48,8 @@ public sealed class Mask : Behaviour, IClipRegion
 
     public Rect GetScreenClip(Canvas canvas) => ((RectTransform)Transform).GetScreenBounds(canvas);
 
-    protected override void Awake() => GameObject.AddComponent<RectTransform>().ClipPart = this;
-    protected override void OnEnable() => GameObject.AddComponent<RectTransform>().ClipPart = this;
+    protected override void Awake() => UIParts.RectOf(GameObject).ClipPart = this;
+    protected override void OnEnable() => UIParts.RectOf(GameObject).ClipPart = this;
 
     protected override void OnDestroy()
     {

@@ -58,7 +58,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
-    public RectTransform RectTransform => GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => UIParts.RectOf(GameObject);
 
     protected RectTransform ViewRect => _viewport != null && IsAlive(_viewport) ? _viewport : RectTransform;
 

@@ -96,7 +96,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public Image? Image => TargetGraphic as Image;
 
-    public RectTransform RectTransform => GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => UIParts.RectOf(GameObject);
 
     public SelectionState CurrentSelectionState => _state;
 

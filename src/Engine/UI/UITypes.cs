@@ -30,3 +30,10 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
     public float Horizontal => Left + Right;
     public float Vertical => Top + Bottom;
 }
+
+internal static class UIParts
+{
+    /// <summary>The object's rect transform, made on first use; a destroyed object keeps the one it had.</summary>
+    public static RectTransform RectOf(GameObject go) =>
+        go.Transform is RectTransform rt ? rt : go.IsDestroyed ? throw new InvalidOperationException($"'{go.Name}' has no rect transform") : go.AddComponent<RectTransform>();
+}

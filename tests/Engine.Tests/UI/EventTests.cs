@@ -176,3 +176,42 @@ public class EventTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class UILifetimeTests
+{
+    [Fact]
+    public void DestroyingPressedHoveredAndLaidOutObjectsMidGestureLogsNothing()
+    {
+        using var kit = new UITestKit();
+        var errors = new List<string>();
+        kit.Host.Log.MessageReceived += (c, _, t) => { if (t is LogType.Exception or LogType.Error) errors.Add(c); };
+        var list = UIFactory.CreateScrollList(kit.Root, "List", new Vector2(600, 600));
+        var buttons = new List<Button>();
+        for (int i = 0; i < 6; i++)
+        {
+            var b = UIFactory.CreateButton(list.Content!, "B" + i, "B" + i, Color.White);
+            b.GameObject.AddComponent<LayoutElement>().PreferredHeight = 150;
+            // A listener that destroys its own button while the click is being delivered.
+            b.OnClick.AddListener(() => EngineObject.Destroy(b.GameObject));
+            buttons.Add(b);
+        }
+        kit.Host.RunFrame();
+        var first = buttons[0].RectTransform.GetScreenBounds().Center;
+        kit.Tap(first);
+        Assert.False(EngineObject.IsAlive(buttons[0]));
+        kit.Host.RunFrame();
+        // The list re-flowed without the destroyed row.
+        Assert.True(buttons[1].RectTransform.GetScreenBounds().Center.Y > first.Y - 1);
+
+        kit.Press(new Vector2(540, 900));
+        kit.MoveTo(new Vector2(540, 950));
+        EngineObject.Destroy(list.GameObject); // the drag target goes away mid-drag
+        kit.MoveTo(new Vector2(540, 1000));
+        kit.Release(new Vector2(540, 1000));
+        EngineObject.Destroy(kit.Canvas.GameObject);
+        kit.Host.RunFrames(2);
+        Assert.Equal("", string.Join("|", errors));
+        Assert.Empty(kit.Host.DrawList.Meshes);
+        Assert.False(kit.UI.Events.IsPointerOverUI);
+    }
+}
