@@ -97,6 +97,9 @@ public sealed class EventSystem
     /// <summary>Whether the pointer is over a UI graphic that takes hits.</summary>
     public bool IsPointerOverUI => EngineObject.IsAlive(_data.PointerEnter) && _data.PointerEnter.ActiveInHierarchy;
 
+    /// <summary>Same as <see cref="IsPointerOverUI"/>.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOverUI;
+
     /// <summary>
     /// True while a press that began on the UI is held, and in the frame it is released: world input should
     /// ignore the pointer then, so one tap never acts on both.

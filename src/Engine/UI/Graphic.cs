@@ -27,7 +27,6 @@ public abstract class Graphic : Behaviour
     internal bool FrameBlocks = true;
     internal Rect FrameClip;
     internal bool FrameHasClip;
-    internal int FrameStamp = -1;
 
     public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = UIParts.RectOf(GameObject);
 

@@ -109,6 +109,9 @@ public static class LayoutRebuilder
 
     internal static void MarkIfControlled(RectTransform rect) => MarkLayoutForRebuild(rect);
 
+    /// <summary>Same as <see cref="ForceRebuildLayoutImmediate"/>.</summary>
+    public static void ForceRebuild(RectTransform rect) => ForceRebuildLayoutImmediate(rect);
+
     /// <summary>Runs the layout of this rect and everything it controls now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {

@@ -47,7 +47,6 @@ public class RectTransform : Transform
     internal Canvas? CanvasPart;
     internal IClipRegion? ClipPart;
     internal bool InLayoutQueue;
-    internal int DrivenAxes; // bit 0 horizontal, bit 1 vertical: a layout controller owns that size
 
     /// <summary>Raised after the rect changed size or shape.</summary>
     public event Action<RectTransform>? DimensionsChanged;

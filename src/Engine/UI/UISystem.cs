@@ -19,7 +19,6 @@ public sealed class UISystem
     readonly List<Graphic> _fading = new();
     readonly List<Graphic> _drawn = new();
     int _registrations;
-    int _frameStamp;
     Rect? _debugSafeArea;
 
     UISystem(EngineHost host)
@@ -139,7 +138,6 @@ public sealed class UISystem
 
     void Collect(DrawList? list)
     {
-        _frameStamp++;
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -219,7 +217,6 @@ public sealed class UISystem
             graphic.FrameBlocks = blocks;
             graphic.FrameClip = clip;
             graphic.FrameHasClip = hasClip;
-            graphic.FrameStamp = _frameStamp;
             bool hidden = rt.ClipPart is Mask { ShowMaskGraphic: false };
             try { graphic.PrepareFrame(root, UISortKeys.Make(order, slot, index)); }
             catch (Exception e) { _host.LogException(e); }

@@ -105,3 +105,41 @@ public sealed class RectComparer(float tolerance) : IEqualityComparer<Rect>
 
     public int GetHashCode(Rect r) => 0;
 }
+
+public class RectTransformHierarchyTests
+{
+    sealed class DimensionsProbe : Behaviour, IRectDimensionsListener
+    {
+        public int Calls;
+        public void OnRectDimensionsChanged() => Calls++;
+    }
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPlacementAndListenersHearSizeChangesOnly()
+    {
+        using var kit = new UITestKit();
+        kit.Host.RunFrame();
+        var a = UIFactory.CreateRect("A", kit.Root).Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 300), new Vector2(200, 200));
+        var b = UIFactory.CreateRect("B", kit.Root).Place(Vector2.Zero, Vector2.Zero, new Vector2(800, 1200), new Vector2(400, 400));
+        var probe = a.GameObject.AddComponent<DimensionsProbe>();
+        var world = a.Position;
+        a.SetParent(b, true);
+        Assert.Equal(world, a.Position);
+        // Anchors (0, 0): the anchor point is now b's lower-left corner, at (600, 1000).
+        Assert.Equal(new Vector2(300 - 600, 300 - 1000), a.AnchoredPosition);
+        Assert.Equal(0, probe.Calls);
+        a.AnchoredPosition += new Vector2(5, 5);
+        Assert.Equal(0, probe.Calls);
+        a.SizeDelta = new Vector2(250, 200);
+        Assert.Equal(1, probe.Calls);
+
+        // A scaled and rotated rect still maps screen points to its own plane.
+        b.LocalScale = new Vector3(2, 2, 1);
+        b.LocalEulerAngles = new Vector3(0, 0, 90);
+        Assert.True(b.ScreenPointToLocal(new Vector2(800, 1200 + 100), out var local));
+        Assert.Equal(50, local.X, 3); // up on screen is +x of a rect turned a quarter left, halved by the scale
+        Assert.Equal(0, local.Y, 3);
+        Assert.True(b.ContainsScreenPoint(new Vector2(800 - 390, 1200)));
+        Assert.False(b.ContainsScreenPoint(new Vector2(800 - 410, 1200)));
+    }
+}

@@ -46,4 +46,37 @@ public class ShowcaseTests
         Assert.Contains(host.DrawList.TextRuns, r => r.Glyphs.Count > 0);
         Assert.Contains(host.DrawList.Meshes, m => m.Indices.Count > 0);
     }
+
+    [Fact]
+    public void ShowcaseAllocatesNothingPerFrameIdleHoveredOrScrolled()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var root = UIShowcase.Build();
+        var list = root.GetComponentInChildren<ScrollRect>()!;
+        var listCenter = list.RectTransform.GetScreenBounds().Center;
+        // Warm up every path once: hover, drag, release and settle.
+        void Gesture(int frames)
+        {
+            host.Inject(InputEvent.Down(listCenter));
+            host.RunFrame();
+            for (int i = 1; i <= frames; i++)
+            {
+                host.Inject(InputEvent.Move(listCenter + new Vector2(0, 8 * i)));
+                host.RunFrame();
+            }
+            host.Inject(InputEvent.Up(listCenter + new Vector2(0, 8 * frames)));
+            host.RunFrames(90);
+        }
+        Gesture(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(30);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Inject(InputEvent.Move(new Vector2(300 + i * 10, 900)));
+            host.RunFrame();
+        }
+        Gesture(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }
