@@ -81,8 +81,21 @@ public sealed class Canvas : Behaviour
         set => _overrideSorting = value;
     }
 
-    /// <summary>Named sorting layer; kept for screens that set one. Ordering uses <see cref="SortingOrder"/>.</summary>
+    /// <summary>
+    /// Named sorting layer: canvases on a later layer of <see cref="UISystem.SortingLayers"/> draw above those on
+    /// earlier ones, whatever their orders; unknown names count as "Default".
+    /// </summary>
     public string SortingLayerName { get; set; } = "Default";
+
+    internal int SortingLayerIndex(UISystem sys)
+    {
+        var layers = sys.SortingLayers;
+        for (int i = 0; i < layers.Count; i++)
+            if (string.Equals(layers[i], SortingLayerName, StringComparison.Ordinal)) return i;
+        for (int i = 0; i < layers.Count; i++)
+            if (string.Equals(layers[i], "Default", StringComparison.Ordinal)) return i;
+        return 0;
+    }
 
     /// <summary>Projection of a world-space canvas; null uses the UI's default.</summary>
     public ICanvasProjection? Projection { get; set; }
@@ -251,19 +264,24 @@ public sealed class GraphicRaycaster : Behaviour
 }
 
 /// <summary>
-/// Sort keys of UI items: canvas sorting order, then the canvas's slot among canvases with the same order, then
-/// hierarchy order. Layout of the 64 bits: [sorting order + 32768: 16][slot: 8][index: 24] shifted up by
-/// <see cref="WorldGap"/> bits, so world items can take keys between two canvases (for example
-/// <c>CanvasBase(1) - 1</c> draws above every canvas of order 0 and below those of order 1).
+/// Sort keys of UI items: world-space canvases below overlays, then sorting layer, canvas sorting order, the
+/// canvas's slot among canvases with the same layer and order, and hierarchy order. Layout of the bits, high to
+/// low: [overlay: 1][layer: 4][sorting order + 32768: 16][slot: 8][index: 24][gap: 8]. The low
+/// <see cref="WorldGap"/> bits are free and whole ranges lie between canvases, so world items can take keys
+/// between two canvases (for example <c>CanvasBase(1) - 1</c> draws above every overlay canvas of order 0 on the
+/// first layer and below those of order 1).
 /// </summary>
 public static class UISortKeys
 {
     public const int MinSortingOrder = -32768;
     public const int MaxSortingOrder = 32767;
+    public const int MaxSortingLayers = 16;
     public const int WorldGap = 8;
 
-    public static long CanvasBase(int sortingOrder) => (long)(sortingOrder - MinSortingOrder) << (48 + WorldGap);
+    public static long CanvasBase(int sortingOrder, int layer = 0, bool overlay = true) =>
+        ((overlay ? 1L : 0L) << (52 + WorldGap)) | ((long)(layer & 0xF) << (48 + WorldGap)) |
+        ((long)(sortingOrder - MinSortingOrder) << (32 + WorldGap));
 
-    public static long Make(int sortingOrder, int slot, int index) =>
-        CanvasBase(sortingOrder) | ((long)(slot & 0xFF) << (24 + WorldGap)) | ((long)(index & 0xFFFFFF) << WorldGap);
+    public static long Make(int sortingOrder, int slot, int index, int layer = 0, bool overlay = true) =>
+        CanvasBase(sortingOrder, layer, overlay) | ((long)(slot & 0xFF) << (24 + WorldGap)) | ((long)(index & 0xFFFFFF) << WorldGap);
 }

@@ -62,6 +62,9 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>Sorting layer names, bottom to top (at most 16). Add the game's layers here.</summary>
+    public List<string> SortingLayers { get; } = ["Default"];
+
     /// <summary>The graphics drawn last frame, bottom to top.</summary>
     public IReadOnlyList<Graphic> DrawnGraphics => _drawn;
 
@@ -127,11 +130,13 @@ public sealed class UISystem
 
     // The draw order: world-space canvases first, then overlays; within each, by sorting order, then by the
     // order they were enabled in.
-    static int CompareRoots(Canvas a, Canvas b)
+    int CompareRoots(Canvas a, Canvas b)
     {
         int ma = a.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1;
         int mb = b.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1;
         if (ma != mb) return ma.CompareTo(mb);
+        int la = a.SortingLayerIndex(this), lb = b.SortingLayerIndex(this);
+        if (la != lb) return la.CompareTo(lb);
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         return a.RegistrationOrder.CompareTo(b.RegistrationOrder);
     }
@@ -157,16 +162,18 @@ public sealed class UISystem
             _roots[j + 1] = x;
         }
         _drawn.Clear();
-        int lastOrder = int.MinValue, slot = 0;
+        long lastBase = long.MinValue;
+        int slot = 0;
         for (int r = 0; r < _roots.Count; r++)
         {
             var root = _roots[r];
-            slot = root.SortingOrder == lastOrder ? slot + 1 : 0;
-            lastOrder = root.SortingOrder;
+            long canvasBase = UISortKeys.CanvasBase(root.SortingOrder, root.SortingLayerIndex(this), root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay);
+            slot = canvasBase == lastBase ? slot + 1 : 0;
+            lastBase = canvasBase;
             root.CheckProjection(this);
             var state = InheritedState(root);
             int index = 0;
-            Walk(root, root.RectTransform, state.Alpha, state.Blocks, state.Clip, state.HasClip, root.SortingOrder, slot, ref index, list);
+            Walk(root, root.RectTransform, state.Alpha, state.Blocks, state.Clip, state.HasClip, canvasBase | ((long)(slot & 0xFF) << (24 + UISortKeys.WorldGap)), ref index, list);
             root.ProjectionChanged = false;
         }
     }
@@ -196,7 +203,7 @@ public sealed class UISystem
         return (alpha, blocks, clip, hasClip);
     }
 
-    void Walk(Canvas root, RectTransform rt, float alpha, bool blocks, Rect clip, bool hasClip, int order, int slot, ref int index, DrawList? list)
+    void Walk(Canvas root, RectTransform rt, float alpha, bool blocks, Rect clip, bool hasClip, long keyBase, ref int index, DrawList? list)
     {
         var go = rt.GameObject;
         if (!go.ActiveInHierarchy || rt.IsDestroyed) return;
@@ -218,7 +225,7 @@ public sealed class UISystem
             graphic.FrameClip = clip;
             graphic.FrameHasClip = hasClip;
             bool hidden = rt.ClipPart is Mask { ShowMaskGraphic: false };
-            try { graphic.PrepareFrame(root, UISortKeys.Make(order, slot, index)); }
+            try { graphic.PrepareFrame(root, keyBase | ((long)(index & 0xFFFFFF) << UISortKeys.WorldGap)); }
             catch (Exception e) { _host.LogException(e); }
             index++;
             if (!hidden && list != null) graphic.Emit(list);
@@ -233,7 +240,7 @@ public sealed class UISystem
         for (int i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is RectTransform child)
-                Walk(root, child, alpha, blocks, clip, hasClip, order, slot, ref index, list);
+                Walk(root, child, alpha, blocks, clip, hasClip, keyBase, ref index, list);
         }
     }
 

@@ -171,6 +171,30 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void SortingLayersRankAboveOrdersAndOverlaysAboveWorldCanvases()
+    {
+        using var kit = new UITestKit();
+        kit.UI.SortingLayers.Add("ForeGround");
+        var high = UIFactory.CreateScreenCanvas("High", 10);
+        var hi = UIFactory.CreateImage(high.RectTransform, "H", Color.White);
+        var fore = UIFactory.CreateScreenCanvas("Fore", 2);
+        fore.SortingLayerName = "ForeGround";
+        var fg = UIFactory.CreateImage(fore.RectTransform, "F", Color.White);
+        var world = UIFactory.CreateWorldCanvas("World", null, new Vector2(100, 100));
+        world.SortingOrder = 100;
+        var w = UIFactory.CreateImage(world.RectTransform, "W", Color.White);
+        w.RectTransform.Stretch();
+        var low = UIFactory.CreateImage(kit.Root, "Low", Color.White);
+        kit.Host.RunFrame();
+        Assert.True(w.Mesh.SortKey < low.Mesh.SortKey);
+        Assert.True(low.Mesh.SortKey < hi.Mesh.SortKey);
+        Assert.True(hi.Mesh.SortKey < fg.Mesh.SortKey);
+        Assert.Same(fg, kit.UI.Raycast(new Vector2(540, 960)));
+        var order = kit.UI.DrawnGraphics.ToList();
+        Assert.True(order.IndexOf(w) < order.IndexOf(low) && order.IndexOf(hi) < order.IndexOf(fg));
+    }
+
+    [Fact]
     public void WorldCanvasesProjectThroughTheirProjectionAndFollowTheirObject()
     {
         using var kit = new UITestKit();
