@@ -125,16 +125,10 @@ public sealed class EventSystem
         if (!activity && !_hasPointer) return;
         _hasPointer = true;
         _data.Reset();
-        GameObject? hit;
-        if (activity || !EngineObject.IsAlive(_data.PointerEnter) || !_data.PointerEnter.ActiveInHierarchy)
-        {
-            _ui.ForceUpdateCanvases();
-            hit = _ui.Raycast(input.PointerPosition)?.GameObject;
-        }
-        else
-        {
-            hit = _data.PointerCurrentRaycast;
-        }
+        // With pointer activity the canvases are brought up to date first; a still pointer is checked against
+        // what was drawn last frame, so a popup opening under it still gets its enter event.
+        if (activity) _ui.ForceUpdateCanvases();
+        var hit = _ui.Raycast(input.PointerPosition)?.GameObject;
         _data.Position = input.PointerPosition;
         _data.Delta = input.PointerDelta;
         _data.PointerCurrentRaycast = hit;

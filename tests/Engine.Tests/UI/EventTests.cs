@@ -215,3 +215,24 @@ public class UILifetimeTests
         Assert.False(kit.UI.Events.IsPointerOverUI);
     }
 }
+
+public class HoverTests
+{
+    [Fact]
+    public void APopupOpeningUnderAStillPointerTakesTheHover()
+    {
+        using var kit = new UITestKit();
+        var under = UIFactory.CreateButton(kit.Root, "Under", "Under", Color.White);
+        kit.Host.RunFrame();
+        kit.MoveTo(new Vector2(540, 960));
+        Assert.Equal(SelectionState.Highlighted, under.CurrentSelectionState);
+        var popup = UIFactory.CreateImage(kit.Root, "Popup", Color.Black);
+        popup.RectTransform.Stretch();
+        kit.Host.RunFrames(2);
+        Assert.Equal(popup.GameObject, kit.UI.Events.Pointer.PointerEnter);
+        Assert.Equal(SelectionState.Normal, under.CurrentSelectionState);
+        popup.GameObject.SetActive(false);
+        kit.Host.RunFrames(2);
+        Assert.Equal(SelectionState.Highlighted, under.CurrentSelectionState);
+    }
+}
