@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Builds common UI pieces in code, the way screen templates do.</summary>
+/// <summary>Builds common UI widgets in code, the way screen templates do.</summary>
 public static class UIFactory
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
