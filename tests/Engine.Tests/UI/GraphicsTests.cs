@@ -209,6 +209,9 @@ public class GraphicsTests
         Assert.Equal(540 + 2 * 192 - 192, b.XMin, 1);
         Assert.Equal(960 + 1 * 192 + 96, b.YMax, 1);
         Assert.Equal(img, kit.UI.Raycast(new Vector2(540 + 2 * 192, 960 + 192)));
+        var label = UIFactory.CreateLabel(canvas.RectTransform, "Count", "3/4", 50);
+        kit.Host.RunFrame();
+        Assert.Equal(50 * 0.01f * 192, label.RegularRun.Glyphs[0].Size, 2); // font units follow the canvas scale
 
         lift.Transform.Position = new Vector3(0, 0, 0);
         kit.Host.RunFrame();

@@ -32,6 +32,7 @@ public class ScrollAndControlsTests
         float afterRelease = list.Content.AnchoredPosition.Y;
         kit.Host.RunFrames(3);
         Assert.True(list.Content.AnchoredPosition.Y > afterRelease); // coasting on
+        Assert.True(kit.Host.RunUntil(() => list.Velocity == Vector2.Zero, 600)); // and slowing to a stop
 
         list.StopMovement();
         var before = list.Content.AnchoredPosition.Y;
@@ -131,6 +132,9 @@ public class ScrollAndControlsTests
 
         kit.Tap(new Vector2(145, 700)); // the third toggle
         Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
+        kit.Host.RunFrames(10); // check marks fade
+        Assert.Equal(0f, toggles[0].Graphic!.FadeColor.A, 3);
+        Assert.Equal(1f, toggles[2].Graphic!.FadeColor.A, 3);
         kit.Tap(new Vector2(145, 700)); // tapping the one that is on keeps it on
         Assert.True(toggles[2].IsOn);
 
