@@ -79,4 +79,21 @@ public class ShowcaseTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void ShowcaseBuiltAsASceneComesUpTheSame()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.Scenes.Catalog.Add("UIShowcase", _ => UIShowcase.Build());
+        host.Scenes.LoadScene("UIShowcase");
+        host.RunFrames(2);
+        var ui = UISystem.For(host);
+        Assert.True(ui.DrawnGraphics.Count > 30);
+        var toggle = GameObject.FindObjectOfType<Toggle>()!;
+        Assert.True(toggle.IsOn);
+        Assert.Equal(1f, toggle.Graphic!.FadeColor.A);
+        var list = GameObject.FindObjectOfType<ScrollRect>()!;
+        Assert.Equal(1f, list.VerticalNormalizedPosition, 3);
+        Assert.True(list.Content!.Rect.Height > 14 * 110);
+    }
 }
