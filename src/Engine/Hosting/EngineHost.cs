@@ -50,11 +50,11 @@ public class EngineHost : IDisposable
     readonly List<(EngineObject Obj, double Due)> _delayedDestroy = new();
     readonly Dictionary<FramePhase, List<(int Order, Action Step)>> _phases = new();
     readonly Dictionary<Type, object> _services = new();
+    readonly Action<Exception> _logException;
     int _deferDepth;
     bool _listsHaveDead;
     double _fixedAccumulator;
     bool _disposed;
-    readonly Action<Exception> _logException;
 
     public EngineHost(HostOptions? options = null)
     {

@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Engine.UI;
+
+/// <summary>One character of a label's text after its tags were read.</summary>
+internal struct StyledChar
+{
+    public char Char;
+    public int SourceIndex;
+    public bool HasColor;
+    public Color Color;
+    /// <summary>Absolute size in pixels, or a negative number: minus the factor on the label's size.</summary>
+    public float Size;
+    public bool Bold;
+
+    public readonly float SizeAt(float baseSize) => Size >= 0 ? Size : -Size * baseSize;
+}
+
+/// <summary>
+/// Reads the tags labels understand: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a colour name), &lt;b&gt;,
+/// &lt;size=N&gt; (pixels, or N%), their closing tags, and &lt;br&gt;. Anything else stays literal text, and so
+/// does every tag when rich text is off. A backslash followed by n breaks the line as a real line break does.
+/// </summary>
+internal static class RichTextParser
+{
+    const int MaxDepth = 16;
+
+    public static void Parse(string text, bool rich, List<StyledChar> output)
+    {
+        output.Clear();
+        Span<Color> colors = stackalloc Color[MaxDepth];
+        Span<float> sizes = stackalloc float[MaxDepth];
+        int colorDepth = 0, sizeDepth = 0, boldDepth = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\\' && i + 1 < text.Length && text[i + 1] == 'n')
+            {
+                Add(output, '\n', i, colors, colorDepth, sizes, sizeDepth, boldDepth);
+                i += 2;
+                continue;
+            }
+            if (rich && c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (TryTag(tag, colors, ref colorDepth, sizes, ref sizeDepth, ref boldDepth, out bool lineBreak))
+                    {
+                        if (lineBreak) Add(output, '\n', i, colors, colorDepth, sizes, sizeDepth, boldDepth);
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            if (c == '\r') { i++; continue; }
+            Add(output, c, i, colors, colorDepth, sizes, sizeDepth, boldDepth);
+            i++;
+        }
+    }
+
+    static void Add(List<StyledChar> output, char c, int index, Span<Color> colors, int colorDepth, Span<float> sizes, int sizeDepth, int boldDepth)
+    {
+        output.Add(new StyledChar
+        {
+            Char = c,
+            SourceIndex = index,
+            HasColor = colorDepth > 0,
+            Color = colorDepth > 0 ? colors[colorDepth - 1] : Color.White,
+            Size = sizeDepth > 0 ? sizes[sizeDepth - 1] : -1f,
+            Bold = boldDepth > 0,
+        });
+    }
+
+    static bool TryTag(ReadOnlySpan<char> tag, Span<Color> colors, ref int colorDepth, Span<float> sizes, ref int sizeDepth,
+        ref int boldDepth, out bool lineBreak)
+    {
+        lineBreak = false;
+        tag = tag.Trim();
+        if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
+        {
+            lineBreak = true;
+            return true;
+        }
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
+        {
+            boldDepth++;
+            return true;
+        }
+        if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
+        {
+            if (boldDepth > 0) boldDepth--;
+            return true;
+        }
+        if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (colorDepth > 0) colorDepth--;
+            return true;
+        }
+        if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
+        {
+            if (sizeDepth > 0) sizeDepth--;
+            return true;
+        }
+        if (StartsWith(tag, "color="))
+        {
+            var v = Unquote(tag[6..]);
+            if (!TryColor(v, out var col) || colorDepth >= MaxDepth) return false;
+            colors[colorDepth++] = col;
+            return true;
+        }
+        if (StartsWith(tag, "size="))
+        {
+            var v = Unquote(tag[5..]);
+            bool percent = v.Length > 0 && v[^1] == '%';
+            if (percent) v = v[..^1];
+            else if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < 0 || sizeDepth >= MaxDepth) return false;
+            sizes[sizeDepth++] = percent ? -(n / 100f) : n;
+            return true;
+        }
+        return false;
+    }
+
+    static bool StartsWith(ReadOnlySpan<char> s, string prefix) => s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
+
+    static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
+    {
+        v = v.Trim();
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) v = v[1..^1];
+        return v;
+    }
+
+    static bool TryColor(ReadOnlySpan<char> v, out Color color)
+    {
+        color = Color.White;
+        if (v.Length > 0 && v[0] == '#')
+        {
+            var hex = v[1..];
+            if (hex.Length != 6 && hex.Length != 8) return false;
+            if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var x)) return false;
+            if (hex.Length == 6) x = (x << 8) | 0xFF;
+            color = Color.FromBytes((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+            return true;
+        }
+        switch (v.ToString().ToLowerInvariant())
+        {
+            case "white": color = Color.White; return true;
+            case "black": color = Color.Black; return true;
+            case "red": color = Color.Red; return true;
+            case "green": color = Color.Green; return true;
+            case "blue": color = Color.Blue; return true;
+            case "yellow": color = Color.Yellow; return true;
+            case "orange": color = new Color(1f, 0.5f, 0f); return true;
+            case "purple": color = new Color(0.63f, 0.13f, 0.94f); return true;
+            default: return false;
+        }
+    }
+}
