@@ -15,7 +15,9 @@ public static class Scenes
     public static SceneCatalog Build() => new SceneCatalog()
         .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
         .Add(Main, _ => { })
-        .Add(CrownCutscene, _ => { });
+        .Add(CrownCutscene, _ => { })
+        // Developer scenes that show what the engine draws.
+        .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build());
 }
 
 /// <summary>Stands in for the logo screen until the menus exist: the title over a shaft of coloured floors.</summary>

@@ -80,7 +80,7 @@ public struct LabelGlyph
 /// margins, a swappable look and per-character access for effects. The text is laid out again only when it or
 /// its style or rect changes; moving the label only re-projects the characters.
 /// </summary>
-public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener
+public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, Engine.Localization.ITermTarget
 {
     struct LineInfo
     {
