@@ -426,8 +426,8 @@ public class Animator : Behaviour
             else crossings = prevNorm < at && norm >= at ? 1 : 0;
             for (int c = 0; c < crossings; c++)
             {
-                var go = GameObject;
-                Guard(() => go.SendMessage(e.MethodName, e.Argument));
+                try { GameObject.SendMessage(e.MethodName, e.Argument); }
+                catch (Exception ex) { Host.LogException(ex); }
                 if (IsDestroyed) return;
             }
         }
@@ -473,12 +473,6 @@ public class Animator : Behaviour
             }
             catch (Exception ex) { Host.LogException(ex); }
         }
-    }
-
-    void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { Host.LogException(ex); }
     }
 }
 

@@ -17,7 +17,7 @@ public sealed class PhysicsWorld2D
     readonly List<Rigidbody2D?> _bodies = new();
     readonly List<Collider2D?> _colliders = new();
     bool _gaps;
-    readonly Dictionary<long, (Collider2D A, Collider2D B)> _contacts = new();
+    readonly Dictionary<long, (Collider2D A, Collider2D B, float Apart)> _contacts = new();
     readonly List<long> _scratchKeys = new();
     readonly List<(Collider2D A, Collider2D B, bool Begin, Vector2 Point, Vector2 Normal)> _events = new();
     readonly List<IContactHandler2D> _handlers = new();
@@ -36,7 +36,10 @@ public sealed class PhysicsWorld2D
 
     public float MaxDegreesPerSubstep { get; set; } = 2f;
     public int MaxSubsteps { get; set; } = 32;
-    public float ContactSkin { get; set; } = 0.01f;
+    public float ContactSkin { get; set; } = 0.05f;
+
+    /// <summary>Seconds two colliders must stay apart before their contact ends, so a chattering touch counts once.</summary>
+    public float ContactEndDelay { get; set; } = 0.1f;
 
     /// <summary>Contacts that are touching now.</summary>
     public int ContactCount => _contacts.Count;
@@ -127,7 +130,7 @@ public sealed class PhysicsWorld2D
                 Turn(b, b.AngularVelocity * h);
             }
             ResolveOverlaps(h);
-            TrackContacts();
+            TrackContacts(h);
         }
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -201,22 +204,30 @@ public sealed class PhysicsWorld2D
 
     void Resolve(Collider2D pushedCollider, Rigidbody2D pushed, Collider2D pusherCollider, Rigidbody2D? pusher, float h)
     {
+        Geometry2D.Separation(pushedCollider.Shape, pusherCollider.Shape, out var normal); // from pushed to pusher
         var point = pusherCollider.WorldCenter;
         var pivotP = pushed.Pivot;
-        float surface = 0f; // the pusher's speed at the contact, as a turn rate of the pushed body (deg/s)
-        if (Moves(pusher) && pusher!.AngularVelocity != 0f)
+        var armP = point - pivotP;
+        var leverP = Geometry2D.Cross(armP, normal);
+        // The pusher's speed at the contact along the normal, as a turn rate of the pushed body (deg/s).
+        float matched = 0f;
+        bool pusherMoves = Moves(pusher) && pusher!.AngularVelocity != 0f;
+        if (pusherMoves && MathF.Abs(leverP) > 1e-5f)
         {
-            var r = point - pusher.Pivot;
+            var r = point - pusher!.Pivot;
             var v = new Vector2(-r.Y, r.X) * (pusher.AngularVelocity * MathUtil.Deg2Rad);
-            var arm = point - pivotP;
-            var arm2 = arm.LengthSquared();
-            if (arm2 > 1e-9f) surface = Geometry2D.Cross(arm, v) / arm2 * MathUtil.Rad2Deg;
+            matched = Vector2.Dot(v, normal) / leverP * MathUtil.Rad2Deg;
+            // Near a tip the lever is short and the matched rate explodes; no flick faster than the pusher's
+            // sideways speed allows.
+            var arm2 = MathF.Max(armP.LengthSquared(), 1e-6f);
+            var sideways = MathF.Abs(Geometry2D.Cross(armP, v)) / arm2 * MathUtil.Rad2Deg;
+            matched = Math.Clamp(matched, -2f * sideways, 2f * sideways);
         }
         pushed.WakeUp();
         pushed.PushedThisStep = true;
 
         float sign;
-        if (MathF.Abs(surface) > 1e-4f) sign = MathF.Sign(surface);
+        if (MathF.Abs(matched) > 1e-4f) sign = MathF.Sign(matched);
         else if (pushed.AngularVelocity != 0f) sign = -MathF.Sign(pushed.AngularVelocity);
         else sign = 0f;
 
@@ -234,20 +245,22 @@ public sealed class PhysicsWorld2D
         {
             Turn(pushed, sign * turn);
             var before = pushed.AngularVelocity;
-            if (MathF.Abs(surface) > 1e-4f)
+            if (MathF.Abs(matched) > 1e-4f)
             {
-                // Carried along at the pusher's surface speed; the pusher pays for the momentum given.
-                if (sign * before < sign * surface)
+                // An inelastic touch: the pushed body takes the pusher's speed along the normal, and the pusher
+                // loses the angular momentum that costs.
+                if (sign * before < sign * matched)
                 {
-                    pushed.SetVelocityQuiet(surface);
+                    pushed.SetVelocityQuiet(matched);
                     if (IsDynamic(pusher))
                     {
-                        var rPusher = (point - pusher!.Pivot).Length();
-                        var rPushed = MathF.Max((point - pivotP).Length(), 1e-4f);
-                        var momentum = pushed.SafeInertia * MathF.Abs(surface - before) * (rPusher / rPushed);
+                        var impulse = pushed.SafeInertia * (matched - before) * MathUtil.Deg2Rad / leverP;
+                        var leverQ = Geometry2D.Cross(point - pusher!.Pivot, normal);
                         var w = pusher.AngularVelocity;
-                        var loss = MathF.Min(MathF.Abs(w), momentum / pusher.SafeInertia);
-                        pusher.SetVelocityQuiet(w - MathF.Sign(w) * loss);
+                        var next = w - impulse * leverQ / pusher.SafeInertia * MathUtil.Rad2Deg;
+                        // Never turned back by what it pushes.
+                        if (MathF.Sign(next) != MathF.Sign(w)) next = 0f;
+                        pusher.SetVelocityQuiet(next);
                     }
                 }
             }
@@ -312,7 +325,7 @@ public sealed class PhysicsWorld2D
         return ((long)x << 32) | (uint)y;
     }
 
-    void TrackContacts()
+    void TrackContacts(float h)
     {
         int count = _colliders.Count;
         for (int i = 0; i < count; i++)
@@ -329,19 +342,28 @@ public sealed class PhysicsWorld2D
                 if (!Moves(ba) && !Moves(bb)) continue;
                 var key = Key(a, b);
                 var sep = Geometry2D.Separation(a.Shape, b.Shape, out var normal);
-                bool known = _contacts.ContainsKey(key);
-                if (!known && sep <= Geometry2D.TouchTolerance)
+                if (!_contacts.TryGetValue(key, out var known))
                 {
-                    _contacts[key] = (a, b);
+                    if (sep > Geometry2D.TouchTolerance) continue;
+                    _contacts[key] = (a, b, 0f);
                     _events.Add((a, b, true, (a.WorldCenter + b.WorldCenter) * 0.5f, normal));
+                    continue;
                 }
-                else if (known && sep > ContactSkin)
+                if (sep <= ContactSkin)
                 {
-                    _contacts.Remove(key);
-                    _events.Add((a, b, false, (a.WorldCenter + b.WorldCenter) * 0.5f, normal));
-                    ba?.WakeUp();
-                    bb?.WakeUp();
+                    if (known.Apart > 0f) _contacts[key] = (a, b, 0f);
+                    continue;
                 }
+                var apart = known.Apart + h;
+                if (apart + 1e-6f < ContactEndDelay)
+                {
+                    _contacts[key] = (a, b, apart);
+                    continue;
+                }
+                _contacts.Remove(key);
+                _events.Add((a, b, false, (a.WorldCenter + b.WorldCenter) * 0.5f, normal));
+                ba?.WakeUp();
+                bb?.WakeUp();
             }
         }
     }

@@ -138,7 +138,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public TweenHandle OnStepComplete(Action? callback) { if (Live is { } c) c.OnStepComplete = callback; return this; }
     /// <summary>Once, when the last loop ends (or <see cref="Complete"/> is called).</summary>
     public TweenHandle OnComplete(Action? callback) { if (Live is { } c) c.OnComplete = callback; return this; }
-    /// <summary>When the tween is killed, after any completion.</summary>
+    /// <summary>When the tween is killed, after any completion; not when it ends because its target was destroyed.</summary>
     public TweenHandle OnKill(Action? callback) { if (Live is { } c) c.OnKill = callback; return this; }
 
     // ---- control ----

@@ -101,3 +101,37 @@ public class RigidbodyTests
         Assert.InRange(hinge.JointAngle, -2f, 2f);
     }
 }
+
+public class ContactTests
+{
+    sealed class Listener : Behaviour, IContactHandler2D
+    {
+        public readonly List<string> Log = new();
+        public void OnContactBegin(Contact2D c) => Log.Add($"begin {c.OtherCollider.Name} trigger={c.IsTrigger}");
+        public void OnContactEnd(Contact2D c) => Log.Add($"end {c.OtherCollider.Name}");
+    }
+
+    [Fact]
+    public void Handlers_on_the_collider_hear_one_begin_and_one_end_per_touch_and_triggers_never_push()
+    {
+        using var host = new HeadlessHost(1);
+        var arm = new GameObject("arm");
+        var body = arm.AddComponent<Rigidbody2D>();
+        body.BodyType = BodyType2D.Kinematic;
+        body.AngularVelocity = 90f;
+        var tip = new GameObject("tip", arm.Transform);
+        tip.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var sensor = tip.AddComponent<CircleCollider2D>();
+        sensor.Radius = 0.2f;
+        sensor.IsTrigger = true;
+        var listener = tip.AddComponent<Listener>();
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0, 3, 0);
+        wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+        host.RunFrames(60); // a quarter turn brings the tip over the wall
+        host.RunFrames(60);
+        Assert.Equal(new[] { "begin wall trigger=True", "end wall" }, listener.Log);
+        Assert.Equal(180f, body.Rotation, 1);
+        Assert.Equal(0, PhysicsWorld2D.For(host).ContactCount);
+    }
+}
