@@ -19,7 +19,8 @@ public enum TweenAnimationKind
 /// <summary>
 /// An authored tween on its own object, played on demand: screens play it when shown and pause it when hidden.
 /// The tween is made on the first <see cref="Play"/> and kept (not auto-killed), so pause, play, restart and
-/// rewind act on the same tween. Values are the end value (<see cref="To"/>), an optional start (<see cref="From"/>),
+/// rewind act on the same tween. Values are the end value (<see cref="To"/>), an optional start (<see cref="From"/>, shown
+/// as soon as the animation plays),
 /// or the punch amount for punches. Changing a setting takes effect at the next <see cref="Restart"/>.
 /// </summary>
 public class TweenAnimation : Behaviour
@@ -108,6 +109,7 @@ public class TweenAnimation : Behaviour
         {
             v.Start = from;
             v.HasStart = true;
+            v.ShowStart();
         }
         if (Curve != null) h.SetEase(Curve);
         else if (Kind is not (TweenAnimationKind.PunchScale or TweenAnimationKind.PunchPosition or TweenAnimationKind.PunchRotation) || Ease != Eases.Default)

@@ -85,10 +85,13 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
-    /// <summary>Plays the other way: from the given value to the target's value at the start.</summary>
-    public TweenHandle From()
+    /// <summary>
+    /// Plays the other way: from the given value (with <paramref name="relative"/>, the current value plus it) to
+    /// the target's current value. The target jumps to the starting value now and holds it through the delay.
+    /// </summary>
+    public TweenHandle From(bool relative = false)
     {
-        if (Live is IValueTweenOptions v) v.IsFrom = true;
+        if (Live is IValueTweenOptions v) v.MakeFrom(relative);
         return this;
     }
 
@@ -189,7 +192,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 internal interface IValueTweenOptions
 {
     bool Relative { get; set; }
-    bool IsFrom { get; set; }
+    void MakeFrom(bool relative);
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ internal abstract class ValueTween<T, TMath> : TweenCore, IValueTweenOptions whe
     internal T Start, End, Change;
     internal bool HasStart;
     public bool Relative { get; set; }
-    public bool IsFrom { get; set; }
+    public bool IsFrom { get; private set; }
     /// <summary>Turns start and end so that Euler angles take the short way (applied after they are known).</summary>
     internal Func<T, T, T>? AdjustEnd;
 
@@ -17,22 +17,35 @@ internal abstract class ValueTween<T, TMath> : TweenCore, IValueTweenOptions whe
 
     protected override void CaptureStart()
     {
-        var current = Read();
-        if (IsFrom)
+        if (!IsFrom)
         {
-            // The given value is where the tween begins; it ends where the target is now.
-            var from = Relative ? TMath.Add(current, End) : End;
-            Start = HasStart ? Start : from;
-            End = current;
-        }
-        else
-        {
-            if (!HasStart) Start = current;
+            if (!HasStart) Start = Read();
             if (Relative) End = TMath.Add(Start, End);
         }
         if (AdjustEnd != null) End = AdjustEnd(Start, End);
         Change = TMath.Subtract(End, Start);
-        if (IsFrom && TargetAlive) Write(Start);
+    }
+
+    /// <summary>
+    /// Turns the tween around: it will run from its given value (or the current value plus it) to the value the
+    /// target has now, and the target shows the starting value at once, through any delay.
+    /// </summary>
+    public void MakeFrom(bool relative)
+    {
+        if (IsFrom || Started || !TargetAlive) return;
+        var current = Read();
+        Start = relative ? TMath.Add(current, End) : End;
+        End = current;
+        HasStart = true;
+        IsFrom = true;
+        Relative = false;
+        Write(Start);
+    }
+
+    /// <summary>Writes the given start value now, so it shows through the delay.</summary>
+    internal void ShowStart()
+    {
+        if (HasStart && TargetAlive) Write(Start);
     }
 
     protected override void Apply(float eased, int loopIndex, bool callbacks)

@@ -358,14 +358,23 @@ public class TweenTests
         using var k = new TweenHost();
         var rel = k.NewTransform("rel");
         var from = k.NewTransform("from");
+        var fromRelative = k.NewTransform("fromRelative");
         rel.Position = new Vector3(1, 0, 0);
         from.Position = new Vector3(5, 0, 0);
+        fromRelative.Position = new Vector3(2, 0, 0);
         rel.MoveXTo(2f, 0.5f).SetRelative();
-        from.MoveXTo(-5f, 0.5f).SetEase(Ease.Linear).From();
-        k.Frames(1);
-        Assert.Equal(-5f + 10f / 30f, from.Position.X, 3);
+        from.MoveXTo(-5f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f).From();
+        fromRelative.MoveXTo(-1f, 0.5f).From(relative: true);
+        // A "from" tween shows its starting value at once and through its delay.
+        Assert.Equal(-5f, from.Position.X);
+        Assert.Equal(1f, fromRelative.Position.X);
         k.Frames(30);
         Assert.Equal(3f, rel.Position.X, 4);
+        Assert.Equal(-5f, from.Position.X, 4);
+        Assert.Equal(2f, fromRelative.Position.X, 4);
+        k.Frames(15);
+        Assert.Equal(0f, from.Position.X, 3);
+        k.Frames(15);
         Assert.Equal(5f, from.Position.X, 4);
     }
 
