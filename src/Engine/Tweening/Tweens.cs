@@ -76,19 +76,13 @@ public static class Tweens
     public static TweenHandle To<TOwner>(TOwner owner, Func<TOwner, Quaternion> getter, Action<TOwner, Quaternion> setter, Quaternion end, float duration)
         where TOwner : EngineObject => To<TOwner, Quaternion, QuaternionMath>(owner, getter, setter, end, duration);
 
-    /// <summary>The alpha of a colour property, leaving its other channels as they are at each step.</summary>
+    /// <summary>
+    /// The alpha of a colour property, leaving its other channels as they are at each step. Convenient but it makes
+    /// two small closures; a shortcut used every frame should pass static accessors to <c>To</c> instead.
+    /// </summary>
     public static TweenHandle AlphaTo<TOwner>(TOwner owner, Func<TOwner, Color> getter, Action<TOwner, Color> setter, float alpha, float duration)
-        where TOwner : EngineObject
-    {
-        var h = To<TOwner, float, FloatMath>(owner, static o => 0f, static (o, a) => { }, alpha, duration);
-        // Alpha needs the colour accessors at each step; keep them in a small adapter made once per tween.
-        if (h.Live is OwnerTween<TOwner, float, FloatMath> t)
-        {
-            t.Getter = o => getter(o).A;
-            t.Setter = (o, a) => setter(o, getter(o).WithAlpha(a));
-        }
-        return h;
-    }
+        where TOwner : EngineObject =>
+        To<TOwner, float, FloatMath>(owner, o => getter(o).A, (o, a) => setter(o, getter(o).WithAlpha(a)), alpha, duration);
 
     // ---- free accessors (fields, count-ups) ----
 

@@ -93,3 +93,27 @@ public class TweenComponentTests
         Assert.Equal(2, calls);
     }
 }
+
+public class TweenShortcutTests
+{
+    /// <summary>Stands in for a component with a colour, the way UI and material shortcuts will use the core.</summary>
+    sealed class Tinted : Component
+    {
+        public Color Color = new(1, 0, 0, 1);
+    }
+
+    [Fact]
+    public void A_shortcut_for_another_type_is_a_getter_and_setter_and_dies_with_its_owner()
+    {
+        using var k = new TweenHost();
+        var tinted = new GameObject("g").AddComponent<Tinted>();
+        var fade = Tweens.AlphaTo(tinted, static t => t.Color, static (t, c) => t.Color = c, 0f, 0.5f).SetEase(Ease.Linear);
+        k.Frames(15);
+        Assert.Equal(0.5f, tinted.Color.A, 3);
+        Assert.Equal(1f, tinted.Color.R);
+        EngineObject.Destroy(tinted);
+        k.Frames(1);
+        Assert.False(fade.IsActive);
+        Assert.Empty(k.Exceptions);
+    }
+}
