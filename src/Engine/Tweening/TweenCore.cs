@@ -113,6 +113,8 @@ internal abstract class TweenCore
             if (Completed || CompletedLoops > 0) { Completed = false; CompletedLoops = 0; }
             return;
         }
+        // Whatever a dead target's tween would do, it does nothing, not even its callbacks.
+        if (!TargetAlive) return;
         EnsureStarted(callbacks);
         if (Killed) return;
 
@@ -148,7 +150,6 @@ internal abstract class TweenCore
         var directed = LoopMode == LoopMode.Yoyo && (loopIndex & 1) == 1 ? 1.0 - frac : frac;
         var eased = Shape((float)directed);
         var offsetLoops = LoopMode == LoopMode.Incremental ? loopIndex : 0;
-        if (!TargetAlive) return;
         if (done) ApplyEnd(eased, offsetLoops, callbacks);
         else Apply(eased, offsetLoops, callbacks);
         if (callbacks) Invoke(OnUpdate);
