@@ -119,12 +119,12 @@ internal sealed class Sequence : TweenCore
             var local = t - StartTimes[i];
             if (local < 0)
             {
-                if (child.Started && !forward) child.Goto(0, false);
+                if (child.Started && !forward) child.JumpTo(0, false);
                 continue;
             }
             // A finished child is left alone, so it does not fight later tweens of the same property.
             if (forward && child.Completed && local >= child.FullDuration) continue;
-            child.Goto(System.Math.Min(local, child.FullDuration), callbacks && forward);
+            child.JumpTo(System.Math.Min(local, child.FullDuration), callbacks && forward);
             if (Killed) return;
         }
         _renderedTime = t;

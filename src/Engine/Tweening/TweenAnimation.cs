@@ -54,7 +54,7 @@ public class TweenAnimation : Behaviour
         set
         {
             _startDelay = MathF.Max(0f, value);
-            if (_tween.IsActive && _tween.Elapsed <= 0f) _tween.SetDelay(_startDelay);
+            if (_tween.IsActive && _tween.Elapsed <= 0f) _tween.WithDelay(_startDelay);
         }
     }
 
@@ -111,11 +111,11 @@ public class TweenAnimation : Behaviour
             v.HasStart = true;
             v.ShowStart();
         }
-        if (Curve != null) h.SetEase(Curve);
+        if (Curve != null) h.WithEase(Curve);
         else if (Kind is not (TweenAnimationKind.PunchScale or TweenAnimationKind.PunchPosition or TweenAnimationKind.PunchRotation) || Ease != Eases.Default)
-            h.SetEase(Ease);
-        h.SetLoops(Loops, LoopMode).SetRelative(Relative).SetRealTime(RealTime).SetDelay(_startDelay).SetAutoKill(false)
-            .SetTarget(this);
+            h.WithEase(Ease);
+        h.Repeat(Loops, LoopMode).AsRelative(Relative).UseRealTime(RealTime).WithDelay(_startDelay).KeepAlive()
+            .WithTarget(this);
         _tween = h;
     }
 }

@@ -15,7 +15,7 @@ public enum LoopMode
 
 /// <summary>
 /// The clock and life of one pooled tween or sequence. A tween's position runs from 0 to
-/// <c>Delay + Duration × Loops</c>; <see cref="Goto"/> renders any position, which is how sequences drive their
+/// <c>Delay + Duration × Loops</c>; <see cref="JumpTo"/> renders any position, which is how sequences drive their
 /// children and how restart, rewind and complete work.
 /// </summary>
 internal abstract class TweenCore
@@ -49,7 +49,7 @@ internal abstract class TweenCore
     internal bool InRootList;
     internal int CreatedFrame;
 
-    internal Action? OnStart, OnPlay, OnUpdate, OnStepComplete, OnComplete, OnKill;
+    internal Action? OnStart, OnPlay, OnUpdate, OnLoop, OnComplete, OnKill;
 
     internal bool IsNested => Parent != null;
 
@@ -77,7 +77,7 @@ internal abstract class TweenCore
         RealTime = false; Speed = 1f; AutoKill = true; Target = null; Id = null;
         Position = 0; Playing = true; PlayAnnounced = false; Started = false; Completed = false; Killed = false;
         CompletedLoops = 0; Parent = null; InRootList = false;
-        OnStart = OnPlay = OnUpdate = OnStepComplete = OnComplete = OnKill = null;
+        OnStart = OnPlay = OnUpdate = OnLoop = OnComplete = OnKill = null;
     }
 
     internal float Shape(float t) => Curve != null ? Curve.Evaluate(t) : Eases.Evaluate(Ease, t);
@@ -99,7 +99,7 @@ internal abstract class TweenCore
     }
 
     /// <summary>Renders the tween at a position (clamped to its length) and reports what it passed.</summary>
-    internal void Goto(double position, bool callbacks)
+    internal void JumpTo(double position, bool callbacks)
     {
         var full = FullDuration;
         if (position < 0) position = 0;
@@ -160,7 +160,7 @@ internal abstract class TweenCore
         while (CompletedLoops < passed)
         {
             CompletedLoops++;
-            if (callbacks) Invoke(OnStepComplete);
+            if (callbacks) Invoke(OnLoop);
             if (Killed) return;
         }
         if (!done)
@@ -192,7 +192,7 @@ internal abstract class TweenCore
             if (Killed || !Playing) return;
         }
         var dt = (RealTime ? realDelta : engineDelta) * Speed;
-        Goto(Position + dt, true);
+        JumpTo(Position + dt, true);
     }
 
     internal void Kill(bool withCallback)
@@ -208,14 +208,14 @@ internal abstract class TweenCore
     {
         if (Killed || Completed) return;
         if (Loops < 0) Loops = CompletedLoops + 1;
-        Goto(FullDuration, callbacks);
+        JumpTo(FullDuration, callbacks);
     }
 
     internal void Rewind()
     {
         Playing = false;
         PlayAnnounced = false;
-        Goto(0, false);
+        JumpTo(0, false);
         Completed = false;
         CompletedLoops = 0;
     }

@@ -42,20 +42,20 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     // ---- settings ----
 
-    public TweenHandle SetEase(Ease ease)
+    public TweenHandle WithEase(Ease ease)
     {
         if (Live is { } c) { c.Ease = ease; c.Curve = null; }
         return this;
     }
 
     /// <summary>Shapes progress by a curve read from time 0 to 1 (values may overshoot).</summary>
-    public TweenHandle SetEase(AnimationCurve curve)
+    public TweenHandle WithEase(AnimationCurve curve)
     {
         if (Live is { } c) c.Curve = curve;
         return this;
     }
 
-    public TweenHandle SetDelay(float seconds)
+    public TweenHandle WithDelay(float seconds)
     {
         if (Live is { } c)
         {
@@ -66,7 +66,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>Number of loops; -1 loops forever.</summary>
-    public TweenHandle SetLoops(int loops, LoopMode mode = LoopMode.Restart)
+    public TweenHandle Repeat(int loops, LoopMode mode = LoopMode.Restart)
     {
         if (Live is { } c)
         {
@@ -79,7 +79,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>The end value is an offset from the start value instead of a place.</summary>
-    public TweenHandle SetRelative(bool relative = true)
+    public TweenHandle AsRelative(bool relative = true)
     {
         if (Live is IValueTweenOptions v) v.Relative = relative;
         return this;
@@ -96,34 +96,34 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>Steps on real time instead of the engine clock.</summary>
-    public TweenHandle SetRealTime(bool realTime = true)
+    public TweenHandle UseRealTime(bool realTime = true)
     {
         if (Live is { } c) c.RealTime = realTime;
         return this;
     }
 
     /// <summary>Scales the tween's own clock (1 is normal speed).</summary>
-    public TweenHandle SetSpeed(float speed)
+    public TweenHandle WithSpeed(float speed)
     {
         if (Live is { } c) c.Speed = MathF.Max(0f, speed);
         return this;
     }
 
-    /// <summary>With false the tween stays alive at its end, so it can be rewound and restarted; kill it when done.</summary>
-    public TweenHandle SetAutoKill(bool autoKill)
+    /// <summary>Keeps the tween alive at its end (paused there), so it can be rewound and restarted; kill it when done with it.</summary>
+    public TweenHandle KeepAlive(bool keep = true)
     {
-        if (Live is { } c) c.AutoKill = autoKill;
+        if (Live is { } c) c.AutoKill = !keep;
         return this;
     }
 
     /// <summary>The object the tween belongs to: kill, pause and play by target find it, and it ends when that object is destroyed.</summary>
-    public TweenHandle SetTarget(EngineObject? target)
+    public TweenHandle WithTarget(EngineObject? target)
     {
         if (Live is { } c) c.Target = target;
         return this;
     }
 
-    public TweenHandle SetId(object? id)
+    public TweenHandle WithId(object? id)
     {
         if (Live is { } c) c.Id = id;
         return this;
@@ -138,7 +138,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>After every step that wrote a value.</summary>
     public TweenHandle OnUpdate(Action? callback) { if (Live is { } c) c.OnUpdate = callback; return this; }
     /// <summary>At the end of each loop.</summary>
-    public TweenHandle OnStepComplete(Action? callback) { if (Live is { } c) c.OnStepComplete = callback; return this; }
+    public TweenHandle OnLoop(Action? callback) { if (Live is { } c) c.OnLoop = callback; return this; }
     /// <summary>Once, when the last loop ends (or <see cref="Complete"/> is called).</summary>
     public TweenHandle OnComplete(Action? callback) { if (Live is { } c) c.OnComplete = callback; return this; }
     /// <summary>When the tween is killed, after any completion; not when it ends because its target was destroyed.</summary>
@@ -167,11 +167,11 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public TweenHandle Rewind() { Root?.Rewind(); return this; }
 
     /// <summary>Jumps to a time (seconds, delay included) without callbacks; with <paramref name="andPlay"/> it plays on from there.</summary>
-    public TweenHandle Goto(float seconds, bool andPlay = false)
+    public TweenHandle JumpTo(float seconds, bool andPlay = false)
     {
         if (Root is not { } c) return this;
         if (seconds < c.Position) c.Completed = false;
-        c.Goto(seconds, false);
+        c.JumpTo(seconds, false);
         if (c.Killed) return this;
         if (andPlay)
         {
@@ -279,16 +279,16 @@ public readonly struct SequenceHandle
     public bool IsPlaying => _handle.IsPlaying;
     public float Duration => _handle.Duration;
     public float TotalDuration => _handle.TotalDuration;
-    public SequenceHandle SetEase(Ease ease) { _handle.SetEase(ease); return this; }
-    public SequenceHandle SetEase(AnimationCurve curve) { _handle.SetEase(curve); return this; }
-    public SequenceHandle SetDelay(float seconds) { _handle.SetDelay(seconds); return this; }
-    public SequenceHandle SetLoops(int loops, LoopMode mode = LoopMode.Restart) { _handle.SetLoops(loops, mode); return this; }
-    public SequenceHandle SetAutoKill(bool autoKill) { _handle.SetAutoKill(autoKill); return this; }
-    public SequenceHandle SetRealTime(bool realTime = true) { _handle.SetRealTime(realTime); return this; }
-    public SequenceHandle SetTarget(EngineObject? target) { _handle.SetTarget(target); return this; }
+    public SequenceHandle WithEase(Ease ease) { _handle.WithEase(ease); return this; }
+    public SequenceHandle WithEase(AnimationCurve curve) { _handle.WithEase(curve); return this; }
+    public SequenceHandle WithDelay(float seconds) { _handle.WithDelay(seconds); return this; }
+    public SequenceHandle Repeat(int loops, LoopMode mode = LoopMode.Restart) { _handle.Repeat(loops, mode); return this; }
+    public SequenceHandle KeepAlive(bool keep = true) { _handle.KeepAlive(keep); return this; }
+    public SequenceHandle UseRealTime(bool realTime = true) { _handle.UseRealTime(realTime); return this; }
+    public SequenceHandle WithTarget(EngineObject? target) { _handle.WithTarget(target); return this; }
     public SequenceHandle OnStart(Action? callback) { _handle.OnStart(callback); return this; }
     public SequenceHandle OnUpdate(Action? callback) { _handle.OnUpdate(callback); return this; }
-    public SequenceHandle OnStepComplete(Action? callback) { _handle.OnStepComplete(callback); return this; }
+    public SequenceHandle OnLoop(Action? callback) { _handle.OnLoop(callback); return this; }
     public SequenceHandle OnComplete(Action? callback) { _handle.OnComplete(callback); return this; }
     public SequenceHandle OnKill(Action? callback) { _handle.OnKill(callback); return this; }
     public void Kill(bool complete = false) => _handle.Kill(complete);
@@ -297,5 +297,5 @@ public readonly struct SequenceHandle
     public SequenceHandle Play() { _handle.Play(); return this; }
     public SequenceHandle Restart() { _handle.Restart(); return this; }
     public SequenceHandle Rewind() { _handle.Rewind(); return this; }
-    public SequenceHandle Goto(float seconds, bool andPlay = false) { _handle.Goto(seconds, andPlay); return this; }
+    public SequenceHandle JumpTo(float seconds, bool andPlay = false) { _handle.JumpTo(seconds, andPlay); return this; }
 }

@@ -154,7 +154,7 @@ public static class Tweens
     // ---- calls and sequences ----
 
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>, never within the current frame.</summary>
-    public static TweenHandle Delay(float seconds, Action callback, EngineObject? target = null, bool realTime = false)
+    public static TweenHandle After(float seconds, Action callback, EngineObject? target = null, bool realTime = false)
     {
         var t = TweenEngine.For(HostOf(target)).Rent<EmptyTween>();
         t.Duration = MathF.Max(0f, seconds);

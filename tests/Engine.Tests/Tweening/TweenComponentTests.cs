@@ -73,8 +73,8 @@ public class TweenComponentTests
         var player = go.AddComponent<TweenClipPlayer>();
         int calls = 0;
         player.AddClip(new TweenClip("Intro")
-            .Add(0f, () => go.Transform.ScaleTo(2f, 0.5f).SetEase(Ease.Linear))
-            .Add(0.5f, () => label.LocalMoveYTo(4f, 0.5f).SetEase(Ease.Linear))
+            .Add(0f, () => go.Transform.ScaleTo(2f, 0.5f).WithEase(Ease.Linear))
+            .Add(0.5f, () => label.LocalMoveYTo(4f, 0.5f).WithEase(Ease.Linear))
             .AddCall(1f, () => calls++));
         go.Transform.LocalScale = Vector3.One;
         player.Play();
@@ -107,7 +107,7 @@ public class TweenShortcutTests
     {
         using var k = new TweenHost();
         var tinted = new GameObject("g").AddComponent<Tinted>();
-        var fade = Tweens.AlphaTo(tinted, static t => t.Color, static (t, c) => t.Color = c, 0f, 0.5f).SetEase(Ease.Linear);
+        var fade = Tweens.AlphaTo(tinted, static t => t.Color, static (t, c) => t.Color = c, 0f, 0.5f).WithEase(Ease.Linear);
         k.Frames(15);
         Assert.Equal(0.5f, tinted.Color.A, 3);
         Assert.Equal(1f, tinted.Color.R);

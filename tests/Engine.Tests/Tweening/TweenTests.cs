@@ -13,7 +13,7 @@ public class TweenTests
         using var k = new TweenHost();
         var t = k.NewTransform();
         int completes = 0;
-        var h = t.MoveTo(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => completes++);
+        var h = t.MoveTo(new Vector3(10, 0, 0), 1f).WithEase(Ease.Linear).OnComplete(() => completes++);
         k.Frames(30);
         Assert.Equal(5f, t.Position.X, 3);
         Assert.True(h.IsPlaying);
@@ -47,7 +47,7 @@ public class TweenTests
             if (StartFrame != 0) return;
             StartFrame = Time.FrameCount;
             Transform.MoveXTo(7f, Duration).OnComplete(() => CompleteFrame = Time.FrameCount);
-            Tweens.Delay(0f, () => DelayedFrame = Time.FrameCount, this);
+            Tweens.After(0f, () => DelayedFrame = Time.FrameCount, this);
         }
 
         protected override void LateUpdate()
@@ -79,8 +79,8 @@ public class TweenTests
         var t = k.NewTransform();
         t.LocalPosition = new Vector3(2, 0, 0);
         int steps = 0, completes = 0;
-        t.LocalMoveXTo(6f, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopMode.Yoyo)
-            .OnStepComplete(() => steps++).OnComplete(() => completes++);
+        t.LocalMoveXTo(6f, 0.5f).WithEase(Ease.Linear).Repeat(2, LoopMode.Yoyo)
+            .OnLoop(() => steps++).OnComplete(() => completes++);
         k.Frames(30);
         Assert.Equal(6f, t.LocalPosition.X, 3);
         k.Frames(15);
@@ -96,8 +96,8 @@ public class TweenTests
     {
         using var k = new TweenHost();
         var t = k.NewTransform();
-        var h = t.LocalRotateTo(new Vector3(0, 0, 359), 0.5f, RotateMode.FullTurns).SetEase(Ease.Linear)
-            .SetLoops(3, LoopMode.Incremental);
+        var h = t.LocalRotateTo(new Vector3(0, 0, 359), 0.5f, RotateMode.FullTurns).WithEase(Ease.Linear)
+            .Repeat(3, LoopMode.Incremental);
         k.Frames(30);
         Assert.Equal(359f, MathUtil.ToEuler(t.LocalRotation).Z, 2);
         k.Frames(15);
@@ -116,8 +116,8 @@ public class TweenTests
         using var k = new TweenHost();
         var shortWay = k.NewTransform("a");
         var fullTurn = k.NewTransform("b");
-        shortWay.LocalRotateTo(new Vector3(0, 0, 350), 1f).SetEase(Ease.Linear);
-        fullTurn.LocalRotateTo(new Vector3(0, 0, 350), 1f, RotateMode.FullTurns).SetEase(Ease.Linear);
+        shortWay.LocalRotateTo(new Vector3(0, 0, 350), 1f).WithEase(Ease.Linear);
+        fullTurn.LocalRotateTo(new Vector3(0, 0, 350), 1f, RotateMode.FullTurns).WithEase(Ease.Linear);
         k.Frames(30);
         Assert.Equal(355f, MathUtil.ToEuler(shortWay.LocalRotation).Z, 2);
         Assert.Equal(175f, MathUtil.ToEuler(fullTurn.LocalRotation).Z, 2);
@@ -169,7 +169,7 @@ public class TweenTests
             .Join(b.MoveXTo(1f, 0.5f).OnComplete(() => log.Add("b")))
             .AppendInterval(0.5f)
             .AppendCallback(() => log.Add("call"))
-            .Append(a.MoveYTo(2f, 0.25f).SetDelay(0.25f).OnStart(() => log.Add("c start")).OnComplete(() => log.Add("c")))
+            .Append(a.MoveYTo(2f, 0.25f).WithDelay(0.25f).OnStart(() => log.Add("c start")).OnComplete(() => log.Add("c")))
             .OnComplete(() => log.Add("sequence"));
         Assert.Equal(2f, seq.TotalDuration, 5);
         k.Frames(60);
@@ -188,7 +188,7 @@ public class TweenTests
         var a = k.NewTransform();
         var calls = new List<float>();
         var seq = Tweens.Sequence()
-            .Append(a.MoveXTo(1f, 1f).SetEase(Ease.Linear))
+            .Append(a.MoveXTo(1f, 1f).WithEase(Ease.Linear))
             .PrependInterval(0.5f)
             .InsertCallback(0.25f, () => calls.Add(k.Host.Time.Time))
             .PrependCallback(() => calls.Add(-1f));
@@ -207,9 +207,9 @@ public class TweenTests
         var t = k.NewTransform();
         int steps = 0;
         var seq = Tweens.Sequence()
-            .Append(t.MoveXTo(1f, 0.25f).SetEase(Ease.Linear).SetLoops(4, LoopMode.Yoyo).OnStepComplete(() => steps++))
+            .Append(t.MoveXTo(1f, 0.25f).WithEase(Ease.Linear).Repeat(4, LoopMode.Yoyo).OnLoop(() => steps++))
             .AppendInterval(0.5f)
-            .SetLoops(2);
+            .Repeat(2);
         Assert.Equal(1.5f, seq.Duration, 5);
         Assert.Equal(3f, seq.TotalDuration, 5);
         k.Frames(60);
@@ -225,22 +225,22 @@ public class TweenTests
     {
         using var k = new TweenHost();
         var t = k.NewTransform();
-        Tweens.Sequence().Append(t.MoveXTo(1f, 1f).SetEase(Ease.Linear)).SetEase(Ease.InQuad);
+        Tweens.Sequence().Append(t.MoveXTo(1f, 1f).WithEase(Ease.Linear)).WithEase(Ease.InQuad);
         k.Frames(30);
         Assert.Equal(0.25f, t.Position.X, 3);
     }
 
     [Fact]
-    public void Goto_jumps_to_a_time_and_plays_on()
+    public void Jumping_to_a_time_plays_on_from_there()
     {
         using var k = new TweenHost();
         var t = k.NewTransform();
         int completes = 0;
         var seq = Tweens.Sequence()
-            .Append(t.MoveXTo(1f, 1f).SetEase(Ease.Linear))
-            .Append(t.MoveXTo(3f, 1f).SetEase(Ease.Linear))
+            .Append(t.MoveXTo(1f, 1f).WithEase(Ease.Linear))
+            .Append(t.MoveXTo(3f, 1f).WithEase(Ease.Linear))
             .OnComplete(() => completes++);
-        seq.Goto(1.5f, andPlay: true);
+        seq.JumpTo(1.5f, andPlay: true);
         Assert.Equal(2f, t.Position.X, 4);
         Assert.True(seq.IsPlaying);
         k.Frames(30);
@@ -255,7 +255,7 @@ public class TweenTests
         var a = k.NewTransform("a");
         var b = k.NewTransform("b");
         int aComplete = 0, aKill = 0, bComplete = 0;
-        var ha = a.MoveXTo(10f, 1f).SetEase(Ease.Linear).OnComplete(() => aComplete++).OnKill(() => aKill++);
+        var ha = a.MoveXTo(10f, 1f).WithEase(Ease.Linear).OnComplete(() => aComplete++).OnKill(() => aKill++);
         var hb = b.MoveXTo(10f, 1f).OnComplete(() => bComplete++);
         k.Frames(30);
         Assert.Equal(1, Tweens.Kill(a));
@@ -279,7 +279,7 @@ public class TweenTests
         var child = k.NewTransform("child", root);
         var grandchild = k.NewTransform("grandchild", child);
         var outside = k.NewTransform("outside");
-        var inTree = new[] { root.MoveXTo(1f, 1f), grandchild.ScaleTo(2f, 1f), Tweens.Delay(1f, () => { }, child.GameObject) };
+        var inTree = new[] { root.MoveXTo(1f, 1f), grandchild.ScaleTo(2f, 1f), Tweens.After(1f, () => { }, child.GameObject) };
         var other = outside.MoveXTo(1f, 1f);
         Assert.Equal(3, Tweens.KillTree(root.GameObject));
         foreach (var h in inTree) Assert.False(h.IsActive);
@@ -309,7 +309,7 @@ public class TweenTests
         using var k = new TweenHost();
         var t = k.NewTransform();
         int plays = 0;
-        var h = t.MoveXTo(1f, 1f).SetEase(Ease.Linear).OnPlay(() => plays++);
+        var h = t.MoveXTo(1f, 1f).WithEase(Ease.Linear).OnPlay(() => plays++);
         k.Frames(15);
         Tweens.Pause(t);
         Assert.False(h.IsPlaying);
@@ -332,7 +332,7 @@ public class TweenTests
         using var k = new TweenHost();
         var t = k.NewTransform();
         int starts = 0, completes = 0;
-        var h = t.MoveXTo(4f, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnStart(() => starts++).OnComplete(() => completes++);
+        var h = t.MoveXTo(4f, 0.5f).WithEase(Ease.Linear).KeepAlive().OnStart(() => starts++).OnComplete(() => completes++);
         k.Frames(30);
         Assert.Equal(4f, t.Position.X);
         Assert.True(h.IsActive);
@@ -362,8 +362,8 @@ public class TweenTests
         rel.Position = new Vector3(1, 0, 0);
         from.Position = new Vector3(5, 0, 0);
         fromRelative.Position = new Vector3(2, 0, 0);
-        rel.MoveXTo(2f, 0.5f).SetRelative();
-        from.MoveXTo(-5f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f).From();
+        rel.MoveXTo(2f, 0.5f).AsRelative();
+        from.MoveXTo(-5f, 0.5f).WithEase(Ease.Linear).WithDelay(0.5f).From();
         fromRelative.MoveXTo(-1f, 0.5f).From(relative: true);
         // A "from" tween shows its starting value at once and through its delay.
         Assert.Equal(-5f, from.Position.X);
@@ -385,7 +385,7 @@ public class TweenTests
         int coins = 0;
         float level = 1f;
         var seen = new List<int>();
-        Tweens.To(() => coins, v => coins = v, 100, 1f).SetEase(Ease.Linear).OnUpdate(() => seen.Add(coins));
+        Tweens.To(() => coins, v => coins = v, 100, 1f).WithEase(Ease.Linear).OnUpdate(() => seen.Add(coins));
         Tweens.To(() => level, v => level = v, 3f, 0.5f);
         k.Frames(61);
         Assert.Equal(100, coins);
@@ -400,7 +400,7 @@ public class TweenTests
         using var k = new TweenHost();
         var t = k.NewTransform();
         var pop = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1.2f), new Keyframe(1, 1));
-        t.ScaleTo(2f, 1f).SetEase(pop);
+        t.ScaleTo(2f, 1f).WithEase(pop);
         t.LocalScale = Vector3.One;
         k.Frames(30);
         Assert.Equal(1f + 1.2f, t.LocalScale.X, 3);
@@ -431,8 +431,8 @@ public class TweenTests
         using var k = new TweenHost();
         var engine = k.NewTransform("engine");
         var real = k.NewTransform("real");
-        engine.MoveXTo(1f, 1f).SetEase(Ease.Linear);
-        real.MoveXTo(1f, 1f).SetEase(Ease.Linear).SetRealTime();
+        engine.MoveXTo(1f, 1f).WithEase(Ease.Linear);
+        real.MoveXTo(1f, 1f).WithEase(Ease.Linear).UseRealTime();
         k.Frames(1);
         k.Host.Step(0.5f); // the engine clock takes at most 1/15 s of it
         Assert.Equal(1f / 60f + 1f / 15f, engine.Position.X, 4);
@@ -472,11 +472,11 @@ public class TweenTests
             var t = transforms[i] = k.NewTransform("t" + i);
             switch (i % 4)
             {
-                case 0: t.MoveTo(new Vector3(i, 1, 0), 0.5f + i % 7 * 0.1f).SetLoops(-1, LoopMode.Yoyo); break;
-                case 1: t.LocalRotateTo(new Vector3(0, 0, 359), 1f, RotateMode.FullTurns).SetLoops(-1, LoopMode.Incremental); break;
-                case 2: t.PunchScale(new Vector3(0.2f), 0.3f).SetLoops(-1); break;
+                case 0: t.MoveTo(new Vector3(i, 1, 0), 0.5f + i % 7 * 0.1f).Repeat(-1, LoopMode.Yoyo); break;
+                case 1: t.LocalRotateTo(new Vector3(0, 0, 359), 1f, RotateMode.FullTurns).Repeat(-1, LoopMode.Incremental); break;
+                case 2: t.PunchScale(new Vector3(0.2f), 0.3f).Repeat(-1); break;
                 default:
-                    Tweens.Sequence().Append(t.ScaleTo(2f, 0.2f)).AppendInterval(0.1f).Append(t.MoveYTo(3f, 0.2f)).SetLoops(-1, LoopMode.Yoyo);
+                    Tweens.Sequence().Append(t.ScaleTo(2f, 0.2f)).AppendInterval(0.1f).Append(t.MoveYTo(3f, 0.2f)).Repeat(-1, LoopMode.Yoyo);
                     break;
             }
         }
