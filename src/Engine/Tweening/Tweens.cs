@@ -174,10 +174,17 @@ public static class Tweens
 
     // ---- by target ----
 
+    /// <summary>Kills the tweens aimed at <paramref name="target"/> (not completing them unless asked); returns how many.</summary>
     public static int Kill(EngineObject target, bool complete = false) => TweenEngine.For(HostOf(target)).Kill(target, complete);
+    /// <summary>Kills every tween aimed at an object, any of its components, or anything below it.</summary>
     public static int KillTree(GameObject root, bool complete = false) => TweenEngine.For(root.Host).KillTree(root, complete);
     public static int Complete(EngineObject target) => TweenEngine.For(HostOf(target)).Complete(target);
     public static int Pause(EngineObject target) => TweenEngine.For(HostOf(target)).Pause(target);
     public static int Play(EngineObject target) => TweenEngine.For(HostOf(target)).Play(target);
     public static bool IsTweening(EngineObject target) => TweenEngine.For(HostOf(target)).IsTweening(target);
+
+    /// <summary>Pauses every tween aimed at an object, its components or anything below it.</summary>
+    public static int PauseTree(GameObject root) => TweenEngine.For(root.Host).PauseTree(root);
+
+    public static int PlayTree(GameObject root) => TweenEngine.For(root.Host).PlayTree(root);
 }

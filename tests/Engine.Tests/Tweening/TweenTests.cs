@@ -281,6 +281,9 @@ public class TweenTests
         var outside = k.NewTransform("outside");
         var inTree = new[] { root.MoveXTo(1f, 1f), grandchild.ScaleTo(2f, 1f), Tweens.After(1f, () => { }, child.GameObject) };
         var other = outside.MoveXTo(1f, 1f);
+        Assert.Equal(3, Tweens.PauseTree(root.GameObject));
+        Assert.False(inTree[1].IsPlaying);
+        Assert.True(other.IsPlaying);
         Assert.Equal(3, Tweens.KillTree(root.GameObject));
         foreach (var h in inTree) Assert.False(h.IsActive);
         Assert.True(other.IsActive);
