@@ -75,6 +75,8 @@ public sealed class PhysicsWorld2D
 
     static bool Moves(Rigidbody2D? b) => b != null && b.IsActiveAndEnabled && b.BodyType != BodyType2D.Static;
 
+    static bool Awake(Rigidbody2D? b) => Moves(b) && !(b!.BodyType == BodyType2D.Dynamic && b.IsSleeping);
+
     static bool IsDynamic(Rigidbody2D? b) => b != null && b.IsActiveAndEnabled && b.BodyType == BodyType2D.Dynamic;
 
     // ---- the step ----
@@ -191,7 +193,7 @@ public sealed class PhysicsWorld2D
                 if (ba == bb) continue;
                 bool da = IsDynamic(ba), db = IsDynamic(bb);
                 if (!da && !db) continue;
-                if ((!da || ba!.IsSleeping) && (!db || bb!.IsSleeping) && !Moves(ba) && !Moves(bb)) continue;
+                if (!Awake(ba) && !Awake(bb)) continue;
                 var sep = Geometry2D.Separation(a.Shape, b.Shape, out _);
                 if (sep >= 0f) continue;
                 // The lighter dynamic body gives way.
@@ -223,8 +225,12 @@ public sealed class PhysicsWorld2D
             var sideways = MathF.Abs(Geometry2D.Cross(armP, v)) / arm2 * MathUtil.Rad2Deg;
             matched = Math.Clamp(matched, -2f * sideways, 2f * sideways);
         }
-        pushed.WakeUp();
-        pushed.PushedThisStep = true;
+        // Only a moving pusher keeps a body awake; one resting against something still may fall asleep.
+        if (pusherMoves)
+        {
+            pushed.WakeUp();
+            pushed.PushedThisStep = true;
+        }
 
         float sign;
         if (MathF.Abs(matched) > 1e-4f) sign = MathF.Sign(matched);

@@ -117,5 +117,6 @@ public class PrizeWheelTests
         var r = Spin(impulse);
         Assert.Equal(r.Passed, r.Contacts);
         Assert.Equal(0f, r.Velocity);
+        Assert.True(r.Frames < 60 * 60, "wheel and needle should both have gone to sleep");
     }
 }
