@@ -1,8 +1,8 @@
 namespace Engine.Tweening;
 
 /// <summary>
-/// A reference to a running tween or sequence. Tweens are pooled: once a tween is killed (or has completed and
-/// was auto-killed) its handle goes stale, every control call on it does nothing and <see cref="IsActive"/> is false.
+/// A reference to a running tween or sequence. Tweens are pooled: once a tween is killed (which a completed tween
+/// is, unless <see cref="KeepAlive"/> was asked for) its handle goes stale, every control call on it does nothing and <see cref="IsActive"/> is false.
 /// The default handle is stale. Setters return the handle, so a tween is set up in one chain; each callback
 /// setter replaces the earlier one of its kind. Control calls on a tween inside a sequence are ignored: control
 /// the sequence.

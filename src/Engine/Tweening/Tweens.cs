@@ -8,7 +8,8 @@ namespace Engine.Tweening;
 /// (no callbacks) when the owner is destroyed. New tweens play at once with <see cref="Eases.Default"/>, one loop
 /// and no delay, and move for the first time in the next frame.
 /// <para>
-/// A shortcut for a new type is one extension method over <see cref="To{TOwner}(TOwner, Func{TOwner, float}, Action{TOwner, float}, float, float)"/>
+/// Shortcuts for transforms are in <see cref="TransformTweens"/>. A shortcut for another type (a UI graphic, a
+/// camera, a material, an audio source) is one extension method over <see cref="To{TOwner}(TOwner, Func{TOwner, float}, Action{TOwner, float}, float, float)"/>
 /// with static lambdas (so it allocates nothing), for example:
 /// <code>
 /// public static TweenHandle FadeTo(this CanvasGroup group, float alpha, float duration) =>
