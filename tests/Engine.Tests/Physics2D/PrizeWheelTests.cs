@@ -10,9 +10,13 @@ public class PrizeWheelTests
     sealed class Brake : Behaviour
     {
         public Rigidbody2D Body = null!;
+        public float MotorUntil = -1f;
 
-        protected override void FixedUpdate() =>
+        protected override void FixedUpdate()
+        {
+            if (Time.FixedTime < MotorUntil) Body.AngularVelocity = 400f;
             Body.AngularDrag = 5f * MathF.Pow(MathF.Abs(Body.AngularVelocity) / 400f - 1f, 20f);
+        }
     }
 
     sealed class Wheel
@@ -106,6 +110,24 @@ public class PrizeWheelTests
         Assert.True(first.Deflection > 20f);
         var other = Spin(impulse: 390f);
         Assert.NotEqual(first.Angle, other.Angle);
+    }
+
+    [Fact]
+    public void A_motor_held_spin_coasts_down_under_the_rising_brake_to_exactly_zero()
+    {
+        (float Angle, int Frames) Run()
+        {
+            using var host = new HeadlessHost(3);
+            var w = Build();
+            w.Body.GetComponent<Brake>()!.MotorUntil = 1.81f;
+            int frames = host.RunUntil(() => w.Body.IsSleeping && host.Time.FixedTime > 2f, 60 * 60) ? host.Time.FrameCount : -1;
+            Assert.Equal(0f, w.Body.AngularVelocity);
+            return (w.Body.Rotation, frames);
+        }
+        var a = Run();
+        var b = Run();
+        Assert.True(a.Frames > 0);
+        Assert.Equal(a, b);
     }
 
     [Theory]
