@@ -81,10 +81,18 @@ internal sealed class Sequence : TweenCore
         bool forwardLoop = !(LoopMode == LoopMode.Yoyo && (loop & 1) == 1);
         if (_renderedLoop >= 0 && loop != _renderedLoop)
         {
-            // Finish the loop we were in, then start the children over.
+            // Finish the loop we were in. A yoyo turns round where it is; other loops start the children over.
             Render(_renderedForward ? Duration : 0, callbacks && _renderedForward);
-            for (int i = Children.Count - 1; i >= 0; i--) ResetChild(Children[i]);
-            _renderedTime = forwardLoop ? -1 : Duration + 1;
+            if (LoopMode != LoopMode.Yoyo)
+            {
+                for (int i = Children.Count - 1; i >= 0; i--)
+                {
+                    var c = Children[i];
+                    if (c.Started) c.JumpTo(0, false);
+                    ResetChild(c);
+                }
+                _renderedTime = -1;
+            }
         }
         _renderedLoop = loop;
         _renderedForward = forwardLoop;
@@ -119,11 +127,15 @@ internal sealed class Sequence : TweenCore
             var local = t - StartTimes[i];
             if (local < 0)
             {
-                if (child.Started && !forward) child.JumpTo(0, false);
+                if (child.Started && !forward)
+                {
+                    child.JumpTo(0, false);
+                    ResetChild(child);
+                }
                 continue;
             }
             // A finished child is left alone, so it does not fight later tweens of the same property.
-            if (forward && child.Completed && local >= child.FullDuration) continue;
+            if (child.Completed && local >= child.FullDuration) continue;
             child.JumpTo(System.Math.Min(local, child.FullDuration), callbacks && forward);
             if (Killed) return;
         }

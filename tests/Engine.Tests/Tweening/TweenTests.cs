@@ -221,6 +221,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_its_children_backwards_on_the_way_back()
+    {
+        using var k = new TweenHost();
+        var t = k.NewTransform();
+        int callbacks = 0;
+        var seq = Tweens.Sequence()
+            .Append(t.MoveXTo(1f, 0.5f).WithEase(Ease.Linear))
+            .AppendCallback(() => callbacks++)
+            .Append(t.MoveXTo(3f, 0.5f).WithEase(Ease.Linear))
+            .Repeat(3, LoopMode.Yoyo);
+        var seen = new List<float>();
+        for (int f = 0; f < 180; f++)
+        {
+            k.Frames(1);
+            seen.Add(t.Position.X);
+        }
+        Assert.Equal(2f, seen[44], 3);    // 0.75 s, forward
+        Assert.Equal(2f, seen[74], 3);    // 1.25 s, on the way back
+        Assert.Equal(0.5f, seen[104], 3); // 1.75 s
+        Assert.Equal(2f, seen[164], 3);   // 2.75 s, forward again
+        Assert.Equal(3f, seen[^1], 4);
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(MathF.Abs(seen[i] - seen[i - 1]) < 0.15f, $"jump at frame {i}: {seen[i - 1]} -> {seen[i]}");
+        Assert.False(seq.IsActive);
+        Assert.Equal(2, callbacks); // callbacks fire on the way forward only
+    }
+
+    [Fact]
     public void An_ease_on_the_sequence_shapes_the_whole_timeline()
     {
         using var k = new TweenHost();
