@@ -212,6 +212,33 @@ public class Animator : Behaviour
         Enter(r, layer, state, normalizedTime);
     }
 
+    /// <summary>Blends a layer into a state over <paramref name="seconds"/>, like a transition with that duration.</summary>
+    public void CrossFade(string stateName, float seconds, int layer = 0, float normalizedTime = 0f)
+    {
+        if (seconds <= 0f || Run(layer) is not { Entered: true, Current: not null } r)
+        {
+            Play(stateName, layer, normalizedTime);
+            return;
+        }
+        var state = r.Layer.StateMachine.FindState(stateName);
+        if (state == null)
+        {
+            Host.Log.Warning($"Animator on '{Name}' has no state '{stateName}' in layer {layer}");
+            return;
+        }
+        if (r.Next is { } pending)
+        {
+            r.Next = null;
+            CallStates(pending, layer, r.NextTime, Phase.Exit);
+        }
+        r.Next = state;
+        r.NextTime = normalizedTime * state.Length;
+        r.NextFresh = true;
+        r.BlendElapsed = 0f;
+        r.BlendDuration = seconds;
+        CallStates(state, layer, r.NextTime, Phase.Enter);
+    }
+
     /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds (the frame does this).</summary>
     public void Evaluate(float deltaTime)
     {
