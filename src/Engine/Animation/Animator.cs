@@ -26,8 +26,14 @@ public readonly record struct AnimatorStateInfo(AnimatorState? State, float Norm
     public bool IsValid => State != null;
 
     /// <summary>True when the state's name or path (or the end of its path) is <paramref name="name"/>.</summary>
-    public bool IsName(string name) =>
-        State != null && (State.Name == name || State.FullPath == name || State.FullPath.EndsWith("." + name, StringComparison.Ordinal));
+    public bool IsName(string name)
+    {
+        if (State == null) return false;
+        if (State.Name == name) return true;
+        var path = State.FullPath;
+        // A path ending: "Sub.State" matches "Base Layer.Sub.State", without building strings.
+        return path == name || (path.Length > name.Length && path.EndsWith(name, StringComparison.Ordinal) && path[path.Length - name.Length - 1] == '.');
+    }
 }
 
 /// <summary>
