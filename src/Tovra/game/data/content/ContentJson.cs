@@ -24,6 +24,8 @@ public static class ContentJson
             WriteIndented = true,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            // A misspelt member in authored content is an error, not a silently lost value.
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         };
         options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
         options.Converters.Add(new ColorJsonConverter());

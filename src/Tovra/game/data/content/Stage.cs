@@ -67,6 +67,8 @@ public sealed class Stage
     [JsonInclude] public bool ShowAdOnCompletion { get; private set; }
     [JsonInclude] public bool PreCreateNextObjective { get; private set; } = true;
     public string ForcedLiftId { get; set; } = "";
+    /// <summary>Name of the material given to platforms that take a passenger colour.</summary>
+    public string? ColoredPlatformMaterial { get; set; }
     /// <summary>Name of the ambient clip.</summary>
     public string? EnvironmentClip { get; set; }
     [JsonInclude] public float LiftVerticalStartPosition { get; private set; } = -5f;
