@@ -1,0 +1,72 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+using Engine.Hosting;
+
+namespace Varn.Data;
+
+/// <summary>
+/// Loads content libraries from the resources, as "Content/" + the library's type name. A library authored in
+/// code can be registered under that path; otherwise its JSON file is read member by member.
+/// </summary>
+public static class ContentLibraryLoader
+{
+    public static string ResourcePath(Type libraryType) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Content/{0}", libraryType.Name);
+
+    public static T Load<T>(EngineHost host) where T : ContentLibrary => (T)Load(host, typeof(T));
+
+    /// <summary>The library of that type; a missing resource is an error, as every library must ship.</summary>
+    public static ContentLibrary Load(EngineHost host, Type libraryType)
+    {
+        var path = ResourcePath(libraryType);
+        var resource = host.Resources.Load(path);
+        return resource switch
+        {
+            ContentLibrary library when libraryType.IsInstanceOfType(library) => library,
+            TextAsset text => (ContentLibrary)Read(libraryType, text.Text),
+            null => throw new InvalidOperationException($"The content library resource '{path}' is missing"),
+            _ => throw new InvalidOperationException($"The resource '{path}' is a {resource.GetType().Name}, not a {libraryType.Name}"),
+        };
+    }
+
+    /// <summary>
+    /// A new object of the type with every settable public property found in the JSON object taken from it;
+    /// members are read with the default reading options, unknown keys are ignored. Works for libraries that
+    /// enumerate their items too, which a plain deserialisation would treat as arrays.
+    /// </summary>
+    public static object Read(Type type, string json)
+    {
+        var target = Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type.Name}");
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"The content of {type.Name} is not a JSON object");
+        var members = Members(type);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (!members.TryGetValue(p.Name, out var property)) continue;
+            property.SetValue(target, p.Value.Deserialize(property.PropertyType));
+        }
+        return target;
+    }
+
+    static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> MemberCache = new();
+
+    static Dictionary<string, PropertyInfo> Members(Type type)
+    {
+        lock (MemberCache)
+        {
+            if (MemberCache.TryGetValue(type, out var found)) return found;
+            var map = new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
+            foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
+                if (p.GetCustomAttribute<JsonIgnoreAttribute>(true) is { Condition: JsonIgnoreCondition.Always }) continue;
+                var name = p.GetCustomAttribute<JsonPropertyNameAttribute>(true)?.Name ?? p.Name;
+                map.TryAdd(name, p);
+            }
+            MemberCache[type] = map;
+            return map;
+        }
+    }
+}

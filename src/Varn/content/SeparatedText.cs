@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Varn.Helpers;
+
+namespace Varn.Extensions;
+
+/// <summary>One non-empty line of a separated text, cut into cells.</summary>
+public sealed class DataRow
+{
+    public DataRow(string line, int rowNumber, char delimiter)
+    {
+        FullRow = line;
+        RowNumber = rowNumber;
+        Columns = line.Split(delimiter);
+    }
+
+    public string FullRow { get; private set; }
+    public string[] Columns { get; private set; }
+
+    /// <summary>1-based among the non-empty lines, a skipped first line included.</summary>
+    public int RowNumber { get; private set; }
+
+    public int ZeroBasedRowNumber => RowNumber - 1;
+}
+
+/// <summary>Separated-text tables into typed records, and small file helpers.</summary>
+public static partial class IOExtensions
+{
+    const string MissingFile = "The file does not exist and can not be read.";
+
+    // Line feeds end lines; a carriage return stays in the last cell (number cells read it as white space).
+    static string[] SplitLines(string text)
+    {
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        var separators = Environment.NewLine.ToCharArray();
+        return text.Split(separators, StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>Rows of the text, cut at the delimiter; nothing happens until enumerated.</summary>
+    public static IEnumerable<DataRow> ParseSeparatedTextToRows(string text, char delimiter = '\t', bool skipFirstRow = false)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Rows(text, delimiter, skipFirstRow);
+    }
+
+    static IEnumerable<DataRow> Rows(string text, char delimiter, bool skipFirstRow)
+    {
+        var lines = SplitLines(text);
+        int n = 0;
+        foreach (var line in lines)
+        {
+            int k = n++;
+            if (k == 0 && skipFirstRow) continue;
+            yield return new DataRow(line, k + 1, delimiter);
+        }
+    }
+
+    /// <summary>Reads the whole file now (UTF-8, a byte-order mark wins), then cuts it like a text.</summary>
+    public static IEnumerable<DataRow> ParseSeparatedFileToRows(string file, char delimiter = '\t', bool skipFirstRow = false)
+    {
+        var text = File.ReadAllText(file, Encoding.UTF8);
+        return ParseSeparatedTextToRows(text, delimiter, skipFirstRow);
+    }
+
+    /// <summary>Cell arrays of the file; lines with fewer cells than the first produced line are dropped.</summary>
+    public static IEnumerable<string[]> ParseSeparatedFile(string file, char delimiter = '\t', bool skipFirstRow = false)
+    {
+        var lines = SplitLines(File.ReadAllText(file, Encoding.UTF8));
+        int n = 0;
+        int expected = -1;
+        foreach (var line in lines)
+        {
+            int k = n++;
+            if (k == 0 && skipFirstRow) continue;
+            var cells = line.Split(delimiter);
+            if (expected < 0) expected = cells.Length;
+            if (cells.Length >= expected) yield return cells;
+        }
+    }
+
+    /// <summary>A new record with every mapped field, then every mapped property, taken from the cells.</summary>
+    public static T CreateObjectFromColumns<T>(string[] columns) where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(columns);
+        var record = new T();
+        object boxed = record;
+        var mapping = MappingOf(typeof(T));
+        foreach (var (field, attr) in mapping.Fields) field.SetValue(boxed, attr.GetValue(columns));
+        foreach (var (property, attr) in mapping.Properties) property.SetValue(boxed, attr.GetValue(columns));
+        return (T)boxed;
+    }
+
+    sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute)> Fields, List<(PropertyInfo, ColumnMappingAttribute)> Properties);
+
+    static readonly Dictionary<Type, Mapping> Mappings = new();
+
+    static Mapping MappingOf(Type type)
+    {
+        lock (Mappings)
+        {
+            if (Mappings.TryGetValue(type, out var m)) return m;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var fields = new List<(FieldInfo, ColumnMappingAttribute)>();
+            var properties = new List<(PropertyInfo, ColumnMappingAttribute)>();
+            // Base members first, then the record's own, each group in declaration order.
+            foreach (var t in Hierarchy(type))
+            {
+                foreach (var f in t.GetFields(flags | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+                    if (f.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) fields.Add((f, a));
+            }
+            foreach (var t in Hierarchy(type))
+            {
+                foreach (var p in t.GetProperties(flags | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
+                    if (p.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) properties.Add((p, a));
+            }
+            m = new Mapping(fields, properties);
+            Mappings[type] = m;
+            return m;
+        }
+    }
+
+    static IEnumerable<Type> Hierarchy(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        return chain;
+    }
+
+    public static string ReadAllText(string file, Encoding? encoding = null)
+    {
+        if (!File.Exists(file)) throw new InvalidOperationException(MissingFile);
+        return File.ReadAllText(file, encoding ?? Encoding.UTF8);
+    }
+
+    public static byte[] ReadAllBytes(string file)
+    {
+        if (!File.Exists(file)) throw new InvalidOperationException(MissingFile);
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>The folder's own files whose extension is one of the given ones, with or without the dot.</summary>
+    public static IEnumerable<string> GetFilesByExtensions(string directory, params string[] extensions)
+    {
+        ArgumentNullException.ThrowIfNull(extensions);
+        return Directory.EnumerateFiles(directory).Where(f =>
+        {
+            var ext = Path.GetExtension(f);
+            var bare = ext.Replace(".", "");
+            return extensions.Any(e => e == ext || e == bare);
+        });
+    }
+
+    /// <summary>The file's name with the local time ("yyyyMMddHHmmssfff") before its extension.</summary>
+    public static string AppendTimeStamp(string file, DateTime localNow)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        var ext = Path.GetExtension(file);
+        return name + localNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + ext;
+    }
+}
+
+public static partial class IOExtensions
+{
+    /// <summary>The file's name with the host's local time before its extension.</summary>
+    public static string AppendTimeStamp(string file) =>
+        AppendTimeStamp(file, Engine.Hosting.EngineHost.Current?.Clock.GetLocalNow().DateTime ?? DateTime.Now);
+}
