@@ -1,0 +1,21 @@
+using Tovra.Gameplay;
+
+namespace Tovra.Core;
+
+/// <summary>The game controller, the hub that raises the game's events; reached through <see cref="Extensions.GetGameManager()"/>.</summary>
+public interface IGameManager
+{
+    /// <summary>True once the controller has its lift constants.</summary>
+    bool IsReady { get; }
+
+    /// <summary>True unless this is a debug build: save files are then encrypted and lie directly in the data folder.</summary>
+    bool UseReleaseSecurity { get; }
+
+    /// <summary>The save file of that name: the data folder, "/Debug" without release security, then name + ".td".</summary>
+    string GetFilePath(string fileName);
+
+    /// <summary>The current stage session; null outside a stage.</summary>
+    IStageSession? StageSession { get; }
+
+    event Action<IPassenger>? PassengerDied;
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Gameplay;
+
+/// <summary>One objective of the stage being played.</summary>
+public interface IObjectiveSession
+{
+}

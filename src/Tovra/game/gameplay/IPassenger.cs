@@ -1,0 +1,6 @@
+namespace Tovra.Gameplay;
+
+/// <summary>A passenger in play.</summary>
+public interface IPassenger
+{
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Visuals;
+
+/// <summary>The stage scenery service.</summary>
+public interface IStageVisualsHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Services;
+
+/// <summary>The advert service.</summary>
+public interface IAdsManager
+{
+}

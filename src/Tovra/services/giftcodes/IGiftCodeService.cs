@@ -1,0 +1,6 @@
+namespace Tovra.Services;
+
+/// <summary>The gift-code client.</summary>
+public interface IGiftCodeService
+{
+}

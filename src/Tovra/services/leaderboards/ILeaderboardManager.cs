@@ -1,0 +1,6 @@
+namespace Tovra.Services;
+
+/// <summary>The game's leaderboards.</summary>
+public interface ILeaderboardManager
+{
+}

@@ -1,0 +1,6 @@
+namespace Varn.Services;
+
+/// <summary>The deep-link and share-link service.</summary>
+public interface IDeeplinksHandler
+{
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Services;
+
+/// <summary>The local-notification scheduler.</summary>
+public interface ILocalNotificationsService
+{
+}

@@ -1,0 +1,6 @@
+namespace Tovra.Services;
+
+/// <summary>The game's notifications.</summary>
+public interface INotificationManager
+{
+}

@@ -1,0 +1,6 @@
+namespace Varn;
+
+/// <summary>The push-notification service.</summary>
+public interface IPushService
+{
+}

@@ -1,0 +1,6 @@
+namespace Varn.Social;
+
+/// <summary>The social-network service.</summary>
+public interface IFacebookService
+{
+}

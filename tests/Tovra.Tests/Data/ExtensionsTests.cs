@@ -1,0 +1,124 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Gameplay;
+using Tovra.Services;
+using Tovra.Visuals;
+using Varn;
+using Varn.Services;
+using Varn.Social;
+
+namespace Tovra.Tests.Data;
+
+// Tiny stand-ins, only for finding.
+sealed class TestGameManager : VarnBase, IGameManager
+{
+    public bool IsReady => true;
+    public bool UseReleaseSecurity => false;
+    public string GetFilePath(string fileName) => fileName;
+    public IStageSession? StageSession => null;
+    public event Action<IPassenger>? PassengerDied { add { } remove { } }
+}
+
+sealed class TestSound : VarnBase, ISoundManager
+{
+    public Component? PlayClip(string clipName) => null;
+    public Component? PlayClip(string clipName, float delay) => null;
+    public Component? PlayClip(string clipName, float delay, float playLength) => null;
+}
+
+sealed class TestCoins : VarnBase, ICoinManager
+{
+    public void SaveStore(int attempt) { }
+}
+
+sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler, IAdsManager, ILeaderboardManager,
+    ILeaderboardService, IFacebookService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
+    IGiftCodeService
+{
+}
+
+sealed class TestAppServices : VarnBase, ITovraAppServices { }
+
+public class ExtensionsTests
+{
+    [Fact]
+    public void GameManagerOfASceneLoadedLaterIsFound()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Catalog.Add("game", _ => new GameObject("gm").AddComponent<TestGameManager>());
+        Assert.Null(Extensions.GetGameManager());
+        host.Scenes.LoadScene("game", LoadSceneMode.Additive);
+        var gm = Extensions.GetGameManager();
+        Assert.IsType<TestGameManager>(gm);
+        Assert.Same(gm, this.GetGameManager());
+
+        EngineObject.Destroy(((Component)gm).GameObject);
+        Assert.Null(Extensions.GetGameManager());
+    }
+
+    [Fact]
+    public void EveryGetterReturnsItsServiceOfTheSceneAndNoneWhenAbsent()
+    {
+        using var host = new HeadlessHost();
+        Func<object?>[] getters =
+        [
+            Extensions.GetSoundManager, Extensions.GetCoinManager, Extensions.GetDailyQuestManager,
+            Extensions.GetStageVisualsHandler, Extensions.GetTutorialManager, Extensions.GetAdsManager,
+            Extensions.GetLeaderboardManager, Extensions.GetExternalLeaderboardService, Extensions.GetFacebookService,
+            Extensions.GetDeeplinksHandler, Extensions.GetPushService, Extensions.GetLocalNotificationsHandler,
+            Extensions.GetNotificationManager, Extensions.GetGiftCodeService,
+        ];
+        Assert.All(getters, g => Assert.Null(g()));
+
+        var sound = new GameObject("sound").AddComponent<TestSound>();
+        var coins = new GameObject("coins").AddComponent<TestCoins>();
+        var all = new GameObject("all").AddComponent<TestEverything>();
+        // Nothing here implements the tutorial driver.
+        // Nothing here implements the tutorial driver.
+        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all];
+        for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
+        Assert.Same(all, this.GetPushService());
+    }
+
+    [Fact]
+    public void InactiveServicesAreNotFound()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("sound");
+        go.AddComponent<TestSound>();
+        go.SetActive(false);
+        Assert.Null(Extensions.GetSoundManager());
+        go.SetActive(true);
+        Assert.NotNull(Extensions.GetSoundManager());
+    }
+
+    [Fact]
+    public void AppServicesAreCachedOnlyOnceFoundAndKeptAfterwards()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(Extensions.GetAppServices());
+        var app = new GameObject("app").AddComponent<TestAppServices>();
+        Assert.Same(app, Extensions.GetAppServices());
+
+        EngineObject.Destroy(app.GameObject);
+        host.RunFrame();
+        Assert.Same(app, Extensions.GetAppServices());
+        Assert.Same(app, this.GetAppServices());
+    }
+
+    [Fact]
+    public void ServicesOfAnotherHostAreNotHandedOut()
+    {
+        TestSound first;
+        using (var host = new HeadlessHost())
+        {
+            first = new GameObject("sound").AddComponent<TestSound>();
+            Assert.Same(first, Extensions.GetSoundManager());
+        }
+        Assert.Null(Extensions.GetSoundManager());
+        using var next = new HeadlessHost();
+        Assert.Null(Extensions.GetSoundManager());
+    }
+}
