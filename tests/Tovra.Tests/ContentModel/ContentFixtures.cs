@@ -8,8 +8,12 @@ namespace Tovra.Tests.ContentModel;
 /// <summary>Small in-memory content sets and the shipped set, for the content model tests.</summary>
 internal static class ContentFixtures
 {
-    /// <summary>The shipped content, read through a host's resource loader from the content folder beside the tests.</summary>
-    public static ContentSet Shipped(EngineHost host) => ContentSet.FromResources(host.Resources);
+    /// <summary>The shipped content, as the content manager of the (current) host loads it from the content folder.</summary>
+    public static IContentCatalog Shipped(EngineHost host)
+    {
+        host.MakeCurrent();
+        return ManagedContentCatalog.Instance;
+    }
 
     public static PassengerLibrary Passengers() => new()
     {
@@ -44,7 +48,11 @@ internal static class ContentFixtures
             .With(new ObstacleLibrary())
             .With(new PowerUpLibrary())
             .With(new GiftLibrary())
-            .With(new LiftLibrary());
+            .With(new LiftLibrary())
+            .With(new NotificationsLibrary())
+            .With(new WearablesLibrary())
+            .With(new HUDScorePopupLibrary())
+            .With(new AnimationSetupLibrary());
 
     public static List<PassengerSetup> Setups(params string[] pairs) =>
         pairs.Select(p => p.Split('/')).Select(p => new PassengerSetup(p[0], p[1])).ToList();

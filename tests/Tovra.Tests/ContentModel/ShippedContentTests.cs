@@ -1,5 +1,6 @@
 using Engine;
 using Tovra.Core;
+using Varn.Data;
 using Tovra.Data;
 
 namespace Tovra.Tests.ContentModel;
@@ -10,17 +11,30 @@ public class ShippedContentTests
     public void EveryLibraryLoadsFromItsResourcePathAndIsKept()
     {
         using var host = ContentFixtures.Host();
-        var content = ContentFixtures.Shipped(host);
+        var folder = Path.Combine(host.Resources.ContentRoot, "Content");
+        Assert.Equal(ContentSet.LibraryTypes.Select(t => t.Name).Order(), Directory.GetFiles(folder, "*.json").Select(Path.GetFileNameWithoutExtension).Order());
         foreach (var type in ContentSet.LibraryTypes)
         {
             var path = ContentSet.ResourcePathOf(type);
-            Assert.StartsWith("Content/", path);
-            Assert.IsType<TextAsset>(host.Resources.Load(path));
-            var get = typeof(ContentSet).GetMethod(nameof(ContentSet.Get))!.MakeGenericMethod(type);
-            var first = get.Invoke(content, null);
-            Assert.NotNull(first);
-            Assert.Same(first, get.Invoke(content, null));
+            Assert.Equal("Content/" + type.Name, path);
+            var first = ContentManager.Get(type);
+            Assert.IsType(type, first);
+            Assert.True(ContentManager.IsCached(type));
+            Assert.Same(first, ContentManager.Get(type));
+            // Read strictly as well: a misspelt member would be lost silently by the lenient reader.
+            var text = ((TextAsset)host.Resources.Load(path)!).Text;
+            Assert.Empty(ContentJson.FindUnmappedMembers(type, text, path));
         }
+    }
+
+    [Fact]
+    public void TheStrictReadFindsMisspeltMembersAtEveryDepth()
+    {
+        var problems = ContentJson.FindUnmappedMembers(typeof(PickUpLibrary), """{"Pickups":[{"Id":"Coins","Coinz":5}],"Pickupz":[]}""", "Content/PickUpLibrary");
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.Contains("Coinz"));
+        Assert.Contains("Content/PickUpLibrary: \"Pickupz\" names no member of PickUpLibrary", problems);
+        Assert.Throws<ContentException>(() => new ContentSet(_ => null).Get<GiftLibrary>());
     }
 
     [Fact]
@@ -44,14 +58,6 @@ public class ShippedContentTests
         content.Pickups.Pickups.Add(new Pickup { Id = "Magnet" });
         content.Pickups.Pickups.Add(new Pickup { Id = "Coins" });
         Assert.Equal(["the pickup key \"Coins\" is listed twice"], ContentCheck.Run(content));
-    }
-
-    [Fact]
-    public void AMisspeltMemberInAuthoredContentIsAContentError()
-    {
-        var e = Assert.Throws<ContentException>(() => ContentJson.Read<PickUpLibrary>("""{"Pickups":[{"Id":"Coins","Coinz":5}]}""", "Content/PickUpLibrary"));
-        Assert.Contains("Content/PickUpLibrary", e.Message);
-        Assert.Throws<ContentException>(() => new ContentSet(_ => null).Get<GiftLibrary>());
     }
 
     [Fact]
@@ -105,25 +111,34 @@ public class ShippedContentTests
         using var host = ContentFixtures.Host();
         var curves = ContentFixtures.Shipped(host).Lifts.Curves;
         Assert.Equal(9, curves.All().Count());
-        Assert.All(curves.All(), c => Assert.True(c.Curve.Keys.Count >= 2, c.Name));
+        Assert.All(curves.All(), c => Assert.True(c.Curve.Length >= 2, c.Name));
+        static IEnumerable<float> Samples(float end) => Enumerable.Range(0, 41).Select(i => end * i / 40f);
+
+        // Progress curves run from 0 to 1 over normalised time and stay there.
         foreach (var ramp in new[] { curves.ThrustUp, curves.ThrustDown, curves.DirectFloorMoveCurve, curves.ShaftSwapCurve })
-            Assert.Equal((0f, 0f, 1f), (ramp.StartTime, ramp.StartValue, ramp.EndValue));
-        Assert.Equal(1f, curves.DirectFloorMoveCurve.EndTime);
+        {
+            Assert.Equal((0f, 1f, 1f), (ramp.Evaluate(0f), ramp.Evaluate(1f), ramp.Evaluate(3f)));
+            Assert.All(Samples(1f), t => Assert.InRange(ramp.Evaluate(t), -0.0001f, 1.0001f));
+        }
+        // Fall-offs give the fraction left: all of it at the start, none at the end.
         foreach (var fade in new[] { curves.ThrustUpFalloff, curves.ThrustDownFalloff, curves.GravityFalloff })
-            Assert.Equal((1f, 0f), (fade.StartValue, fade.EndValue));
-        Assert.Equal((0f, 1f), (curves.Docking.StartValue, curves.Docking.EndValue));
-        Assert.True(curves.Docking.MaxValue <= 1f);
-        Assert.Equal(1f, curves.ScreenLimitCurve.StartValue);
-        Assert.True(curves.ScreenLimitCurve.MinValue < 0f, "the limit curve must push the lift back");
+        {
+            Assert.Equal(1f, fade.Evaluate(0f));
+            Assert.Equal(0f, fade.Evaluate(5f));
+        }
+        // Docking must reach 1, or an approach never ends.
+        var dockEnd = curves.Docking.Keys[^1].Time;
+        Assert.Equal((0f, 1f), (curves.Docking.Evaluate(0f), curves.Docking.Evaluate(dockEnd)));
+        Assert.True(dockEnd <= 0.5f, "a docking approach should be quick");
+        Assert.Equal(1f, curves.ScreenLimitCurve.Evaluate(0f));
+        Assert.Contains(Samples(1f), t => curves.ScreenLimitCurve.Evaluate(t) < 0f);
     }
 
     [Fact]
     public void TheTowerOpensWithTheTutorialAndGrowsHarder()
     {
         using var host = ContentFixtures.Host();
-        var content = ContentFixtures.Shipped(host);
-        using var _ = ContentLookup.Use(content);
-        var stages = content.Stages;
+        var stages = ContentFixtures.Shipped(host).Stages;
         var tower = stages.GetTowerById("1")!;
         Assert.Same(tower, stages.DefaultTower);
         Assert.True(tower.Stages[0].IsTutorial);
@@ -165,7 +180,6 @@ public class ShippedContentTests
     {
         using var host = ContentFixtures.Host(seed: 99);
         var content = ContentFixtures.Shipped(host);
-        using var _ = ContentLookup.Use(content);
         var unlocked = new List<PassengerSetup>();
         foreach (var stage in content.Stages.AllTowerStages)
         {

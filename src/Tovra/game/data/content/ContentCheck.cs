@@ -39,9 +39,12 @@ public static class ContentCheck
         public static readonly string[] Obstacles = ["Bird", "Ball", "Bone", "Crate"];
     }
 
-    public static List<string> Run(IContentCatalog content, WearablesLibrary? wearables = null, NotificationsLibrary? notifications = null,
-        HUDScorePopupLibrary? scorePopups = null, AnimationSetupLibrary? animations = null)
+    public static List<string> Run(IContentCatalog content)
     {
+        var wearables = content.Wearables;
+        var notifications = content.Notifications;
+        var scorePopups = content.ScorePopups;
+        var animations = content.AnimationSetups;
         var problems = new List<string>();
         using var scope = ContentLookup.Use(content);
         var passengers = content.Passengers;
@@ -132,19 +135,16 @@ public static class ContentCheck
         if (lifts.Constants.CostPerSpeedUpgrade.Count < speedLevels) problems.Add($"lift constants: the speed upgrade table needs {speedLevels} entries");
         if (lifts.Constants.CostPerCapacityUpgrade.Count < capacityLevels) problems.Add($"lift constants: the capacity upgrade table needs {capacityLevels} entries");
 
-        if (notifications != null)
         {
             Unique(problems, "notification", notifications.Notifications.Select(n => n.Id));
             foreach (var n in notifications.Notifications.Where(n => !string.IsNullOrEmpty(n.ConnectedGiftId)))
-                Exists(problems, $"notification {n.Id}", "gift", n.ConnectedGiftId!, gifts.GetItemById(n.ConnectedGiftId));
+                Exists(problems, $"notification {n.Id}", "gift", n.ConnectedGiftId!, gifts.GetItemById(n.ConnectedGiftId!));
         }
-        if (wearables != null) Unique(problems, "hat", wearables.Hats.Select(h => h.Id));
-        if (scorePopups != null)
+        Unique(problems, "hat", wearables.Hats.Select(h => h.Id));
         {
             Unique(problems, "bonus-score award", scorePopups.Popups.Select(p => p.Id));
             foreach (var color in scorePopups.Constants.ColorIds) Exists(problems, "bonus-score constants", "colour", color, passengers.GetColorById(color));
         }
-        if (animations != null)
         {
             Unique(problems, "animation setup", animations.Setups.Select(s => s.Name));
             foreach (var setup in animations.Setups)
@@ -158,9 +158,6 @@ public static class ContentCheck
         }
         return problems;
     }
-
-    /// <summary>Checks the shipped set, with every library it holds.</summary>
-    public static List<string> Run(ContentSet set) => Run(set, set.Wearables, set.Notifications, set.ScorePopups, set.AnimationSetups);
 
     static IEnumerable<Stage> EveryStage(StageLibrary stages) =>
         stages.AllStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages).Distinct();

@@ -5,6 +5,7 @@ using Engine;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<ObjectiveRequirementMode>))]
 public enum ObjectiveRequirementMode
 {
     Static = 0,

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Engine;
+using Varn.Data;
 
 namespace Tovra.Data;
 
@@ -50,7 +51,7 @@ public sealed class PassengerProfile : IPassengerProfile, IColorProfile
     public string Id { get; set; } = "";
     /// <summary>The colour's code in the stage tables.</summary>
     public string Abbreviation { get; set; } = "";
-    public Color BaseColor { get; set; } = Color.White;
+    [JsonConverter(typeof(ContentJson.ColorConverter))] public Color BaseColor { get; set; } = Color.White;
     public int Patience { get; set; }
     public float WalkSpeed { get; set; }
     public float RunSpeed { get; set; }
@@ -58,7 +59,7 @@ public sealed class PassengerProfile : IPassengerProfile, IColorProfile
     public string? NormalSprite { get; set; }
     public string? BlurredSprite { get; set; }
     public string? ShareImage { get; set; }
-    public Color ShareImageLabelBackgroundColor { get; set; } = Color.White;
+    [JsonConverter(typeof(ContentJson.ColorConverter))] public Color ShareImageLabelBackgroundColor { get; set; } = Color.White;
     public bool OnlyRidesWithSameProfile { get; set; }
     public string? PlatformObject { get; set; }
     /// <summary>The shape mark drawn with the colour so colours stay tellable apart without seeing colour.</summary>
@@ -182,7 +183,7 @@ public sealed class PassengerConstants
 }
 
 /// <summary>The passenger catalogue: colours, types, visual variations and the passenger tuning.</summary>
-public sealed class PassengerLibrary
+public sealed class PassengerLibrary : ContentLibrary
 {
     public List<PassengerProfile> PassengerColors { get; set; } = new();
 

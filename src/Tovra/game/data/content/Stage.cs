@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<GameMode>))]
 public enum GameMode
 {
     Tower = 0,
@@ -13,6 +15,7 @@ public enum GameMode
     DogDelivery = 4,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<LiftShaftSide>))]
 public enum LiftShaftSide
 {
     Unspecified = 0,
@@ -21,7 +24,7 @@ public enum LiftShaftSide
 }
 
 /// <summary>One stage: its objectives, stars, scenery, pickups, rewards and the endless-mode schedules.</summary>
-public sealed class Stage
+public sealed class Stage : IUpdateable<Stage>
 {
     public const string TutorialId = "Tutorial";
 
@@ -189,8 +192,8 @@ public sealed class StageVisuals
     public List<string> FirstLayerBackgrounds { get; set; } = new();
     [JsonInclude] public string? MenuBackgroundTemplate { get; private set; }
     public string? FirstLayerEndPiece { get; set; }
-    public Vector3 IcePlatformPosOffset { get; set; } = Vector3.Zero;
-    public Vector3 IcePlatformSizeOffset { get; set; } = Vector3.One;
+    [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformPosOffset { get; set; } = Vector3.Zero;
+    [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformSizeOffset { get; set; } = Vector3.One;
 
     [JsonIgnore] public bool SupportsBackgroundScrolling => FirstLayerBackgrounds.Count > 1;
 }
