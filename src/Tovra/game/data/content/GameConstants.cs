@@ -65,7 +65,7 @@ public sealed class ScoreBonusValues
 
 public sealed class StageObjectivePair
 {
-    public string StageId { get; set; } = "";
+    [StageId] public string StageId { get; set; } = "";
     public string ObjectiveId { get; set; } = "";
     [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
 }
@@ -77,7 +77,7 @@ public sealed class GameStartValues
     [JsonIgnore] public bool UnlockAllLifts => true;
     [JsonInclude, JsonPropertyName("UnlockAllLifts")] internal bool AuthoredUnlockAllLifts { get; set; }
     public int InitialCoinBalance { get; set; }
-    public string[]? LockedLifts { get; set; }
+    [LiftId] public string[]? LockedLifts { get; set; }
     public bool AllowTutorialSkip { get; set; }
 }
 
@@ -122,7 +122,7 @@ public sealed class GameConstants : ContentLibrary
 
     // Progression and modes
     public CheckpointMode CheckpointMode { get; set; } = CheckpointMode.Disabled;
-    public string StageReachedForChallengeMode { get; set; } = "Gold Mine";
+    [StageId] public string StageReachedForChallengeMode { get; set; } = "Gold Mine";
     public int NumbersOfStarsRequiredForCraneMode { get; set; } = 150;
     public int NumberOfStarsRequiredForDogDeliveryMode { get; set; } = 300;
     public bool BypassHasCompletedTowerOne { get; set; }

@@ -53,7 +53,7 @@ public sealed class Gift : IGift, IPickupBase, IUpdateable<Gift>
     /// <summary>How long it stays in the shaft before expiring.</summary>
     public int ExpiryInSeconds { get; set; }
     /// <summary>The first of these lifts that the player does not own is awarded.</summary>
-    public List<string>? AwardedLiftIds { get; set; }
+    [LiftId] public List<string>? AwardedLiftIds { get; set; }
     public bool SetAsCurrentLift { get; set; } = true;
     /// <summary>Coins of the gift, used when no lift is awarded.</summary>
     public int AwardedCoins { get; set; }
@@ -183,7 +183,7 @@ public sealed class Notification : IUpdateable<Notification>
     public List<int> SessionIntervalMap { get; set; } = new();
     public int DelayInHours { get; set; }
     public NotificationRepeatInterval Interval { get; set; }
-    public string? ConnectedGiftId { get; set; }
+    [GiftId("None")] public string? ConnectedGiftId { get; set; }
 
     [JsonIgnore] public Dictionary<string, string> Payload => _payload ??= new Dictionary<string, string>(StringComparer.Ordinal) { ["Id"] = Id };
 

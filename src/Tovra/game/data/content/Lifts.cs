@@ -170,7 +170,7 @@ public sealed class LiftMovement
 /// <summary>One lift's default model.</summary>
 public sealed class LiftVisualEntry
 {
-    public string Id { get; set; } = "";
+    [LiftId] public string Id { get; set; } = "";
     public string? Template { get; set; }
 }
 

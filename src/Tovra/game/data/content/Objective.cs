@@ -261,8 +261,8 @@ public sealed class Objective
 /// <summary>One requirement: so many passengers of a colour and type.</summary>
 public sealed class ObjectiveItem
 {
-    public string PassengerColorId { get; set; } = "";
-    public string PassengerTypeId { get; set; } = "";
+    [PassengerColorId] public string PassengerColorId { get; set; } = "";
+    [PassengerTypeId] public string PassengerTypeId { get; set; } = "";
     /// <summary><see cref="Objective.EndlessCount"/> means never fulfilled.</summary>
     public int Count { get; set; }
     /// <summary>-1: keep spawning until fulfilled; otherwise exactly this many.</summary>

@@ -107,7 +107,7 @@ public sealed class PassengerType : IPassengerType
     /// <summary>Capacity units the passenger takes in the lift.</summary>
     public int Weight { get; set; } = 1;
     public float Width { get; set; }
-    public List<string> AvailableForColors { get; set; } = new();
+    [PassengerColorId] public List<string> AvailableForColors { get; set; } = new();
     public bool WillExitAnywhere { get; set; }
 
     public bool CanBeOfColor(IColorProfile? color) => color != null && AvailableForColors.Contains(color.Id, StringComparer.Ordinal);
@@ -131,12 +131,14 @@ public sealed class PassengerSetup
         _typeId = typeId;
     }
 
+    [PassengerColorId]
     public string ColorId
     {
         get => _colorId;
         set { _colorId = value; _profile = null; }
     }
 
+    [PassengerTypeId]
     public string TypeId
     {
         get => _typeId;
@@ -161,7 +163,7 @@ public sealed class PassengerSetup
 public sealed class PassengerVisuals
 {
     public string Id { get; set; } = "";
-    public string TypeId { get; set; } = "";
+    [PassengerTypeId] public string TypeId { get; set; } = "";
     [JsonIgnore] public string? Template { get; set; }
 
     public override bool Equals(object? obj) =>

@@ -62,14 +62,14 @@ public sealed class Stage : IUpdateable<Stage>
 
     /// <summary>Ids of the passenger visual variations this stage uses, one per passenger type that can spawn.</summary>
     public List<string>? PassengerVisualIds { get; set; }
-    public string[]? AvailablePickups { get; set; }
+    [PickupId] public string[]? AvailablePickups { get; set; }
     [JsonInclude] public int MaxSimultaneousPickups { get; private set; } = 2;
-    [JsonInclude] public string GiftId { get; private set; } = "";
+    [JsonInclude, GiftId("None")] public string GiftId { get; private set; } = "";
     [JsonInclude] public List<PassengerSetup>? PassengersToUnlock { get; private set; }
     [JsonInclude] public List<string>? PassengerVariationsToUnlock { get; private set; }
     [JsonInclude] public bool ShowAdOnCompletion { get; private set; }
     [JsonInclude] public bool PreCreateNextObjective { get; private set; } = true;
-    public string ForcedLiftId { get; set; } = "";
+    [LiftId("None")] public string ForcedLiftId { get; set; } = "";
     /// <summary>Name of the material given to platforms that take a passenger colour.</summary>
     public string? ColoredPlatformMaterial { get; set; }
     /// <summary>Name of the ambient clip.</summary>
@@ -80,11 +80,11 @@ public sealed class Stage : IUpdateable<Stage>
     [JsonInclude] public List<IntervalValue>? SpeedFactorIntervals { get; private set; }
     [JsonInclude] public IntervalValue? ContinousSpeedIncrease { get; private set; }
     [JsonInclude] public List<IntervalValue>? PassengerSpawnIntervals { get; private set; }
-    public string UnlockedAtStage { get; set; } = "";
+    [StageId(nullValueText: "None")] public string UnlockedAtStage { get; set; } = "";
     public int CoinReward { get; set; }
     public int ForcedLiftPlacementFloor { get; set; }
     public bool DoubleTapEnabled { get; set; }
-    public string CraneLiftGift { get; set; } = "";
+    [GiftId("None")] public string CraneLiftGift { get; set; } = "";
     /// <summary>Set by the catalogue at load: what the stage before this one unlocked.</summary>
     [JsonIgnore] public List<PassengerSetup>? MandatoryPassengerTypes { get; set; }
 
@@ -255,7 +255,7 @@ public sealed class ObstaclePlatformPlacement : TimedPlatformPlacement
 {
     IObstacle? _obstacle;
 
-    public string? ObstacleId { get; set; }
+    [ObstacleId] public string? ObstacleId { get; set; }
     public LiftShaftSide Shaft { get; set; }
 
     /// <summary>Looked up by <see cref="ObstacleId"/> on first read and kept; setting it also sets the id.</summary>
