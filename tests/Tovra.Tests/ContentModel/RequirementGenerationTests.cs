@@ -180,6 +180,19 @@ public class RequirementGenerationTests
         Assert.Equal("Blue/Heavy: 2 (1)", new ObjectiveItem { PassengerColorId = "Blue", PassengerTypeId = "Heavy", Count = 2 }.ToString());
     }
 
+    [Fact]
+    public void TestGenerateWritesTheLastResultWithItsSum()
+    {
+        using var host = Host(seed: 11);
+        using var _ = ContentLookup.Use(Catalog());
+        var objective = Generated(7);
+        objective.SetTestSetups(Setups("Blue/Normal", "Orange/Heavy"), Setups("Green/Normal"));
+        objective.TestGenerate();
+        var lines = objective.TestGeneratedItems!.Split('\n');
+        Assert.Equal("Sum: 7", lines[^1]);
+        Assert.StartsWith("Green/Normal: ", lines[0]);
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 1)]

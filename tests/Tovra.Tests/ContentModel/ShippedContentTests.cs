@@ -69,6 +69,8 @@ public class ShippedContentTests
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.BaseColor).Distinct().Count());
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.Abbreviation).Distinct().Count());
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.ShapeMark).Distinct().Count());
+        Assert.Equal(8, passengers.PassengerColors.Select(c => (c.Patience, c.WalkSpeed, c.RunSpeed)).Distinct().Count());
+        Assert.Equal(8, passengers.PassengerColors.Select(c => c.Patience).Distinct().Count());
         Assert.All(passengers.PassengerColors, c => Assert.True(c.Patience > 0 && c.WalkSpeed > 0 && c.RunSpeed > c.WalkSpeed));
         Assert.Equal(1, passengers.GetTypeById("Normal")!.Weight);
         Assert.True(passengers.GetTypeById("Large")!.Weight > passengers.GetTypeById("Heavy")!.Weight);
