@@ -11,8 +11,6 @@ namespace Tovra.Data;
 /// </summary>
 public sealed class ContentSet : IContentCatalog
 {
-    public const string ResourceFolder = "Content/";
-
     readonly Func<string, string?> _readText;
     readonly Dictionary<Type, object> _cache = new();
 
