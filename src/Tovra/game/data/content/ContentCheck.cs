@@ -35,6 +35,9 @@ public static class ContentCheck
             (PassengerProfile.Orange2, PassengerType.Normal), (PassengerProfile.Purple, PassengerType.Confused),
             (PassengerProfile.Black, PassengerType.Normal),
         ];
+        /// <summary>The environment clips the sound vocabulary holds.</summary>
+        public static readonly string[] EnvironmentClips =
+            ["TutorialEnvironment", "GoldMineEnvironment", "SubwayEnvironment", "CarparkEnvironment", "WarehouseEnvironment", "MallEnvironment"];
         /// <summary>The obstacles the dog-delivery tables name.</summary>
         public static readonly string[] Obstacles = ["Bird", "Ball", "Bone", "Crate"];
     }
@@ -170,6 +173,8 @@ public static class ContentCheck
         if (stage.HasCraneLiftGift) Exists(problems, where, "gift", stage.CraneLiftGift, content.Gifts.GetItemById(stage.CraneLiftGift));
         if (stage.HasForcedLift) Exists(problems, where, "lift", stage.ForcedLiftId, content.Lifts.GetItemById(stage.ForcedLiftId));
         if (!string.IsNullOrEmpty(stage.UnlockedAtStage)) Exists(problems, where, "stage", stage.UnlockedAtStage, everyStage.FirstOrDefault(s => s.Id == stage.UnlockedAtStage));
+        if (!string.IsNullOrEmpty(stage.EnvironmentClip) && !CodeIds.EnvironmentClips.Contains(stage.EnvironmentClip))
+            problems.Add($"{where}: the environment clip \"{stage.EnvironmentClip}\" is not in the sound vocabulary");
         if (!string.IsNullOrEmpty(stage.VisualsName)) Exists(problems, where, "visual set", stage.VisualsName, content.Stages.GetVisualSet(stage.VisualsName));
         foreach (var setup in stage.PassengersToUnlock ?? []) SetupExists(problems, where, setup, content.Passengers);
         var variations = content.Passengers.PassengerVisualVariations;
