@@ -85,8 +85,3 @@ public sealed class PassengerVisualVariationIdAttribute() : SelectableStringAttr
 {
     public override string[] Items => [.. ContentLookup.Catalog.Passengers.PassengerVisualVariations.Select(v => v.Id)];
 }
-
-/// <summary>The documents a download of the lift or stage library is read into.</summary>
-public sealed class ExternalLiftLibrary : ExternalLibrary<LiftProfile, LiftConstants>;
-
-public sealed class ExternalStageLibrary : ExternalLibrary<Stage, StageConstants>;

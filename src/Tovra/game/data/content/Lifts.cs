@@ -204,3 +204,6 @@ public sealed class LiftLibrary : GenericContentLibrary<LiftProfile, LiftConstan
         foreach (var lift in Lifts) lift.Visual ??= GetVisualFor(lift.Id);
     }
 }
+
+/// <summary>The document a download of the lift library is read into.</summary>
+public sealed class ExternalLiftLibrary : ExternalLibrary<LiftProfile, LiftConstants>;

@@ -133,3 +133,6 @@ public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
         return result;
     }
 }
+
+/// <summary>The document a download of the stage library is read into.</summary>
+public sealed class ExternalStageLibrary : ExternalLibrary<Stage, StageConstants>;
