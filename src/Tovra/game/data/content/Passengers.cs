@@ -202,12 +202,30 @@ public sealed class PassengerLibrary : ContentLibrary
     public PassengerConstants Constants { get; set; } = new();
     public List<string> PassengerTemplates { get; set; } = new();
 
-    public PassengerProfile? GetColorById(string? id) => PassengerColors.FirstOrDefault(c => string.Equals(c.Id, id, StringComparison.Ordinal));
+    // Lookups run during play, so they walk the lists by index rather than allocate.
+    public PassengerProfile? GetColorById(string? id)
+    {
+        var colors = PassengerColors;
+        for (var i = 0; i < colors.Count; i++)
+            if (string.Equals(colors[i].Id, id, StringComparison.Ordinal)) return colors[i];
+        return null;
+    }
 
-    public PassengerType? GetTypeById(string? id) => PassengerTypes.FirstOrDefault(t => string.Equals(t.Id, id, StringComparison.Ordinal));
+    public PassengerType? GetTypeById(string? id)
+    {
+        var types = PassengerTypes;
+        for (var i = 0; i < types.Count; i++)
+            if (string.Equals(types[i].Id, id, StringComparison.Ordinal)) return types[i];
+        return null;
+    }
 
-    public PassengerProfile? FindColorWithAbbreviation(string? code) =>
-        PassengerColors.FirstOrDefault(c => string.Equals(c.Abbreviation, code, StringComparison.Ordinal));
+    public PassengerProfile? FindColorWithAbbreviation(string? code)
+    {
+        var colors = PassengerColors;
+        for (var i = 0; i < colors.Count; i++)
+            if (string.Equals(colors[i].Abbreviation, code, StringComparison.Ordinal)) return colors[i];
+        return null;
+    }
 
     /// <summary>The type a table cell gives a colour when it names only the colour.</summary>
     public PassengerType? GetTypeForColor(PassengerProfile? profile)

@@ -99,8 +99,27 @@ public sealed class Stage : IUpdateable<Stage>
     [JsonIgnore] public bool HasForcedLift => !string.IsNullOrEmpty(ForcedLiftId);
     [JsonIgnore] public bool AllowPickups => AvailablePickups is { Length: > 0 };
     [JsonIgnore] public bool HasThrustLimit => ThrustAllowance > 0;
-    [JsonIgnore] public int FloorCount => Objectives.Sum(o => o.NumberOfFloors);
-    [JsonIgnore] public float TotalTimeInStage => Objectives.Sum(o => o.MaxTime);
+    [JsonIgnore]
+    public int FloorCount
+    {
+        get
+        {
+            var floors = 0;
+            for (var i = 0; i < Objectives.Count; i++) floors += Objectives[i].NumberOfFloors;
+            return floors;
+        }
+    }
+
+    [JsonIgnore]
+    public float TotalTimeInStage
+    {
+        get
+        {
+            var seconds = 0;
+            for (var i = 0; i < Objectives.Count; i++) seconds += Objectives[i].MaxTime;
+            return seconds;
+        }
+    }
     [JsonIgnore] public bool HasGift => !string.IsNullOrEmpty(GiftId);
 
     /// <summary>The floor (from 1) the lift is placed at when an objective starts.</summary>
