@@ -95,6 +95,23 @@ public class RequirementGenerationTests
     }
 
     [Fact]
+    public void WhenOnlyHeavierCandidatesAreLeftTheRestGoesToASingleUnitItem()
+    {
+        // One candidate type: when it is the heavy one and a small draw comes up, the remainder needs a weight-1
+        // item that may not exist yet.
+        using var _ = ContentLookup.Use(Catalog(constants: new GameConstants { MaxPassengerTypesPerObjective = 1 }));
+        var sawFiller = false;
+        for (var seed = 0; seed < 60; seed++)
+        {
+            var items = Generated(5).GenerateObjectiveRequirements(Setups("Blue/Normal", "Orange/Heavy"), [], new RandomSource(seed));
+            Assert.Equal(5, items.Sum(i => i.TotalWeight));
+            // With Heavy as the only candidate, a Normal item can only come from the filler.
+            sawFiller |= items.Any(i => i.PassengerTypeId == "Heavy") && items.Any(i => i.PassengerTypeId == "Normal");
+        }
+        Assert.True(sawFiller);
+    }
+
+    [Fact]
     public void MissingItemsAreContentErrors()
     {
         using var _ = ContentLookup.Use(Catalog());
