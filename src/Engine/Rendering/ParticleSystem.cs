@@ -65,6 +65,7 @@ public sealed class ParticleSystem : Renderer
     float _emitAccumulator;
     int[] _burstDone = [];
     int _loopIndex;
+    bool _prewarmPending;
     Random? _random;
 
     public ParticleSystem() : base(DefaultMaterials.Particle) { }
@@ -166,7 +167,8 @@ public sealed class ParticleSystem : Renderer
         _emitAccumulator = 0f;
         _loopIndex = 0;
         ResetBursts();
-        if (Prewarm && Loop && StartDelay <= 0f) PrewarmCycle();
+        // Settings made right after activation still count: the prewarm waits for the first step.
+        _prewarmPending = true;
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -240,6 +242,12 @@ public sealed class ParticleSystem : Renderer
         else Array.Clear(_burstDone);
     }
 
+    void SyncBursts()
+    {
+        // Bursts added after Play are counted from the current cycle on.
+        if (_burstDone.Length != Bursts.Count) Array.Resize(ref _burstDone, Bursts.Count);
+    }
+
     void PrewarmCycle()
     {
         float d = MathF.Max(Duration, 0.01f);
@@ -269,6 +277,11 @@ public sealed class ParticleSystem : Renderer
 
     void Step(float dt)
     {
+        if (_prewarmPending)
+        {
+            _prewarmPending = false;
+            if (Prewarm && Loop && StartDelay <= 0f && _emitting) PrewarmCycle();
+        }
         if (dt <= 0f) return;
         AgeParticles(dt);
         if (_emitting) EmitStep(dt);
@@ -316,6 +329,7 @@ public sealed class ParticleSystem : Renderer
         }
         if (EmissionEnabled)
         {
+            SyncBursts();
             for (int b = 0; b < Bursts.Count && b < _burstDone.Length; b++)
             {
                 var burst = Bursts[b];
