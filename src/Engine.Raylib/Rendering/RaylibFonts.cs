@@ -110,7 +110,7 @@ internal sealed class RaylibFonts : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        for (int c = 0x2000; c < 0x2070; c++) list.Add(c);
+        for (int c = 0x2000; c < 0x2050; c++) list.Add(c);
         list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2715, 0x00D7]);
         return _codepoints = list.Distinct().ToArray();
     }

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
     bool _initFailed;
     bool _drewFrame;
     bool _cullFront;
+    bool _depthWrite = true;
     int _frame;
     int _activeView = -1;
     int _width;
@@ -142,7 +143,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         Rlgl.DrawRenderBatchActive();
         SetCull(false);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        SetDepthWrite(true);
         RL.EndBlendMode();
     }
 
@@ -185,11 +186,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
                 // Texts that sort before this blended item go first.
                 while (t < texts.Count && texts[t].View == v && TextBefore(texts[t], item, offscreen))
                     DrawWorldText(texts[t++]);
-                Rlgl.DisableDepthMask();
+                SetDepthWrite(false);
             }
             else
             {
-                Rlgl.EnableDepthMask();
+                SetDepthWrite(true);
             }
             DrawItem(item);
         }
@@ -251,11 +252,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
     {
         if (_activeView < 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        SetDepthWrite(true);
         SetCull(false);
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, _width, _height);
         _activeView = -1;
+    }
+
+    /// <summary>GL state changes cost more than the draws they guard; change only when needed.</summary>
+    void SetDepthWrite(bool on)
+    {
+        if (on == _depthWrite) return;
+        _depthWrite = on;
+        if (on) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
     }
 
     void SetCull(bool front)
@@ -297,7 +307,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
     }
 
     /// <summary>Every triangle gets its own three vertices (the meshes are flat shaded anyway), so no 16-bit index limit applies.</summary>
-    static RlMesh Upload(Engine.Rendering.Mesh mesh)
+    internal static RlMesh Upload(Engine.Rendering.Mesh mesh)
     {
         int n = mesh.Indices.Count - mesh.Indices.Count % 3;
         var rm = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
@@ -326,7 +336,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         if (tex.Id == 0 || string.IsNullOrEmpty(text.Text)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        SetDepthWrite(false);
         var c = text.Color.ToRl();
         float b = face.BaseSize;
         float pad = face.Padding;
@@ -431,7 +441,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
                 }
                 if (entry.Kind == EntryKind.WorldItem)
                 {
-                    Rlgl.EnableDepthMask();
+                    SetDepthWrite(true);
                     DrawItem(list.WorldItems[entry.Index]);
                 }
                 else DrawWorldText(list.WorldTexts[entry.Index]);
