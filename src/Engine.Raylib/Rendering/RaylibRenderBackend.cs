@@ -51,13 +51,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         0, 0, 2, 0,
         0, 0, -1, 1);
 
-    static readonly IComparer<ScreenEntry> EntryOrder = Comparer<ScreenEntry>.Create((a, b) =>
+    static readonly Comparison<ScreenEntry> EntryOrder = (a, b) =>
     {
         int c = a.Key.CompareTo(b.Key);
         if (c != 0) return c;
         c = a.Kind.CompareTo(b.Kind);
         return c != 0 ? c : a.Index.CompareTo(b.Index);
-    });
+    };
 
     struct UploadedMesh
     {

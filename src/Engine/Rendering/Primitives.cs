@@ -26,7 +26,12 @@ internal static class Primitives
 
     static readonly ConcurrentDictionary<Key, Mesh> Cache = new();
 
-    static Mesh Get(Key key, Func<Key, Mesh> build) => Cache.GetOrAdd(key, k => build(k).Freeze());
+    static Mesh Get(Key key, Func<Key, Mesh> build)
+    {
+        // Looked up every frame by sprites and particles: the hit path must not allocate.
+        if (Cache.TryGetValue(key, out var mesh)) return mesh;
+        return Cache.GetOrAdd(key, build(key).Freeze());
+    }
 
     public static Mesh Box(Vector3 size) => Get(new Key(0, size.X, size.Y, size.Z, 0), k =>
     {

@@ -21,8 +21,9 @@ public sealed class RenderSystem
         int c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
     };
-    static readonly IComparer<WorldItem> ItemOrder = Comparer<WorldItem>.Create(CompareItems);
-    static readonly IComparer<WorldText> TextOrder = Comparer<WorldText>.Create(CompareTexts);
+    // Sorting through a Comparison (not an IComparer) keeps List.Sort from allocating a delegate each call.
+    static readonly Comparison<WorldItem> ItemOrder = CompareItems;
+    static readonly Comparison<WorldText> TextOrder = CompareTexts;
     static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
     static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
     static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
