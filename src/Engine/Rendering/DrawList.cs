@@ -71,13 +71,13 @@ public struct WorldItem
 public struct WorldText
 {
     public string Text;
-    /// <summary>Text space to world space; text space has x right, y up, one unit per em, origin at the first line's top left.</summary>
+    /// <summary>Text space to world space; text space has x right, y up, one unit per font size, origin at the first line's top left.</summary>
     public Matrix4x4 Model;
     public Color Color;
     public bool Bold;
     /// <summary>-1 left, 0 centre, 1 right: how each line sits in the block's width.</summary>
     public int Alignment;
-    /// <summary>Width of the widest line in ems (lines are aligned within it).</summary>
+    /// <summary>Width of the widest line in text units (lines are aligned within it).</summary>
     public float BlockWidth;
     public float LineSpacing;
     public int View;

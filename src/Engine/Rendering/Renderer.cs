@@ -418,7 +418,7 @@ public sealed class TextRenderer : Renderer
         set => _text = value ?? "";
     }
 
-    /// <summary>Height of one em in local units.</summary>
+    /// <summary>The font size in local units: the height from the font's ascent to its descent.</summary>
     public float Size { get; set; } = 0.5f;
 
     public Color Color { get; set; } = Color.White;

@@ -134,6 +134,72 @@ public class RaylibRenderTests(ITestOutputHelper output)
         }
     }
 
+    [RaylibFact]
+    public void Interface_layers_viewports_culling_and_render_targets_draw_in_the_right_places()
+    {
+        Engine.Rendering.Image? shot = null, offscreen = null;
+        Vector3 centre = default, besideBlue = default, cutsceneSpot = default;
+        OnGlThread(() =>
+        {
+            var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
+            using var host = new HeadlessHost();
+            var backend = new RaylibRenderBackend(host, target);
+            host.Renderer = backend;
+
+            var game = new GameObject("game").AddComponent<Camera>();
+            game.Transform.Position = new Vector3(0, 0, -10);
+            game.BackgroundColor = new Engine.Color(0.1f, 0.1f, 0.1f);
+            game.CullingMask = ~LayerMask.GetMask("Cutscene");
+
+            var cut = new GameObject("cut").AddComponent<Camera>();
+            cut.Transform.Position = new Vector3(0, 0, -10);
+            cut.Rect = new Rect(0, 0, 0.5f, 0.5f);
+            cut.Depth = 2;
+            cut.ClearFlags = CameraClearFlags.DepthOnly;
+            cut.CullingMask = LayerMask.GetMask("Cutscene");
+
+            var rt = new RenderTarget(64, 32);
+            var off = new GameObject("offscreen").AddComponent<Camera>();
+            off.TargetTexture = rt;
+            off.BackgroundColor = Engine.Color.Magenta;
+            off.CullingMask = LayerMask.Nothing;
+
+            SpriteRenderer Sprite(string name, Engine.Color c, float size)
+            {
+                var s = new GameObject(name).AddComponent<SpriteRenderer>();
+                s.Size = new Vector2(size, size);
+                s.Color = c;
+                return s;
+            }
+            Sprite("under the menu", Engine.Color.Red, 2f);
+            Sprite("lift above the menu", Engine.Color.Blue, 1f).SortingLayerName = "UIFX";
+            Sprite("crowd", Engine.Color.Yellow, 1f).GameObject.Layer = LayerMask.NameToLayer("Cutscene");
+
+            var panel = new ScreenMesh { SortKey = DrawList.MakeSortKey(SortingLayer.GetLayerValueFromName("UI"), 0, 0) };
+            panel.AddQuad(new Vector2(240, 660), new Vector2(840, 660), new Vector2(840, 1260), new Vector2(240, 1260), Engine.Color.Green);
+            host.AddFrameStep(FramePhase.Draw, () => host.DrawList.Meshes.Add(panel));
+
+            host.RunFrames(2);
+            shot = ScreenCapture.CaptureScreen(host);
+            offscreen = rt.ReadPixels(host);
+            centre = game.WorldToScreenPoint(Vector3.Zero);
+            besideBlue = game.WorldToScreenPoint(new Vector3(0.8f, 0f, 0f));
+            cutsceneSpot = cut.WorldToScreenPoint(Vector3.Zero);
+            backend.Dispose();
+            RL.UnloadRenderTexture(target);
+        });
+        Assert.NotNull(shot);
+        Assert.NotNull(offscreen);
+        Engine.Color At(Vector3 p) => shot.GetPixel((int)p.X, (int)p.Y);
+        Close(Engine.Color.Blue, At(centre), 0.02f, "the UIFX sprite draws over the menu panel");
+        Close(Engine.Color.Green, At(besideBlue), 0.02f, "the menu panel draws over the Default-layer sprite");
+        Assert.Equal((270f, 480f), (cutsceneSpot.X, cutsceneSpot.Y));
+        Close(Engine.Color.Yellow, At(cutsceneSpot), 0.02f, "the cutscene camera draws its layer in its viewport");
+        Close(new Engine.Color(0.1f, 0.1f, 0.1f), shot.GetPixel(900, 100), 0.02f, "background outside everything");
+        Assert.Equal((64, 32), (offscreen.Width, offscreen.Height));
+        Close(Engine.Color.Magenta, offscreen.GetPixel(10, 10), 0.01f, "the render target camera's clear");
+    }
+
     /// <summary>A benchmark, not a timed test: runs only with TOVRA_BENCH=1 and prints the figures.</summary>
     [RaylibFact]
     public void Benchmark_two_thousand_mesh_renderers_against_raw_raylib()
