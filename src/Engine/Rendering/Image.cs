@@ -71,6 +71,56 @@ public sealed class Image
         return result;
     }
 
+    /// <summary>A picture of half the size per step (each pixel the mean of four), for cheap blurs.</summary>
+    public Image Downsample(int steps = 1)
+    {
+        var src = this;
+        for (int s = 0; s < steps && src.Width > 1 && src.Height > 1; s++)
+        {
+            var dst = new Image(src.Width / 2, src.Height / 2);
+            for (int y = 0; y < dst.Height; y++)
+            for (int x = 0; x < dst.Width; x++)
+            for (int c = 0; c < 4; c++)
+            {
+                int sum = src.Pixels[src.Index(2 * x, 2 * y) + c] + src.Pixels[src.Index(2 * x + 1, 2 * y) + c] +
+                          src.Pixels[src.Index(2 * x, 2 * y + 1) + c] + src.Pixels[src.Index(2 * x + 1, 2 * y + 1) + c];
+                dst.Pixels[dst.Index(x, y) + c] = (byte)((sum + 2) / 4);
+            }
+            src = dst;
+        }
+        return src == this ? Crop(0, 0, Width, Height) : src;
+    }
+
+    /// <summary>Blurs in place with a box of <paramref name="radius"/> pixels, vertically then horizontally, repeated.</summary>
+    public void BoxBlur(int radius, int iterations = 1)
+    {
+        if (radius <= 0) return;
+        var tmp = new byte[Pixels.Length];
+        for (int i = 0; i < iterations; i++)
+        {
+            BlurPass(Pixels, tmp, Width, Height, radius, vertical: true);
+            BlurPass(tmp, Pixels, Width, Height, radius, vertical: false);
+        }
+    }
+
+    static void BlurPass(byte[] src, byte[] dst, int w, int h, int r, bool vertical)
+    {
+        int lines = vertical ? w : h, len = vertical ? h : w;
+        for (int line = 0; line < lines; line++)
+        for (int c = 0; c < 4; c++)
+        {
+            int At(int k) => vertical ? ((k * w + line) * 4 + c) : ((line * w + k) * 4 + c);
+            int sum = 0;
+            // Edges repeat their outermost pixel.
+            for (int k = -r; k <= r; k++) sum += src[At(System.Math.Clamp(k, 0, len - 1))];
+            for (int k = 0; k < len; k++)
+            {
+                dst[At(k)] = (byte)((sum + r) / (2 * r + 1));
+                sum += src[At(System.Math.Min(k + r + 1, len - 1))] - src[At(System.Math.Max(k - r, 0))];
+            }
+        }
+    }
+
     // ---- PNG ----
 
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];

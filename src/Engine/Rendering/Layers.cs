@@ -68,7 +68,7 @@ public readonly record struct LayerMask(int Value)
 /// </summary>
 public static class SortingLayer
 {
-    static readonly List<string> Order = ["Background", "Default", "Foreground", "UI", "UIFX"];
+    static readonly List<string> Order = ["Background", "Default", "ForeGround", "UI", "UIFX"];
     static readonly Lock Gate = new();
     const int DefaultIndex = 1;
 

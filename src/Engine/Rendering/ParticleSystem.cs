@@ -137,12 +137,13 @@ public sealed class ParticleSystem : Renderer
 
     // ---- state ----
 
+    /// <summary>Started and not stopped; a finished non-looping system plays until its last particle is gone.</summary>
     public bool IsPlaying => _playing && !_paused;
     public bool IsPaused => _paused;
     public bool IsEmitting => _playing && _emitting && !_paused;
 
     /// <summary>Playing, or particles still alive.</summary>
-    public bool IsAlive() => (_playing && _emitting) || _count > 0;
+    public bool IsAlive() => _playing || _count > 0;
 
     public int ParticleCount => _count;
 
@@ -171,14 +172,14 @@ public sealed class ParticleSystem : Renderer
         _prewarmPending = true;
     }
 
-    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    /// <summary>Stops playing at once; live particles finish their lives (the system stays alive) unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
         if (withChildren) ForChildren(p => p.Stop(false, clear));
+        _playing = false;
         _emitting = false;
         _paused = false;
         if (clear) _count = 0;
-        if (_count == 0) _playing = false;
     }
 
     public void Pause(bool withChildren = true)
@@ -271,7 +272,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Called once per frame by the render system.</summary>
     internal void FrameStep(float dt)
     {
-        if (_paused || !_playing) return;
+        if (_paused || (!_playing && _count == 0)) return;
         Step(dt * SimulationSpeed);
     }
 
@@ -284,7 +285,8 @@ public sealed class ParticleSystem : Renderer
         }
         if (dt <= 0f) return;
         AgeParticles(dt);
-        if (_emitting) EmitStep(dt);
+        if (_playing && _emitting) EmitStep(dt);
+        // A finished cycle keeps the system playing until its last particle is gone.
         if (!_emitting && _count == 0) _playing = false;
     }
 

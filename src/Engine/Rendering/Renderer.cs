@@ -238,6 +238,9 @@ public sealed class MeshRenderer : Renderer
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 
+    /// <summary>Without a mesh: an empty box at the object's position.</summary>
+    public override Bounds Bounds => Mesh == null ? new Bounds { Center = Transform.Position } : base.Bounds;
+
     internal override void Emit(ref EmitContext ctx)
     {
         var mesh = Mesh;

@@ -55,10 +55,14 @@ public class ParticleSystemTests
         Assert.InRange(ps.ParticleCount, 29, 31);
         ps.Stop();
         Assert.False(ps.IsEmitting);
+        Assert.False(ps.IsPlaying);
         Assert.True(ps.IsAlive());
         int count = ps.ParticleCount;
         host.RunFrames(30);
         Assert.Equal(count, ps.ParticleCount);
+        var buffer = new Particle[count];
+        ps.GetParticles(buffer);
+        Assert.All(buffer, b => Assert.True(b.RemainingLifetime < 9.6f, "stopped particles still age"));
         ps.Stop(clear: true);
         Assert.False(ps.IsAlive());
     }
@@ -295,5 +299,43 @@ public class RenderingAllocationTests
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 60 frames");
         Assert.Equal(5, host.DrawList.WorldItems.Count(i => i.Source != p) + host.DrawList.WorldTexts.Count);
         Assert.Equal(40, p.ParticleCount);
+    }
+}
+
+public class ImageEffectTests
+{
+    [Fact]
+    public void Box_blur_spreads_a_bright_pixel_keeping_its_sum_and_downsample_averages()
+    {
+        var img = new Image(9, 9);
+        img.SetPixel(4, 4, new Color(1, 1, 1, 1));
+        img.BoxBlur(1);
+        Assert.Equal(28, img.Pixels[(4 * 9 + 4) * 4]);       // 255 / 9, rounded
+        Assert.Equal(28, img.Pixels[(3 * 9 + 5) * 4]);
+        Assert.Equal(0, img.Pixels[(2 * 9 + 4) * 4]);
+
+        var flat = new Image(4, 2);
+        flat.SetPixel(0, 0, Color.White);
+        flat.SetPixel(1, 1, Color.White);
+        var half = flat.Downsample();
+        Assert.Equal((2, 1), (half.Width, half.Height));
+        Assert.Equal(128, half.Pixels[0]);
+        Assert.Equal(0, half.Pixels[4]);
+    }
+
+    [Fact]
+    public void Main_camera_and_camera_order_follow_tags_depth_and_enabled_state()
+    {
+        using var host = new HeadlessHost();
+        var ui = new GameObject("ui").AddComponent<Camera>();
+        ui.Depth = 5;
+        var game = new GameObject("game") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        game.Depth = -1;
+        var intro = new GameObject("intro").AddComponent<Camera>();
+        Assert.Same(game, Camera.Main);
+        Assert.Equal(new[] { game, intro, ui }, Camera.AllCameras);
+        game.Enabled = false;
+        Assert.Null(Camera.Main);
+        Assert.Equal(new[] { intro, ui }, Camera.AllCameras);
     }
 }
