@@ -138,7 +138,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
     public void Interface_layers_viewports_culling_and_render_targets_draw_in_the_right_places()
     {
         Engine.Rendering.Image? shot = null, offscreen = null;
-        Vector3 centre = default, besideBlue = default, cutsceneSpot = default;
+        Vector3 centre = default, besideBlue = default, cutsceneSpot = default, greyedSpot = default;
         OnGlThread(() =>
         {
             var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
@@ -174,6 +174,9 @@ public class RaylibRenderTests(ITestOutputHelper output)
             Sprite("under the menu", Engine.Color.Red, 2f);
             Sprite("lift above the menu", Engine.Color.Blue, 1f).SortingLayerName = "UIFX";
             Sprite("crowd", Engine.Color.Yellow, 1f).GameObject.Layer = LayerMask.NameToLayer("Cutscene");
+            var greyed = Sprite("greyed", new Engine.Color(0.9f, 0.2f, 0.1f), 0.8f);
+            greyed.Transform.Position = new Vector3(-2f, 4f, 0f);
+            greyed.Material.Shader = Engine.Rendering.Shader.Desaturated;
 
             var panel = new ScreenMesh { SortKey = DrawList.MakeSortKey(SortingLayer.GetLayerValueFromName("UI"), 0, 0) };
             panel.AddQuad(new Vector2(240, 660), new Vector2(840, 660), new Vector2(840, 1260), new Vector2(240, 1260), Engine.Color.Green);
@@ -185,6 +188,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
             centre = game.WorldToScreenPoint(Vector3.Zero);
             besideBlue = game.WorldToScreenPoint(new Vector3(0.8f, 0f, 0f));
             cutsceneSpot = cut.WorldToScreenPoint(Vector3.Zero);
+            greyedSpot = game.WorldToScreenPoint(new Vector3(-2f, 4f, 0f));
             backend.Dispose();
             RL.UnloadRenderTexture(target);
         });
@@ -196,6 +200,8 @@ public class RaylibRenderTests(ITestOutputHelper output)
         Assert.Equal((270f, 480f), (cutsceneSpot.X, cutsceneSpot.Y));
         Close(Engine.Color.Yellow, At(cutsceneSpot), 0.02f, "the cutscene camera draws its layer in its viewport");
         Close(new Engine.Color(0.1f, 0.1f, 0.1f), shot.GetPixel(900, 100), 0.02f, "background outside everything");
+        var grey = At(greyedSpot);
+        Assert.True(MathF.Abs(grey.R - grey.G) < 0.02f && MathF.Abs(grey.G - grey.B) < 0.02f && grey.R > 0.15f, $"desaturated sprite {grey}");
         Assert.Equal((64, 32), (offscreen.Width, offscreen.Height));
         Close(Engine.Color.Magenta, offscreen.GetPixel(10, 10), 0.01f, "the render target camera's clear");
     }
