@@ -12,8 +12,8 @@ public sealed class RaylibFactAttribute : FactAttribute
     public RaylibFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "The GL window tests run on Linux under X only";
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
-            Skip = "No X display: DISPLAY is not set and Xvfb is not installed";
+        else if (!XvfbDisplay.UsableDisplay(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
+            Skip = "No X display: DISPLAY names no running server and Xvfb is not installed";
     }
 }
 
@@ -25,7 +25,7 @@ public sealed class XvfbDisplay : IDisposable
     public XvfbDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (UsableDisplay(existing))
         {
             Display = existing;
             return;
@@ -65,6 +65,18 @@ public sealed class XvfbDisplay : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (display == null) UnsetEnv("DISPLAY");
         else SetEnv("DISPLAY", display, 1);
+    }
+
+    /// <summary>
+    /// Whether DISPLAY names a server that is there: a local ":N" needs its socket (the window library would crash
+    /// the test process on a dead one); other forms are trusted.
+    /// </summary>
+    public static bool UsableDisplay([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? display)
+    {
+        if (string.IsNullOrEmpty(display)) return false;
+        if (!display.StartsWith(':')) return true;
+        var number = display[1..].Split('.')[0];
+        return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     public static string? FindXvfb()

@@ -26,9 +26,9 @@ public class RaylibRenderTests(ITestOutputHelper output)
                 RL.SetTraceLogLevel(TraceLogLevel.Warning);
                 RL.SetConfigFlags(ConfigFlags.HiddenWindow);
                 RL.InitWindow(270, 480, "render test");
+                if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
                 try
                 {
-                    if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
                     work();
                 }
                 finally
