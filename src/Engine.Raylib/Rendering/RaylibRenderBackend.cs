@@ -119,7 +119,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
 
         RL.BeginTextureMode(_target);
         BeginFrameState(_target.Texture.Width, _target.Texture.Height);
-        RL.ClearBackground(list.ClearColor.ToRl());
+        // A full-screen camera that clears anyway makes the frame's own clear redundant (clears cost fill rate).
+        if (!FirstViewClearsScreen(list)) RL.ClearBackground(list.ClearColor.ToRl());
         for (int v = 0; v < list.Views.Count; v++)
             if (list.Views[v].Target == null) DrawView(list, v, false);
         DrawScreenSequence(list);
@@ -127,6 +128,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         RL.EndTextureMode();
         _drewFrame = true;
         if (_frame % 300 == 0) ReleaseStale();
+    }
+
+    bool FirstViewClearsScreen(DrawList list)
+    {
+        for (int v = 0; v < list.Views.Count; v++)
+        {
+            var view = list.Views[v];
+            if (view.Target != null) continue;
+            var r = view.PixelRect;
+            return view.Clear == CameraClearFlags.SolidColor && r.X <= 0.5f && r.Y <= 0.5f &&
+                   r.XMax >= _target.Texture.Width - 0.5f && r.YMax >= _target.Texture.Height - 0.5f;
+        }
+        return false;
     }
 
     void BeginFrameState(int width, int height)

@@ -14,7 +14,7 @@ public readonly record struct BenchmarkResult(int Count, int Frames, double Engi
     public double Ratio => RawMs > 0 ? EngineMs / RawMs : double.NaN;
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{Count} meshes, {Frames} frames: engine {EngineMs:0.000} ms/frame, raw raylib {RawMs:0.000} ms/frame, ratio {Ratio:0.000}; engine frame without drawing {BuildOnlyMs:0.000} ms");
+        $"{Count} meshes, {Frames} frames (medians): engine {EngineMs:0.000} ms/frame, raw raylib {RawMs:0.000} ms/frame, ratio {Ratio:0.000}; engine frame without drawing {BuildOnlyMs:0.000} ms");
 }
 
 /// <summary>
@@ -51,10 +51,6 @@ public static class RenderBenchmark
                 r.Material.Color = colors[i];
             }
 
-            double engine = Time(frames, warmup, host.RunFrame);
-            host.Renderer = NullRenderBackend.Instance;
-            double buildOnly = Time(frames, warmup, host.RunFrame);
-
             // Raw: the same geometry and shader, drawn straight with raylib's own camera and transforms.
             var shaders = new RaylibShaders();
             var raw = new RlMesh[meshes.Length];
@@ -82,7 +78,25 @@ public static class RenderBenchmark
                 RL.EndMode3D();
                 RL.EndTextureMode();
             }
-            double rawMs = Time(frames, warmup, RawFrame);
+            // Engine and raw frames alternate, so a busy machine slows both alike; medians drop the odd stall.
+            var engineTimes = new double[frames];
+            var rawTimes = new double[frames];
+            var buildTimes = new double[frames];
+            for (int i = 0; i < warmup; i++)
+            {
+                Present(host.RunFrame);
+                Present(RawFrame);
+            }
+            var drawNothing = NullRenderBackend.Instance;
+            for (int i = 0; i < frames; i++)
+            {
+                host.Renderer = backend;
+                engineTimes[i] = Timed(host.RunFrame);
+                rawTimes[i] = Timed(RawFrame);
+                host.Renderer = drawNothing;
+                buildTimes[i] = Timed(host.RunFrame);
+            }
+            double engine = Median(engineTimes), rawMs = Median(rawTimes), buildOnly = Median(buildTimes);
             foreach (var m in raw) RL.UnloadMesh(m);
             shaders.Dispose();
             backend.Dispose();
@@ -96,13 +110,19 @@ public static class RenderBenchmark
 
     static unsafe void SetColor(Raylib_cs.Material material, Raylib_cs.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
 
-    /// <summary>Milliseconds per frame, each frame presented so the GPU's work is counted too.</summary>
-    static double Time(int frames, int warmup, Action frame)
+    /// <summary>Milliseconds of one presented frame, so the GPU's work is counted too.</summary>
+    static double Timed(Action frame)
     {
-        for (int i = 0; i < warmup; i++) Present(frame);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Present(frame);
-        return sw.Elapsed.TotalMilliseconds / frames;
+        long t0 = Stopwatch.GetTimestamp();
+        Present(frame);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
     }
 
     static void Present(Action frame)

@@ -15,6 +15,9 @@ public sealed class RenderSystem
     readonly List<Renderer> _renderers = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<Camera> _enabledCameras = new();
+    Bounds[] _bounds = new Bounds[64];
+    bool[] _drawable = new bool[64];
+    int _boundsCount;
     bool _dead;
     static readonly Comparison<Camera> ByDepth = (a, b) =>
     {
@@ -104,6 +107,7 @@ public sealed class RenderSystem
     {
         Compact();
         var cameras = EnabledCameras();
+        if (cameras.Count > 0) ComputeBounds();
         for (int v = 0; v < cameras.Count; v++)
         {
             var cam = cameras[v];
@@ -133,16 +137,13 @@ public sealed class RenderSystem
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
             int mask = cam.CullingMask;
-            for (int i = 0; i < _renderers.Count; i++)
+            for (int i = 0; i < _boundsCount; i++)
             {
+                if (!_drawable[i]) continue;
                 var r = _renderers[i];
-                if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
-                Bounds b;
-                try { b = r.Bounds; }
-                catch (Exception e) { _host.LogException(e); continue; }
-                if (!InFrustum(b, viewProj)) continue;
+                if (!InFrustum(_bounds[i], viewProj)) continue;
                 r.SeenThisFrame = true;
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
@@ -155,6 +156,27 @@ public sealed class RenderSystem
             var r = _renderers[i];
             if (!r.IsDestroyed) r.UpdateVisibility(_host);
         }
+    }
+
+    /// <summary>World bounds of every drawable renderer, once per frame whatever the number of cameras.</summary>
+    void ComputeBounds()
+    {
+        int n = _renderers.Count;
+        if (_bounds.Length < n)
+        {
+            Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
+            Array.Resize(ref _drawable, _bounds.Length);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = _renderers[i];
+            _drawable[i] = false;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            try { _bounds[i] = r.Bounds; }
+            catch (Exception e) { _host.LogException(e); continue; }
+            _drawable[i] = true;
+        }
+        _boundsCount = n;
     }
 
     /// <summary>False only when the whole box lies outside one side of the view volume.</summary>
