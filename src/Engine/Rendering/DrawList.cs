@@ -129,20 +129,31 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// The one key that orders screen items and interface-layer world items: sorting layer value first
-    /// (<see cref="SortingLayer.GetLayerValueFromName"/>), then the order within the layer (±8 million), then a
-    /// sequence number (0..16 million) such as the drawing index within a canvas. Lower keys draw first.
+    /// The base of the one key that orders everything drawn after the cameras (canvases and interface-layer world
+    /// items): overlay above world space, then the sorting layer value (<see cref="SortingLayer.GetLayerValueFromName"/>,
+    /// -8..7), then the sorting order (-32768..32767). The low 40 bits are the owner's (a canvas's slots and
+    /// hierarchy indices). Lower keys draw first.
+    /// </summary>
+    public static long LayerOrderBase(int sortingLayerValue, int order, bool overlay = true)
+    {
+        long layer = System.Math.Clamp(sortingLayerValue + 8, 0, 15);
+        long ord = System.Math.Clamp(order, -32768, 32767) + 32768L;
+        return ((overlay ? 1L : 0L) << 60) | (layer << 56) | (ord << 40);
+    }
+
+    /// <summary>
+    /// The key of a world item on an interface layer: above the canvases of its layer whose sorting order is at most
+    /// <paramref name="order"/>, below those with a higher one; <paramref name="sequence"/> (0..255) orders items of
+    /// the same layer and order.
     /// </summary>
     public static long MakeSortKey(int sortingLayerValue, int order, int sequence)
     {
-        long layer = System.Math.Clamp(sortingLayerValue, -32768, 32767);
-        long ord = System.Math.Clamp(order, -0x800000, 0x7FFFFF) + 0x800000L;
-        long seq = System.Math.Clamp(sequence, 0, 0xFFFFFF);
-        return (layer << 48) + (ord << 24) + seq;
+        var next = order >= 32767 ? LayerOrderBase(sortingLayerValue, 32767) + (1L << 40) : LayerOrderBase(sortingLayerValue, order + 1);
+        return next - 256 + System.Math.Clamp(sequence, 0, 255);
     }
 
     /// <summary>The sorting layer value a key was made with.</summary>
-    public static int SortKeyLayer(long key) => (int)(key >> 48);
+    public static int SortKeyLayer(long key) => (int)((key >> 56) & 0xF) - 8;
 }
 
 /// <summary>Draws a frame's draw list. The window backend draws with the GPU; others record or ignore it.</summary>

@@ -388,13 +388,6 @@ public sealed class LineRenderer : Renderer
 }
 
 /// <summary>Where a text block sits relative to its object's position.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 public enum TextAlignment
 {
     Left,
