@@ -11,7 +11,7 @@ public class SortKeyTests
         var ui = SortingLayer.GetLayerValueFromName("UI");
         var layerIndex = ui + 8;
         var lift = DrawList.MakeSortKey(ui, 5, 0);
-        var topOfOrder5 = UISortKeys.Make(5, 0xFF, 0xFFFFFF, layerIndex);
+        var topOfOrder5 = UISortKeys.Make(5, 0xFF, 100_000, layerIndex);
         var bottomOfOrder6 = UISortKeys.Make(6, 0, 0, layerIndex);
         Assert.True(topOfOrder5 < lift && lift < bottomOfOrder6);
 
