@@ -17,7 +17,8 @@ public static class Scenes
         .Add(Main, _ => { })
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
-        .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build());
+        .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
+        .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 }
 
 /// <summary>Stands in for the logo screen until the menus exist: the title over a shaft of coloured floors.</summary>

@@ -61,9 +61,9 @@ public static class RaylibWindowHost
             RL.SetTargetFPS(System.Math.Max(15, host.Application.TargetFrameRate));
             if (options.Width == null && options.Height == null) FitToMonitor();
 
-            target = RL.LoadRenderTexture(Rendering.DrawList.VirtualWidth, Rendering.DrawList.VirtualHeight);
+            target = RL.LoadRenderTexture(Engine.Rendering.DrawList.VirtualWidth, Engine.Rendering.DrawList.VirtualHeight);
             RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            host.Renderer = options.CreateRenderer?.Invoke(host, target) ?? new ScreenOnlyBackend(target);
+            host.Renderer = options.CreateRenderer?.Invoke(host, target) ?? new Rendering.RaylibRenderBackend(host, target);
             // Without a sound device the null backend stays and the game runs on silently.
             RaylibAudio.Attach(host);
             host.Device.ClipboardReader = () => RL.GetClipboardText_() ?? "";

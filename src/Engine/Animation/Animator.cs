@@ -26,8 +26,14 @@ public readonly record struct AnimatorStateInfo(AnimatorState? State, float Norm
     public bool IsValid => State != null;
 
     /// <summary>True when the state's name or path (or the end of its path) is <paramref name="name"/>.</summary>
-    public bool IsName(string name) =>
-        State != null && (State.Name == name || State.FullPath == name || State.FullPath.EndsWith("." + name, StringComparison.Ordinal));
+    public bool IsName(string name)
+    {
+        if (State == null) return false;
+        if (State.Name == name) return true;
+        var path = State.FullPath;
+        // A path ending: "Sub.State" matches "Base Layer.Sub.State", without building strings.
+        return path == name || (path.Length > name.Length && path.EndsWith(name, StringComparison.Ordinal) && path[path.Length - name.Length - 1] == '.');
+    }
 }
 
 /// <summary>
@@ -210,6 +216,33 @@ public class Animator : Behaviour
         if (r.Entered) LeaveAll(r, layer);
         r.Entered = true;
         Enter(r, layer, state, normalizedTime);
+    }
+
+    /// <summary>Blends a layer into a state over <paramref name="seconds"/>, like a transition with that duration.</summary>
+    public void CrossFade(string stateName, float seconds, int layer = 0, float normalizedTime = 0f)
+    {
+        if (seconds <= 0f || Run(layer) is not { Entered: true, Current: not null } r)
+        {
+            Play(stateName, layer, normalizedTime);
+            return;
+        }
+        var state = r.Layer.StateMachine.FindState(stateName);
+        if (state == null)
+        {
+            Host.Log.Warning($"Animator on '{Name}' has no state '{stateName}' in layer {layer}");
+            return;
+        }
+        if (r.Next is { } pending)
+        {
+            r.Next = null;
+            CallStates(pending, layer, r.NextTime, Phase.Exit);
+        }
+        r.Next = state;
+        r.NextTime = normalizedTime * state.Length;
+        r.NextFresh = true;
+        r.BlendElapsed = 0f;
+        r.BlendDuration = seconds;
+        CallStates(state, layer, r.NextTime, Phase.Enter);
     }
 
     /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds (the frame does this).</summary>

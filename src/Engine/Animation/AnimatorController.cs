@@ -94,7 +94,8 @@ public sealed class AnimatorState
     public bool Loop { get; set; }
     public float Speed { get; set; } = 1f;
     /// <summary>The machine path and the name, e.g. "Base Layer.Idle.Look".</summary>
-    public string FullPath => Machine.Path + "." + Name;
+    public string FullPath => _fullPath ??= Machine.Path + "." + Name;
+    string? _fullPath;
     public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
     public IReadOnlyList<AnimationEvent> Events => EventList;
 
@@ -149,7 +150,8 @@ public sealed class AnimatorStateMachine
 
     public string Name { get; }
     public AnimatorStateMachine? Parent { get; }
-    public string Path => Parent == null ? Name : Parent.Path + "." + Name;
+    public string Path => _path ??= Parent == null ? Name : Parent.Path + "." + Name;
+    string? _path;
     public IReadOnlyList<AnimatorState> States => _states;
     public IReadOnlyList<AnimatorStateMachine> StateMachines => _machines;
 

@@ -3,7 +3,8 @@ namespace Engine.Tweening;
 /// <summary>
 /// A timeline of tweens, callbacks and gaps, played as one tween. Children are placed at start times; the sequence
 /// renders every child at its own local time, so loops, eases on the whole sequence and jumps all work the same.
-/// Sequences are linear unless given an ease.
+/// Sequences are linear unless given an ease. A restarting loop rewinds the children; a yoyo plays them backwards
+/// (callbacks fire on the way forward only); incremental loops on a sequence restart like plain loops.
 /// </summary>
 internal sealed class Sequence : TweenCore
 {

@@ -82,20 +82,12 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// Named sorting layer: canvases on a later layer of <see cref="UISystem.SortingLayers"/> draw above those on
-    /// earlier ones, whatever their orders; unknown names count as "Default".
+    /// Named sorting layer (the engine's <see cref="Engine.Rendering.SortingLayer"/> list): canvases on a later layer
+    /// draw above those on earlier ones, whatever their orders; unknown names count as "Default".
     /// </summary>
     public string SortingLayerName { get; set; } = "Default";
 
-    internal int SortingLayerIndex(UISystem sys)
-    {
-        var layers = sys.SortingLayers;
-        for (int i = 0; i < layers.Count; i++)
-            if (string.Equals(layers[i], SortingLayerName, StringComparison.Ordinal)) return i;
-        for (int i = 0; i < layers.Count; i++)
-            if (string.Equals(layers[i], "Default", StringComparison.Ordinal)) return i;
-        return 0;
-    }
+    internal int SortingLayerIndex(UISystem sys) => Math.Clamp(Engine.Rendering.SortingLayer.GetLayerValueFromName(SortingLayerName) + 8, 0, 15);
 
     /// <summary>Projection of a world-space canvas; null uses the UI's default.</summary>
     public ICanvasProjection? Projection { get; set; }
@@ -278,10 +270,10 @@ public static class UISortKeys
     public const int MaxSortingLayers = 16;
     public const int WorldGap = 8;
 
-    public static long CanvasBase(int sortingOrder, int layer = 0, bool overlay = true) =>
-        ((overlay ? 1L : 0L) << (52 + WorldGap)) | ((long)(layer & 0xF) << (48 + WorldGap)) |
-        ((long)(sortingOrder - MinSortingOrder) << (32 + WorldGap));
+    /// <summary>The key base of a canvas; <paramref name="layer"/> is the sorting layer value + 8 (8 is "Default").</summary>
+    public static long CanvasBase(int sortingOrder, int layer = 8, bool overlay = true) =>
+        Engine.Rendering.DrawList.LayerOrderBase(layer - 8, sortingOrder, overlay);
 
-    public static long Make(int sortingOrder, int slot, int index, int layer = 0, bool overlay = true) =>
+    public static long Make(int sortingOrder, int slot, int index, int layer = 8, bool overlay = true) =>
         CanvasBase(sortingOrder, layer, overlay) | ((long)(slot & 0xFF) << (24 + WorldGap)) | ((long)(index & 0xFFFFFF) << WorldGap);
 }

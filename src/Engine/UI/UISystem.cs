@@ -62,9 +62,6 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Sorting layer names, bottom to top (at most 16). Add the game's layers here.</summary>
-    public List<string> SortingLayers { get; } = ["Default"];
-
     /// <summary>The graphics drawn last frame, bottom to top.</summary>
     public IReadOnlyList<Graphic> DrawnGraphics => _drawn;
 

@@ -1,19 +1,6 @@
 namespace Engine.UI;
 
 /// <summary>Where content sits inside a rect: text alignment and layout child alignment.</summary>
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 public static class TextAnchorExtensions
 {
     /// <summary>0 left, 0.5 centre, 1 right.</summary>

@@ -222,6 +222,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_cross_fade_blends_into_the_state_over_its_time()
+    {
+        using var host = new HeadlessHost(1);
+        var (a, _) = Make(host, (_, sm) => { sm.AddState("Idle", 1f, loop: true); sm.AddState("Cheer", 1f); });
+        host.RunFrames(2);
+        a.CrossFade("Cheer", 0.5f);
+        Assert.True(a.IsCurrentOrNext("Cheer"));
+        Assert.Equal("Idle", a.GetCurrentStateInfo().Name);
+        host.RunFrames(29);
+        Assert.True(a.IsInTransition());
+        host.RunFrame();
+        Assert.Equal("Cheer", a.GetCurrentStateInfo().Name);
+        Assert.Equal(0.5f, a.GetCurrentStateInfo().NormalizedTime, 4);
+    }
+
+    [Fact]
     public void Unknown_parameters_and_states_are_warned_about_and_change_nothing()
     {
         using var host = new HeadlessHost(1);

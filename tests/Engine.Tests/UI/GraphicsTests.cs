@@ -174,7 +174,6 @@ public class GraphicsTests
     public void SortingLayersRankAboveOrdersAndOverlaysAboveWorldCanvases()
     {
         using var kit = new UITestKit();
-        kit.UI.SortingLayers.Add("ForeGround");
         var high = UIFactory.CreateScreenCanvas("High", 10);
         var hi = UIFactory.CreateImage(high.RectTransform, "H", Color.White);
         var fore = UIFactory.CreateScreenCanvas("Fore", 2);

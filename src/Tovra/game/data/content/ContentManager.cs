@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Tovra.Core;
 using Varn.Data;
 
 namespace Tovra.Data;
@@ -48,6 +49,16 @@ public static class ContentManager
     }
 
     static Cache For(EngineHost host) => host.GetService(_ => new Cache());
+
+    public static GiftLibrary Gifts => Get<GiftLibrary>();
+    public static PickUpLibrary Pickups => Get<PickUpLibrary>();
+    public static PassengerLibrary Passengers => Get<PassengerLibrary>();
+    public static StageLibrary Stages => Get<StageLibrary>();
+    public static GameConstants GameConstants => Get<GameConstants>();
+    public static NotificationsLibrary Notifications => Get<NotificationsLibrary>();
+    public static LiftLibrary Lifts => Get<LiftLibrary>();
+    public static ObstacleLibrary Obstacles => Get<ObstacleLibrary>();
+    public static PowerUpLibrary PowerUps => Get<PowerUpLibrary>();
 
     /// <summary>The library of that type, loaded and initialised on first use.</summary>
     public static T Get<T>() where T : ContentLibrary => (T)Get(typeof(T));

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Engine.Hosting;
+
+namespace Engine.Rendering;
+
+/// <summary>A half line: origin and unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>Projection matrices in the engine's convention: camera space x right, y up, z forward; depth 0..1.</summary>
+public static class Projection
+{
+    public static Matrix4x4 Orthographic(float left, float right, float bottom, float top, float near, float far) =>
+        Matrix4x4.CreateOrthographicOffCenterLeftHanded(left, right, bottom, top, near, far);
+
+    /// <summary>A perspective projection with a vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fieldOfView, float aspect, float near, float far) =>
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
+            System.Math.Clamp(fieldOfView, 0.01f, 179.9f) * MathUtil.Deg2Rad, MathF.Max(aspect, 1e-5f), MathF.Max(near, 1e-5f), MathF.Max(far, near + 1e-4f));
+
+    /// <summary>Entry-by-entry interpolation of two matrices (projection blends).</summary>
+    public static Matrix4x4 Lerp(Matrix4x4 a, Matrix4x4 b, float t) => a + (b - a) * t;
+}
+
+/// <summary>
+/// Looks into the world along its transform's forward axis and draws what it sees into its viewport of the virtual
+/// screen (or into its target). Cameras draw lowest <see cref="Depth"/> first. Every conversion works headless.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    bool _orthographic = true;
+    float _orthographicSize = 5f;
+    float _fieldOfView = 60f;
+    float _near = 0.3f;
+    float _far = 1000f;
+    float? _aspect;
+    Matrix4x4? _projectionOverride;
+    Rect _rect = new(0, 0, 1, 1);
+
+    /// <summary>Objects tagged this way are found by <see cref="Main"/>.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    public bool Orthographic
+    {
+        get => _orthographic;
+        set => _orthographic = value;
+    }
+
+    /// <summary>Half the height of the view in world units (orthographic).</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value;
+    }
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value;
+    }
+
+    public float NearClipPlane
+    {
+        get => _near;
+        set => _near = value;
+    }
+
+    public float FarClipPlane
+    {
+        get => _far;
+        set => _far = value;
+    }
+
+    /// <summary>Drawing order among cameras: lower first, so a higher one draws over it.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Bits of the object layers this camera draws.</summary>
+    public int CullingMask { get; set; } = LayerMask.Everything;
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>The viewport as fractions of the virtual screen (or of the target).</summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set => _rect = value;
+    }
+
+    /// <summary>Null draws into the virtual screen.</summary>
+    public RenderTarget? TargetTexture { get; set; }
+
+    /// <summary>The viewport in pixels of the virtual screen (or of the target), origin bottom left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = TargetTexture?.Width ?? DrawList.VirtualWidth;
+            float h = TargetTexture?.Height ?? DrawList.VirtualHeight;
+            float x0 = System.Math.Clamp(_rect.X, 0f, 1f), y0 = System.Math.Clamp(_rect.Y, 0f, 1f);
+            float x1 = System.Math.Clamp(_rect.XMax, 0f, 1f), y1 = System.Math.Clamp(_rect.YMax, 0f, 1f);
+            return new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
+        }
+        set
+        {
+            float w = TargetTexture?.Width ?? DrawList.VirtualWidth;
+            float h = TargetTexture?.Height ?? DrawList.VirtualHeight;
+            _rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+        }
+    }
+
+    public int PixelWidth => (int)MathF.Round(PixelRect.Width);
+    public int PixelHeight => (int)MathF.Round(PixelRect.Height);
+
+    /// <summary>Width over height of the viewport unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect is { } a) return a;
+            var r = PixelRect;
+            return r.Height > 0 ? r.Width / r.Height : 1f;
+        }
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>The projection in use: the one set here, else built from the settings above.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projectionOverride ?? NaturalProjection;
+        set => _projectionOverride = value;
+    }
+
+    public bool HasProjectionOverride => _projectionOverride.HasValue;
+
+    /// <summary>Drops a set projection matrix; the settings decide again.</summary>
+    public void ResetProjectionMatrix() => _projectionOverride = null;
+
+    /// <summary>The projection the settings give, ignoring any override.</summary>
+    public Matrix4x4 NaturalProjection
+    {
+        get
+        {
+            float aspect = Aspect;
+            if (_orthographic)
+            {
+                float h = _orthographicSize, w = h * aspect;
+                return Projection.Orthographic(-w, w, -h, h, _near, _far);
+            }
+            return Projection.Perspective(_fieldOfView, aspect, _near, _far);
+        }
+    }
+
+    /// <summary>World to camera space: scale of the camera's transform is ignored.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var m = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+
+    /// <summary>The direction the camera looks in.</summary>
+    public Vector3 Forward => Transform.Forward;
+
+    // ---- conversions ----
+
+    /// <summary>
+    /// A viewport point (x, y in 0..1 across the viewport, z the distance in world units in front of the camera)
+    /// to a world point.
+    /// </summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var proj = ProjectionMatrix;
+        float d = viewport.Z;
+        // Depth of a camera-space point at distance d in front of the camera, after projection.
+        float zc = d * proj.M33 + proj.M43;
+        float wc = d * proj.M34 + proj.M44;
+        float ndcZ = MathF.Abs(wc) > 1e-12f ? zc / wc : 0f;
+        var ndc = new Vector4(viewport.X * 2f - 1f, viewport.Y * 2f - 1f, ndcZ, 1f);
+        if (!Matrix4x4.Invert(proj, out var invProj)) return Transform.Position;
+        var cam = Vector4.Transform(ndc, invProj);
+        if (MathF.Abs(cam.W) < 1e-12f) return Transform.Position;
+        var camPoint = new Vector3(cam.X, cam.Y, cam.Z) / cam.W;
+        return Vector3.Transform(camPoint, CameraToWorldMatrix);
+    }
+
+    /// <summary>A world point to viewport coordinates (0..1 across the viewport) and its distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var cam = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(cam, 1f), ProjectionMatrix);
+        if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(0.5f, 0.5f, cam.Z);
+        return new Vector3((clip.X / clip.W + 1f) * 0.5f, (clip.Y / clip.W + 1f) * 0.5f, cam.Z);
+    }
+
+    /// <summary>A screen point (virtual-screen pixels, origin bottom left; z the distance) to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var r = PixelRect;
+        return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
+    }
+
+    /// <summary>The ray from the near plane through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var a = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, _near));
+        var b = ViewportToWorldPoint(new Vector3(viewport.X, viewport.Y, _near + 1f));
+        var dir = b - a;
+        return new Ray(a, dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : Forward);
+    }
+
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>
+    /// The world rectangle the camera sees on the plane <paramref name="distance"/> in front of it, from the
+    /// viewport's lower-left corner to its upper-right corner. For an orthographic camera this is the view rectangle
+    /// whatever the distance.
+    /// </summary>
+    public Rect GetViewRect(float distance = 0f)
+    {
+        var a = ViewportToWorldPoint(new Vector3(0, 0, distance));
+        var b = ViewportToWorldPoint(new Vector3(1, 1, distance));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    /// <summary>Whether the camera would draw objects of that layer.</summary>
+    public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    // ---- registry ----
+
+    protected override void Awake() => RenderSystem.For(Host).Register(this);
+
+    internal override void OnComponentDestroyed() => RenderSystem.For(Host).Unregister(this);
+
+    /// <summary>The first enabled camera tagged "MainCamera" of the current host, else null.</summary>
+    public static Camera? Main => EngineHost.Current is { } h ? RenderSystem.For(h).MainCamera : null;
+
+    /// <summary>The enabled cameras of the current host, lowest depth first.</summary>
+    public static IReadOnlyList<Camera> AllCameras => EngineHost.Current is { } h ? RenderSystem.For(h).EnabledCameras() : [];
+}

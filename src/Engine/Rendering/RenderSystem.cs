@@ -1,0 +1,241 @@
+using System.Numerics;
+using Engine.Hosting;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The host's rendering: keeps its cameras, renderers and particle systems, steps the particles after the
+/// animators, and in the draw phase builds the world part of the draw list (cameras by depth, culling by layer
+/// and view, visibility changes, drawing order). Runs the same with or without a window.
+/// </summary>
+public sealed class RenderSystem
+{
+    readonly EngineHost _host;
+    readonly List<Camera> _cameras = new();
+    readonly List<Renderer> _renderers = new();
+    readonly List<ParticleSystem> _particles = new();
+    readonly List<Camera> _enabledCameras = new();
+    Bounds[] _bounds = new Bounds[64];
+    bool[] _drawable = new bool[64];
+    int _boundsCount;
+    bool _dead;
+    static readonly Comparison<Camera> ByDepth = (a, b) =>
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
+    };
+    // Sorting through a Comparison (not an IComparer) keeps List.Sort from allocating a delegate each call.
+    static readonly Comparison<WorldItem> ItemOrder = CompareItems;
+    static readonly Comparison<WorldText> TextOrder = CompareTexts;
+    static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
+    static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
+    static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
+
+    RenderSystem(EngineHost host)
+    {
+        _host = host;
+        host.AddFrameStep(FramePhase.Animators, StepParticles, 1000);
+        host.AddFrameStep(FramePhase.Draw, Build, -1000);
+    }
+
+    public static RenderSystem For(EngineHost host) => host.GetService(h => new RenderSystem(h));
+
+    internal void Register(Camera c) => _cameras.Add(c);
+
+    internal void Register(Renderer r)
+    {
+        _renderers.Add(r);
+        if (r is ParticleSystem p) _particles.Add(p);
+    }
+
+    internal void Unregister(Camera c) => _dead = true;
+
+    internal void Unregister(Renderer r) => _dead = true;
+
+    public int RendererCount => _renderers.Count;
+
+    internal Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled || c.GameObject.Tag != Camera.MainCameraTag) continue;
+                if (best == null || ByDepth(c, best) < 0) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The enabled cameras, lowest depth first (a list reused each call).</summary>
+    internal IReadOnlyList<Camera> EnabledCameras()
+    {
+        _enabledCameras.Clear();
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) _enabledCameras.Add(c);
+        _enabledCameras.Sort(ByDepth);
+        return _enabledCameras;
+    }
+
+    void Compact()
+    {
+        if (!_dead) return;
+        _renderers.RemoveAll(IsDeadRenderer);
+        _cameras.RemoveAll(IsDeadCamera);
+        _particles.RemoveAll(IsDeadSystem);
+        _dead = false;
+    }
+
+    void StepParticles()
+    {
+        Compact();
+        float dt = _host.Time.DeltaTime;
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            if (p.IsDestroyed || !p.IsActiveAndEnabled) continue;
+            try { p.FrameStep(dt); }
+            catch (Exception e) { _host.LogException(e); }
+        }
+    }
+
+    /// <summary>Builds the world part of the host's draw list for this frame.</summary>
+    public void Build() => Build(_host.DrawList);
+
+    internal void Build(DrawList list)
+    {
+        Compact();
+        var cameras = EnabledCameras();
+        if (cameras.Count > 0) ComputeBounds();
+        for (int v = 0; v < cameras.Count; v++)
+        {
+            var cam = cameras[v];
+            var view = new CameraView
+            {
+                Camera = cam,
+                View = cam.WorldToCameraMatrix,
+                Projection = cam.ProjectionMatrix,
+                PixelRect = cam.PixelRect,
+                Clear = cam.ClearFlags,
+                Background = cam.BackgroundColor,
+                Target = cam.TargetTexture,
+                Depth = cam.Depth,
+            };
+            if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
+            int index = list.Views.Count;
+            list.Views.Add(view);
+            var viewProj = view.View * view.Projection;
+            var ctx = new EmitContext
+            {
+                List = list,
+                View = index,
+                CameraPosition = cam.Transform.Position,
+                CameraForward = cam.Transform.Forward,
+                CameraRotation = cam.Transform.Rotation,
+                InterfaceAllowed = view.Target == null,
+                Sequence = list.WorldItems.Count + list.WorldTexts.Count,
+            };
+            int mask = cam.CullingMask;
+            for (int i = 0; i < _boundsCount; i++)
+            {
+                if (!_drawable[i]) continue;
+                var r = _renderers[i];
+                int layer = r.GameObject.Layer;
+                if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
+                if (!InFrustum(_bounds[i], viewProj)) continue;
+                r.SeenThisFrame = true;
+                try { r.Emit(ref ctx); }
+                catch (Exception e) { _host.LogException(e); }
+            }
+        }
+        list.WorldItems.Sort(ItemOrder);
+        list.WorldTexts.Sort(TextOrder);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsDestroyed) r.UpdateVisibility(_host);
+        }
+    }
+
+    /// <summary>World bounds of every drawable renderer, once per frame whatever the number of cameras.</summary>
+    void ComputeBounds()
+    {
+        int n = _renderers.Count;
+        if (_bounds.Length < n)
+        {
+            Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
+            Array.Resize(ref _drawable, _bounds.Length);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = _renderers[i];
+            _drawable[i] = false;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            try { _bounds[i] = r.Bounds; }
+            catch (Exception e) { _host.LogException(e); continue; }
+            _drawable[i] = true;
+        }
+        _boundsCount = n;
+    }
+
+    /// <summary>False only when the whole box lies outside one side of the view volume.</summary>
+    static bool InFrustum(Bounds b, Matrix4x4 viewProj)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        int outLeft = 0, outRight = 0, outDown = 0, outUp = 0, outNear = 0, outFar = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(p, viewProj);
+            if (c.X < -c.W) outLeft++;
+            if (c.X > c.W) outRight++;
+            if (c.Y < -c.W) outDown++;
+            if (c.Y > c.W) outUp++;
+            if (c.Z < 0f) outNear++;
+            if (c.Z > c.W) outFar++;
+        }
+        return outLeft < 8 && outRight < 8 && outDown < 8 && outUp < 8 && outNear < 8 && outFar < 8;
+    }
+
+    static int CompareItems(WorldItem a, WorldItem b)
+    {
+        int c = a.View.CompareTo(b.View);
+        if (c != 0) return c;
+        c = ((int)a.Pass).CompareTo((int)b.Pass);
+        if (c != 0) return c;
+        if (a.Pass == WorldPass.Opaque)
+        {
+            c = a.Depth.CompareTo(b.Depth);
+        }
+        else
+        {
+            c = a.SortKey.CompareTo(b.SortKey);
+            if (c == 0) c = b.Depth.CompareTo(a.Depth);
+        }
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    static int CompareTexts(WorldText a, WorldText b)
+    {
+        int c = a.View.CompareTo(b.View);
+        if (c != 0) return c;
+        c = ((int)a.Pass).CompareTo((int)b.Pass);
+        if (c != 0) return c;
+        c = a.SortKey.CompareTo(b.SortKey);
+        if (c == 0) c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>
+    /// Whether a blended world item draws before a world text of the same view and pass (the order both lists
+    /// are sorted in), so backends can merge them.
+    /// </summary>
+    public static bool DrawsBefore(in WorldItem item, in WorldText text)
+    {
+        int c = item.SortKey.CompareTo(text.SortKey);
+        if (c == 0) c = text.Depth.CompareTo(item.Depth);
+        return c != 0 ? c < 0 : item.Sequence < text.Sequence;
+    }
+}

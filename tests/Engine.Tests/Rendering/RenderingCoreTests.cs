@@ -1,0 +1,287 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class BoundsAndCameraTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Capsule_under_a_turned_and_mirrored_parent_has_the_hand_computed_world_bounds()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = MathUtil.Euler(0, 180, 0);
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var child = new GameObject("capsule", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(2, 0, 0.5f);
+        child.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
+        child.Transform.LocalScale = new Vector3(1, 2, 1);
+        var r = child.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Capsule(0.5f, 2f);
+
+        // Local (2, 0, 0.5): mirrored x gives (-2, 0, 0.5), half a turn about y gives (2, 0, -0.5), plus (1, 2, 3).
+        // The capsule's half size (0.5, 1, 0.5) is stretched to (0.5, 2, 0.5) and laid along x by the quarter turn.
+        Near(new Vector3(3, 2, 2.5f), r.Bounds.Center);
+        Near(new Vector3(2, 0.5f, 0.5f), r.Bounds.Extents);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f)]
+    [InlineData(0.25f, 0.75f, 4f)]
+    [InlineData(1f, 1f, 12f)]
+    public void Viewport_and_world_points_round_trip_for_both_projections(float x, float y, float d)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(1, 5, -10);
+        var cam = go.AddComponent<Camera>();
+        foreach (var ortho in new[] { true, false })
+        {
+            cam.Orthographic = ortho;
+            var world = cam.ViewportToWorldPoint(new Vector3(x, y, d));
+            Near(new Vector3(x, y, d), cam.WorldToViewportPoint(world), 1e-3f);
+            var screen = cam.WorldToScreenPoint(world);
+            Near(new Vector3(x * 1080, y * 1920, d), screen, 0.05f);
+            Near(world, cam.ScreenToWorldPoint(screen), 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void Orthographic_view_rect_comes_from_size_aspect_and_position()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(0, 5, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var rect = cam.GetViewRect();
+        float halfWidth = 5f * 1080f / 1920f;
+        Assert.Equal(0f, rect.YMin, 3);
+        Assert.Equal(10f, rect.YMax, 3);
+        Assert.Equal(-halfWidth, rect.XMin, 3);
+        Assert.Equal(halfWidth, rect.XMax, 3);
+        // The depth of the plane does not matter to an orthographic camera.
+        Assert.Equal(rect, cam.GetViewRect(30f));
+        Assert.Equal(Vector3.UnitZ, cam.Forward);
+    }
+
+    [Fact]
+    public void A_blended_projection_override_is_used_by_the_conversions_and_reset_restores_the_settings()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var ortho = Projection.Orthographic(-2, 2, -4, 4, 0.3f, 1000);
+        var persp = Projection.Perspective(60, 0.5f, 0.3f, 1000);
+        cam.ProjectionMatrix = Projection.Lerp(ortho, persp, 0f);
+        Assert.Equal(4f, cam.ViewportToWorldPoint(new Vector3(1, 1, 10)).Y, 3);
+        cam.ProjectionMatrix = Projection.Lerp(ortho, persp, 1f);
+        float tan30 = MathF.Tan(30f * MathUtil.Deg2Rad);
+        Assert.Equal(10f * tan30, cam.ViewportToWorldPoint(new Vector3(1, 1, 10)).Y, 3);
+        cam.ResetProjectionMatrix();
+        Assert.False(cam.HasProjectionOverride);
+        Assert.Equal(5f, cam.ViewportToWorldPoint(new Vector3(1, 1, 10)).Y, 3);
+    }
+
+    [Fact]
+    public void A_camera_with_a_partial_viewport_maps_screen_points_into_its_rectangle()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Rect = new Rect(0.5f, 0f, 0.5f, 0.5f);
+        Assert.Equal(new Rect(540, 0, 540, 960), cam.PixelRect);
+        Assert.Equal(540f / 960f, cam.Aspect, 4);
+        var screen = cam.ViewportToScreenPoint(new Vector3(0.5f, 0.5f, 0));
+        Assert.Equal(new Vector3(810, 480, 0), screen);
+    }
+
+    [Fact]
+    public void Text_sprite_and_line_bounds_follow_their_shapes()
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject("s").AddComponent<SpriteRenderer>();
+        s.Size = new Vector2(2, 4);
+        s.Transform.Position = new Vector3(1, 1, 0);
+        Near(new Vector3(1, 2, 0), s.Bounds.Extents);
+
+        var l = new GameObject("l").AddComponent<LineRenderer>();
+        l.Width = 0.2f;
+        l.SetPositions([new Vector3(0, 0, 0), new Vector3(0, 10, 0)]);
+        Near(new Vector3(0, 5, 0), l.Bounds.Center);
+        Near(new Vector3(0.1f, 5.1f, 0.1f), l.Bounds.Extents);
+
+        var t = new GameObject("t").AddComponent<TextRenderer>();
+        t.Text = "12";
+        t.Size = 1f;
+        t.Anchor = TextAnchor.LowerLeft;
+        var b = t.Bounds;
+        Assert.Equal(0f, b.Min.X, 4);
+        Assert.Equal(0f, b.Min.Y, 4);
+        Assert.Equal(ApproximateTextMeasurer.Instance.Advance('1', 1) * 2, b.Size.X, 4);
+    }
+}
+
+public class DrawListTests
+{
+    static (HeadlessHost Host, RecordingRenderBackend Rec, Camera Cam) Setup()
+    {
+        var host = new HeadlessHost();
+        var rec = new RecordingRenderBackend();
+        host.Renderer = rec;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        return (host, rec, cam);
+    }
+
+    static SpriteRenderer Sprite(string name, int order, float z = 0f)
+    {
+        var r = new GameObject(name).AddComponent<SpriteRenderer>();
+        r.Transform.Position = new Vector3(0, 0, z);
+        r.SortingOrder = order;
+        return r;
+    }
+
+    [Fact]
+    public void Blended_renderers_draw_in_sorting_order_and_a_disabled_one_is_absent()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var top = Sprite("top", 5, z: 1f);     // farther, but the higher order wins
+        var bottom = Sprite("bottom", 1);
+        var off = Sprite("off", 3);
+        off.Enabled = false;
+        var layered = Sprite("ui-fx", -100);
+        layered.SortingLayerName = "UIFX";
+        host.RunFrame();
+
+        var drawn = rec.DrawnRenderers();
+        Assert.Equal(new Renderer[] { bottom, top, layered }, drawn);
+        Assert.Equal(WorldPass.Interface, rec.WorldItems.Single(i => i.Source == layered).Pass);
+
+        off.Enabled = true;
+        top.GameObject.SetActive(false);
+        host.RunFrame();
+        Assert.Equal(new Renderer[] { bottom, off, layered }, rec.DrawnRenderers());
+    }
+
+    [Fact]
+    public void Opaque_meshes_draw_nearest_first_before_blended_ones()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        MeshRenderer Box(string name, float z, float alpha)
+        {
+            var r = new GameObject(name).AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box();
+            r.Transform.Position = new Vector3(0, 0, z);
+            r.Material.Color = new Color(1, 0, 0, alpha);
+            return r;
+        }
+        var far = Box("far", 5, 1);
+        var near = Box("near", 1, 1);
+        var glassFar = Box("glassFar", 4, 0.5f);
+        var glassNear = Box("glassNear", 2, 0.5f);
+        host.RunFrame();
+        Assert.Equal(new Renderer[] { near, far, glassFar, glassNear }, rec.DrawnRenderers());
+    }
+
+    [Fact]
+    public void A_renderer_on_the_cutscene_layer_is_seen_only_by_the_camera_that_draws_that_layer()
+    {
+        var (host, rec, game) = Setup();
+        using var _h = host;
+        int cutscene = LayerMask.NameToLayer("Cutscene");
+        Assert.True(cutscene >= 0);
+        game.CullingMask = ~LayerMask.GetMask("Cutscene");
+        var cutCam = new GameObject("cutCam").AddComponent<Camera>();
+        cutCam.Transform.Position = new Vector3(0, 0, -10);
+        cutCam.CullingMask = LayerMask.GetMask("Cutscene");
+        cutCam.Depth = 1;
+        cutCam.ClearFlags = CameraClearFlags.DepthOnly;
+
+        var crowd = Sprite("crowd", 0);
+        crowd.GameObject.Layer = cutscene;
+        var lift = Sprite("lift", 0);
+        host.RunFrame();
+
+        Assert.Equal(new Renderer[] { lift }, rec.DrawnRenderers(game));
+        Assert.Equal(new Renderer[] { crowd }, rec.DrawnRenderers(cutCam));
+        Assert.Equal(new[] { game, cutCam }, rec.Views.Select(v => v.Camera));
+        var pos = rec.ScreenPosition(crowd, cutCam);
+        Assert.NotNull(pos);
+        Assert.Equal(540f, pos.Value.X, 2);
+        Assert.Equal(960f, pos.Value.Y, 2);
+
+        cutCam.Enabled = false;
+        host.RunFrame();
+        Assert.DoesNotContain(crowd, rec.DrawnRenderers());
+    }
+
+    [Fact]
+    public void Visibility_changes_are_reported_once_per_change()
+    {
+        var (host, rec, cam) = Setup();
+        using var _h = host;
+        var r = Sprite("s", 0);
+        int visible = 0, invisible = 0;
+        r.BecameVisible += _ => visible++;
+        r.BecameInvisible += _ => invisible++;
+        host.RunFrames(3);
+        Assert.Equal((1, 0), (visible, invisible));
+        r.Transform.Position = new Vector3(100, 0, 0);   // out of view
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (visible, invisible));
+        Assert.False(r.IsVisible);
+        r.Transform.Position = Vector3.Zero;
+        host.RunFrame();
+        cam.Enabled = false;
+        host.RunFrame();
+        Assert.Equal((2, 2), (visible, invisible));
+    }
+
+    [Fact]
+    public void Material_instances_are_per_renderer_and_shaders_compare_by_name()
+    {
+        using var host = new HeadlessHost();
+        var shared = new Material(Color.Red, Shader.Lit, "Body");
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+        a.Material.Color = Color.Blue;
+        Assert.Equal(Color.Red, b.Material.Color);
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.NotSame(a.Material, b.Material);
+
+        var grey = Shader.Register("Test/Greyed", ShadingKind.Desaturated);
+        Assert.Same(grey, Shader.Find("Test/Greyed"));
+        a.Material.Shader = grey;
+        Assert.Equal("Test/Greyed", a.Materials[0].Shader.Name);
+        Assert.Throws<InvalidOperationException>(() => Shader.Register("Test/Greyed", ShadingKind.Lit));
+    }
+
+    [Fact]
+    public void Sort_keys_order_layers_then_orders_then_sequence()
+    {
+        long[] keys =
+        [
+            DrawList.MakeSortKey(-1, 1000, 5),
+            DrawList.MakeSortKey(0, -5, 0),
+            DrawList.MakeSortKey(0, -5, 1),
+            DrawList.MakeSortKey(0, 0, 0),
+            DrawList.MakeSortKey(0, 7, 0),
+            DrawList.MakeSortKey(SortingLayer.GetLayerValueFromName("UIFX"), -1000, 0),
+        ];
+        Assert.Equal(keys.OrderBy(k => k), keys);
+        Assert.Equal(-1, DrawList.SortKeyLayer(keys[0]));
+        Assert.True(SortingLayer.GetLayerValueFromName("UIFX") > SortingLayer.GetLayerValueFromName("UI"));
+        Assert.Equal(0, SortingLayer.GetLayerValueFromName("no such layer"));
+    }
+}
