@@ -57,6 +57,14 @@ public static class VarnUtilities
     public static bool LayermaskContains(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
     /// <summary>The centre of the points' bounding box; an empty array fails.</summary>
+    /// <summary>The world bounds of the main renderer grown to enclose those of every other renderer given.</summary>
+    public static Bounds CalculateBounds(Engine.Rendering.Renderer main, IEnumerable<Engine.Rendering.Renderer> renderers)
+    {
+        var bounds = main.Bounds;
+        foreach (var r in renderers) bounds.Encapsulate(r.Bounds);
+        return bounds;
+    }
+
     public static Vector3 GetCenterPoint(Vector3[] points)
     {
         if (points.Length == 0) throw new ArgumentException("At least one point is needed", nameof(points));

@@ -5,7 +5,7 @@ using Engine.Hosting;
 namespace Varn.Extensions;
 
 /// <summary>Scene-node helpers: resetting, scaling around a pivot, space conversions, facing, destroying and finding children.</summary>
-public static class TransformExtensions
+public static partial class TransformExtensions
 {
     public static void ResetLocal(this Transform node, bool resetScale = false)
     {

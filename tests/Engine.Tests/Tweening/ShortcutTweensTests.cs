@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -69,6 +70,25 @@ public class ShortcutTweensTests
                 var m = AudioMixer.CreateDefault();
                 return new(() => m.ParameterTo(AudioMixer.MusicVolume, -40f, 1f, owner), () => m.GetFloat(AudioMixer.MusicVolume), 0f, -40f, owner);
             }
+            case "orthoSize":
+            {
+                var cam = new GameObject("cam").AddComponent<Camera>();
+                cam.Orthographic = true;
+                cam.OrthographicSize = 5f;
+                return new(() => cam.OrthoSizeTo(9f, 1f), () => cam.OrthographicSize, 5f, 9f, cam);
+            }
+            case "rendererColor":
+            {
+                var r = new GameObject("box").AddComponent<MeshRenderer>();
+                r.Material.Color = new Color(1, 1, 1, 1);
+                return new(() => r.MaterialColorTo(new Color(0, 1, 1, 1), 1f), () => r.Material.Color.R + r.Material.Color.G * 10, 11, 10, r);
+            }
+            case "materialAlpha":
+            {
+                var owner = new GameObject("owner");
+                var m = new Material(new Color(0.5f, 0.5f, 0.5f, 1f));
+                return new(() => m.FadeTo(0f, 1f, owner), () => m.Alpha + (m.Color.R == 0.5f ? 0 : 100), 1f, 0f, owner);
+            }
             default: throw new ArgumentException(kind);
         }
     }
@@ -89,6 +109,9 @@ public class ShortcutTweensTests
     [InlineData("volume")]
     [InlineData("pan")]
     [InlineData("mixer")]
+    [InlineData("orthoSize")]
+    [InlineData("rendererColor")]
+    [InlineData("materialAlpha")]
     public void A_shortcut_moves_its_value_halfway_then_to_the_end_and_stops_with_its_owner(string kind)
     {
         using var k = new TweenHost();
