@@ -34,3 +34,34 @@ public class MiscExtensionsUITests
         Assert.Equal(2, form.Count);
     }
 }
+
+public class InterfaceSkinTests
+{
+    sealed class GameSkin : InterfaceSkin
+    {
+        public InterfaceStyle Title = new() { Name = "title", FontSize = 5 };
+    }
+
+    [Fact]
+    public void Scale_touches_every_style_once_and_rounds_font_sizes_to_even()
+    {
+        var skin = new GameSkin();
+        skin.Button.FontSize = 5;
+        skin.Button.FixedHeight = 10;
+        skin.Button.FixedWidth = 3;
+        skin.Button.ContentOffset = new System.Numerics.Vector2(1, -2);
+        skin.Label = skin.Button; // shared with a custom style too: still scaled once
+        skin.CustomStyles.Add(skin.Button);
+        var custom = new InterfaceStyle { FontSize = 7 };
+        skin.CustomStyles.Add(custom);
+
+        skin.Scale(1.5f);
+        Assert.Equal(8, skin.Button.FontSize); // 7.5 rounds to 8
+        Assert.Equal(15f, skin.Button.FixedHeight);
+        Assert.Equal(4.5f, skin.Button.FixedWidth);
+        Assert.Equal(new System.Numerics.Vector2(1.5f, -3f), skin.Button.ContentOffset);
+        Assert.Equal(10, custom.FontSize); // 10.5 rounds to 10
+        Assert.Equal(8, skin.Title.FontSize);
+        Assert.Equal(0, skin.Box.FontSize);
+    }
+}
