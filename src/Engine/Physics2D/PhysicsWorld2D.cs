@@ -441,34 +441,30 @@ public sealed class PhysicsWorld2D
 
     public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0, bool includeTriggers = true)
     {
-        var probe = new Shape2D(center, radius);
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Accept(c, layerMask, includeTriggers)) continue;
-            c!.RefreshShape();
-            if (Geometry2D.Separation(c.Shape, probe, out _) <= Geometry2D.TouchTolerance) return c;
-        }
-        return null;
+        return Touching(new Shape2D(center, radius), layerMask, includeTriggers, null);
     }
 
     /// <summary>Every collider touching the circle, added to <paramref name="results"/>; returns how many.</summary>
     public int OverlapCircleAll(Vector2 center, float radius, List<Collider2D> results, int layerMask = ~0, bool includeTriggers = true)
     {
-        var probe = new Shape2D(center, radius);
-        int found = 0;
+        int before = results.Count;
+        Touching(new Shape2D(center, radius), layerMask, includeTriggers, results);
+        return results.Count - before;
+    }
+
+    /// <summary>The first collider touching the probe, or with <paramref name="all"/> every one added to it (and null returned).</summary>
+    Collider2D? Touching(in Shape2D probe, int layerMask, bool includeTriggers, List<Collider2D>? all)
+    {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Accept(c, layerMask, includeTriggers)) continue;
             c!.RefreshShape();
-            if (Geometry2D.Separation(c.Shape, probe, out _) <= Geometry2D.TouchTolerance)
-            {
-                results.Add(c);
-                found++;
-            }
+            if (Geometry2D.Separation(c.Shape, probe, out _) > Geometry2D.TouchTolerance) continue;
+            if (all == null) return c;
+            all.Add(c);
         }
-        return found;
+        return null;
     }
 
     /// <summary>The first collider touching a box of <paramref name="size"/> turned by <paramref name="angle"/> degrees.</summary>
@@ -479,15 +475,7 @@ public sealed class PhysicsWorld2D
         Span<Vector2> local = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
         for (int i = 0; i < 4; i++)
             _scratchB[i] = center + new Vector2(local[i].X * cos - local[i].Y * sin, local[i].X * sin + local[i].Y * cos);
-        var probe = new Shape2D(_scratchB.AsSpan(0, 4));
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Accept(c, layerMask, includeTriggers)) continue;
-            c!.RefreshShape();
-            if (Geometry2D.Separation(c.Shape, probe, out _) <= Geometry2D.TouchTolerance) return c;
-        }
-        return null;
+        return Touching(new Shape2D(_scratchB.AsSpan(0, 4)), layerMask, includeTriggers, null);
     }
 
     /// <summary>The nearest collider along a ray and the distance to it; a collider holding the origin is hit at 0.</summary>
