@@ -281,6 +281,10 @@ public abstract class ScreenBaseOverride : ScreenBase
     {
         base.Hidden();
         if (OutTransitionMode != ScreenInTransitionMode.PanelControlled) return;
+        // The manager's wait can be shorter than the reveal: stop what still runs so the reset holds.
+        if (Mask != null) Tweens.Kill(Mask);
+        if (PanelCanvasGroup != null) Tweens.Kill(PanelCanvasGroup);
+        if (BlackerImage != null) Tweens.Kill(BlackerImage);
         if (Mask != null) Mask.LocalScale = Closed;
         if (PanelCanvasGroup != null) PanelCanvasGroup.Alpha = 1f;
         if (BlackerImage != null) BlackerImage.Color = BlackerImage.Color.WithAlpha(0f);
