@@ -55,6 +55,8 @@ public abstract class PopupBase : ScreenBaseOverride
 
     public override void Hide(bool wasBack)
     {
+        // Leaving: a show before the slide-out ends must slide in again.
+        _slidIn = false;
         OpenPopups.For(Host).Remove(this);
         base.Hide(wasBack);
         TogglePopup(false);

@@ -303,6 +303,8 @@ public partial class ScreenManager : Singleton<ScreenManager>, IScreenManager
                 screen.Transform.SetSiblingIndex(CurrentScreen.Transform.GetSiblingIndex());
         }
         SetInputGate(false);
+        // An out slide still running from an earlier hide would fight the in slide.
+        Tweens.Kill(screen.Transform);
         if (content == null && CurrentScreen != null) content = CurrentScreen.GetResult();
         SetupSafeArea(screen);
         PreviousScreen = CurrentScreen;
@@ -353,43 +355,49 @@ public partial class ScreenManager : Singleton<ScreenManager>, IScreenManager
     public virtual void HideScreen(ScreenBase screen, bool wasBack)
     {
         screen.Hide(wasBack);
+        // A screen shown again before its out transition ends must not be put away by that old transition.
+        int shows = screen.ShowCount;
         switch (EffectiveOut(screen))
         {
             case ScreenInTransitionMode.Default:
-                HandleDefaultOutTransition(screen, wasBack);
+                HandleDefaultOutTransition(screen, wasBack, shows);
                 break;
             case ScreenInTransitionMode.Overlay:
-                if (wasBack) HandleDefaultOutTransition(screen, wasBack);
-                else StartTask(HideScreenAsync(screen, wasBack));
+                if (wasBack) HandleDefaultOutTransition(screen, wasBack, shows);
+                else StartTask(HideScreenAsync(screen, wasBack, shows));
                 break;
             case ScreenInTransitionMode.PanelControlled:
-                StartTask(HideScreenAsync(screen, wasBack));
+                StartTask(HideScreenAsync(screen, wasBack, shows));
                 break;
             case ScreenInTransitionMode.Fade:
-                screen.FadeOut(() => ScreenHideDone(screen, wasBack));
+                screen.FadeOut(() => ScreenHideDone(screen, wasBack, shows));
                 break;
         }
     }
 
-    public void HandlePanelControlledOutTransition(ScreenBase screen, bool wasBack) => StartTask(HideScreenAsync(screen, wasBack));
+    public void HandlePanelControlledOutTransition(ScreenBase screen, bool wasBack) =>
+        StartTask(HideScreenAsync(screen, wasBack, screen.ShowCount));
 
-    protected virtual void HandleDefaultOutTransition(ScreenBase screen, bool wasBack)
+    protected virtual void HandleDefaultOutTransition(ScreenBase screen, bool wasBack) =>
+        HandleDefaultOutTransition(screen, wasBack, screen.ShowCount);
+
+    void HandleDefaultOutTransition(ScreenBase screen, bool wasBack, int shows)
     {
         RequireSlidableCanvas();
         float x = ScreenWidth * (int)screen.TransitionAnimationDirection * (wasBack ? 1f : -1f);
         screen.Transform.LocalMoveXSnapped(x, ScreenTransitionOutDuration).WithEase(ScreenEase).WithDelay(screen.HideDelay)
-            .OnComplete(() => ScreenHideDone(screen, wasBack));
+            .OnComplete(() => ScreenHideDone(screen, wasBack, shows));
     }
 
-    IEnumerator HideScreenAsync(ScreenBase screen, bool wasBack)
+    IEnumerator HideScreenAsync(ScreenBase screen, bool wasBack, int shows)
     {
         yield return new WaitForSeconds(ScreenTransitionOutDuration);
-        ScreenHideDone(screen, wasBack);
+        ScreenHideDone(screen, wasBack, shows);
     }
 
-    void ScreenHideDone(ScreenBase screen, bool wasBack)
+    void ScreenHideDone(ScreenBase screen, bool wasBack, int showsAtHide)
     {
-        if (!EngineObject.IsAlive(screen)) return;
+        if (!EngineObject.IsAlive(screen) || screen.ShowCount != showsAtHide) return;
         screen.Hidden();
         if (!screen.SupportsCaching)
         {

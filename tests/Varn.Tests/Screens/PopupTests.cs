@@ -166,6 +166,23 @@ public class PopupTests
     }
 
     [Fact]
+    public void ShowingAgainDuringTheSlideOutSlidesBackIn()
+    {
+        using var rig = WithScreens();
+        var popup = rig.Manager.ShowPopup<TestPopup>()!;
+        rig.Wait(0.4f);
+        popup.Hide(false);
+        rig.Wait(0.1f);
+        rig.Manager.ShowPopup<TestPopup>();
+        rig.Wait(0.5f);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.True(popup.IsOpen);
+        Assert.Equal(popup.PopupOnAnchorMax, popup.PopupRect!.AnchorMax);
+        Assert.Equal(2, popup.ShownCount);
+        Assert.True(rig.Manager.IsShowingPopup<TestPopup>());
+    }
+
+    [Fact]
     public void AnUncachedPopupIsThrownAwayAfterHiding()
     {
         using var rig = WithScreens();

@@ -103,6 +103,34 @@ public class ScreenLifecycleTests
     }
 
     [Fact]
+    public void ScrollViewsRestWhileTheScreenComesInAndNavigationButtonsNavigate()
+    {
+        using var rig = new ScreenRig();
+        rig.RegisterScreen<ScreenD>(s =>
+        {
+            var list = UIFactory.CreateScrollList(s.Transform, "List", new Vector2(800, 800));
+            var off = UIFactory.CreateScrollList(s.Transform, "Off", new Vector2(800, 800));
+            off.Enabled = false;
+            s.ScrollRects.Add(new ScreenBase.ScrollRectSetup(list));
+            s.ScrollRects.Add(new ScreenBase.ScrollRectSetup(off));
+        });
+        var d = rig.Manager.ShowScreen<ScreenD>()!;
+        Assert.All(d.ScrollRects, r => Assert.False(r.Rect.Enabled));
+        rig.WaitTransition();
+        Assert.True(d.ScrollRects[0].Rect.Enabled);
+        Assert.False(d.ScrollRects[1].Rect.Enabled); // stays as it was authored
+
+        var go = UIFactory.CreateButton(d.Transform, "Go", "Go", Color.White);
+        go.OnClick.AddListener(() => rig.Log.Add("earlier listener"));
+        d.AddNavigation<ScreenC>(go, new TestResult(7));
+        rig.Log.Clear();
+        go.OnClick.Invoke();
+        Assert.DoesNotContain("earlier listener", rig.Log);
+        var c = Assert.IsType<ScreenC>(rig.Manager.CurrentScreen);
+        Assert.Equal(7, c.LastContent!.DataItem);
+    }
+
+    [Fact]
     public void AuthoredAnimationsPlayOnShowAndPauseWhenHidden()
     {
         using var rig = new ScreenRig();

@@ -139,6 +139,22 @@ public class ScreenNavigationTests
     }
 
     [Fact]
+    public void GoingBackBeforeTheOldScreenHasLeftKeepsItShown()
+    {
+        using var rig = Visit(m => m.ShowScreen<ScreenA>());
+        var a = rig.Manager.CurrentScreen!;
+        rig.Manager.ShowScreen<ScreenB>();
+        rig.Wait(0.1f);
+        rig.Manager.NavigateBack(); // A is still sliding out
+        rig.Wait(1f);
+        Assert.Same(a, rig.Manager.CurrentScreen);
+        Assert.True(a.GameObject.ActiveSelf);
+        Assert.Equal(0f, a.Transform.LocalPosition.X);
+        Assert.DoesNotContain("ScreenA.Hidden", rig.Log);
+        Assert.Equal(["ScreenA"], Names(rig.Manager));
+    }
+
+    [Fact]
     public void QueriesLookAtExactTypes()
     {
         using var rig = Visit(m => m.ShowScreen<ScreenE>());
