@@ -237,6 +237,35 @@ public class ScreenNavigationTests
     }
 
     [Fact]
+    public void DelayedShowAndTheDebugPanelShowScreensByType()
+    {
+        using var rig = new ScreenRig();
+        ScreenC? delivered = null;
+        rig.Manager.ShowScreenAsync<ScreenC>(0.5f, s => delivered = s);
+        rig.Wait(0.3f);
+        Assert.Null(rig.Manager.CurrentScreen);
+        rig.Wait(0.3f);
+        Assert.IsType<ScreenC>(rig.Manager.CurrentScreen);
+        Assert.Same(rig.Manager.CurrentScreen, delivered);
+        rig.WaitTransition();
+
+        var panel = EngineObject.Instantiate(new Template("ScreenD_EDITMODE", go =>
+        {
+            go.AddComponent<Engine.UI.RectTransform>();
+            go.AddComponent<ScreenD>();
+        }));
+        rig.Manager.SetCurrentDebugPanel(panel);
+        Assert.True(rig.Manager.HasDebugPanel);
+        rig.Manager.ShowCurrentDebugPanel();
+        Assert.IsType<ScreenD>(rig.Manager.CurrentScreen);
+        Assert.NotSame(panel.GetComponent<ScreenD>(), rig.Manager.CurrentScreen); // a live copy, not the editing one
+        rig.Manager.SetCurrentDebugPanel(null);
+        rig.Host.RunFrame();
+        Assert.False(rig.Manager.HasDebugPanel);
+        Assert.False(EngineObject.IsAlive(panel));
+    }
+
+    [Fact]
     public void StartUpWaitsUntilTheGameIsReady()
     {
         using var rig = new ScreenRig(go => go.AddComponent<LateReadyManager>());
