@@ -156,9 +156,9 @@ public class RefreshableScrollRect : ScrollRect
         _isWaiting = true;
         var rect = _rect ?? RectTransform;
         var size = rect.SizeDelta;
-        rect.SizeTo(size - new Vector2(0f, _refreshDeltaSizeChange), 0.2f);
+        rect.SizeDeltaTo(size - new Vector2(0f, _refreshDeltaSizeChange), 0.2f);
         while (_checkIfDoneCallback != null && !_checkIfDoneCallback()) yield return null;
-        rect.SizeTo(size, 0.2f);
+        rect.SizeDeltaTo(size, 0.2f);
         _isWaiting = false;
         // The end of a refresh always reaches the spinner, even when the list has been scrolled away from the top
         // meanwhile; only a gesture switched off in between keeps its state.

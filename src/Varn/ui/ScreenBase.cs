@@ -1,3 +1,4 @@
+using Varn.Extensions;
 using System.Numerics;
 using Engine;
 using Engine.Tweening;
@@ -210,7 +211,7 @@ public abstract class ScreenBase : UIBase, IPanelBase
 
     /// <summary>A click on the button navigates to <typeparamref name="T"/>; the listener replaces earlier ones.</summary>
     public void AddNavigation<T>(Button button, IPanelSubmitResult? result = null) where T : ScreenBase =>
-        button.ReplaceClickListener(() => NavigateTo<T>(result));
+        button.SafeAddListener(() => NavigateTo<T>(result));
 
     public void NavigateBack() => ScreenManager?.NavigateBack();
 }

@@ -1,3 +1,4 @@
+using Varn.Extensions;
 using System.Collections;
 using DescriptionAttribute = System.ComponentModel.DescriptionAttribute;
 using System.Reflection;
@@ -136,7 +137,7 @@ public partial class ScreenManager
         if (!EngineObject.IsAlive(MessageOkButton)) throw new NotSupportedException("No OK button has been connected to the screen manager.");
         ShowMessage(message, -1f, true);
         MessageOkButton.GameObject.SetActive(true);
-        MessageOkButton.ReplaceClickListener(() => FadeFromBlack(0.8f, callback));
+        MessageOkButton.SafeAddListener(() => FadeFromBlack(0.8f, callback));
     }
 
     public virtual void ClearMessage() => FadeFromBlack(0.8f);

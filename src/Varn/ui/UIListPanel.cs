@@ -1,3 +1,4 @@
+using Varn.Extensions;
 using Engine;
 using Engine.UI;
 
@@ -88,7 +89,7 @@ public abstract class UIListPanel<TItemType, TDataType> : UIListPanelBase, IList
         foreach (var button in SortButtons)
         {
             var clicked = button;
-            clicked.Button.ReplaceClickListener(() => OnSortClicked(clicked));
+            clicked.Button.SafeAddListener(() => OnSortClicked(clicked));
         }
     }
 
