@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
     bool _cullFront;
     bool _depthWrite = true;
     int _frame;
+    readonly PictureTextures _pictures = new();
     int _activeView = -1;
     int _width;
     int _height;
@@ -513,17 +514,54 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         int n = idx.Count - idx.Count % 3;
         if (n == 0) return;
         float h = _height;
-        Rlgl.Begin(RlTriangles);
-        for (int k = 0; k < n; k++)
+        var picture = mesh.Picture != null ? _pictures.Texture(mesh.Picture, _frame) : default;
+        if (picture.Id == 0)
         {
-            int i = idx[k];
-            if ((uint)i >= (uint)verts.Count) i = 0;
-            var v = verts[i];
-            var (r, g, b, a) = v.Color.ToBytes();
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            Rlgl.Begin(RlTriangles);
+            for (int k = 0; k < n; k++)
+            {
+                int i = idx[k];
+                if ((uint)i >= (uint)verts.Count) i = 0;
+                var v = verts[i];
+                var (r, g, b, a) = v.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            }
+            Rlgl.End();
+            return;
+        }
+
+        // The picture spans the mesh's bounds; its rows are stored bottom first, like the screen.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in verts)
+        {
+            min = Vector2.Min(min, v.Position);
+            max = Vector2.Max(max, v.Position);
+        }
+        var size = Vector2.Max(max - min, new Vector2(1e-3f));
+        var uv = mesh.PictureRect;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(picture.Id);
+        Rlgl.Begin(RlQuads);
+        for (int k = 0; k + 2 < n; k += 3)
+        {
+            // rlgl batches textured quads; a triangle is a quad with its last corner repeated.
+            for (int c = 0; c < 4; c++)
+            {
+                int i = idx[k + System.Math.Min(c, 2)];
+                if ((uint)i >= (uint)verts.Count) i = 0;
+                var v = verts[i];
+                var t = (v.Position - min) / size;
+                var (r, g, b, a) = v.Color.ToBytes();
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(uv.X + t.X * uv.Width, uv.Y + t.Y * uv.Height);
+                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            }
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawRun(ScreenTextRun run)
@@ -610,6 +648,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
 
     void ReleaseStale()
     {
+        _pictures.ReleaseStale(_frame);
         _staleMeshes.Clear();
         foreach (var (id, up) in _meshes)
             if (_frame - up.LastUsed > 600) _staleMeshes.Add(id);
@@ -630,6 +669,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
 
     public void Dispose()
     {
+        _pictures.Dispose();
         foreach (var up in _meshes.Values) RL.UnloadMesh(up.Mesh);
         _meshes.Clear();
         foreach (var entry in _targets.Values) RL.UnloadRenderTexture(entry.Texture);

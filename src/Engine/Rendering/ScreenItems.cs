@@ -16,11 +16,18 @@ public sealed class ScreenMesh
     public Rect? Clip { get; set; }
     public long SortKey { get; set; }
 
+    /// <summary>A picture laid over the mesh's bounds (a captured screen); vertex colours tint it.</summary>
+    public Image? Picture { get; set; }
+
+    /// <summary>The part of <see cref="Picture"/> shown, in 0..1 picture coordinates (origin bottom left).</summary>
+    public Rect PictureRect { get; set; } = new(0, 0, 1, 1);
+
     public void Clear()
     {
         Vertices.Clear();
         Indices.Clear();
         Clip = null;
+        Picture = null;
     }
 
     public void AddQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)

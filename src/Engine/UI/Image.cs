@@ -199,4 +199,11 @@ public sealed class RawImage : Graphic
         if (r.Width <= 0 || r.Height <= 0) return;
         writer.AddQuad(new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin), VertexColor(Color));
     }
+
+    protected override void Rebuild(Canvas root)
+    {
+        base.Rebuild(root);
+        Mesh.Picture = _texture as Engine.Rendering.Image;
+        Mesh.PictureRect = _uvRect;
+    }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -12,15 +12,26 @@ public sealed class RaylibFactAttribute : FactAttribute
     public RaylibFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "The GL window tests run on Linux under X only";
-        else if (!XvfbDisplay.UsableDisplay(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbDisplay.FindXvfb() == null)
+        else if (!XvfbDisplay.UsableDisplay(Environment.GetEnvironmentVariable("DISPLAY")) && XvfbServer.FindXvfb() == null)
             Skip = "No X display: DISPLAY names no running server and Xvfb is not installed";
+    }
+}
+
+/// <summary>A raylib benchmark: runs only when TOVRA_BENCH=1 is set, and prints its figures.</summary>
+public sealed class RaylibBenchmarkAttribute : FactAttribute
+{
+    public RaylibBenchmarkAttribute()
+    {
+        var window = new RaylibFactAttribute();
+        if (window.Skip != null) Skip = window.Skip;
+        else if (Environment.GetEnvironmentVariable("TOVRA_BENCH") != "1") Skip = "A benchmark: set TOVRA_BENCH=1 to run it";
     }
 }
 
 /// <summary>The display to draw on: the one in DISPLAY, else a private Xvfb server started for the test and stopped after.</summary>
 public sealed class XvfbDisplay : IDisposable
 {
-    readonly Process? _server;
+    readonly XvfbServer? _server;
 
     public XvfbDisplay()
     {
@@ -30,25 +41,9 @@ public sealed class XvfbDisplay : IDisposable
             Display = existing;
             return;
         }
-        var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 140 + Environment.ProcessId % 50; n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            var p = Process.Start(psi)!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
-            if (p.HasExited) continue;
-            _server = p;
-            Display = $":{n}";
-            SetNativeDisplay(Display);
-            return;
-        }
-        throw new InvalidOperationException("Could not start Xvfb on a free display");
+        _server = new XvfbServer();
+        Display = _server.Display;
+        SetNativeDisplay(Display);
     }
 
     public string Display { get; } = "";
@@ -79,26 +74,10 @@ public sealed class XvfbDisplay : IDisposable
         return File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
-    public static string? FindXvfb()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
-        {
-            var p = Path.Combine(dir, "Xvfb");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     public void Dispose()
     {
         if (_server == null) return;
         SetNativeDisplay(null);
-        try
-        {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit(2000);
-        }
-        catch (InvalidOperationException) { }
         _server.Dispose();
     }
 }

@@ -206,15 +206,48 @@ public class RaylibRenderTests(ITestOutputHelper output)
         Close(Engine.Color.Magenta, offscreen.GetPixel(10, 10), 0.01f, "the render target camera's clear");
     }
 
-    /// <summary>A benchmark, not a timed test: runs only with TOVRA_BENCH=1 and prints the figures.</summary>
     [RaylibFact]
+    public void A_raw_image_shows_its_picture_tinted_by_its_colour()
+    {
+        Engine.Rendering.Image? shot = null;
+        OnGlThread(() =>
+        {
+            var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
+            using var host = new HeadlessHost();
+            var backend = new RaylibRenderBackend(host, target);
+            host.Renderer = backend;
+            host.DrawList.ClearColor = Engine.Color.Black;
+
+            // Left half red, right half blue; the bottom row is white, so a flipped picture shows.
+            var picture = new Engine.Rendering.Image(2, 3);
+            for (int y = 0; y < 3; y++)
+            {
+                picture.SetPixel(0, y, y == 0 ? Engine.Color.White : Engine.Color.Red);
+                picture.SetPixel(1, y, y == 0 ? Engine.Color.White : Engine.Color.Blue);
+            }
+            var canvas = Engine.UI.UIFactory.CreateScreenCanvas("Share");
+            var rect = Engine.UI.UIFactory.PlaceCentered(Engine.UI.UIFactory.CreateRect("Picture", canvas.Transform), new Vector2(0, 0), new Vector2(600, 900));
+            var raw = rect.GameObject.AddComponent<Engine.UI.RawImage>();
+            raw.Texture = picture;
+            raw.Color = new Engine.Color(1f, 1f, 1f);
+
+            host.RunFrames(2);
+            shot = ScreenCapture.CaptureScreen(host);
+            backend.Dispose();
+            RL.UnloadRenderTexture(target);
+        });
+        Assert.NotNull(shot);
+        // The rect spans x 240..840 and y 510..1410 (origin bottom left).
+        Close(Engine.Color.Red, shot.GetPixel(300, 1300), 0.05f, "left half");
+        Close(Engine.Color.Blue, shot.GetPixel(780, 1300), 0.05f, "right half");
+        Close(Engine.Color.White, shot.GetPixel(300, 540), 0.05f, "bottom row");
+        Close(Engine.Color.Black, shot.GetPixel(100, 100), 0.02f, "outside the picture");
+    }
+
+    /// <summary>A benchmark, not a timed test: runs only with TOVRA_BENCH=1 and prints the figures.</summary>
+    [RaylibBenchmark]
     public void Benchmark_two_thousand_mesh_renderers_against_raw_raylib()
     {
-        if (Environment.GetEnvironmentVariable("TOVRA_BENCH") != "1")
-        {
-            output.WriteLine("Set TOVRA_BENCH=1 to run the drawing benchmark");
-            return;
-        }
         BenchmarkResult result = default;
         OnGlThread(() => result = RenderBenchmark.Run(2000, 300));
         output.WriteLine(result.ToString());

@@ -34,7 +34,7 @@ public class ProgramWindowTests
     [XvfbFact]
     public void ThirtyFramesUnderXvfbSaveAPortraitScreenshot()
     {
-        using var display = new VirtualDisplay();
+        using var display = new Engine.Testing.XvfbServer();
         var dir = Path.Combine(Path.GetTempPath(), "tovra-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
