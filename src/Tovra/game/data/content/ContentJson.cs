@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace Tovra.Data;
+
+/// <summary>
+/// How the authored content is read and written: members by their own names, enums by name or number, colours as
+/// "#RRGGBBAA", vectors as number arrays, comments and trailing commas allowed. Numbers are always invariant.
+/// </summary>
+public static class ContentJson
+{
+    public static JsonSerializerOptions Options { get; } = Create();
+
+    static JsonSerializerOptions Create()
+    {
+        var options = new JsonSerializerOptions
+        {
+            PropertyNameCaseInsensitive = false,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            WriteIndented = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        options.Converters.Add(new ColorJsonConverter());
+        options.Converters.Add(new Vector2JsonConverter());
+        options.Converters.Add(new Vector3JsonConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    /// <summary>Reads one library (or any content record) from its JSON text.</summary>
+    public static T Read<T>(string json, string? sourceName = null) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options)
+                   ?? throw new ContentException($"{sourceName ?? typeof(T).Name}: the document is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{sourceName ?? typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    sealed class ColorJsonConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                var text = reader.GetString();
+                if (Color.TryParseHtml(text, out var c)) return c;
+                throw new JsonException($"'{text}' is not a colour (#RRGGBB or #RRGGBBAA)");
+            }
+            if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                var v = ReadFloats(ref reader);
+                if (v.Count is < 3 or > 4) throw new JsonException("a colour array holds 3 or 4 numbers");
+                return new Color(v[0], v[1], v[2], v.Count == 4 ? v[3] : 1f);
+            }
+            throw new JsonException("a colour is a text or an array");
+        }
+
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) =>
+            writer.WriteStringValue("#" + value.ToHtml(withAlpha: true));
+    }
+
+    sealed class Vector2JsonConverter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadFloats(ref reader);
+            if (v.Count != 2) throw new JsonException("a 2-vector is an array of 2 numbers");
+            return new Vector2(v[0], v[1]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteEndArray();
+        }
+    }
+
+    sealed class Vector3JsonConverter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadFloats(ref reader);
+            if (v.Count != 3) throw new JsonException("a 3-vector is an array of 3 numbers");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
+    }
+
+    static List<float> ReadFloats(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("expected an array of numbers");
+        var values = new List<float>(4);
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Number) values.Add(reader.GetSingle());
+            else if (reader.TokenType == JsonTokenType.String)
+                values.Add(float.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture));
+            else throw new JsonException("expected a number");
+        }
+        return values;
+    }
+}
+
+/// <summary>A fault in the authored content (a missing item, an id that names nothing, a document that cannot be read).</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+    public ContentException(string message, Exception inner) : base(message, inner) { }
+}

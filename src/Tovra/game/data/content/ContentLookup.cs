@@ -1,0 +1,86 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+
+namespace Tovra.Data;
+
+/// <summary>The libraries the content records look each other up in (a colour by id, a pickup by id, ...).</summary>
+public interface IContentCatalog
+{
+    PassengerLibrary Passengers { get; }
+    PickUpLibrary Pickups { get; }
+    ObstacleLibrary Obstacles { get; }
+    PowerUpLibrary PowerUps { get; }
+    GameConstants GameConstants { get; }
+    StageLibrary Stages { get; }
+    GiftLibrary Gifts { get; }
+    LiftLibrary Lifts { get; }
+}
+
+/// <summary>
+/// Where content records find the other libraries. The game connects its content manager once with
+/// <see cref="SetGlobal"/>; a test (or a tool that checks another content set) uses <see cref="Use"/>, which only
+/// affects the calling flow, so parallel tests with different content do not see each other's.
+/// </summary>
+public static class ContentLookup
+{
+    static IContentCatalog? _global;
+    static readonly AsyncLocal<IContentCatalog?> _scoped = new();
+
+    /// <summary>Translates a text term; the localisation service replaces it. Until then a term reads as its key.</summary>
+    public static Func<string, string> Translate { get; set; } = key => key;
+
+    public static void SetGlobal(IContentCatalog? catalog) => _global = catalog;
+
+    public static IDisposable Use(IContentCatalog catalog)
+    {
+        var previous = _scoped.Value;
+        _scoped.Value = catalog;
+        return new Scope(previous);
+    }
+
+    public static IContentCatalog Catalog =>
+        _scoped.Value ?? _global ?? throw new ContentException("No content catalogue is connected: content records cannot look up other libraries.");
+
+    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global;
+
+    internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
+
+    /// <summary>The engine's random source: the given one, else the current host's.</summary>
+    internal static RandomSource RandomOr(RandomSource? random) =>
+        random ?? EngineHost.Current?.Random ?? throw new InvalidOperationException("No random source: pass one or run inside an engine host.");
+
+    internal static void Warn(string message) => EngineHost.Current?.Log.Warning(message);
+
+    internal static void Error(string message) => EngineHost.Current?.Log.Error(message);
+
+    sealed class Scope(IContentCatalog? previous) : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _scoped.Value = previous;
+        }
+    }
+}
+
+/// <summary>Random choices of the content generators, on the engine's seedable source so runs repeat.</summary>
+internal static class ContentRandom
+{
+    /// <summary>A whole number in [min, max], both ends included.</summary>
+    public static int Inclusive(this RandomSource random, int min, int max) => random.Range(min, max + 1);
+
+    public static T Element<T>(this RandomSource random, IReadOnlyList<T> items) => items[random.Range(0, items.Count)];
+
+    public static void Shuffle<T>(this RandomSource random, IList<T> list)
+    {
+        for (var i = list.Count - 1; i > 0; i--)
+        {
+            var j = random.Range(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

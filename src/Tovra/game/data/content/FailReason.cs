@@ -1,0 +1,15 @@
+namespace Tovra.Gameplay;
+
+/// <summary>Why an objective failed.</summary>
+public enum FailReason
+{
+    EndlessModeDeath = 0,
+    TooManyDead = 1,
+    TimeDepleted = 2,
+    ChallengeFailedOutOutLives = 3,
+    ChallengeFailedOutOfTime = 4,
+    OutOfMoves = 5,
+    HealthDepleted = 6,
+    DogDeliveryOutOfLives = 7,
+    DogDeliveryOutOfTime = 8,
+}

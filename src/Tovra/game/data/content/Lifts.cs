@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace Tovra.Data;
+
+public interface ILiftProfile
+{
+    int Capacity { get; }
+    int Speed { get; }
+    string Id { get; }
+    int Acceleration { get; }
+    int Decceleration { get; }
+    int AvailableFromLevel { get; }
+    string? Visual { get; }
+    string ReadableId { get; }
+    string Name { get; }
+    bool IsAvailable { get; }
+}
+
+/// <summary>Anything that carries upgrade counts.</summary>
+public interface ILiftUpgrade
+{
+    int CapacityUpgrades { get; }
+    int SpeedUpgrades { get; }
+}
+
+/// <summary>One lift of the catalogue.</summary>
+public sealed class LiftProfile : ILiftProfile
+{
+    string _name = "";
+
+    public string Name
+    {
+        get => string.IsNullOrEmpty(_name) ? Id : _name;
+        set => _name = value;
+    }
+
+    public string Id { get; set; } = "";
+    [JsonInclude] public bool IsAvailable { get; private set; }
+    public string Description { get; set; } = "";
+    /// <summary>Weight units the lift carries before upgrades.</summary>
+    public int Capacity { get; set; }
+    public int Speed { get; set; }
+    public int Acceleration { get; set; } = 1;
+    public int Decceleration { get; set; } = 1;
+    public int AvailableFromLevel { get; set; }
+    [JsonIgnore] public string? Visual { get; set; }
+    /// <summary>Place in the lift selector; 0 or less hides the lift there.</summary>
+    public int LiftSelectorOrder { get; set; }
+
+    /// <summary>The selector order's earlier stored name, still read.</summary>
+    [JsonPropertyName("_order")]
+    public int? LegacyOrder
+    {
+        get => null;
+        set { if (value.HasValue && LiftSelectorOrder == 0) LiftSelectorOrder = value.Value; }
+    }
+
+    public int InGameCoinCost { get; set; }
+
+    [JsonIgnore] public bool IsSelectable => LiftSelectorOrder > 0;
+    [JsonIgnore] public string ReadableId => "Lift" + Id.PadLeft(2, '0');
+    [JsonIgnore] public string SafeName => ToPascalCase(Name);
+
+    public void SetAvailable(bool available) => IsAvailable = available;
+
+    /// <summary>What a downloaded lift may change.</summary>
+    public void ReadValues(LiftProfile source)
+    {
+        Capacity = source.Capacity;
+        Speed = source.Speed;
+        Acceleration = source.Acceleration;
+        Decceleration = source.Decceleration;
+        Description = source.Description;
+        Name = source.Name;
+    }
+
+    public LiftProfile Clone() => (LiftProfile)MemberwiseClone();
+    public override string ToString() => Name;
+
+    static string ToPascalCase(string text)
+    {
+        var words = text.Split([' ', '-', '_'], StringSplitOptions.RemoveEmptyEntries);
+        return string.Concat(words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+    }
+}
+
+/// <summary>The lift tuning record.</summary>
+public sealed class LiftConstants
+{
+    static readonly int[] DefaultCosts = [0, 0, 0, 40, 80, 120, 320, 640, 1280, 2560, 5120];
+
+    [JsonInclude] public float DockingDistance { get; private set; } = 0.15f;
+    public float MaxSpeed { get; set; } = 0.5f;
+    public float AccelerationMaxTime { get; set; } = 1f;
+    public float DeccelerationMaxTime { get; set; } = 1f;
+    public float Gravity { get; set; } = 0.2f;
+    public float MaxGravity { get; set; } = 0.9f;
+    public float MaxSpeedForDocking { get; set; } = 1f;
+    public float BoardingInterval { get; set; } = 0.5f;
+    public List<int> CostPerSpeedUpgrade { get; set; } = [.. DefaultCosts];
+    public List<int> CostPerCapacityUpgrade { get; set; } = [.. DefaultCosts];
+    [JsonInclude] public int MaxSpeedLevel { get; private set; } = 10;
+    [JsonInclude] public int MaxCapacityLevel { get; private set; } = 10;
+    [JsonInclude] public float DefaultLiftUpperLimit { get; private set; } = -0.5f;
+    [JsonInclude] public float DefaultLiftLowerMargin { get; private set; } = 0.1f;
+    [JsonInclude] public float LimitSpeedMultiplier { get; private set; } = 3f;
+    [JsonInclude] public float LimitSpeedRefDistance { get; private set; } = 0.5f;
+    [JsonInclude] public int DefaultLiftCapacity { get; private set; } = 3;
+    public int DefaultLiftSpeed { get; set; } = 3;
+    [JsonInclude] public Color PerfectUnloadTextColor { get; private set; } = Color.Clear;
+    [JsonInclude] public Color DefaultUnloadTextColor { get; private set; } = Color.Clear;
+    public float SingleFloorMovementTime { get; set; } = 0.5f;
+    [JsonInclude] public float StartStopDuration { get; private set; } = 0.5f;
+    [JsonInclude] public float ShaftSwapMaxDuration { get; private set; } = 0.4f;
+    [JsonInclude] public float ShaftSwapMinDuration { get; private set; } = 0.05f;
+
+    /// <summary>The price of reaching (bought + upgrade) speed upgrades; 0 for no upgrade.</summary>
+    public int GetSpeedUpgradeCost(ILiftUpgrade owned, int upgrade) => Cost(CostPerSpeedUpgrade, owned.SpeedUpgrades, upgrade);
+
+    public int GetCapacityUpgradeCost(ILiftUpgrade owned, int upgrade) => Cost(CostPerCapacityUpgrade, owned.CapacityUpgrades, upgrade);
+
+    /// <summary>Duration of a single-tap move over the given number of floors.</summary>
+    public float FloorMoveDuration(int floors) => StartStopDuration + SingleFloorMovementTime * Math.Abs(floors);
+
+    /// <summary>Duration of a shaft swap at a total speed level.</summary>
+    public float ShaftSwapDuration(int totalSpeedLevel) =>
+        MathF.Max((1f - Math.Clamp(totalSpeedLevel / (float)MaxSpeedLevel, 0f, 1f)) * ShaftSwapMaxDuration, ShaftSwapMinDuration);
+
+    static int Cost(List<int> table, int bought, int upgrade)
+    {
+        if (upgrade < 1) return 0;
+        var index = bought + upgrade;
+        if (index < 0 || index >= table.Count)
+            throw new ArgumentOutOfRangeException(nameof(upgrade), string.Format(CultureInfo.InvariantCulture, "No upgrade price for level {0}: the table holds {1} entries.", index, table.Count));
+        return table[index];
+    }
+}
+
+/// <summary>
+/// The keys of one authored movement curve (value over normalised time), written in the engine curve's JSON form, a
+/// plain array of keys. The lift's motion builds its engine curve from these keys.
+/// </summary>
+[JsonConverter(typeof(CurveKeysJsonConverter))]
+public sealed class CurveKeys
+{
+    public CurveKeys() { }
+    public CurveKeys(params CurveKey[] keys) => Keys = [.. keys];
+
+    public List<CurveKey> Keys { get; set; } = new();
+
+    public float StartValue => Keys.Count == 0 ? 0f : Keys.MinBy(k => k.Time)!.Value;
+    public float EndValue => Keys.Count == 0 ? 0f : Keys.MaxBy(k => k.Time)!.Value;
+    public float StartTime => Keys.Count == 0 ? 0f : Keys.Min(k => k.Time);
+    public float EndTime => Keys.Count == 0 ? 0f : Keys.Max(k => k.Time);
+    public float MinValue => Keys.Count == 0 ? 0f : Keys.Min(k => k.Value);
+    public float MaxValue => Keys.Count == 0 ? 0f : Keys.Max(k => k.Value);
+
+    sealed class CurveKeysJsonConverter : JsonConverter<CurveKeys>
+    {
+        public override CurveKeys Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            new() { Keys = JsonSerializer.Deserialize<List<CurveKey>>(ref reader, options) ?? [] };
+
+        public override void Write(Utf8JsonWriter writer, CurveKeys value, JsonSerializerOptions options) =>
+            JsonSerializer.Serialize(writer, value.Keys, options);
+    }
+}
+
+/// <summary>One key: a value at a time and the slopes entering and leaving it.</summary>
+public sealed class CurveKey
+{
+    public CurveKey() { }
+
+    public CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f)
+    {
+        Time = time;
+        Value = value;
+        InTangent = inTangent;
+        OutTangent = outTangent;
+    }
+
+    [JsonPropertyName("time")] public float Time { get; set; }
+    [JsonPropertyName("value")] public float Value { get; set; }
+    [JsonPropertyName("inTangent")] public float InTangent { get; set; }
+    [JsonPropertyName("outTangent")] public float OutTangent { get; set; }
+}
+
+/// <summary>The nine movement curves of the lift.</summary>
+public sealed class LiftMovement
+{
+    public CurveKeys ThrustUp { get; set; } = new();
+    public CurveKeys ThrustDown { get; set; } = new();
+    public CurveKeys ThrustUpFalloff { get; set; } = new();
+    public CurveKeys ThrustDownFalloff { get; set; } = new();
+    public CurveKeys Docking { get; set; } = new();
+    public CurveKeys GravityFalloff { get; set; } = new();
+    public CurveKeys ScreenLimitCurve { get; set; } = new();
+    public CurveKeys DirectFloorMoveCurve { get; set; } = new();
+    public CurveKeys ShaftSwapCurve { get; set; } = new();
+
+    public IEnumerable<(string Name, CurveKeys Curve)> All()
+    {
+        yield return (nameof(ThrustUp), ThrustUp);
+        yield return (nameof(ThrustDown), ThrustDown);
+        yield return (nameof(ThrustUpFalloff), ThrustUpFalloff);
+        yield return (nameof(ThrustDownFalloff), ThrustDownFalloff);
+        yield return (nameof(Docking), Docking);
+        yield return (nameof(GravityFalloff), GravityFalloff);
+        yield return (nameof(ScreenLimitCurve), ScreenLimitCurve);
+        yield return (nameof(DirectFloorMoveCurve), DirectFloorMoveCurve);
+        yield return (nameof(ShaftSwapCurve), ShaftSwapCurve);
+    }
+}
+
+/// <summary>One lift's default model.</summary>
+public sealed class LiftVisualEntry
+{
+    public string Id { get; set; } = "";
+    public string? Template { get; set; }
+}
+
+/// <summary>The lift catalogue: the lifts, their tuning, movement curves and default models.</summary>
+public sealed class LiftLibrary
+{
+    public string? AttributeDisplayTemplate { get; set; }
+    public List<LiftProfile> Lifts { get; set; } = new();
+    public LiftMovement Curves { get; set; } = new();
+    public List<LiftVisualEntry> DefaultVisuals { get; set; } = new();
+    public LiftConstants Constants { get; set; } = new();
+
+    public IReadOnlyList<LiftProfile> Contents => Lifts;
+
+    public LiftProfile? GetItemById(string? id) => Contents.FirstOrDefault(l => string.Equals(l.Id, id, StringComparison.Ordinal));
+
+    /// <summary>The model of the lift's default-visual entry, else the first entry's.</summary>
+    public string? GetVisualFor(string? liftId) =>
+        (DefaultVisuals.FirstOrDefault(v => string.Equals(v.Id, liftId, StringComparison.Ordinal)) ?? DefaultVisuals.FirstOrDefault())?.Template;
+
+    /// <summary>Gives every lift its model; run once after loading.</summary>
+    public void Init()
+    {
+        foreach (var lift in Lifts) lift.Visual ??= GetVisualFor(lift.Id);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Text.Json.Serialization;
+using Tovra.Data;
+
+namespace Tovra.Core;
+
+/// <summary>
+/// The stage catalogue: the towers of the main progression, the side-mode lists, the template stages of the stage
+/// tables and the lists those tables produce once downloaded.
+/// </summary>
+public sealed class StageLibrary
+{
+    List<Stage>? _allStages;
+    List<Stage>? _allTowerStages;
+    List<Stage>? _externallyLoadedChallenges;
+    List<Stage>? _externallyLoadedCraneStages;
+    List<Stage>? _externallyLoadedDogStages;
+
+    public List<Tower> Towers { get; set; } = new();
+    [JsonInclude, JsonPropertyName("_challenges")] internal List<Stage>? AuthoredChallenges { get; set; } = new();
+    public List<Stage>? EndlessStages { get; set; } = new();
+    [JsonInclude, JsonPropertyName("_craneStages")] internal List<Stage>? AuthoredCraneStages { get; set; } = new();
+    [JsonInclude, JsonPropertyName("_dogStages")] internal List<Stage>? AuthoredDogStages { get; set; } = new();
+    [JsonInclude, JsonPropertyName("_challengesTsvUrl")] public string ChallengesTsvUrl { get; internal set; } = "";
+    [JsonInclude, JsonPropertyName("_craneStagessvUrl")] public string CraneStagesTsvUrl { get; internal set; } = "";
+    [JsonInclude, JsonPropertyName("_dogStagessvUrl")] public string DogStagesTsvUrl { get; internal set; } = "";
+    public Stage? DefaultChallengeStage { get; set; }
+    public Stage? DefaultCraneStage { get; set; }
+    public Stage? DefaultDogStage { get; set; }
+    /// <summary>The visual sets the stages name.</summary>
+    public List<StageVisuals> VisualSets { get; set; } = new();
+    public StageConstants Constants { get; set; } = new();
+
+    [JsonIgnore] public List<Stage> ChallengeStages
+    {
+        get => _externallyLoadedChallenges ?? AuthoredChallenges ?? [];
+        set => AuthoredChallenges = value;
+    }
+
+    [JsonIgnore] public List<Stage> CraneStages
+    {
+        get => _externallyLoadedCraneStages ?? AuthoredCraneStages ?? [];
+        set => AuthoredCraneStages = value;
+    }
+
+    [JsonIgnore] public List<Stage> DogStages
+    {
+        get => _externallyLoadedDogStages ?? AuthoredDogStages ?? [];
+        set => AuthoredDogStages = value;
+    }
+
+    /// <summary>Stage lists built from downloaded tables; once set they replace the authored lists, even when empty.</summary>
+    public void SetDownloadedChallenges(List<Stage> stages) => _externallyLoadedChallenges = stages;
+    public void SetDownloadedCraneStages(List<Stage> stages) => _externallyLoadedCraneStages = stages;
+    public void SetDownloadedDogStages(List<Stage> stages) => _externallyLoadedDogStages = stages;
+
+    /// <summary>Every tower stage in order, then the endless stages, each stage object once.</summary>
+    [JsonIgnore] public List<Stage> AllStages => _allStages ??= BuildAllStages();
+
+    /// <summary>The progression order: every tower stage but the endless ones.</summary>
+    [JsonIgnore] public List<Stage> AllTowerStages => _allTowerStages ??=
+        Towers.SelectMany(t => t.Stages).Where(s => s.Mode != GameMode.Survival).Distinct(ReferenceEqualityComparer.Instance).Cast<Stage>().ToList();
+
+    [JsonIgnore] public Stage EndlessStage =>
+        EndlessStages is { Count: > 0 } list ? list[0] : throw new InvalidOperationException("The stage library has not yet been converted to support the new setup");
+
+    /// <summary>Every passenger setup that progression unlocks, in tower order, duplicates kept.</summary>
+    [JsonIgnore] public IEnumerable<PassengerSetup> PossiblePassengers =>
+        AllTowerStages.SelectMany(s => s.PassengersToUnlock ?? (IEnumerable<PassengerSetup>)[]);
+
+    [JsonIgnore] public Tower DefaultTower => Towers.Count > 0 ? Towers[0] : throw new ContentException("The stage library holds no tower.");
+
+    /// <summary>What the library serves: the stages of all towers and the endless stages.</summary>
+    [JsonIgnore] public IReadOnlyList<Stage> Contents => AllStages;
+
+    public Stage? GetItemById(string? id) => Contents.FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+
+    public Tower? GetTowerById(string? id) => Towers.FirstOrDefault(t => string.Equals(t.Id, id, StringComparison.Ordinal));
+
+    public StageVisuals? GetVisualSet(string? id) => VisualSets.FirstOrDefault(v => string.Equals(v.Id, id, StringComparison.Ordinal));
+
+    /// <summary>Floors that come before the objective's first floor in its stage's sequence.</summary>
+    public int GetLevelBaseNumber(Stage stage, Objective? objective)
+    {
+        List<Stage>? sequence = stage.Mode switch
+        {
+            GameMode.Survival => EndlessStages,
+            GameMode.Crane => AuthoredCraneStages,
+            GameMode.Challenge => AuthoredChallenges,
+            _ => Towers.FirstOrDefault(t => t.Stages.Contains(stage))?.Stages,
+        };
+        sequence ??= [stage];
+
+        var stageIndex = sequence.IndexOf(stage);
+        var total = 0;
+        for (var i = 0; i < stageIndex; i++)
+            if (!sequence[i].IsTutorial) total += sequence[i].FloorCount;
+
+        var objectiveIndex = objective == null ? -1 : stage.Objectives.IndexOf(objective);
+        for (var j = 0; j < objectiveIndex; j++) total += stage.Objectives[j].NumberOfFloors;
+        return total;
+    }
+
+    /// <summary>Run once after loading: hands each stage what the stage before it unlocked, and resolves visual sets.</summary>
+    public void Init()
+    {
+        List<PassengerSetup>? previous = null;
+        foreach (var tower in Towers)
+        {
+            foreach (var stage in tower.Stages)
+            {
+                stage.MandatoryPassengerTypes = previous;
+                previous = stage.PassengersToUnlock;
+            }
+        }
+
+        foreach (var stage in AllStages.Concat(ChallengeStages).Concat(CraneStages).Concat(DogStages)
+                     .Concat(new[] { DefaultChallengeStage, DefaultCraneStage, DefaultDogStage }.OfType<Stage>()))
+        {
+            if (stage.Visuals == null && !string.IsNullOrEmpty(stage.VisualsName)) stage.Visuals = GetVisualSet(stage.VisualsName);
+        }
+    }
+
+    List<Stage> BuildAllStages()
+    {
+        var result = new List<Stage>();
+        var seen = new HashSet<Stage>(ReferenceEqualityComparer.Instance);
+        foreach (var stage in Towers.SelectMany(t => t.Stages).Concat(EndlessStages ?? []))
+            if (seen.Add(stage)) result.Add(stage);
+        return result;
+    }
+}
