@@ -29,7 +29,9 @@ public sealed class UserSettings : Saveable, IUserSettings
 
     static PropertyInfo[]? _properties;
 
-    public UserSettings() => UseHighQuality = !IsBottomGraphicsTier();
+    public UserSettings() : this(IsBottomGraphicsTier()) { }
+
+    public UserSettings(bool bottomGraphicsTier) => UseHighQuality = !bottomGraphicsTier;
 
     [Stored] public bool UseLeftHandedMode { get; set; }
     [Stored] public bool UseMusic { get; set; } = true;
