@@ -323,3 +323,36 @@ public class StatisticsTests
         Assert.Equal(["Freeze"], stats.UnlockedPowerups);
     }
 }
+
+public class LegacyStatisticsTests
+{
+    [Fact]
+    public void TheOlderSingleFileFillsEveryStoreAndTheNextSaveWritesThem()
+    {
+        using var world = new RecordsWorld();
+        var legacy = world.File(LegacyStatsFile.FileName);
+        Directory.CreateDirectory(legacy.DirectoryName!);
+        File.WriteAllText(legacy.FullName, """
+            { "HighestFloor": 31, "CheckpointStage": "School", "LastUnlockedGiftAt": "2019-06-30T09:15:00",
+              "UnlockedPassengerTypes": [ { "ColorId": "Blue", "TypeId": "Normal" } ], "CompletedStages": ["Tutorial"],
+              "CompletedChallenges": [ { "ChallengeId": "C1", "Order": 2, "StarsEarned": 3, "RewardCollectedAt": null } ],
+              "DailyQuests": [ { "TemplateId": "Deliver", "Goal": 10, "Reward": 25, "Progress": 4, "Collected": false } ] }
+            """);
+        var stats = new UserStatsController(world.Game);
+        stats.Load();
+
+        Assert.True(stats.ReadLegacyFile(legacy, false));
+        var reports = new List<FileWriteResponse>();
+        stats.Save(reports.Add);
+
+        Assert.Equal(8, reports.Count);
+        var reread = new UserStatsController(world.Game);
+        reread.Load();
+        Assert.Equal(31, reread.HighestFloor);
+        Assert.Equal(new DateTime(2019, 6, 30, 9, 15, 0), reread.LastUnlockedGiftAt);
+        Assert.Equal(3, reread.GetStarsForChallenge("C1"));
+        Assert.Equal(4, reread.DailyQuests[0].Progress);
+        Assert.True(reread.HasPassengerUnlocked(new PassengerSetup("Blue", "Normal")));
+        Assert.False(new UserStatsController(world.Game).ReadLegacyFile(world.File("nothing"), false));
+    }
+}

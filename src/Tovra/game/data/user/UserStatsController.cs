@@ -70,6 +70,20 @@ public sealed class UserStatsController : IUserStatsController
         claimedDailyGifts = Read<UserStatsLargeList<ClaimedDailyGift>>(game, "statsDG", encrypted);
     }
 
+    /// <summary>
+    /// Fills the stores from the older single file when it exists; true when it did. The caller saves at once and
+    /// moves that file aside. An unreadable older file is set aside like any store file and changes nothing.
+    /// </summary>
+    public bool ReadLegacyFile(FileInfo legacy, bool encrypted)
+    {
+        if (!legacy.Exists) return false;
+        var (data, isNew) = SaveUtils.ReadDataOrDefault<LegacyStatsFile>(legacy, encrypted);
+        if (isNew) return false;
+        RefreshFiles();
+        data.ApplyTo(this);
+        return true;
+    }
+
     static T Read<T>(IGameManager game, string name, bool encrypted) where T : Saveable, new()
     {
         var file = new FileInfo(game.GetFilePath(name));
