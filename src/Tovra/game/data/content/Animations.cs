@@ -1,7 +1,10 @@
 using System.Text.Json.Serialization;
+using Engine;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<EnterAnimationState>))]
 public enum EnterAnimationState
 {
     EnterFromStanding = 0,
@@ -9,6 +12,7 @@ public enum EnterAnimationState
     EnterFromRunning = 2,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<EnterAnimationType>))]
 public enum EnterAnimationType
 {
     ControlledByCurve = 0,
@@ -24,7 +28,7 @@ public sealed class PassengerAnimationData
     public EnterAnimationType Type { get; set; } = EnterAnimationType.ControlledByTween;
     public float CurrentDistance { get; set; } = 0.55f;
     public float BoardingDelay { get; set; } = 0.95f;
-    public CurveKeys? CurrentCurve { get; set; }
+    public AnimationCurve? CurrentCurve { get; set; }
 }
 
 public sealed class AnimationSetup
@@ -60,7 +64,7 @@ public sealed class AnimationSettings
     };
 }
 
-public sealed class AnimationSetupLibrary
+public sealed class AnimationSetupLibrary : ContentLibrary
 {
     public string Name { get; set; } = "";
     public List<AnimationSetup> Setups { get; set; } = new();

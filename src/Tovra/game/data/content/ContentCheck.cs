@@ -35,13 +35,19 @@ public static class ContentCheck
             (PassengerProfile.Orange2, PassengerType.Normal), (PassengerProfile.Purple, PassengerType.Confused),
             (PassengerProfile.Black, PassengerType.Normal),
         ];
+        /// <summary>The environment clips the sound vocabulary holds.</summary>
+        public static readonly string[] EnvironmentClips =
+            ["TutorialEnvironment", "GoldMineEnvironment", "SubwayEnvironment", "CarparkEnvironment", "WarehouseEnvironment", "MallEnvironment"];
         /// <summary>The obstacles the dog-delivery tables name.</summary>
         public static readonly string[] Obstacles = ["Bird", "Ball", "Bone", "Crate"];
     }
 
-    public static List<string> Run(IContentCatalog content, WearablesLibrary? wearables = null, NotificationsLibrary? notifications = null,
-        HUDScorePopupLibrary? scorePopups = null, AnimationSetupLibrary? animations = null)
+    public static List<string> Run(IContentCatalog content)
     {
+        var wearables = content.Wearables;
+        var notifications = content.Notifications;
+        var scorePopups = content.ScorePopups;
+        var animations = content.AnimationSetups;
         var problems = new List<string>();
         using var scope = ContentLookup.Use(content);
         var passengers = content.Passengers;
@@ -132,19 +138,16 @@ public static class ContentCheck
         if (lifts.Constants.CostPerSpeedUpgrade.Count < speedLevels) problems.Add($"lift constants: the speed upgrade table needs {speedLevels} entries");
         if (lifts.Constants.CostPerCapacityUpgrade.Count < capacityLevels) problems.Add($"lift constants: the capacity upgrade table needs {capacityLevels} entries");
 
-        if (notifications != null)
         {
             Unique(problems, "notification", notifications.Notifications.Select(n => n.Id));
             foreach (var n in notifications.Notifications.Where(n => !string.IsNullOrEmpty(n.ConnectedGiftId)))
-                Exists(problems, $"notification {n.Id}", "gift", n.ConnectedGiftId!, gifts.GetItemById(n.ConnectedGiftId));
+                Exists(problems, $"notification {n.Id}", "gift", n.ConnectedGiftId!, gifts.GetItemById(n.ConnectedGiftId!));
         }
-        if (wearables != null) Unique(problems, "hat", wearables.Hats.Select(h => h.Id));
-        if (scorePopups != null)
+        Unique(problems, "hat", wearables.Hats.Select(h => h.Id));
         {
             Unique(problems, "bonus-score award", scorePopups.Popups.Select(p => p.Id));
             foreach (var color in scorePopups.Constants.ColorIds) Exists(problems, "bonus-score constants", "colour", color, passengers.GetColorById(color));
         }
-        if (animations != null)
         {
             Unique(problems, "animation setup", animations.Setups.Select(s => s.Name));
             foreach (var setup in animations.Setups)
@@ -159,9 +162,6 @@ public static class ContentCheck
         return problems;
     }
 
-    /// <summary>Checks the shipped set, with every library it holds.</summary>
-    public static List<string> Run(ContentSet set) => Run(set, set.Wearables, set.Notifications, set.ScorePopups, set.AnimationSetups);
-
     static IEnumerable<Stage> EveryStage(StageLibrary stages) =>
         stages.AllStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages).Distinct();
 
@@ -173,6 +173,8 @@ public static class ContentCheck
         if (stage.HasCraneLiftGift) Exists(problems, where, "gift", stage.CraneLiftGift, content.Gifts.GetItemById(stage.CraneLiftGift));
         if (stage.HasForcedLift) Exists(problems, where, "lift", stage.ForcedLiftId, content.Lifts.GetItemById(stage.ForcedLiftId));
         if (!string.IsNullOrEmpty(stage.UnlockedAtStage)) Exists(problems, where, "stage", stage.UnlockedAtStage, everyStage.FirstOrDefault(s => s.Id == stage.UnlockedAtStage));
+        if (!string.IsNullOrEmpty(stage.EnvironmentClip) && !CodeIds.EnvironmentClips.Contains(stage.EnvironmentClip))
+            problems.Add($"{where}: the environment clip \"{stage.EnvironmentClip}\" is not in the sound vocabulary");
         if (!string.IsNullOrEmpty(stage.VisualsName)) Exists(problems, where, "visual set", stage.VisualsName, content.Stages.GetVisualSet(stage.VisualsName));
         foreach (var setup in stage.PassengersToUnlock ?? []) SetupExists(problems, where, setup, content.Passengers);
         var variations = content.Passengers.PassengerVisualVariations;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -7,8 +8,10 @@ using Engine;
 namespace Tovra.Data;
 
 /// <summary>
-/// How the authored content is read and written: members by their own names, enums by name or number, colours as
-/// "#RRGGBBAA", vectors as number arrays, comments and trailing commas allowed. Numbers are always invariant.
+/// How the authored content is read. Every content type carries its own converters (enums by name or number,
+/// colours as "#RRGGBBAA", vectors as number arrays), so the framework's library loader, which reads with the
+/// default settings, reads it the same way. These options add strictness for the content check: a member that
+/// matches nothing is an error there, not a silently lost value. Numbers are always invariant.
 /// </summary>
 public static class ContentJson
 {
@@ -18,22 +21,15 @@ public static class ContentJson
     {
         var options = new JsonSerializerOptions
         {
-            PropertyNameCaseInsensitive = false,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
             WriteIndented = true,
-            NumberHandling = JsonNumberHandling.AllowReadingFromString,
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         };
-        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
-        options.Converters.Add(new ColorJsonConverter());
-        options.Converters.Add(new Vector2JsonConverter());
-        options.Converters.Add(new Vector3JsonConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }
 
-    /// <summary>Reads one library (or any content record) from its JSON text.</summary>
+    /// <summary>Reads one content record (not a library, which the framework's loader reads) strictly.</summary>
     public static T Read<T>(string json, string? sourceName = null) where T : class
     {
         try
@@ -49,7 +45,40 @@ public static class ContentJson
 
     public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
 
-    sealed class ColorJsonConverter : JsonConverter<Color>
+    /// <summary>
+    /// The problems of a library document read strictly: top-level keys that name no settable member of the library,
+    /// and anything below them that does not read.
+    /// </summary>
+    public static List<string> FindUnmappedMembers(Type libraryType, string json, string sourceName)
+    {
+        var problems = new List<string>();
+        var members = libraryType.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .Where(p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true })
+            .Where(p => p.GetCustomAttribute<JsonIgnoreAttribute>(true) is not { Condition: JsonIgnoreCondition.Always })
+            .GroupBy(p => p.GetCustomAttribute<JsonPropertyNameAttribute>(true)?.Name ?? p.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (!members.TryGetValue(member.Name, out var property))
+                {
+                    problems.Add($"{sourceName}: \"{member.Name}\" names no member of {libraryType.Name}");
+                    continue;
+                }
+                try { member.Value.Deserialize(property.PropertyType, Options); }
+                catch (JsonException e) { problems.Add($"{sourceName}: \"{member.Name}\": {e.Message}"); }
+            }
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"{sourceName}: {e.Message}");
+        }
+        return problems;
+    }
+
+    public sealed class ColorConverter : JsonConverter<Color>
     {
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -72,7 +101,7 @@ public static class ContentJson
             writer.WriteStringValue("#" + value.ToHtml(withAlpha: true));
     }
 
-    sealed class Vector2JsonConverter : JsonConverter<Vector2>
+    public sealed class Vector2Converter : JsonConverter<Vector2>
     {
         public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -90,7 +119,7 @@ public static class ContentJson
         }
     }
 
-    sealed class Vector3JsonConverter : JsonConverter<Vector3>
+    public sealed class Vector3Converter : JsonConverter<Vector3>
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {

@@ -15,12 +15,37 @@ public interface IContentCatalog
     StageLibrary Stages { get; }
     GiftLibrary Gifts { get; }
     LiftLibrary Lifts { get; }
+    NotificationsLibrary Notifications { get; }
+    WearablesLibrary Wearables { get; }
+    HUDScorePopupLibrary ScorePopups { get; }
+    AnimationSetupLibrary AnimationSetups { get; }
+}
+
+/// <summary>The game's catalogue: the content manager's libraries of the current host.</summary>
+public sealed class ManagedContentCatalog : IContentCatalog
+{
+    public static ManagedContentCatalog Instance { get; } = new();
+
+    ManagedContentCatalog() { }
+
+    public PassengerLibrary Passengers => ContentManager.Get<PassengerLibrary>();
+    public PickUpLibrary Pickups => ContentManager.Get<PickUpLibrary>();
+    public ObstacleLibrary Obstacles => ContentManager.Get<ObstacleLibrary>();
+    public PowerUpLibrary PowerUps => ContentManager.Get<PowerUpLibrary>();
+    public GameConstants GameConstants => ContentManager.Get<GameConstants>();
+    public StageLibrary Stages => ContentManager.Get<StageLibrary>();
+    public GiftLibrary Gifts => ContentManager.Get<GiftLibrary>();
+    public LiftLibrary Lifts => ContentManager.Get<LiftLibrary>();
+    public NotificationsLibrary Notifications => ContentManager.Get<NotificationsLibrary>();
+    public WearablesLibrary Wearables => ContentManager.Get<WearablesLibrary>();
+    public HUDScorePopupLibrary ScorePopups => ContentManager.Get<HUDScorePopupLibrary>();
+    public AnimationSetupLibrary AnimationSetups => ContentManager.Get<AnimationSetupLibrary>();
 }
 
 /// <summary>
-/// Where content records find the other libraries. The game connects its content manager once with
-/// <see cref="SetGlobal"/>; a test (or a tool that checks another content set) uses <see cref="Use"/>, which only
-/// affects the calling flow, so parallel tests with different content do not see each other's.
+/// Where content records find the other libraries: the content manager's, unless another catalogue is put in place
+/// with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and tools that check
+/// another content set; parallel tests with different content do not see each other's).
 /// </summary>
 public static class ContentLookup
 {
@@ -39,10 +64,10 @@ public static class ContentLookup
         return new Scope(previous);
     }
 
-    public static IContentCatalog Catalog =>
-        _scoped.Value ?? _global ?? throw new ContentException("No content catalogue is connected: content records cannot look up other libraries.");
+    public static IContentCatalog Catalog => _scoped.Value ?? _global ?? ManagedContentCatalog.Instance;
 
-    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global;
+    /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
+    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
     internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
 

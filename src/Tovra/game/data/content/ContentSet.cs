@@ -1,16 +1,16 @@
 using Engine;
 using Tovra.Core;
+using Varn.Data;
 
 namespace Tovra.Data;
 
 /// <summary>
-/// One loaded set of content libraries, read on first use from "Content/" + the library's type name and kept. It
-/// serves tests and tools that check a content set; the game's own access goes through the content manager.
+/// A set of content libraries outside the content manager: built in memory (fixtures) or read on first use, with the
+/// framework's library reader, from the text of "Content/" + the library's type name. It serves tests and tools that
+/// check a content set; the game's own access goes through the content manager.
 /// </summary>
 public sealed class ContentSet : IContentCatalog
 {
-    public const string ResourceFolder = "Content/";
-
     readonly Func<string, string?> _readText;
     readonly Dictionary<Type, object> _cache = new();
 
@@ -21,7 +21,7 @@ public sealed class ContentSet : IContentCatalog
     public static ContentSet FromResources(ResourceLoader resources) => new(path => (resources.Load(path) as TextAsset)?.Text);
 
     /// <summary>The resource path of a library type.</summary>
-    public static string ResourcePathOf(Type libraryType) => ResourceFolder + libraryType.Name;
+    public static string ResourcePathOf(Type libraryType) => ContentLibraryLoader.ResourcePath(libraryType);
 
     public PassengerLibrary Passengers => Get<PassengerLibrary>();
     public PickUpLibrary Pickups => Get<PickUpLibrary>();
@@ -45,30 +45,22 @@ public sealed class ContentSet : IContentCatalog
     ];
 
     /// <summary>Puts an already built library in place of the stored one (fixtures).</summary>
-    public ContentSet With<T>(T library) where T : class
+    public ContentSet With<T>(T library) where T : ContentLibrary
     {
         _cache[typeof(T)] = library;
         return this;
     }
 
-    public T Get<T>() where T : class
+    public T Get<T>() where T : ContentLibrary
     {
         if (_cache.TryGetValue(typeof(T), out var cached)) return (T)cached;
         var path = ResourcePathOf(typeof(T));
         var text = _readText(path) ?? throw new ContentException($"The content resource {path} is missing.");
-        var library = ContentJson.Read<T>(text, path);
+        T library;
+        try { library = (T)ContentLibraryLoader.Read(typeof(T), text); }
+        catch (System.Text.Json.JsonException e) { throw new ContentException($"{path}: {e.Message}", e); }
         _cache[typeof(T)] = library;
-        Initialize(library);
+        library.Init();
         return library;
-    }
-
-    /// <summary>The work a library does once after loading.</summary>
-    public static void Initialize(object library)
-    {
-        switch (library)
-        {
-            case StageLibrary stages: stages.Init(); break;
-            case LiftLibrary lifts: lifts.Init(); break;
-        }
     }
 }

@@ -1,6 +1,8 @@
+using System.Text.Json.Serialization;
 namespace Tovra.Gameplay;
 
 /// <summary>Why an objective failed.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<FailReason>))]
 public enum FailReason
 {
     EndlessModeDeath = 0,

@@ -1,14 +1,17 @@
 using System.Text.Json.Serialization;
 using Tovra.Gameplay;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<ReviveMethod>))]
 public enum ReviveMethod
 {
     WatchedAd = 0,
     UseCoins = 1,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<CheckpointMode>))]
 public enum CheckpointMode
 {
     Disabled = 0,
@@ -17,6 +20,7 @@ public enum CheckpointMode
 }
 
 /// <summary>Reward groups of the coin store's free offers.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<CoinPurchaseGroup>))]
 public enum CoinPurchaseGroup
 {
     FacebookConnect = 10,
@@ -61,7 +65,7 @@ public sealed class ScoreBonusValues
 
 public sealed class StageObjectivePair
 {
-    public string StageId { get; set; } = "";
+    [StageId] public string StageId { get; set; } = "";
     public string ObjectiveId { get; set; } = "";
     [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
 }
@@ -73,65 +77,65 @@ public sealed class GameStartValues
     [JsonIgnore] public bool UnlockAllLifts => true;
     [JsonInclude, JsonPropertyName("UnlockAllLifts")] internal bool AuthoredUnlockAllLifts { get; set; }
     public int InitialCoinBalance { get; set; }
-    public string[]? LockedLifts { get; set; }
+    [LiftId] public string[]? LockedLifts { get; set; }
     public bool AllowTutorialSkip { get; set; }
 }
 
 /// <summary>The game's one global tuning record.</summary>
-public sealed class GameConstants
+public sealed class GameConstants : ContentLibrary
 {
     public const float EndOfPlatform = 1.42f;
     public const float StartOfShaft = 1.1f;
     public const float ExitLiftMinDistance = 1.1f;
 
     // Difficulty, speed and movement
-    [JsonInclude] public float DifficultyMultiplier { get; private set; } = 1f;
+    public float DifficultyMultiplier { get; set; } = 1f;
     [JsonIgnore] public float InvertedDifficultyMultiplier => 1f / DifficultyMultiplier;
-    [JsonInclude] public float GameSpeedMultiplier { get; private set; } = 1.2f;
+    public float GameSpeedMultiplier { get; set; } = 1.2f;
     [JsonIgnore] public float InvertedGameSpeedMultiplier => 1f / GameSpeedMultiplier;
-    [JsonInclude] public int MaxPassengerTypesPerObjective { get; private set; } = 5;
-    [JsonInclude] public bool PassengersRunFromStart { get; private set; } = true;
-    [JsonInclude] public float MinXPosForConfused { get; private set; } = 2.5f;
-    [JsonInclude] public float MaxTimeForDoubleTap { get; private set; } = 0.18f;
-    [JsonInclude] public float ConsumedMovementsDeathDelay { get; private set; } = 1f;
+    public int MaxPassengerTypesPerObjective { get; set; } = 5;
+    public bool PassengersRunFromStart { get; set; } = true;
+    public float MinXPosForConfused { get; set; } = 2.5f;
+    public float MaxTimeForDoubleTap { get; set; } = 0.18f;
+    public float ConsumedMovementsDeathDelay { get; set; } = 1f;
 
     // Revives
-    [JsonInclude, JsonPropertyName("_reviveSettings")] internal List<ReviveSettings>? ReviveSettingsList { get; set; }
+    [JsonPropertyName("_reviveSettings")] public List<ReviveSettings>? ReviveSettingsList { get; set; }
 
     // Coins and prices
-    [JsonInclude] public int DailyBonusCoins { get; private set; } = 15;
-    [JsonInclude] public int CoinsGivenOnShare { get; private set; } = 10;
-    [JsonInclude] public int CoinsGivenOnShareInCoinStore { get; private set; } = 50;
-    [JsonInclude] public int SpinWheelCost { get; private set; } = 100;
-    [JsonInclude] public int AdOfferCoinsGiven { get; private set; } = 40;
-    [JsonInclude] public List<CoinGroupSetup>? CoinSetups { get; private set; }
-    [JsonInclude] public int SkipChallengeMultiplier { get; private set; } = 5;
+    public int DailyBonusCoins { get; set; } = 15;
+    public int CoinsGivenOnShare { get; set; } = 10;
+    public int CoinsGivenOnShareInCoinStore { get; set; } = 50;
+    public int SpinWheelCost { get; set; } = 100;
+    public int AdOfferCoinsGiven { get; set; } = 40;
+    public List<CoinGroupSetup>? CoinSetups { get; set; }
+    public int SkipChallengeMultiplier { get; set; } = 5;
 
     // Score
-    [JsonInclude] public ScoreBonusValues ScoreBonuses { get; private set; } = new();
-    [JsonInclude] public int ScoreCalcRefTime { get; private set; } = 10000;
+    public ScoreBonusValues ScoreBonuses { get; set; } = new();
+    public int ScoreCalcRefTime { get; set; } = 10000;
 
     // Adverts
-    [JsonInclude] public bool AllowAnyAds { get; private set; }
-    [JsonInclude] public bool UseAdsEveryXRestart { get; private set; } = true;
-    [JsonInclude, JsonPropertyName("skipAdsStageObjectives")] internal List<StageObjectivePair>? SkipAdsStageObjectives { get; set; }
+    public bool AllowAnyAds { get; set; }
+    public bool UseAdsEveryXRestart { get; set; } = true;
+    [JsonPropertyName("skipAdsStageObjectives")] public List<StageObjectivePair>? SkipAdsStageObjectives { get; set; }
 
     // Progression and modes
-    [JsonInclude] public CheckpointMode CheckpointMode { get; private set; } = CheckpointMode.Disabled;
-    [JsonInclude] public string StageReachedForChallengeMode { get; private set; } = "Gold Mine";
-    [JsonInclude] public int NumbersOfStarsRequiredForCraneMode { get; private set; } = 150;
-    [JsonInclude] public int NumberOfStarsRequiredForDogDeliveryMode { get; private set; } = 300;
+    public CheckpointMode CheckpointMode { get; set; } = CheckpointMode.Disabled;
+    [StageId] public string StageReachedForChallengeMode { get; set; } = "Gold Mine";
+    public int NumbersOfStarsRequiredForCraneMode { get; set; } = 150;
+    public int NumberOfStarsRequiredForDogDeliveryMode { get; set; } = 300;
     public bool BypassHasCompletedTowerOne { get; set; }
-    [JsonInclude] public GameStartValues? StartValues { get; private set; }
+    public GameStartValues? StartValues { get; set; }
 
     // Interface, sessions and files
-    [JsonInclude] public bool UseTips { get; private set; } = true;
+    public bool UseTips { get; set; } = true;
     public bool HidePauseAndPowerUpButtons { get; set; }
     [JsonIgnore] public bool IsReleaseBuild => true;
-    [JsonInclude] public int MinutesBetweenAppSessions { get; private set; } = 120;
-    [JsonInclude] public int FileWriteRetryAttempts { get; private set; } = 5;
-    [JsonInclude] public float FileWriteRetryDelay { get; private set; } = 0.25f;
-    [JsonInclude] public List<string> NonRetryableFileWriteErrors { get; private set; } = ["disk full"];
+    public int MinutesBetweenAppSessions { get; set; } = 120;
+    public int FileWriteRetryAttempts { get; set; } = 5;
+    public float FileWriteRetryDelay { get; set; } = 0.25f;
+    public List<string> NonRetryableFileWriteErrors { get; set; } = ["disk full"];
 
     [JsonIgnore] public IReadOnlyList<ReviveSettings> Revives => ReviveSettingsList ?? [];
     [JsonIgnore] public IReadOnlyList<StageObjectivePair> SkipAdObjectives => SkipAdsStageObjectives ?? [];

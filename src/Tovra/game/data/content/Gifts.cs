@@ -1,7 +1,9 @@
 using System.Text.Json.Serialization;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<GiftType>))]
 public enum GiftType
 {
     None = 0,
@@ -14,6 +16,7 @@ public enum GiftType
 }
 
 /// <summary>Special-event gifts.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<SpecialGift>))]
 public enum SpecialGift
 {
     None = 0,
@@ -39,7 +42,7 @@ public interface IGift
 }
 
 /// <summary>What a gift box, a daily gift, a prize-wheel prize or a stage gift awards.</summary>
-public sealed class Gift : IGift, IPickupBase
+public sealed class Gift : IGift, IPickupBase, IUpdateable<Gift>
 {
     public string Id { get; set; } = "";
     public GiftType GiftType { get; set; }
@@ -50,7 +53,7 @@ public sealed class Gift : IGift, IPickupBase
     /// <summary>How long it stays in the shaft before expiring.</summary>
     public int ExpiryInSeconds { get; set; }
     /// <summary>The first of these lifts that the player does not own is awarded.</summary>
-    public List<string>? AwardedLiftIds { get; set; }
+    [LiftId] public List<string>? AwardedLiftIds { get; set; }
     public bool SetAsCurrentLift { get; set; } = true;
     /// <summary>Coins of the gift, used when no lift is awarded.</summary>
     public int AwardedCoins { get; set; }
@@ -99,18 +102,16 @@ public sealed class Gift : IGift, IPickupBase
 
 public sealed class GiftConstants;
 
-public sealed class GiftLibrary
+public sealed class GiftLibrary : GenericContentLibrary<Gift, GiftConstants>
 {
     int? _maxDailyGiftsDays;
+
+    public GiftLibrary() => AuthoredConstants = new();
 
     /// <summary>The one gift the interface fills at run time for rewards that are not authored.</summary>
     public Gift ConfigurableGift { get; set; } = new() { Id = "Configurable", GiftType = GiftType.Other };
     public List<Gift> Gifts { get; set; } = new();
-    public GiftConstants Constants { get; set; } = new();
-
-    public IReadOnlyList<Gift> Contents => Gifts;
-
-    public Gift? GetItemById(string? id) => Gifts.FirstOrDefault(g => string.Equals(g.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<Gift> Contents => Gifts;
 
     /// <summary>The largest day number over every authored gift, of every type.</summary>
     [JsonIgnore] public int MaxDailyGiftsDays => _maxDailyGiftsDays ??= Gifts.Count == 0 ? 0 : Gifts.Max(g => g.DailyGiftMinimumDays);
@@ -121,6 +122,7 @@ public sealed class GiftLibrary
     [JsonIgnore] public IEnumerable<Gift> PrizeWheelGifts => Gifts.Where(g => g.GiftType == GiftType.PrizeWheelGift);
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<WearableSlot>))]
 public enum WearableSlot
 {
     Hat = 0,
@@ -147,7 +149,7 @@ public sealed class WearableHat : WearableItem
 
 public sealed class WearablesConstants;
 
-public sealed class WearablesLibrary
+public sealed class WearablesLibrary : ContentLibrary
 {
     public WearablesConstants Constants { get; set; } = new();
     public List<WearableHat> Hats { get; set; } = new();
@@ -157,6 +159,7 @@ public sealed class WearablesLibrary
     public WearableHat? GetItemById(string? id) => Hats.FirstOrDefault(h => string.Equals(h.Id, id, StringComparison.Ordinal));
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<NotificationRepeatInterval>))]
 public enum NotificationRepeatInterval
 {
     None = 0,
@@ -169,7 +172,7 @@ public enum NotificationRepeatInterval
 }
 
 /// <summary>One local-notification definition.</summary>
-public sealed class Notification
+public sealed class Notification : IUpdateable<Notification>
 {
     Dictionary<string, string>? _payload;
 
@@ -180,7 +183,7 @@ public sealed class Notification
     public List<int> SessionIntervalMap { get; set; } = new();
     public int DelayInHours { get; set; }
     public NotificationRepeatInterval Interval { get; set; }
-    public string? ConnectedGiftId { get; set; }
+    [GiftId("None")] public string? ConnectedGiftId { get; set; }
 
     [JsonIgnore] public Dictionary<string, string> Payload => _payload ??= new Dictionary<string, string>(StringComparer.Ordinal) { ["Id"] = Id };
 
@@ -191,12 +194,11 @@ public sealed class Notification
 
 public sealed class NotifcationConstants;
 
-public sealed class NotificationsLibrary
+public sealed class NotificationsLibrary : GenericContentLibrary<Notification, NotifcationConstants>
 {
+    public NotificationsLibrary() => AuthoredConstants = new();
+
     public List<Notification> Notifications { get; set; } = new();
-    public NotifcationConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<Notification> Contents => Notifications;
-
-    public Notification? GetItemById(string? id) => Notifications.FirstOrDefault(n => string.Equals(n.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<Notification> Contents => Notifications;
 }

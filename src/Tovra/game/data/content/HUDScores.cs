@@ -1,7 +1,9 @@
 using System.Text.Json.Serialization;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<HUDScoreEvents>))]
 public enum HUDScoreEvents
 {
     FullLift1 = 0,
@@ -22,7 +24,7 @@ public enum HUDScoreEvents
 }
 
 /// <summary>The definition of one bonus-score award kind.</summary>
-public sealed class HUDScorePopup
+public sealed class HUDScorePopup : IUpdateable<HUDScorePopup>
 {
     public string Id { get; set; } = "";
     public HUDScoreEvents EventType { get; set; }
@@ -54,14 +56,15 @@ public sealed class HUDScorePopupConstants
     [JsonIgnore] public IEnumerable<string> ColorIds => [BluePassengerId, GreenPassengerId, PurplePassengerId, OrangePassengerId, YellowPassengerId, Orange2PassengerId, DogPassengerId];
 }
 
-public sealed class HUDScorePopupLibrary
+public sealed class HUDScorePopupLibrary : GenericContentLibrary<HUDScorePopup, HUDScorePopupConstants>
 {
+    public HUDScorePopupLibrary() => AuthoredConstants = new();
+
     public List<HUDScorePopup> Popups { get; set; } = new();
-    public HUDScorePopupConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<HUDScorePopup> Contents => Popups;
+    [JsonIgnore] public new HUDScorePopupConstants Constants => base.Constants ?? new();
 
-    public HUDScorePopup? GetItemById(string? id) => Popups.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<HUDScorePopup> Contents => Popups;
 
     /// <summary>The first definition of the kind; a kind without one is never granted.</summary>
     public HUDScorePopup? GetForEventType(HUDScoreEvents kind) => Popups.FirstOrDefault(p => p.EventType == kind);

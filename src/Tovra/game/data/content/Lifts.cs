@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
+using Varn.Data;
 
 namespace Tovra.Data;
 
@@ -27,7 +28,7 @@ public interface ILiftUpgrade
 }
 
 /// <summary>One lift of the catalogue.</summary>
-public sealed class LiftProfile : ILiftProfile
+public sealed class LiftProfile : ILiftProfile, IUpdateable<LiftProfile>
 {
     string _name = "";
 
@@ -110,8 +111,8 @@ public sealed class LiftConstants
     [JsonInclude] public float LimitSpeedRefDistance { get; private set; } = 0.5f;
     [JsonInclude] public int DefaultLiftCapacity { get; private set; } = 3;
     public int DefaultLiftSpeed { get; set; } = 3;
-    [JsonInclude] public Color PerfectUnloadTextColor { get; private set; } = Color.Clear;
-    [JsonInclude] public Color DefaultUnloadTextColor { get; private set; } = Color.Clear;
+    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color PerfectUnloadTextColor { get; private set; } = Color.Clear;
+    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color DefaultUnloadTextColor { get; private set; } = Color.Clear;
     public float SingleFloorMovementTime { get; set; } = 0.5f;
     [JsonInclude] public float StartStopDuration { get; private set; } = 0.5f;
     [JsonInclude] public float ShaftSwapMaxDuration { get; private set; } = 0.4f;
@@ -139,68 +140,20 @@ public sealed class LiftConstants
     }
 }
 
-/// <summary>
-/// The keys of one authored movement curve (value over normalised time), written in the engine curve's JSON form, a
-/// plain array of keys. The lift's motion builds its engine curve from these keys.
-/// </summary>
-[JsonConverter(typeof(CurveKeysJsonConverter))]
-public sealed class CurveKeys
-{
-    public CurveKeys() { }
-    public CurveKeys(params CurveKey[] keys) => Keys = [.. keys];
-
-    public List<CurveKey> Keys { get; set; } = new();
-
-    public float StartValue => Keys.Count == 0 ? 0f : Keys.MinBy(k => k.Time)!.Value;
-    public float EndValue => Keys.Count == 0 ? 0f : Keys.MaxBy(k => k.Time)!.Value;
-    public float StartTime => Keys.Count == 0 ? 0f : Keys.Min(k => k.Time);
-    public float EndTime => Keys.Count == 0 ? 0f : Keys.Max(k => k.Time);
-    public float MinValue => Keys.Count == 0 ? 0f : Keys.Min(k => k.Value);
-    public float MaxValue => Keys.Count == 0 ? 0f : Keys.Max(k => k.Value);
-
-    sealed class CurveKeysJsonConverter : JsonConverter<CurveKeys>
-    {
-        public override CurveKeys Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            new() { Keys = JsonSerializer.Deserialize<List<CurveKey>>(ref reader, options) ?? [] };
-
-        public override void Write(Utf8JsonWriter writer, CurveKeys value, JsonSerializerOptions options) =>
-            JsonSerializer.Serialize(writer, value.Keys, options);
-    }
-}
-
-/// <summary>One key: a value at a time and the slopes entering and leaving it.</summary>
-public sealed class CurveKey
-{
-    public CurveKey() { }
-
-    public CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f)
-    {
-        Time = time;
-        Value = value;
-        InTangent = inTangent;
-        OutTangent = outTangent;
-    }
-
-    [JsonPropertyName("time")] public float Time { get; set; }
-    [JsonPropertyName("value")] public float Value { get; set; }
-    [JsonPropertyName("inTangent")] public float InTangent { get; set; }
-    [JsonPropertyName("outTangent")] public float OutTangent { get; set; }
-}
-
 /// <summary>The nine movement curves of the lift.</summary>
 public sealed class LiftMovement
 {
-    public CurveKeys ThrustUp { get; set; } = new();
-    public CurveKeys ThrustDown { get; set; } = new();
-    public CurveKeys ThrustUpFalloff { get; set; } = new();
-    public CurveKeys ThrustDownFalloff { get; set; } = new();
-    public CurveKeys Docking { get; set; } = new();
-    public CurveKeys GravityFalloff { get; set; } = new();
-    public CurveKeys ScreenLimitCurve { get; set; } = new();
-    public CurveKeys DirectFloorMoveCurve { get; set; } = new();
-    public CurveKeys ShaftSwapCurve { get; set; } = new();
+    public AnimationCurve ThrustUp { get; set; } = new();
+    public AnimationCurve ThrustDown { get; set; } = new();
+    public AnimationCurve ThrustUpFalloff { get; set; } = new();
+    public AnimationCurve ThrustDownFalloff { get; set; } = new();
+    public AnimationCurve Docking { get; set; } = new();
+    public AnimationCurve GravityFalloff { get; set; } = new();
+    public AnimationCurve ScreenLimitCurve { get; set; } = new();
+    public AnimationCurve DirectFloorMoveCurve { get; set; } = new();
+    public AnimationCurve ShaftSwapCurve { get; set; } = new();
 
-    public IEnumerable<(string Name, CurveKeys Curve)> All()
+    public IEnumerable<(string Name, AnimationCurve Curve)> All()
     {
         yield return (nameof(ThrustUp), ThrustUp);
         yield return (nameof(ThrustDown), ThrustDown);
@@ -217,30 +170,40 @@ public sealed class LiftMovement
 /// <summary>One lift's default model.</summary>
 public sealed class LiftVisualEntry
 {
-    public string Id { get; set; } = "";
+    [LiftId] public string Id { get; set; } = "";
     public string? Template { get; set; }
 }
 
 /// <summary>The lift catalogue: the lifts, their tuning, movement curves and default models.</summary>
-public sealed class LiftLibrary
+public sealed class LiftLibrary : GenericContentLibrary<LiftProfile, LiftConstants>
 {
+    public LiftLibrary() => AuthoredConstants = new();
+
     public string? AttributeDisplayTemplate { get; set; }
     public List<LiftProfile> Lifts { get; set; } = new();
     public LiftMovement Curves { get; set; } = new();
     public List<LiftVisualEntry> DefaultVisuals { get; set; } = new();
-    public LiftConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<LiftProfile> Contents => Lifts;
+    /// <summary>The constants in force: a downloaded record replaces the authored one whole.</summary>
+    [JsonIgnore] public new LiftConstants Constants => base.Constants ?? new();
 
-    public LiftProfile? GetItemById(string? id) => Contents.FirstOrDefault(l => string.Equals(l.Id, id, StringComparison.Ordinal));
+    /// <summary>The downloaded lifts once a download brought any, else the authored ones.</summary>
+    [JsonIgnore] public override List<LiftProfile> Contents => RuntimeOrAuthored(Lifts);
+
+    /// <summary>A downloaded lift keeps the catalogue's model.</summary>
+    protected override void ReadItem(LiftProfile copy, LiftProfile source) => copy.Visual = GetVisualFor(copy.Id);
 
     /// <summary>The model of the lift's default-visual entry, else the first entry's.</summary>
     public string? GetVisualFor(string? liftId) =>
         (DefaultVisuals.FirstOrDefault(v => string.Equals(v.Id, liftId, StringComparison.Ordinal)) ?? DefaultVisuals.FirstOrDefault())?.Template;
 
     /// <summary>Gives every lift its model; run once after loading.</summary>
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         foreach (var lift in Lifts) lift.Visual ??= GetVisualFor(lift.Id);
     }
 }
+
+/// <summary>The document a download of the lift library is read into.</summary>
+public sealed class ExternalLiftLibrary : ExternalLibrary<LiftProfile, LiftConstants>;

@@ -5,6 +5,7 @@ using Engine;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<ObjectiveRequirementMode>))]
 public enum ObjectiveRequirementMode
 {
     Static = 0,
@@ -260,8 +261,25 @@ public sealed class Objective
 /// <summary>One requirement: so many passengers of a colour and type.</summary>
 public sealed class ObjectiveItem
 {
-    public string PassengerColorId { get; set; } = "";
-    public string PassengerTypeId { get; set; } = "";
+    string _colorId = "";
+    string _typeId = "";
+    PassengerProfile? _color;
+    PassengerType? _type;
+
+    [PassengerColorId]
+    public string PassengerColorId
+    {
+        get => _colorId;
+        set { _colorId = value; _color = null; }
+    }
+
+    [PassengerTypeId]
+    public string PassengerTypeId
+    {
+        get => _typeId;
+        set { _typeId = value; _type = null; }
+    }
+
     /// <summary><see cref="Objective.EndlessCount"/> means never fulfilled.</summary>
     public int Count { get; set; }
     /// <summary>-1: keep spawning until fulfilled; otherwise exactly this many.</summary>
@@ -277,10 +295,11 @@ public sealed class ObjectiveItem
     [JsonIgnore] public bool IsEndless => Count == Objective.EndlessCount;
 
     [JsonIgnore]
-    public int TotalWeight => Count * (ContentLookup.Catalog.Passengers.GetTypeById(PassengerTypeId)
-                                       ?? throw new ContentException($"The requirement {this} names the type '{PassengerTypeId}', which the passenger catalogue does not hold.")).Weight;
+    public int TotalWeight => Count * (_type ??= ContentLookup.Catalog.Passengers.GetTypeById(_typeId)
+                                       ?? throw new ContentException($"The requirement {this} names the type '{_typeId}', which the passenger catalogue does not hold.")).Weight;
 
-    [JsonIgnore] public PassengerProfile? PassengerColor => ContentLookup.Catalog.Passengers.GetColorById(PassengerColorId);
+    /// <summary>The colour of <see cref="PassengerColorId"/>, kept once found.</summary>
+    [JsonIgnore] public PassengerProfile? PassengerColor => _color ??= ContentLookup.Catalog.Passengers.GetColorById(_colorId);
 
     /// <summary>Passengers still to deliver, given the arrived passengers' colour and type ids.</summary>
     public int Remaining(IEnumerable<PassengerSetup> arrived)

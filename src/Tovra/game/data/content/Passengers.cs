@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Engine;
+using Varn.Data;
 
 namespace Tovra.Data;
 
@@ -50,7 +51,7 @@ public sealed class PassengerProfile : IPassengerProfile, IColorProfile
     public string Id { get; set; } = "";
     /// <summary>The colour's code in the stage tables.</summary>
     public string Abbreviation { get; set; } = "";
-    public Color BaseColor { get; set; } = Color.White;
+    [JsonConverter(typeof(ContentJson.ColorConverter))] public Color BaseColor { get; set; } = Color.White;
     public int Patience { get; set; }
     public float WalkSpeed { get; set; }
     public float RunSpeed { get; set; }
@@ -58,7 +59,7 @@ public sealed class PassengerProfile : IPassengerProfile, IColorProfile
     public string? NormalSprite { get; set; }
     public string? BlurredSprite { get; set; }
     public string? ShareImage { get; set; }
-    public Color ShareImageLabelBackgroundColor { get; set; } = Color.White;
+    [JsonConverter(typeof(ContentJson.ColorConverter))] public Color ShareImageLabelBackgroundColor { get; set; } = Color.White;
     public bool OnlyRidesWithSameProfile { get; set; }
     public string? PlatformObject { get; set; }
     /// <summary>The shape mark drawn with the colour so colours stay tellable apart without seeing colour.</summary>
@@ -106,7 +107,7 @@ public sealed class PassengerType : IPassengerType
     /// <summary>Capacity units the passenger takes in the lift.</summary>
     public int Weight { get; set; } = 1;
     public float Width { get; set; }
-    public List<string> AvailableForColors { get; set; } = new();
+    [PassengerColorId] public List<string> AvailableForColors { get; set; } = new();
     public bool WillExitAnywhere { get; set; }
 
     public bool CanBeOfColor(IColorProfile? color) => color != null && AvailableForColors.Contains(color.Id, StringComparer.Ordinal);
@@ -130,12 +131,14 @@ public sealed class PassengerSetup
         _typeId = typeId;
     }
 
+    [PassengerColorId]
     public string ColorId
     {
         get => _colorId;
         set { _colorId = value; _profile = null; }
     }
 
+    [PassengerTypeId]
     public string TypeId
     {
         get => _typeId;
@@ -160,7 +163,7 @@ public sealed class PassengerSetup
 public sealed class PassengerVisuals
 {
     public string Id { get; set; } = "";
-    public string TypeId { get; set; } = "";
+    [PassengerTypeId] public string TypeId { get; set; } = "";
     [JsonIgnore] public string? Template { get; set; }
 
     public override bool Equals(object? obj) =>
@@ -182,7 +185,7 @@ public sealed class PassengerConstants
 }
 
 /// <summary>The passenger catalogue: colours, types, visual variations and the passenger tuning.</summary>
-public sealed class PassengerLibrary
+public sealed class PassengerLibrary : ContentLibrary
 {
     public List<PassengerProfile> PassengerColors { get; set; } = new();
 
@@ -199,12 +202,30 @@ public sealed class PassengerLibrary
     public PassengerConstants Constants { get; set; } = new();
     public List<string> PassengerTemplates { get; set; } = new();
 
-    public PassengerProfile? GetColorById(string? id) => PassengerColors.FirstOrDefault(c => string.Equals(c.Id, id, StringComparison.Ordinal));
+    // Lookups run during play, so they walk the lists by index rather than allocate.
+    public PassengerProfile? GetColorById(string? id)
+    {
+        var colors = PassengerColors;
+        for (var i = 0; i < colors.Count; i++)
+            if (string.Equals(colors[i].Id, id, StringComparison.Ordinal)) return colors[i];
+        return null;
+    }
 
-    public PassengerType? GetTypeById(string? id) => PassengerTypes.FirstOrDefault(t => string.Equals(t.Id, id, StringComparison.Ordinal));
+    public PassengerType? GetTypeById(string? id)
+    {
+        var types = PassengerTypes;
+        for (var i = 0; i < types.Count; i++)
+            if (string.Equals(types[i].Id, id, StringComparison.Ordinal)) return types[i];
+        return null;
+    }
 
-    public PassengerProfile? FindColorWithAbbreviation(string? code) =>
-        PassengerColors.FirstOrDefault(c => string.Equals(c.Abbreviation, code, StringComparison.Ordinal));
+    public PassengerProfile? FindColorWithAbbreviation(string? code)
+    {
+        var colors = PassengerColors;
+        for (var i = 0; i < colors.Count; i++)
+            if (string.Equals(colors[i].Abbreviation, code, StringComparison.Ordinal)) return colors[i];
+        return null;
+    }
 
     /// <summary>The type a table cell gives a colour when it names only the colour.</summary>
     public PassengerType? GetTypeForColor(PassengerProfile? profile)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Engine;
+using Varn.Data;
+using Varn.Helpers;
 
 namespace Tovra.Data;
 
@@ -15,6 +17,7 @@ public interface IPickupBase
     string? Trail { get; }
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<PickupType>))]
 public enum PickupType
 {
     General = 0,
@@ -34,7 +37,7 @@ public interface IPickup : IPickupBase
     int ThrustSeconds { get; set; }
     int ExtraSeconds { get; set; }
     int SpeedChangePercentage { get; set; }
-    IntRangeData SpawnFrequency { get; set; }
+    IntRange SpawnFrequency { get; set; }
     bool HasSpawnCap { get; }
     int MaxPickupCount { get; set; }
     float ActiveDuration { get; set; }
@@ -46,7 +49,7 @@ public interface IPickup : IPickupBase
     PickupType Type { get; }
 }
 
-public sealed class Pickup : IPickup
+public sealed class Pickup : IPickup, IUpdateable<Pickup>
 {
     public const string Coin = "Coins";
     public const string Life = "Lives";
@@ -66,7 +69,7 @@ public sealed class Pickup : IPickup
     public string GroupId { get; set; } = "";
     public int ExpiryInSeconds { get; set; }
     /// <summary>Seconds: the minimum spacing since the last spawn, and the span of the random wait.</summary>
-    public IntRangeData SpawnFrequency { get; set; } = new();
+    public IntRange SpawnFrequency { get; set; } = new();
     public int MaxPickupCount { get; set; }
     [JsonInclude, JsonPropertyName("_spawnCapIsPerSession")] internal bool SpawnCapIsPerSession { get; set; }
     [JsonInclude] public int MinSecondsBetweenSpawns { get; private set; }
@@ -111,18 +114,20 @@ public sealed class PickupConstants
     public int MinTimeBetweenPickups { get; set; }
     [JsonInclude] public float MinDistanceBetweenPickups { get; private set; } = 3f;
     /// <summary>The band of the view height, as fractions from its bottom, in which pickups appear.</summary>
-    [JsonInclude] public FloatRangeData SpawnAreaLimits { get; private set; } = new(0.1f, 0.85f);
+    [JsonInclude] public FloatRange SpawnAreaLimits { get; private set; } = new(0.1f, 0.85f);
     [JsonInclude] public int MinSecondsRemainingForTimeSpawn { get; private set; } = 10;
 }
 
-public sealed class PickUpLibrary
+public sealed class PickUpLibrary : GenericContentLibrary<Pickup, PickupConstants>
 {
+    public PickUpLibrary() => AuthoredConstants = new();
+
     public List<Pickup> Pickups { get; set; } = new();
-    public PickupConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<Pickup> Contents => Pickups;
+    /// <summary>The constants in force: downloaded ones once applied, else the authored ones.</summary>
+    [JsonIgnore] public new PickupConstants Constants => base.Constants ?? new();
 
-    public Pickup? GetItemById(string? id) => Pickups.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<Pickup> Contents => Pickups;
 }
 
 /// <summary>A pickup forced into an objective within a spawn window.</summary>
@@ -146,7 +151,7 @@ public sealed class ObjectivePickup
 
     [JsonInclude, JsonPropertyName("_pickupId")] public string PickupId { get; private set; } = "";
     /// <summary>Minimum and maximum spawn second.</summary>
-    [JsonInclude, JsonPropertyName("_spawnRange")] public Vector2 SpawnRange { get; private set; }
+    [JsonInclude, JsonPropertyName("_spawnRange"), JsonConverter(typeof(ContentJson.Vector2Converter))] public Vector2 SpawnRange { get; private set; }
 
     /// <summary>The pickup of the id, kept once found; an unknown id gives none and is looked up again.</summary>
     [JsonIgnore] public IPickup? Pickup => _pickup ??= ContentLookup.Catalog.Pickups.GetItemById(PickupId);
@@ -172,7 +177,7 @@ public interface IPowerUp
     string? ButtonTemplate { get; }
 }
 
-public sealed class PowerUp : IPowerUp
+public sealed class PowerUp : IPowerUp, IUpdateable<PowerUp>
 {
     public const string Freeze = "Freeze";
 
@@ -204,16 +209,19 @@ public sealed class PowerUpConstants
     public string? NotOwnedSprite { get; set; }
 }
 
-public sealed class PowerUpLibrary
+public sealed class PowerUpLibrary : GenericContentLibrary<PowerUp, PowerUpConstants>
 {
+    public PowerUpLibrary() => AuthoredConstants = new();
+
     public List<PowerUp> PowerUps { get; set; } = new();
-    public PowerUpConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<PowerUp> Contents => PowerUps;
+    /// <summary>The constants in force: downloaded ones once applied, else the authored ones.</summary>
+    [JsonIgnore] public new PowerUpConstants Constants => base.Constants ?? new();
 
-    public PowerUp? GetItemById(string? id) => PowerUps.FirstOrDefault(p => string.Equals(p.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<PowerUp> Contents => PowerUps;
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<ObstacleDirection>))]
 public enum ObstacleDirection
 {
     Horizontal = 0,
@@ -230,7 +238,7 @@ public interface IObstacle : IPickupBase
     List<string> AudioClips { get; }
 }
 
-public sealed class Obstacle : IObstacle
+public sealed class Obstacle : IObstacle, IUpdateable<Obstacle>
 {
     public string Id { get; set; } = "";
     public float Speed { get; set; }
@@ -256,53 +264,15 @@ public sealed class ObstacleConstants
     public float ObstacleHeadsUpTime { get; set; } = 0.5f;
 }
 
-public sealed class ObstacleLibrary
+public sealed class ObstacleLibrary : GenericContentLibrary<Obstacle, ObstacleConstants>
 {
+    public ObstacleLibrary() => AuthoredConstants = new();
+
     public List<Obstacle> Obstacles { get; set; } = new();
-    public ObstacleConstants Constants { get; set; } = new();
 
-    public IReadOnlyList<Obstacle> Contents => Obstacles;
+    /// <summary>The constants in force: downloaded ones once applied, else the authored ones.</summary>
+    [JsonIgnore] public new ObstacleConstants Constants => base.Constants ?? new();
 
-    public Obstacle? GetItemById(string? id) => Obstacles.FirstOrDefault(o => string.Equals(o.Id, id, StringComparison.Ordinal));
+    [JsonIgnore] public override List<Obstacle> Contents => Obstacles;
 }
 
-/// <summary>
-/// A whole-number range held by content (stand-in until the framework's value ranges exist): the random draw
-/// excludes the maximum unless both bounds are equal.
-/// </summary>
-public sealed class IntRangeData
-{
-    public IntRangeData() { }
-    public IntRangeData(int value) : this(value, value) { }
-
-    public IntRangeData(int min, int max)
-    {
-        Min = min;
-        Max = max;
-    }
-
-    public int Min { get; set; }
-    public int Max { get; set; }
-    [JsonIgnore] public int Span => Max - Min;
-    [JsonIgnore] public float Average => (Max + Min) * 0.5f;
-
-    public int GetRandomValue(RandomSource? random = null) => ContentLookup.RandomOr(random).Range(Min, Max);
-}
-
-/// <summary>A float range held by content (stand-in until the framework's value ranges exist); draws include both ends.</summary>
-public struct FloatRangeData
-{
-    public FloatRangeData(float min, float max)
-    {
-        Min = min;
-        Max = max;
-    }
-
-    public float Min { get; set; }
-    public float Max { get; set; }
-    [JsonIgnore] public readonly float Span => Max - Min;
-
-    public readonly bool Contains(float value) => Min <= value && value <= Max;
-
-    public readonly float GetRandomValue(RandomSource? random = null) => Min == Max ? Min : ContentLookup.RandomOr(random).Range(Min, Max);
-}

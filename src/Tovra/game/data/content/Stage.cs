@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
+using Varn.Data;
 
 namespace Tovra.Data;
 
+[JsonConverter(typeof(JsonStringEnumConverter<GameMode>))]
 public enum GameMode
 {
     Tower = 0,
@@ -13,6 +15,7 @@ public enum GameMode
     DogDelivery = 4,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<LiftShaftSide>))]
 public enum LiftShaftSide
 {
     Unspecified = 0,
@@ -21,7 +24,7 @@ public enum LiftShaftSide
 }
 
 /// <summary>One stage: its objectives, stars, scenery, pickups, rewards and the endless-mode schedules.</summary>
-public sealed class Stage
+public sealed class Stage : IUpdateable<Stage>
 {
     public const string TutorialId = "Tutorial";
 
@@ -59,14 +62,16 @@ public sealed class Stage
 
     /// <summary>Ids of the passenger visual variations this stage uses, one per passenger type that can spawn.</summary>
     public List<string>? PassengerVisualIds { get; set; }
-    public string[]? AvailablePickups { get; set; }
+    [PickupId] public string[]? AvailablePickups { get; set; }
     [JsonInclude] public int MaxSimultaneousPickups { get; private set; } = 2;
-    [JsonInclude] public string GiftId { get; private set; } = "";
+    [JsonInclude, GiftId("None")] public string GiftId { get; private set; } = "";
     [JsonInclude] public List<PassengerSetup>? PassengersToUnlock { get; private set; }
     [JsonInclude] public List<string>? PassengerVariationsToUnlock { get; private set; }
     [JsonInclude] public bool ShowAdOnCompletion { get; private set; }
     [JsonInclude] public bool PreCreateNextObjective { get; private set; } = true;
-    public string ForcedLiftId { get; set; } = "";
+    [LiftId("None")] public string ForcedLiftId { get; set; } = "";
+    /// <summary>Name of the material given to platforms that take a passenger colour.</summary>
+    public string? ColoredPlatformMaterial { get; set; }
     /// <summary>Name of the ambient clip.</summary>
     public string? EnvironmentClip { get; set; }
     [JsonInclude] public float LiftVerticalStartPosition { get; private set; } = -5f;
@@ -75,11 +80,11 @@ public sealed class Stage
     [JsonInclude] public List<IntervalValue>? SpeedFactorIntervals { get; private set; }
     [JsonInclude] public IntervalValue? ContinousSpeedIncrease { get; private set; }
     [JsonInclude] public List<IntervalValue>? PassengerSpawnIntervals { get; private set; }
-    public string UnlockedAtStage { get; set; } = "";
+    [StageId(nullValueText: "None")] public string UnlockedAtStage { get; set; } = "";
     public int CoinReward { get; set; }
     public int ForcedLiftPlacementFloor { get; set; }
     public bool DoubleTapEnabled { get; set; }
-    public string CraneLiftGift { get; set; } = "";
+    [GiftId("None")] public string CraneLiftGift { get; set; } = "";
     /// <summary>Set by the catalogue at load: what the stage before this one unlocked.</summary>
     [JsonIgnore] public List<PassengerSetup>? MandatoryPassengerTypes { get; set; }
 
@@ -94,8 +99,27 @@ public sealed class Stage
     [JsonIgnore] public bool HasForcedLift => !string.IsNullOrEmpty(ForcedLiftId);
     [JsonIgnore] public bool AllowPickups => AvailablePickups is { Length: > 0 };
     [JsonIgnore] public bool HasThrustLimit => ThrustAllowance > 0;
-    [JsonIgnore] public int FloorCount => Objectives.Sum(o => o.NumberOfFloors);
-    [JsonIgnore] public float TotalTimeInStage => Objectives.Sum(o => o.MaxTime);
+    [JsonIgnore]
+    public int FloorCount
+    {
+        get
+        {
+            var floors = 0;
+            for (var i = 0; i < Objectives.Count; i++) floors += Objectives[i].NumberOfFloors;
+            return floors;
+        }
+    }
+
+    [JsonIgnore]
+    public float TotalTimeInStage
+    {
+        get
+        {
+            var seconds = 0;
+            for (var i = 0; i < Objectives.Count; i++) seconds += Objectives[i].MaxTime;
+            return seconds;
+        }
+    }
     [JsonIgnore] public bool HasGift => !string.IsNullOrEmpty(GiftId);
 
     /// <summary>The floor (from 1) the lift is placed at when an objective starts.</summary>
@@ -187,8 +211,8 @@ public sealed class StageVisuals
     public List<string> FirstLayerBackgrounds { get; set; } = new();
     [JsonInclude] public string? MenuBackgroundTemplate { get; private set; }
     public string? FirstLayerEndPiece { get; set; }
-    public Vector3 IcePlatformPosOffset { get; set; } = Vector3.Zero;
-    public Vector3 IcePlatformSizeOffset { get; set; } = Vector3.One;
+    [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformPosOffset { get; set; } = Vector3.Zero;
+    [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformSizeOffset { get; set; } = Vector3.One;
 
     [JsonIgnore] public bool SupportsBackgroundScrolling => FirstLayerBackgrounds.Count > 1;
 }
@@ -250,7 +274,7 @@ public sealed class ObstaclePlatformPlacement : TimedPlatformPlacement
 {
     IObstacle? _obstacle;
 
-    public string? ObstacleId { get; set; }
+    [ObstacleId] public string? ObstacleId { get; set; }
     public LiftShaftSide Shaft { get; set; }
 
     /// <summary>Looked up by <see cref="ObstacleId"/> on first read and kept; setting it also sets the id.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Tovra.Data;
+using Varn.Data;
 
 namespace Tovra.Core;
 
@@ -7,7 +8,7 @@ namespace Tovra.Core;
 /// The stage catalogue: the towers of the main progression, the side-mode lists, the template stages of the stage
 /// tables and the lists those tables produce once downloaded.
 /// </summary>
-public sealed class StageLibrary
+public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
 {
     List<Stage>? _allStages;
     List<Stage>? _allTowerStages;
@@ -15,20 +16,24 @@ public sealed class StageLibrary
     List<Stage>? _externallyLoadedCraneStages;
     List<Stage>? _externallyLoadedDogStages;
 
+    public StageLibrary() => AuthoredConstants = new();
+
     public List<Tower> Towers { get; set; } = new();
-    [JsonInclude, JsonPropertyName("_challenges")] internal List<Stage>? AuthoredChallenges { get; set; } = new();
+    [JsonPropertyName("_challenges")] public List<Stage>? AuthoredChallenges { get; set; } = new();
     public List<Stage>? EndlessStages { get; set; } = new();
-    [JsonInclude, JsonPropertyName("_craneStages")] internal List<Stage>? AuthoredCraneStages { get; set; } = new();
-    [JsonInclude, JsonPropertyName("_dogStages")] internal List<Stage>? AuthoredDogStages { get; set; } = new();
-    [JsonInclude, JsonPropertyName("_challengesTsvUrl")] public string ChallengesTsvUrl { get; internal set; } = "";
-    [JsonInclude, JsonPropertyName("_craneStagessvUrl")] public string CraneStagesTsvUrl { get; internal set; } = "";
-    [JsonInclude, JsonPropertyName("_dogStagessvUrl")] public string DogStagesTsvUrl { get; internal set; } = "";
+    [JsonPropertyName("_craneStages")] public List<Stage>? AuthoredCraneStages { get; set; } = new();
+    [JsonPropertyName("_dogStages")] public List<Stage>? AuthoredDogStages { get; set; } = new();
+    [JsonPropertyName("_challengesTsvUrl")] public string ChallengesTsvUrl { get; set; } = "";
+    [JsonPropertyName("_craneStagessvUrl")] public string CraneStagesTsvUrl { get; set; } = "";
+    [JsonPropertyName("_dogStagessvUrl")] public string DogStagesTsvUrl { get; set; } = "";
     public Stage? DefaultChallengeStage { get; set; }
     public Stage? DefaultCraneStage { get; set; }
     public Stage? DefaultDogStage { get; set; }
     /// <summary>The visual sets the stages name.</summary>
     public List<StageVisuals> VisualSets { get; set; } = new();
-    public StageConstants Constants { get; set; } = new();
+
+    /// <summary>The constants in force: downloaded ones once applied, else the authored ones.</summary>
+    [JsonIgnore] public new StageConstants Constants => base.Constants ?? new();
 
     [JsonIgnore] public List<Stage> ChallengeStages
     {
@@ -69,10 +74,8 @@ public sealed class StageLibrary
 
     [JsonIgnore] public Tower DefaultTower => Towers.Count > 0 ? Towers[0] : throw new ContentException("The stage library holds no tower.");
 
-    /// <summary>What the library serves: the stages of all towers and the endless stages.</summary>
-    [JsonIgnore] public IReadOnlyList<Stage> Contents => AllStages;
-
-    public Stage? GetItemById(string? id) => Contents.FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+    /// <summary>What the library serves: the downloaded stages once a download brought any, else every tower and endless stage.</summary>
+    [JsonIgnore] public override List<Stage> Contents => RuntimeOrAuthored(AllStages);
 
     public Tower? GetTowerById(string? id) => Towers.FirstOrDefault(t => string.Equals(t.Id, id, StringComparison.Ordinal));
 
@@ -101,8 +104,9 @@ public sealed class StageLibrary
     }
 
     /// <summary>Run once after loading: hands each stage what the stage before it unlocked, and resolves visual sets.</summary>
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         List<PassengerSetup>? previous = null;
         foreach (var tower in Towers)
         {
@@ -129,3 +133,6 @@ public sealed class StageLibrary
         return result;
     }
 }
+
+/// <summary>The document a download of the stage library is read into.</summary>
+public sealed class ExternalStageLibrary : ExternalLibrary<Stage, StageConstants>;
