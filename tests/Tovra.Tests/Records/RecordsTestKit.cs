@@ -124,47 +124,46 @@ sealed class RecordsWorld : IDisposable
 /// <summary>A small content set: five lifts, a tower of four stages, three daily gifts, one power-up.</summary>
 static class RecordsContent
 {
+    /// <summary>The lifts, as the catalogue's "Lifts" array.</summary>
     public const string LiftsJson = """
-    {
-      "Lifts": [
-        { "Id": "1", "Name": "Classic", "IsAvailable": true, "Capacity": 3, "Speed": 3, "LiftSelectorOrder": 2 },
-        { "Id": "2", "Name": "Small", "IsAvailable": true, "Capacity": 2, "Speed": 4, "LiftSelectorOrder": 1 },
-        { "Id": "3", "Name": "Hidden", "IsAvailable": false, "Capacity": 5, "Speed": 2, "LiftSelectorOrder": 3 },
-        { "Id": "4", "Name": "Big", "IsAvailable": true, "Capacity": 8, "Speed": 1, "LiftSelectorOrder": 4 },
-        { "Id": "5", "Name": "Fast", "IsAvailable": true, "Capacity": 4, "Speed": 6, "LiftSelectorOrder": 2 }
-      ]
-    }
+    [
+      { "Id": "1", "Name": "Classic", "IsAvailable": true, "Capacity": 3, "Speed": 3, "LiftSelectorOrder": 2 },
+      { "Id": "2", "Name": "Small", "IsAvailable": true, "Capacity": 2, "Speed": 4, "LiftSelectorOrder": 1 },
+      { "Id": "3", "Name": "Hidden", "IsAvailable": false, "Capacity": 5, "Speed": 2, "LiftSelectorOrder": 3 },
+      { "Id": "4", "Name": "Big", "IsAvailable": true, "Capacity": 8, "Speed": 1, "LiftSelectorOrder": 4 },
+      { "Id": "5", "Name": "Fast", "IsAvailable": true, "Capacity": 4, "Speed": 6, "LiftSelectorOrder": 2 }
+    ]
     """;
 
-    public const string StagesJson = """
-    {
-      "Towers": [
-        { "Id": "1", "Stages": [
-          { "Id": "Tutorial", "Order": 1, "PassengersToUnlock": [ { "ColorId": "Blue", "TypeId": "Normal" } ] },
-          { "Id": "Gold Mine", "Order": 2, "PassengersToUnlock": [ { "ColorId": "Red", "TypeId": "Normal" } ] },
-          { "Id": "School", "Order": 3 },
-          { "Id": "Harbour", "Order": 5 }
-        ] }
-      ]
-    }
+    const string TowersJson = """
+    [
+      { "Id": "1", "Stages": [
+        { "Id": "Tutorial", "Order": 1, "PassengersToUnlock": [ { "ColorId": "Blue", "TypeId": "Normal" } ] },
+        { "Id": "Gold Mine", "Order": 2, "PassengersToUnlock": [ { "ColorId": "Red", "TypeId": "Normal" } ] },
+        { "Id": "School", "Order": 3 },
+        { "Id": "Harbour", "Order": 5 }
+      ] }
+    ]
+    """;
+
+    const string GiftsJson = """
+    [
+      { "Id": "Day1", "GiftType": "DailyGift", "DailyGiftMinimumDays": 1 },
+      { "Id": "Day2", "GiftType": "DailyGift", "DailyGiftMinimumDays": 2, "AwardedLiftIds": ["4", "5"] },
+      { "Id": "Day3", "GiftType": "DailyGift", "DailyGiftMinimumDays": 3 }
+    ]
     """;
 
     public static ContentSet Create(string? constantsJson = null, string? liftsJson = null)
     {
-        var stages = ContentJson.Read<StageLibrary>(StagesJson);
+        var stages = new StageLibrary { Towers = ContentJson.Read<List<Tower>>(TowersJson) };
         stages.Init();
         return new ContentSet(_ => null)
-            .With(ContentJson.Read<LiftLibrary>(liftsJson ?? LiftsJson))
+            .With(new LiftLibrary { Lifts = ContentJson.Read<List<LiftProfile>>(liftsJson ?? LiftsJson) })
             .With(stages)
             .With(ContentJson.Read<GameConstants>(constantsJson ?? """{ "StartValues": { "InitialCoinBalance": 50, "LockedLifts": [] } }"""))
-            .With(ContentJson.Read<GiftLibrary>("""
-                { "Gifts": [
-                  { "Id": "Day1", "GiftType": "DailyGift", "DailyGiftMinimumDays": 1 },
-                  { "Id": "Day2", "GiftType": "DailyGift", "DailyGiftMinimumDays": 2, "AwardedLiftIds": ["4", "5"] },
-                  { "Id": "Day3", "GiftType": "DailyGift", "DailyGiftMinimumDays": 3 }
-                ] }
-                """))
-            .With(ContentJson.Read<PowerUpLibrary>("""{ "PowerUps": [ { "Id": "Freeze" } ] }"""))
+            .With(new GiftLibrary { Gifts = ContentJson.Read<List<Gift>>(GiftsJson) })
+            .With(new PowerUpLibrary { PowerUps = [new PowerUp { Id = "Freeze" }] })
             .With(new PassengerLibrary());
     }
 }

@@ -310,7 +310,7 @@ public sealed class UserStatsController : IUserStatsController
     {
         AddUnique(RedeemedGifts, gift.Id);
         if (gift.Type != GiftType.PowerUp) return;
-        var powerUp = Content.PowerUps.GetItemById(gift.GiftName);
+        var powerUp = string.IsNullOrEmpty(gift.GiftName) ? null : Content.PowerUps.GetItemById(gift.GiftName);
         if (powerUp == null)
         {
             _logger.LogError("The redeemed gift {0} names the power-up {1}, which the library does not hold", gift.Id, gift.GiftName);
@@ -382,7 +382,7 @@ public sealed class UserStatsController : IUserStatsController
     public LiftProfile? GetLiftInGift(Gift gift)
     {
         var record = ClaimedDailyGifts.Find(r => IdEquals(r.DailyGiftId, gift.Id));
-        return record == null ? null : Content.Lifts.GetItemById(record.RewardedLift);
+        return record?.RewardedLift is { } liftId ? Content.Lifts.GetItemById(liftId) : null;
     }
 
     /// <summary>How the gift was claimed; null, with an error logged, for a gift never claimed.</summary>
