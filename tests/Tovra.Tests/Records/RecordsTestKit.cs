@@ -38,8 +38,7 @@ sealed class RecordsGame : VarnBase, IGameManager
     public IStageSession? StageSession { get; set; }
     public List<FileWriteResponse> Reports { get; } = new();
 
-    public string GetFilePath(string fileName) =>
-        Path.Combine(Host.Application.PersistentDataPath, UseReleaseSecurity ? "" : "Debug", fileName + ".td");
+    public string GetFilePath(string fileName) => SaveUtils.GetFilePath(Host.Application.PersistentDataPath, fileName, UseReleaseSecurity);
 
     public event Action<IPassenger>? PassengerDied { add { } remove { } }
     public event Action<IPickup, IPickupEventData>? PickupConfirmed;

@@ -288,4 +288,26 @@ public class SaveFileTests
         ids.Reverse();
         Assert.True(ids.Dirty);
     }
+
+    [Theory]
+    [InlineData(true, "/data/profile.td")]
+    [InlineData(false, "/data/Debug/profile.td")]
+    public void StoreFilesLieInTheDataFolderOrItsDebugFolder(bool releaseSecurity, string expected) =>
+        Assert.Equal(expected, SaveUtils.GetFilePath("/data", "profile", releaseSecurity));
+
+    [Fact]
+    public void WithoutTheEncryptionServiceAReleaseWriteFailsRatherThanWritingPlainText()
+    {
+        using var world = new RecordsWorld();
+        world.Game.UseReleaseSecurity = true;
+        EngineObject.Destroy(Varn.Managers.EncryptionService.Instance!.GameObject);
+        var store = new CoinStore { FileInfo = world.File("ucs"), Balance = 3 };
+        var reports = new List<FileWriteResponse>();
+
+        Assert.Throws<InvalidOperationException>(() => store.Save(TovraFile.CoinStore, reports.Add));
+
+        Assert.False(Assert.Single(reports).succeeded);
+        Assert.False(File.Exists(world.File("ucs").FullName));
+        Assert.True(store.IsDirty);
+    }
 }

@@ -231,6 +231,31 @@ public class StatisticsTests
     }
 
     [Fact]
+    public void AFailedStoreWriteStopsTheSaveAndLeavesTheRestChanged()
+    {
+        using var world = new RecordsWorld();
+        var stats = Loaded(world);
+        stats.HighestFloor = 3;
+        stats.SeenPickups.Add("Coins");
+        stats.DailyQuests.Add(new DailyQuestData("Deliver", 10, 25));
+        // A folder in the way of the file: its replace fails.
+        Directory.CreateDirectory(world.File("statsSimple").FullName);
+        var reports = new List<FileWriteResponse>();
+
+        Assert.ThrowsAny<IOException>(() => stats.Save(reports.Add));
+
+        Assert.Equal([true, false], reports.Select(r => r.succeeded));
+        Assert.False(stats.Primitives.IsDirty);
+        Assert.True(stats.SimpleLists.IsDirty);
+        Assert.True(stats.Stores.First(s => s.FileName == "statsDQ").Store.IsDirty);
+
+        Directory.Delete(world.File("statsSimple").FullName);
+        stats.Save(reports.Add, 2);
+        Assert.Equal([true, false, true, true], reports.Select(r => r.succeeded));
+        Assert.False(stats.SimpleLists.IsDirty);
+    }
+
+    [Fact]
     public void ListStoresNoticeChangesInsideTheirRecords()
     {
         using var world = new RecordsWorld();

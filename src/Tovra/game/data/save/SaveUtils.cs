@@ -15,6 +15,18 @@ public static class SaveUtils
 
     static readonly LogHelper _logger = LogHelper.CreateDefaults("SaveUtils");
 
+    public const string Extension = ".td";
+    public const string DebugFolder = "Debug";
+
+    /// <summary>
+    /// Where a store of that name lives: directly in the data folder with release security, else in its "Debug"
+    /// subfolder, so plain files of a debug build never mix with encrypted ones.
+    /// </summary>
+    public static string GetFilePath(string persistentDataPath, string fileName, bool useReleaseSecurity) =>
+        useReleaseSecurity
+            ? persistentDataPath + "/" + fileName + Extension
+            : persistentDataPath + "/" + DebugFolder + "/" + fileName + Extension;
+
     /// <summary>The encryption service of the scenes; null when there is none.</summary>
     public static IEncryptionService? Encrypter => EncryptionService.Instance;
 
