@@ -186,12 +186,7 @@ public sealed class UserProfile : Saveable, IUserProfile, ILiftUpgrade
         }
     }
 
-    public void UpdateLiftProfile(ILiftProfile lift)
-    {
-        _selectedLiftId = lift.Id;
-        _currentLift = null;
-        _currentLiftData = null;
-    }
+    public void UpdateLiftProfile(ILiftProfile lift) => SelectLift(lift.Id);
 
     public UserLift? GetLift(ILiftProfile lift) => GetLift(lift.Id);
 
@@ -333,7 +328,7 @@ public sealed class UserProfile : Saveable, IUserProfile, ILiftUpgrade
 
     // ---- power-ups ----
 
-    public IUserPowerUp? GetPowerUp(PowerUp powerUp) => PowerUps?.Find(p => ReferenceEquals(p.PowerUp, powerUp) || string.Equals(p.PowerUpId, powerUp.Id, StringComparison.Ordinal));
+    public IUserPowerUp? GetPowerUp(PowerUp powerUp) => Find(powerUp);
 
     UserPowerUp? Find(PowerUp powerUp) => PowerUps?.Find(p => string.Equals(p.PowerUpId, powerUp.Id, StringComparison.Ordinal));
 
