@@ -54,11 +54,11 @@ sealed class RecordingSounds : VarnBase, ISoundManager
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
 
-    public Component? PlayClip(string clipName) => Record(clipName, 0f, 0f);
-    public Component? PlayClip(string clipName, float delay) => Record(clipName, delay, 0f);
-    public Component? PlayClip(string clipName, float delay, float playLength) => Record(clipName, delay, playLength);
+    public Engine.Audio.AudioSource? PlayClip(string clipName) => Record(clipName, 0f, 0f);
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => Record(clipName, delay, 0f);
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => Record(clipName, delay, playLength);
 
-    Component? Record(string clip, float delay, float length)
+    Engine.Audio.AudioSource? Record(string clip, float delay, float length)
     {
         Played.Add((clip, delay, length));
         return null;
