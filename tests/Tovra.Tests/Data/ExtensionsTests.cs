@@ -19,6 +19,8 @@ sealed class TestGameManager : VarnBase, IGameManager
     public string GetFilePath(string fileName) => fileName;
     public IStageSession? StageSession => null;
     public event Action<IPassenger>? PassengerDied { add { } remove { } }
+    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
+    public void FileWriteCompleted(FileWriteResponse response) { }
 }
 
 sealed class TestSound : VarnBase, ISoundManager
@@ -30,6 +32,20 @@ sealed class TestSound : VarnBase, ISoundManager
 
 sealed class TestCoins : VarnBase, ICoinManager
 {
+    public int CurrentBalance => 0;
+    public bool HasClaimedAdsBonus => false;
+    public bool HasClaimedShareBonus => false;
+    public bool HasClaimedInstagramFollowBonus => false;
+    public bool HasClaimedFacebookLikeBonus => false;
+    public event Action<CoinBalanceChangedData>? BalanceChanged { add { } remove { } }
+    public bool TryConsumeCost(int cost, BalanceChangeReason reason) => false;
+    public bool CanAffordCost(int cost) => false;
+    public void AddBalance(int coins, BalanceChangeReason reason) { }
+    public void ClearBalance() { }
+    public void ClaimAdOffer(bool doubled) { }
+    public void ClaimPassengerBonus(int coins, float duration) { }
+    public void ClaimChallengeReward(int coins) { }
+    public CoinGroupSetup GetCoinsForGroup(CoinPurchaseGroup group) => new();
     public void SaveStore(int attempt) { }
 }
 
@@ -37,6 +53,7 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     ILeaderboardService, IFacebookService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
     IGiftCodeService
 {
+    public event Action<IGiftView>? GiftRedeemed { add { } remove { } }
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }

@@ -1,3 +1,4 @@
+using Tovra.Data;
 using Tovra.Gameplay;
 
 namespace Tovra.Core;
@@ -18,4 +19,10 @@ public interface IGameManager
     IStageSession? StageSession { get; }
 
     event Action<IPassenger>? PassengerDied;
+
+    /// <summary>A pickup was collected in play.</summary>
+    event Action<IPickup, IPickupEventData>? PickupConfirmed;
+
+    /// <summary>The report of a save-file write; a failed one is retried with the next attempt number.</summary>
+    void FileWriteCompleted(FileWriteResponse response);
 }

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Engine.Hosting;
+using Engine.Json;
+using Tovra.Core;
+using Varn;
+using Varn.Managers;
+using Varn.Services;
+
+namespace Tovra.Data;
+
+/// <summary>Reading a store or creating a fresh one, and writing store files.</summary>
+public static class SaveUtils
+{
+    public const string CorruptedNameFormat = "{3}/{0}_corrupted_{1:yyyy-MM-dd_hh-mm-ss}{2}";
+
+    static readonly LogHelper _logger = LogHelper.CreateDefaults("SaveUtils");
+
+    public const string Extension = ".td";
+    public const string DebugFolder = "Debug";
+
+    /// <summary>
+    /// Where a store of that name lives: directly in the data folder with release security, else in its "Debug"
+    /// subfolder, so plain files of a debug build never mix with encrypted ones.
+    /// </summary>
+    public static string GetFilePath(string persistentDataPath, string fileName, bool useReleaseSecurity) =>
+        useReleaseSecurity
+            ? persistentDataPath + "/" + fileName + Extension
+            : persistentDataPath + "/" + DebugFolder + "/" + fileName + Extension;
+
+    /// <summary>The encryption service of the scenes; null when there is none.</summary>
+    public static IEncryptionService? Encrypter => EncryptionService.Instance;
+
+    /// <summary>The game controller's answer; without a controller, release security follows the build.</summary>
+    public static bool UseReleaseSecurity =>
+        Extensions.GetGameManager()?.UseReleaseSecurity ?? !EngineHost.RequireCurrent().Application.IsDebugBuild;
+
+    /// <summary>
+    /// Writes the text to the file, encrypted when asked, through the engine's replace-on-success write, so a crash
+    /// mid-write leaves the previous file. Synchronous despite its name. The callback gets the report; a failure is
+    /// then raised to the caller.
+    /// </summary>
+    public static void WriteAsync(FileInfo file, string text, bool encrypt, int attempt, TovraFile fileKind,
+        Action<FileWriteResponse>? callback)
+    {
+        var host = EngineHost.RequireCurrent();
+        var path = file.FullName;
+        try
+        {
+            var folder = file.DirectoryName;
+            if (!string.IsNullOrEmpty(folder) && !host.Files.DirectoryExists(folder)) host.Files.CreateDirectory(folder);
+            if (encrypt)
+            {
+                // Never fall back to plain text: a release file must not be written in the clear.
+                var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to encrypt " + file.Name);
+                text = Encrypt(service, text);
+            }
+            host.Files.WriteAllText(path, text);
+        }
+        catch (Exception e)
+        {
+            callback?.Invoke(new FileWriteResponse(path, false, attempt, fileKind, e));
+            throw;
+        }
+        callback?.Invoke(new FileWriteResponse(path, true, attempt, fileKind, null));
+    }
+
+    /// <summary>
+    /// Reads a store, or creates a fresh one: IsNew is true when the file was missing or could not be read. An
+    /// unreadable file is moved aside under a "_corrupted_" name in the same folder.
+    /// </summary>
+    public static (T Data, bool IsNew) ReadDataOrDefault<T>(FileInfo file, bool encrypted) where T : class, new()
+    {
+        var host = EngineHost.RequireCurrent();
+        var folder = file.DirectoryName;
+        if (!string.IsNullOrEmpty(folder) && !host.Files.DirectoryExists(folder)) host.Files.CreateDirectory(folder);
+
+        if (!host.Files.Exists(file.FullName))
+        {
+            var fresh = new T();
+            (fresh as Saveable)?.LoadComplete();
+            return (fresh, true);
+        }
+
+        T data;
+        try
+        {
+            var text = host.Files.ReadAllText(file.FullName);
+            if (encrypted)
+            {
+                var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + file.Name);
+                text = Decrypt(service, text);
+            }
+            // An empty document or a bare null names no store: that is as unreadable as broken text.
+            data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError("Failed to deserialize file {0} with the following error: {1}", file.Name, e.Message);
+            Quarantine(file);
+            var fresh = new T();
+            (fresh as Saveable)?.CorruptFileReplaced();
+            return (fresh, true);
+        }
+        // Outside the guard: a fault after reading is the program's, and must not cost the player a good file.
+        (data as Saveable)?.LoadComplete();
+        return (data, false);
+    }
+
+    /// <summary>
+    /// The name an unreadable file is moved to. The time has a 12-hour clock, so it can repeat; a taken name gets a
+    /// counter before the extension.
+    /// </summary>
+    public static string GetCorruptedPath(FileInfo file, DateTime localNow, Func<string, bool> exists)
+    {
+        var folder = file.DirectoryName ?? "";
+        var name = Path.GetFileNameWithoutExtension(file.Name);
+        var extension = file.Extension;
+        var path = string.Format(CultureInfo.InvariantCulture, CorruptedNameFormat, name, localNow, extension, folder);
+        for (int counter = 1; exists(path); counter++)
+            path = string.Format(CultureInfo.InvariantCulture, CorruptedNameFormat, name, localNow, "_" + counter + extension, folder);
+        return path;
+    }
+
+    static void Quarantine(FileInfo file)
+    {
+        var host = EngineHost.RequireCurrent();
+        try
+        {
+            var target = GetCorruptedPath(file, host.Clock.GetLocalNow().DateTime, host.Files.Exists);
+            host.Files.Move(file.FullName, target);
+        }
+        catch (Exception e)
+        {
+            // Start-up goes on with the fresh store; its next save replaces the unreadable file.
+            _logger.LogError("Failed to move the unreadable file {0} aside: {1}", file.Name, e.Message);
+        }
+    }
+
+    static string Encrypt(IEncryptionService service, string text)
+    {
+        var encrypter = service.GetEncrypter();
+        try { return encrypter.EncryptToString(text); }
+        finally { (encrypter as IDisposable)?.Dispose(); }
+    }
+
+    static string Decrypt(IEncryptionService service, string digits)
+    {
+        var encrypter = service.GetEncrypter();
+        try { return encrypter.DecryptString(digits); }
+        finally { (encrypter as IDisposable)?.Dispose(); }
+    }
+}

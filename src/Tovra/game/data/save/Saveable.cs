@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Engine.Hosting;
+using Engine.Json;
+
+namespace Tovra.Data;
+
+/// <summary>
+/// Base of every store of player data that outlives a run. A store is written whole as JSON of its
+/// <see cref="StoredAttribute"/> members (encrypted when release security is on) and knows whether it holds changes
+/// not yet written.
+/// </summary>
+public abstract class Saveable
+{
+    bool _isWritingAsync;
+    bool _isDirty;
+
+    /// <summary>Held while the store is serialised; derived stores hold it while they change their data.</summary>
+    protected readonly object editLock = new();
+
+    /// <summary>True when the store holds changes not yet written.</summary>
+    public virtual bool IsDirty => _isDirty;
+
+    /// <summary>The file the store is written to; its owner sets it before saving.</summary>
+    public FileInfo? FileInfo { get; set; }
+
+    /// <summary>True while <see cref="Save"/> is writing.</summary>
+    public bool IsWriting => _isWritingAsync;
+
+    /// <summary>Marks the store changed, for changes made inside a record rather than through a setter.</summary>
+    public void MarkDirty() => _isDirty = true;
+
+    /// <summary>Assigns a field and marks the store changed, unless the field already holds an equal value.</summary>
+    protected bool SetField<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        _isDirty = true;
+        return true;
+    }
+
+    /// <summary>The store's text in the given format, taken under the edit lock.</summary>
+    public string GetSaveString(JsonSerializerOptions options)
+    {
+        lock (editLock) return JsonText.Write(this, GetType(), options);
+    }
+
+    /// <summary>
+    /// Writes the store to <see cref="FileInfo"/>. A save asked for while one is writing is dropped. The callback gets
+    /// the write report; a failed write is then raised to the caller and the store stays changed, so the next save
+    /// writes it again.
+    /// </summary>
+    public virtual void Save(TovraFile file, Action<FileWriteResponse>? callback, int attempt = 1)
+    {
+        if (_isWritingAsync) return;
+        var target = FileInfo ?? throw new InvalidOperationException($"{GetType().Name} has no file to be written to");
+        _isWritingAsync = true;
+        try
+        {
+            var text = GetSaveString(SaveJson.Options);
+            SaveUtils.WriteAsync(target, text, SaveUtils.UseReleaseSecurity, attempt, file, response =>
+            {
+                _isWritingAsync = false;
+                if (response.succeeded) _isDirty = false;
+                callback?.Invoke(response);
+            });
+        }
+        finally
+        {
+            _isWritingAsync = false;
+        }
+    }
+
+    /// <summary>Deletes the store's file; the values in memory stay.</summary>
+    public virtual void Reset()
+    {
+        if (FileInfo == null) return;
+        EngineHost.RequireCurrent().Files.Delete(FileInfo.FullName);
+    }
+
+    /// <summary>Runs after the store was read, or created because its file was missing.</summary>
+    public virtual void LoadComplete() => _isDirty = false;
+
+    /// <summary>
+    /// Runs on the fresh store that replaces a file which could not be read. Such a store gets no
+    /// <see cref="LoadComplete"/>, so list stores count as changed and rewrite their file at the next save.
+    /// </summary>
+    public virtual void CorruptFileReplaced() { }
+}

@@ -1,0 +1,227 @@
+using Engine.Json;
+using Tovra.Data;
+
+namespace Tovra.User;
+
+public enum DailyGiftType
+{
+    Coins = 0,
+    Lift = 1,
+    FreezePowerUp = 2,
+    PuzzleMode = 3,
+    MiscGift = 4,
+    DogMode = 5,
+}
+
+/// <summary>How finely the daily-gift timer and the quest reset count periods.</summary>
+public enum TimeCheckMode
+{
+    Date = 0,
+    Hour = 1,
+    Minute = 2,
+}
+
+// The list records compare by value and copy themselves, which is how the list stores notice a change made
+// inside a record (a quest's progress, a challenge's stars).
+
+/// <summary>Stars of one tower stage.</summary>
+public sealed class CompletedStarStage : ICloneable
+{
+    CompletedStarStage() { }
+
+    public CompletedStarStage(string stageId, int starsEarned)
+    {
+        StageId = stageId;
+        StarsEarned = starsEarned;
+    }
+
+    [Stored] public string StageId { get; set; } = "";
+    [Stored] public int StarsEarned { get; set; }
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is CompletedStarStage o && string.Equals(StageId, o.StageId, StringComparison.Ordinal) && StarsEarned == o.StarsEarned;
+
+    public override int GetHashCode() => HashCode.Combine(StageId, StarsEarned);
+}
+
+/// <summary>A completed challenge; <see cref="Order"/> is the stage's order at its first completion.</summary>
+public sealed class CompletedChallenge : ICloneable
+{
+    CompletedChallenge() { }
+
+    public CompletedChallenge(string challengeId, int order, int starsEarned)
+    {
+        ChallengeId = challengeId;
+        Order = order;
+        StarsEarned = starsEarned;
+    }
+
+    [Stored] public string ChallengeId { get; set; } = "";
+    [Stored] public int Order { get; set; }
+    [Stored] public int StarsEarned { get; set; }
+    /// <summary>Local time the reward was collected.</summary>
+    [Stored] public DateTime? RewardCollectedAt { get; set; }
+
+    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is CompletedChallenge o && string.Equals(ChallengeId, o.ChallengeId, StringComparison.Ordinal) && Order == o.Order &&
+        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
+
+    public override int GetHashCode() => HashCode.Combine(ChallengeId, Order, StarsEarned, RewardCollectedAt);
+}
+
+public sealed class CompletedCraneStage : ICloneable
+{
+    CompletedCraneStage() { }
+
+    public CompletedCraneStage(string craneStageId, int order, int starsEarned)
+    {
+        CraneStageId = craneStageId;
+        Order = order;
+        StarsEarned = starsEarned;
+    }
+
+    [Stored] public string CraneStageId { get; set; } = "";
+    [Stored] public int Order { get; set; }
+    [Stored] public int StarsEarned { get; set; }
+    [Stored] public DateTime? RewardCollectedAt { get; set; }
+
+    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is CompletedCraneStage o && string.Equals(CraneStageId, o.CraneStageId, StringComparison.Ordinal) && Order == o.Order &&
+        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
+
+    public override int GetHashCode() => HashCode.Combine(CraneStageId, Order, StarsEarned, RewardCollectedAt);
+}
+
+public sealed class CompletedDogDeliveryStage : ICloneable
+{
+    CompletedDogDeliveryStage() { }
+
+    public CompletedDogDeliveryStage(string dogStageId, int order, int starsEarned)
+    {
+        DogStageId = dogStageId;
+        Order = order;
+        StarsEarned = starsEarned;
+    }
+
+    [Stored] public string DogStageId { get; set; } = "";
+    [Stored] public int Order { get; set; }
+    [Stored] public int StarsEarned { get; set; }
+    [Stored] public DateTime? RewardCollectedAt { get; set; }
+
+    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is CompletedDogDeliveryStage o && string.Equals(DogStageId, o.DogStageId, StringComparison.Ordinal) && Order == o.Order &&
+        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
+
+    public override int GetHashCode() => HashCode.Combine(DogStageId, Order, StarsEarned, RewardCollectedAt);
+}
+
+/// <summary>One daily gift claimed in the current cycle.</summary>
+public sealed class ClaimedDailyGift : ICloneable
+{
+    ClaimedDailyGift() { }
+
+    public ClaimedDailyGift(string dailyGiftId, DailyGiftType type, string? rewardedLift, int order)
+    {
+        DailyGiftId = dailyGiftId;
+        Type = type;
+        RewardedLift = rewardedLift;
+        Order = order;
+        RewardCollectedAt = PlayerClock.LocalNow;
+    }
+
+    [Stored] public string DailyGiftId { get; set; } = "";
+    [Stored] public DateTime? RewardCollectedAt { get; set; }
+    [Stored] public string? RewardedLift { get; set; }
+    [Stored] public int Order { get; set; }
+    [Stored] public DailyGiftType Type { get; set; }
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is ClaimedDailyGift o && string.Equals(DailyGiftId, o.DailyGiftId, StringComparison.Ordinal) &&
+        RewardCollectedAt == o.RewardCollectedAt && string.Equals(RewardedLift, o.RewardedLift, StringComparison.Ordinal) &&
+        Order == o.Order && Type == o.Type;
+
+    public override int GetHashCode() => HashCode.Combine(DailyGiftId, RewardCollectedAt, RewardedLift, Order, Type);
+}
+
+/// <summary>One daily quest: its template, goal, coin reward, progress and whether its reward was collected.</summary>
+public sealed class DailyQuestData : ICloneable
+{
+    public DailyQuestData() { }
+
+    public DailyQuestData(string templateId, int goal, int reward)
+    {
+        TemplateId = templateId;
+        Goal = goal;
+        Reward = reward;
+    }
+
+    [Stored] public string TemplateId { get; set; } = "";
+    [Stored] public int Goal { get; set; }
+    [Stored] public int Reward { get; set; }
+    [Stored] public int Progress { get; set; }
+    [Stored] public bool Collected { get; set; }
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is DailyQuestData o && string.Equals(TemplateId, o.TemplateId, StringComparison.Ordinal) && Goal == o.Goal &&
+        Reward == o.Reward && Progress == o.Progress && Collected == o.Collected;
+
+    public override int GetHashCode() => HashCode.Combine(TemplateId, Goal, Reward, Progress, Collected);
+}
+
+/// <summary>The objectives completed in the current tower stage. Held by the primitives store, compared by identity.</summary>
+public sealed class CurrentTowerProgress
+{
+    CurrentTowerProgress() { }
+
+    public CurrentTowerProgress(int towerStageOrder, string objectiveId)
+    {
+        TowerStageOrder = towerStageOrder;
+        CompletedObjectives = [objectiveId];
+    }
+
+    [Stored] public int TowerStageOrder { get; set; }
+    [Stored] public List<string>? CompletedObjectives { get; set; }
+}
+
+/// <summary>A gift received from elsewhere; none of the statistics stores holds it.</summary>
+public sealed class ReceivedGift
+{
+    Gift? _gift;
+
+    ReceivedGift() { }
+
+    public ReceivedGift(Gift gift)
+    {
+        GiftId = gift.Id;
+        ReceivedAt = PlayerClock.UtcNow;
+        _gift = gift;
+    }
+
+    [Stored] public DateTime ReceivedAt { get; set; }
+    [Stored] public DateTime? ConfirmedAt { get; set; }
+    [Stored] public string GiftId { get; set; } = "";
+
+    public bool IsConfirmed => ConfirmedAt.HasValue;
+
+    public Gift? Gift => _gift ??= ContentLookup.Catalog.Gifts.GetItemById(GiftId);
+
+    public void Confirm() => ConfirmedAt = PlayerClock.UtcNow;
+}

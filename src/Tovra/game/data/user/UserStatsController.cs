@@ -1,0 +1,535 @@
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Services;
+using Varn;
+
+namespace Tovra.User;
+
+/// <summary>
+/// The player's progress: records, flags, unlocks, completions, stars, the daily-gift timer, the stored quests and
+/// the tower progress. Kept in eight stores so that a save writes only the ones that changed.
+/// </summary>
+public sealed class UserStatsController : IUserStatsController
+{
+    public const string TowerOneId = "1";
+    const string FormerSchoolId = "Warehouse";
+    const string SchoolId = "School";
+
+    static readonly LogHelper _logger = LogHelper.CreateDefaults("UserStats");
+
+    readonly IGameManager? _gameManager;
+
+    UserStatsPrimatives userStatsPrimatives = new();
+    UserStatsSimpleLists userStatsSimpleLists = new();
+    UserStatsLargeList<CompletedStarStage> completedStarStages = new();
+    UserStatsLargeList<CompletedChallenge> completedChallenges = new();
+    UserStatsLargeList<CompletedCraneStage> completedCraneStages = new();
+    UserStatsLargeList<CompletedDogDeliveryStage> completedDogDelivery = new();
+    UserStatsLargeList<DailyQuestData> dailyQuests = new();
+    UserStatsLargeList<ClaimedDailyGift> claimedDailyGifts = new();
+
+    public UserStatsController() : this(null) { }
+
+    /// <param name="gameManager">Where file paths and release security come from; the scene's game controller when null.</param>
+    public UserStatsController(IGameManager? gameManager) => _gameManager = gameManager;
+
+    IGameManager Game => _gameManager ?? Extensions.GetGameManager()
+        ?? throw new InvalidOperationException("The statistics need the game controller for their files");
+
+    static IContentCatalog Content => ContentLookup.Catalog;
+
+    // ---- stores ----
+
+    /// <summary>The stores with their file names, in load, save and reset order.</summary>
+    public IReadOnlyList<(string FileName, Saveable Store)> Stores =>
+    [
+        (UserStatsPrimatives.FileName, userStatsPrimatives),
+        (UserStatsSimpleLists.FileName, userStatsSimpleLists),
+        ("statsStars", completedStarStages),
+        ("statsChall", completedChallenges),
+        ("statsCrane", completedCraneStages),
+        ("statsDD", completedDogDelivery),
+        ("statsDQ", dailyQuests),
+        ("statsDG", claimedDailyGifts),
+    ];
+
+    public UserStatsPrimatives Primitives => userStatsPrimatives;
+    public UserStatsSimpleLists SimpleLists => userStatsSimpleLists;
+
+    public void Load()
+    {
+        var game = Game;
+        var encrypted = game.UseReleaseSecurity;
+        userStatsPrimatives = Read<UserStatsPrimatives>(game, UserStatsPrimatives.FileName, encrypted);
+        userStatsSimpleLists = Read<UserStatsSimpleLists>(game, UserStatsSimpleLists.FileName, encrypted);
+        completedStarStages = Read<UserStatsLargeList<CompletedStarStage>>(game, "statsStars", encrypted);
+        completedChallenges = Read<UserStatsLargeList<CompletedChallenge>>(game, "statsChall", encrypted);
+        completedCraneStages = Read<UserStatsLargeList<CompletedCraneStage>>(game, "statsCrane", encrypted);
+        completedDogDelivery = Read<UserStatsLargeList<CompletedDogDeliveryStage>>(game, "statsDD", encrypted);
+        dailyQuests = Read<UserStatsLargeList<DailyQuestData>>(game, "statsDQ", encrypted);
+        claimedDailyGifts = Read<UserStatsLargeList<ClaimedDailyGift>>(game, "statsDG", encrypted);
+    }
+
+    /// <summary>
+    /// Fills the stores from the older single file when it exists; true when it did. The caller saves at once and
+    /// moves that file aside. An unreadable older file is set aside like any store file and changes nothing.
+    /// </summary>
+    public bool ReadLegacyFile(FileInfo legacy, bool encrypted)
+    {
+        if (!legacy.Exists) return false;
+        var (data, isNew) = SaveUtils.ReadDataOrDefault<LegacyStatsFile>(legacy, encrypted);
+        if (isNew) return false;
+        RefreshFiles();
+        data.ApplyTo(this);
+        return true;
+    }
+
+    static T Read<T>(IGameManager game, string name, bool encrypted) where T : Saveable, new()
+    {
+        var file = new FileInfo(game.GetFilePath(name));
+        var (store, _) = SaveUtils.ReadDataOrDefault<T>(file, encrypted);
+        store.FileInfo = file;
+        return store;
+    }
+
+    /// <summary>Writes every changed store; the callback runs once per store written. A failed write stops the rest.</summary>
+    public void Save(Action<FileWriteResponse>? callback, int attempt = 1)
+    {
+        RefreshFiles();
+        foreach (var (_, store) in Stores)
+        {
+            if (store.IsDirty) store.Save(TovraFile.UserStats, callback, attempt);
+        }
+    }
+
+    /// <summary>Deletes the eight files; the values in memory stay until the next load.</summary>
+    public void Reset()
+    {
+        RefreshFiles();
+        foreach (var (_, store) in Stores) store.Reset();
+    }
+
+    void RefreshFiles()
+    {
+        var game = Game;
+        foreach (var (name, store) in Stores) store.FileInfo = new FileInfo(game.GetFilePath(name));
+    }
+
+    // ---- plain values ----
+
+    public int HighestScore { get => userStatsPrimatives.HighestScore; set => userStatsPrimatives.HighestScore = value; }
+    public float HighestEndlessScore { get => userStatsPrimatives.HighestEndlessScore; set => userStatsPrimatives.HighestEndlessScore = value; }
+    public int HighestFloor { get => userStatsPrimatives.HighestFloor; set => userStatsPrimatives.HighestFloor = value; }
+    public bool HasCompletedTutorial { get => userStatsPrimatives.HasCompletedTutorial; set => userStatsPrimatives.HasCompletedTutorial = value; }
+    public bool HasSeenGameModesPopup { get => userStatsPrimatives.HasSeenGameModesPopup; set => userStatsPrimatives.HasSeenGameModesPopup = value; }
+    public bool PuzzleModeUnlockedFromGift { get => userStatsPrimatives.PuzzleModeUnlockedFromGift; set => userStatsPrimatives.PuzzleModeUnlockedFromGift = value; }
+    public bool HasMadeFreeSpinOnPrizeWheel { get => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel; set => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel = value; }
+    public bool HasSeenEndlessTutorialPopup { get => userStatsPrimatives.HasSeenEndlessTutorialPopup; set => userStatsPrimatives.HasSeenEndlessTutorialPopup = value; }
+    public bool HasSeenCranePuzzlesTutorialPopup { get => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup; set => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup = value; }
+    public bool HasSeenDogModeTutorialPopup { get => userStatsPrimatives.HasSeenDogModeTutorialPopup; set => userStatsPrimatives.HasSeenDogModeTutorialPopup = value; }
+    public long DailyQuestResetTime { get => userStatsPrimatives.DailyQuestResetTime; set => userStatsPrimatives.DailyQuestResetTime = value; }
+    public int DailyQuestDay { get => userStatsPrimatives.DailyQuestDay; set => userStatsPrimatives.DailyQuestDay = value; }
+    public int? TowerCompletedSession { get => userStatsPrimatives.TowerCompletedSession; set => userStatsPrimatives.TowerCompletedSession = value; }
+    public string? CheckpointStage { get => userStatsPrimatives.CheckpointStage; set => userStatsPrimatives.CheckpointStage = value; }
+    public bool AdsDisabled { get => userStatsPrimatives.AdsDisabled; set => userStatsPrimatives.AdsDisabled = value; }
+    public bool HasNewRecord { get => userStatsPrimatives.HasNewRecord; set => userStatsPrimatives.HasNewRecord = value; }
+    public DateTime? LastUnlockedGiftAt { get => userStatsPrimatives.LastUnlockedGiftAt; set => userStatsPrimatives.LastUnlockedGiftAt = value; }
+    public int NextGiftToUnlock { get => userStatsPrimatives.NextGiftToUnlock; set => userStatsPrimatives.NextGiftToUnlock = value; }
+    public TimeCheckMode GiftUnlockCheckMode { get => userStatsPrimatives.GiftUnlockCheckMode; set => userStatsPrimatives.GiftUnlockCheckMode = value; }
+    public bool DogModeUnlockedOverride { get => userStatsPrimatives.DogModeUnlockedOverride; set => userStatsPrimatives.DogModeUnlockedOverride = value; }
+
+    // The list properties hand out the live lists; setting one replaces the store's list with a new tracked copy.
+    public List<PassengerSetup> UnlockedPassengerTypes { get => userStatsSimpleLists.UnlockedPassengerTypes; set => userStatsSimpleLists.UnlockedPassengerTypes = new(value); }
+    public List<string> UnlockedPassengerVariations { get => userStatsSimpleLists.UnlockedPassengerVariations; set => userStatsSimpleLists.UnlockedPassengerVariations = new(value); }
+    public List<string> CompletedStages { get => userStatsSimpleLists.CompletedStages; set => userStatsSimpleLists.CompletedStages = new(value); }
+    public List<string> UnlockedStages { get => userStatsSimpleLists.UnlockedStages; set => userStatsSimpleLists.UnlockedStages = new(value); }
+    public List<string> SeenPickups { get => userStatsSimpleLists.SeenPickups; set => userStatsSimpleLists.SeenPickups = new(value); }
+    public List<string> RedeemedGifts { get => userStatsSimpleLists.RedeemedGifts; set => userStatsSimpleLists.RedeemedGifts = new(value); }
+    public List<string> UnlockedPowerups { get => userStatsSimpleLists.UnlockedPowerups; set => userStatsSimpleLists.UnlockedPowerups = new(value); }
+    public List<CompletedStarStage> CompletedStarStages { get => completedStarStages.List; set => completedStarStages.List = new(value); }
+    public List<CompletedChallenge> CompletedChallenges { get => completedChallenges.List; set => completedChallenges.List = new(value); }
+    public List<CompletedCraneStage> CompletedCraneStages { get => completedCraneStages.List; set => completedCraneStages.List = new(value); }
+    public List<CompletedDogDeliveryStage> CompletedDogDeliveryStages { get => completedDogDelivery.List; set => completedDogDelivery.List = new(value); }
+    public List<DailyQuestData> DailyQuests { get => dailyQuests.List; set => dailyQuests.List = new(value); }
+    public List<ClaimedDailyGift> ClaimedDailyGifts { get => claimedDailyGifts.List; set => claimedDailyGifts.List = new(value); }
+
+    // ---- stages ----
+
+    public void StageUnlocked(Stage stage) => AddUnique(UnlockedStages, stage.Id);
+    public void StageCompleted(Stage stage) => AddUnique(CompletedStages, stage.Id);
+    public bool HasUnlockedStage(Stage stage) => UnlockedStages.Contains(stage.Id, StringComparer.Ordinal);
+    public bool HasCompletedStage(Stage stage) => CompletedStages.Contains(stage.Id, StringComparer.Ordinal);
+
+    public bool HasCompletedTowerOne()
+    {
+        if (Content.GameConstants.BypassHasCompletedTowerOne) return true;
+        var tower = Content.Stages.GetTowerById(TowerOneId);
+        if (tower == null)
+        {
+            _logger.LogError("There is no tower with id {0} to check for completion", TowerOneId);
+            return false;
+        }
+        foreach (var stage in tower.Stages)
+        {
+            if (!HasCompletedStage(stage)) return false;
+        }
+        return true;
+    }
+
+    public bool UpdateCompletedStarStage(string id, int starsEarned)
+    {
+        var record = CompletedStarStages.Find(r => IdEquals(r.StageId, id));
+        if (record != null) record.StarsEarned = starsEarned;
+        else CompletedStarStages.Add(new CompletedStarStage(id, starsEarned));
+        return true;
+    }
+
+    public int GetStarsForStage(string id) => CompletedStarStages.Find(r => IdEquals(r.StageId, id))?.StarsEarned ?? 0;
+
+    // ---- side modes ----
+
+    /// <summary>True on the first completion of the challenge; later results only change the stars.</summary>
+    public bool UpdateCompletedChallenge(string id, int order, int starsEarned)
+    {
+        var record = CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id));
+        if (record != null)
+        {
+            record.StarsEarned = starsEarned;
+            return false;
+        }
+        CompletedChallenges.Add(new CompletedChallenge(id, order, starsEarned));
+        return true;
+    }
+
+    public bool UpdateCompletedCraneStage(string id, int order, int starsEarned)
+    {
+        var record = CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id));
+        if (record != null)
+        {
+            record.StarsEarned = starsEarned;
+            return false;
+        }
+        CompletedCraneStages.Add(new CompletedCraneStage(id, order, starsEarned));
+        return true;
+    }
+
+    public bool UpdateCompletedDogDeliveryStage(string id, int order, int starsEarned)
+    {
+        var record = CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id));
+        if (record != null)
+        {
+            record.StarsEarned = starsEarned;
+            return false;
+        }
+        CompletedDogDeliveryStages.Add(new CompletedDogDeliveryStage(id, order, starsEarned));
+        return true;
+    }
+
+    public bool HasCompletedChallenge(Stage stage) => CompletedChallenges.Exists(r => IdEquals(r.ChallengeId, stage.Id));
+    public bool HasCompletedCraneStage(Stage stage) => CompletedCraneStages.Exists(r => IdEquals(r.CraneStageId, stage.Id));
+
+    public int GetStarsForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.StarsEarned ?? 0;
+    public int GetStarsForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.StarsEarned ?? 0;
+    public int GetStarsForDogStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.StarsEarned ?? 0;
+
+    public CompletedChallenge? GetHigestCompletedChallenge() => FirstWithHighest(CompletedChallenges, r => r.Order);
+    public CompletedCraneStage? GetHighestCompletedCraneStage() => FirstWithHighest(CompletedCraneStages, r => r.Order);
+    public CompletedDogDeliveryStage? GetHighestCompletedDogDeliveryStage() => FirstWithHighest(CompletedDogDeliveryStages, r => r.Order);
+
+    public bool HasClaimedRewardForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForDogDeliveryStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardCollectedAt.HasValue ?? false;
+
+    public void UpdateChallengeRewardStatus(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardConfirmed();
+    public void UpdateCraneRewardStatus(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardConfirmed();
+    public void UpdateDogRewardStatus(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardConfirmed();
+
+    public void ClearUserChallenges() => CompletedChallenges.Clear();
+    public void ClearUserCraneStages() => CompletedCraneStages.Clear();
+
+    public void ClearUserDogStages()
+    {
+        HasSeenDogModeTutorialPopup = false;
+        CompletedDogDeliveryStages.Clear();
+    }
+
+    // ---- stars and mode unlocks ----
+
+    public int GetNumberOfStars()
+    {
+        var total = 0;
+        foreach (var r in CompletedChallenges) total += r.StarsEarned;
+        foreach (var r in CompletedStarStages) total += r.StarsEarned;
+        foreach (var r in CompletedCraneStages) total += r.StarsEarned;
+        foreach (var r in CompletedDogDeliveryStages) total += r.StarsEarned;
+        return total;
+    }
+
+    public bool HasPuzzleModeUnlocked() =>
+        GetNumberOfStars() >= Content.GameConstants.NumbersOfStarsRequiredForCraneMode || PuzzleModeUnlockedFromGift ||
+        CompletedCraneStages.Count > 0;
+
+    public bool HasDogModeUnlocked() =>
+        GetNumberOfStars() >= Content.GameConstants.NumberOfStarsRequiredForDogDeliveryMode || DogModeUnlockedOverride ||
+        CompletedDogDeliveryStages.Count > 0;
+
+    public void SetDogDeliveryEnabled(bool value) => DogModeUnlockedOverride = value;
+    public void SetGiftUnlockCheckmode(TimeCheckMode mode) => GiftUnlockCheckMode = mode;
+
+    // ---- passengers ----
+
+    /// <summary>Adds the setups not yet unlocked and returns them, in order, each once.</summary>
+    public List<PassengerSetup> UnlockPassengers(PassengerSetup[]? setups) => AddMissing(UnlockedPassengerTypes, setups);
+
+    public List<string> UnlockPassengerVariations(string[]? ids) => AddMissing(UnlockedPassengerVariations, ids);
+
+    /// <summary>Removes one listed setup per given setup that is listed and returns the ones removed.</summary>
+    public List<PassengerSetup> LockPassengers(PassengerSetup[]? setups)
+    {
+        var removed = new List<PassengerSetup>();
+        if (setups == null) return removed;
+        foreach (var setup in setups)
+        {
+            var index = UnlockedPassengerTypes.IndexOf(setup);
+            if (index < 0) continue;
+            UnlockedPassengerTypes.RemoveAt(index);
+            removed.Add(setup);
+        }
+        return removed;
+    }
+
+    public bool HasPassengerUnlocked(PassengerSetup setup) => UnlockedPassengerTypes.Contains(setup);
+
+    // ---- pickups, power-ups and redeemed gifts ----
+
+    public void PickupSeen(IPickup pickup) => AddUnique(SeenPickups, pickup.GroupId);
+    public bool HasSeenPickup(IPickup pickup) => SeenPickups.Contains(pickup.GroupId, StringComparer.Ordinal);
+    public void PowerUpUnlocked(PowerUp powerUp) => AddUnique(UnlockedPowerups, powerUp.Id);
+
+    public void GiftRedeemed(IGiftView gift)
+    {
+        AddUnique(RedeemedGifts, gift.Id);
+        if (gift.Type != GiftType.PowerUp) return;
+        var powerUp = string.IsNullOrEmpty(gift.GiftName) ? null : Content.PowerUps.GetItemById(gift.GiftName);
+        if (powerUp == null)
+        {
+            _logger.LogError("The redeemed gift {0} names the power-up {1}, which the library does not hold", gift.Id, gift.GiftName);
+            return;
+        }
+        PowerUpUnlocked(powerUp);
+    }
+
+    // ---- daily gifts ----
+
+    public bool HasClaimedAllDailyGifts => NextGiftToUnlock > Content.Gifts.MaxDailyGiftsDays;
+
+    /// <summary>One gift per period of the check mode, compared by calendar fields, not by elapsed time.</summary>
+    public bool CanUnlockNextGift
+    {
+        get
+        {
+            if (HasClaimedAllDailyGifts) return false;
+            if (LastUnlockedGiftAt is not { } last) return true;
+            var now = PlayerClock.LocalNow;
+            var dateDiffers = now.Date != last.Date;
+            return GiftUnlockCheckMode switch
+            {
+                TimeCheckMode.Minute => dateDiffers || now.Hour != last.Hour || now.Minute != last.Minute,
+                TimeCheckMode.Hour => dateDiffers || now.Hour != last.Hour,
+                _ => dateDiffers,
+            };
+        }
+    }
+
+    public TimeSpan? TimeToNextGiftUnlock => CanUnlockNextGift ? null : TimeToNextPeriod(GiftUnlockCheckMode, PlayerClock.LocalNow);
+
+    /// <summary>From now to the start of the next hour, minute or day.</summary>
+    public static TimeSpan TimeToNextPeriod(TimeCheckMode mode, DateTime now)
+    {
+        DateTime boundary;
+        switch (mode)
+        {
+            case TimeCheckMode.Hour:
+            {
+                var next = now.AddHours(1);
+                boundary = next.Date.AddHours(next.Hour);
+                break;
+            }
+            case TimeCheckMode.Minute:
+            {
+                var next = now.AddMinutes(1);
+                boundary = next.Date.AddHours(next.Hour).AddMinutes(next.Minute);
+                break;
+            }
+            default:
+                boundary = now.AddDays(1).Date;
+                break;
+        }
+        return boundary - now;
+    }
+
+    public void ConfirmGiftUnlock()
+    {
+        LastUnlockedGiftAt = PlayerClock.LocalNow;
+        NextGiftToUnlock++;
+    }
+
+    public void ConfirmDailyGift(string id, DailyGiftType type, string? rewardedLift, int order) =>
+        ClaimedDailyGifts.Add(new ClaimedDailyGift(id, type, rewardedLift, order));
+
+    public bool HasClaimedDailyGift(Gift gift) => ClaimedDailyGifts.Exists(r => IdEquals(r.DailyGiftId, gift.Id));
+
+    public LiftProfile? GetLiftInGift(Gift gift)
+    {
+        var record = ClaimedDailyGifts.Find(r => IdEquals(r.DailyGiftId, gift.Id));
+        return record?.RewardedLift is { } liftId ? Content.Lifts.GetItemById(liftId) : null;
+    }
+
+    /// <summary>How the gift was claimed; null, with an error logged, for a gift never claimed.</summary>
+    public DailyGiftType? GetGiftedAsType(Gift gift)
+    {
+        var record = ClaimedDailyGifts.Find(r => IdEquals(r.DailyGiftId, gift.Id));
+        if (record != null) return record.Type;
+        _logger.LogError("The daily gift {0} was never claimed, so it has no claimed type", gift.Id);
+        return null;
+    }
+
+    /// <summary>Starts a new cycle whose first gift can be unlocked at once.</summary>
+    public void ResetUnlockedGifts()
+    {
+        ClaimedDailyGifts.Clear();
+        LastUnlockedGiftAt = PlayerClock.LocalNow.AddDays(-1);
+        NextGiftToUnlock = 1;
+    }
+
+    // ---- daily quests ----
+
+    public void SetNewDailyQuests(List<DailyQuestData> data, bool forceReset)
+    {
+        var now = PlayerClock.LocalNow;
+        DateTime resetAt;
+        if (DailyQuestResetTime == 0)
+        {
+            resetAt = now;
+            DailyQuestDay = 2;
+        }
+        else
+        {
+            resetAt = PlayerClock.FromFileTime(DailyQuestResetTime);
+            DailyQuestDay++;
+        }
+        if (now < resetAt && !forceReset) return;
+        DailyQuests = data;
+        DailyQuestResetTime = PlayerClock.ToFileTime(now + TimeToNextPeriod(GiftUnlockCheckMode, now));
+    }
+
+    // ---- tower progress ----
+
+    public void UpdateTowerObjectiveProgress(Stage towerStage, string objectiveId)
+    {
+        var progress = userStatsPrimatives.CurrentTowerProgress;
+        if (progress == null || towerStage.Order > progress.TowerStageOrder)
+        {
+            userStatsPrimatives.CurrentTowerProgress = new CurrentTowerProgress(towerStage.Order, objectiveId);
+            return;
+        }
+        if (towerStage.Order < progress.TowerStageOrder) return;
+        progress.CompletedObjectives ??= new List<string>();
+        if (progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal)) return;
+        progress.CompletedObjectives.Add(objectiveId);
+        // The record changed inside, past the setter.
+        userStatsPrimatives.MarkDirty();
+    }
+
+    public bool HasCompletedTowerObjective(Stage towerStage, string objectiveId)
+    {
+        var progress = userStatsPrimatives.CurrentTowerProgress;
+        if (progress?.CompletedObjectives == null) return false;
+        if (progress.TowerStageOrder == towerStage.Order) return progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal);
+        return HasCompletedStage(towerStage);
+    }
+
+    // ---- start-up reconciliation ----
+
+    /// <summary>
+    /// Run once after loading: gives a new player a first gift cycle, carries the stage once named "Warehouse" over to
+    /// "School", and moves a checkpoint that lags behind the unlocked tower stages. True when ids were rewritten.
+    /// </summary>
+    public bool Update()
+    {
+        if (!LastUnlockedGiftAt.HasValue) ResetUnlockedGifts();
+        if (CheckpointStage == FormerSchoolId) CheckpointStage = SchoolId;
+
+        var result = false;
+        var towerStages = Content.Stages.AllTowerStages;
+        if (UnlockedStages.Contains(FormerSchoolId, StringComparer.Ordinal))
+        {
+            var school = towerStages.Find(s => IdEquals(s.Id, SchoolId));
+            if (school?.MandatoryPassengerTypes is { } mandatory) UnlockPassengers(mandatory.ToArray());
+            UnlockedStages.Remove(FormerSchoolId);
+            UnlockedStages.Add(SchoolId);
+            result = true;
+        }
+        if (CompletedStages.Contains(FormerSchoolId, StringComparer.Ordinal))
+        {
+            CompletedStages.Remove(FormerSchoolId);
+            CompletedStages.Add(SchoolId);
+            result = true;
+        }
+
+        if (string.IsNullOrEmpty(CheckpointStage)) return result;
+        var checkpoint = towerStages.Find(s => IdEquals(s.Id, CheckpointStage));
+        if (checkpoint == null)
+        {
+            _logger.LogWarning("The checkpoint {0} names no tower stage; it stays as it is", CheckpointStage);
+            return result;
+        }
+
+        var highest = int.MinValue;
+        foreach (var id in UnlockedStages)
+        {
+            var stage = towerStages.Find(s => IdEquals(s.Id, id));
+            if (stage != null && stage.Order > highest) highest = stage.Order;
+        }
+        if (highest == int.MinValue)
+        {
+            _logger.LogWarning("No unlocked stage names a tower stage; the checkpoint {0} stays as it is", CheckpointStage);
+            return result;
+        }
+        if (checkpoint.Order < highest) CheckpointStage = towerStages.Find(s => s.Order == highest)!.Id;
+        return result;
+    }
+
+    // ---- helpers ----
+
+    static bool IdEquals(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
+
+    static void AddUnique(List<string> list, string id)
+    {
+        if (!list.Contains(id, StringComparer.Ordinal)) list.Add(id);
+    }
+
+    static List<T> AddMissing<T>(List<T> list, T[]? items)
+    {
+        var added = new List<T>();
+        if (items == null) return added;
+        foreach (var item in items)
+        {
+            if (list.Contains(item)) continue;
+            list.Add(item);
+            added.Add(item);
+        }
+        return added;
+    }
+
+    static T? FirstWithHighest<T>(List<T> records, Func<T, int> order) where T : class
+    {
+        if (records.Count == 0) return null;
+        var best = records[0];
+        foreach (var r in records)
+        {
+            if (order(r) > order(best)) best = r;
+        }
+        return best;
+    }
+}

@@ -1,0 +1,175 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Gameplay;
+using Tovra.Services;
+using Varn;
+using Varn.Managers;
+
+namespace Tovra.Tests.Records;
+
+/// <summary>A clock the test moves by hand, in a fixed time zone (UTC+2 unless told) so local time is not the machine's.</summary>
+sealed class ManualClock : TimeProvider
+{
+    public ManualClock(DateTime localNow, TimeZoneInfo? zone = null)
+    {
+        LocalZone = zone ?? TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
+        SetLocal(localNow);
+    }
+
+    public TimeZoneInfo LocalZone { get; }
+    public DateTimeOffset Utc { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Utc;
+    public override TimeZoneInfo LocalTimeZone => LocalZone;
+
+    public void SetLocal(DateTime local) =>
+        Utc = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), LocalZone), TimeSpan.Zero);
+
+    public void Advance(TimeSpan span) => Utc += span;
+}
+
+/// <summary>The game controller as far as the records need it: file paths, release security, write reports, pickups.</summary>
+sealed class RecordsGame : VarnBase, IGameManager
+{
+    public bool IsReady => true;
+    public bool UseReleaseSecurity { get; set; }
+    public IStageSession? StageSession { get; set; }
+    public List<FileWriteResponse> Reports { get; } = new();
+
+    public string GetFilePath(string fileName) => SaveUtils.GetFilePath(Host.Application.PersistentDataPath, fileName, UseReleaseSecurity);
+
+    public event Action<IPassenger>? PassengerDied { add { } remove { } }
+    public event Action<IPickup, IPickupEventData>? PickupConfirmed;
+
+    public void FileWriteCompleted(FileWriteResponse response) => Reports.Add(response);
+
+    public void ConfirmPickup(IPickup pickup, float collectDelay) => PickupConfirmed?.Invoke(pickup, new PickupData(collectDelay));
+
+    sealed record PickupData(float CollectDelay) : IPickupEventData;
+}
+
+sealed class RecordingSounds : VarnBase, ISoundManager
+{
+    public List<(string Clip, float Delay, float Length)> Played { get; } = new();
+
+    public Engine.Audio.AudioSource? PlayClip(string clipName) => Record(clipName, 0f, 0f);
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => Record(clipName, delay, 0f);
+    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => Record(clipName, delay, playLength);
+
+    Engine.Audio.AudioSource? Record(string clip, float delay, float length)
+    {
+        Played.Add((clip, delay, length));
+        return null;
+    }
+}
+
+sealed class RecordingAnalytics : VarnBase, ICoinAnalytics
+{
+    public List<(string Kind, int Coins)> Reports { get; } = new();
+    public void ReportCoinPickup(int coins, IStageSession? stage, IObjectiveSession? objective) => Reports.Add(("pickup", coins));
+    public void ReportCoinPassengerBonus(int coins, IStageSession? stage, IObjectiveSession? objective) => Reports.Add(("passengers", coins));
+    public void ReportCoinGiftClaim(int coins, IStageSession? stage) => Reports.Add(("gift", coins));
+}
+
+sealed class FakeGiftCodes : VarnBase, IGiftCodeService
+{
+    public event Action<IGiftView>? GiftRedeemed;
+    public void Redeem(IGiftView gift) => GiftRedeemed?.Invoke(gift);
+}
+
+sealed record FakeGiftView(string Id, GiftType Type, int InGameCurrency, string? GiftName = null, int UnitsGiven = 0) : IGiftView;
+
+/// <summary>A headless host with a hand-moved clock, the game controller stand-in, the encryption service and captured log lines.</summary>
+sealed class RecordsWorld : IDisposable
+{
+    public RecordsWorld(DateTime? localNow = null, string? contentPath = null)
+    {
+        Clock = new ManualClock(localNow ?? new DateTime(2019, 7, 1, 13, 45, 10));
+        Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath });
+        Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
+        Game = new GameObject("game").AddComponent<RecordsGame>();
+        new GameObject("encryption").AddComponent<EncryptionService>();
+        Content = ContentLookup.Use(RecordsContent.Create());
+    }
+
+    public HeadlessHost Host { get; }
+    public ManualClock Clock { get; }
+    public RecordsGame Game { get; }
+    public List<(string Text, LogType Type)> Log { get; } = new();
+    readonly IDisposable Content;
+
+    public string DataPath => Host.Application.PersistentDataPath;
+
+    public FileInfo File(string name) => new(Game.GetFilePath(name));
+
+    public bool Logged(string part, LogType type = LogType.Error) => Log.Exists(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
+
+    /// <summary>Names of the files in the store folder (Debug without release security).</summary>
+    public string[] StoreFolderFiles()
+    {
+        var folder = Path.GetDirectoryName(Game.GetFilePath("x"))!;
+        return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).OrderBy(n => n, StringComparer.Ordinal).ToArray() : [];
+    }
+
+    public void Dispose()
+    {
+        Content.Dispose();
+        Host.Dispose();
+    }
+}
+
+/// <summary>A small content set: five lifts, a tower of four stages, three daily gifts, one power-up.</summary>
+static class RecordsContent
+{
+    /// <summary>The lifts, as the catalogue's "Lifts" array.</summary>
+    public const string LiftsJson = """
+    [
+      { "Id": "1", "Name": "Classic", "IsAvailable": true, "Capacity": 3, "Speed": 3, "LiftSelectorOrder": 2 },
+      { "Id": "2", "Name": "Small", "IsAvailable": true, "Capacity": 2, "Speed": 4, "LiftSelectorOrder": 1 },
+      { "Id": "3", "Name": "Hidden", "IsAvailable": false, "Capacity": 5, "Speed": 2, "LiftSelectorOrder": 3 },
+      { "Id": "4", "Name": "Big", "IsAvailable": true, "Capacity": 8, "Speed": 1, "LiftSelectorOrder": 4 },
+      { "Id": "5", "Name": "Fast", "IsAvailable": true, "Capacity": 4, "Speed": 6, "LiftSelectorOrder": 2 }
+    ]
+    """;
+
+    const string TowersJson = """
+    [
+      { "Id": "1", "Stages": [
+        { "Id": "Tutorial", "Order": 1, "PassengersToUnlock": [ { "ColorId": "Blue", "TypeId": "Normal" } ] },
+        { "Id": "Gold Mine", "Order": 2, "PassengersToUnlock": [ { "ColorId": "Red", "TypeId": "Normal" } ] },
+        { "Id": "School", "Order": 3 },
+        { "Id": "Harbour", "Order": 5 }
+      ] }
+    ]
+    """;
+
+    const string GiftsJson = """
+    [
+      { "Id": "Day1", "GiftType": "DailyGift", "DailyGiftMinimumDays": 1 },
+      { "Id": "Day2", "GiftType": "DailyGift", "DailyGiftMinimumDays": 2, "AwardedLiftIds": ["4", "5"] },
+      { "Id": "Day3", "GiftType": "DailyGift", "DailyGiftMinimumDays": 3 }
+    ]
+    """;
+
+    public static ContentSet Create(string? constantsJson = null, string? liftsJson = null)
+    {
+        var stages = new StageLibrary { Towers = ContentJson.Read<List<Tower>>(TowersJson) };
+        stages.Init();
+        return new ContentSet(_ => null)
+            .With(new LiftLibrary { Lifts = ContentJson.Read<List<LiftProfile>>(liftsJson ?? LiftsJson) })
+            .With(stages)
+            .With(ContentJson.Read<GameConstants>(constantsJson ?? """{ "StartValues": { "InitialCoinBalance": 50, "LockedLifts": [] } }"""))
+            .With(new GiftLibrary { Gifts = ContentJson.Read<List<Gift>>(GiftsJson) })
+            .With(new PowerUpLibrary { PowerUps = [new PowerUp { Id = "Freeze" }] })
+            .With(new PassengerLibrary());
+    }
+}
+
+static class Golden
+{
+    /// <summary>The expected text of a golden file, with line ends as written by the save files.</summary>
+    public static string Read(string name) =>
+        System.IO.File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Records", "Golden", name)).ReplaceLineEndings("\n").TrimEnd('\n');
+}
