@@ -123,6 +123,9 @@ public class DailyQuestTests
     [Fact]
     public void TheShippedLibraryDrawsDistinctQuestsThePlayerCanDoWithRewardsNearTheTarget()
     {
+        using (var first = new World())
+            Assert.Equal(["DeliverBlue", "GreenFullLift", "PerfectTiming"], first.Ids);
+
         using var world = new World(stored: s => s.DailyQuestDay = 5);
         var quests = world.Manager.DailyQuests;
 

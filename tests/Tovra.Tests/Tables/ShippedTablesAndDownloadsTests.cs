@@ -33,7 +33,9 @@ public class ShippedTablesAndDownloadsTests
         Assert.All(dogs, s => Assert.NotEqual(LiftShaftSide.Unspecified, s.Objectives[0].LiftShaft));
         Assert.Contains(dogs, s => s.Objectives[0].Obstacles!.Count > 0);
         Assert.Contains(challenges, s => s.Objectives[0].ForcedPickups!.Count > 0);
-        Assert.Contains(challenges, s => s.Visuals != Stages.AllStages.First(e => e.Id == "Gold Mine").Visuals && s.Visuals!.Id == "");
+        // Challenge 5 carries the custom visual code "AB": the first mine's platforms before the school's background.
+        Assert.Equal(["Platform_Mine"], challenges[4].Visuals!.NormalPlatforms);
+        Assert.Equal(["Background_School"], challenges[4].Visuals!.FirstLayerBackgrounds);
 
         var seventh = challenges[6];
         Assert.Equal((GameMode.Challenge, "Challenge006"), (seventh.Mode, seventh.UnlockedAtStage));
