@@ -42,13 +42,14 @@ public class ShippedTablesAndDownloadsTests
         foreach (var stage in challenges.Concat(cranes).Concat(dogs))
         {
             var objective = stage.Objectives[0];
-            Assert.NotEmpty(objective.Requirements!);
+            Assert.InRange(objective.Requirements!.Count, 2, objective.MaxColoredPlatforms);
             foreach (var item in objective.Requirements!)
             {
                 // Playable: every colour has its platform and exactly the passengers it asks for.
                 Assert.Equal(1, item.PlatformsGenerated);
                 Assert.Equal(item.Count, item.FixedPassengerPlacements.Count);
                 Assert.All(item.FixedPassengerPlacements, p => Assert.InRange(p.Level, 1, objective.NumberOfFloors));
+                Assert.DoesNotContain(item.FixedPassengerPlacements, p => p.Level == item.FixedPlatformPlacements![0].Level);
             }
             foreach (var pickup in stage.AvailablePickups!) Assert.NotNull(ContentManager.Pickups.GetItemById(pickup));
             foreach (var obstacle in objective.Obstacles ?? []) Assert.NotNull(obstacle.Obstacle);
