@@ -54,6 +54,9 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     IGiftCodeService
 {
     public event Action<IGiftView>? GiftRedeemed { add { } remove { } }
+    public List<DailyQuest> DailyQuests { get; } = new();
+    public bool ShowNotification => false;
+    public DateTime QuestResetTime => default;
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }

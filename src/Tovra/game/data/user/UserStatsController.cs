@@ -418,7 +418,8 @@ public sealed class UserStatsController : IUserStatsController
             resetAt = PlayerClock.FromFileTime(DailyQuestResetTime);
             DailyQuestDay++;
         }
-        if (now < resetAt && !forceReset) return;
+        // A set is always stored when none is: refusing it would leave the player quests whose progress is never saved.
+        if (now < resetAt && !forceReset && DailyQuests.Count > 0) return;
         DailyQuests = data;
         DailyQuestResetTime = PlayerClock.ToFileTime(now + TimeToNextPeriod(GiftUnlockCheckMode, now));
     }

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Text.Json;
+using Engine;
+using Engine.Hosting;
+using Engine.Http;
+using Tovra.Data;
+
+namespace Tovra.Core;
+
+/// <summary>The three side-mode stage tables.</summary>
+public enum StageTable
+{
+    Challenges = 0,
+    CraneStages = 1,
+    DogStages = 2,
+}
+
+/// <summary>
+/// Where the stage tables are downloaded from. Authored in the content settings; an empty address means the game
+/// reads the table it ships with.
+/// </summary>
+public sealed class StageTableSettings
+{
+    public const string ResourcePath = "Settings/StageTables";
+
+    public string ChallengesUrl { get; set; } = "";
+    public string CraneStagesUrl { get; set; } = "";
+    public string DogStagesUrl { get; set; } = "";
+
+    public string UrlOf(StageTable table) => table switch
+    {
+        StageTable.Challenges => ChallengesUrl,
+        StageTable.CraneStages => CraneStagesUrl,
+        _ => DogStagesUrl,
+    };
+
+    /// <summary>The settings in the content folder; all addresses empty when the file is missing or unreadable.</summary>
+    public static StageTableSettings Load(ResourceLoader resources)
+    {
+        if (resources.Load(ResourcePath) is not TextAsset asset) return new StageTableSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<StageTableSettings>(asset.Text, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+                   ?? new StageTableSettings();
+        }
+        catch (JsonException e)
+        {
+            EngineHost.Current?.Log.Error("The stage table settings can not be read: " + e.Message);
+            return new StageTableSettings();
+        }
+    }
+}
+
+/// <summary>
+/// Fetches the stage tables over HTTP and hands the stages they build to the stage catalogue. A failed download or
+/// a table that does not read changes nothing: the catalogue keeps serving the list it had.
+/// </summary>
+public static class StageTableDownloads
+{
+    /// <summary>Resource paths of the tables shipped in the content folder.</summary>
+    public static string ShippedPath(StageTable table) => table switch
+    {
+        StageTable.Challenges => "Tables/Challenges",
+        StageTable.CraneStages => "Tables/CraneStages",
+        _ => "Tables/DogStages",
+    };
+
+    public static IEnumerator LoadChallengesFromUrlAsync(StageLibrary library, string url, Action<bool, string?>? callback) =>
+        LoadFromUrlAsync(library, StageTable.Challenges, url, callback);
+
+    public static IEnumerator LoadCraneStagesFromUrlAsync(StageLibrary library, string url, Action<bool, string?>? callback) =>
+        LoadFromUrlAsync(library, StageTable.CraneStages, url, callback);
+
+    public static IEnumerator LoadCDogStagesFromUrlAsync(StageLibrary library, string url, Action<bool, string?>? callback) =>
+        LoadFromUrlAsync(library, StageTable.DogStages, url, callback);
+
+    /// <summary>Starts the download of one table from the library's address as a task of the runner.</summary>
+    public static void ReadExternalChallenges(Behaviour runner, StageLibrary library, Action<bool, string?>? callback) =>
+        runner.StartTask(LoadChallengesFromUrlAsync(library, library.ChallengesTsvUrl, callback));
+
+    public static void ReadExternalCraneStages(Behaviour runner, StageLibrary library, Action<bool, string?>? callback) =>
+        runner.StartTask(LoadCraneStagesFromUrlAsync(library, library.CraneStagesTsvUrl, callback));
+
+    public static void ReadExternalDogStages(Behaviour runner, StageLibrary library, Action<bool, string?>? callback) =>
+        runner.StartTask(LoadCDogStagesFromUrlAsync(library, library.DogStagesTsvUrl, callback));
+
+    /// <summary>The download task of one table; nothing is sent until the task is first stepped.</summary>
+    public static IEnumerator LoadFromUrlAsync(StageLibrary library, StageTable table, string url, Action<bool, string?>? callback)
+    {
+        var host = EngineHost.RequireCurrent();
+        using var request = HttpRequest.Get(url);
+        request.Send(host);
+        while (!request.IsDone) yield return null;
+
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            var error = request.Error ?? "HTTP " + request.ResponseCode;
+            host.Log.Error(DownloadFailedText(table) + error);
+            callback?.Invoke(false, error);
+            yield break;
+        }
+
+        if (TryRead(library, table, request.Text, host.Log, out var failure)) callback?.Invoke(true, null);
+        else callback?.Invoke(false, failure);
+    }
+
+    /// <summary>Reads a table text into the catalogue; on failure logs it and leaves the catalogue as it was.</summary>
+    public static bool TryRead(StageLibrary library, StageTable table, string text, LogStream log, out string? failure)
+    {
+        List<Stage> stages;
+        try { stages = Read(library, table, text); }
+        catch (Exception e)
+        {
+            log.Error(ReadFailedText(table) + e.Message);
+            failure = e.Message;
+            return false;
+        }
+        Store(library, table, stages);
+        failure = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the table shipped in the content folder into the catalogue. A stage of it that does not read is logged
+    /// and left out, and the others are kept; false when the table is missing.
+    /// </summary>
+    public static bool ReadShipped(StageLibrary library, StageTable table, EngineHost host)
+    {
+        if (host.Resources.Load(ShippedPath(table)) is not TextAsset asset)
+        {
+            host.Log.Error("The shipped stage table " + ShippedPath(table) + " is missing.");
+            return false;
+        }
+        var errors = new List<string>();
+        var stages = StageTableReader.ReadSkippingFailures(library, table, asset.Text, errors);
+        foreach (var error in errors) host.Log.Error(ReadFailedText(table) + error);
+        Store(library, table, stages);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills all three side-mode lists at start: from the configured address, or from the shipped table when the
+    /// address is empty or the download fails, so the side modes are there offline too.
+    /// </summary>
+    public static IEnumerator LoadAllAsync(StageLibrary library, StageTableSettings settings)
+    {
+        var host = EngineHost.RequireCurrent();
+        foreach (var table in (StageTable[])[StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages])
+        {
+            var url = settings.UrlOf(table);
+            var downloaded = false;
+            if (!string.IsNullOrWhiteSpace(url))
+            {
+                var task = LoadFromUrlAsync(library, table, url, (ok, _) => downloaded = ok);
+                while (task.MoveNext()) yield return task.Current;
+            }
+            if (!downloaded) ReadShipped(library, table, host);
+        }
+    }
+
+    public static List<Stage> Read(StageLibrary library, StageTable table, string text) => table switch
+    {
+        StageTable.Challenges => StageTableReader.ReadChallengesFromTsv(library, text),
+        StageTable.CraneStages => StageTableReader.ReadCraneStagesFromTsv(library, text),
+        _ => StageTableReader.ReadDogStagesFromTsv(library, text),
+    };
+
+    static void Store(StageLibrary library, StageTable table, List<Stage> stages)
+    {
+        switch (table)
+        {
+            case StageTable.Challenges: library.SetDownloadedChallenges(stages); break;
+            case StageTable.CraneStages: library.SetDownloadedCraneStages(stages); break;
+            default: library.SetDownloadedDogStages(stages); break;
+        }
+    }
+
+    public static string DownloadFailedText(StageTable table) => table switch
+    {
+        StageTable.Challenges => "Failed to download challenges: ",
+        StageTable.CraneStages => "Failed to download Crane stages: ",
+        _ => "Failed to download Dog stages: ",
+    };
+
+    public static string ReadFailedText(StageTable table) => table switch
+    {
+        StageTable.Challenges => "Failed to load challenges from TSV: ",
+        StageTable.CraneStages => "Failed to load Crane stages from TSV: ",
+        _ => "Failed to load dog stages from TSV: ",
+    };
+}
