@@ -62,6 +62,45 @@ public class ProgramWindowTests
         }
     }
 
+    [XvfbFact]
+    public void TheRenderShowcaseSceneShowsItsColoursWhereTheCameraPutsThem()
+    {
+        using var display = new Engine.Testing.XvfbServer();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-showcase-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "showcase.png");
+            var (code, output) = RunProgram(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+                "--scene", "RenderShowcase", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, output);
+            var image = PngImage.Read(png);
+
+            // The same scene built headless tells where the camera puts each sample.
+            using var host = new Engine.Hosting.HeadlessHost();
+            var camera = Engine.Raylib.Rendering.RenderShowcase.Build();
+            Engine.Color At(System.Numerics.Vector3 world)
+            {
+                var p = camera.WorldToScreenPoint(world);
+                var (r, g, b, _) = image.Pixel((int)p.X, image.Height - 1 - (int)p.Y);
+                return Engine.Color.FromBytes(r, g, b);
+            }
+            static void Near(Engine.Color expected, Engine.Color actual, string what) =>
+                Assert.True(MathF.Max(MathF.Abs(expected.R - actual.R), MathF.Max(MathF.Abs(expected.G - actual.G), MathF.Abs(expected.B - actual.B))) < 0.06f,
+                    $"{what}: expected {expected}, got {actual}");
+
+            Near(Engine.Raylib.Rendering.RenderShowcase.Background, At(Engine.Raylib.Rendering.RenderShowcase.EmptySky), "empty sky");
+            Near(Engine.Raylib.Rendering.RenderShowcase.SpriteColor, At(Engine.Raylib.Rendering.RenderShowcase.HeartCenter), "heart sprite");
+            var box = At(Engine.Raylib.Rendering.RenderShowcase.BoxCenter);
+            Assert.True(box.R > box.G + 0.3f && box.R > box.B + 0.3f, $"lit red box face, got {box}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysSoAndFails()
     {
