@@ -79,4 +79,25 @@ public class SceneHelpersTests : IDisposable
         Assert.Equal(new[] { 2, -1 }, seen);
         Assert.Equal((2, 1), (handler.TimesBecomeVisible, handler.TimesBecomeInvisible));
     }
+
+    [Fact]
+    public void RendererHandlerCountsWhatTheCamerasSee()
+    {
+        using var host = new HeadlessHost();
+        var camera = new GameObject("camera").AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var go = new GameObject("Watched");
+        go.AddComponent<Engine.Rendering.SpriteRenderer>();
+        var handler = go.AddComponent<RendererHandler>();
+        var seen = new List<int>();
+        handler.BecameVisible += (_, n) => seen.Add(n);
+        handler.BecameInvisible += (_, n) => seen.Add(-n);
+
+        host.RunFrames(2);
+        go.Transform.Position = new System.Numerics.Vector3(100, 0, 0);
+        host.RunFrames(2);
+        go.Transform.Position = System.Numerics.Vector3.Zero;
+        host.RunFrames(2);
+        Assert.Equal([1, -1, 2], seen);
+    }
 }

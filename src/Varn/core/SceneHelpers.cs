@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 
 namespace Varn.Helpers;
 
@@ -68,24 +69,56 @@ public class AddSceneAdditive : VarnBase
 }
 
 /// <summary>
-/// Counts and announces visibility changes of a renderer. The renderer's owner reports them by calling
-/// <see cref="OnBecameVisible"/> and <see cref="OnBecameInvisible"/> (or sending those messages).
+/// Counts and announces visibility changes of a renderer (by default the object's own), as the renderer reports
+/// them; <see cref="OnBecameVisible"/> and <see cref="OnBecameInvisible"/> can also be called directly.
 /// </summary>
 public class RendererHandler : Behaviour
 {
-    Component? _renderer;
+    Renderer? _renderer;
+    Renderer? _watched;
 
     public int TimesBecomeVisible;
     public int TimesBecomeInvisible;
 
-    public event Action<Component?, int>? BecameVisible;
-    public event Action<Component?, int>? BecameInvisible;
+    public event Action<Renderer?, int>? BecameVisible;
+    public event Action<Renderer?, int>? BecameInvisible;
 
-    public Component? Renderer
+    public Renderer? Renderer
     {
         get => _renderer;
-        set => _renderer = value;
+        set
+        {
+            _renderer = value;
+            Watch(value);
+        }
     }
+
+    protected override void Awake()
+    {
+        if (_renderer == null) Reset();
+        else Watch(_renderer);
+    }
+
+    protected override void OnDestroy() => Watch(null);
+
+    void Watch(Renderer? renderer)
+    {
+        if (_watched == renderer) return;
+        if (_watched != null)
+        {
+            _watched.BecameVisible -= Seen;
+            _watched.BecameInvisible -= Lost;
+        }
+        _watched = renderer;
+        if (renderer != null)
+        {
+            renderer.BecameVisible += Seen;
+            renderer.BecameInvisible += Lost;
+        }
+    }
+
+    void Seen(Renderer _) => OnBecameVisible();
+    void Lost(Renderer _) => OnBecameInvisible();
 
     public void OnBecameVisible()
     {
@@ -100,11 +133,7 @@ public class RendererHandler : Behaviour
     }
 
     /// <summary>The authoring default: watch the object's own renderer.</summary>
-    public void Reset()
-    {
-        var type = EngineComponentTypes.Renderer;
-        _renderer = type == null ? null : GameObject.GetComponent(type);
-    }
+    public void Reset() => Renderer = GameObject.GetComponent<Renderer>();
 }
 
 /// <summary>A scene-held list of assets that can stand in for resource loading.</summary>

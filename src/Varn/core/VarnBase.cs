@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Tasks;
+using Engine.UI;
 
 namespace Varn;
 
@@ -13,10 +16,10 @@ namespace Varn;
 public abstract class VarnBase : Behaviour
 {
     Transform? _cachedTransform;
-    Transform? _cachedRectTransform;
-    Component? _cachedRenderer;
-    Component? _cachedCollider;
-    Component? _cachedRigidbody;
+    RectTransform? _cachedRectTransform;
+    Renderer? _cachedRenderer;
+    Collider2D? _cachedCollider;
+    Rigidbody2D? _cachedRigidbody;
     HashSet<string>? _delayedMethodCalls;
     HashSet<string>? _taskNames;
 
@@ -32,23 +35,24 @@ public abstract class VarnBase : Behaviour
     }
 
     /// <summary>The object's rect transform, or null when it has a plain transform.</summary>
-    public Transform? CachedRectTransform => Fetch(ref _cachedRectTransform, EngineComponentTypes.RectTransform);
+    public RectTransform? CachedRectTransform => Fetch(ref _cachedRectTransform);
 
-    /// <summary>The first renderer of the object (see <see cref="EngineComponentTypes.Renderer"/>).</summary>
-    public Component? CachedRenderer => Fetch(ref _cachedRenderer, EngineComponentTypes.Renderer);
+    /// <summary>The first renderer of the object.</summary>
+    public Renderer? CachedRenderer => Fetch(ref _cachedRenderer);
 
-    public Component? CachedCollider => Fetch(ref _cachedCollider, EngineComponentTypes.Collider);
+    public Collider2D? CachedCollider => Fetch(ref _cachedCollider);
 
-    public Component? CachedRigidbody => Fetch(ref _cachedRigidbody, EngineComponentTypes.Rigidbody);
+    public Rigidbody2D? CachedRigidbody => Fetch(ref _cachedRigidbody);
 
     public bool HasRenderer => CachedRenderer != null;
     public bool HasCollider => CachedCollider != null;
     public bool HasRigidbody => CachedRigidbody != null;
 
-    T? Fetch<T>(ref T? cache, Type? type) where T : Component
+    // An absent result is not kept, so a part added later is found by the next read.
+    T? Fetch<T>(ref T? cache) where T : Component
     {
         if (EngineObject.IsAlive(cache)) return cache;
-        cache = type == null ? null : GameObject.GetComponent(type) as T;
+        cache = GameObject.GetComponent<T>();
         return cache;
     }
 

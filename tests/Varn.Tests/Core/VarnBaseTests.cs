@@ -40,8 +40,6 @@ public interface IMarker { }
 
 public sealed class Marked : Component, IMarker { }
 
-public sealed class FakeRenderer : Component { }
-
 public class VarnBaseTests
 {
     static (HeadlessHost Host, Probe Probe) Make()
@@ -54,15 +52,14 @@ public class VarnBaseTests
     [Fact]
     public void CachedRendererLooksAgainUntilFoundThenKeepsIt()
     {
-        EngineComponentTypes.Renderer = typeof(FakeRenderer);
         var (host, probe) = Make();
         using var _ = host;
         Assert.Null(probe.CachedRenderer);
         Assert.False(probe.HasRenderer);
 
-        var first = probe.GameObject.AddComponent<FakeRenderer>();
+        var first = probe.GameObject.AddComponent<Engine.Rendering.SpriteRenderer>();
         Assert.Same(first, probe.CachedRenderer);
-        probe.GameObject.AddComponent<FakeRenderer>();
+        probe.GameObject.AddComponent<Engine.Rendering.MeshRenderer>();
         Assert.Same(first, probe.CachedRenderer);
 
         EngineObject.Destroy(first);
@@ -72,7 +69,7 @@ public class VarnBaseTests
     }
 
     [Fact]
-    public void CachedPartsWithoutEngineTypesAreAbsent()
+    public void CachedPartsAreAbsentUntilTheObjectHasThem()
     {
         var (host, probe) = Make();
         using var _ = host;
@@ -80,6 +77,13 @@ public class VarnBaseTests
         Assert.Null(probe.CachedCollider);
         Assert.False(probe.HasRigidbody);
         Assert.Null(probe.CachedRectTransform);
+        var collider = probe.GameObject.AddComponent<Engine.Physics.BoxCollider2D>();
+        var body = probe.GameObject.AddComponent<Engine.Physics.Rigidbody2D>();
+        var rect = probe.GameObject.AddComponent<Engine.UI.RectTransform>();
+        Assert.Same(collider, probe.CachedCollider);
+        Assert.True(probe.HasRigidbody);
+        Assert.Same(body, probe.CachedRigidbody);
+        Assert.Same(rect, probe.CachedRectTransform);
 
         probe.Position = new System.Numerics.Vector3(1, 2, 3);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), probe.Transform.Position);
