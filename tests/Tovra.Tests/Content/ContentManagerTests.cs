@@ -149,4 +149,14 @@ public class ShippedContentTests
         var service = new GameObject("Encryption").AddComponent<EncryptionService>();
         Assert.Equal("save body", service.Decrypt(service.Encrypt("save body")));
     }
+
+    [Fact]
+    public void TheUnlitShaderIsFoundByTheGamesNameAndKept()
+    {
+        var shader = ContentManager.Shaders.VarnUnlit;
+        Assert.Equal("Varn/VarnUnlit", shader.Name);
+        Assert.Equal(Engine.Rendering.ShadingKind.Unlit, shader.Kind);
+        Assert.Same(shader, ContentManager.Shaders.VarnUnlit);
+        Assert.Same(shader, Engine.Rendering.Shader.Find("Varn/VarnUnlit"));
+    }
 }

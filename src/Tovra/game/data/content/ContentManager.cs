@@ -50,6 +50,17 @@ public static class ContentManager
 
     static Cache For(EngineHost host) => host.GetService(_ => new Cache());
 
+    /// <summary>The shaders the game looks up by name.</summary>
+    public static class Shaders
+    {
+        public const string VarnUnlitName = "Varn/VarnUnlit";
+        static Engine.Rendering.Shader? _varnUnlit;
+
+        /// <summary>The flat tint the platform views use: the engine's unlit shading under the game's own name.</summary>
+        public static Engine.Rendering.Shader VarnUnlit =>
+            _varnUnlit ??= Engine.Rendering.Shader.Find(VarnUnlitName) ?? Engine.Rendering.Shader.Register(VarnUnlitName, Engine.Rendering.ShadingKind.Unlit);
+    }
+
     public static GiftLibrary Gifts => Get<GiftLibrary>();
     public static PickUpLibrary Pickups => Get<PickUpLibrary>();
     public static PassengerLibrary Passengers => Get<PassengerLibrary>();
