@@ -100,4 +100,73 @@ public class SceneHelpersTests : IDisposable
         host.RunFrames(2);
         Assert.Equal([1, -1, 2], seen);
     }
+
+    /// <summary>A backend that "drew" a fixed picture into every render target.</summary>
+    sealed class FixedPictureBackend(Engine.Rendering.Image picture) : Engine.Rendering.IRenderBackend, Engine.Rendering.IFrameReader
+    {
+        public void Render(Engine.Rendering.DrawList list) { }
+        public Engine.Rendering.Image? ReadScreen(int x, int y, int width, int height) => null;
+        public Engine.Rendering.Image? ReadTarget(Engine.Rendering.RenderTarget target) => picture;
+    }
+
+    static (HeadlessHost Host, ApplyBlur Blur, Engine.Rendering.Image Source) BlurRig(int width, int height)
+    {
+        var host = new HeadlessHost();
+        var source = new Engine.Rendering.Image(width, height);
+        // A hard edge: left half black, right half white.
+        for (int y = 0; y < height; y++)
+            for (int x = width / 2; x < width; x++) source.SetPixel(x, y, Color.White);
+        host.Renderer = new FixedPictureBackend(source);
+        var camera = new GameObject("camera").AddComponent<Engine.Rendering.Camera>();
+        camera.TargetTexture = new Engine.Rendering.RenderTarget(width, height);
+        var blur = camera.GameObject.AddComponent<ApplyBlur>();
+        return (host, blur, source);
+    }
+
+    [Fact]
+    public void BlurWithNothingToDoCopiesThePictureUnchanged()
+    {
+        var (host, blur, source) = BlurRig(40, 20);
+        using var _ = host;
+        blur.Output = new Engine.Rendering.Image(40, 20);
+        blur.Apply = true;
+        blur.BlurSize = 0f;
+        blur.BlurIterations = 1;
+        host.RunFrame();
+        Assert.Equal(source.Pixels, blur.Output.Pixels);
+    }
+
+    [Fact]
+    public void BlurWorksAtTheDownsampledSizeAndSoftensEdges()
+    {
+        var (host, blur, source) = BlurRig(1000, 600);
+        using var _ = host;
+        blur.Output = new Engine.Rendering.Image(100, 60);
+        blur.Downsample = 2;
+        blur.Apply = true;
+        host.RunFrame();
+        Assert.Equal((250, 150), blur.WorkingSize);
+        var edge = blur.Output.GetPixel(50, 30);
+        Assert.InRange(edge.R, 0.2f, 0.8f);
+        Assert.Equal(0f, blur.Output.GetPixel(2, 30).R, 2);
+        Assert.Equal(1f, blur.Output.GetPixel(97, 30).R, 2);
+    }
+
+    [Fact]
+    public void BlurWithoutOutputRemovesItselfAndOffDoesNothing()
+    {
+        var (host, blur, _) = BlurRig(20, 20);
+        using var __ = host;
+        var logs = new List<string>();
+        host.Log.MessageReceived += (c, _, _) => logs.Add(c);
+        var output = new Engine.Rendering.Image(20, 20);
+        blur.Output = output;
+        host.RunFrame();
+        Assert.Equal(0, output.Version); // Apply is off
+
+        blur.Output = null;
+        host.RunFrame();
+        Assert.False(EngineObject.IsAlive(blur));
+        Assert.Contains("ApplyBlur: the render hook's output is null", logs);
+    }
 }

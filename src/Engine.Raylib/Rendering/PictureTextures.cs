@@ -4,21 +4,23 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// GPU copies of engine pictures (captured screens shown by raw images), made on first draw and released once a
-/// picture has not been drawn for a while. A picture is uploaded once: pictures shown this way are not edited.
+/// GPU copies of engine pictures (captured screens shown by raw images), made on first draw, refreshed when the
+/// picture's version moves on, and released once a picture has not been drawn for a while.
 /// </summary>
 internal sealed unsafe class PictureTextures : IDisposable
 {
     const int StaleFrames = 600;
 
-    readonly Dictionary<Engine.Rendering.Image, (Texture2D Texture, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Engine.Rendering.Image, (Texture2D Texture, int LastUsed, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly List<Engine.Rendering.Image> _stale = new();
 
     public Texture2D Texture(Engine.Rendering.Image picture, int frame)
     {
         if (_textures.TryGetValue(picture, out var entry))
         {
-            _textures[picture] = (entry.Texture, frame);
+            if (entry.Version != picture.Version)
+                fixed (byte* data = picture.Pixels) RL.UpdateTexture(entry.Texture, data);
+            _textures[picture] = (entry.Texture, frame, picture.Version);
             return entry.Texture;
         }
         Texture2D texture;
@@ -37,7 +39,7 @@ internal sealed unsafe class PictureTextures : IDisposable
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Clamped, so the edges of a picture do not bleed in from the opposite side.
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
-        _textures[picture] = (texture, frame);
+        _textures[picture] = (texture, frame, picture.Version);
         return texture;
     }
 

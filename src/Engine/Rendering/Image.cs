@@ -27,8 +27,13 @@ public sealed class Image
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA bytes, bottom row first.</summary>
+    /// <summary>RGBA bytes, bottom row first. Whoever writes them directly calls <see cref="MarkChanged"/>.</summary>
     public byte[] Pixels { get; }
+
+    /// <summary>Counts changes, so copies of the picture elsewhere (a GPU texture) know when to refresh.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
 
     public Color GetPixel(int x, int y)
     {
@@ -41,6 +46,7 @@ public sealed class Image
         int i = Index(x, y);
         var (r, g, b, a) = c.ToBytes();
         Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+        Version++;
     }
 
     public void Fill(Color c)
@@ -50,6 +56,39 @@ public sealed class Image
         {
             Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
         }
+        Version++;
+    }
+
+    /// <summary>Draws this picture stretched over the whole of <paramref name="destination"/>, bilinear.</summary>
+    public void ScaleInto(Image destination)
+    {
+        if (destination.Width == Width && destination.Height == Height)
+        {
+            Buffer.BlockCopy(Pixels, 0, destination.Pixels, 0, Pixels.Length);
+            destination.Version++;
+            return;
+        }
+        float sx = Width / (float)destination.Width, sy = Height / (float)destination.Height;
+        for (int y = 0; y < destination.Height; y++)
+        {
+            float fy = System.Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, Height - 1);
+            int y0 = (int)fy, y1 = System.Math.Min(y0 + 1, Height - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < destination.Width; x++)
+            {
+                float fx = System.Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, Width - 1);
+                int x0 = (int)fx, x1 = System.Math.Min(x0 + 1, Width - 1);
+                float tx = fx - x0;
+                int o = (y * destination.Width + x) * 4;
+                for (int c = 0; c < 4; c++)
+                {
+                    float top = Pixels[(y1 * Width + x0) * 4 + c] * (1 - tx) + Pixels[(y1 * Width + x1) * 4 + c] * tx;
+                    float bottom = Pixels[(y0 * Width + x0) * 4 + c] * (1 - tx) + Pixels[(y0 * Width + x1) * 4 + c] * tx;
+                    destination.Pixels[o + c] = (byte)System.Math.Clamp((int)MathF.Round(bottom * (1 - ty) + top * ty), 0, 255);
+                }
+            }
+        }
+        destination.Version++;
     }
 
     int Index(int x, int y)
@@ -101,6 +140,7 @@ public sealed class Image
             BlurPass(Pixels, tmp, Width, Height, radius, vertical: true);
             BlurPass(tmp, Pixels, Width, Height, radius, vertical: false);
         }
+        Version++;
     }
 
     static void BlurPass(byte[] src, byte[] dst, int w, int h, int r, bool vertical)

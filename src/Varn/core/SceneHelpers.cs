@@ -136,6 +136,94 @@ public class RendererHandler : Behaviour
     public void Reset() => Renderer = GameObject.GetComponent<Renderer>();
 }
 
+/// <summary>
+/// A camera effect: after each frame, while <see cref="Apply"/> is on, the camera's picture is downsampled, blurred
+/// and stretched into <see cref="Output"/> (which a raw image can show behind a popup). The picture on screen stays
+/// sharp: the window backend draws straight to the screen, so only the output receives the blur.
+/// </summary>
+public class ApplyBlur : Behaviour
+{
+    Action? _afterRender;
+    int _downsample = 1;
+    float _blurSize = 3f;
+    int _blurIterations = 2;
+
+    public bool Apply;
+
+    /// <summary>The picture the blurred frame is written into.</summary>
+    public Image? Output;
+
+    /// <summary>Halvings of the picture before blurring, 0 to 2.</summary>
+    public int Downsample
+    {
+        get => _downsample;
+        set => _downsample = System.Math.Clamp(value, 0, 2);
+    }
+
+    /// <summary>0 to 10.</summary>
+    public float BlurSize
+    {
+        get => _blurSize;
+        set => _blurSize = System.Math.Clamp(value, 0f, 10f);
+    }
+
+    /// <summary>1 to 4.</summary>
+    public int BlurIterations
+    {
+        get => _blurIterations;
+        set => _blurIterations = System.Math.Clamp(value, 1, 4);
+    }
+
+    /// <summary>The size the last blur worked at (after downsampling).</summary>
+    public (int Width, int Height) WorkingSize { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _afterRender ??= AfterRender;
+        Host.AddFrameStep(Engine.Hosting.FramePhase.EndOfFrame, _afterRender);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_afterRender != null) Host.RemoveFrameStep(Engine.Hosting.FramePhase.EndOfFrame, _afterRender);
+    }
+
+    void AfterRender()
+    {
+        var camera = GetComponent<Camera>();
+        var source = camera == null ? null : Capture(camera);
+        if (source == null)
+        {
+            Host.Log.Warning("ApplyBlur: the render hook's source is null");
+            return;
+        }
+        if (Output == null)
+        {
+            Host.Log.Warning("ApplyBlur: the render hook's output is null");
+            EngineObject.Destroy(this);
+            return;
+        }
+        if (!Apply) return;
+        var result = source;
+        if (_blurSize >= 0.001f || _blurIterations >= 2)
+        {
+            result = source.Downsample(_downsample);
+            float w = 1f / (1 << _downsample);
+            for (int i = 0; i < _blurIterations; i++)
+                result.BoxBlur(System.Math.Max(1, (int)MathF.Round(_blurSize * w + i)));
+        }
+        WorkingSize = (result.Width, result.Height);
+        result.ScaleInto(Output);
+    }
+
+    Image? Capture(Camera camera)
+    {
+        if (camera.TargetTexture is { IsReleased: false } target) return target.ReadPixels(Host);
+        var r = camera.PixelRect;
+        return r.Width < 1 || r.Height < 1 ? null : ScreenCapture.ReadPixels(r, Host);
+    }
+}
+
 /// <summary>A scene-held list of assets that can stand in for resource loading.</summary>
 public class ResourcesContainer : Behaviour
 {

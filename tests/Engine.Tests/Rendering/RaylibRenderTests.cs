@@ -209,7 +209,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
     [RaylibFact]
     public void A_raw_image_shows_its_picture_tinted_by_its_colour()
     {
-        Engine.Rendering.Image? shot = null;
+        Engine.Rendering.Image? shot = null, changed = null;
         OnGlThread(() =>
         {
             var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
@@ -233,10 +233,16 @@ public class RaylibRenderTests(ITestOutputHelper output)
 
             host.RunFrames(2);
             shot = ScreenCapture.CaptureScreen(host);
+            // A picture that changes is uploaded again.
+            picture.Fill(Engine.Color.Green);
+            host.RunFrames(1);
+            changed = ScreenCapture.CaptureScreen(host);
             backend.Dispose();
             RL.UnloadRenderTexture(target);
         });
         Assert.NotNull(shot);
+        Assert.NotNull(changed);
+        Close(Engine.Color.Green, changed.GetPixel(300, 1300), 0.05f, "after the picture changed");
         // The rect spans x 240..840 and y 510..1410 (origin bottom left).
         Close(Engine.Color.Red, shot.GetPixel(300, 1300), 0.05f, "left half");
         Close(Engine.Color.Blue, shot.GetPixel(780, 1300), 0.05f, "right half");
