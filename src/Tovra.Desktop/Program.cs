@@ -37,12 +37,8 @@ public static class Program
             return 1;
         }
 
-        var hostOptions = new HostOptions
-        {
-            DataPath = options.DataDir,
-            Seed = options.Seed ?? Environment.TickCount,
-            DeveloperMode = options.Developer,
-        };
+        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer };
+        if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;

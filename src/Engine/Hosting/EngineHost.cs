@@ -81,6 +81,9 @@ public class EngineHost : IDisposable
     /// <summary>The host of the calling thread: the last one made or stepped on it.</summary>
     public static EngineHost? Current => _current;
 
+    /// <summary>The current host's clock; code that may run without a host (tools, static helpers) reads time here.</summary>
+    public static TimeProvider CurrentClock => _current is { _disposed: false } h ? h.Clock : TimeProvider.System;
+
     public static EngineHost RequireCurrent() =>
         _current is { _disposed: false } h ? h : throw new InvalidOperationException("No engine host is running on this thread");
 

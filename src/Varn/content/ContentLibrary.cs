@@ -66,7 +66,7 @@ public abstract class ContentLibrary
     public void MarkDirty()
     {
         Version++;
-        var now = EngineHost.Current?.Clock.GetUtcNow().UtcDateTime ?? DateTime.UtcNow;
+        var now = EngineHost.CurrentClock.GetUtcNow().UtcDateTime;
         TimeStamp = now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
     }
 

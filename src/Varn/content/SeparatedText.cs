@@ -164,5 +164,5 @@ public static partial class IOExtensions
 {
     /// <summary>The file's name with the host's local time before its extension.</summary>
     public static string AppendTimeStamp(string file) =>
-        AppendTimeStamp(file, Engine.Hosting.EngineHost.Current?.Clock.GetLocalNow().DateTime ?? DateTime.Now);
+        AppendTimeStamp(file, Engine.Hosting.EngineHost.CurrentClock.GetLocalNow().DateTime);
 }

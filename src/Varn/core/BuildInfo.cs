@@ -144,7 +144,7 @@ public sealed class CloudBuildManifest
     public static CloudBuildManifest CreateFakeManifest()
     {
         var host = EngineHost.Current;
-        var now = host?.Clock.GetLocalNow().DateTime ?? DateTime.Now;
+        var now = EngineHost.CurrentClock.GetLocalNow().DateTime;
         var m = new CloudBuildManifest();
         m.Set(CloudBuildTargetNameField, PlaceholderTargetName);
         m.Set(ProjectIdField, "Fake project id");

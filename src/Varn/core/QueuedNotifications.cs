@@ -85,7 +85,7 @@ public sealed class QueuedNotificationCollection
     [JsonPropertyOrder(8)] public int MinimumMinutesBeforeFirstShow { get; set; }
     [JsonPropertyOrder(9)] public int MinimumMinutesBetween { get; set; }
 
-    static DateTime UtcNow() => EngineHost.Current?.Clock.GetUtcNow().UtcDateTime ?? DateTime.UtcNow;
+    static DateTime UtcNow() => EngineHost.CurrentClock.GetUtcNow().UtcDateTime;
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 

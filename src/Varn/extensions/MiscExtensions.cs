@@ -144,7 +144,7 @@ public static partial class MiscExtensions
 
     // ---- dates ----
 
-    static DateTime LocalNow() => (EngineHost.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime;
+    static DateTime LocalNow() => EngineHost.CurrentClock.GetLocalNow().DateTime;
 
     public static string ToNiceDate(this DateTime date) => ToNiceDate(date, LocalNow());
 

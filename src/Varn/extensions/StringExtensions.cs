@@ -81,7 +81,7 @@ public static partial class StringExtensions
     public static int GetLineCount(this string text) => text.Split(NewLineChars).Length - 1;
 
     public static string AppendTimeStamp(this string fileName) =>
-        AppendTimeStamp(fileName, (EngineHost.Current?.Clock ?? TimeProvider.System).GetLocalNow().DateTime);
+        AppendTimeStamp(fileName, EngineHost.CurrentClock.GetLocalNow().DateTime);
 
     /// <summary>"logs/run.txt" at 2024-03-05 14:07:09.123 gives "run20240305140709123.txt" (the directory is dropped).</summary>
     public static string AppendTimeStamp(this string fileName, DateTime localNow) =>

@@ -126,7 +126,7 @@ public sealed partial class LogHelper : ILogger
         _history ??= new Dictionary<string, LogItem>(StringComparer.Ordinal);
         _historyOrder ??= new List<LogItem>();
         if (_history.ContainsKey(message)) return;
-        var utc = host?.Clock.GetUtcNow().UtcDateTime ?? DateTime.UtcNow;
+        var utc = (host?.Clock ?? EngineHost.CurrentClock).GetUtcNow().UtcDateTime;
         var item = new LogItem(utc, type, TryFormat(message, args) ?? message);
         _history[message] = item;
         _historyOrder.Add(item);
@@ -180,7 +180,7 @@ public sealed partial class LogHelper : ILogger
         List<LogItem>? items = _historyOrder is { Count: > 0 } ? new List<LogItem>(_historyOrder) : null;
         _history?.Clear();
         _historyOrder?.Clear();
-        return new LogContainer(host?.Clock.GetUtcNow().UtcDateTime ?? DateTime.UtcNow, items,
+        return new LogContainer((host?.Clock ?? EngineHost.CurrentClock).GetUtcNow().UtcDateTime, items,
             host?.Application.ProductName ?? "", settings?.Environment ?? Environment, settings?.Tag ?? "");
     }
 

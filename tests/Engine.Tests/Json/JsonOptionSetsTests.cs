@@ -229,4 +229,23 @@ public class JsonOptionSetsTests
             System.Globalization.CultureInfo.CurrentCulture = before;
         }
     }
+
+    class OrderedBase
+    {
+        [Stored] public int Shared { get; set; } = 1;
+    }
+
+    sealed class StoredLeaf : OrderedBase
+    {
+        [Stored] public int Late { get; set; } = 2;
+        [Stored, JsonPropertyOrder(-1)] public string Id { get; set; } = "x";
+    }
+
+    [Fact]
+    public void StoredMembersComeBaseFirstUnlessAnOrderMovesThem()
+    {
+        var json = JsonSerializer.Serialize(new StoredLeaf(), JsonOptionSets.Stored);
+        var names = JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name);
+        Assert.Equal(["Id", "Shared", "Late"], names);
+    }
 }

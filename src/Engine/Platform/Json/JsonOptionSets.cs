@@ -65,7 +65,10 @@ public static class JsonOptionSets
         return o;
     }
 
-    /// <summary>Replaces an object's members with its <see cref="StoredAttribute"/> ones, base types first.</summary>
+    /// <summary>
+    /// Replaces an object's members with its <see cref="StoredAttribute"/> ones, base types first, unless a member's
+    /// <see cref="JsonPropertyOrderAttribute"/> moves it.
+    /// </summary>
     static void OptInMembers(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
@@ -83,6 +86,7 @@ public static class JsonOptionSets
                 if (mark == null) continue;
                 var name = mark.Name ?? member.Name;
                 if (!names.Add(name)) continue;
+                var order = member.GetCustomAttribute<JsonPropertyOrderAttribute>(false)?.Order ?? 0;
                 switch (member)
                 {
                     case FieldInfo f:
@@ -90,6 +94,7 @@ public static class JsonOptionSets
                         var p = info.CreateJsonPropertyInfo(f.FieldType, name);
                         p.Get = f.GetValue;
                         if (!f.IsInitOnly) p.Set = f.SetValue;
+                        p.Order = order;
                         info.Properties.Add(p);
                         break;
                     }
@@ -98,6 +103,7 @@ public static class JsonOptionSets
                         var p = info.CreateJsonPropertyInfo(pi.PropertyType, name);
                         if (pi.GetMethod != null) p.Get = pi.GetValue;
                         if (pi.SetMethod != null) p.Set = pi.SetValue;
+                        p.Order = order;
                         info.Properties.Add(p);
                         break;
                     }

@@ -26,5 +26,5 @@ public static class PlayerClock
     public static DateTime FromFileTime(long fileTime) =>
         DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.FromFileTimeUtc(fileTime), Clock.LocalTimeZone), DateTimeKind.Unspecified);
 
-    static TimeProvider Clock => EngineHost.Current?.Clock ?? TimeProvider.System;
+    static TimeProvider Clock => EngineHost.CurrentClock;
 }

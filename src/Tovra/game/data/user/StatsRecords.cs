@@ -46,87 +46,69 @@ public sealed class CompletedStarStage : ICloneable
     public override int GetHashCode() => HashCode.Combine(StageId, StarsEarned);
 }
 
-/// <summary>A completed challenge; <see cref="Order"/> is the stage's order at its first completion.</summary>
-public sealed class CompletedChallenge : ICloneable
+/// <summary>
+/// A completed side-mode stage: the stage's order at its first completion, the stars earned and when the reward
+/// was collected (local time). Each kind stores its stage id under its own name.
+/// </summary>
+public abstract class CompletedSideStage : ICloneable
+{
+    protected CompletedSideStage() { }
+
+    protected CompletedSideStage(int order, int starsEarned)
+    {
+        Order = order;
+        StarsEarned = starsEarned;
+    }
+
+    protected abstract string StageKey { get; }
+
+    [Stored] public int Order { get; set; }
+    [Stored] public int StarsEarned { get; set; }
+    [Stored] public DateTime? RewardCollectedAt { get; set; }
+
+    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
+
+    public object Clone() => MemberwiseClone();
+
+    public override bool Equals(object? obj) =>
+        obj is CompletedSideStage o && o.GetType() == GetType() && string.Equals(StageKey, o.StageKey, StringComparison.Ordinal) &&
+        Order == o.Order && StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
+
+    public override int GetHashCode() => HashCode.Combine(StageKey, Order, StarsEarned, RewardCollectedAt);
+}
+
+/// <summary>A completed challenge.</summary>
+public sealed class CompletedChallenge : CompletedSideStage
 {
     CompletedChallenge() { }
 
-    public CompletedChallenge(string challengeId, int order, int starsEarned)
-    {
-        ChallengeId = challengeId;
-        Order = order;
-        StarsEarned = starsEarned;
-    }
+    public CompletedChallenge(string challengeId, int order, int starsEarned) : base(order, starsEarned) => ChallengeId = challengeId;
 
-    [Stored] public string ChallengeId { get; set; } = "";
-    [Stored] public int Order { get; set; }
-    [Stored] public int StarsEarned { get; set; }
-    /// <summary>Local time the reward was collected.</summary>
-    [Stored] public DateTime? RewardCollectedAt { get; set; }
-
-    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
-
-    public object Clone() => MemberwiseClone();
-
-    public override bool Equals(object? obj) =>
-        obj is CompletedChallenge o && string.Equals(ChallengeId, o.ChallengeId, StringComparison.Ordinal) && Order == o.Order &&
-        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
-
-    public override int GetHashCode() => HashCode.Combine(ChallengeId, Order, StarsEarned, RewardCollectedAt);
+    // The id comes first in the stored record, as it always has.
+    [Stored, System.Text.Json.Serialization.JsonPropertyOrder(-1)] public string ChallengeId { get; set; } = "";
+    protected override string StageKey => ChallengeId;
 }
 
-public sealed class CompletedCraneStage : ICloneable
+public sealed class CompletedCraneStage : CompletedSideStage
 {
     CompletedCraneStage() { }
 
-    public CompletedCraneStage(string craneStageId, int order, int starsEarned)
-    {
-        CraneStageId = craneStageId;
-        Order = order;
-        StarsEarned = starsEarned;
-    }
+    public CompletedCraneStage(string craneStageId, int order, int starsEarned) : base(order, starsEarned) => CraneStageId = craneStageId;
 
-    [Stored] public string CraneStageId { get; set; } = "";
-    [Stored] public int Order { get; set; }
-    [Stored] public int StarsEarned { get; set; }
-    [Stored] public DateTime? RewardCollectedAt { get; set; }
-
-    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
-
-    public object Clone() => MemberwiseClone();
-
-    public override bool Equals(object? obj) =>
-        obj is CompletedCraneStage o && string.Equals(CraneStageId, o.CraneStageId, StringComparison.Ordinal) && Order == o.Order &&
-        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
-
-    public override int GetHashCode() => HashCode.Combine(CraneStageId, Order, StarsEarned, RewardCollectedAt);
+    // The id comes first in the stored record, as it always has.
+    [Stored, System.Text.Json.Serialization.JsonPropertyOrder(-1)] public string CraneStageId { get; set; } = "";
+    protected override string StageKey => CraneStageId;
 }
 
-public sealed class CompletedDogDeliveryStage : ICloneable
+public sealed class CompletedDogDeliveryStage : CompletedSideStage
 {
     CompletedDogDeliveryStage() { }
 
-    public CompletedDogDeliveryStage(string dogStageId, int order, int starsEarned)
-    {
-        DogStageId = dogStageId;
-        Order = order;
-        StarsEarned = starsEarned;
-    }
+    public CompletedDogDeliveryStage(string dogStageId, int order, int starsEarned) : base(order, starsEarned) => DogStageId = dogStageId;
 
-    [Stored] public string DogStageId { get; set; } = "";
-    [Stored] public int Order { get; set; }
-    [Stored] public int StarsEarned { get; set; }
-    [Stored] public DateTime? RewardCollectedAt { get; set; }
-
-    public void RewardConfirmed() => RewardCollectedAt = PlayerClock.LocalNow;
-
-    public object Clone() => MemberwiseClone();
-
-    public override bool Equals(object? obj) =>
-        obj is CompletedDogDeliveryStage o && string.Equals(DogStageId, o.DogStageId, StringComparison.Ordinal) && Order == o.Order &&
-        StarsEarned == o.StarsEarned && RewardCollectedAt == o.RewardCollectedAt;
-
-    public override int GetHashCode() => HashCode.Combine(DogStageId, Order, StarsEarned, RewardCollectedAt);
+    // The id comes first in the stored record, as it always has.
+    [Stored, System.Text.Json.Serialization.JsonPropertyOrder(-1)] public string DogStageId { get; set; } = "";
+    protected override string StageKey => DogStageId;
 }
 
 /// <summary>One daily gift claimed in the current cycle.</summary>
