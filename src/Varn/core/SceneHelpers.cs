@@ -276,10 +276,7 @@ public class ResourcesContainer : Behaviour
     public static FakeResourceRequest LoadAsync<T>() where T : EngineObject => new(Load<T>());
 }
 
-/// <summary>Kept for scenes that still carry it; it does nothing.</summary>
+/// <summary>Kept for scenes that still carry it; it does nothing (and, without hooks, costs no frame time).</summary>
 public class TestCompression : Behaviour
 {
-    protected override void Awake() { }
-    protected override void Start() { }
-    protected override void Update() { }
 }

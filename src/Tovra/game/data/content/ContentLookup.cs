@@ -28,15 +28,15 @@ public sealed class ManagedContentCatalog : IContentCatalog
 
     ManagedContentCatalog() { }
 
-    public PassengerLibrary Passengers => ContentManager.Get<PassengerLibrary>();
-    public PickUpLibrary Pickups => ContentManager.Get<PickUpLibrary>();
-    public ObstacleLibrary Obstacles => ContentManager.Get<ObstacleLibrary>();
-    public PowerUpLibrary PowerUps => ContentManager.Get<PowerUpLibrary>();
-    public GameConstants GameConstants => ContentManager.Get<GameConstants>();
-    public StageLibrary Stages => ContentManager.Get<StageLibrary>();
-    public GiftLibrary Gifts => ContentManager.Get<GiftLibrary>();
-    public LiftLibrary Lifts => ContentManager.Get<LiftLibrary>();
-    public NotificationsLibrary Notifications => ContentManager.Get<NotificationsLibrary>();
+    public PassengerLibrary Passengers => ContentManager.Passengers;
+    public PickUpLibrary Pickups => ContentManager.Pickups;
+    public ObstacleLibrary Obstacles => ContentManager.Obstacles;
+    public PowerUpLibrary PowerUps => ContentManager.PowerUps;
+    public GameConstants GameConstants => ContentManager.GameConstants;
+    public StageLibrary Stages => ContentManager.Stages;
+    public GiftLibrary Gifts => ContentManager.Gifts;
+    public LiftLibrary Lifts => ContentManager.Lifts;
+    public NotificationsLibrary Notifications => ContentManager.Notifications;
     public WearablesLibrary Wearables => ContentManager.Get<WearablesLibrary>();
     public HUDScorePopupLibrary ScorePopups => ContentManager.Get<HUDScorePopupLibrary>();
     public AnimationSetupLibrary AnimationSetups => ContentManager.Get<AnimationSetupLibrary>();
