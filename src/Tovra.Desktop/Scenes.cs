@@ -14,7 +14,7 @@ public static class Scenes
 
     public static SceneCatalog Build() => new SceneCatalog()
         .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
-        .Add(Main, _ => { })
+        .Add(Main, _ => Tovra.Services.SoundManager.Build())
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
