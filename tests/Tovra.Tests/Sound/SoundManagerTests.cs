@@ -92,7 +92,7 @@ public class SoundManagerTests
     {
         using var w = new SoundWorld();
         w.LoadStage(GameMode.Tower);
-        w.Sound.PlayMusic(SoundManager.MainMenuTheme);
+        w.Sound.PlayMusic(SoundManager.DogLoop);
         if (paused) w.Game.RaisePaused(false);
         w.Host.RunFrames(OverOneSecond);
 
@@ -235,6 +235,9 @@ public class SoundManagerTests
         Assert.Equal("FullGreenBadge", effects[2].Clip!.Name);
         Assert.Equal(-0.5f, w.Sound.PlayClipWithPan(AudioClips.Menus.ButtonTap, -0.5f)!.PanStereo);
         Assert.Null(w.Sound.PlayClip("NoSuchClip"));
+        // Family members that callers build beyond the table's own names sound too.
+        Assert.NotNull(w.Sound.PlayClip("ObjectivePopUpHeartAppear6"));
+        Assert.NotNull(w.Sound.PlayClip("PokerReelBounceBlack"));
 
         Assert.Equal(AudioMixer.Stinger, w.Sound.PlayStinger(AudioClips.Menus.TowerReveal)!.OutputAudioMixerGroup!.Name);
         Assert.Equal(AudioMixer.UI, w.Sound.PlayClip(AudioClips.Menus.TowerReveal)!.OutputAudioMixerGroup!.Name);
