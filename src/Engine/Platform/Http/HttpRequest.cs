@@ -253,7 +253,9 @@ public sealed class HttpRequest : IDisposable
     {
         if (!DeviceInfo.IsWebAddress(url, out uri))
         {
-            refusal = $"Cannot send to '{OutsideText.Excerpt(url)}': only http and https addresses are allowed";
+            // An address with a user part is not repeated: it may hold a password.
+            var shown = url?.Contains('@') == true ? "an address with user information" : $"'{OutsideText.Excerpt(url)}'";
+            refusal = $"Cannot send to {shown}: only http and https addresses without user information are allowed";
             return false;
         }
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
