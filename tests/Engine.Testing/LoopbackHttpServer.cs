@@ -77,9 +77,19 @@ public sealed class LoopbackHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _stop.Token.Register(() => _listener.Stop());
-        _stop.CancelAfter(lifetime ?? DefaultLifetime);
+        _lifetime = new Timer(_ => Stop(), null, lifetime ?? DefaultLifetime, System.Threading.Timeout.InfiniteTimeSpan);
         _acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    readonly Timer _lifetime;
+    int _stopped;
+
+    // Refuses new connections first, then ends the open ones; once, whoever comes first (the lifetime or Dispose).
+    void Stop()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        _listener.Stop();
+        _stop.Cancel();
     }
 
     public int Port { get; }
@@ -239,11 +249,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
-        try { _stop.Cancel(); }
-        catch (ObjectDisposedException) { return; }
-        _listener.Stop();
+        _lifetime.Dispose();
+        Stop();
         try { _acceptLoop.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        _stop.Dispose();
     }
 }

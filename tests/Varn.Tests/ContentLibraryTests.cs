@@ -117,12 +117,12 @@ public class ContentLibraryTests : IDisposable
 
     sealed class Runner : Behaviour;
 
-    (ExternalLibraryResult Result, string? Failure) Download(CarLibrary lib, string url)
+    (ExternalLibraryResult Result, string? Failure) Download(CarLibrary lib, string url, float timeoutSeconds = 10f)
     {
         lib.ExternalLibUrl = url;
         (ExternalLibraryResult, string?)? outcome = null;
         new GameObject("runner").AddComponent<Runner>()
-            .StartTask(lib.DownloadExternalAsync<ExternalCarLibrary>((result, failure) => outcome = (result, failure), timeoutSeconds: 0.5f, maxBytes: 4096));
+            .StartTask(lib.DownloadExternalAsync<ExternalCarLibrary>((result, failure) => outcome = (result, failure), timeoutSeconds: timeoutSeconds, maxBytes: 4096));
         Assert.True(_host.RunUntilRealtime(() => outcome != null, TimeSpan.FromSeconds(10)));
         return outcome!.Value;
     }
@@ -158,7 +158,8 @@ public class ContentLibraryTests : IDisposable
         var lib = ContentLibraryLoader.Load<CarLibrary>(_host);
         using var server = new LoopbackHttpServer(_ => reply);
 
-        var (result, failure) = Download(lib, server.Url("/cars.json"));
+        // Only the silent server waits out a time-out; the others must fail for their own reason.
+        var (result, failure) = Download(lib, server.Url("/cars.json"), reply.Delay > TimeSpan.Zero ? 0.5f : 10f);
 
         Assert.Equal(ExternalLibraryResult.Failed, result);
         Assert.Contains(reason, failure);

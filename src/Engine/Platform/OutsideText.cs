@@ -12,6 +12,9 @@ public static class OutsideText
     /// <summary>The most characters of outside input an error text quotes.</summary>
     public const int ExcerptLength = 80;
 
+    /// <summary>The most characters of a failure text built from outside input (a reader's complaint about a row).</summary>
+    public const int FailureLength = 240;
+
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>

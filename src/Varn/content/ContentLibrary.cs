@@ -178,7 +178,7 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
         }
         if (failure != null || document == null)
         {
-            failure = OutsideText.Excerpt(failure, 300);
+            failure = OutsideText.Excerpt(failure, OutsideText.FailureLength);
             var log = EngineHost.Current?.Log;
             log?.Warning($"{GetType().Name}: the download from {OutsideText.Excerpt(request.Url)} failed: {failure}");
             log?.Error(UnreadableDocumentText);

@@ -47,6 +47,8 @@ public sealed class HttpRequest : IDisposable
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     readonly List<KeyValuePair<string, string>> _headers = new();
+    // Taken at sending: redirects build their messages on a worker thread.
+    KeyValuePair<string, string>[] _sentHeaders = [];
     CancellationTokenSource? _cts;
     Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     byte[] _body = [];
@@ -187,6 +189,7 @@ public sealed class HttpRequest : IDisposable
             host.MainThread.Post(() => Finish(generation, 0, null, [], refusal, true, false));
             return this;
         }
+        _sentHeaders = _headers.ToArray();
         HttpRequestMessage message;
         try { message = BuildMessage(uri, Method, withBody: true, withCallerHeaders: true); }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
@@ -268,10 +271,12 @@ public sealed class HttpRequest : IDisposable
     }
 
     // Sends the message and follows up to MaxRedirects redirects, checking every target like the first address.
-    // Only a redirect to the same scheme, host and port keeps the caller's headers; 301, 302 and 303 continue as GET.
+    // Only redirects that stay on the first scheme, host and port keep the caller's headers (once dropped, they stay
+    // dropped); 301, 302 and 303 continue as GET without the body.
     async Task<HttpResponseMessage> SendFollowingRedirects(HttpRequestMessage message, CancellationToken token)
     {
         var origin = message.RequestUri!;
+        var keepHeaders = true;
         for (int hop = 0; ; hop++)
         {
             var from = message.RequestUri!;
@@ -288,7 +293,8 @@ public sealed class HttpRequest : IDisposable
                 throw new HttpRequestException("Redirect refused: " + refusal);
             var keepsMethod = status is 307 or 308;
             var method = keepsMethod || sentMethod == HttpMethod.Head ? sentMethod.Method : "GET";
-            message = BuildMessage(next, method, withBody: keepsMethod, withCallerHeaders: SameOrigin(origin, next));
+            keepHeaders &= SameOrigin(origin, next);
+            message = BuildMessage(next, method, withBody: keepsMethod, withCallerHeaders: keepHeaders);
         }
     }
 
@@ -353,7 +359,7 @@ public sealed class HttpRequest : IDisposable
         if (content != null && method != "GET" && method != "HEAD") message.Content = content;
         else content?.Dispose();
         if (!withCallerHeaders) return message;
-        foreach (var (name, value) in _headers)
+        foreach (var (name, value) in _sentHeaders)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
             {

@@ -92,9 +92,6 @@ public static class StageTableDownloads
     public static void ReadExternalDogStages(Behaviour runner, StageLibrary library, Action<bool, string?>? callback) =>
         runner.StartTask(LoadCDogStagesFromUrlAsync(library, library.DogStagesTsvUrl, callback));
 
-    /// <summary>The most characters of a failure text that reach the log and the callback.</summary>
-    public const int FailureTextLength = 300;
-
     public const string NoStagesText = "The table holds no stages";
 
     /// <summary>
@@ -114,7 +111,7 @@ public static class StageTableDownloads
 
         if (request.DocumentFailure is { } reason)
         {
-            var error = OutsideText.Excerpt(reason, FailureTextLength);
+            var error = OutsideText.Excerpt(reason, OutsideText.FailureLength);
             host.Log.Error(DownloadFailedText(table) + error);
             callback?.Invoke(false, error);
             yield break;
@@ -134,7 +131,7 @@ public static class StageTableDownloads
         try { stages = Read(library, table, text); }
         catch (Exception e)
         {
-            failure = OutsideText.Excerpt(e.Message, FailureTextLength);
+            failure = OutsideText.Excerpt(e.Message, OutsideText.FailureLength);
             log.Error(ReadFailedText(table) + failure);
             return false;
         }
