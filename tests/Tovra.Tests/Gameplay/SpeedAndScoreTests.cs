@@ -101,6 +101,20 @@ public class SpeedAndScoreTests : IDisposable
         Assert.Equal((false, 1f), lift.SpeedChanges[3]);
     }
 
+    [Fact]
+    public void ARunningEndlessFrameWithSpeedChangesAllocatesNothing()
+    {
+        var stage = Running(Endless([new IntervalValue(30, 1.5f)], [new IntervalValue(10, 3f)]));
+        stage.CurrentObjective!.CreateLevel(new FakePlatform(1, true), new FakePlatform(1, false), 1);
+        stage.HandleSpeedChange(new Pickup { SpeedChangePercentage = 20, ActiveDuration = 100f });
+        stage.Refresh(0.1f, true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) stage.Refresh(1f / 60f, true);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(stage.GetCurrentGameSpeed(false) > 1.2f);
+    }
+
     [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]

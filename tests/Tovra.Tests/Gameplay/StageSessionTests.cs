@@ -54,8 +54,11 @@ public class StageSessionTests : IDisposable
         driver.Session = null;
         stage.Resume();
         for (var i = 0; i < 10; i++) stage.Refresh(0.1f, true);
-        stage.Refresh(0.1f, false);
+        Assert.Equal(1f, stage.ElapsedTime, 4);
+        Assert.Equal(29f, stage.RemainingTimeInSeconds, 4);
 
+        // A held countdown stands while the clock goes on.
+        stage.Refresh(0.1f, false);
         Assert.Equal(1.1f, stage.ElapsedTime, 4);
         Assert.Equal(29f, stage.RemainingTimeInSeconds, 4);
         Assert.Equal(11, _kit.Lifts[0].Refreshes);
@@ -361,6 +364,7 @@ public class StageSessionTests : IDisposable
         free.ThrustDepleted += () => raised++;
         free.ConsumeThrust(5f);
         Assert.Equal(2, raised);
+        Assert.Equal(100f, free.RemainingThrust);
     }
 
     [Fact]
