@@ -36,6 +36,9 @@ sealed class RecordsGame : VarnBase, IGameManager
     public bool IsReady => true;
     public bool UseReleaseSecurity { get; set; }
     public IStageSession? StageSession { get; set; }
+    public Tovra.User.IUserSettings Settings => throw new NotSupportedException();
+    public Tovra.User.IUserStatsController UserStats => throw new NotSupportedException();
+    public Engine.Rect GameBounds => default;
     public List<FileWriteResponse> Reports { get; } = new();
 
     public string GetFilePath(string fileName) => SaveUtils.GetFilePath(Host.Application.PersistentDataPath, fileName, UseReleaseSecurity);
