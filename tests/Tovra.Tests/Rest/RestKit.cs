@@ -85,6 +85,7 @@ sealed class RestWorld : IDisposable
     public TClient Make<TClient, TToken>(Action<TClient>? configure) where TClient : TestClient<TToken>, new()
         where TToken : DataHandlerBase.AccessTokenData
     {
+        Host.MakeCurrent();
         var go = new GameObject("rest");
         go.SetActive(false);
         var client = go.AddComponent<TClient>();
