@@ -182,7 +182,9 @@ public class RequestPipelineTests
         HttpResult<string>? late = null;
         warned.GetDataResult<string>("Slow", null, r => late = r);
 
-        Assert.True(world.Wait(() => results.Count == 1 && typed.Count == 1));
+        // Frames without pauses: 2 s of frame clock pass long before the reply's 3 real seconds.
+        world.Host.RunFrames(125);
+        Assert.Equal((1, 1), (results.Count, typed.Count));
         Assert.Equal(408, results[0].Result.MostDetailedStatusCode);
         Assert.False(results[0].Result.Succeeded);
         Assert.InRange(results[0].At, 2.0, 2.1);

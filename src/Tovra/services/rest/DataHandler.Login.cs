@@ -270,10 +270,11 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
 
     IEnumerator WatchTokenExpiry()
     {
+        var pause = new WaitForSeconds((float)RefreshMarginSeconds);
         while (true)
         {
             if (NeedsTokenRefresh) UpdateAccessToken(null);
-            yield return new WaitForSeconds((float)RefreshMarginSeconds);
+            yield return pause;
         }
     }
 
@@ -342,10 +343,10 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
     {
         var vector = RandomNumberGenerator.GetBytes(VectorLength);
         var json = JsonText.Write(token, JsonOptionSets.Rest);
-        using var encrypter = new Encrypter(EncryptionKeys, vector);
-        var digits = encrypter.ByteArrayToString(vector) + encrypter.EncryptToString(json);
         try
         {
+            using var encrypter = new Encrypter(EncryptionKeys, vector);
+            var digits = encrypter.ByteArrayToString(vector) + encrypter.EncryptToString(json);
             Host.Files.WriteAllBytesOwnerOnly(RefreshTokenFile, Encoding.ASCII.GetBytes(digits));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,7 +25,7 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
     public const string NoHostError = "No service host configured";
     public const string TimeOutError = "Time out";
 
-    HashSet<HttpRequest> _currentRequests = new();
+    readonly HashSet<HttpRequest> _currentRequests = new();
     DateTime? _lastUsedAt;
     OrderedDictionary<string, string> _defaultHeaders = NewHeaderMap();
 
@@ -138,7 +138,6 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
     protected override void Awake()
     {
         base.Awake();
-        _currentRequests = new HashSet<HttpRequest>();
         if (AutoInit) Init(AutoInitAnonymous);
     }
 
