@@ -138,7 +138,10 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
 
     IEnumerator DownloadSprite(string url, Action<Sprite>? callback)
     {
-        var request = HttpRequest.Get(url).Send(Host);
+        // A picture is bytes: the text decoding would refuse it.
+        var download = HttpRequest.Get(url);
+        download.ExpectsText = false;
+        var request = download.Send(Host);
         while (!request.IsDone) yield return null;
         Engine.Rendering.Image? picture = null;
         if (!request.IsNetworkError && string.IsNullOrEmpty(request.Error))
