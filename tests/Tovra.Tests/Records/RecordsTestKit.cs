@@ -30,26 +30,6 @@ sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan span) => Utc += span;
 }
 
-/// <summary>The game controller as far as the records need it: file paths, release security, write reports, pickups.</summary>
-sealed class RecordsGame : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity { get; set; }
-    public IStageSession? StageSession { get; set; }
-    public List<FileWriteResponse> Reports { get; } = new();
-
-    public string GetFilePath(string fileName) => SaveUtils.GetFilePath(Host.Application.PersistentDataPath, fileName, UseReleaseSecurity);
-
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed;
-
-    public void FileWriteCompleted(FileWriteResponse response) => Reports.Add(response);
-
-    public void ConfirmPickup(IPickup pickup, float collectDelay) => PickupConfirmed?.Invoke(pickup, new PickupData(collectDelay));
-
-    sealed record PickupData(float CollectDelay) : IPickupEventData;
-}
-
 sealed class RecordingSounds : VarnBase, ISoundManager
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
@@ -81,7 +61,7 @@ sealed class FakeGiftCodes : VarnBase, IGiftCodeService
 
 sealed record FakeGiftView(string Id, GiftType Type, int InGameCurrency, string? GiftName = null, int UnitsGiven = 0) : IGiftView;
 
-/// <summary>A headless host with a hand-moved clock, the game controller stand-in, the encryption service and captured log lines.</summary>
+/// <summary>A headless host with a hand-moved clock, the test's game controller, the encryption service and captured log lines.</summary>
 sealed class RecordsWorld : IDisposable
 {
     public RecordsWorld(DateTime? localNow = null, string? contentPath = null)
@@ -89,14 +69,14 @@ sealed class RecordsWorld : IDisposable
         Clock = new ManualClock(localNow ?? new DateTime(2019, 7, 1, 13, 45, 10));
         Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath });
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
-        Game = new GameObject("game").AddComponent<RecordsGame>();
-        new GameObject("encryption").AddComponent<EncryptionService>();
         Content = ContentLookup.Use(RecordsContent.Create());
+        new GameObject("encryption").AddComponent<EncryptionService>();
+        Game = new GameObject("game").AddComponent<TestGameManager>();
     }
 
     public HeadlessHost Host { get; }
     public ManualClock Clock { get; }
-    public RecordsGame Game { get; }
+    public TestGameManager Game { get; }
     public List<(string Text, LogType Type)> Log { get; } = new();
     readonly IDisposable Content;
 
