@@ -262,6 +262,9 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
 
     public virtual IStageSession? StageSession => null;
 
+    /// <summary>The world rectangle of play.</summary>
+    public virtual Rect GameBounds { get; set; }
+
     // ---- events ----
 
     public event Action<IUserSettings>? SettingsChanged;

@@ -1,5 +1,7 @@
+using Engine;
 using Tovra.Data;
 using Tovra.Gameplay;
+using Tovra.User;
 
 namespace Tovra.Core;
 
@@ -14,6 +16,15 @@ public interface IGameManager
 
     /// <summary>The save file of that name: the data folder, "/Debug" without release security, then name + ".td".</summary>
     string GetFilePath(string fileName);
+
+    /// <summary>The stored settings.</summary>
+    IUserSettings Settings { get; }
+
+    /// <summary>The stored statistics.</summary>
+    IUserStatsController UserStats { get; }
+
+    /// <summary>The world rectangle of play.</summary>
+    Rect GameBounds { get; }
 
     /// <summary>The current stage session; null outside a stage.</summary>
     IStageSession? StageSession { get; }
