@@ -104,7 +104,8 @@ public sealed class StageSession : IStageSession
     public IGameCamera GameCamera => _camera;
     public float ScreenMultiplier => _camera.ScreenMultiplier;
     public float SpeedMultiplier => ScreenMultiplier * MetersPerSecond;
-    public float RemainingThrust => _remainingThrustTime / _stage.ThrustAllowance * 100f;
+    /// <summary>Thrust left as a percentage of the allowance; a stage without a thrust limit is always full.</summary>
+    public float RemainingThrust => _stage.HasThrustLimit ? _remainingThrustTime / _stage.ThrustAllowance * 100f : 100f;
     public float RemainingTimeInSeconds => _remainingTime;
     public bool HasTimeLimit => _currentSession?.Objective.HasTimeLimit ?? false;
     public bool HasLiftLimit => _currentSession?.Objective.HasLifeLimit ?? false;
