@@ -64,25 +64,40 @@ sealed record FakeGiftView(string Id, GiftType Type, int InGameCurrency, string?
 /// <summary>A headless host with a hand-moved clock, the test's game controller, the encryption service and captured log lines.</summary>
 sealed class RecordsWorld : IDisposable
 {
-    public RecordsWorld(DateTime? localNow = null, string? contentPath = null)
+    /// <param name="withGame">False leaves the controller to <see cref="CreateGame"/>, so files can be laid out first.</param>
+    public RecordsWorld(DateTime? localNow = null, string? contentPath = null, bool withGame = true, bool developer = false)
     {
         Clock = new ManualClock(localNow ?? new DateTime(2019, 7, 1, 13, 45, 10));
-        Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath });
+        Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath, DeveloperMode = developer });
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
         Content = ContentLookup.Use(RecordsContent.Create());
         new GameObject("encryption").AddComponent<EncryptionService>();
-        Game = new GameObject("game").AddComponent<TestGameManager>();
+        if (withGame) CreateGame();
     }
 
     public HeadlessHost Host { get; }
     public ManualClock Clock { get; }
-    public TestGameManager Game { get; }
+    public TestGameManager Game { get; private set; } = null!;
     public List<(string Text, LogType Type)> Log { get; } = new();
     readonly IDisposable Content;
 
     public string DataPath => Host.Application.PersistentDataPath;
 
-    public FileInfo File(string name) => new(Game.GetFilePath(name));
+    /// <summary>A store file; plain files in "Debug/" until a controller says otherwise.</summary>
+    public FileInfo File(string name) => new(Game?.GetFilePath(name) ?? SaveUtils.GetFilePath(DataPath, name, false));
+
+    public TestGameManager CreateGame(Action<TestGameManager>? configure = null) => Game = CreateController(configure);
+
+    /// <summary>A controller whose settings are set before its creation hook runs, as a scene sets them.</summary>
+    public T CreateController<T>(Action<T>? configure = null) where T : GameManager, new()
+    {
+        var holder = new GameObject("game");
+        holder.SetActive(false);
+        var game = holder.AddComponent<T>();
+        configure?.Invoke(game);
+        holder.SetActive(true);
+        return game;
+    }
 
     public bool Logged(string part, LogType type = LogType.Error) => Log.Exists(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
 

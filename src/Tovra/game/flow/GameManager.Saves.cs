@@ -117,7 +117,7 @@ public partial class GameManager
     IAnalyticsManager? AnalyticsManager => _analyticsManager ??= this.GetAnalyticsManager();
 
     /// <summary>Statistics are not written while an objective is being played and not yet completed.</summary>
-    bool IsStatsSaveHeldBack => false;
+    bool IsStatsSaveHeldBack => StageSession is { CurrentObjective: { IsCompleted: false }, IsRunning: true };
 
     IEnumerator RetryWrite(FileWriteResponse failed)
     {
@@ -138,7 +138,7 @@ public partial class GameManager
                 retry = () => SaveSettings(next);
                 break;
             case TovraFile.UserNotificationStore:
-                retry = null; // MERGE: notification SaveStore
+                retry = _notificationsManager == null ? null : () => _notificationsManager.SaveStore(next);
                 break;
             case TovraFile.CoinStore:
                 retry = _coinManager == null ? null : () => _coinManager.SaveStore(next);

@@ -1,10 +1,12 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.Services;
 using Tovra.User;
+using Tovra.Visuals;
 using Varn;
 using Varn.Data;
 using Varn.Helpers;
@@ -190,13 +192,16 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         _facebook = this.GetFacebookService();
         _giftCodeService = this.GetGiftCodeService();
         if (_giftCodeService != null) _giftCodeService.GiftRedeemed += OnGiftRedeemed;
+        _analyticsManager?.Initialize();
         _notificationsManager = this.GetNotificationManager();
+        if (_adsManager != null) _adsManager.AdsManagerInitialized += OnAdsManagerInitialized;
     }
 
     protected override void OnDestroy()
     {
         if (_awardRelay != null) DailyQuestEvents.OnAwardReceived -= _awardRelay;
         if (_giftCodeService != null) _giftCodeService.GiftRedeemed -= OnGiftRedeemed;
+        if (_adsManager != null) _adsManager.AdsManagerInitialized -= OnAdsManagerInitialized;
         base.OnDestroy();
     }
 
@@ -260,7 +265,28 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         }
     }
 
-    public virtual IStageSession? StageSession => null;
+    // ---- play state ----
+
+    /// <summary>The running play session; set when play starts, none between sessions.</summary>
+    TovraSession? _session = null;
+
+    /// <summary>The current stage session's lift, or none.</summary>
+    ILift? ActiveLift => StageSession?.Lift;
+
+    public virtual ITovraSession? Session => _session;
+
+    public virtual IStageSession? StageSession => _session?.CurrentStage;
+
+    public virtual ILift? CurrentLift => ActiveLift;
+
+    public virtual float CurrentThrustLevel => StageSession?.RemainingThrust ?? 100f;
+
+    public virtual float CurrentSpeed => ActiveLift?.TargetSpeed ?? 0f;
+
+    public virtual int StageOrder => StageSession?.Stage.Order ?? 0;
+
+    /// <summary>The gameplay camera.</summary>
+    public virtual GameCamera? GameCamera { get; set; }
 
     /// <summary>The world rectangle of play.</summary>
     public virtual Rect GameBounds { get; set; }
@@ -268,10 +294,44 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
     // ---- events ----
 
     public event Action<IUserSettings>? SettingsChanged;
-#pragma warning disable CS0067 // raised by the play flows
-    public event Action<IPassenger>? PassengerDied;
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed;
-#pragma warning restore CS0067
     public event Action<HUDScoreAward>? BonusScoreAwarded;
     public event Action<string, Exception?>? FileWriteErrorOccurred;
+
+#pragma warning disable CS0067 // raised by the play flows
+    public event Action<ObjectiveFailedData>? GameOver;
+    public event Action<ObjectiveLoadedData>? ObjectiveLoaded;
+    public event Action<StageLoadedData>? StageLoaded;
+    public event Action<ObjectiveCompletedData>? ObjectiveCompleted;
+    public event Action<StageCompletedData>? StageCompleted;
+    public event Action<StageOutroCompletedData>? StageOutroCompleted;
+    public event Action<PassengerSavedData>? PassengersSaved;
+    public event Action<List<IPassenger>>? PassengersLoading;
+    public event Action<IPassenger>? PassengerDied;
+    public event Action<PausedData>? Paused;
+    public event Action? UnPaused;
+    public event Action<IStageSession>? SessionRevived;
+    public event Action<TovraSession, bool>? SessionDestroyed;
+    public event Action<IStageSession, float>? SessionUpdate;
+    public event Action<ILift, ILevel>? LiftDocked;
+    public event Action<ILift, ILevel>? LiftUndocked;
+    public event Action<ILift, ILevel>? LiftDockingStarted;
+    public event Action<ILift, ILevel>? LiftDockingAborted;
+    public event Action<ILiftProfile, ILiftProfile>? LiftProfileChanged;
+    public event Action<IUserStatsController>? ProgressChanged;
+    public event Action<PassengerSpawnedData>? PassengerSpawned;
+    public event Action<IPickup, PickupEventData>? PickupConfirmed;
+    public event Action<IPickup>? NewPickupSpawned;
+    public event Action<IStageSession>? SessionRestarted;
+    // Nothing raises these two: the scenery subscribes to the first, nothing to the second.
+    public event Action<IObjectiveSession, Stage>? ObjectiveBuildStarted;
+    public event Action<ITovraSession, Stage>? VisualResetNeeded;
+    public event Action? NewHighestFloorAchieved;
+    public event Action<IObjectiveSession>? ObjectiveStarted;
+    public event Action? ColorSwapCompleted;
+    public event Action<IObstacle, ObstaclePlatformPlacement, ILevel, ILiftShaft>? ObstacleIncoming;
+#pragma warning restore CS0067
+
+    /// <summary>The message of a member whose play flow is not built yet.</summary>
+    static NotSupportedException NotBuiltYet(string work, [CallerMemberName] string member = "") =>
+        new("IGameManager." + member + " comes with " + work + ", which is not built yet.");
 }
