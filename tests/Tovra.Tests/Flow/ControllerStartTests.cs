@@ -60,6 +60,17 @@ public class ControllerStartTests
     }
 
     [Fact]
+    public void AnIdleControllerFrameAllocatesNothing()
+    {
+        using var world = new RecordsWorld();
+        world.Host.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.RunFrames(120);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void TheLiftListsAreNewOnEveryReadAndTheStaggerIsDrawnEachTime()
     {
         using var world = new RecordsWorld();
