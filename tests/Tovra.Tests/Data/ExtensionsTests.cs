@@ -11,20 +11,7 @@ using Varn.Social;
 
 namespace Tovra.Tests.Data;
 
-// Tiny stand-ins, only for finding.
-sealed class TestGameManager : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IStageSession? StageSession => null;
-    public Tovra.User.IUserSettings Settings => throw new NotSupportedException();
-    public Tovra.User.IUserStatsController UserStats => throw new NotSupportedException();
-    public Rect GameBounds => default;
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
-}
+// Tiny stand-ins, only for finding; the controller is the shared test double.
 
 sealed class TestSound : VarnBase, ISoundManager
 {
