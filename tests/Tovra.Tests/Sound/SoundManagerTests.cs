@@ -10,9 +10,65 @@ using Varn;
 
 namespace Tovra.Tests.Sound;
 
-sealed class TestStageSession : IStageSession
+/// <summary>
+/// The real controller with the play events, which flows not built yet raise, raised by the test instead, and the
+/// stage session a test loads: a stand-in that tells its stage, its current objective and whether it is paused.
+/// </summary>
+sealed class SoundGame : TestGameManager, IGameManager
 {
-    public IObjectiveSession? CurrentObjective => null;
+    Action<ObjectiveFailedData>? _gameOver;
+    Action<ObjectiveLoadedData>? _objectiveLoaded;
+    Action<StageLoadedData>? _stageLoaded;
+    Action<StageCompletedData>? _stageCompleted;
+    Action<StageOutroCompletedData>? _stageOutroCompleted;
+    Action<PausedData>? _paused;
+    Action? _unPaused;
+    Action<TovraSession, bool>? _sessionDestroyed;
+    Action<IObjectiveSession>? _objectiveStarted;
+
+    event Action<ObjectiveFailedData>? IGameManager.GameOver { add => _gameOver += value; remove => _gameOver -= value; }
+    event Action<ObjectiveLoadedData>? IGameManager.ObjectiveLoaded { add => _objectiveLoaded += value; remove => _objectiveLoaded -= value; }
+    event Action<StageLoadedData>? IGameManager.StageLoaded { add => _stageLoaded += value; remove => _stageLoaded -= value; }
+    event Action<StageCompletedData>? IGameManager.StageCompleted { add => _stageCompleted += value; remove => _stageCompleted -= value; }
+    event Action<StageOutroCompletedData>? IGameManager.StageOutroCompleted { add => _stageOutroCompleted += value; remove => _stageOutroCompleted -= value; }
+    event Action<PausedData>? IGameManager.Paused { add => _paused += value; remove => _paused -= value; }
+    event Action? IGameManager.UnPaused { add => _unPaused += value; remove => _unPaused -= value; }
+    event Action<TovraSession, bool>? IGameManager.SessionDestroyed { add => _sessionDestroyed += value; remove => _sessionDestroyed -= value; }
+    event Action<IObjectiveSession>? IGameManager.ObjectiveStarted { add => _objectiveStarted += value; remove => _objectiveStarted -= value; }
+
+    /// <summary>A new stage session for the stage, not paused, then its load event.</summary>
+    public void RaiseStageLoaded(Stage stage)
+    {
+        Stage = Fake<IStageSession>.With(("Stage", stage), ("IsPaused", false));
+        _stageLoaded?.Invoke(new StageLoadedData(stage));
+    }
+
+    public void RaiseObjectiveLoaded(string id)
+    {
+        var stage = Stage!;
+        Fake<IStageSession>.Set(stage, "CurrentObjective", Fake<IObjectiveSession>.With(("Objective", new Objective { Id = id })));
+        _objectiveLoaded?.Invoke(new ObjectiveLoadedData(Fake<ITovraSession>.With(("CurrentStage", stage))));
+    }
+
+    /// <summary>As the controller does: the event first, then the stage session pauses.</summary>
+    public void RaisePaused(bool usePausePanel)
+    {
+        _paused?.Invoke(new PausedData(usePausePanel));
+        Fake<IStageSession>.Set(Stage!, "IsPaused", true);
+    }
+
+    public void RaiseUnPaused()
+    {
+        Fake<IStageSession>.Set(Stage!, "IsPaused", false);
+        _unPaused?.Invoke();
+    }
+
+    // Records no listener under test reads are passed as null.
+    public void RaiseGameOver() => _gameOver?.Invoke(null!);
+    public void RaiseStageCompleted() => _stageCompleted?.Invoke(null!);
+    public void RaiseStageOutroCompleted() => _stageOutroCompleted?.Invoke(null!);
+    public void RaiseSessionDestroyed(bool isRestart) => _sessionDestroyed?.Invoke(null!, isRestart);
+    public void RaiseObjectiveStarted() => _objectiveStarted?.Invoke(null!);
 }
 
 sealed class TestTutorial : VarnBase, ITutorialManager
@@ -35,8 +91,8 @@ sealed class SoundWorld : IDisposable
         Host = new HeadlessHost(new HostOptions { Seed = seed });
         Audio = new RecordingAudioBackend(() => Host.Time.FrameCount);
         AudioSystem.Of(Host).Backend = Audio;
-        Game = new GameObject("game").AddComponent<TestGameManager>();
-        Game.UserStats = new UserStatsController { HasCompletedTutorial = tutorialDone };
+        Game = new GameObject("game").AddComponent<SoundGame>();
+        ((UserStatsController)Game.UserStats).HasCompletedTutorial = tutorialDone;
         if (tutorialDriver) Tutorial = new GameObject("tutorial").AddComponent<TestTutorial>();
         Sound = SoundManager.Build();
         Host.RunFrame();
@@ -44,7 +100,7 @@ sealed class SoundWorld : IDisposable
 
     public HeadlessHost Host { get; }
     public RecordingAudioBackend Audio { get; }
-    public TestGameManager Game { get; }
+    public SoundGame Game { get; }
     public TestTutorial? Tutorial { get; }
     public SoundManager Sound { get; }
 
@@ -58,11 +114,8 @@ sealed class SoundWorld : IDisposable
 
     public int StartsOf(string clip) => Audio.Events.Count(e => e.Kind == AudioEventKind.Start && e.Clip == clip);
 
-    public void LoadStage(GameMode mode, string? environment = null)
-    {
-        Game.StageSession = new TestStageSession();
+    public void LoadStage(GameMode mode, string? environment = null) =>
         Game.RaiseStageLoaded(new Stage { Id = mode + "Stage", Mode = mode, EnvironmentClip = environment });
-    }
 
     /// <summary>A stage load, its first objective's load and start.</summary>
     public void PlayStage(GameMode mode, string? environment = null)
@@ -96,7 +149,7 @@ public class SoundManagerTests
         if (paused) w.Game.RaisePaused(false);
         w.Host.RunFrames(OverOneSecond);
 
-        w.Game.RaiseSettingsChanged(new UserSettings { UseMusic = music, UseSfx = sfx });
+        w.Game.UpdateSettings(new UserSettings { UseMusic = music, UseSfx = sfx });
         Assert.Equal(listener, AudioSystem.Of(w.Host).ListenerVolume);
         w.Host.RunFrames(30);
         // A switch fades its groups over a second rather than cutting them.
@@ -127,7 +180,7 @@ public class SoundManagerTests
         Assert.Equal(1, w.StartsOf(SoundManager.MainMenuTheme));
         Assert.Null(w.Sound.PlayMusic("NoSuchTrack"));
 
-        w.Game.RaiseSettingsChanged(new UserSettings { UseMusic = false });
+        w.Game.UpdateSettings(new UserSettings { UseMusic = false });
         Assert.Null(w.Sound.PlayMusic(SoundManager.LabLoop));
         w.Sound.PlayMusic(SoundManager.DogLoop, 0.5f);
         w.Host.RunFrames(40);
@@ -305,7 +358,7 @@ public class SoundManagerTests
     public void TheTutorialStartsWithItsIntroStingerAndThenItsMusic(bool switchesOn)
     {
         using var w = new SoundWorld(tutorialDone: false, tutorialDriver: true);
-        if (!switchesOn) w.Game.RaiseSettingsChanged(new UserSettings { UseMusic = false, UseSfx = false });
+        if (!switchesOn) w.Game.UpdateSettings(new UserSettings { UseMusic = false, UseSfx = false });
         int start = w.Host.Time.FrameCount;
         w.Tutorial!.RaiseTutorialStarted();
         w.Host.RunFrames(200);

@@ -66,11 +66,6 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
     AudioClipDictionary? _specialClips;
     string? _currentStageMusic;
 
-    // The stage session does not yet tell its stage or whether it is paused, so both follow the controller's
-    // events here; CurrentStage and IsStagePaused are the only readers.
-    Stage? _loadedStage;
-    bool _stagePausedByEvent;
-
     readonly Dictionary<string, TweenHandle> _fades = new(StringComparer.Ordinal);
     AudioClipLibrary? _library;
     readonly CancellationTokenSource _stopWarming = new();
@@ -124,8 +119,8 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
 
     public bool IsInLevel => _manager?.StageSession != null;
 
-    Stage? CurrentStage => IsInLevel ? _loadedStage : null;
-    bool IsStagePaused => IsInLevel && _stagePausedByEvent;
+    Stage? CurrentStage => _manager?.StageSession?.Stage;
+    bool IsStagePaused => _manager?.StageSession?.IsPaused ?? false;
 
     public bool IsTowerMode => CurrentStage?.Mode == GameMode.Tower;
     public bool IsEndlessMode => CurrentStage?.Mode == GameMode.Survival;
@@ -298,8 +293,6 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
 
     void OnStageLoaded(Stage stage)
     {
-        _loadedStage = stage;
-        _stagePausedByEvent = false;
         FadeInSfx();
         _musicSource?.Stop();
         var name = stage.EnvironmentClip;
@@ -327,14 +320,12 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
 
     void OnPaused(bool usePausePanel)
     {
-        _stagePausedByEvent = true;
         if (usePausePanel) _musicSource?.Pause();
         FadeOutSfx();
     }
 
     void OnUnPaused()
     {
-        _stagePausedByEvent = false;
         if (!IsTutorial && _musicSource is { IsPlaying: false }) ResumeMusic();
         FadeInSfx();
     }
