@@ -31,6 +31,7 @@ public static class Scenes
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+        Tovra.Services.SoundManager.Build();
     }
 }
 

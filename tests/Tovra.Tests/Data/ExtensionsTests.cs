@@ -13,12 +13,7 @@ namespace Tovra.Tests.Data;
 
 // Tiny stand-ins, only for finding; the controller is the shared test double.
 
-sealed class TestSound : VarnBase, ISoundManager
-{
-    public Engine.Audio.AudioSource? PlayClip(string clipName) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => null;
-}
+sealed class TestSound : SilentSounds;
 
 sealed class TestCoins : VarnBase, ICoinManager
 {
