@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
+using Tovra.Services;
 
 namespace Tovra.Desktop;
 
@@ -13,8 +14,17 @@ public static class Scenes
     public const string CrownCutscene = "Cutscene_Crown";
 
     public static SceneCatalog Build() => new SceneCatalog()
-        .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
-        .Add(Main, _ => { })
+        .Add(Logo, _ =>
+        {
+            new GameObject("Splash").AddComponent<PlaceholderSplash>();
+            new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        })
+        .Add(Main, _ =>
+        {
+            new GameObject("Ads").AddComponent<AdsManager>();
+            new GameObject("Attribution").AddComponent<AppsFlyerManager>();
+            new GameObject("TestLoop").AddComponent<TestLoopHandler>();
+        })
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
@@ -32,6 +42,9 @@ public sealed class PlaceholderSplash : Behaviour
 
     Action? _draw;
     float _liftY;
+
+    // The logo's job: the game scene comes in beside it.
+    protected override void Start() => Host.Scenes.LoadScene(Scenes.Main, LoadSceneMode.Additive);
 
     protected override void OnEnable()
     {

@@ -21,6 +21,16 @@ sealed class TestGameManager : VarnBase, IGameManager
     public event Action<IPassenger>? PassengerDied { add { } remove { } }
     public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
     public void FileWriteCompleted(FileWriteResponse response) { }
+    public LiftProfile? CurrentLiftProfile => null;
+    public int RecordFloor => 0;
+    public int SessionCount => 0;
+    public float RandomStaggerValue => 0f;
+    public event Action<ObjectiveFailedData>? GameOver { add { } remove { } }
+    public event Action<StageLoadedData>? StageLoaded { add { } remove { } }
+    public event Action<ObjectiveCompletedData>? ObjectiveCompleted { add { } remove { } }
+    public event Action<Tovra.User.IUserStatsController>? ProgressChanged { add { } remove { } }
+    public event Action<IObjectiveSession>? ObjectiveStarted { add { } remove { } }
+    public event Action? ColorSwapCompleted { add { } remove { } }
 }
 
 sealed class TestSound : VarnBase, ISoundManager
@@ -57,6 +67,10 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public List<DailyQuest> DailyQuests { get; } = new();
     public bool ShowNotification => false;
     public DateTime QuestResetTime => default;
+    public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
+    public event Action<bool>? AdsManagerInitialized { add { } remove { } }
+    public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public bool MinTimeHasPassedSincePreviousAd => true;
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }
@@ -89,7 +103,7 @@ public class ExtensionsTests
             Extensions.GetLeaderboardManager, Extensions.GetExternalLeaderboardService, Extensions.GetFacebookService,
             Extensions.GetDeeplinksHandler, Extensions.GetPushService, Extensions.GetLocalNotificationsHandler,
             Extensions.GetNotificationManager, Extensions.GetGiftCodeService, Extensions.GetPoolHandler,
-            Extensions.GetLogPublisher,
+            Extensions.GetLogPublisher, Extensions.GetAnalyticsManager,
         ];
         Assert.All(getters, g => Assert.Null(g()));
 
@@ -97,8 +111,9 @@ public class ExtensionsTests
         var coins = new GameObject("coins").AddComponent<TestCoins>();
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
+        var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }

@@ -45,6 +45,17 @@ sealed class RecordsGame : VarnBase, IGameManager
 
     public void FileWriteCompleted(FileWriteResponse response) => Reports.Add(response);
 
+    public LiftProfile? CurrentLiftProfile => null;
+    public int RecordFloor => 0;
+    public int SessionCount => 1;
+    public float RandomStaggerValue => 0f;
+    public event Action<ObjectiveFailedData>? GameOver { add { } remove { } }
+    public event Action<StageLoadedData>? StageLoaded { add { } remove { } }
+    public event Action<ObjectiveCompletedData>? ObjectiveCompleted { add { } remove { } }
+    public event Action<Tovra.User.IUserStatsController>? ProgressChanged { add { } remove { } }
+    public event Action<IObjectiveSession>? ObjectiveStarted { add { } remove { } }
+    public event Action? ColorSwapCompleted { add { } remove { } }
+
     public void ConfirmPickup(IPickup pickup, float collectDelay) => PickupConfirmed?.Invoke(pickup, new PickupData(collectDelay));
 
     sealed record PickupData(float CollectDelay) : IPickupEventData;

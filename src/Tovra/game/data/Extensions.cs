@@ -23,6 +23,7 @@ public static partial class Extensions
     public static IStageVisualsHandler? GetStageVisualsHandler() => SceneService<IStageVisualsHandler>.Find();
     public static ITutorialManager? GetTutorialManager() => SceneService<ITutorialManager>.Find();
     public static IAdsManager? GetAdsManager() => SceneService<IAdsManager>.Find();
+    public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
     public static ILeaderboardManager? GetLeaderboardManager() => SceneService<ILeaderboardManager>.Find();
     public static ILeaderboardService? GetExternalLeaderboardService() => SceneService<ILeaderboardService>.Find();
     public static IFacebookService? GetFacebookService() => SceneService<IFacebookService>.Find();
@@ -54,6 +55,7 @@ public static partial class Extensions
     public static IStageVisualsHandler? GetStageVisualsHandler(this object? caller) => GetStageVisualsHandler();
     public static ITutorialManager? GetTutorialManager(this object? caller) => GetTutorialManager();
     public static IAdsManager? GetAdsManager(this object? caller) => GetAdsManager();
+    public static IAnalyticsManager? GetAnalyticsManager(this object? caller) => GetAnalyticsManager();
     public static ILeaderboardManager? GetLeaderboardManager(this object? caller) => GetLeaderboardManager();
     public static ILeaderboardService? GetExternalLeaderboardService(this object? caller) => GetExternalLeaderboardService();
     public static IFacebookService? GetFacebookService(this object? caller) => GetFacebookService();
