@@ -11,8 +11,6 @@ namespace Tovra.Services;
 /// </summary>
 public sealed class AdsManager : Singleton<AdsManager>, IAdsManager
 {
-    static readonly LogHelper _logger = LogHelper.CreateDefaults("Ads");
-
     Action<IStageSession?, ShowResult>? _resultCallback;
     IStageSession? _relatedSession;
 
@@ -37,7 +35,7 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsManager
     /// <summary>Hands the result to the stored callback with the stored session, then forgets both.</summary>
     public void HandleShowResult(ShowResult result)
     {
-        if (result == ShowResult.Failed) _logger.LogWarning("Error showing Ad: ShowResult is 'Failed'.");
+        if (result == ShowResult.Failed) Host.Log.Warning("Error showing Ad: ShowResult is 'Failed'.");
         var callback = _resultCallback;
         var session = _relatedSession;
         _resultCallback = null;
