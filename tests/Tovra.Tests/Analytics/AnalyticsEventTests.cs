@@ -14,7 +14,7 @@ public class AnalyticsEventTests
 
     static readonly LiftProfile LongNamedLift = new() { Id = "9", Name = "super duper express lift" };
 
-    static FakeStageSession Harbour => FakeStageSession.Of("Harbour", "2");
+    static IStageSession Harbour => PlaySessions.Of("Harbour", "2");
 
     // Expected lines are written with ' for " to keep them readable.
     static string J(string text) => text.Replace('\'', '"');
@@ -79,13 +79,13 @@ public class AnalyticsEventTests
             ]),
         ["objective completion: the objective number as text, its skip cost"] = (
             (m, _) => m.ReportProgress(new ObjectiveCompletedData(
-                new FakeStageSession(new Stage { Id = "Tutorial" }, new FakeObjectiveSession(new Objective { Id = "02", UnitsToDeliver = 9 })), true)),
+                PlaySessions.Stage(new Stage { Id = "Tutorial" }, PlaySessions.Objective(new Objective { Id = "02", UnitsToDeliver = 9 })), true)),
             [
                 Custom("Progress", "'Stage':'Tutorial','Objective':'2','WasSkipped':true,'SkipCost':3,'SessionCount':3"),
                 Progression("Complete", "Tutorial", "2"),
                 Resource("Sink", "3.0", "Purchase", "LevelSkip"),
             ]),
-        ["game over"] = ((m, _) => m.ReportGameOver(new ObjectiveFailedData(FailReason.TimeDepleted, Harbour, false)),
+        ["game over"] = ((m, _) => m.ReportGameOver(new ObjectiveFailedData(FailReason.TimeDepleted, PlaySessions.Run(Harbour), false)),
             [
                 Custom("GameOver", "'Stage':'Harbour','Objective':'2','Reason':'TimeDepleted','SessionCount':3"),
                 Progression("Fail", "Harbour", "2"),
@@ -131,7 +131,7 @@ public class AnalyticsEventTests
             ]),
         ["advert in a challenge"] = ((m, game) =>
             {
-                game.StageSession = FakeStageSession.Of("Crossroads", "1", GameMode.Challenge);
+                game.Stage = PlaySessions.Of("Crossroads", "1", GameMode.Challenge);
                 m.OnShowAd(false, AdSource.ObjectiveRetry);
             },
             [
@@ -165,7 +165,7 @@ public class AnalyticsEventTests
         using var world = new AnalyticsWorld();
         using var content = ContentLookup.Use(ContentFixtures.Catalog().With(new LiftLibrary { Lifts = [LongNamedLift] }));
         var game = world.Game!;
-        game.CurrentLiftProfile = new LiftProfile { Id = "5", Name = "Rocket" };
+        game.SelectedLift = new LiftProfile { Id = "5", Name = "Rocket" };
         world.Manager.Initialize();
 
         var lines = world.Recorded(() =>

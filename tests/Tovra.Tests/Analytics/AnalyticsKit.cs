@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Engine.Hosting;
@@ -5,64 +6,87 @@ using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.Services;
+using Tovra.Tests.ContentModel;
 using Tovra.User;
 using Varn;
 
 namespace Tovra.Tests.Analytics;
 
-/// <summary>The controller as analytics reads and hears it; the stagger is drawn like the controller's, 0.1 to 0.5 s.</summary>
-sealed class AnalyticsGame : VarnBase, IGameManager
+/// <summary>
+/// The shared controller double with what analytics reads set by the test and the play events it hears raised on
+/// demand; the stagger is the controller's own draw, 0.1 to 0.5 s.
+/// </summary>
+sealed class AnalyticsGame : TestGameManager, IGameManager
 {
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IStageSession? StageSession { get; set; }
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
+    Action<ObjectiveFailedData>? _gameOver;
+    Action<StageLoadedData>? _stageLoaded;
+    Action<ObjectiveCompletedData>? _objectiveCompleted;
+    Action<IObjectiveSession>? _objectiveStarted;
 
-    public LiftProfile? CurrentLiftProfile { get; set; }
-    public int RecordFloor { get; set; }
-    public int SessionCount { get; set; } = 3;
-    public float RandomStaggerValue => Random.Range(0.1f, 0.5f);
-    public event Action<ObjectiveFailedData>? GameOver;
-    public event Action<StageLoadedData>? StageLoaded;
-    public event Action<ObjectiveCompletedData>? ObjectiveCompleted;
-    public event Action<IUserStatsController>? ProgressChanged { add { } remove { } }
-    public event Action<IObjectiveSession>? ObjectiveStarted;
-    public event Action? ColorSwapCompleted { add { } remove { } }
+    public LiftProfile? SelectedLift { get; set; }
+    public int HighestFloor { get; set; }
+    public int AppSessions { get; set; } = 3;
 
-    public void RaiseGameOver(ObjectiveFailedData data) => GameOver?.Invoke(data);
-    public void RaiseStageLoaded(Stage stage) => StageLoaded?.Invoke(new StageLoadedData(stage));
-    public void RaiseObjectiveCompleted(ObjectiveCompletedData data) => ObjectiveCompleted?.Invoke(data);
-    public void RaiseObjectiveStarted(IObjectiveSession objective) => ObjectiveStarted?.Invoke(objective);
+    public override LiftProfile? CurrentLiftProfile => SelectedLift;
+    public override int RecordFloor => HighestFloor;
+    public override int SessionCount => AppSessions;
+
+    // The play flows that raise these are not built yet, so the test raises them.
+    event Action<ObjectiveFailedData>? IGameManager.GameOver { add => _gameOver += value; remove => _gameOver -= value; }
+    event Action<StageLoadedData>? IGameManager.StageLoaded { add => _stageLoaded += value; remove => _stageLoaded -= value; }
+    event Action<ObjectiveCompletedData>? IGameManager.ObjectiveCompleted { add => _objectiveCompleted += value; remove => _objectiveCompleted -= value; }
+    event Action<IObjectiveSession>? IGameManager.ObjectiveStarted { add => _objectiveStarted += value; remove => _objectiveStarted -= value; }
+
+    public void RaiseGameOver(ObjectiveFailedData data) => _gameOver?.Invoke(data);
+    public void RaiseStageLoaded(Stage stage) => _stageLoaded?.Invoke(new StageLoadedData(stage));
+    public void RaiseObjectiveCompleted(ObjectiveCompletedData data) => _objectiveCompleted?.Invoke(data);
+    public void RaiseObjectiveStarted(IObjectiveSession objective) => _objectiveStarted?.Invoke(objective);
 }
 
-sealed class FakeObjectiveSession(Objective objective) : IObjectiveSession
+/// <summary>Play sessions answered from values, as far as analytics reads them; every lift is "Big Blue".</summary>
+static class PlaySessions
 {
-    public float ElapsedTime { get; set; }
-    public string Id => objective.Id;
-    public int RemainingLives { get; set; }
-    public Objective Objective => objective;
+    public static readonly LiftProfile BigBlue = new() { Id = "4", Name = "Big Blue" };
+
+    public static IObjectiveSession Objective(Objective objective) =>
+        Fake<IObjectiveSession>.With(("Objective", objective), ("Id", objective.Id));
+
+    public static IStageSession Stage(Stage stage, IObjectiveSession? objective) =>
+        Fake<IStageSession>.With(("Stage", stage), ("CurrentObjective", objective), ("Lift", Fake<ILift>.With(("Profile", BigBlue))),
+            ("State", SessionState.Running));
+
+    public static IStageSession Of(string stageId, string objectiveId, GameMode mode = GameMode.Tower) =>
+        Stage(new Stage { Id = stageId, Mode = mode }, Objective(new Objective { Id = objectiveId }));
+
+    /// <summary>A play session whose current stage is the one given.</summary>
+    public static ITovraSession Run(IStageSession stage) => Fake<ITovraSession>.With(("CurrentStage", stage));
+
+    /// <summary>Sets a value the session answers from now on.</summary>
+    public static T With<T>(this T session, string member, object? value) where T : class
+    {
+        Fake<T>.Set(session, member, value);
+        return session;
+    }
 }
 
-sealed class FakeLift(ILiftProfile profile) : ILift
+/// <summary>A stage session whose lift and clock reads fail, as a half torn-down one's might.</summary>
+public class BrokenStageSession : Fake<IStageSession>
 {
-    public ILiftProfile Profile => profile;
-}
+    public static IStageSession Create()
+    {
+        var session = Create<IStageSession, BrokenStageSession>();
+        Set(session, "Stage", new Stage { Id = "Broken" });
+        Set(session, "CurrentObjective", PlaySessions.Objective(new Objective { Id = "1" }));
+        Set(session, "HasTimeLimit", true);
+        return session;
+    }
 
-sealed class FakeStageSession(Stage stage, IObjectiveSession? objective) : IStageSession, ITovraSession
-{
-    public IObjectiveSession? CurrentObjective => objective;
-    public ILift Lift { get; set; } = new FakeLift(new LiftProfile { Id = "4", Name = "Big Blue" });
-    public SessionState State { get; set; } = SessionState.Running;
-    public Stage Stage => stage;
-    public float RemainingTimeInSeconds { get; set; }
-    public bool HasTimeLimit { get; set; }
-    public IStageSession? CurrentStage => this;
-
-    public static FakeStageSession Of(string stageId, string objectiveId, GameMode mode = GameMode.Tower) =>
-        new(new Stage { Id = stageId, Mode = mode }, new FakeObjectiveSession(new Objective { Id = objectiveId }));
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => targetMethod?.Name switch
+    {
+        "get_Lift" => throw new InvalidOperationException("no lift"),
+        "get_RemainingTimeInSeconds" => throw new InvalidOperationException("the clock broke"),
+        _ => base.Invoke(targetMethod, args),
+    };
 }
 
 sealed class FakeCoins : VarnBase, ICoinManager
@@ -91,8 +115,8 @@ sealed class FakeCoins : VarnBase, ICoinManager
 }
 
 /// <summary>
-/// A headless host with service settings of the test's choosing, the controller stand-in and the analytics service;
-/// reads back what the recorders wrote.
+/// A headless host with service settings of the test's choosing, a small content set, the controller double and the
+/// analytics service; reads back what the recorders wrote.
 /// </summary>
 sealed class AnalyticsWorld : IDisposable
 {
@@ -101,9 +125,12 @@ sealed class AnalyticsWorld : IDisposable
         Host = new HeadlessHost(new HostOptions { Seed = 11 });
         Host.Resources.Register(AnalyticsSettings.ResourcePath, settings ?? new AnalyticsSettings { GameAnalyticsSettingsPresent = true });
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
+        _content = ContentLookup.Use(ContentFixtures.Catalog());
         if (withGame) Game = new GameObject("game").AddComponent<AnalyticsGame>();
         Manager = new GameObject("analytics").AddComponent<AnalyticsManager>();
     }
+
+    readonly IDisposable _content;
 
     public HeadlessHost Host { get; }
     public AnalyticsGame? Game { get; }
@@ -127,5 +154,9 @@ sealed class AnalyticsWorld : IDisposable
 
     public static JsonElement Parse(string line) => JsonDocument.Parse(line).RootElement;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        _content.Dispose();
+        Host.Dispose();
+    }
 }

@@ -11,16 +11,6 @@ namespace Tovra.Tests.Analytics;
 
 public sealed class MenuScreenForTest : ScreenBase { }
 
-sealed class ThrowingStageSession : IStageSession
-{
-    public IObjectiveSession? CurrentObjective => new FakeObjectiveSession(new Objective { Id = "1" });
-    public ILift Lift => throw new InvalidOperationException("no lift");
-    public SessionState State => SessionState.Running;
-    public Stage Stage => new() { Id = "Broken" };
-    public float RemainingTimeInSeconds => throw new InvalidOperationException("the clock broke");
-    public bool HasTimeLimit => true;
-}
-
 sealed class Thrower : Engine.Behaviour
 {
     protected override void Update() => throw new InvalidOperationException("nothing caught this");
@@ -43,7 +33,7 @@ public class AnalyticsServiceTests
             });
             Assert.Empty(within);
         }
-        world.Game!.SessionCount = 9;
+        world.Game!.AppSessions = 9;
         var start = world.Host.Time.Time;
         var seen = 0;
         for (int frame = 0; frame < 60; frame++)
@@ -67,15 +57,15 @@ public class AnalyticsServiceTests
     public void AnObjectiveStartWritesTheStageMetadataWithLivesOrTimeByTheTimeLimit(bool timed, string lives, string time)
     {
         using var world = new AnalyticsWorld();
-        var session = FakeStageSession.Of("Harbour", "3");
-        session.HasTimeLimit = timed;
-        session.RemainingTimeInSeconds = 42.5f;
-        session.State = SessionState.Paused;
-        var objective = (FakeObjectiveSession)session.CurrentObjective!;
-        objective.RemainingLives = 2;
-        objective.ElapsedTime = 7.25f;
-        world.Game!.StageSession = session;
-        world.Game.RecordFloor = 31;
+        var session = PlaySessions.Of("Harbour", "3")
+            .With("HasTimeLimit", timed)
+            .With("RemainingTimeInSeconds", 42.5f)
+            .With("State", SessionState.Paused);
+        var objective = session.CurrentObjective!
+            .With("RemainingLives", 2)
+            .With("ElapsedTime", 7.25f);
+        world.Game!.Stage = session;
+        world.Game.HighestFloor = 31;
         world.Manager.Initialize();
         world.Host.RunFrames(3);
 
@@ -116,8 +106,8 @@ public class AnalyticsServiceTests
         Assert.Equal("125", world.Metadata[CoinBalance]);
 
         world.Host.RunFrames(5);
-        world.Game!.StageSession = FakeStageSession.Of("Harbour", "3");
-        world.Game.RaiseGameOver(new ObjectiveFailedData(FailReason.TooManyDead, (FakeStageSession)world.Game.StageSession, false));
+        world.Game!.Stage = PlaySessions.Of("Harbour", "3");
+        world.Game.RaiseGameOver(new ObjectiveFailedData(FailReason.TooManyDead, PlaySessions.Run(world.Game.Stage), false));
         Assert.Equal(world.Metadata[Frame], world.Metadata[GameOverFrame]);
         Assert.Equal(world.Host.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), world.Metadata[GameOverFrame]);
     }
@@ -126,9 +116,9 @@ public class AnalyticsServiceTests
     public void AFailingReadWhileCollectingMetadataIsLoggedAndGoesNoFurther()
     {
         using var world = new AnalyticsWorld();
-        world.Game!.StageSession = new ThrowingStageSession();
+        world.Game!.Stage = BrokenStageSession.Create();
         world.Manager.Initialize();
-        world.Manager.UpdateRunningSessionMetaData(world.Game.StageSession, 3, 4, []);
+        world.Manager.UpdateRunningSessionMetaData(world.Game.Stage, 3, 4, []);
         Assert.Equal(("3/4", ""), (world.Metadata[CurrentLoad], world.Metadata[LoadedPassengers]));
         Assert.Contains(world.Log, l => l.Type == LogType.Error && l.Text.Contains("Failed to update base user meta data: the clock broke"));
         Assert.False(world.Metadata.ContainsKey(Frame));
@@ -138,7 +128,7 @@ public class AnalyticsServiceTests
     public void AnExceptionNothingCaughtWritesTheMetadataToTheCrashFile()
     {
         using var world = new AnalyticsWorld();
-        world.Manager.UpdateRunningSessionMetaData(FakeStageSession.Of("Harbour", "3"), 1, 4, []);
+        world.Manager.UpdateRunningSessionMetaData(PlaySessions.Of("Harbour", "3"), 1, 4, []);
         new GameObject("thrower").AddComponent<Thrower>();
         world.Host.RunFrames(2);
         var report = AnalyticsWorld.Parse(File.ReadAllText(world.Facilities.CrashMetadata.FilePath));
@@ -157,11 +147,14 @@ public class AnalyticsServiceTests
         void Controller()
         {
             game ??= new GameObject("game").AddComponent<AnalyticsGame>();
-            game.SessionCount = sessionCount;
+            game.AppSessions = sessionCount;
         }
+        // The controller initialises the service on its first frame; done here, that line comes before the report.
+        world.Manager.Initialize();
         if (controllerAfterSeconds == 0) Controller();
         world.Host.RunFrames(30);
         var calledAt = world.Host.Time.RealtimeSinceStartup;
+        var earlier = world.Lines().Count;
         world.Manager.ReportFirstInitTime();
 
         float? sentAt = null;
@@ -169,9 +162,9 @@ public class AnalyticsServiceTests
         {
             world.Host.RunFrame();
             if (world.Host.Time.RealtimeSinceStartup - calledAt >= controllerAfterSeconds) Controller();
-            if (sentAt == null && world.Lines().Count > 0) sentAt = world.Host.Time.RealtimeSinceStartup - calledAt;
+            if (sentAt == null && world.Lines().Count > earlier) sentAt = world.Host.Time.RealtimeSinceStartup - calledAt;
         }
-        var lines = world.Lines();
+        var lines = world.Lines().Skip(earlier).ToList();
         if (reportedAfter is not { } expected)
         {
             Assert.Empty(lines);
@@ -214,7 +207,8 @@ public class AnalyticsServiceTests
         world.Manager.ReportSurvialScoreShare(3f);
 
         var lines = world.Lines();
-        Assert.Equal(4 + 2 + 3, lines.Count);
+        // The controller's first frame initialises the service (one line), then the attribution starts (four).
+        Assert.Equal(1 + 4 + 2 + 3, lines.Count);
         Assert.True(world.Host.RunUntilRealtime(() => collector.Requests.Count == lines.Count, TimeSpan.FromSeconds(20)),
             $"{collector.Requests.Count} of {lines.Count} lines arrived");
         Assert.Equal(lines, collector.Requests.Select(r => r.BodyText));
@@ -222,11 +216,31 @@ public class AnalyticsServiceTests
         Assert.DoesNotContain(lines, l => l.Contains(Key, StringComparison.Ordinal));
         Assert.DoesNotContain(world.Log, l => l.Text.Contains(Key, StringComparison.Ordinal));
 
-        var start = AnalyticsWorld.Parse(lines[3]);
+        var start = AnalyticsWorld.Parse(lines[4]);
         Assert.Equal("Start", start.GetProperty("name").GetString());
         Assert.True(start.GetProperty("params").GetProperty("KeySet").GetBoolean());
         Assert.Equal("Attribution", start.GetProperty("params").GetProperty("CallbackObject").GetString());
-        Assert.Equal(world.Host.Application.IsDebugBuild, AnalyticsWorld.Parse(lines[1]).GetProperty("params").GetProperty("IsDebug").GetBoolean());
+        Assert.Equal(world.Host.Application.IsDebugBuild, AnalyticsWorld.Parse(lines[2]).GetProperty("params").GetProperty("IsDebug").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(500, true)]
+    public void OnlyAnErrorStatusFromTheCollectorIsWarnedOfNotAReplyThatIsNoText(int status, bool warned)
+    {
+        using var collector = new LoopbackHttpServer(_ => new LoopbackResponse
+        {
+            Status = status,
+            Body = [0xFF, 0xFE, 0xC3, 0x28],
+            Headers = { new("Content-Type", "text/plain; charset=utf-8") },
+        });
+        using var world = new AnalyticsWorld(new AnalyticsSettings { AnalyticsCollectorUrl = collector.Url("/collect") }, withGame: false);
+        world.Facilities.Recorder.Logger = TestGameManager.AllEnvironments("Analytics");
+
+        // Lines are posted one after another, so the second arriving means the first reply was handled.
+        world.Manager.ReportAppRate(true);
+        Assert.True(world.Host.RunUntilRealtime(() => collector.Requests.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.Equal(warned, world.Log.Any(l => l.Type == LogType.Warning && l.Text.Contains("The analytics collector did not take a line")));
     }
 
     [Fact]

@@ -11,27 +11,7 @@ using Varn.Social;
 
 namespace Tovra.Tests.Data;
 
-// Tiny stand-ins, only for finding.
-sealed class TestGameManager : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IStageSession? StageSession => null;
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
-    public LiftProfile? CurrentLiftProfile => null;
-    public int RecordFloor => 0;
-    public int SessionCount => 0;
-    public float RandomStaggerValue => 0f;
-    public event Action<ObjectiveFailedData>? GameOver { add { } remove { } }
-    public event Action<StageLoadedData>? StageLoaded { add { } remove { } }
-    public event Action<ObjectiveCompletedData>? ObjectiveCompleted { add { } remove { } }
-    public event Action<Tovra.User.IUserStatsController>? ProgressChanged { add { } remove { } }
-    public event Action<IObjectiveSession>? ObjectiveStarted { add { } remove { } }
-    public event Action? ColorSwapCompleted { add { } remove { } }
-}
+// Tiny stand-ins, only for finding; the controller is the shared test double.
 
 sealed class TestSound : VarnBase, ISoundManager
 {
@@ -67,10 +47,22 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public List<DailyQuest> DailyQuests { get; } = new();
     public bool ShowNotification => false;
     public DateTime QuestResetTime => default;
+    public bool IsInTransition => false;
+    public Transform LevelParent => Transform;
+    public event Action<Engine.Tweening.TweenHandle, Varn.Extensions.TweenSetup>? ObjectiveTransitionStarted { add { } remove { } }
+    public void RunObjectiveTransition(IStageSession stageSession, Action<IObjectiveSession> completedCallback) { }
+    public void ResetVisuals(ITovraSession? session, Stage? nextStage) { }
+    public void BuildStageVisuals(IObjectiveSession? objectiveSession, Stage stage) { }
+    public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending) { }
+    public void PrepareForStageDestroy(IStageSession stageSession) { }
     public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
     public event Action<bool>? AdsManagerInitialized { add { } remove { } }
     public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
     public bool MinTimeHasPassedSincePreviousAd => true;
+    public bool IsAvailable => false;
+    public void PostScore(int score, Action<bool>? callback, bool endless) { }
+    public void Reset() { }
+    public void SaveStore(int attempt = 1) { }
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }

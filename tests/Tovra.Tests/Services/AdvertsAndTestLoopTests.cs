@@ -18,8 +18,8 @@ public class AdvertsAndTestLoopTests
         host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
         var ads = new GameObject("ads").AddComponent<AdsManager>();
         host.RunFrame();
-        var first = FakeStageSession.Of("Harbour", "1");
-        var second = FakeStageSession.Of("School", "2");
+        var first = PlaySessions.Of("Harbour", "1");
+        var second = PlaySessions.Of("School", "2");
         var answers = new List<(IStageSession? Session, ShowResult Result, int Frame)>();
 
         Assert.True(ads.MinTimeHasPassedSincePreviousAd);

@@ -23,7 +23,6 @@ public static partial class Extensions
     public static IStageVisualsHandler? GetStageVisualsHandler() => SceneService<IStageVisualsHandler>.Find();
     public static ITutorialManager? GetTutorialManager() => SceneService<ITutorialManager>.Find();
     public static IAdsManager? GetAdsManager() => SceneService<IAdsManager>.Find();
-    public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
     public static ILeaderboardManager? GetLeaderboardManager() => SceneService<ILeaderboardManager>.Find();
     public static ILeaderboardService? GetExternalLeaderboardService() => SceneService<ILeaderboardService>.Find();
     public static IFacebookService? GetFacebookService() => SceneService<IFacebookService>.Find();
@@ -34,6 +33,7 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService() => SceneService<IGiftCodeService>.Find();
     public static IObjectPoolHandler? GetPoolHandler() => SceneService<IObjectPoolHandler>.Find();
     public static ILogPublisher? GetLogPublisher() => SceneService<ILogPublisher>.Find();
+    public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
 
     // Once found, the app services are kept for the rest of the host's run, even if their object is destroyed.
     static (EngineHost Host, ITovraAppServices Services)? _appServices;
@@ -55,7 +55,6 @@ public static partial class Extensions
     public static IStageVisualsHandler? GetStageVisualsHandler(this object? caller) => GetStageVisualsHandler();
     public static ITutorialManager? GetTutorialManager(this object? caller) => GetTutorialManager();
     public static IAdsManager? GetAdsManager(this object? caller) => GetAdsManager();
-    public static IAnalyticsManager? GetAnalyticsManager(this object? caller) => GetAnalyticsManager();
     public static ILeaderboardManager? GetLeaderboardManager(this object? caller) => GetLeaderboardManager();
     public static ILeaderboardService? GetExternalLeaderboardService(this object? caller) => GetExternalLeaderboardService();
     public static IFacebookService? GetFacebookService(this object? caller) => GetFacebookService();
@@ -66,6 +65,7 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService(this object? caller) => GetGiftCodeService();
     public static IObjectPoolHandler? GetPoolHandler(this object? caller) => GetPoolHandler();
     public static ILogPublisher? GetLogPublisher(this object? caller) => GetLogPublisher();
+    public static IAnalyticsManager? GetAnalyticsManager(this object? caller) => GetAnalyticsManager();
     public static ITovraAppServices? GetAppServices(this object? caller) => GetAppServices();
 
     /// <summary>

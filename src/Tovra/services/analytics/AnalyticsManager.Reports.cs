@@ -122,14 +122,15 @@ public sealed partial class AnalyticsManager
     public void ReportGameOver(ObjectiveFailedData data)
     {
         var stageId = data.Stage?.Id ?? "";
+        var objectiveId = data.LevelName ?? "";
         CustomEvent("GameOver", new EventParams
         {
             { "Stage", stageId },
-            { "Objective", data.LevelName },
+            { "Objective", objectiveId },
             { "Reason", data.Reason },
             { "SessionCount", SessionCount },
         });
-        GameAnalytics.ProgressionEvent(ProgressionStatus.Fail, stageId, data.LevelName);
+        GameAnalytics.ProgressionEvent(ProgressionStatus.Fail, stageId, objectiveId);
     }
 
     public void ReportQuit(bool fromGameOver, Stage stage, Objective objective)

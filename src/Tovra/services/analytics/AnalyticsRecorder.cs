@@ -27,8 +27,6 @@ public sealed class AnalyticsRecorder
     const int MaxQueuedPosts = 1000;
     const float PostTimeout = 10f;
 
-    static readonly LogHelper _logger = LogHelper.CreateDefaults("Analytics");
-
     // The lines are data, never pasted into a page, so quotes and letters stay readable.
     static readonly JsonWriterOptions LineFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -49,6 +47,9 @@ public sealed class AnalyticsRecorder
     }
 
     public string FilePath { get; }
+
+    /// <summary>Where the recorder's own warnings go.</summary>
+    public LogHelper Logger { get; set; } = LogHelper.CreateDefaults("Analytics");
 
     /// <summary>Records one call; <paramref name="kind"/> tells apart the calls of a facility with several.</summary>
     public void Record(string facility, string? kind, string name, EventParams? parameters = null, float? value = null)
@@ -140,7 +141,7 @@ public sealed class AnalyticsRecorder
             _length = -1;
             if (_fileFailed) return;
             _fileFailed = true;
-            _logger.LogWarning("Analytics lines can not be written to {0}: {1}", FilePath, e.Message);
+            Logger.LogWarning("Analytics lines can not be written to {0}: {1}", FilePath, e.Message);
         }
     }
 
@@ -161,6 +162,8 @@ public sealed class AnalyticsRecorder
         _posting = true;
         var request = HttpRequest.PostJson(_collectorUrl, _posts.Dequeue());
         request.Timeout = PostTimeout;
+        // Only the status counts: a reply that is not text must not read as a refused line.
+        request.ExpectsText = false;
         request.Completed += OnPosted;
         request.Send(_host);
     }
@@ -170,7 +173,7 @@ public sealed class AnalyticsRecorder
         if (request.Error != null && !_collectorFailed)
         {
             _collectorFailed = true;
-            _logger.LogWarning("The analytics collector did not take a line: {0}", request.Error);
+            Logger.LogWarning("The analytics collector did not take a line: {0}", request.Error);
         }
         PostNext();
     }
