@@ -1,3 +1,4 @@
+using System.Collections;
 using Tovra.Data;
 
 namespace Tovra.Core;
@@ -11,7 +12,8 @@ public partial class GameManager
 
     public virtual void Pause(bool usePausePanel) => throw NotBuiltYet(OutcomesWork);
     public virtual void UnPause() => throw NotBuiltYet(OutcomesWork);
-    public virtual void Resume() => throw NotBuiltYet(OutcomesWork);
+    /// <summary>Sets the stage running once any scroll between objectives has ended.</summary>
+    public virtual void Resume() => StartTask(ResumeAsync);
     public virtual void PauseCountdown(float time) => throw NotBuiltYet(OutcomesWork);
     public virtual void ResetToStartOfStage() => throw NotBuiltYet(OutcomesWork);
     public virtual void ResumeToNextStage() => throw NotBuiltYet(OutcomesWork);
@@ -21,4 +23,10 @@ public partial class GameManager
     public virtual void SkipObjective() => throw NotBuiltYet(OutcomesWork);
     public virtual void PrepareForNextStage() => throw NotBuiltYet(OutcomesWork);
     public virtual void QuitCurrentGame() => throw NotBuiltYet(OutcomesWork);
+
+    IEnumerator ResumeAsync()
+    {
+        while (VisualsHandler.IsInTransition) yield return null;
+        StageSession?.Resume();
+    }
 }
