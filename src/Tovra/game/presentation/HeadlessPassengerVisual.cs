@@ -144,8 +144,18 @@ public sealed class HeadlessPassengerVisual : VarnBase, IPassengerVisual, IPasse
     public void Hibernate() => _motion.Hibernate();
     public void RefuseBoarding() => _motion.RefuseBoarding();
     public void UnsuccessfulBoarding(ILift lift) { }
-    public void ClosePassengerInPanic(IPassenger passenger) => _motion.ClosePassengerInPanic();
-    public void ClosePassengerDied(IPassenger passenger) => _motion.ClosePassengerDied();
+
+    public void ClosePassengerInPanic(IPassenger passenger)
+    {
+        Record("ClosePassengerInPanic");
+        _motion.ClosePassengerInPanic();
+    }
+
+    public void ClosePassengerDied(IPassenger passenger)
+    {
+        Record("ClosePassengerDied");
+        _motion.ClosePassengerDied();
+    }
 
     public void Enter(float deltaTime)
     {
