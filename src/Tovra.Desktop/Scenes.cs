@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Services;
+using Varn.Managers;
 
 namespace Tovra.Desktop;
 
@@ -13,12 +17,30 @@ public static class Scenes
     public const string CrownCutscene = "Cutscene_Crown";
 
     public static SceneCatalog Build() => new SceneCatalog()
-        .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
-        .Add(Main, _ => { })
+        .Add(Logo, _ =>
+        {
+            new GameObject("Splash").AddComponent<PlaceholderSplash>();
+            new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        })
+        .Add(Main, _ => BuildMain())
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
+
+    /// <summary>The play scene's services; the encryption comes first, since the controller reads the save files when it is created.</summary>
+    static void BuildMain()
+    {
+        new GameObject("EncryptionService").AddComponent<EncryptionService>();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        new GameObject("CoinManager").AddComponent<CoinManager>();
+        new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+        Tovra.Services.SoundManager.Build();
+        new GameObject("Ads").AddComponent<AdsManager>();
+        new GameObject("Attribution").AddComponent<AppsFlyerManager>();
+        new GameObject("TestLoop").AddComponent<TestLoopHandler>();
+    }
 }
 
 /// <summary>Stands in for the logo screen until the menus exist: the title over a shaft of coloured floors.</summary>
@@ -32,6 +54,9 @@ public sealed class PlaceholderSplash : Behaviour
 
     Action? _draw;
     float _liftY;
+
+    // The logo's job: the game scene comes in beside it.
+    protected override void Start() => Host.Scenes.LoadScene(Scenes.Main, LoadSceneMode.Additive);
 
     protected override void OnEnable()
     {

@@ -6,6 +6,7 @@ namespace Engine.Testing;
 public sealed class XvfbServer : IDisposable
 {
     readonly Process _process;
+    readonly int _number;
 
     public static string? FindXvfb()
     {
@@ -22,7 +23,7 @@ public sealed class XvfbServer : IDisposable
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (int n = 140 + Environment.ProcessId % 50 + Random.Shared.Next(0, 100); n < 500; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (IsTaken(n)) continue;
             var psi = new ProcessStartInfo(xvfb)
             {
                 RedirectStandardError = true,
@@ -34,10 +35,11 @@ public sealed class XvfbServer : IDisposable
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(50);
             if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                Stop(p);
+                Stop(p, n);
                 continue;
             }
             _process = p;
+            _number = n;
             Display = $":{n}";
             return;
         }
@@ -46,7 +48,8 @@ public sealed class XvfbServer : IDisposable
 
     public string Display { get; } = "";
 
-    static void Stop(Process p)
+    // A server that is killed cannot remove its lock and socket; left behind, they use up the display numbers.
+    static void Stop(Process p, int number)
     {
         try
         {
@@ -55,7 +58,40 @@ public sealed class XvfbServer : IDisposable
         }
         catch (InvalidOperationException) { }
         p.Dispose();
+        RemoveLeftovers(number);
     }
 
-    public void Dispose() => Stop(_process);
+    /// <summary>A display whose lock names a live process; a lock of a process that is gone is cleared, as X servers do.</summary>
+    static bool IsTaken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            RemoveLeftovers(number);
+            return File.Exists(lockFile);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    static void RemoveLeftovers(int number)
+    {
+        foreach (var path in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        {
+            try { File.Delete(path); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose() => Stop(_process, _number);
 }

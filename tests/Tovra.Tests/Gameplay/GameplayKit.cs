@@ -119,21 +119,12 @@ static class KitExtensions
     }
 }
 
-sealed class FakeGame : VarnBase, IGameManager
+/// <summary>The shared controller double with a play area and its statistics as the concrete store.</summary>
+sealed class FakeGame : TestGameManager
 {
-    public FakeGame() => UserStats = new UserStatsController(this);
+    public FakeGame() => GameBounds = new(-3f, -2f, 6f, 20f);
 
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IUserSettings Settings { get; } = new UserSettings(false);
-    public UserStatsController UserStats { get; }
-    IUserStatsController IGameManager.UserStats => UserStats;
-    public Rect GameBounds { get; set; } = new(-3f, -2f, 6f, 20f);
-    public IStageSession? StageSession => null;
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
+    public new UserStatsController UserStats => (UserStatsController)base.UserStats;
 }
 
 sealed class FakeCamera : IGameCamera
