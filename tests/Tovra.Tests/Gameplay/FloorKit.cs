@@ -25,6 +25,10 @@ sealed class FloorKit : IDisposable
         var constants = NewConstants();
         tune?.Invoke(constants);
         Kit = new GameplayKit(constants, withFloors: true);
+        Host.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is LogType.Exception or LogType.Error or LogType.Assert) Faults.Add(message);
+        };
         objective ??= Plain("1", floors);
         objective.NumberOfFloors = floors;
         Stage = Kit.StartStage(Kit.Run([NewStage(stageId, mode, objective)], [], playing));
@@ -115,5 +119,12 @@ sealed class FloorKit : IDisposable
 
     public static HeadlessPassengerVisual View(IPassenger passenger) => (HeadlessPassengerVisual)passenger.Visual;
 
-    public void Dispose() => Kit.Dispose();
+    /// <summary>Errors and exceptions logged while the kit ran; play is expected to raise none.</summary>
+    public List<string> Faults { get; } = new();
+
+    public void Dispose()
+    {
+        Kit.Dispose();
+        Assert.True(Faults.Count == 0, string.Join("\n", Faults));
+    }
 }
