@@ -175,7 +175,7 @@ public sealed class HeadlessPassengerVisual : VarnBase, IPassengerVisual, IPasse
         if (!IsViewDestroyed) return false;
         var message = string.Format(CultureInfo.InvariantCulture, "Trying to access {0} passenger when it's already destroyed. Current state is {1}",
             _passenger.Profile.Id, _passenger.State);
-        if (_session.AnalyticsHandler is { } analytics) analytics.ReportError(message);
+        if (_session.AnalyticsHandler is { } analytics) analytics.ReportException(new InvalidOperationException(message));
         else Host.Log.Error(message);
         return true;
     }
