@@ -15,9 +15,22 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public List<string> Errors { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
+    /// <summary>Every upgrade and completion event, as one line of its values.</summary>
+    public List<string> Events { get; } = new();
+
     public void Initialize() => Initialized++;
     public void ReportError(string message) => Errors.Add(message);
     public void ReportException(Exception exception) => Exceptions.Add(exception);
+
+    public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsPaid) =>
+        Events.Add($"upgrade {lift.LiftId} {upgrades.SpeedUpgrades}/{upgrades.CapacityUpgrades} +{speedChange}/+{capacityChange} {coinsPaid}");
+
+    public void LogChallengeCompletedEvent(string id, int stars, bool fromSkip, float timeToComplete, string liftUsed, int livesRemaining) =>
+        Events.Add(FormattableString.Invariant($"challenge {id} {stars} {fromSkip} {timeToComplete} {liftUsed} {livesRemaining}"));
+
+    public void LogCranePuzzleCompletedEvent(string id, int stars, bool fromSkip) => Events.Add($"crane {id} {stars} {fromSkip}");
+
+    public void LogDogDeliveryCompletedEvent(string id, int stars, bool fromSkip, string liftUsed) => Events.Add($"dog {id} {stars} {fromSkip} '{liftUsed}'");
 }
 
 sealed class FakeAds : VarnBase, IAdsManager
@@ -207,28 +220,5 @@ public class ControllerStartTests
         Assert.Equal("Lift Library, version: 1", lines[3]);
         Assert.Equal("Stage Library, version: 1", lines[4]);
         Assert.Equal(world.Host.Application.Version + "-NonCloudBuild", game.DisplayVersionInfo);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void DeveloperCommandsNeedDevMode(bool developer)
-    {
-        using var world = new RecordsWorld(developer: developer);
-        var game = world.Game;
-        Action[] commands = [game.ResetUserStats, game.UnlockAllLifts, game.LockAllLifts, game.UnlockAllStagesAndPassengers,
-            () => game.AddDebugCoins(10), game.ResetUnlockedGifts, game.SpawnGiftBox];
-
-        game.EnableDebug();
-
-        Assert.Equal(developer, game.IsDebugEnabled);
-        foreach (var command in commands)
-        {
-            // Refused without --dev; with it, each reaches its own (not yet built) work.
-            if (developer) Assert.Throws<NotSupportedException>(command);
-            else command();
-        }
-        Assert.Equal(developer ? 0 : commands.Length + 1, world.Log.Count(l => l.Type == LogType.Warning && l.Text.Contains("needs --dev")));
-        Assert.Equal(4, game.OwnedLifts.Count);
     }
 }

@@ -1,3 +1,6 @@
+using Tovra.Data;
+using Tovra.User;
+
 namespace Tovra.Services;
 
 /// <summary>The game's analytics facade, reached through <see cref="Tovra.Core.Extensions.GetAnalyticsManager()"/>.</summary>
@@ -11,4 +14,13 @@ public interface IAnalyticsManager
 
     /// <summary>Logs the error and sends it to the user-report service; never throws.</summary>
     void ReportException(Exception exception);
+
+    /// <summary>A bought upgrade: the selected lift's record, the profile-wide levels after it, the changes and the coins paid.</summary>
+    void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsPaid);
+
+    void LogChallengeCompletedEvent(string id, int stars, bool fromSkip, float timeToComplete, string liftUsed, int livesRemaining);
+
+    void LogCranePuzzleCompletedEvent(string id, int stars, bool fromSkip);
+
+    void LogDogDeliveryCompletedEvent(string id, int stars, bool fromSkip, string liftUsed);
 }
