@@ -34,8 +34,8 @@ public sealed class RenderSystem
     RenderSystem(EngineHost host)
     {
         _host = host;
-        host.AddFrameStep(FramePhase.Animators, StepParticles, 1000);
-        host.AddFrameStep(FramePhase.Draw, Build, -1000);
+        host.AddFrameStep(FrameSlot.Particles, StepParticles);
+        host.AddFrameStep(FrameSlot.WorldDraw, Build);
     }
 
     public static RenderSystem For(EngineHost host) => host.GetService(h => new RenderSystem(h));

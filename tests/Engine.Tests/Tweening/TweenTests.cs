@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Tweening;
 
@@ -443,6 +444,7 @@ public class TweenTests
     public void A_throwing_callback_is_logged_and_the_tween_goes_on_or_ends_cleanly()
     {
         using var k = new TweenHost();
+        k.Host.ExceptionPolicy = HostExceptionPolicy.Log;
         var t = k.NewTransform();
         int completes = 0;
         var h = t.MoveXTo(1f, 0.25f).OnUpdate(() => throw new InvalidOperationException("update"));

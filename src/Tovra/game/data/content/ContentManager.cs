@@ -114,7 +114,7 @@ public static class ContentManager
         if (!cache.Stepping && cache.Pending.Count > 0)
         {
             cache.Stepping = true;
-            host.AddFrameStep(FramePhase.Update, () => StepLoads(host, cache), 100);
+            host.AddFrameStep(FrameSlot.ContentLoads, () => StepLoads(host, cache));
         }
         return requests;
     }
