@@ -182,9 +182,15 @@ public class EngineHost : IDisposable
 
     internal void WriteSlot(int index, object? value)
     {
+        var values = _slotValues;
+        if (index < values.Length)
+        {
+            values[index] = value;
+            return;
+        }
         lock (_slotLock)
         {
-            var values = _slotValues;
+            values = _slotValues;
             if (index >= values.Length)
             {
                 var grown = new object?[System.Math.Max(index + 1, values.Length * 2)];

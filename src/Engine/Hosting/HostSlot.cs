@@ -23,8 +23,25 @@ public sealed class HostSlot<T>
         return made;
     }
 
-    /// <summary>The current host's value; the default when no host runs on this thread.</summary>
-    public T? Current => EngineHost.Current is { } host ? Get(host) : default;
+    /// <summary>
+    /// The host's stored object while it lives; once it is gone (or when none was stored), what
+    /// <paramref name="find"/> returns, stored in its place. For facades that keep "the one object" a scene search finds.
+    /// </summary>
+    public T? GetLiving(EngineHost host, Func<T?> find)
+    {
+        var stored = Get(host);
+        if (stored is EngineObject o && EngineObject.IsAlive(o)) return stored;
+        var found = find();
+        if (!EqualityComparer<T?>.Default.Equals(found, stored)) Set(host, found);
+        return found;
+    }
+
+    /// <summary>The current host's value; the default when no host runs on this thread, where setting it throws.</summary>
+    public T? Current
+    {
+        get => EngineHost.Current is { } host ? Get(host) : default;
+        set => Set(EngineHost.RequireCurrent(), value);
+    }
 }
 
 /// <summary>

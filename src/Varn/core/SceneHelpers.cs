@@ -227,7 +227,7 @@ public class ApplyBlur : Behaviour
 /// <summary>A scene-held list of assets that can stand in for resource loading.</summary>
 public class ResourcesContainer : Behaviour
 {
-    static ResourcesContainer? _instance;
+    static readonly Engine.Hosting.HostSlot<ResourcesContainer> _instance = new();
 
     public List<EngineObject> Resources = new();
 
@@ -248,9 +248,7 @@ public class ResourcesContainer : Behaviour
         {
             var host = Engine.Hosting.EngineHost.Current;
             if (host == null) return null;
-            if (EngineObject.IsAlive(_instance) && _instance.Host == host) return _instance;
-            _instance = GameObject.FindObjectOfType<ResourcesContainer>();
-            return _instance;
+            return _instance.GetLiving(host, static () => GameObject.FindObjectOfType<ResourcesContainer>());
         }
     }
 

@@ -54,11 +54,9 @@ public static class ContentManager
     public static class Shaders
     {
         public const string VarnUnlitName = "Varn/VarnUnlit";
-        static Engine.Rendering.Shader? _varnUnlit;
-
         /// <summary>The flat tint the platform views use: the engine's unlit shading under the game's own name.</summary>
-        public static Engine.Rendering.Shader VarnUnlit =>
-            _varnUnlit ??= Engine.Rendering.Shader.Find(VarnUnlitName) ?? Engine.Rendering.Shader.Register(VarnUnlitName, Engine.Rendering.ShadingKind.Unlit);
+        public static Engine.Rendering.Shader VarnUnlit { get; } =
+            Engine.Rendering.Shader.Find(VarnUnlitName) ?? Engine.Rendering.Shader.Register(VarnUnlitName, Engine.Rendering.ShadingKind.Unlit);
     }
 
     public static GiftLibrary Gifts => Get<GiftLibrary>();
