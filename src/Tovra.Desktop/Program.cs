@@ -37,8 +37,9 @@ public static class Program
             return 1;
         }
 
-        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer };
-        if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
+        // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
+        var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;

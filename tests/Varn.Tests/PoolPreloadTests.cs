@@ -11,7 +11,12 @@ public class PoolPreloadTests : IDisposable
     readonly Template _coin = new("Coin", _ => { });
     readonly GameObject _root = new("PoolsRoot");
 
-    public PoolPreloadTests() => _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+    public PoolPreloadTests()
+    {
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
+        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+    }
 
     public void Dispose() => _host.Dispose();
 

@@ -33,6 +33,8 @@ public class PoolTests : IDisposable
 
     public PoolTests()
     {
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
         _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
         var root = new GameObject("PoolRoot");
         _pool = new GameObject("Pools").AddComponent<ObjectPoolManager>();
