@@ -20,18 +20,21 @@ public static class RaylibWindowHost
     public static bool DisplayAvailable(out string reason)
     {
         reason = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                reason = "No display found (DISPLAY is not set). Tovra needs a desktop session with OpenGL 3.3, " +
-                         "or run it with --headless.";
-                return false;
-            }
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            reason = NoDisplay("DISPLAY is not set");
+            return false;
         }
-        return true;
+        if (X11Display.CanOpen(display, out var why)) return true;
+        reason = NoDisplay(why);
+        return false;
     }
+
+    static string NoDisplay(string why) =>
+        $"No display found ({why}). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.";
 
     /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
     public static int Run(EngineHost host, WindowOptions options)
