@@ -151,7 +151,7 @@ public class ApplyBlur : Behaviour
     public bool Apply;
 
     /// <summary>The picture the blurred frame is written into.</summary>
-    public Image? Output;
+    public Picture? Output;
 
     /// <summary>Halvings of the picture before blurring, 0 to 2.</summary>
     public int Downsample
@@ -216,7 +216,7 @@ public class ApplyBlur : Behaviour
         result.ScaleInto(Output);
     }
 
-    Image? Capture(Camera camera)
+    Picture? Capture(Camera camera)
     {
         if (camera.TargetTexture is { IsReleased: false } target) return target.ReadPixels(Host);
         var r = camera.PixelRect;
