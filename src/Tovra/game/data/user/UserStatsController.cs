@@ -19,14 +19,35 @@ public sealed class UserStatsController : IUserStatsController
 
     readonly IGameManager? _gameManager;
 
-    UserStatsPrimatives userStatsPrimatives = new();
-    UserStatsSimpleLists userStatsSimpleLists = new();
-    UserStatsLargeList<CompletedStarStage> completedStarStages = new();
-    UserStatsLargeList<CompletedChallenge> completedChallenges = new();
-    UserStatsLargeList<CompletedCraneStage> completedCraneStages = new();
-    UserStatsLargeList<CompletedDogDeliveryStage> completedDogDelivery = new();
-    UserStatsLargeList<DailyQuestData> dailyQuests = new();
-    UserStatsLargeList<ClaimedDailyGift> claimedDailyGifts = new();
+    /// <summary>One store: its file name, how to make it empty and how to read it from its file.</summary>
+    sealed record StoreFile(string FileName, Func<Saveable> Create, Func<FileInfo, bool, Saveable> Read)
+    {
+        public static StoreFile Of<T>(string fileName) where T : Saveable, new() => new(fileName, static () => new T(), ReadStore<T>);
+    }
+
+    // In load, save and reset order; the indexes below name the entries.
+    static readonly StoreFile[] StoreFiles =
+    [
+        StoreFile.Of<UserStatsPrimatives>(UserStatsPrimatives.FileName),
+        StoreFile.Of<UserStatsSimpleLists>(UserStatsSimpleLists.FileName),
+        StoreFile.Of<UserStatsLargeList<CompletedStarStage>>("statsStars"),
+        StoreFile.Of<UserStatsLargeList<CompletedChallenge>>("statsChall"),
+        StoreFile.Of<UserStatsLargeList<CompletedCraneStage>>("statsCrane"),
+        StoreFile.Of<UserStatsLargeList<CompletedDogDeliveryStage>>("statsDD"),
+        StoreFile.Of<UserStatsLargeList<DailyQuestData>>("statsDQ"),
+        StoreFile.Of<UserStatsLargeList<ClaimedDailyGift>>("statsDG"),
+    ];
+
+    readonly Saveable[] _stores = [.. StoreFiles.Select(f => f.Create())];
+
+    UserStatsPrimatives userStatsPrimatives => (UserStatsPrimatives)_stores[0];
+    UserStatsSimpleLists userStatsSimpleLists => (UserStatsSimpleLists)_stores[1];
+    UserStatsLargeList<CompletedStarStage> completedStarStages => (UserStatsLargeList<CompletedStarStage>)_stores[2];
+    UserStatsLargeList<CompletedChallenge> completedChallenges => (UserStatsLargeList<CompletedChallenge>)_stores[3];
+    UserStatsLargeList<CompletedCraneStage> completedCraneStages => (UserStatsLargeList<CompletedCraneStage>)_stores[4];
+    UserStatsLargeList<CompletedDogDeliveryStage> completedDogDelivery => (UserStatsLargeList<CompletedDogDeliveryStage>)_stores[5];
+    UserStatsLargeList<DailyQuestData> dailyQuests => (UserStatsLargeList<DailyQuestData>)_stores[6];
+    UserStatsLargeList<ClaimedDailyGift> claimedDailyGifts => (UserStatsLargeList<ClaimedDailyGift>)_stores[7];
 
     public UserStatsController() : this(null) { }
 
@@ -41,17 +62,7 @@ public sealed class UserStatsController : IUserStatsController
     // ---- stores ----
 
     /// <summary>The stores with their file names, in load, save and reset order.</summary>
-    public IReadOnlyList<(string FileName, Saveable Store)> Stores =>
-    [
-        (UserStatsPrimatives.FileName, userStatsPrimatives),
-        (UserStatsSimpleLists.FileName, userStatsSimpleLists),
-        ("statsStars", completedStarStages),
-        ("statsChall", completedChallenges),
-        ("statsCrane", completedCraneStages),
-        ("statsDD", completedDogDelivery),
-        ("statsDQ", dailyQuests),
-        ("statsDG", claimedDailyGifts),
-    ];
+    public IReadOnlyList<(string FileName, Saveable Store)> Stores => [.. StoreFiles.Select((f, i) => (f.FileName, _stores[i]))];
 
     public UserStatsPrimatives Primitives => userStatsPrimatives;
     public UserStatsSimpleLists SimpleLists => userStatsSimpleLists;
@@ -60,14 +71,8 @@ public sealed class UserStatsController : IUserStatsController
     {
         var game = Game;
         var encrypted = game.UseReleaseSecurity;
-        userStatsPrimatives = Read<UserStatsPrimatives>(game, UserStatsPrimatives.FileName, encrypted);
-        userStatsSimpleLists = Read<UserStatsSimpleLists>(game, UserStatsSimpleLists.FileName, encrypted);
-        completedStarStages = Read<UserStatsLargeList<CompletedStarStage>>(game, "statsStars", encrypted);
-        completedChallenges = Read<UserStatsLargeList<CompletedChallenge>>(game, "statsChall", encrypted);
-        completedCraneStages = Read<UserStatsLargeList<CompletedCraneStage>>(game, "statsCrane", encrypted);
-        completedDogDelivery = Read<UserStatsLargeList<CompletedDogDeliveryStage>>(game, "statsDD", encrypted);
-        dailyQuests = Read<UserStatsLargeList<DailyQuestData>>(game, "statsDQ", encrypted);
-        claimedDailyGifts = Read<UserStatsLargeList<ClaimedDailyGift>>(game, "statsDG", encrypted);
+        for (int i = 0; i < StoreFiles.Length; i++)
+            _stores[i] = StoreFiles[i].Read(new FileInfo(game.GetFilePath(StoreFiles[i].FileName)), encrypted);
     }
 
     /// <summary>
@@ -84,9 +89,8 @@ public sealed class UserStatsController : IUserStatsController
         return true;
     }
 
-    static T Read<T>(IGameManager game, string name, bool encrypted) where T : Saveable, new()
+    static Saveable ReadStore<T>(FileInfo file, bool encrypted) where T : Saveable, new()
     {
-        var file = new FileInfo(game.GetFilePath(name));
         var (store, _) = SaveUtils.ReadDataOrDefault<T>(file, encrypted);
         store.FileInfo = file;
         return store;
@@ -189,60 +193,48 @@ public sealed class UserStatsController : IUserStatsController
     // ---- side modes ----
 
     /// <summary>True on the first completion of the challenge; later results only change the stars.</summary>
-    public bool UpdateCompletedChallenge(string id, int order, int starsEarned)
-    {
-        var record = CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedChallenges.Add(new CompletedChallenge(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedChallenge(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedChallenges, id, starsEarned, () => new CompletedChallenge(id, order, starsEarned));
 
-    public bool UpdateCompletedCraneStage(string id, int order, int starsEarned)
-    {
-        var record = CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedCraneStages.Add(new CompletedCraneStage(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedCraneStage(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedCraneStages, id, starsEarned, () => new CompletedCraneStage(id, order, starsEarned));
 
-    public bool UpdateCompletedDogDeliveryStage(string id, int order, int starsEarned)
-    {
-        var record = CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedDogDeliveryStages.Add(new CompletedDogDeliveryStage(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedDogDeliveryStage(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedDogDeliveryStages, id, starsEarned, () => new CompletedDogDeliveryStage(id, order, starsEarned));
 
-    public bool HasCompletedChallenge(Stage stage) => CompletedChallenges.Exists(r => IdEquals(r.ChallengeId, stage.Id));
-    public bool HasCompletedCraneStage(Stage stage) => CompletedCraneStages.Exists(r => IdEquals(r.CraneStageId, stage.Id));
+    public bool HasCompletedChallenge(Stage stage) => FindCompleted(CompletedChallenges, stage.Id) != null;
+    public bool HasCompletedCraneStage(Stage stage) => FindCompleted(CompletedCraneStages, stage.Id) != null;
 
-    public int GetStarsForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.StarsEarned ?? 0;
-    public int GetStarsForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.StarsEarned ?? 0;
-    public int GetStarsForDogStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.StarsEarned ?? 0;
+    public int GetStarsForChallenge(string id) => FindCompleted(CompletedChallenges, id)?.StarsEarned ?? 0;
+    public int GetStarsForCraneStage(string id) => FindCompleted(CompletedCraneStages, id)?.StarsEarned ?? 0;
+    public int GetStarsForDogStage(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.StarsEarned ?? 0;
 
     public CompletedChallenge? GetHigestCompletedChallenge() => FirstWithHighest(CompletedChallenges, r => r.Order);
     public CompletedCraneStage? GetHighestCompletedCraneStage() => FirstWithHighest(CompletedCraneStages, r => r.Order);
     public CompletedDogDeliveryStage? GetHighestCompletedDogDeliveryStage() => FirstWithHighest(CompletedDogDeliveryStages, r => r.Order);
 
-    public bool HasClaimedRewardForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardCollectedAt.HasValue ?? false;
-    public bool HasClaimedRewardForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardCollectedAt.HasValue ?? false;
-    public bool HasClaimedRewardForDogDeliveryStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForChallenge(string id) => FindCompleted(CompletedChallenges, id)?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForCraneStage(string id) => FindCompleted(CompletedCraneStages, id)?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForDogDeliveryStage(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.RewardCollectedAt.HasValue ?? false;
 
-    public void UpdateChallengeRewardStatus(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardConfirmed();
-    public void UpdateCraneRewardStatus(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardConfirmed();
-    public void UpdateDogRewardStatus(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardConfirmed();
+    public void UpdateChallengeRewardStatus(string id) => FindCompleted(CompletedChallenges, id)?.RewardConfirmed();
+    public void UpdateCraneRewardStatus(string id) => FindCompleted(CompletedCraneStages, id)?.RewardConfirmed();
+    public void UpdateDogRewardStatus(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.RewardConfirmed();
+
+    static T? FindCompleted<T>(List<T> records, string id) where T : CompletedSideStage => records.Find(r => IdEquals(r.StageId, id));
+
+    /// <summary>Adds the first completion of a side-mode stage (true), or only changes the stars of a known one.</summary>
+    static bool UpdateCompleted<T>(List<T> records, string id, int starsEarned, Func<T> create) where T : CompletedSideStage
+    {
+        var record = FindCompleted(records, id);
+        if (record != null)
+        {
+            record.StarsEarned = starsEarned;
+            return false;
+        }
+        records.Add(create());
+        return true;
+    }
 
     public void ClearUserChallenges() => CompletedChallenges.Clear();
     public void ClearUserCraneStages() => CompletedCraneStages.Clear();
