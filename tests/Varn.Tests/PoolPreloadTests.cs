@@ -106,7 +106,7 @@ public class PoolPreloadTests : IDisposable
     {
         var m = Manager(0);
         Assert.Single(m.Pool[_coin.InstanceId].Items);
-        Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.EndsWith("Pool 'coins' asked for 0 copies; using 1"));
+        Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.EndsWith("Pool 'coins' asked for 0 copies; using 1", StringComparison.Ordinal));
         m.GetInstance(_coin);
         Assert.NotNull(m.GetInstance(_coin));
         Assert.Equal(2, m.Pool[_coin.InstanceId].Items.Count);

@@ -41,7 +41,7 @@ public static class RaylibWindowHost
     {
         if (!DisplayAvailable(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            host.Log.Error(reason);
             return 1;
         }
 
@@ -52,7 +52,7 @@ public static class RaylibWindowHost
         RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
+            host.Log.Error("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
             return 1;
         }
 
@@ -87,7 +87,7 @@ public static class RaylibWindowHost
 
             if (options.ScreenshotPath != null && !SaveScreenshot(target, options.ScreenshotPath))
             {
-                Console.Error.WriteLine($"The screenshot could not be written to {options.ScreenshotPath}");
+                host.Log.Error($"The screenshot could not be written to {options.ScreenshotPath}");
                 return 1;
             }
             return 0;

@@ -201,17 +201,7 @@ public sealed class Picture
     /// <summary>Writes the picture as PNG, replacing the file; the old file stays whole if writing fails midway.</summary>
     public void SaveToFile(string path, DataFiles? files = null)
     {
-        var bytes = EncodePng();
-        if (files != null)
-        {
-            files.WriteAllBytes(path, bytes);
-            return;
-        }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, true);
+        (files ?? new DataFiles()).WriteAllBytes(path, EncodePng());
     }
 
     /// <summary>Reads an 8-bit RGB or RGBA, non-interlaced PNG (what this engine and most tools write).</summary>

@@ -40,14 +40,16 @@ public sealed class UserStatsController : IUserStatsController
 
     readonly Saveable[] _stores = [.. StoreFiles.Select(f => f.Create())];
 
-    UserStatsPrimatives userStatsPrimatives => (UserStatsPrimatives)_stores[0];
-    UserStatsSimpleLists userStatsSimpleLists => (UserStatsSimpleLists)_stores[1];
-    UserStatsLargeList<CompletedStarStage> completedStarStages => (UserStatsLargeList<CompletedStarStage>)_stores[2];
-    UserStatsLargeList<CompletedChallenge> completedChallenges => (UserStatsLargeList<CompletedChallenge>)_stores[3];
-    UserStatsLargeList<CompletedCraneStage> completedCraneStages => (UserStatsLargeList<CompletedCraneStage>)_stores[4];
-    UserStatsLargeList<CompletedDogDeliveryStage> completedDogDelivery => (UserStatsLargeList<CompletedDogDeliveryStage>)_stores[5];
-    UserStatsLargeList<DailyQuestData> dailyQuests => (UserStatsLargeList<DailyQuestData>)_stores[6];
-    UserStatsLargeList<ClaimedDailyGift> claimedDailyGifts => (UserStatsLargeList<ClaimedDailyGift>)_stores[7];
+    T Store<T>() where T : Saveable
+    {
+        foreach (var store in _stores)
+            if (store is T found) return found;
+        throw new InvalidOperationException($"No store of type {typeof(T).Name}");
+    }
+
+    List<T> Records<T>() => Store<UserStatsLargeList<T>>().List;
+
+    void SetRecords<T>(List<T> value) => Store<UserStatsLargeList<T>>().List = new(value);
 
     public UserStatsController() : this(null) { }
 
@@ -64,8 +66,8 @@ public sealed class UserStatsController : IUserStatsController
     /// <summary>The stores with their file names, in load, save and reset order.</summary>
     public IReadOnlyList<(string FileName, Saveable Store)> Stores => [.. StoreFiles.Select((f, i) => (f.FileName, _stores[i]))];
 
-    public UserStatsPrimatives Primitives => userStatsPrimatives;
-    public UserStatsSimpleLists SimpleLists => userStatsSimpleLists;
+    public UserStatsPrimatives Primitives => Store<UserStatsPrimatives>();
+    public UserStatsSimpleLists SimpleLists => Store<UserStatsSimpleLists>();
 
     public void Load()
     {
@@ -121,41 +123,41 @@ public sealed class UserStatsController : IUserStatsController
 
     // ---- plain values ----
 
-    public int HighestScore { get => userStatsPrimatives.HighestScore; set => userStatsPrimatives.HighestScore = value; }
-    public float HighestEndlessScore { get => userStatsPrimatives.HighestEndlessScore; set => userStatsPrimatives.HighestEndlessScore = value; }
-    public int HighestFloor { get => userStatsPrimatives.HighestFloor; set => userStatsPrimatives.HighestFloor = value; }
-    public bool HasCompletedTutorial { get => userStatsPrimatives.HasCompletedTutorial; set => userStatsPrimatives.HasCompletedTutorial = value; }
-    public bool HasSeenGameModesPopup { get => userStatsPrimatives.HasSeenGameModesPopup; set => userStatsPrimatives.HasSeenGameModesPopup = value; }
-    public bool PuzzleModeUnlockedFromGift { get => userStatsPrimatives.PuzzleModeUnlockedFromGift; set => userStatsPrimatives.PuzzleModeUnlockedFromGift = value; }
-    public bool HasMadeFreeSpinOnPrizeWheel { get => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel; set => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel = value; }
-    public bool HasSeenEndlessTutorialPopup { get => userStatsPrimatives.HasSeenEndlessTutorialPopup; set => userStatsPrimatives.HasSeenEndlessTutorialPopup = value; }
-    public bool HasSeenCranePuzzlesTutorialPopup { get => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup; set => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup = value; }
-    public bool HasSeenDogModeTutorialPopup { get => userStatsPrimatives.HasSeenDogModeTutorialPopup; set => userStatsPrimatives.HasSeenDogModeTutorialPopup = value; }
-    public long DailyQuestResetTime { get => userStatsPrimatives.DailyQuestResetTime; set => userStatsPrimatives.DailyQuestResetTime = value; }
-    public int DailyQuestDay { get => userStatsPrimatives.DailyQuestDay; set => userStatsPrimatives.DailyQuestDay = value; }
-    public int? TowerCompletedSession { get => userStatsPrimatives.TowerCompletedSession; set => userStatsPrimatives.TowerCompletedSession = value; }
-    public string? CheckpointStage { get => userStatsPrimatives.CheckpointStage; set => userStatsPrimatives.CheckpointStage = value; }
-    public bool AdsDisabled { get => userStatsPrimatives.AdsDisabled; set => userStatsPrimatives.AdsDisabled = value; }
-    public bool HasNewRecord { get => userStatsPrimatives.HasNewRecord; set => userStatsPrimatives.HasNewRecord = value; }
-    public DateTime? LastUnlockedGiftAt { get => userStatsPrimatives.LastUnlockedGiftAt; set => userStatsPrimatives.LastUnlockedGiftAt = value; }
-    public int NextGiftToUnlock { get => userStatsPrimatives.NextGiftToUnlock; set => userStatsPrimatives.NextGiftToUnlock = value; }
-    public TimeCheckMode GiftUnlockCheckMode { get => userStatsPrimatives.GiftUnlockCheckMode; set => userStatsPrimatives.GiftUnlockCheckMode = value; }
-    public bool DogModeUnlockedOverride { get => userStatsPrimatives.DogModeUnlockedOverride; set => userStatsPrimatives.DogModeUnlockedOverride = value; }
+    public int HighestScore { get => Primitives.HighestScore; set => Primitives.HighestScore = value; }
+    public float HighestEndlessScore { get => Primitives.HighestEndlessScore; set => Primitives.HighestEndlessScore = value; }
+    public int HighestFloor { get => Primitives.HighestFloor; set => Primitives.HighestFloor = value; }
+    public bool HasCompletedTutorial { get => Primitives.HasCompletedTutorial; set => Primitives.HasCompletedTutorial = value; }
+    public bool HasSeenGameModesPopup { get => Primitives.HasSeenGameModesPopup; set => Primitives.HasSeenGameModesPopup = value; }
+    public bool PuzzleModeUnlockedFromGift { get => Primitives.PuzzleModeUnlockedFromGift; set => Primitives.PuzzleModeUnlockedFromGift = value; }
+    public bool HasMadeFreeSpinOnPrizeWheel { get => Primitives.HasMadeFreeSpinOnPrizeWheel; set => Primitives.HasMadeFreeSpinOnPrizeWheel = value; }
+    public bool HasSeenEndlessTutorialPopup { get => Primitives.HasSeenEndlessTutorialPopup; set => Primitives.HasSeenEndlessTutorialPopup = value; }
+    public bool HasSeenCranePuzzlesTutorialPopup { get => Primitives.HasSeenCranePuzzlesTutorialPopup; set => Primitives.HasSeenCranePuzzlesTutorialPopup = value; }
+    public bool HasSeenDogModeTutorialPopup { get => Primitives.HasSeenDogModeTutorialPopup; set => Primitives.HasSeenDogModeTutorialPopup = value; }
+    public long DailyQuestResetTime { get => Primitives.DailyQuestResetTime; set => Primitives.DailyQuestResetTime = value; }
+    public int DailyQuestDay { get => Primitives.DailyQuestDay; set => Primitives.DailyQuestDay = value; }
+    public int? TowerCompletedSession { get => Primitives.TowerCompletedSession; set => Primitives.TowerCompletedSession = value; }
+    public string? CheckpointStage { get => Primitives.CheckpointStage; set => Primitives.CheckpointStage = value; }
+    public bool AdsDisabled { get => Primitives.AdsDisabled; set => Primitives.AdsDisabled = value; }
+    public bool HasNewRecord { get => Primitives.HasNewRecord; set => Primitives.HasNewRecord = value; }
+    public DateTime? LastUnlockedGiftAt { get => Primitives.LastUnlockedGiftAt; set => Primitives.LastUnlockedGiftAt = value; }
+    public int NextGiftToUnlock { get => Primitives.NextGiftToUnlock; set => Primitives.NextGiftToUnlock = value; }
+    public TimeCheckMode GiftUnlockCheckMode { get => Primitives.GiftUnlockCheckMode; set => Primitives.GiftUnlockCheckMode = value; }
+    public bool DogModeUnlockedOverride { get => Primitives.DogModeUnlockedOverride; set => Primitives.DogModeUnlockedOverride = value; }
 
     // The list properties hand out the live lists; setting one replaces the store's list with a new tracked copy.
-    public List<PassengerSetup> UnlockedPassengerTypes { get => userStatsSimpleLists.UnlockedPassengerTypes; set => userStatsSimpleLists.UnlockedPassengerTypes = new(value); }
-    public List<string> UnlockedPassengerVariations { get => userStatsSimpleLists.UnlockedPassengerVariations; set => userStatsSimpleLists.UnlockedPassengerVariations = new(value); }
-    public List<string> CompletedStages { get => userStatsSimpleLists.CompletedStages; set => userStatsSimpleLists.CompletedStages = new(value); }
-    public List<string> UnlockedStages { get => userStatsSimpleLists.UnlockedStages; set => userStatsSimpleLists.UnlockedStages = new(value); }
-    public List<string> SeenPickups { get => userStatsSimpleLists.SeenPickups; set => userStatsSimpleLists.SeenPickups = new(value); }
-    public List<string> RedeemedGifts { get => userStatsSimpleLists.RedeemedGifts; set => userStatsSimpleLists.RedeemedGifts = new(value); }
-    public List<string> UnlockedPowerups { get => userStatsSimpleLists.UnlockedPowerups; set => userStatsSimpleLists.UnlockedPowerups = new(value); }
-    public List<CompletedStarStage> CompletedStarStages { get => completedStarStages.List; set => completedStarStages.List = new(value); }
-    public List<CompletedChallenge> CompletedChallenges { get => completedChallenges.List; set => completedChallenges.List = new(value); }
-    public List<CompletedCraneStage> CompletedCraneStages { get => completedCraneStages.List; set => completedCraneStages.List = new(value); }
-    public List<CompletedDogDeliveryStage> CompletedDogDeliveryStages { get => completedDogDelivery.List; set => completedDogDelivery.List = new(value); }
-    public List<DailyQuestData> DailyQuests { get => dailyQuests.List; set => dailyQuests.List = new(value); }
-    public List<ClaimedDailyGift> ClaimedDailyGifts { get => claimedDailyGifts.List; set => claimedDailyGifts.List = new(value); }
+    public List<PassengerSetup> UnlockedPassengerTypes { get => SimpleLists.UnlockedPassengerTypes; set => SimpleLists.UnlockedPassengerTypes = new(value); }
+    public List<string> UnlockedPassengerVariations { get => SimpleLists.UnlockedPassengerVariations; set => SimpleLists.UnlockedPassengerVariations = new(value); }
+    public List<string> CompletedStages { get => SimpleLists.CompletedStages; set => SimpleLists.CompletedStages = new(value); }
+    public List<string> UnlockedStages { get => SimpleLists.UnlockedStages; set => SimpleLists.UnlockedStages = new(value); }
+    public List<string> SeenPickups { get => SimpleLists.SeenPickups; set => SimpleLists.SeenPickups = new(value); }
+    public List<string> RedeemedGifts { get => SimpleLists.RedeemedGifts; set => SimpleLists.RedeemedGifts = new(value); }
+    public List<string> UnlockedPowerups { get => SimpleLists.UnlockedPowerups; set => SimpleLists.UnlockedPowerups = new(value); }
+    public List<CompletedStarStage> CompletedStarStages { get => Records<CompletedStarStage>(); set => SetRecords(value); }
+    public List<CompletedChallenge> CompletedChallenges { get => Records<CompletedChallenge>(); set => SetRecords(value); }
+    public List<CompletedCraneStage> CompletedCraneStages { get => Records<CompletedCraneStage>(); set => SetRecords(value); }
+    public List<CompletedDogDeliveryStage> CompletedDogDeliveryStages { get => Records<CompletedDogDeliveryStage>(); set => SetRecords(value); }
+    public List<DailyQuestData> DailyQuests { get => Records<DailyQuestData>(); set => SetRecords(value); }
+    public List<ClaimedDailyGift> ClaimedDailyGifts { get => Records<ClaimedDailyGift>(); set => SetRecords(value); }
 
     // ---- stages ----
 
@@ -420,10 +422,10 @@ public sealed class UserStatsController : IUserStatsController
 
     public void UpdateTowerObjectiveProgress(Stage towerStage, string objectiveId)
     {
-        var progress = userStatsPrimatives.CurrentTowerProgress;
+        var progress = Primitives.CurrentTowerProgress;
         if (progress == null || towerStage.Order > progress.TowerStageOrder)
         {
-            userStatsPrimatives.CurrentTowerProgress = new CurrentTowerProgress(towerStage.Order, objectiveId);
+            Primitives.CurrentTowerProgress = new CurrentTowerProgress(towerStage.Order, objectiveId);
             return;
         }
         if (towerStage.Order < progress.TowerStageOrder) return;
@@ -431,12 +433,12 @@ public sealed class UserStatsController : IUserStatsController
         if (progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal)) return;
         progress.CompletedObjectives.Add(objectiveId);
         // The record changed inside, past the setter.
-        userStatsPrimatives.MarkDirty();
+        Primitives.MarkDirty();
     }
 
     public bool HasCompletedTowerObjective(Stage towerStage, string objectiveId)
     {
-        var progress = userStatsPrimatives.CurrentTowerProgress;
+        var progress = Primitives.CurrentTowerProgress;
         if (progress?.CompletedObjectives == null) return false;
         if (progress.TowerStageOrder == towerStage.Order) return progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal);
         return HasCompletedStage(towerStage);
