@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
+using Tovra.Core;
+using Tovra.Data;
+using Varn.Managers;
 
 namespace Tovra.Desktop;
 
@@ -14,11 +17,21 @@ public static class Scenes
 
     public static SceneCatalog Build() => new SceneCatalog()
         .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
-        .Add(Main, _ => { })
+        .Add(Main, _ => BuildMain())
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
+
+    /// <summary>The play scene's services; the encryption comes first, since the controller reads the save files when it is created.</summary>
+    static void BuildMain()
+    {
+        new GameObject("EncryptionService").AddComponent<EncryptionService>();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        new GameObject("CoinManager").AddComponent<CoinManager>();
+        new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+    }
 }
 
 /// <summary>Stands in for the logo screen until the menus exist: the title over a shaft of coloured floors.</summary>

@@ -22,14 +22,29 @@ public sealed class DataFiles
 
     public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
-    public void WriteAllBytes(string path, byte[] bytes)
+    public void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, false);
+
+    /// <summary>
+    /// Writes a file only its owner may read or write (mode 0600 on Unix; on Windows the user's data folder is
+    /// already private), for keys and tokens. The file never exists with wider rights, not even for a moment.
+    /// </summary>
+    public void WriteAllBytesOwnerOnly(string path, byte[] bytes) => Write(path, bytes, true);
+
+    void Write(string path, byte[] bytes, bool ownerOnly)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + TempSuffix;
         Wrap(() =>
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                // A left-over temporary file keeps its old mode when opened again, so start from none.
+                if (File.Exists(temp)) File.Delete(temp);
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(true);

@@ -11,17 +11,7 @@ using Varn.Social;
 
 namespace Tovra.Tests.Data;
 
-// Tiny stand-ins, only for finding.
-sealed class TestGameManager : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IStageSession? StageSession => null;
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
-}
+// Tiny stand-ins, only for finding; the controller is the shared test double.
 
 sealed class TestSound : VarnBase, ISoundManager
 {
@@ -57,6 +47,19 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public List<DailyQuest> DailyQuests { get; } = new();
     public bool ShowNotification => false;
     public DateTime QuestResetTime => default;
+    public bool IsInTransition => false;
+    public Transform LevelParent => Transform;
+    public event Action<Engine.Tweening.TweenHandle, Varn.Extensions.TweenSetup>? ObjectiveTransitionStarted { add { } remove { } }
+    public void RunObjectiveTransition(IStageSession stageSession, Action<IObjectiveSession> completedCallback) { }
+    public void ResetVisuals(ITovraSession? session, Stage? nextStage) { }
+    public void BuildStageVisuals(IObjectiveSession? objectiveSession, Stage stage) { }
+    public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending) { }
+    public void PrepareForStageDestroy(IStageSession stageSession) { }
+    public event Action<bool>? AdsManagerInitialized { add { } remove { } }
+    public bool IsAvailable => false;
+    public void PostScore(int score, Action<bool>? callback, bool endless) { }
+    public void Reset() { }
+    public void SaveStore(int attempt = 1) { }
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }

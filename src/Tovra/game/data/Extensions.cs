@@ -33,6 +33,7 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService() => SceneService<IGiftCodeService>.Find();
     public static IObjectPoolHandler? GetPoolHandler() => SceneService<IObjectPoolHandler>.Find();
     public static ILogPublisher? GetLogPublisher() => SceneService<ILogPublisher>.Find();
+    public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
 
     // Once found, the app services are kept for the rest of the host's run, even if their object is destroyed.
     static readonly HostSlot<ITovraAppServices> _appServices = new();
@@ -64,6 +65,7 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService(this object? caller) => GetGiftCodeService();
     public static IObjectPoolHandler? GetPoolHandler(this object? caller) => GetPoolHandler();
     public static ILogPublisher? GetLogPublisher(this object? caller) => GetLogPublisher();
+    public static IAnalyticsManager? GetAnalyticsManager(this object? caller) => GetAnalyticsManager();
     public static ITovraAppServices? GetAppServices(this object? caller) => GetAppServices();
 
     /// <summary>

@@ -1,0 +1,21 @@
+namespace Tovra.Core;
+
+// The per-frame step and the lift input.
+public partial class GameManager
+{
+    const string FrameStepWork = "the frame step and lift input";
+
+    public virtual MoveInput CurrentInput => throw NotBuiltYet(FrameStepWork);
+    public virtual bool IsLockedForSingleInput => throw NotBuiltYet(FrameStepWork);
+    public virtual bool CanMoveDown => throw NotBuiltYet(FrameStepWork);
+    public virtual bool CanMoveUp => throw NotBuiltYet(FrameStepWork);
+    public virtual bool HasUsedAllSingleTapMoves => throw NotBuiltYet(FrameStepWork);
+    public virtual bool CanMoveSideways => throw NotBuiltYet(FrameStepWork);
+
+    public virtual void RequestDownMove() => throw NotBuiltYet(FrameStepWork);
+    public virtual void RequestUpMove() => throw NotBuiltYet(FrameStepWork);
+    public virtual void RequestDoubleUpMove() => throw NotBuiltYet(FrameStepWork);
+    public virtual void RequestDoubleDownMove() => throw NotBuiltYet(FrameStepWork);
+    public virtual void ResetMove() => throw NotBuiltYet(FrameStepWork);
+    public virtual void RequestShaftSwap() => throw NotBuiltYet(FrameStepWork);
+}
