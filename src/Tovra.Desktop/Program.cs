@@ -31,7 +31,9 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene: {startScene}. Scenes: {string.Join(", ", catalog.Names)}");
             return 2;
         }
-        if (!options.Headless && !RaylibWindowHost.DisplayAvailable(out var reason))
+        var reason = "";
+        using var display = options.Headless ? null : RaylibWindowHost.HoldDisplay(out reason);
+        if (!options.Headless && display == null)
         {
             Console.Error.WriteLine(reason);
             return 1;

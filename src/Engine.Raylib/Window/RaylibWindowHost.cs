@@ -16,21 +16,24 @@ public static class RaylibWindowHost
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
 
-    /// <summary>Whether a display is there to open a window on, with a message for the player when not.</summary>
-    public static bool DisplayAvailable(out string reason)
+    /// <summary>
+    /// A hold on the display to open a window on, kept until disposed (the window opens while it is held); null, with
+    /// a message for the player, when there is none.
+    /// </summary>
+    public static IDisposable? HoldDisplay(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return X11Display.None;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return X11Display.None;
             reason = NoDisplay("DISPLAY is not set");
-            return false;
+            return null;
         }
-        if (X11Display.CanOpen(display, out var why)) return true;
-        reason = NoDisplay(why);
-        return false;
+        var held = X11Display.Open(display, out var why);
+        if (held == null) reason = NoDisplay(why);
+        return held;
     }
 
     static string NoDisplay(string why) =>
@@ -39,17 +42,20 @@ public static class RaylibWindowHost
     /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
     public static int Run(EngineHost host, WindowOptions options)
     {
-        if (!DisplayAvailable(out var reason))
+        var display = HoldDisplay(out var reason);
+        if (display == null)
         {
             host.Log.Error(reason);
             return 1;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        var width = options.Width ?? 540;
-        var height = options.Height ?? 960;
-        RL.InitWindow(width, height, options.Title);
+        // Once the window is open its own connection keeps the server from resetting.
+        using (display)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
+        }
         if (!RL.IsWindowReady())
         {
             host.Log.Error("The window could not be opened: no display or no OpenGL 3.3 driver was found.");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
