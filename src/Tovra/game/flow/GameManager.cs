@@ -208,12 +208,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         base.OnDestroy();
     }
 
-    void RelayAward(HUDScoreAward award)
-    {
-        // The award event is shared by every host; only this controller's own host counts.
-        if (Engine.Hosting.EngineHost.Current != Host) return;
-        BonusScoreAwarded.SafeInvoke(award);
-    }
+    void RelayAward(HUDScoreAward award) => BonusScoreAwarded.SafeInvoke(award);
 
     // ---- application focus ----
 
