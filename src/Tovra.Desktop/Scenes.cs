@@ -32,7 +32,8 @@ public static class Scenes
     static void BuildMain()
     {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
-        new GameObject("GameManager").AddComponent<GameManager>();
+        // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
+        new GameObject("GameManager").AddComponent<GameManager>().LoadExternalLibraries = true;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();

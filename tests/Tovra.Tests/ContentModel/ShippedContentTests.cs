@@ -58,6 +58,11 @@ public class ShippedContentTests
         content.Pickups.Pickups.Add(new Pickup { Id = "Magnet" });
         content.Pickups.Pickups.Add(new Pickup { Id = "Coins" });
         Assert.Equal(["the pickup key \"Coins\" is listed twice"], ContentCheck.Run(content));
+
+        content.Pickups.Pickups.RemoveAt(content.Pickups.Pickups.Count - 1);
+        var running = content.AnimationSetups.GetSetupFor(EnterAnimationState.EnterFromRunning)!;
+        running.Animations.RemoveAll(a => a.AnimationNumber == AnimationSettings.TutorialEnterAnimation);
+        Assert.Equal(["code: the animation setup EnterFromRunning lacks the tutorial's enter animation 10"], ContentCheck.Run(content));
     }
 
     [Fact]
@@ -218,9 +223,10 @@ public class ShippedContentTests
         Assert.NotEmpty(content.Wearables.Hats);
         Assert.NotEmpty(content.Notifications.Notifications);
 
+        // The tutorial boards with animation 10 whichever enter set-up the pose picks.
         var animations = content.AnimationSetups;
-        var standing = animations.GetSetupFor(EnterAnimationState.EnterFromStanding)!;
-        Assert.NotNull(standing.GetByNumber(AnimationSettings.TutorialEnterAnimation));
+        foreach (var state in Enum.GetValues<EnterAnimationState>())
+            Assert.NotNull(animations.GetSetupFor(state)!.GetByNumber(AnimationSettings.TutorialEnterAnimation));
 
         var awards = content.ScorePopups;
         foreach (var kind in new[] { HUDScoreEvents.BlueFullLift, HUDScoreEvents.DogFullLift, HUDScoreEvents.CloseCall, HUDScoreEvents.PerfectTiming, HUDScoreEvents.ConfusedDelivery, HUDScoreEvents.FullLiftAll })

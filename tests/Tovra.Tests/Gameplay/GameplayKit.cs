@@ -22,22 +22,38 @@ sealed class GameplayKit : IDisposable
 {
     readonly IDisposable _content;
 
-    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f)
+    /// <param name="withFloors">
+    /// Real floors: the shipped passengers, animations and stage visual sets, the headless view templates and the
+    /// real floor factory; otherwise a small passenger set and fake floors.
+    /// </param>
+    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false)
     {
         Host = Host(seed: 3);
         Host.MakeCurrent();
         Constants = constants ?? NewConstants();
-        var stages = new StageLibrary();
-        stages.AuthoredConstants = new StageConstants { LevelHeight = levelHeight };
-        _content = ContentLookup.Use(Catalog(constants: Constants, stages: stages));
+        if (withFloors)
+        {
+            var shipped = ContentSet.FromResources(Host.Resources).With(Constants);
+            Content = shipped;
+            PlayTemplates.RegisterHeadless(Host, shipped);
+        }
+        else
+        {
+            var stages = new StageLibrary();
+            stages.AuthoredConstants = new StageConstants { LevelHeight = levelHeight };
+            Content = Catalog(constants: Constants, stages: stages);
+        }
+        _content = ContentLookup.Use(Content);
         Game = new GameObject("Game").AddComponent<FakeGame>();
         Game.UserStats.UnlockedPassengerTypes = Setups("Blue/Normal", "Green/Normal", "Orange/Heavy");
         Factories = new GameplayFactories
         {
             CreateLift = (session, _, profile, _, y) => Lifts.AddAndReturn(new FakeLift(session, profile, y)),
-            CreateLevel = (_, left, right, floor) => new FakeLevel(left, right, floor),
+            CreateLevel = withFloors ? GameplayFactories.Default.CreateLevel : (_, left, right, floor) => new FakeLevel(left, right, floor),
         };
     }
+
+    public IContentCatalog Content { get; }
 
     public HeadlessHost Host { get; }
     public GameConstants Constants { get; }
@@ -148,7 +164,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public bool IsLimited => false;
     public Bounds Bounds => default;
     public bool IsDocking => false;
-    public bool HasAnyRoom => true;
+    public bool HasAnyRoom { get; set; } = true;
     public bool CanUndock => true;
     public int Capacity => Profile.Capacity;
     public float TotalSpeed => 0f;
@@ -160,7 +176,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public ILevel? LastKnownFloor => null;
     public bool IsRunningControlledMovement => false;
     public int UsedMovements => Moves;
-    public ILiftShaft? CurrentShaft => null;
+    public ILiftShaft? CurrentShaft { get; set; }
     public bool IsMovingSideways => false;
 
     public void GoUp(float duration, float deltaTime) { }
@@ -169,7 +185,8 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public bool HasRoomFor(IPassenger passenger) => true;
     public void Refresh(float deltaTime) => Refreshes++;
     public void Load(IPassenger passenger) { }
-    public void Unload(Dictionary<IPlatform, List<IPassenger>> arrivers) { }
+    public List<Dictionary<IPlatform, List<IPassenger>>> Unloads { get; } = new();
+    public void Unload(Dictionary<IPlatform, List<IPassenger>> arrivers) => Unloads.Add(arrivers);
     public void HandleNoInput(float duration, float deltaTime) { }
     public void PrepareForNewObjective() => Calls.Add("PrepareForNewObjective");
     public void DrawGUI() { }
@@ -177,7 +194,16 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public event Action<ILift, ILevel>? Undocked { add { } remove { } }
     public event Action<ILift, ILevel>? DockingStarted { add { } remove { } }
     public event Action<List<IPassenger>>? LoadingStarted { add { } remove { } }
-    public void TryLoadPassengers(List<IPassenger> boardablePassengers) { }
+    /// <summary>A copy of every offer of ready passengers, unless <see cref="RecordOffers"/> is off.</summary>
+    public List<List<IPassenger>> Offers { get; } = new();
+    public bool RecordOffers { get; set; } = true;
+    public int OfferCount { get; private set; }
+
+    public void TryLoadPassengers(List<IPassenger> boardablePassengers)
+    {
+        OfferCount++;
+        if (RecordOffers) Offers.Add([.. boardablePassengers]);
+    }
     public event Action<ILift, ILevel>? DockingAborted { add { } remove { } }
     public void ThrustDepleted() { }
     public void CompleteOutro() => Calls.Add("CompleteOutro");

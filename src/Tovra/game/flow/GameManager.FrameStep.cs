@@ -74,12 +74,8 @@ public partial class GameManager
         stage.Refresh(dt, !_isCountdownPaused);
         SessionUpdate.SafeInvoke(stage, dt);
 
-        if (developer)
-        {
-            ReadDeveloperKeys(stage);
-            // A developer key may have dropped the play session.
-            if (!ReferenceEquals(_session?.CurrentStage, stage)) return;
-        }
+        // A developer key may have dropped the play session.
+        if (developer && (ReadDeveloperKeys() || !ReferenceEquals(_session?.CurrentStage, stage))) return;
 
         switch (stage.State)
         {
@@ -191,9 +187,23 @@ public partial class GameManager
 
     // ---- developer keys (--dev only) ----
 
-    void ReadDeveloperKeys(IStageSession stage)
+    /// <summary>The coins of the developer key M.</summary>
+    public const int DeveloperKeyCoins = 3;
+
+    /// <summary>
+    /// The developer keys of the frame, in their order, read only with --dev; true when the frame's keys end there
+    /// (R erased the user data and with it the play session).
+    /// </summary>
+    internal bool ReadDeveloperKeys()
     {
+        if (!Host.Application.DeveloperMode) return false;
         var input = Input;
+        if (input.GetKeyDown(Key.R))
+        {
+            ResetUserStats();
+            return true;
+        }
+
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
         {
             _actionTime = 0f;
@@ -201,14 +211,16 @@ public partial class GameManager
         }
 
         // Taps in single-tap stages, holds elsewhere.
-        var singleTap = stage.InputMode == InputMode.SingleTap;
+        var singleTap = StageSession?.InputMode == InputMode.SingleTap;
         if (singleTap ? input.GetKeyDown(Key.Up) : input.GetKey(Key.Up)) RequestUpMove();
         if (singleTap ? input.GetKeyDown(Key.Down) : input.GetKey(Key.Down)) RequestDownMove();
 
         if (input.GetKeyDown(Key.A)) StartTask(RunAutomaticTestAsync);
         if (input.GetKeyDown(Key.E)) throw new InvalidOperationException(DeveloperErrorMessage);
+        if (input.GetKeyDown(Key.M)) AddDebugCoins(DeveloperKeyCoins);
 
         ReadEditorKeys();
+        return false;
     }
 
     void ReadEditorKeys()

@@ -16,7 +16,7 @@ public partial class GameManager
     Stage? _lastBuiltStage;
     Objective? _lastPlayedObjective;
     // Set when the tutorial's stage session is made; the first tower objective's start reports it once.
-    bool trackFirstLevel;
+    bool _trackFirstLevel;
     IStageVisualsHandler? _stageVisualsHandler;
 
     /// <summary>The template built twice for every floor, once per side; its root carries the platform.</summary>
@@ -30,6 +30,9 @@ public partial class GameManager
         get => _lastBuiltStage;
         set => _lastBuiltStage = value;
     }
+
+    /// <summary>Hands in a run built elsewhere (tests).</summary>
+    internal void UseSession(TovraSession? session) => _session = session;
 
     /// <summary>The stage scenery, found on first use.</summary>
     IStageVisualsHandler VisualsHandler =>
@@ -135,7 +138,7 @@ public partial class GameManager
         {
             _tutorialManager?.Init(this);
             _analyticsManager?.ReportFTUEEvent(1);
-            trackFirstLevel = true;
+            _trackFirstLevel = true;
         }
     }
 

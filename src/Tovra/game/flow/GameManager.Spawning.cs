@@ -44,10 +44,10 @@ public partial class GameManager
 
         stageSession.StartObjective(objSession);
         ObjectiveStarted.SafeInvoke(objSession);
-        if (trackFirstLevel && stageSession.Stage is { IsTowerStage: true, Id: GoldMineStageId })
+        if (_trackFirstLevel && stageSession.Stage is { IsTowerStage: true, Id: GoldMineStageId })
         {
             _analyticsManager?.ReportFTUEEvent(8);
-            trackFirstLevel = false;
+            _trackFirstLevel = false;
         }
 
         if (objective.GenerationMode == ObjectiveRequirementMode.Fixed)

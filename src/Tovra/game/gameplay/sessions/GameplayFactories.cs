@@ -14,6 +14,5 @@ public sealed class GameplayFactories
     public LiftFactory CreateLift { get; init; } = static (_, _, _, _, _) =>
         throw new NotSupportedException("This build has no lift to create yet.");
 
-    public LevelFactory CreateLevel { get; init; } = static (_, _, _, _) =>
-        throw new NotSupportedException("This build has no floor to create yet.");
+    public LevelFactory CreateLevel { get; init; } = static (session, left, right, levelInTower) => new Level(session, left, right, levelInTower);
 }
