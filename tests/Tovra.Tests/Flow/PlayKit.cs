@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tovra.Core;
+using Tovra.Tests.Gameplay;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.UI;
@@ -21,9 +22,9 @@ sealed class PlayWorld : IDisposable
     readonly IDisposable _content;
 
     public PlayWorld(IEnumerable<Stage> tower, GameConstants? constants = null, bool developer = false, GameplayFactories? factories = null,
-        bool withDriver = true)
+        bool withDriver = true, int seed = 11)
     {
-        Host = new HeadlessHost(new HostOptions { Seed = 11, DeveloperMode = developer });
+        Host = new HeadlessHost(new HostOptions { Seed = seed, DeveloperMode = developer });
         Host.MakeCurrent();
         Host.Log.MessageReceived += (text, _, type) => Log.Add((text, type));
         var shipped = ContentSet.FromResources(Host.Resources);
@@ -32,6 +33,7 @@ sealed class PlayWorld : IDisposable
         Stages.Init();
         Catalog = shipped.With(Stages).With(constants ?? shipped.GameConstants);
         _content = ContentLookup.Use(Catalog);
+        PlayTemplates.RegisterHeadless(Host, Catalog);
 
         new GameObject("encryption").AddComponent<EncryptionService>();
         Visuals = new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
@@ -40,7 +42,10 @@ sealed class PlayWorld : IDisposable
         {
             g.GameCamera = Camera;
             g.GameBounds = new Rect(-3f, -1f, 6f, 20f);
-            if (factories != null) g.Factories = factories;
+            g.Factories = factories ?? new GameplayFactories
+            {
+                CreateLift = (session, _, profile, _, y) => Lifts.AddAndReturn(new RecordingLift(session, profile, y)),
+            };
         });
         if (withDriver) new GameObject("HUD").AddComponent<HeadlessHUDDriver>();
         Host.RunFrame();
@@ -54,6 +59,9 @@ sealed class PlayWorld : IDisposable
     public GameCamera Camera { get; }
     public TestGameManager Game { get; }
     public List<(string Text, LogType Type)> Log { get; } = new();
+    public List<FakeLift> Lifts { get; } = new();
+    public IStageSession Stage => Game.StageSession!;
+    public IObjectiveSession Objective => Stage.CurrentObjective!;
 
     public int Logged(string part, LogType type) => Log.Count(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
 
@@ -91,4 +99,32 @@ sealed class PlayWorld : IDisposable
         _content.Dispose();
         Host.Dispose();
     }
+}
+
+/// <summary>A lift that records the controller's calls with their durations; the flags it answers are the test's.</summary>
+sealed class RecordingLift(IStageSession session, ILiftProfile profile, float startY) : FakeLift(session, profile, startY), ILift
+{
+    public List<(string Call, float Duration)> Steps { get; } = new();
+    public bool Limited { get; set; }
+    public bool Undockable { get; set; } = true;
+    public bool AtFloor { get; set; }
+    public bool Sideways { get; set; }
+    public ILevel? Floor { get; set; }
+    public float Y { get; set; }
+
+    bool ILift.IsLimited => Limited;
+    bool ILift.CanUndock => Undockable;
+    bool ILift.IsDocked => AtFloor;
+    ILevel? ILift.DockedLevel => AtFloor ? Floor : null;
+    bool ILift.IsMovingSideways => Sideways;
+    bool ILift.IsMovingIntoPosition => false;
+    ILevel? ILift.LastKnownFloor => Floor;
+    float ILift.YPosition { get => Y; set => Y = value; }
+
+    void ILift.GoUp(float duration, float deltaTime) => Steps.Add(("GoUp", duration));
+    void ILift.GoDown(float duration, float deltaTime) => Steps.Add(("GoDown", duration));
+    void ILift.Dock(ILevel level, float duration, float deltaTime) => Steps.Add(("Dock " + level.Number, duration));
+    void ILift.HandleNoInput(float duration, float deltaTime) => Steps.Add(("HandleNoInput", duration));
+    void ILift.MoveToFloor(ILevel targetFloor, int actualSteps, bool append) => Steps.Add(($"MoveToFloor {targetFloor.Number} {actualSteps} {append}", 0f));
+    void ILift.SwapShaft() => Steps.Add(("SwapShaft", 0f));
 }

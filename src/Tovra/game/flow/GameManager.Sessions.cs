@@ -19,7 +19,7 @@ public partial class GameManager
     bool _trackFirstLevel;
     IStageVisualsHandler? _stageVisualsHandler;
 
-    /// <summary>The template built twice for every floor, once per side; its root carries the platform.</summary>
+    /// <summary>The template built twice for every floor, once per side; its root carries the platform. Unset, the registered one.</summary>
     public Template? LevelPrefab { get; set; }
 
     /// <summary>How play sessions build their lift and floors.</summary>
@@ -147,7 +147,8 @@ public partial class GameManager
         var stage = session.Stage;
         var objective = objSession.Objective;
         var height = ContentLookup.Catalog.Stages.Constants.LevelHeight;
-        var template = LevelPrefab ?? throw new InvalidOperationException("The controller has no level template to build floors from.");
+        var template = LevelPrefab ?? Host.Resources.Load<Template>(PlayTemplates.Level)
+            ?? throw new InvalidOperationException("There is no level template to build floors from.");
         var camera = GameCamera ?? throw new InvalidOperationException("Building an objective needs the gameplay camera.");
         var handler = VisualsHandler;
 
