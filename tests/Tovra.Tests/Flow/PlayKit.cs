@@ -26,7 +26,11 @@ sealed class PlayWorld : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { Seed = seed, DeveloperMode = developer });
         Host.MakeCurrent();
-        Host.Log.MessageReceived += (text, _, type) => Log.Add((text, type));
+        Host.Log.MessageReceived += (text, _, type) =>
+        {
+            Log.Add((text, type));
+            LogTimes.Add(Host.Time.Time);
+        };
         var shipped = ContentSet.FromResources(Host.Resources);
         Tower = new Tower(TowerId) { Stages = tower.ToList() };
         Stages = new StageLibrary { Towers = [Tower], VisualSets = shipped.Stages.VisualSets, AuthoredConstants = shipped.Stages.Constants };
@@ -59,6 +63,8 @@ sealed class PlayWorld : IDisposable
     public GameCamera Camera { get; }
     public TestGameManager Game { get; }
     public List<(string Text, LogType Type)> Log { get; } = new();
+    /// <summary>The engine time of each log line, beside <see cref="Log"/>.</summary>
+    public List<float> LogTimes { get; } = new();
     public List<FakeLift> Lifts { get; } = new();
     public IStageSession Stage => Game.StageSession!;
     public IObjectiveSession Objective => Stage.CurrentObjective!;
