@@ -22,7 +22,7 @@ sealed class PlayWorld : IDisposable
     readonly IDisposable _content;
 
     public PlayWorld(IEnumerable<Stage> tower, GameConstants? constants = null, bool developer = false, GameplayFactories? factories = null,
-        bool withDriver = true, int seed = 11)
+        bool withDriver = true, int seed = 11, Action? beforeGame = null)
     {
         Host = new HeadlessHost(new HostOptions { Seed = seed, DeveloperMode = developer });
         Host.MakeCurrent();
@@ -42,6 +42,7 @@ sealed class PlayWorld : IDisposable
         new GameObject("encryption").AddComponent<EncryptionService>();
         Visuals = new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
         Camera = NewCamera();
+        beforeGame?.Invoke();
         Game = TestGameManager.Create<TestGameManager>(g =>
         {
             g.GameCamera = Camera;
