@@ -14,7 +14,10 @@ public interface IPassengerVisual : IGameComponent
     bool IsLoading { get; }
     /// <summary>The view has removed itself; its passenger is skipped by every step.</summary>
     bool IsDestroyed { get; }
+    IPassenger? Passenger { get; }
     bool HasArrivedAtSeat { get; }
+    /// <summary>Added to a heavy rider's seat in a lift with a hero seat.</summary>
+    Vector3 SeatOffset { get; }
 
     void Enter(float deltaTime);
     void Exit(float deltaTime, IPlatform platform);
@@ -34,6 +37,8 @@ public interface IPassengerVisual : IGameComponent
     void UnFreeze();
     void TurnAndEnqueue(IPlatform platform);
     void Hibernate();
+    /// <summary>Takes the seat the lift's view gives it; from then on its local position is relative to the seat.</summary>
+    void AssignSeat(LiftSeat seat);
     void RefuseBoarding();
     void UnsuccessfulBoarding(ILift lift);
     /// <summary>Moves towards the shaft at walking speed (or the smaller forced speed); returns the speed used.</summary>
