@@ -47,6 +47,8 @@ public sealed class HeadlessPassengerVisual : VarnBase, IPassengerVisual, IPasse
     bool IPassengerMotionView.IsDestroyed => IsViewDestroyed;
     public IPassenger? Passenger => _passenger;
     public bool HasArrivedAtSeat => _motion.HasArrivedAtSeat;
+    /// <summary>The model's offset for a heavy rider on a hero-seat lift; the headless model has none.</summary>
+    public Vector3 SeatOffset { get; set; }
     public bool IsModelShown => _holder.GameObject.ActiveSelf;
 
     public Bounds Bounds

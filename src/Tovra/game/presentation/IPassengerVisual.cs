@@ -23,6 +23,8 @@ public interface IPassengerVisual : IGameComponent
     bool IsDestroyed { get; }
     IPassenger? Passenger { get; }
     bool HasArrivedAtSeat { get; }
+    /// <summary>Added to a heavy rider's seat in a lift with a hero seat.</summary>
+    Vector3 SeatOffset { get; }
 
     void Setup(IStageSession session, IPassenger passenger, IPlatform platform, int direction);
     void Refresh(float deltaTime, PassengerState state, float waitTime);
