@@ -34,7 +34,7 @@ public class LiftInputTests
             var stage = TowerStage("School", objective);
             stage.Mode = mode;
             stage.ThrustAllowance = 10;
-            World = new PlayWorld([stage], developer: developer, beforeGame: beforeGame);
+            World = new PlayWorld([stage], developer: developer, recordingLift: true, beforeGame: beforeGame);
             if (mode == GameMode.Crane) World.Stages.CraneStages = [stage];
             World.Game.SessionUpdate += (_, _) => Updates++;
             World.Game.StartNextObjective(stage, World.Tower, PlayingMode.Normal);
