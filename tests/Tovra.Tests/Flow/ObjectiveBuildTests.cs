@@ -40,6 +40,7 @@ public class ObjectiveBuildTests
         Assert.Equal((1, 1), (stageLoads, objectiveLoads));
         Assert.Equal(SessionState.Running, world.Stage.State);
         var current = world.Objective;
+        Assert.Same(world.Visuals.LevelParent, current.RootObject!.Transform.Parent);
         var bottom = world.Game.GameBounds.YMin + 0.5f;
         for (var f = 1; f <= 3; f++)
         {

@@ -64,6 +64,33 @@ public class PlayThroughTests
     }
 
     [Fact]
+    public void ATowerStageContinuesTheRunningSessionWhileAChallengeStartsANewOne()
+    {
+        var tower = TowerStage("School", NewObjective("1", 2, Item("Blue", 1)), NewObjective("2", 2, Item("Green", 1)));
+        var challenge = TowerStage("C1", NewObjective("1", 2, Item("Blue", 1)));
+        challenge.Mode = GameMode.Challenge;
+        using var world = new PlayWorld([tower]);
+        world.Stages.ChallengeStages = [challenge];
+        challenge.Visuals = world.Stages.GetVisualSet(challenge.VisualsName);
+        var stageLoads = 0;
+        world.Game.StageLoaded += _ => stageLoads++;
+
+        world.Game.StartNextObjective(tower, world.Tower, PlayingMode.Normal);
+        var session = world.Game.Session;
+        world.Host.RunFrames(5);
+        world.Game.StartNextObjective(world.Tower.Stages[0], world.Tower, PlayingMode.Normal);
+        Assert.Same(session, world.Game.Session);
+        Assert.Equal(("School", "2", 1), (world.Stage.Stage.Id, world.Objective.Id, stageLoads));
+        // The next objective runs once the scroll to it has ended.
+        Assert.True(world.Host.RunUntil(() => world.Visuals.IsInTransition, 10));
+        Assert.True(world.Host.RunUntil(() => !world.Visuals.IsInTransition && world.Stage.IsRunning, 300));
+
+        world.Game.StartNextObjective(challenge, null, PlayingMode.Normal);
+        Assert.NotSame(session, world.Game.Session);
+        Assert.Equal(("C1", 2), (world.Stage.Stage.Id, stageLoads));
+    }
+
+    [Fact]
     public void TheTutorialStageStartsTheTutorialDriverAndReportsTheFirstStepOnce()
     {
         var tutorial = (FakeTutorial?)null;
