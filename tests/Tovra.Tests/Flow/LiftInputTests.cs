@@ -167,6 +167,23 @@ public class LiftInputTests
             play.World.Logged("Trying to invoke Up movement but the lift could not move in that direction", LogType.Warning));
     }
 
+    [Theory]
+    [InlineData(1, true, false, true, false)]
+    [InlineData(2, true, true, true, false)]
+    [InlineData(3, false, true, false, true)]
+    public void TheHudsQueriesFollowTheLiftsFloorAndFreedom(int floor, bool up, bool down, bool free, bool sideways)
+    {
+        using var play = new Play(GameMode.Crane);
+        play.Lift.Floor = play.Floor(floor);
+        play.Lift.Undockable = free;
+        play.Lift.Sideways = sideways;
+
+        Assert.Equal((up, down), (play.Game.CanMoveUp, play.Game.CanMoveDown));
+        Assert.Equal(!free, play.Game.IsLockedForSingleInput);
+        Assert.Equal(!sideways, play.Game.CanMoveSideways);
+        Assert.False(play.Game.HasUsedAllSingleTapMoves);
+    }
+
     [Fact]
     public void ATapWithoutAKnownFloorIsAnErrorAndAShaftSwapWaitsForNothing()
     {
