@@ -16,7 +16,7 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public List<string> Errors { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
-    /// <summary>Every upgrade and completion event, as one line of its values.</summary>
+    /// <summary>Every upgrade, completion and first-time-user event, as one line of its values.</summary>
     public List<string> Events { get; } = new();
 
     public void Initialize() => Initialized++;
@@ -52,7 +52,7 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportInstagramFollow(int coinsAmount) { }
     public void ReportAppRate(bool accepted) { }
     public void ReportStoreOpened() { }
-    public void ReportFTUEEvent(int stepNumber) { }
+    public void ReportFTUEEvent(int stepNumber) => Events.Add("FTUE " + stepNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void OnShowAd(bool rewarded, AdSource source) { }
     public void ReportFirstInitTime() { }
     public void ReportObbDownload(string result) { }
