@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Localization;
 using Tovra.Core;
 
 namespace Tovra.Data;
@@ -52,9 +53,6 @@ public static class ContentLookup
     static IContentCatalog? _global;
     static readonly AsyncLocal<IContentCatalog?> _scoped = new();
 
-    /// <summary>Translates a text term; the localisation service replaces it. Until then a term reads as its key.</summary>
-    public static Func<string, string> Translate { get; set; } = key => key;
-
     public static void SetGlobal(IContentCatalog? catalog) => _global = catalog;
 
     public static IDisposable Use(IContentCatalog catalog)
@@ -69,7 +67,9 @@ public static class ContentLookup
     /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
     public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
-    internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
+    /// <summary>A text term of the content in the current language; empty when no term table holds it or no host runs.</summary>
+    internal static string TranslateTerm(string? key) =>
+        string.IsNullOrEmpty(key) || EngineHost.Current is not { } host ? "" : LocalizationManager.Of(host).Translate(key, fixRightToLeft: true) ?? "";
 
     /// <summary>The engine's random source: the given one, else the current host's.</summary>
     internal static RandomSource RandomOr(RandomSource? random) =>
