@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
+using Tovra.Services;
 
 namespace Tovra.Desktop;
 
@@ -43,21 +44,31 @@ public static class Program
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
+        // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
+        var harness = options.TestScenario is { } scenario
+            ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
+            : null;
         host.Scenes.LoadScene(startScene);
 
+        int code;
         if (options.Headless)
         {
             var frames = options.Frames ?? DefaultHeadlessFrames;
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
-            return 0;
+            code = 0;
         }
-
-        return RaylibWindowHost.Run(host, new WindowOptions
+        else
         {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        });
+            code = RaylibWindowHost.Run(host, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        // Frames that ran out before the game said the test was complete fail the run.
+        if (harness != null && code == 0 && !harness.IsComplete) code = 1;
+        return code;
     }
 }

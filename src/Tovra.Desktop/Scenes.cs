@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Tovra.Core;
 using Tovra.Data;
+using Tovra.Services;
 using Varn.Managers;
 
 namespace Tovra.Desktop;
@@ -16,7 +17,11 @@ public static class Scenes
     public const string CrownCutscene = "Cutscene_Crown";
 
     public static SceneCatalog Build() => new SceneCatalog()
-        .Add(Logo, _ => new GameObject("Splash").AddComponent<PlaceholderSplash>())
+        .Add(Logo, _ =>
+        {
+            new GameObject("Splash").AddComponent<PlaceholderSplash>();
+            new GameObject("Analytics").AddComponent<AnalyticsManager>();
+        })
         .Add(Main, _ => BuildMain())
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
@@ -31,6 +36,10 @@ public static class Scenes
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+        Tovra.Services.SoundManager.Build();
+        new GameObject("Ads").AddComponent<AdsManager>();
+        new GameObject("Attribution").AddComponent<AppsFlyerManager>();
+        new GameObject("TestLoop").AddComponent<TestLoopHandler>();
     }
 }
 
@@ -45,6 +54,9 @@ public sealed class PlaceholderSplash : Behaviour
 
     Action? _draw;
     float _liftY;
+
+    // The logo's job: the game scene comes in beside it.
+    protected override void Start() => Host.Scenes.LoadScene(Scenes.Main, LoadSceneMode.Additive);
 
     protected override void OnEnable()
     {

@@ -55,6 +55,19 @@ public sealed class DataFiles
         }, temp);
     }
 
+    /// <summary>
+    /// Adds text to the end of a file, creating it when missing. For logs, not stores: a crash mid-write may cut the
+    /// last line but never loses the earlier ones.
+    /// </summary>
+    public void AppendAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Wrap(() => { File.AppendAllText(path, text, new UTF8Encoding(false)); return 0; });
+    }
+
+    public long Length(string path) => Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+
     public void Move(string from, string to) => Wrap(() => { File.Move(from, to); return 0; });
     public void Delete(string path) => Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
     public void CreateDirectory(string path) => Wrap(() => { Directory.CreateDirectory(path); return 0; });

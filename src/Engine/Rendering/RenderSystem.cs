@@ -36,6 +36,7 @@ public sealed class RenderSystem
         _host = host;
         host.AddFrameStep(FramePhase.Animators, StepParticles, 1000);
         host.AddFrameStep(FramePhase.Draw, Build, -1000);
+        host.AddFrameStep(FramePhase.EndOfFrame, NotifyRendered, -1000);
     }
 
     public static RenderSystem For(EngineHost host) => host.GetService(h => new RenderSystem(h));
@@ -155,6 +156,19 @@ public sealed class RenderSystem
         {
             var r = _renderers[i];
             if (!r.IsDestroyed) r.UpdateVisibility(_host);
+        }
+    }
+
+    /// <summary>Tells each camera whose view went to the backend this frame.</summary>
+    void NotifyRendered()
+    {
+        var views = _host.DrawList.Views;
+        for (int i = 0; i < views.Count; i++)
+        {
+            var camera = views[i].Camera;
+            if (camera.IsDestroyed) continue;
+            try { camera.RaisePostRender(); }
+            catch (Exception e) { _host.LogException(e); }
         }
     }
 

@@ -196,6 +196,34 @@ public class SynthesizerTests
     }
 
     [Fact]
+    public async Task A_long_generation_on_a_worker_does_not_hold_up_another_clip()
+    {
+        var lib = new AudioClipLibrary();
+        using var entered = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        lib.Resolver = name =>
+        {
+            if (name == "Slow")
+            {
+                entered.Release();
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+            return SynthRecipe.Tone(Waveform.Sine, 300f, 0.1f);
+        };
+
+        var warming = lib.WarmAsync(["Slow", "Music"]);
+        Assert.True(await entered.WaitAsync(TimeSpan.FromSeconds(5)));
+        var quick = Task.Run(() => lib.Get("Tap"));
+        var first = await Task.WhenAny(quick, Task.Delay(TimeSpan.FromSeconds(5)));
+        release.Release();
+        await warming;
+
+        Assert.Same(quick, first);
+        Assert.Equal(3, lib.GeneratedCount);
+        Assert.Same(lib.Get("Music"), lib.Get("Music"));
+    }
+
+    [Fact]
     public void Wav_image_holds_the_samples_as_16_bit_pcm()
     {
         var clip = new AudioClip("w", [0f, 1f, -1f, 0.5f], 8000);

@@ -13,12 +13,7 @@ namespace Tovra.Tests.Data;
 
 // Tiny stand-ins, only for finding; the controller is the shared test double.
 
-sealed class TestSound : VarnBase, ISoundManager
-{
-    public Engine.Audio.AudioSource? PlayClip(string clipName) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => null;
-}
+sealed class TestSound : SilentSounds;
 
 sealed class TestCoins : VarnBase, ICoinManager
 {
@@ -55,7 +50,10 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void BuildStageVisuals(IObjectiveSession? objectiveSession, Stage stage) { }
     public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending) { }
     public void PrepareForStageDestroy(IStageSession stageSession) { }
+    public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
     public event Action<bool>? AdsManagerInitialized { add { } remove { } }
+    public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
     public void Reset() { }
@@ -92,7 +90,7 @@ public class ExtensionsTests
             Extensions.GetLeaderboardManager, Extensions.GetExternalLeaderboardService, Extensions.GetFacebookService,
             Extensions.GetDeeplinksHandler, Extensions.GetPushService, Extensions.GetLocalNotificationsHandler,
             Extensions.GetNotificationManager, Extensions.GetGiftCodeService, Extensions.GetPoolHandler,
-            Extensions.GetLogPublisher,
+            Extensions.GetLogPublisher, Extensions.GetAnalyticsManager,
         ];
         Assert.All(getters, g => Assert.Null(g()));
 
@@ -100,8 +98,9 @@ public class ExtensionsTests
         var coins = new GameObject("coins").AddComponent<TestCoins>();
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
+        var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }

@@ -1,6 +1,7 @@
 using Engine;
 using Tovra.Core;
 using Tovra.Data;
+using Tovra.Gameplay;
 using Tovra.Services;
 using Tovra.Tests.Records;
 using Tovra.User;
@@ -18,12 +19,55 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void Initialize() => Initialized++;
     public void ReportError(string message) => Errors.Add(message);
     public void ReportException(Exception exception) => Exceptions.Add(exception);
+
+    // The other reports are heard and dropped.
+    public void ReportCoinAdReward(int coinsAmount) { }
+    public void ReportCoinGiftClaim(int coinsAmount, Stage? stage) { }
+    public void ReportCoinPickup(int coinsAmount, Stage? stage, Objective? objective) { }
+    public void ReportCoinPassengerBonus(int coinsAmount, Stage? stage, Objective? objective) { }
+    public void ReportSpendCoinsToPlayOn(Stage stage, Objective objective, int coinsAmount) { }
+    public void ReportSpendCoinsToSkip(Stage stage, Objective objective, int coinsAmount) { }
+    public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsAmount) { }
+    public void ReportProgress(string stageId, string objectiveId, bool wasSkipped, int skipCost) { }
+    public void ReportProgress(ObjectiveCompletedData data) { }
+    public void ReportProgress(StageCompletedData data) { }
+    public void ReportGameOver(ObjectiveFailedData data) { }
+    public void ReportQuit(bool fromGameOver, Stage stage, Objective objective) { }
+    public void LogTowerLevelCompletedEvent(string level, string liftUsed, string tower, int score) { }
+    public void LogTowerLevelFailedEvent(string level, string reason, string liftUsed, string tower) { }
+    public void LogChallengeCompletedEvent(string challengeId, int starsEarned, bool fromSkip, float timeToComplete, string liftUsed, int livesRemaining) { }
+    public void LogChallengeFailedEvent(string challengeId, string reason, float timeToComplete, string liftUsed) { }
+    public void LogCranePuzzleCompletedEvent(string challengeId, int starsEarned, bool fromSkip) { }
+    public void LogCranePuzzleFailedEvent(string challengeId) { }
+    public void LogDogDeliveryCompletedEvent(string dogDeliveryId, int starsEarned, bool fromSkip, string liftUsed) { }
+    public void LogDogDeliveryFailedEvent(string dogId, string liftUsed) { }
+    public void LogSurvivalFinishedEvent(string liftUsed, float timeAlive, int tovrasDelivered) { }
+    public void ReportPassengerUnlockShare() { }
+    public void ReportFloorRecordShare(int floor) { }
+    public void ReportEndGameShare() { }
+    public void ReportSurvialScoreShare(float score) { }
+    public void ReportFriendsPopupShare() { }
+    public void ReportPauseModalShare() { }
+    public void ReportGiftCodeShare() { }
+    public void ReportFacebookLike(int coinsAmount) { }
+    public void ReportInstagramFollow(int coinsAmount) { }
+    public void ReportAppRate(bool accepted) { }
+    public void ReportStoreOpened() { }
+    public void ReportFTUEEvent(int stepNumber) { }
+    public void OnShowAd(bool rewarded, AdSource source) { }
+    public void ReportFirstInitTime() { }
+    public void ReportObbDownload(string result) { }
+    public void UpdateRunningSessionMetaData(IStageSession stageSession, int load, int maxLoad, IEnumerable<IPassenger> passengers) { }
 }
 
 sealed class FakeAds : VarnBase, IAdsManager
 {
     public event Action<bool>? AdsManagerInitialized;
     public void Initialized(bool affected) => AdsManagerInitialized?.Invoke(affected);
+
+    public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public bool MinTimeHasPassedSincePreviousAd => true;
+    public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
 }
 
 public class ControllerStartTests

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Hosting;
 using Tovra.Core;
 using Tovra.Data;
@@ -30,18 +31,27 @@ sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan span) => Utc += span;
 }
 
-sealed class RecordingSounds : VarnBase, ISoundManager
+/// <summary>Records the effects asked for and plays nothing.</summary>
+sealed class RecordingSounds : SilentSounds
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
 
-    public Engine.Audio.AudioSource? PlayClip(string clipName) => Record(clipName, 0f, 0f);
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => Record(clipName, delay, 0f);
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => Record(clipName, delay, playLength);
-
-    Engine.Audio.AudioSource? Record(string clip, float delay, float length)
+    public override AudioSource? PlayClip(string clip)
     {
-        Played.Add((clip, delay, length));
+        Played.Add((clip, 0f, 0f));
         return null;
+    }
+
+    public override PlayClipTask PlayClip(string clip, float delay)
+    {
+        Played.Add((clip, delay, 0f));
+        return Nothing(clip);
+    }
+
+    public override PlayClipTask PlayClip(string clip, float delay, float duration)
+    {
+        Played.Add((clip, delay, duration));
+        return Nothing(clip);
     }
 }
 

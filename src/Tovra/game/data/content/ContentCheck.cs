@@ -41,7 +41,10 @@ public static class ContentCheck
         ];
         /// <summary>The environment clips the sound vocabulary holds.</summary>
         public static readonly string[] EnvironmentClips =
-            ["TutorialEnvironment", "GoldMineEnvironment", "SubwayEnvironment", "CarparkEnvironment", "WarehouseEnvironment", "MallEnvironment"];
+        [
+            AudioClips.Ambient.TutorialEnvironment, AudioClips.Ambient.GoldMineEnvironment, AudioClips.Ambient.SubwayEnvironment,
+            AudioClips.Ambient.CarparkEnvironment, AudioClips.Ambient.WarehouseEnvironment, AudioClips.Ambient.MallEnvironment,
+        ];
         /// <summary>The obstacles the dog-delivery tables name.</summary>
         public static readonly string[] Obstacles = ["Bird", "Ball", "Bone", "Crate"];
     }
