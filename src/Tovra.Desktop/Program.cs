@@ -38,7 +38,26 @@ public static class Program
             return 1;
         }
 
-        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer };
+        var previewData = PreviewDataFolder(options, startScene);
+        try
+        {
+            return Run(options, catalog, startScene, previewData ?? options.DataDir);
+        }
+        finally
+        {
+            if (previewData != null && Directory.Exists(previewData)) Directory.Delete(previewData, true);
+        }
+    }
+
+    /// <summary>A screen preview without --data-dir runs over a fresh data folder of its own, removed when the run ends.</summary>
+    public static string? PreviewDataFolder(CommandLine options, string startScene) =>
+        ScreenPreviews.IsPreview(startScene) && options.DataDir == null
+            ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
+            : null;
+
+    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
+    {
+        var hostOptions = new HostOptions { DataPath = dataDir, DeveloperMode = options.Developer };
         if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
@@ -48,6 +67,7 @@ public static class Program
         var harness = options.TestScenario is { } scenario
             ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
             : null;
+        ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
         int code;

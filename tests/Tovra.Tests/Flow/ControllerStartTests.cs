@@ -55,7 +55,8 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportStoreOpened() { }
     public void ReportFTUEEvent(int stepNumber) { }
     public void OnShowAd(bool rewarded, AdSource source) { }
-    public void ReportFirstInitTime() { }
+    public int FirstInitTimeReports { get; private set; }
+    public void ReportFirstInitTime() => FirstInitTimeReports++;
     public void ReportObbDownload(string result) { }
     public void UpdateRunningSessionMetaData(IStageSession stageSession, int load, int maxLoad, IEnumerable<IPassenger> passengers) { }
 }
