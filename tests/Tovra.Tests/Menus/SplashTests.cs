@@ -94,7 +94,7 @@ public class SplashTests
         // Lowered while the game scene loads, restored once it is ready.
         var changes = priorities.Where((p, i) => i == 0 || p != priorities[i - 1]);
         Assert.Equal([LoadPriority.Normal, LoadPriority.Low, LoadPriority.Normal], changes);
-        Assert.Equal((0f, 0f), (world.Panel.LoadingCanvasGroup.Alpha, world.Panel.Background!.Color.A));
+        Assert.Equal((0f, 0f), (world.Panel.LoadingCanvasGroup.Alpha, world.Panel.Background!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha));
         Assert.False(world.Panel.QmCamera!.Enabled);
         // The hints stop once the game is ready.
         Assert.Equal(1, world.Host.Settings.GetInt(QMLogoPanel.LoadingHintId));

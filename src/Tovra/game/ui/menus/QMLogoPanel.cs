@@ -80,7 +80,7 @@ public class QMLogoPanel : VarnBase
         foreach (var key in ScriptTerms.LoadingHints.Keys) _hints.Add(ScriptLocalization.Translate(key) ?? "");
         StartTask(CycleHints());
 
-        FadeLogo();
+        FadeWhole(Logo, 0f, 0.5f);
         yield return new WaitForSecondsRealtime(0.5f);
         LoadingCanvasGroup?.FadeTo(1f, 0.5f);
         yield return new WaitForSecondsRealtime(0.6f);
@@ -93,7 +93,7 @@ public class QMLogoPanel : VarnBase
         while (!(load.Progress > 0.99f && this.GetGameManager() is { IsReady: true })) yield return poll;
 
         scenes.BackgroundLoadingPriority = priority;
-        Background?.FadeTo(0f, 0.25f);
+        FadeWhole(Background, 0f, 0.25f);
         if (this.GetGameManager()?.UserStats.HasCompletedTutorial == true) yield return new WaitForSecondsRealtime(1f);
         LoadingCanvasGroup?.FadeTo(0f, 0.5f).OnComplete(() =>
         {
@@ -103,12 +103,12 @@ public class QMLogoPanel : VarnBase
         scenes.UnloadSceneAsync(SceneName);
     }
 
-    // The logo fades as a whole when it carries a group (its name is a label on it), else as its picture.
-    void FadeLogo()
+    // A picture with a group fades as a whole, with what lies on it (the logo's name, the backdrop's floors).
+    static void FadeWhole(Image? picture, float alpha, float duration)
     {
-        if (Logo == null) return;
-        if (Logo.GetComponent<CanvasGroup>() is { } whole) whole.FadeTo(0f, 0.5f);
-        else Logo.FadeTo(0f, 0.5f);
+        if (picture == null) return;
+        if (picture.GetComponent<CanvasGroup>() is { } whole) whole.FadeTo(alpha, duration);
+        else picture.FadeTo(alpha, duration);
     }
 
     static void Tint(Graphic? graphic, Color color)

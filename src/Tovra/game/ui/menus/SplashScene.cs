@@ -27,6 +27,17 @@ public static class SplashScene
         // White like the game's start overlay, so the hand-over to the game scene shows no seam.
         var background = UIFactory.CreateImage(root, "Background", Color.White);
         background.RectTransform.Stretch();
+        background.GameObject.AddComponent<CanvasGroup>();
+        // The floors of a shaft along both edges, one passenger colour each.
+        Color[] floors = [MenuLook.Blue, MenuLook.Green, MenuLook.Yellow, MenuLook.Orange, MenuLook.Purple];
+        for (int i = 0; i < 8; i++)
+        {
+            var y = 150f + i * 230f;
+            UIFactory.CreateImage(background.Transform, "Floor", floors[i % floors.Length])
+                .RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(60f, y), new Vector2(120f, 22f));
+            UIFactory.CreateImage(background.Transform, "Floor", floors[(i + 2) % floors.Length])
+                .RectTransform.Place(Vector2.UnitX, Vector2.UnitX, new Vector2(-60f, y), new Vector2(120f, 22f));
+        }
 
         var loading = UIFactory.CreateRect("Loading", root);
         loading.Stretch();
