@@ -34,7 +34,8 @@ public static class Scenes
     internal static void BuildMain(Action<TovraScreenManager>? configureScreens = null)
     {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
-        new GameObject("GameManager").AddComponent<GameManager>();
+        // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
+        new GameObject("GameManager").AddComponent<GameManager>().LoadExternalLibraries = true;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();

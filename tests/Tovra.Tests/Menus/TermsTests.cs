@@ -108,7 +108,7 @@ public partial class TermsTests
         foreach (var (key, text) in english)
         {
             var highest = FormattedTerms.TryGetValue(key, out var h) ? h : quests.Contains(key) ? 0 : -1;
-            var used = Placeholder().Matches(text).Select(m => int.Parse(m.Groups[1].Value)).Distinct().Order().ToList();
+            var used = Placeholder().Matches(text).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).Distinct().Order().ToList();
             Assert.True(used.SequenceEqual(Enumerable.Range(0, highest + 1)), $"{key}: \"{text}\" uses [{string.Join(",", used)}], its callers pass {highest + 1}");
             // Only formatted texts may hold braces, and those must format.
             if (highest < 0) Assert.DoesNotContain('{', text);

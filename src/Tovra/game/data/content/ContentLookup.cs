@@ -45,15 +45,15 @@ public sealed class ManagedContentCatalog : IContentCatalog
 
 /// <summary>
 /// Where content records find the other libraries: the content manager's, unless another catalogue is put in place
-/// with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and tools that check
-/// another content set; parallel tests with different content do not see each other's).
+/// for the current host with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and
+/// tools that check another content set; parallel tests with different content do not see each other's).
 /// </summary>
 public static class ContentLookup
 {
-    static IContentCatalog? _global;
+    static readonly HostSlot<IContentCatalog> _global = new();
     static readonly AsyncLocal<IContentCatalog?> _scoped = new();
 
-    public static void SetGlobal(IContentCatalog? catalog) => _global = catalog;
+    public static void SetGlobal(IContentCatalog? catalog) => _global.Current = catalog;
 
     public static IDisposable Use(IContentCatalog catalog)
     {
@@ -62,10 +62,10 @@ public static class ContentLookup
         return new Scope(previous);
     }
 
-    public static IContentCatalog Catalog => _scoped.Value ?? _global ?? ManagedContentCatalog.Instance;
+    public static IContentCatalog Catalog => _scoped.Value ?? _global.Current ?? ManagedContentCatalog.Instance;
 
     /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
-    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
+    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global.Current ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
     /// <summary>A text term of the content in the current language; empty when no term table holds it or no host runs.</summary>
     internal static string TranslateTerm(string? key) =>
