@@ -54,7 +54,8 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportStoreOpened() { }
     public void ReportFTUEEvent(int stepNumber) => Events.Add("FTUE " + stepNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void OnShowAd(bool rewarded, AdSource source) { }
-    public void ReportFirstInitTime() { }
+    public int FirstInitTimeReports { get; private set; }
+    public void ReportFirstInitTime() => FirstInitTimeReports++;
     public void ReportObbDownload(string result) { }
     public void UpdateRunningSessionMetaData(IStageSession stageSession, int load, int maxLoad, IEnumerable<IPassenger> passengers) { }
     public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsPaid) =>
