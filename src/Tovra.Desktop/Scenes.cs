@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine;
 using Tovra.Core;
 using Tovra.Data;
@@ -35,7 +36,11 @@ public static class Scenes
     {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
         // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
-        new GameObject("GameManager").AddComponent<GameManager>().LoadExternalLibraries = true;
+        var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.LoadExternalLibraries = true;
+        game.GameCamera = gameCamera;
+        game.GameBounds = PlayScene.GameBounds;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
