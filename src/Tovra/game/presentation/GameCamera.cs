@@ -52,6 +52,9 @@ public class GameCamera : VarnBase, IGameCamera
 
     public void ShakeCamera(float delay) { }
 
+    /// <summary>Frames the lift selector of the menu, over that many seconds after the delay.</summary>
+    public void SetCameraToLiftSelectorValues(float duration, float delay) { }
+
     void UpdateOffScreenDistance()
     {
         _topLeftCorner = Camera.ViewportToWorldPoint(new Vector3(0f, 1f, 0f));
