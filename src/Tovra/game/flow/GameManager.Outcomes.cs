@@ -106,21 +106,14 @@ public partial class GameManager
         var stageSession = StageSession;
         if (session == null || stageSession == null) return;
         stageSession.OutroCompleted();
-        try
+        if (!_userStats.HasCompletedTutorial && stageSession.IsCompleted && stageSession.Stage.IsTutorial)
         {
-            if (!_userStats.HasCompletedTutorial && stageSession.IsCompleted && stageSession.Stage.IsTutorial)
-            {
-                _userStats.HasCompletedTutorial = true;
-                TrySaveCheckpoint(stageSession.Stage);
-                SaveUserStats();
-            }
-            SaveProfile();
+            _userStats.HasCompletedTutorial = true;
+            TrySaveCheckpoint(stageSession.Stage);
+            SaveUserStats();
         }
-        catch (Exception e)
-        {
-            // A failing save must not leave the player in the finished stage.
-            Host.Log.Exception(e);
-        }
+        // A failed write is dealt with by its report, so the player still leaves the finished stage.
+        SaveProfile();
         StageOutroCompleted.SafeInvoke(new StageOutroCompletedData(session));
     }
 
