@@ -13,11 +13,11 @@ namespace Tovra.Tests.Flow;
 /// </summary>
 sealed class OutcomePlay : IDisposable
 {
-    public OutcomePlay(Stage[] stages, GameConstants? constants = null, bool realLift = true, bool withDriver = true, int coins = 0)
+    public OutcomePlay(Stage[] stages, GameConstants? constants = null, bool realLift = true, bool withDriver = true, int coins = 0,
+        bool developer = false)
     {
         Stages = stages;
-        World = new PlayWorld(stages.Where(s => s.IsTowerStage), constants, factories: realLift ? GameplayFactories.Default : null,
-            withDriver: withDriver);
+        World = new PlayWorld(stages.Where(s => s.IsTowerStage), constants, developer, realLift ? GameplayFactories.Default : null, withDriver);
         // The tower the statistics know as the first one.
         World.Tower.Id = "1";
         World.Stages.ChallengeStages = stages.Where(s => s.IsChallengeStage).ToList();
