@@ -99,7 +99,7 @@ public class DeliveryTests
         limited.NumberOfMovesBeforeGameOver = 3;
         var crane = StageOf(GameMode.Crane, "Crane", limited, Quick("2", Item("Blue", 5)));
         using var play = new OutcomePlay([crane], realLift: false).Start();
-        var lift = play.World.Lifts[^1];
+        var lift = (RecordingLift)play.Lift;
         lift.CurrentShaft = play.Objective.StartShaft;
         lift.Moves = 3;
         var blueFloor = play.FloorOfColor("Blue");

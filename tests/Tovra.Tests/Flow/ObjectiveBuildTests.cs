@@ -40,6 +40,7 @@ public class ObjectiveBuildTests
         Assert.Equal((1, 1), (stageLoads, objectiveLoads));
         Assert.Equal(SessionState.Running, world.Stage.State);
         var current = world.Objective;
+        Assert.Same(world.Visuals.LevelParent, current.RootObject!.Transform.Parent);
         var bottom = world.Game.GameBounds.YMin + 0.5f;
         for (var f = 1; f <= 3; f++)
         {
@@ -57,6 +58,35 @@ public class ObjectiveBuildTests
         Assert.Equal(rise, pending.RootObjectOffset, 4);
         Assert.Equal(world.Game.GameBounds.YMin + rise + LevelHeight, FloorY(pending, 2), 4);
         Assert.Same(world.Tower.Stages[0], world.Game.LastBuiltStage);
+    }
+
+    [Fact]
+    public void HandPlacedViewsServeTheirFloorOthersAreHiddenAndTheStagesTopFloorTakesTheSpecialViews()
+    {
+        var stage = TwoObjectives();
+        HeadlessPlatformVisual? mine = null, elsewhere = null;
+        using var world = new PlayWorld([stage], beforeGame: () =>
+        {
+            mine = HandPlaced(stage.Id, "2", 2, true);
+            elsewhere = HandPlaced("Harbour", "2", 2, true);
+        });
+        world.Game.StartNextObjective(stage, world.Tower, PlayingMode.Normal);
+
+        var pending = world.Stage.PendingObjective!;
+        Assert.Same(mine, pending.Levels[1].LeftPlatform.Visual);
+        Assert.True(elsewhere!.IsHidden);
+        static string ViewName(IPlatform p) => ((HeadlessPlatformVisual)p.Visual).GameObject.Name;
+        // Floor 2 of the stage's last objective is its top floor.
+        Assert.Equal("PlatformSpecial_Mine", ViewName(pending.Levels[1].RightPlatform));
+        Assert.All(world.Objective.Platforms.Concat([pending.Levels[0].LeftPlatform]),
+            p => Assert.Contains(ViewName(p), new[] { "Platform_Mine", "Platform_Mine_B" }));
+    }
+
+    static HeadlessPlatformVisual HandPlaced(string stageId, string objectiveId, int level, bool left)
+    {
+        var visual = new GameObject("hand-placed").AddComponent<HeadlessPlatformVisual>();
+        (visual.WasManuallyGenerated, visual.ForStageId, visual.ForObjectiveId, visual.ForLevel, visual.ForLeftSide) = (true, stageId, objectiveId, level, left);
+        return visual;
     }
 
     static PlayWorld Started(Stage stage, bool leftHanded = false, int seed = 11)
@@ -98,7 +128,7 @@ public class ObjectiveBuildTests
     }
 
     [Fact]
-    public void FixedPlacementsAreHonouredInOrderAndAShortageOfPlatformsStopsTheBuild()
+    public void FixedPlacementsAreHonouredInOrderAndAShortageOfPlatformsOrViewsStopsTheBuild()
     {
         var placed = Item("Green", 1, platforms: 2);
         placed.FixedPlatformPlacements = [new PlatformPlacement { Level = 3, IsLeftSide = false }, new PlatformPlacement { Level = 2, IsLeftSide = true }];
@@ -115,5 +145,13 @@ public class ObjectiveBuildTests
         var error = Assert.Throws<InvalidOperationException>(() => crowded.Game.StartNextObjective(stage, crowded.Tower, PlayingMode.Normal));
         Assert.Equal("The current objective (objective 1, Mall) can not be built as there are not enough platforms to accomodate for the color settings.",
             error.Message);
+
+        // A stage with no platform views at all cannot be built either, and says where it stopped.
+        var bare = TowerStage("Park", NewObjective("1", 2, Item("Blue", 1)));
+        bare.VisualsName = null;
+        using var unseen = new PlayWorld([bare]);
+        error = Assert.Throws<InvalidOperationException>(() => unseen.Game.StartNextObjective(bare, unseen.Tower, PlayingMode.Normal));
+        Assert.Equal("Failed to locate platform on level 1, right side", error.Message);
+        Assert.Equal(1, unseen.Logged("Failed to locate platform on level 1, right side", LogType.Error));
     }
 }

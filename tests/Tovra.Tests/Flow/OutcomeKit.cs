@@ -1,7 +1,6 @@
 using Engine;
 using Tovra.Data;
 using Tovra.Gameplay;
-using Tovra.Visuals;
 using static Tovra.Tests.Flow.PlayWorld;
 
 namespace Tovra.Tests.Flow;
@@ -17,7 +16,7 @@ sealed class OutcomePlay : IDisposable
         bool developer = false)
     {
         Stages = stages;
-        World = new PlayWorld(stages.Where(s => s.IsTowerStage), constants, developer, realLift ? GameplayFactories.Default : null, withDriver);
+        World = new PlayWorld(stages.Where(s => s.IsTowerStage), constants, developer, recordingLift: !realLift, withDriver: withDriver);
         // The tower the statistics know as the first one.
         World.Tower.Id = "1";
         World.Stages.ChallengeStages = stages.Where(s => s.IsChallengeStage).ToList();
@@ -25,7 +24,6 @@ sealed class OutcomePlay : IDisposable
         World.Stages.DogStages = stages.Where(s => s.IsDogDeliveryStage).ToList();
         World.Stages.EndlessStages = stages.Where(s => s.IsEndlessModeStage).ToList();
         foreach (var stage in stages) stage.Visuals ??= World.Stages.GetVisualSet(stage.VisualsName);
-        HeadlessLiftVisual.RegisterTemplates(World.Host, World.Catalog.Lifts);
         // Tall enough that the lift's screen margins leave every floor of a three-floor objective in reach.
         World.Camera.Camera.OrthographicSize = 8f;
         Analytics = new GameObject("analytics").AddComponent<RecordingAnalyticsManager>();

@@ -21,8 +21,9 @@ sealed class PlayWorld : IDisposable
     public const string TowerId = "Test Tower";
     readonly IDisposable _content;
 
-    public PlayWorld(IEnumerable<Stage> tower, GameConstants? constants = null, bool developer = false, GameplayFactories? factories = null,
-        bool withDriver = true, int seed = 11)
+    /// <param name="recordingLift">A <see cref="RecordingLift"/> in place of the real lift.</param>
+    public PlayWorld(IEnumerable<Stage> tower, GameConstants? constants = null, bool developer = false, bool recordingLift = false,
+        bool withDriver = true, int seed = 11, Action? beforeGame = null)
     {
         Host = new HeadlessHost(new HostOptions { Seed = seed, DeveloperMode = developer });
         Host.MakeCurrent();
@@ -38,18 +39,18 @@ sealed class PlayWorld : IDisposable
         Catalog = shipped.With(Stages).With(constants ?? shipped.GameConstants);
         _content = ContentLookup.Use(Catalog);
         PlayTemplates.RegisterHeadless(Host, Catalog);
+        HeadlessLiftVisual.RegisterTemplates(Host, Catalog.Lifts);
 
         new GameObject("encryption").AddComponent<EncryptionService>();
         Visuals = new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
         Camera = NewCamera();
+        beforeGame?.Invoke();
         Game = TestGameManager.Create<TestGameManager>(g =>
         {
             g.GameCamera = Camera;
             g.GameBounds = new Rect(-3f, -1f, 6f, 20f);
-            g.Factories = factories ?? new GameplayFactories
-            {
-                CreateLift = (session, _, profile, _, y) => Lifts.AddAndReturn(new RecordingLift(session, profile, y)),
-            };
+            if (recordingLift)
+                g.Factories = new GameplayFactories { CreateLift = (session, _, profile, _, y) => new RecordingLift(session, profile, y) };
         });
         if (withDriver) new GameObject("HUD").AddComponent<HeadlessHUDDriver>();
         Host.RunFrame();
@@ -65,7 +66,6 @@ sealed class PlayWorld : IDisposable
     public List<(string Text, LogType Type)> Log { get; } = new();
     /// <summary>The engine time of each log line, beside <see cref="Log"/>.</summary>
     public List<float> LogTimes { get; } = new();
-    public List<FakeLift> Lifts { get; } = new();
     public IStageSession Stage => Game.StageSession!;
     public IObjectiveSession Objective => Stage.CurrentObjective!;
 

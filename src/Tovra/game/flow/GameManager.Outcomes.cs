@@ -377,9 +377,10 @@ public partial class GameManager
         ShowMessage(TutorialSkippedHeadline, TutorialSkippedText);
     }
 
-    /// <summary>A message without buttons; without a screen manager to show it on, only the log has it.</summary>
+    /// <summary>A message without buttons or escape; without a screen manager to show it on, only the log has it.</summary>
     void ShowMessage(string headline, string text)
     {
-        Logger.LogWarning("{0}: {1}", headline, text);
+        if (ScreensWith(ScreenManager.PopupsPath + nameof(GenericPopup))?.ShowPopup<GenericPopup>() is { } popup) popup.Init(headline, text, null, null);
+        else Logger.LogWarning("{0}: {1}", headline, text);
     }
 }

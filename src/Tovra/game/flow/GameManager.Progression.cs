@@ -117,8 +117,11 @@ public partial class GameManager
     /// <summary>The record screen over the paused stage; without a screen manager that has it, only the log says so.</summary>
     void ShowNewFloorRecord(int floor)
     {
-        var panel = GetInterface<IScreenManager>()?.ShowScreen<NewFloorRecordPanel>();
-        if (panel != null) panel.Init(floor);
+        if (ScreensWith(ScreenManager.ScreensPath + nameof(NewFloorRecordPanel))?.ShowScreen<NewFloorRecordPanel>() is { } panel) panel.Init(floor);
         else Logger.LogInfo("New floor record {0}: no screen to show it on", floor.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The screen manager, when there is one and a template at that path for it to show.</summary>
+    TovraScreenManager? ScreensWith(string templatePath) =>
+        this.GetScreenManager() is { } screens && Host.Resources.Load<Engine.Template>(templatePath) != null ? screens : null;
 }

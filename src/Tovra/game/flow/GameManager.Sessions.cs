@@ -67,6 +67,7 @@ public partial class GameManager
         SaveProfile();
 
         var stages = PrepareStages(tower, stage, out var passed);
+        if (stages.Count == 0) throw new InvalidOperationException("A new play session has no stage to play: every stage was passed or left out.");
         _session?.CleanUp();
         var lift = CurrentLiftProfile ?? throw new InvalidOperationException("The profile has no lift selected, so no play session can start.");
         var camera = GameCamera ?? throw new InvalidOperationException("Play needs the gameplay camera, and the controller has none.");
