@@ -82,6 +82,50 @@ public class DeliveryTests
         Assert.Contains(FormattableString.Invariant($"survival {game.CurrentLiftProfile!.Name} {play.Stage.ElapsedTime:0.#} 1"), play.Analytics.Events);
     }
 
+    [Fact]
+    public void ADockingPulsesOnlyOnceTheObjectiveHasRunASecond()
+    {
+        using var play = new OutcomePlay([TowerStage("School", Quick("1", Item("Blue", 5)))], realLift: false).Start();
+        var docked = 0;
+        play.Game.LiftDocked += (_, _) => docked++;
+
+        play.Game.HandleLiftDocked(play.Lift, Docking());
+        Assert.Empty(play.World.Host.Device.HapticLog);
+        play.Seconds(1.1f);
+        play.Game.HandleLiftDocked(play.Lift, Docking());
+
+        Assert.Equal([(int)Tovra.Core.HapticFeedbackType.ImpactMedium], play.World.Host.Device.HapticLog);
+        Assert.Equal(2, docked);
+        Assert.Empty(play.Saved);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Tower, true)]
+    [InlineData(GameMode.Crane, false)]
+    public void AStagesForcedLiftBecomesThePlayersOwnExceptInCraneStagesWhereItServesTheRunOnly(GameMode mode, bool becomesOwn)
+    {
+        var stage = StageOf(mode, "Forced", Quick("1", Item("Blue", 5)));
+        stage.ForcedLiftId = "5";
+        using var play = new OutcomePlay([stage], realLift: false);
+        var game = play.Game;
+        var own = game.CurrentLiftProfile!.Id;
+        Assert.NotEqual("5", own);
+        var changes = new List<(string New, string Previous)>();
+        game.LiftProfileChanged += (lift, previous) => changes.Add((lift.Id, previous.Id));
+        play.Start();
+
+        Assert.Equal("5", play.Lift.Profile.Id);
+        Assert.Equal(becomesOwn ? "5" : own, game.CurrentLiftProfile!.Id);
+        Assert.Equal(becomesOwn ? [("5", own)] : [], changes);
+        Assert.Equal(becomesOwn ? 1 : 0, play.World.Logged("Updating current stage lift as it was not the correct one.", Engine.LogType.Warning));
+
+        // Choosing the lift already chosen raises and saves nothing.
+        var saves = game.Reports.Count(r => r.file == TovraFile.UserProfile);
+        game.SetCurrentLift(game.CurrentLiftProfile, true, true);
+        Assert.Equal(becomesOwn ? 1 : 0, changes.Count);
+        Assert.Equal(saves, game.Reports.Count(r => r.file == TovraFile.UserProfile));
+    }
+
     public enum MovesCase
     {
         LastMoveFulfils,
