@@ -1,5 +1,6 @@
 using Tovra.Data;
 using Tovra.Gameplay;
+using Tovra.User;
 using Tovra.Visuals;
 using static Tovra.Tests.Flow.OutcomePlay;
 using static Tovra.Tests.Flow.PlayWorld;
@@ -124,6 +125,27 @@ public class DeliveryTests
         game.SetCurrentLift(game.CurrentLiftProfile, true, true);
         Assert.Equal(becomesOwn ? 1 : 0, changes.Count);
         Assert.Equal(saves, game.Reports.Count(r => r.file == TovraFile.UserProfile));
+    }
+
+    [Fact]
+    public void TheDailyQuestsCountTheDeliveriesAndDeathsOfPlay()
+    {
+        using var play = new OutcomePlay([TowerStage("School", Quick("1", Item("Blue", 5)))]);
+        DailyQuest Quest<T>() where T : DailyQuest, new()
+        {
+            var quest = new Engine.GameObject(typeof(T).Name).AddComponent<T>();
+            quest.Load(new DailyQuestTemplate { Id = typeof(T).Name }, new DailyQuestData(typeof(T).Name, 5, 10));
+            return quest;
+        }
+        var deliveries = Quest<DeliveryCountDailyQuest>();
+        var deaths = Quest<ExplosionDailyQuest>();
+        play.Start();
+
+        play.DeliverNext();
+        play.KillOne();
+
+        Assert.Equal((play.Saved.Sum(d => d.CorrectArriverCount), 1), (deliveries.Data.Progress, deaths.Data.Progress));
+        Assert.True(deliveries.Data.Progress > 0);
     }
 
     public enum MovesCase
