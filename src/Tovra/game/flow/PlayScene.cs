@@ -9,8 +9,9 @@ using Tovra.Visuals;
 namespace Tovra.Core;
 
 /// <summary>
-/// The play objects of the "Main" scene: the view templates, the gameplay camera under its rig, the stage scenery and
-/// the HUD driver. Built before the controller so that its first frame finds them.
+/// The play objects of the "Main" scene: the view templates, the gameplay camera under its rig and the stage scenery.
+/// Built before the controller so that its first frame finds them. The player plays through the HUD; unattended
+/// runs add the <see cref="HeadlessHUDDriver"/> beside it.
 /// </summary>
 public static class PlayScene
 {
@@ -38,7 +39,6 @@ public static class PlayScene
         camera.OrthographicSize = CameraSize;
         var gameCamera = cameraObject.AddComponent<GameCamera>();
 
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         return gameCamera;
     }
 }

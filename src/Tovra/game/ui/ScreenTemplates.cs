@@ -21,8 +21,7 @@ public static class ScreenTemplates
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
-        // Play shows through the HUD.
-        Screen<HUDPanel>(resources, null, null);
+        HUDTemplates.Register(resources);
         Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);

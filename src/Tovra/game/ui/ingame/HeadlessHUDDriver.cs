@@ -1,21 +1,36 @@
 using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Varn;
+using Varn.UI;
 
 namespace Tovra.UI;
 
 /// <summary>
-/// Plays the in-game interface's part without drawing, for tests and unattended runs: where the player would close
-/// the objective window it resumes the stage, after a completed objective it asks for the next one, after a revive
-/// it plays on, and it leaves the record screen at once. The drawn HUD takes its place in play.
+/// Plays the player's part in the interface for tests and unattended runs. With the HUD in the scene it taps the
+/// real buttons by injected pointer input, one tap at a time: the objective window's continue or start, the
+/// closing of the pickup and gift popups; it presses the up control the first time the bot asks for up in an
+/// objective (so the HUD raises its thrust event) and holds it while the bot keeps asking, and it leaves the
+/// record screen. Without a HUD it does the HUD's part itself: where the player would close the objective window
+/// it resumes the stage, after a completed objective it asks for the next one, after a revive it plays on, and it
+/// leaves the record screen at once.
 /// </summary>
 public sealed class HeadlessHUDDriver : VarnBase
 {
     IGameManager? _game;
+    HUDPanel? _hud;
     // The frame of the last new floor record: a pause without the pause panel in that frame is the record screen's.
     int _recordFrame = -1;
+    Vector2? _pressedAt;
+    bool _holdingUp;
+    bool _upPressedInObjective;
+
+    /// <summary>Taps made so far, by the name of the object tapped.</summary>
+    public List<string> Taps { get; } = new();
 
     protected override void Start()
     {
@@ -41,19 +56,41 @@ public sealed class HeadlessHUDDriver : VarnBase
         base.OnDestroy();
     }
 
+    /// <summary>The scene's HUD, kept once found: a hidden HUD is still the one in charge.</summary>
+    HUDPanel? Hud
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(_hud)) _hud = GetObject<HUDPanel>();
+            return EngineObject.IsAlive(_hud) ? _hud : null;
+        }
+    }
+
+    // ---- without a HUD ----
+
     // The window closes a frame later at the earliest, once the objective task has begun any scroll to the new objective.
-    void OnObjectiveLoaded(ObjectiveLoadedData data) => StartTask(NextFrame(static game => game.Resume()));
+    void OnObjectiveLoaded(ObjectiveLoadedData data)
+    {
+        _upPressedInObjective = false;
+        if (Hud == null) StartTask(NextFrame(static game => game.Resume()));
+    }
 
-    void OnObjectiveCompleted(ObjectiveCompletedData data) =>
-        StartTask(NextFrame(static game => game.StartNextObjective(null, null, PlayingMode.Normal)));
+    void OnObjectiveCompleted(ObjectiveCompletedData data)
+    {
+        if (Hud == null) StartTask(NextFrame(static game => game.StartNextObjective(null, null, PlayingMode.Normal)));
+    }
 
-    void OnSessionRevived(IStageSession stageSession) => StartTask(NextFrame(static game => game.Resume()));
+    void OnSessionRevived(IStageSession stageSession)
+    {
+        _upPressedInObjective = false;
+        if (Hud == null) StartTask(NextFrame(static game => game.Resume()));
+    }
 
     void OnNewHighestFloor() => _recordFrame = Time.FrameCount;
 
     void OnPaused(PausedData data)
     {
-        if (data.UsePausePanel || _recordFrame != Time.FrameCount) return;
+        if (Hud != null || data.UsePausePanel || _recordFrame != Time.FrameCount) return;
         StartTask(NextFrame(static game => game.UnPause()));
     }
 
@@ -62,4 +99,76 @@ public sealed class HeadlessHUDDriver : VarnBase
         yield return null;
         if (_game != null) command(_game);
     }
+
+    // ---- with the HUD: taps ----
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_game == null || Hud is not { } hud) return;
+        if (_pressedAt is { } at)
+        {
+            Host.Input.Enqueue(InputEvent.Up(at));
+            _pressedAt = null;
+            return;
+        }
+        if (_holdingUp)
+        {
+            if (_game.CurrentInput != MoveInput.Up) ReleaseUp(hud);
+            return;
+        }
+        var screens = Extensions.GetScreenManager();
+        if (screens == null) return;
+
+        var popup = screens.CurrentScreenOverridePopup;
+        if (popup is { IsOpen: true } && popup is PickupPopup or SendGiftPopup)
+        {
+            if (popup.BackButton is { } close && IsTappable(close)) Tap(close);
+            return;
+        }
+        if (screens.IsShowingScreen<NewFloorRecordPanel>())
+        {
+            var record = (NewFloorRecordPanel)screens.CurrentScreen!;
+            if (record.SubmitButton is { } next && IsTappable(next)) Tap(next);
+            else screens.ShowScreen<HUDPanel>();
+            return;
+        }
+        if (!screens.IsShowingScreen<HUDPanel>()) return;
+        foreach (var button in new[] { hud.ContinueObjectiveButton, hud.StartChallengeButton })
+        {
+            if (button == null || !IsTappable(button)) continue;
+            Tap(button);
+            return;
+        }
+        if (!_upPressedInObjective && _game.CurrentInput == MoveInput.Up && hud.UpButton is { } up && IsOn(hud.UpButtonCanvasGroup))
+        {
+            _upPressedInObjective = true;
+            _holdingUp = true;
+            Host.Input.Enqueue(InputEvent.Down(Centre((RectTransform)up.Transform)));
+            Taps.Add(up.GameObject.Name);
+        }
+    }
+
+    void ReleaseUp(HUDPanel hud)
+    {
+        _holdingUp = false;
+        if (hud.UpButton is { } up) Host.Input.Enqueue(InputEvent.Up(Centre((RectTransform)up.Transform)));
+    }
+
+    static bool IsOn(CanvasGroup? group) => EngineObject.IsAlive(group) && group.BlocksRaycasts && group.Alpha > 0.99f;
+
+    /// <summary>A player would tap it: shown, fully faded in, interactable and reachable by the pointer.</summary>
+    static bool IsTappable(Button button) =>
+        EngineObject.IsAlive(button) && button.GameObject.ActiveInHierarchy && button.IsInteractable() &&
+        CanvasGroup.AllowsRaycasts(button.Transform) && CanvasGroup.EffectiveAlpha(button.Transform) > 0.99f;
+
+    void Tap(Button button)
+    {
+        var at = Centre(button.RectTransform);
+        Host.Input.Enqueue(InputEvent.Down(at));
+        _pressedAt = at;
+        Taps.Add(button.GameObject.Name);
+    }
+
+    static Vector2 Centre(RectTransform rect) => rect.GetScreenSpacePixelRect().Center;
 }
