@@ -373,14 +373,16 @@ public partial class HUDPanel
 
     // ---- the top bar ----
 
-    public void PopulateTopBar(ObjectiveLoadedData data)
+    public void PopulateTopBar(ObjectiveLoadedData data) => PopulateTopBar(data.Objective, data.Requirements, data.RemainingLives);
+
+    /// <summary>Fills the top bar for an objective: clock, moves, one heart per allowed death and one counter per requirement.</summary>
+    public void PopulateTopBar(Objective objective, IEnumerable<IRequirementItem> requirements, int remainingLives)
     {
         _timerColorChanged = false;
         _timePrefix = "";
         _lastSeconds = int.MinValue;
         if (EngineObject.IsAlive(MovesTick)) MovesTick.Transform.LocalScale = Vector3.Zero;
         ClearTopBar();
-        var objective = data.Objective;
         if (EngineObject.IsAlive(TimeSecLabel) && TimeSecLabel.Transform.Parent is { } clockRow) clockRow.GameObject.SetActive(objective.HasTimeLimit);
         if (EngineObject.IsAlive(LifeAndPassengerPanel)) LifeAndPassengerPanel.SetActive(objective.PlayerCanFail);
         if (EngineObject.IsAlive(MovesTopBarLabel))
@@ -390,9 +392,9 @@ public partial class HUDPanel
         }
         if (EngineObject.IsAlive(TopBarLivesParent) && LivesTemplate != null)
             for (var i = 0; i < objective.MaximumDeathCount; i++) EngineObject.Instantiate(LivesTemplate, TopBarLivesParent).Name = "life";
-        if (data.RemainingLives == 1 && LastHeart() is { } last) StartHeartbeat(last, false);
+        if (remainingLives == 1 && LastHeart() is { } last) StartHeartbeat(last, false);
         if (!EngineObject.IsAlive(TopBarPassengerParent) || PassengerTemplate == null) return;
-        foreach (var requirement in data.Requirements)
+        foreach (var requirement in requirements)
         {
             var counter = EngineObject.Instantiate(PassengerTemplate, TopBarPassengerParent);
             counter.Name = requirement.Profile.Id + "/" + requirement.Type.Id;

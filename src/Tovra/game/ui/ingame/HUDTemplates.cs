@@ -628,6 +628,8 @@ public static class HUDTemplates
         var tipText = MenuLook.Text(tip.Transform, "Text", 38f, MenuLook.Ink);
         tipText.RectTransform.Stretch(18f);
         button.ToolTipLabel = tipText;
+        tip.Transform.LocalScale = Vector3.Zero;
+        tip.GameObject.SetActive(false);
     });
 
     static void BuildWarning(GameObject go, SpriteShape shape, float degrees)

@@ -65,5 +65,5 @@ public static class HUDLook
     public static (Sprite Sprite, Color Color) PowerUpIcon(string? icon) =>
         icon != null && icon.EndsWith("NotOwned", StringComparison.Ordinal)
             ? (new Sprite(icon, SpriteShape.Hexagon, new(120, 120)), new Color(0.62f, 0.65f, 0.7f))
-            : (new Sprite(icon ?? "PowerUp", SpriteShape.Hexagon, new(120, 120)), Ice);
+            : (new Sprite(icon ?? "PowerUp", SpriteShape.Hexagon, new(120, 120)), Color.White);
 }
