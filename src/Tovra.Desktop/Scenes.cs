@@ -26,13 +26,14 @@ public static class Scenes
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
+        .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
     /// <summary>The play scene's services; the encryption comes first, since the controller reads the save files when it is created.</summary>
     static void BuildMain()
     {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
-        new GameObject("GameManager").AddComponent<GameManager>();
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
@@ -40,6 +41,8 @@ public static class Scenes
         new GameObject("Ads").AddComponent<AdsManager>();
         new GameObject("Attribution").AddComponent<AppsFlyerManager>();
         new GameObject("TestLoop").AddComponent<TestLoopHandler>();
+        // The camera subscribes to the controller's events as it is created, so it comes after it.
+        game.GameCamera = Tovra.Visuals.GameCameraRig.Build();
     }
 }
 
