@@ -32,14 +32,17 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene: {startScene}. Scenes: {string.Join(", ", catalog.Names)}");
             return 2;
         }
-        if (!options.Headless && !RaylibWindowHost.DisplayAvailable(out var reason))
+        var reason = "";
+        using var display = options.Headless ? null : RaylibWindowHost.HoldDisplay(out reason);
+        if (!options.Headless && display == null)
         {
             Console.Error.WriteLine(reason);
             return 1;
         }
 
-        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer };
-        if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
+        // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
+        var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;

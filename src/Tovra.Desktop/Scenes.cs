@@ -33,7 +33,9 @@ public static class Scenes
     static void BuildMain()
     {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
+        // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
         var game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.LoadExternalLibraries = true;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();

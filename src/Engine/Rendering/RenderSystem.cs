@@ -34,9 +34,9 @@ public sealed class RenderSystem
     RenderSystem(EngineHost host)
     {
         _host = host;
-        host.AddFrameStep(FramePhase.Animators, StepParticles, 1000);
-        host.AddFrameStep(FramePhase.Draw, Build, -1000);
-        host.AddFrameStep(FramePhase.EndOfFrame, NotifyRendered, -1000);
+        host.AddFrameStep(FrameSlot.Particles, StepParticles);
+        host.AddFrameStep(FrameSlot.WorldDraw, Build);
+        host.AddFrameStep(FrameSlot.PostRender, NotifyRendered);
     }
 
     public static RenderSystem For(EngineHost host) => host.GetService(h => new RenderSystem(h));

@@ -175,6 +175,7 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
             document = ParseDocument<TExternal>(request.Text, out failure);
             // A document without items would leave the library serving nothing new; it is most likely not ours.
             if (document != null && document.Items is not { Count: > 0 }) failure = "The document holds no items";
+            else if (document != null) failure = CheckDownloaded(document);
         }
         if (failure != null || document == null)
         {
@@ -204,13 +205,22 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(string text) where TExternal : ExternalLibrary<TItem, TConstants>
     {
         var document = ParseDocument<TExternal>(text, out _);
-        if (document == null)
+        var refusal = document == null ? null : CheckDownloaded(document);
+        if (document == null || refusal != null)
         {
-            EngineHost.Current?.Log.Error(UnreadableDocumentText);
+            var log = EngineHost.Current?.Log;
+            if (refusal != null) log?.Warning($"{GetType().Name}: the downloaded document was refused: {OutsideText.Excerpt(refusal, OutsideText.FailureLength)}");
+            log?.Error(UnreadableDocumentText);
             return ExternalLibraryResult.Failed;
         }
         return ApplyIfNewer(document);
     }
+
+    /// <summary>
+    /// Why a downloaded document that reads must still not be taken (a value the game can not play with), or null.
+    /// Runs before the version is compared, so a refused document is a failed download.
+    /// </summary>
+    protected virtual string? CheckDownloaded(ExternalLibrary<TItem, TConstants> document) => null;
 
     static TExternal? ParseDocument<TExternal>(string text, out string? failure) where TExternal : ExternalLibrary<TItem, TConstants>
     {

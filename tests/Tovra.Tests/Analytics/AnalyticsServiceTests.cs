@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine;
 using Engine.Testing;
 using Engine.UI;
@@ -128,6 +129,7 @@ public class AnalyticsServiceTests
     public void AnExceptionNothingCaughtWritesTheMetadataToTheCrashFile()
     {
         using var world = new AnalyticsWorld();
+        world.Host.ExceptionPolicy = HostExceptionPolicy.Log; // the thrower is the point of the test
         world.Manager.UpdateRunningSessionMetaData(PlaySessions.Of("Harbour", "3"), 1, 4, []);
         new GameObject("thrower").AddComponent<Thrower>();
         world.Host.RunFrames(2);

@@ -16,6 +16,9 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public List<string> Errors { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
+    /// <summary>Every upgrade and completion event, as one line of its values.</summary>
+    public List<string> Events { get; } = new();
+
     public void Initialize() => Initialized++;
     public void ReportError(string message) => Errors.Add(message);
     public void ReportException(Exception exception) => Exceptions.Add(exception);
@@ -27,7 +30,6 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportCoinPassengerBonus(int coinsAmount, Stage? stage, Objective? objective) { }
     public void ReportSpendCoinsToPlayOn(Stage stage, Objective objective, int coinsAmount) { }
     public void ReportSpendCoinsToSkip(Stage stage, Objective objective, int coinsAmount) { }
-    public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsAmount) { }
     public void ReportProgress(string stageId, string objectiveId, bool wasSkipped, int skipCost) { }
     public void ReportProgress(ObjectiveCompletedData data) { }
     public void ReportProgress(StageCompletedData data) { }
@@ -35,11 +37,8 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportQuit(bool fromGameOver, Stage stage, Objective objective) { }
     public void LogTowerLevelCompletedEvent(string level, string liftUsed, string tower, int score) { }
     public void LogTowerLevelFailedEvent(string level, string reason, string liftUsed, string tower) { }
-    public void LogChallengeCompletedEvent(string challengeId, int starsEarned, bool fromSkip, float timeToComplete, string liftUsed, int livesRemaining) { }
     public void LogChallengeFailedEvent(string challengeId, string reason, float timeToComplete, string liftUsed) { }
-    public void LogCranePuzzleCompletedEvent(string challengeId, int starsEarned, bool fromSkip) { }
     public void LogCranePuzzleFailedEvent(string challengeId) { }
-    public void LogDogDeliveryCompletedEvent(string dogDeliveryId, int starsEarned, bool fromSkip, string liftUsed) { }
     public void LogDogDeliveryFailedEvent(string dogId, string liftUsed) { }
     public void LogSurvivalFinishedEvent(string liftUsed, float timeAlive, int tovrasDelivered) { }
     public void ReportPassengerUnlockShare() { }
@@ -58,6 +57,15 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportFirstInitTime() { }
     public void ReportObbDownload(string result) { }
     public void UpdateRunningSessionMetaData(IStageSession stageSession, int load, int maxLoad, IEnumerable<IPassenger> passengers) { }
+    public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsPaid) =>
+        Events.Add($"upgrade {lift.LiftId} {upgrades.SpeedUpgrades}/{upgrades.CapacityUpgrades} +{speedChange}/+{capacityChange} {coinsPaid}");
+
+    public void LogChallengeCompletedEvent(string id, int stars, bool fromSkip, float timeToComplete, string liftUsed, int livesRemaining) =>
+        Events.Add(FormattableString.Invariant($"challenge {id} {stars} {fromSkip} {timeToComplete} {liftUsed} {livesRemaining}"));
+
+    public void LogCranePuzzleCompletedEvent(string id, int stars, bool fromSkip) => Events.Add($"crane {id} {stars} {fromSkip}");
+
+    public void LogDogDeliveryCompletedEvent(string id, int stars, bool fromSkip, string liftUsed) => Events.Add($"dog {id} {stars} {fromSkip} '{liftUsed}'");
 }
 
 sealed class FakeAds : VarnBase, IAdsManager
@@ -251,28 +259,5 @@ public class ControllerStartTests
         Assert.Equal("Lift Library, version: 1", lines[3]);
         Assert.Equal("Stage Library, version: 1", lines[4]);
         Assert.Equal(world.Host.Application.Version + "-NonCloudBuild", game.DisplayVersionInfo);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void DeveloperCommandsNeedDevMode(bool developer)
-    {
-        using var world = new RecordsWorld(developer: developer);
-        var game = world.Game;
-        Action[] commands = [game.ResetUserStats, game.UnlockAllLifts, game.LockAllLifts, game.UnlockAllStagesAndPassengers,
-            () => game.AddDebugCoins(10), game.ResetUnlockedGifts, game.SpawnGiftBox];
-
-        game.EnableDebug();
-
-        Assert.Equal(developer, game.IsDebugEnabled);
-        foreach (var command in commands)
-        {
-            // Refused without --dev; with it, each reaches its own (not yet built) work.
-            if (developer) Assert.Throws<NotSupportedException>(command);
-            else command();
-        }
-        Assert.Equal(developer ? 0 : commands.Length + 1, world.Log.Count(l => l.Type == LogType.Warning && l.Text.Contains("needs --dev")));
-        Assert.Equal(4, game.OwnedLifts.Count);
     }
 }

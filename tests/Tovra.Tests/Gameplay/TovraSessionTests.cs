@@ -62,7 +62,7 @@ public class TovraSessionTests : IDisposable
     }
 
     static Stage[] Tower(int count, int objectives) => Enumerable.Range(1, count)
-        .Select(i => NewStage("T" + i, GameMode.Tower, Enumerable.Range(1, objectives).Select(o => Plain(o.ToString())).ToArray()))
+        .Select(i => NewStage("T" + i, GameMode.Tower, Enumerable.Range(1, objectives).Select(o => Plain(o.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray()))
         .ToArray();
 
     [Fact]

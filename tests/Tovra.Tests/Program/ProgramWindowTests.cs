@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
@@ -31,6 +32,16 @@ public class ProgramWindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_reported_and_the_program_exits_with_an_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var n = Enumerable.Range(600, 300).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        var (code, output) = RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = null }, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Equal($"No display found (the display :{n} cannot be opened). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.", output.Trim());
+    }
+
     [XvfbFact]
     public void ThirtyFramesUnderXvfbSaveAPortraitScreenshot()
     {
@@ -44,6 +55,8 @@ public class ProgramWindowTests
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
                 "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
             Assert.True(code == 0, output);
+            // A normal start is quiet: at most the one line that says there is no sound device.
+            Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Equal(Engine.Raylib.Audio.RaylibAudio.NoDevice, line));
 
             var image = PngImage.Read(png);
             Assert.Equal((1080, 1920), (image.Width, image.Height));

@@ -79,6 +79,8 @@ sealed class RecordsWorld : IDisposable
     {
         Clock = new ManualClock(localNow ?? new DateTime(2019, 7, 1, 13, 45, 10));
         Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath, DeveloperMode = developer });
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(Host, LoggingEnvironment.DebugPlayer);
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
         Content = ContentLookup.Use(RecordsContent.Create());
         new GameObject("encryption").AddComponent<EncryptionService>();

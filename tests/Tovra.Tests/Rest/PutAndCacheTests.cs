@@ -109,7 +109,7 @@ public class PutAndCacheTests
     [Fact]
     public void ASpriteCoversTheWholeDownloadedPicture()
     {
-        var png = new Engine.Rendering.Image(256, 128).EncodePng();
+        var png = new Engine.Rendering.Picture(256, 128).EncodePng();
         using var world = new RestWorld(r => r.Path == "/logo.png"
             ? new LoopbackResponse { Body = png, Headers = { new("Content-Type", "image/png") } }
             : LoopbackResponse.Text("not a picture"));
@@ -122,7 +122,7 @@ public class PutAndCacheTests
         Assert.True(world.Wait(() => sprite != null && world.Errors.Count == 1));
 
         Assert.Equal((256f, 128f), (sprite!.Size.X, sprite.Size.Y));
-        Assert.Equal((256, 128), (((Engine.Rendering.Image)sprite.Texture!).Width, ((Engine.Rendering.Image)sprite.Texture!).Height));
+        Assert.Equal((256, 128), (((Engine.Rendering.Picture)sprite.Texture!).Width, ((Engine.Rendering.Picture)sprite.Texture!).Height));
         Assert.Equal(0, calls);
         Assert.Equal("Failed to download team logo: " + world.Server.Url("/broken.png"), world.Errors[0]);
         Assert.Null(world.Server.Requests.Single(r => r.Path == "/logo.png").Header("Authorization"));

@@ -41,7 +41,7 @@ public class AdvertsAndTestLoopTests
     [InlineData(2, 10, false)]
     public void TheTestLoopAnswersOnlyAHarnessRunAndCompletesOnlyTheGameplayScenario(int? scenario, int scenarioLines, bool completes)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { ExceptionPolicy = HostExceptionPolicy.Log }; // an unknown scenario throws every frame by design
         var logged = new List<(string Text, LogType Type)>();
         host.Log.MessageReceived += (text, _, type) => logged.Add((text, type));
         var results = Path.Combine(host.Application.PersistentDataPath, "results.txt");
@@ -49,8 +49,8 @@ public class AdvertsAndTestLoopTests
         new GameObject("loop").AddComponent<TestLoopHandler>();
         host.RunFrames(10);
 
-        Assert.Equal(scenarioLines, logged.Count(l => l.Text.EndsWith("TESTING SCENARIO: " + scenario)));
-        Assert.Equal(scenario is 1 or null ? 0 : 10, logged.Count(l => l.Type == LogType.Exception && l.Text.StartsWith(nameof(ArgumentOutOfRangeException))));
+        Assert.Equal(scenarioLines, logged.Count(l => l.Text.EndsWith("TESTING SCENARIO: " + scenario, StringComparison.Ordinal)));
+        Assert.Equal(scenario is 1 or null ? 0 : 10, logged.Count(l => l.Type == LogType.Exception && l.Text.StartsWith(nameof(ArgumentOutOfRangeException), StringComparison.Ordinal)));
         Assert.Equal(completes, harness?.IsComplete ?? false);
         Assert.Equal(completes, host.Application.QuitRequested);
         Assert.Equal(completes ? ["Successfully ran the game play test"] : [], File.Exists(results) ? File.ReadAllLines(results) : []);

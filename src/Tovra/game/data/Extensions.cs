@@ -36,15 +36,15 @@ public static partial class Extensions
     public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
 
     // Once found, the app services are kept for the rest of the host's run, even if their object is destroyed.
-    static (EngineHost Host, ITovraAppServices Services)? _appServices;
+    static readonly HostSlot<ITovraAppServices> _appServices = new();
 
     public static ITovraAppServices? GetAppServices()
     {
         var host = EngineHost.Current;
         if (host == null) return null;
-        if (_appServices is { } cached && cached.Host == host) return cached.Services;
+        if (_appServices.Get(host) is { } kept) return kept;
         var found = SceneService<ITovraAppServices>.Find();
-        if (found != null) _appServices = (host, found);
+        if (found != null) _appServices.Set(host, found);
         return found;
     }
 
@@ -69,20 +69,17 @@ public static partial class Extensions
     public static ITovraAppServices? GetAppServices(this object? caller) => GetAppServices();
 
     /// <summary>
-    /// The stored service of one interface: kept while its object lives in the current host, searched for again
+    /// The stored service of one interface in the current host: kept while its object lives, searched for again
     /// (active objects only, first in creation order) while it is absent.
     /// </summary>
     static class SceneService<T> where T : class
     {
-        static T? _stored;
+        static readonly HostSlot<T> _stored = new();
 
         public static T? Find()
         {
             var host = EngineHost.Current;
-            if (host == null) return null;
-            if (_stored is Component c && EngineObject.IsAlive(c) && c.Host == host) return _stored;
-            _stored = VarnBase.GetInterface<T>();
-            return _stored;
+            return host == null ? null : _stored.GetLiving(host, static () => VarnBase.GetInterface<T>());
         }
     }
 }

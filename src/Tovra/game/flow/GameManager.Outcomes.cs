@@ -1,4 +1,6 @@
 using Tovra.Data;
+using Tovra.Gameplay;
+using Varn.Extensions;
 
 namespace Tovra.Core;
 
@@ -21,4 +23,23 @@ public partial class GameManager
     public virtual void SkipObjective() => throw NotBuiltYet(OutcomesWork);
     public virtual void PrepareForNextStage() => throw NotBuiltYet(OutcomesWork);
     public virtual void QuitCurrentGame() => throw NotBuiltYet(OutcomesWork);
+
+    /// <summary>
+    /// Resets the game. Built so far: the immediate end of the whole run (what erasing the user data needs): the
+    /// current stage session is destroyed, <see cref="SessionDestroyed"/> is raised and the run is dropped. Delayed
+    /// resets, restarts and the step to the next stage come with the outcome flows.
+    /// </summary>
+    void ResetGame(bool resetSession, float delay, Action? callback, bool isRestart)
+    {
+        if (!resetSession || isRestart || delay > 0.0001f) throw NotBuiltYet(OutcomesWork);
+        var session = _session;
+        if (session?.CurrentStage is StageSession stage)
+        {
+            this.GetStageVisualsHandler()?.PrepareForStageDestroy(stage);
+            stage.Destroy();
+        }
+        if (session != null) SessionDestroyed.SafeInvoke(session, isRestart);
+        _session = null;
+        callback?.Invoke();
+    }
 }

@@ -99,7 +99,7 @@ public partial class GameManager
         }
         if (response.succeeded)
         {
-            Logger.LogDebug("Writing file " + response.filePath + " completed");
+            Logger.LogDebug("Writing file " + InDataFolder(response.filePath) + " completed");
             return;
         }
 
@@ -144,7 +144,7 @@ public partial class GameManager
                 retry = _coinManager == null ? null : () => _coinManager.SaveStore(next);
                 break;
             default:
-                Logger.LogError("An unmonitored file with path " + failed.filePath + " was detected");
+                Logger.LogError("An unmonitored file with path " + InDataFolder(failed.filePath) + " was detected");
                 yield break;
         }
         // Only a retry that writes says so.

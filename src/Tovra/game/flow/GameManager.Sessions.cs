@@ -14,6 +14,9 @@ public partial class GameManager
         set => throw NotBuiltYet(SessionsWork);
     }
 
+    /// <summary>Hands in a run built elsewhere (tests), until play starts its own runs.</summary>
+    internal void UseSession(TovraSession? session) => _session = session;
+
     public virtual void StartNextObjective(Stage? stage, ITower? tower, PlayingMode playMode) => throw NotBuiltYet(SessionsWork);
 
     public virtual void BuildObjective(IStageSession session, IObjectiveSession objSession, bool isPending) =>

@@ -175,7 +175,9 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         // Cameras of this engine send no pointer events to scene objects, so the gameplay camera needs no mask.
         FindServices();
         if (!_settings.UseHighQuality) _poolManager?.SetPoolSize(0);
-        _liftConstants = ContentLookup.Catalog.Lifts.Constants;
+        SetupLiftConstants();
+        _logMessageHandler = HandleLogMessage;
+        Host.Log.MessageReceived += _logMessageHandler;
         _awardRelay = RelayAward;
         DailyQuestEvents.OnAwardReceived += _awardRelay;
         StartTask(HandOverWriteResults());
@@ -202,15 +204,11 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         if (_awardRelay != null) DailyQuestEvents.OnAwardReceived -= _awardRelay;
         if (_giftCodeService != null) _giftCodeService.GiftRedeemed -= OnGiftRedeemed;
         if (_adsManager != null) _adsManager.AdsManagerInitialized -= OnAdsManagerInitialized;
+        if (_logMessageHandler != null) Host.Log.MessageReceived -= _logMessageHandler;
         base.OnDestroy();
     }
 
-    void RelayAward(HUDScoreAward award)
-    {
-        // The award event is shared by every host; only this controller's own host counts.
-        if (Engine.Hosting.EngineHost.Current != Host) return;
-        BonusScoreAwarded.SafeInvoke(award);
-    }
+    void RelayAward(HUDScoreAward award) => BonusScoreAwarded.SafeInvoke(award);
 
     // ---- application focus ----
 

@@ -44,7 +44,7 @@ public interface IGameManager
     /// <summary>The world rectangle of play.</summary>
     Rect GameBounds { get; }
 
-    /// <summary>True once the controller has its lift constants: from the first frame on.</summary>
+    /// <summary>True once the controller has its lift constants: on the first frame, or once a download of the lift library was dealt with.</summary>
     bool IsReady { get; }
 
     /// <summary>The lift move the player asked for.</summary>
@@ -198,7 +198,7 @@ public interface IGameManager
 
     void ResumeToNextStage();
 
-    /// <summary>Developer: erases all user data.</summary>
+    /// <summary>Erases all user data, ending a running play session first.</summary>
     void ResetUserStats();
 
     /// <summary>The save file of that name: the data folder, "/Debug" without release security, then name + ".td".</summary>
@@ -270,7 +270,8 @@ public interface IGameManager
     void ConfirmDogModeTutorialPopupSeen();
     void ConfirmWarehouseUpdateSeen();
     IUserPowerUp? GetUserPowerup(IPowerUp powerUp);
-    IInGamePowerUp ConsumePowerUp(IPowerUp powerUp);
+    /// <summary>Takes one unit and activates the power-up in the running objective; none when no unit was left.</summary>
+    IInGamePowerUp? ConsumePowerUp(IPowerUp powerUp);
     void BuildObjective(IStageSession session, IObjectiveSession objSession, bool isPending);
 
     /// <summary>Forgets a live pickup.</summary>

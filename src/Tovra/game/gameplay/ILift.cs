@@ -54,6 +54,10 @@ public interface ILift : IGameComponent
     event Action<ILift, ILevel>? DockingStarted;
     event Action<List<IPassenger>>? LoadingStarted;
 
+    /// <summary>
+    /// Offers the ready passengers in the floor's order. The list is the floor's own scratch list, refilled on its
+    /// next refresh: keep a copy of what outlives the call.
+    /// </summary>
     void TryLoadPassengers(List<IPassenger> boardablePassengers);
 
     event Action<ILift, ILevel>? DockingAborted;

@@ -70,7 +70,7 @@ public class ShapeMarkView : VarnBase
 
         switch (mark)
         {
-            case Circle: Part(SpriteShape.Circle, Vector2.Zero, new Vector2(0.9f)); break;
+            case Circle: Part(SpriteShape.Ellipse, Vector2.Zero, new Vector2(0.9f)); break;
             case Triangle: Part(SpriteShape.Triangle, new Vector2(0f, -0.03f), new Vector2(0.95f)); break;
             case Star: Part(SpriteShape.Star, Vector2.Zero, new Vector2(1f)); break;
             case Square: Part(SpriteShape.Rectangle, Vector2.Zero, new Vector2(0.78f)); break;
@@ -78,11 +78,11 @@ public class ShapeMarkView : VarnBase
             case Cross: Part(SpriteShape.Cross, Vector2.Zero, new Vector2(0.9f)); break;
             case Spiral: BuildSpiral(); break;
             case Paw:
-                Part(SpriteShape.Circle, new Vector2(0f, -0.18f), new Vector2(0.5f, 0.42f));
-                Part(SpriteShape.Circle, new Vector2(-0.33f, 0.1f), new Vector2(0.2f, 0.24f));
-                Part(SpriteShape.Circle, new Vector2(-0.12f, 0.3f), new Vector2(0.2f, 0.24f));
-                Part(SpriteShape.Circle, new Vector2(0.12f, 0.3f), new Vector2(0.2f, 0.24f));
-                Part(SpriteShape.Circle, new Vector2(0.33f, 0.1f), new Vector2(0.2f, 0.24f));
+                Part(SpriteShape.Ellipse, new Vector2(0f, -0.18f), new Vector2(0.5f, 0.42f));
+                Part(SpriteShape.Ellipse, new Vector2(-0.33f, 0.1f), new Vector2(0.2f, 0.24f));
+                Part(SpriteShape.Ellipse, new Vector2(-0.12f, 0.3f), new Vector2(0.2f, 0.24f));
+                Part(SpriteShape.Ellipse, new Vector2(0.12f, 0.3f), new Vector2(0.2f, 0.24f));
+                Part(SpriteShape.Ellipse, new Vector2(0.33f, 0.1f), new Vector2(0.2f, 0.24f));
                 break;
         }
         Color = _color;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Engine;
 using Engine.Http;
 using Engine.UI;
 using Varn.Extensions;
@@ -143,10 +144,10 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
         download.ExpectsText = false;
         var request = download.Send(Host);
         while (!request.IsDone) yield return null;
-        Engine.Rendering.Image? picture = null;
+        Engine.Rendering.Picture? picture = null;
         if (!request.IsNetworkError && string.IsNullOrEmpty(request.Error))
         {
-            try { picture = Engine.Rendering.Image.DecodePng(request.Data); }
+            try { picture = Engine.Rendering.Picture.DecodePng(request.Data); }
             catch (InvalidDataException) { }
         }
         if (picture == null)

@@ -24,6 +24,8 @@ public abstract class DataHandlerBase : VarnBase
     LogHelper _logger = LogHelper.CreateDefaults("DataHandler");
     byte[]? _encryptionKeys;
 
+    static readonly HostSlot<Dictionary<Type, DataHandlerBase>> KeptClients = new();
+
     /// <summary>The first client found in the current host's scenes, kept while it lives.</summary>
     public static DataHandlerBase? Instance => InstanceOf<DataHandlerBase>();
 
@@ -32,7 +34,7 @@ public abstract class DataHandlerBase : VarnBase
     {
         var host = EngineHost.Current;
         if (host == null) return null;
-        var slots = host.GetService(static _ => new Dictionary<Type, DataHandlerBase>());
+        var slots = KeptClients.GetOrAdd(host, static _ => new Dictionary<Type, DataHandlerBase>());
         if (slots.TryGetValue(typeof(T), out var kept) && EngineObject.IsAlive(kept)) return (T)kept;
         var found = GetObject<T>();
         if (found != null) slots[typeof(T)] = found;

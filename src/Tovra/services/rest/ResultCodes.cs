@@ -135,8 +135,10 @@ public static class Errors
         }
     }
 
+    static readonly HostSlot<Table> Tables = new();
+
     // Without a host (tools, plain tests) every call sees the built-in table alone.
-    static Table Current => EngineHost.Current is { } host ? host.GetService(static _ => new Table()) : new Table();
+    static Table Current => EngineHost.Current is { } host ? Tables.GetOrAdd(host, static _ => new Table()) : new Table();
 
     /// <summary>Code to result code, in the order the codes entered the table.</summary>
     public static IReadOnlyDictionary<int, ResultCode> CodeMap => Current.Map;

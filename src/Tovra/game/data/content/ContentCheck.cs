@@ -155,9 +155,13 @@ public static class ContentCheck
             Unique(problems, "animation setup", animations.Setups.Select(s => s.Name));
             foreach (var setup in animations.Setups)
                 Unique(problems, $"animation number of setup {setup.Name}", setup.Animations.Select(a => a.AnimationNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // The tutorial boards with this animation from whichever set-up the passenger's pose picks.
+            foreach (var setup in animations.Setups)
+                if (setup.GetByNumber(AnimationSettings.TutorialEnterAnimation) == null)
+                    problems.Add($"code: the animation setup {setup.Name} lacks the tutorial's enter animation {AnimationSettings.TutorialEnterAnimation}");
+            foreach (var state in Enum.GetValues<EnterAnimationState>())
+                if (animations.GetSetupFor(state) == null) problems.Add($"code: no animation setup serves {state}");
             var numbers = animations.AllAnimationNumbers.ToHashSet();
-            if (!numbers.Contains(AnimationSettings.TutorialEnterAnimation))
-                problems.Add($"code: no animation setup holds the tutorial's enter animation {AnimationSettings.TutorialEnterAnimation}");
             var settings = animations.Settings;
             foreach (var number in settings.EnterFromStandingClips.Concat(settings.EnterFromWalkingClips).Concat(settings.EnterFromRunningClips))
                 if (!numbers.Contains(number)) problems.Add($"animation settings: the enter animation {number} is in no setup");

@@ -44,18 +44,27 @@ public sealed class ManagedContentCatalog : IContentCatalog
 
 /// <summary>
 /// Where content records find the other libraries: the content manager's, unless another catalogue is put in place
-/// with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and tools that check
-/// another content set; parallel tests with different content do not see each other's).
+/// for the current host with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and
+/// tools that check another content set; parallel tests with different content do not see each other's).
 /// </summary>
 public static class ContentLookup
 {
-    static IContentCatalog? _global;
+    static readonly HostSlot<IContentCatalog> _global = new();
+    static readonly HostSlot<Func<string, string>> _translate = new();
     static readonly AsyncLocal<IContentCatalog?> _scoped = new();
+    static readonly Func<string, string> KeyAsText = static key => key;
 
-    /// <summary>Translates a text term; the localisation service replaces it. Until then a term reads as its key.</summary>
-    public static Func<string, string> Translate { get; set; } = key => key;
+    /// <summary>
+    /// Translates a text term in the current host; the localisation service replaces it. Until then (and with no
+    /// host) a term reads as its key.
+    /// </summary>
+    public static Func<string, string> Translate
+    {
+        get => _translate.Current ?? KeyAsText;
+        set => _translate.Current = value;
+    }
 
-    public static void SetGlobal(IContentCatalog? catalog) => _global = catalog;
+    public static void SetGlobal(IContentCatalog? catalog) => _global.Current = catalog;
 
     public static IDisposable Use(IContentCatalog catalog)
     {
@@ -64,10 +73,10 @@ public static class ContentLookup
         return new Scope(previous);
     }
 
-    public static IContentCatalog Catalog => _scoped.Value ?? _global ?? ManagedContentCatalog.Instance;
+    public static IContentCatalog Catalog => _scoped.Value ?? _global.Current ?? ManagedContentCatalog.Instance;
 
     /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
-    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
+    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global.Current ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
     internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
 

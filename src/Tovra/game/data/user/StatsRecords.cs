@@ -62,6 +62,9 @@ public abstract class CompletedSideStage : ICloneable
 
     protected abstract string StageKey { get; }
 
+    /// <summary>The stage's id, whatever name the kind stores it under.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string StageId => StageKey;
+
     [Stored] public int Order { get; set; }
     [Stored] public int StarsEarned { get; set; }
     [Stored] public DateTime? RewardCollectedAt { get; set; }

@@ -34,23 +34,16 @@ public static class PlatformTemplates
     /// </summary>
     public static void Register(ResourceLoader resources, StageLibrary stages, PassengerLibrary passengers)
     {
-        foreach (var set in stages.VisualSets)
+        var props = new Dictionary<string, (Template High, Template Low)>(StringComparer.Ordinal);
+        foreach (var name in PlayTemplates.PlatformTemplateNames(stages))
         {
-            var style = EnvironmentStyle.For(set.Id);
-            var high = PropsTemplates.Build(style, true);
-            var low = PropsTemplates.Build(style, false);
-            for (int i = 0; i < set.NormalPlatforms.Count; i++)
-                Add(resources, set.NormalPlatforms[i], style, i % 2 == 0 ? Variant.Normal : Variant.NormalB, high, low);
-            foreach (var name in set.DeadEndPlatforms) Add(resources, name, style, Variant.DeadEnd, high, low);
-            foreach (var name in set.SpecialPlatforms) Add(resources, name, style, Variant.Special, high, low);
+            if (resources.IsRegistered(name)) continue;
+            var (styleId, variant) = Parse(name);
+            var style = EnvironmentStyle.For(styleId);
+            if (!props.TryGetValue(style.Id, out var pair))
+                props[style.Id] = pair = (PropsTemplates.Build(style, true), PropsTemplates.Build(style, false));
+            resources.Register(name, Build(name, style, variant, pair.High, pair.Low));
         }
-        if (stages.Constants.CustomVisualLibrary is { } custom)
-            foreach (var entry in custom.Platforms)
-                if (!string.IsNullOrEmpty(entry.Template) && !resources.IsRegistered(entry.Template))
-                {
-                    var style = EnvironmentStyle.For(StyleOf(entry.Template));
-                    Add(resources, entry.Template, style, Variant.Normal, PropsTemplates.Build(style, true), PropsTemplates.Build(style, false));
-                }
 
         if (stages.Constants.CraneTemplate is { Length: > 0 } crane && !resources.IsRegistered(crane))
             resources.Register(crane, new Template(crane, BuildCrane));
@@ -60,17 +53,21 @@ public static class PlatformTemplates
                 resources.Register(name, BuildSign(name, colour));
     }
 
-    /// <summary>The visual set a template name belongs to: its last part after "_", "B" variants skipped.</summary>
-    public static string StyleOf(string templateName)
+    /// <summary>
+    /// The visual set and the variant a template name stands for: "Platform_Mine", "Platform_Mine_B",
+    /// "PlatformDeadEnd_Mine", "PlatformSpecial_Mine".
+    /// </summary>
+    public static (string StyleId, Variant Variant) Parse(string templateName)
     {
         var parts = templateName.Split('_');
-        var last = parts[^1];
-        return parts.Length > 2 && last == "B" ? parts[^2] : last;
-    }
-
-    static void Add(ResourceLoader resources, string name, EnvironmentStyle style, Variant variant, Template high, Template low)
-    {
-        if (!resources.IsRegistered(name)) resources.Register(name, Build(name, style, variant, high, low));
+        var styleId = parts.Length > 1 ? parts[1] : "";
+        var variant = parts[0] switch
+        {
+            "PlatformDeadEnd" => Variant.DeadEnd,
+            "PlatformSpecial" => Variant.Special,
+            _ => parts.Length > 2 && parts[^1] == "B" ? Variant.NormalB : Variant.Normal,
+        };
+        return (styleId, variant);
     }
 
     public static Template Build(string name, EnvironmentStyle style, Variant variant, Template? high, Template? low) =>

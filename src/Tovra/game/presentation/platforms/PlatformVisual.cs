@@ -40,6 +40,8 @@ public class PlatformVisual : GameComponent, IPlatformVisual
     PlatformSpecialObject? _specialObject;
     float _firstChildAuthoredX;
     bool _authoredPlacementKnown;
+    int _floorInTower;
+    int _placedFloor;
 
     // ---- authored parts ----
 
@@ -57,7 +59,15 @@ public class PlatformVisual : GameComponent, IPlatformVisual
     public string StageId { get; set; } = "";
     /// <summary>Set only on a view placed by hand for one objective.</summary>
     public string ObjectiveId { get; set; } = "";
-    public int FloorInTower { get; set; }
+    /// <summary>
+    /// The floor in the tower once set up. Set by hand, it is also the floor a hand-placed view is for, which set-up
+    /// keeps, so a shared view is found again by the next build.
+    /// </summary>
+    public int FloorInTower
+    {
+        get => _floorInTower;
+        set => _floorInTower = _placedFloor = value;
+    }
     public bool IsLeftSide { get; set; }
     public Template? PropsTemplate { get; set; }
     public Template? LowEndPropsTemplate { get; set; }
@@ -119,7 +129,7 @@ public class PlatformVisual : GameComponent, IPlatformVisual
     public void Setup(PlatformStage stage, int floorInObjective, int floorInTower, bool isLeftSide, bool isTopFloor)
     {
         _pool = stage.Pool;
-        FloorInTower = floorInTower;
+        _floorInTower = floorInTower;
         IsLeftSide = isLeftSide;
         _floorInObjective = floorInObjective;
 
@@ -336,7 +346,7 @@ public class PlatformVisual : GameComponent, IPlatformVisual
 
     public bool IsPlatform(string stageId, string objectiveId, int level, bool leftSide) =>
         string.Equals(StageId, stageId, StringComparison.Ordinal) && string.Equals(ObjectiveId, objectiveId, StringComparison.Ordinal) &&
-        level == FloorInTower && leftSide == IsLeftSide;
+        level == _placedFloor && leftSide == IsLeftSide;
 
     /// <summary>One friend avatar per id, in order, after the ones there.</summary>
     public void ShowFriendsOnPlatform(IEnumerable<string> userIds)
