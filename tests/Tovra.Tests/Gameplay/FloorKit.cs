@@ -9,7 +9,7 @@ using static Tovra.Tests.Gameplay.GameplayKit;
 namespace Tovra.Tests.Gameplay;
 
 /// <summary>
-/// A stage in play with real floors, platforms and passengers and their headless views; the lift is a fake. The
+/// A stage in play with real floors, platforms and passengers and their views; the lift is a fake. The
 /// stage session is refreshed once per host frame, as the controller does, once <see cref="Start"/> ran.
 /// </summary>
 sealed class FloorKit : IDisposable
