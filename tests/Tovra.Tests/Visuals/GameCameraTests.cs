@@ -277,6 +277,10 @@ public class GameCameraTests
         using var kit = new CameraKit(tutorialDone: false);
         var intro = kit.Camera.IntroCamera!;
         Assert.False(intro.Enabled);
+        // Its cover is drawn by the intro camera only.
+        var cover = kit.Camera.IntroPlane!.GameObject.Layer;
+        Assert.False(kit.Camera.Camera.Sees(cover));
+        Assert.True(intro.Sees(cover));
         kit.Camera.StartIntroCam();
         Assert.True(intro.Enabled);
         Assert.False(kit.Camera.Camera.Enabled);

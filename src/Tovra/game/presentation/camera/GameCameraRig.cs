@@ -27,6 +27,8 @@ public static class GameCameraRig
     public const float IntroLength = 4.5f;
     public static readonly Color Background = new(0.36f, 0.55f, 0.78f);
     public static readonly Color IntroCover = new(0.11f, 0.13f, 0.22f);
+    /// <summary>The layer of what only the intro camera draws.</summary>
+    public static int IntroLayer => LayerMask.NameToLayer("Cutscene");
 
     /// <summary>Builds both rigs under <paramref name="parent"/> and returns the game camera.</summary>
     public static GameCamera Build(Transform? parent = null)
@@ -38,6 +40,8 @@ public static class GameCameraRig
         camera.Orthographic = true;
         camera.OrthographicSize = OrthographicSize;
         camera.BackgroundColor = Background;
+        // The intro's cover belongs to the intro camera alone.
+        camera.CullingMask = LayerMask.Everything & ~(1 << IntroLayer);
         var shake = rig.AddComponent<CameraShake>();
         shake.ShakeDuration = ShakeDuration;
         shake.ShakeAmount = ShakeAmount;
@@ -56,7 +60,7 @@ public static class GameCameraRig
         animator.Enabled = false;
         var motion = introObject.AddComponent<IntroCameraMotion>();
         motion.EndAt = cameraObject.Transform;
-        var plane = new GameObject("IntroPlane", introObject.Transform);
+        var plane = new GameObject("IntroPlane", introObject.Transform) { Layer = IntroLayer };
         plane.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
         var cover = plane.AddComponent<SpriteRenderer>();
         cover.Size = new Vector2(3f, 3f);
