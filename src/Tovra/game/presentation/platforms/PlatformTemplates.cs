@@ -91,12 +91,12 @@ public static class PlatformTemplates
         if (variant == Variant.Special) TopFloorRailing(visual, style);
 
         var label = new GameObject("FloorNumber", go.Transform);
-        label.Transform.LocalPosition = new Vector3(3f, 1.5f, -0.3f);
+        label.Transform.LocalPosition = new Vector3(3f, 1.65f, -0.3f);
         var text = label.AddComponent<TextRenderer>();
         text.Size = 0.42f;
         text.Bold = true;
         text.Color = Color.White;
-        K.Part(label.Transform, "Plate", Mesh.RoundedBox(new Vector3(0.8f, 0.56f, 0.04f), 0.12f), new Vector3(0f, 0f, 0.05f), MarkFrame);
+        K.Part(label.Transform, "Plate", Mesh.RoundedBox(new Vector3(0.8f, 0.5f, 0.04f), 0.12f), new Vector3(0f, 0f, 0.05f), MarkFrame);
 
         view.VisualRoot = visual;
         view.TintRenderer = tint;
@@ -169,12 +169,12 @@ public static class PlatformTemplates
         var kennel = new GameObject("Kennel", t).Transform;
         kennel.LocalPosition = new Vector3(2.4f - shift, 0f, 0f);
         var wood = new Color(0.55f, 0.38f, 0.24f);
-        K.Part(kennel, "Walls", Mesh.Box(2f, 1.3f, 0.9f), new Vector3(1f, 0.65f, -0.05f), wood);
-        K.Part(kennel, "RoofNear", Mesh.Box(2.2f, 0.08f, 0.7f), new Vector3(1f, 1.48f, -0.3f), colour.BaseColor, new Vector3(-35f, 0f, 0f));
-        K.Part(kennel, "RoofFar", Mesh.Box(2.2f, 0.08f, 0.7f), new Vector3(1f, 1.48f, 0.2f), colour.BaseColor, new Vector3(35f, 0f, 0f));
-        K.Part(kennel, "Door", Mesh.RoundedBox(new Vector3(0.62f, 0.9f, 0.04f), 0.2f), new Vector3(0.4f, 0.42f, -0.51f), new Color(0.08f, 0.07f, 0.07f));
+        K.Part(kennel, "Walls", Mesh.Box(2f, 1f, 0.9f), new Vector3(1f, 0.5f, -0.05f), wood);
+        K.Part(kennel, "RoofNear", Mesh.Box(2.2f, 0.08f, 0.7f), new Vector3(1f, 1.12f, -0.28f), colour.BaseColor, new Vector3(-30f, 0f, 0f));
+        K.Part(kennel, "RoofFar", Mesh.Box(2.2f, 0.08f, 0.7f), new Vector3(1f, 1.12f, 0.18f), colour.BaseColor, new Vector3(30f, 0f, 0f));
+        K.Part(kennel, "Door", Mesh.RoundedBox(new Vector3(0.6f, 0.78f, 0.04f), 0.2f), new Vector3(0.4f, 0.38f, -0.51f), new Color(0.08f, 0.07f, 0.07f));
         var badge = new GameObject("Badge", kennel);
-        badge.Transform.LocalPosition = new Vector3(1.15f, 0.8f, -0.52f);
+        badge.Transform.LocalPosition = new Vector3(1.15f, 0.55f, -0.52f);
         badge.Transform.LocalScale = new Vector3(0.42f);
         var badgeMark = badge.AddComponent<ShapeMarkView>();
         badgeMark.SetMark(colour.ShapeMark);

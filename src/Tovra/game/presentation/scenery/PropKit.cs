@@ -185,8 +185,8 @@ public static class PropKit
     public static GameObject SignPost(Transform parent, string name, float x, Color[] p)
     {
         var go = Holder(parent, name, x);
-        Part(go.Transform, "Post", Mesh.Cylinder(0.035f, 1.1f, 8), new Vector3(0f, 0.55f, 0f), p[3]);
-        Part(go.Transform, "Board", Mesh.RoundedBox(new Vector3(0.5f, 0.32f, 0.05f), 0.03f), new Vector3(0f, 1.05f, -0.03f), p[2]);
+        Part(go.Transform, "Post", Mesh.Cylinder(0.03f, 0.85f, 8), new Vector3(0f, 0.425f, 0f), p[3]);
+        Part(go.Transform, "Board", Mesh.RoundedBox(new Vector3(0.38f, 0.26f, 0.05f), 0.03f), new Vector3(0f, 0.85f, -0.03f), p[2]);
         return go;
     }
 

@@ -10,11 +10,12 @@ namespace Tovra.Visuals;
 public static class PropsTemplates
 {
     // Distances from the view's origin along the platform (the shaft end is at 1.1).
+    // Most of them stand inside the four-floor view, which ends 3.18 from the centre line.
     const float TargetX = 1.3f;
-    const float SideX = 2.1f;
-    const float BackX = 3f;
-    const float FarX = 3.9f;
-    const float MandatoryX = 5f;
+    const float SideX = 1.8f;
+    const float BackX = 2.4f;
+    const float FarX = 2.95f;
+    const float MandatoryX = 3.6f;
 
     public static string TemplateName(string styleId, bool highQuality) => (highQuality ? "Props_" : "PropsLow_") + styleId;
 
