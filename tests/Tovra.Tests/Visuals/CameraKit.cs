@@ -50,13 +50,28 @@ sealed class CameraGame : TestGameManager, IGameManager
     public void RaiseBonus(bool shake) => _bonusScoreAwarded?.Invoke(new HUDScoreAward(new HUDScorePopup { AddScreenShake = shake }, 1));
 }
 
+/// <summary>The tutorial driver's two camera events, raised by the test.</summary>
+sealed class CameraTutorial : Varn.VarnBase, ITutorialManager
+{
+    public bool IsControllingScene => false;
+    public event Action? TutorialStarted;
+    public event Action? ReadyForInput { add { } remove { } }
+    public event Action? PassengerReadyForDropoff { add { } remove { } }
+    public event Action<bool>? ShowButtonFx { add { } remove { } }
+    public event Action? DisableIntroCam;
+    public void Init(IGameManager gameManager) { }
+    public void RaiseTutorialStarted() => TutorialStarted?.Invoke();
+    public void RaiseDisableIntroCam() => DisableIntroCam?.Invoke();
+}
+
 /// <summary>A headless host with the camera controller double, the authored camera rig and play stand-ins to drive it.</summary>
 sealed class CameraKit : IDisposable
 {
-    public CameraKit(bool tutorialDone = true)
+    public CameraKit(bool tutorialDone = true, bool tutorialDriver = false)
     {
         Host = new HeadlessHost(new HostOptions { Seed = 4 });
         Game = new GameObject("Game").AddComponent<CameraGame>();
+        if (tutorialDriver) Tutorial = new GameObject("Tutorial").AddComponent<CameraTutorial>();
         ((UserStatsController)Game.UserStats).HasCompletedTutorial = tutorialDone;
         Camera = GameCameraRig.Build();
         LiftView = new GameObject("Lift view");
@@ -66,6 +81,7 @@ sealed class CameraKit : IDisposable
 
     public HeadlessHost Host { get; }
     public CameraGame Game { get; }
+    public CameraTutorial? Tutorial { get; }
     public GameCamera Camera { get; }
     public ILift Lift { get; }
     public GameObject LiftView { get; }

@@ -271,6 +271,27 @@ public class GameCameraTests
         Assert.Equal(rest, kit.RigPosition);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTutorialDriverEndsTheIntroAndWithoutOneItPlaysThrough(bool driver)
+    {
+        using var kit = new CameraKit(tutorialDone: false, tutorialDriver: driver);
+        var intro = kit.Camera.IntroCamera!;
+        kit.Camera.StartIntroCam();
+        kit.Tutorial?.RaiseTutorialStarted();
+        kit.Host.RunFrames((int)(GameCamera.IntroWithoutDriver * 60f) - 6);
+        Assert.True(EngineObject.IsAlive(intro));
+        kit.Host.RunFrames(12);
+        Assert.Equal(driver, EngineObject.IsAlive(intro));
+        Assert.Equal(!driver, kit.Camera.Camera.Enabled);
+
+        kit.Tutorial?.RaiseDisableIntroCam();
+        kit.Host.RunFrame();
+        Assert.False(EngineObject.IsAlive(intro));
+        Assert.True(kit.Camera.Camera.Enabled);
+    }
+
     [Fact]
     public void TheIntroBlendEndsExactlyOnTheOrthographicProjection()
     {

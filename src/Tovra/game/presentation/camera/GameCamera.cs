@@ -10,7 +10,6 @@ using Tovra.Data;
 using Tovra.Gameplay;
 using Varn;
 using Varn.Extensions;
-using Varn.UI;
 
 namespace Tovra.Visuals;
 
@@ -141,6 +140,7 @@ public class GameCamera : VarnBase, IGameCamera
 
     protected override void Start()
     {
+        Subscribe();
         if (_gameManager?.UserStats.HasCompletedTutorial == true) DisableIntroCam();
     }
 
@@ -152,29 +152,33 @@ public class GameCamera : VarnBase, IGameCamera
         base.OnDestroy();
     }
 
+    // Each service is heard from the first time it is found: at creation, or on the first frame for one made later.
     void Subscribe()
     {
-        _gameManager = this.GetGameManager();
-        _tutorialManager = this.GetTutorialManager();
-        _stageVisuals = this.GetStageVisualsHandler();
-        if (_tutorialManager != null)
+        if (_tutorialManager == null && this.GetTutorialManager() is { } tutorial)
         {
-            _tutorialManager.TutorialStarted += OnTutorialStarted;
-            _tutorialManager.DisableIntroCam += DisableIntroCam;
+            _tutorialManager = tutorial;
+            tutorial.TutorialStarted += OnTutorialStarted;
+            tutorial.DisableIntroCam += DisableIntroCam;
         }
-        if (_gameManager != null)
+        if (_gameManager == null && this.GetGameManager() is { } game)
         {
-            _gameManager.SessionUpdate += OnSessionUpdate;
-            _gameManager.ObjectiveCompleted += OnObjectiveCompleted;
-            _gameManager.PassengerDied += OnPassengerDied;
-            _gameManager.ObjectiveLoaded += OnObjectiveLoaded;
-            _gameManager.SessionRevived += OnSessionRevived;
-            _gameManager.StageLoaded += OnStageLoaded;
-            _gameManager.StageCompleted += OnStageCompleted;
-            _gameManager.BonusScoreAwarded += OnBonusScoreAwarded;
-            _gameManager.GameOver += OnGameOver;
+            _gameManager = game;
+            game.SessionUpdate += OnSessionUpdate;
+            game.ObjectiveCompleted += OnObjectiveCompleted;
+            game.PassengerDied += OnPassengerDied;
+            game.ObjectiveLoaded += OnObjectiveLoaded;
+            game.SessionRevived += OnSessionRevived;
+            game.StageLoaded += OnStageLoaded;
+            game.StageCompleted += OnStageCompleted;
+            game.BonusScoreAwarded += OnBonusScoreAwarded;
+            game.GameOver += OnGameOver;
         }
-        if (_stageVisuals != null) _stageVisuals.ObjectiveTransitionStarted += OnObjectiveTransitionStarted;
+        if (_stageVisuals == null && this.GetStageVisualsHandler() is { } visuals)
+        {
+            _stageVisuals = visuals;
+            visuals.ObjectiveTransitionStarted += OnObjectiveTransitionStarted;
+        }
     }
 
     void Unsubscribe()
@@ -432,7 +436,16 @@ public class GameCamera : VarnBase, IGameCamera
         IntroCamera.Transform.Parent?.LocalMoveYTo(_yOffset, 3f).WithDelay(1f).WithEase(Ease.InOutSine);
         if (EngineObject.IsAlive(IntroPlane))
             Tweens.AlphaTo(IntroPlane, static p => p.Color, static (p, c) => p.Color = c, 0f, 1f).WithDelay(0.6f);
+        // The tutorial driver ends the intro; with none in the scene nothing would, so the intro plays through.
+        if (_tutorialManager == null)
+        {
+            OnTutorialStarted();
+            Delay(IntroWithoutDriver, DisableIntroCam);
+        }
     }
+
+    /// <summary>How long the intro runs when no tutorial driver ends it: its wait and its projection blend.</summary>
+    public const float IntroWithoutDriver = 4.6f + 2f;
 
     void OnTutorialStarted() => Delay(4.6f, () =>
     {
@@ -457,7 +470,7 @@ public class GameCamera : VarnBase, IGameCamera
 
     static void EnableInterfaceCanvas()
     {
-        if (ScreenManager.Instance?.Canvas is { } canvas) canvas.Enabled = true;
+        if (Extensions.GetScreenManager()?.Canvas is { } canvas) canvas.Enabled = true;
     }
 
     /// <summary>Blends the intro camera's projection; true selects the orthographic target at the current size.</summary>

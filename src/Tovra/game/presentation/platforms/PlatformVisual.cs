@@ -36,6 +36,7 @@ public class PlatformVisual : GameComponent, IPlatformVisual
     GameObject? _crane;
     Color _startColor = Color.White;
     Shader? _defaultShader;
+    Shader? _unlitShader;
     Mesh? _effectsMesh;
     PlatformSpecialObject? _specialObject;
     float _firstChildAuthoredX;
@@ -95,6 +96,8 @@ public class PlatformVisual : GameComponent, IPlatformVisual
     protected override void Awake()
     {
         if (TintRenderer != null) _defaultShader = TintRenderer.Material.Shader;
+        // Looked up here, not at the end of a fade in the middle of play.
+        _unlitShader = ContentManager.Shaders.VarnUnlit;
         if (CachedTransform.ChildCount > 0)
         {
             _firstChildAuthoredX = CachedTransform.GetChild(0).LocalPosition.X;
@@ -278,7 +281,7 @@ public class PlatformVisual : GameComponent, IPlatformVisual
         fade.OnComplete(() =>
         {
             if (DefaultRenderer != null) DefaultRenderer.GameObject.SetActive(false);
-            tint.Material.Shader = ContentManager.Shaders.VarnUnlit;
+            tint.Material.Shader = _unlitShader ?? ContentManager.Shaders.VarnUnlit;
         });
     }
 

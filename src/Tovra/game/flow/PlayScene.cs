@@ -1,0 +1,34 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Tovra.Data;
+using Tovra.UI;
+using Tovra.Visuals;
+
+namespace Tovra.Core;
+
+/// <summary>
+/// The play objects of the "Main" scene: the view templates, the gameplay camera under its rig, the stage scenery and
+/// the HUD driver. Built before the controller so that its first frame finds them.
+/// </summary>
+public static class PlayScene
+{
+    /// <summary>The world rectangle of play: a shaft-centred field six units wide, from the camera's lower edge up.</summary>
+    public static readonly Rect GameBounds = new(-3f, 0f, 6f, 20f);
+
+    public static GameCamera Build(EngineHost host)
+    {
+        var content = ContentLookup.Catalog;
+        PlayTemplates.RegisterHeadless(host, content);
+        HeadlessLiftVisual.RegisterTemplates(host, content.Lifts);
+
+        new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
+
+        // Its rig moves, as the camera wakes, so that the view's lower edge is the bottom of play.
+        var gameCamera = GameCameraRig.Build();
+
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+        return gameCamera;
+    }
+}
