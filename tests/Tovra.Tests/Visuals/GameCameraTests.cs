@@ -54,22 +54,27 @@ public class GameCameraTests
         Assert.Equal(-1.35f, camera.AdjustmentOffset, 4);
     }
 
+    const float S = GameCameraRig.OrthographicSize;
+
     [Theory]
-    [InlineData(4, 0f, 0f, GameMode.Tower, 5.65f, 5.65f)]
-    [InlineData(6, 0f, 0f, GameMode.Tower, 8.475f, 8.475f)]
-    [InlineData(6, 1.2f, 0f, GameMode.Tower, 6.85f, 8.475f)]
-    [InlineData(2, 1.2f, 0.5f, GameMode.Tower, 6.85f, 6.15f)]
-    [InlineData(4, 0f, 0f, GameMode.DogDelivery, 9f, 5.65f)]
-    [InlineData(8, 0f, 0f, GameMode.DogDelivery, 11.3f, 11.3f)]
-    public void AnObjectiveIsFramedByItsFloorsUnlessItSetsOffsets(int floors, float sizeOffset, float offset, GameMode mode, float size, float height)
+    [InlineData(4, 0f, 0f, GameMode.Tower, 1f, 0f, 5.65f)]
+    [InlineData(6, 0f, 0f, GameMode.Tower, 1.5f, 0f, 8.475f)]
+    [InlineData(6, 1.2f, 0f, GameMode.Tower, 1f, 1.2f, 8.475f)]
+    [InlineData(2, 1.2f, 0.5f, GameMode.Tower, 1f, 1.2f, 6.15f)]
+    [InlineData(2, 0f, 0f, GameMode.DogDelivery, 0.5f, 0f, 2.825f)]
+    [InlineData(8, 0f, 0f, GameMode.DogDelivery, 2f, 0f, 11.3f)]
+    public void AnObjectiveIsFramedByItsFloorsUnlessItSetsOffsets(int floors, float sizeOffset, float offset, GameMode mode,
+        float sizeScale, float sizeAdd, float height)
     {
         using var kit = new CameraKit();
         kit.Game.RaiseObjectiveLoaded(kit.Session(CameraKit.Objective(floors, levelNumber: 2, sizeOffset: sizeOffset, offset: offset), mode));
 
-        Assert.Equal(size, kit.Camera.TargetOrthoSize, 4);
+        // Two-shaft objectives never frame smaller than 9.
+        var size = S * sizeScale + sizeAdd;
+        Assert.Equal(mode == GameMode.DogDelivery ? MathF.Max(size, 9f) : size, kit.Camera.TargetOrthoSize, 4);
         Assert.Equal(height, kit.Camera.TargetY, 4);
         // Later objectives keep the current framing until the scroll animates it.
-        Assert.Equal(GameCameraRig.OrthographicSize, kit.Size, 4);
+        Assert.Equal(S, kit.Size, 4);
     }
 
     [Theory]
@@ -81,12 +86,12 @@ public class GameCameraTests
         using var kit = new CameraKit();
         var session = kit.Session(CameraKit.Objective(6));
         kit.Game.RaiseObjectiveLoaded(session);
-        Assert.Equal(0.8f * 5.65f, kit.Size, 4);
+        Assert.Equal(0.8f * S, kit.Size, 4);
         Assert.Equal(8.475f, kit.LocalY, 4);
 
         kit.SetLift(0f, speed);
         kit.Follow(session);
-        Assert.Equal(zoom * 8.475f, kit.Size, 3);
+        Assert.Equal(zoom * 1.5f * S, kit.Size, 3);
     }
 
     [Theory]
@@ -111,7 +116,7 @@ public class GameCameraTests
         kit.Game.RaiseObjectiveLoaded(session);
         kit.SetLift(8f, 0f);
         kit.Follow(session);
-        Assert.Equal(5.65f, kit.Size, 4);
+        Assert.Equal(S, kit.Size, 4);
         Assert.Equal(8.475f, kit.LocalY, 4);
     }
 
@@ -170,7 +175,7 @@ public class GameCameraTests
             ("State", SessionState.Completed), ("Lift", kit.Lift));
         kit.Game.Stage = session;
         kit.Game.RaiseObjectiveLoaded(session);
-        kit.Camera.Camera.OrthographicSize = 11.3f;
+        kit.Camera.Camera.OrthographicSize = 2f * S;
         var gift = new GameObject("Gift").AddComponent<GiftItem>();
         kit.Game.RaiseStageCompleted(session, gift);
 
@@ -178,10 +183,10 @@ public class GameCameraTests
         gift.GiftArea();
         kit.SetLift(22.5f, 0f);
         kit.Follow(session);
-        Assert.Equal((11.3f + 5.65f) * 0.5f, kit.Size, 4);
+        Assert.Equal(1.5f * S, kit.Size, 4);
         kit.SetLift(40f, 0f);
         kit.Follow(session);
-        Assert.Equal(5.65f, kit.Size, 4);
+        Assert.Equal(S, kit.Size, 4);
     }
 
     [Fact]

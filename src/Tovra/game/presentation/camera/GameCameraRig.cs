@@ -12,15 +12,15 @@ namespace Tovra.Visuals;
 public static class GameCameraRig
 {
     /// <summary>
-    /// Equal to the four-floor reference height, so the view's bottom edge stays at the level parent's origin
-    /// whatever the floor count (size and height both scale with floors × 0.25).
+    /// A four-floor objective seen close up (at 0.8 of this) still shows the first few places of its platforms'
+    /// queues; at full size the floors fill the middle three fifths of the picture, the rest is left to the HUD.
     /// </summary>
-    public const float OrthographicSize = 5.65f;
+    public const float OrthographicSize = 7.1f;
     /// <summary>
-    /// 1.35 above the four-floor reference height: the lowest floor of an objective then stands 1.35 above the view's
-    /// bottom edge, and four floors with their passengers sit in the middle of the view.
+    /// 1.35 above the authored size: the lowest floor of an objective then stands 1.35 above the level parent's
+    /// origin, and four floors with their passengers sit in the middle of the view at the four-floor reference height.
     /// </summary>
-    public static readonly Vector3 CameraLocalPosition = new(0f, 7f, -20f);
+    public static readonly Vector3 CameraLocalPosition = new(0f, 8.45f, -20f);
     public const float ShakeDuration = 0.3f;
     /// <summary>Smaller than the component's default: the whole view moves, and 0.7 world units is a tenth of it.</summary>
     public const float ShakeAmount = 0.12f;
