@@ -329,4 +329,26 @@ public class GameCameraTests
         Assert.False(EngineObject.IsAlive(intro));
         Assert.True(kit.Camera.Camera.Enabled);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheProjectionSwitcherAnswersTheFKeyOnlyForDevelopers(bool developer)
+    {
+        using var host = new HeadlessHost(new HostOptions { DeveloperMode = developer });
+        var cameraObject = new GameObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<MatrixBlender>();
+        var switcher = cameraObject.AddComponent<PerspectiveSwitcher>();
+        switcher.OrthographicSize = 8f;
+        host.RunFrame();
+        var ortho = camera.ProjectionMatrix;
+        Assert.Equal(Projection.Orthographic(-8f * camera.Aspect, 8f * camera.Aspect, -8f, 8f, 0.3f, 1000f), ortho);
+
+        host.Inject(InputEvent.KeyPress(Key.F));
+        host.RunFrames(70);
+        Assert.Equal(!developer, switcher.OrthoOn);
+        var expected = developer ? Projection.Perspective(60f, camera.Aspect, 0.3f, 1000f) : ortho;
+        Assert.Equal(expected, camera.ProjectionMatrix);
+    }
 }
