@@ -143,6 +143,16 @@ public class GameCameraTests
     }
 
     [Fact]
+    public void AScrollBeforeAnyObjectiveWasFramedKeepsTheFraming()
+    {
+        using var kit = new CameraKit();
+        var framing = (kit.Size, kit.LocalY, kit.Camera.OutsideViewDistance);
+        kit.Camera.AnimateCamera(0f, 0.2f);
+        kit.Host.RunFrames(20);
+        Assert.Equal(framing, (kit.Size, kit.LocalY, kit.Camera.OutsideViewDistance));
+    }
+
+    [Fact]
     public void InTheOutroTheCameraClimbsWithTheLiftButNeverGoesDown()
     {
         using var kit = new CameraKit();

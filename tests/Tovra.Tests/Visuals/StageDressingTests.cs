@@ -68,12 +68,19 @@ public class StageDressingTests
     }
 
     [Fact]
-    public void TheChoiceComesFromTheHostsSeedSoPlatformsOfOneFrameDifferAndARunReplays()
+    public void TheChoiceComesFromTheSeedSoPlatformsOfOneFrameDifferAndARunReplaysButPlaysDrawsStayAsTheyWere()
     {
         var first = Choices(11, true, 30);
         Assert.Equal(first, Choices(11, true, 30));
         Assert.True(first.Distinct().Count() > 1);
         Assert.NotEqual(first, Choices(12, true, 30));
+
+        using var dressed = new HeadlessHost(new HostOptions { Seed = 11 });
+        var props = EngineObject.Instantiate(PropsTree()).GetComponent<PlatformProps>()!;
+        for (int i = 0; i < 30; i++) props.Build(i % 2 == 0);
+        var played = dressed.Random.Value;
+        using var bare = new HeadlessHost(new HostOptions { Seed = 11 });
+        Assert.Equal(bare.Random.Value, played);
     }
 
     [Fact]

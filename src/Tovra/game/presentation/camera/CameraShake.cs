@@ -35,7 +35,7 @@ public class CameraShake : VarnBase
     {
         if (_currentShakeDuration > 0f)
         {
-            var random = Host.Random;
+            var random = ViewRandom.For(Host);
             var inside = random.OnUnitSphere * MathF.Cbrt(random.Value);
             Target.LocalPosition = _originalPos + inside * ShakeAmount;
             _currentShakeDuration -= Time.DeltaTime * DecreaseFactor;

@@ -45,6 +45,7 @@ public class GameCamera : VarnBase, IGameCamera
     float _lastOrthoSize;
     float _camDefaultZoomSpeed;
     bool _animatingCamera;
+    bool _framed;
     bool _giftAreaReached;
     bool _outroGiftCollected;
     float _liftVal;
@@ -140,7 +141,6 @@ public class GameCamera : VarnBase, IGameCamera
 
     protected override void Start()
     {
-        Subscribe();
         if (_gameManager?.UserStats.HasCompletedTutorial == true) DisableIntroCam();
     }
 
@@ -152,7 +152,7 @@ public class GameCamera : VarnBase, IGameCamera
         base.OnDestroy();
     }
 
-    // Each service is heard from the first time it is found: at creation, or on the first frame for one made later.
+    // At creation, as the controller expects: a camera made before the controller does not hear it.
     void Subscribe()
     {
         if (_tutorialManager == null && this.GetTutorialManager() is { } tutorial)
@@ -236,6 +236,7 @@ public class GameCamera : VarnBase, IGameCamera
         if (isDoubleWide) _targetOrthoSize = MathF.Max(_targetOrthoSize, MinDoubleWideOrthSize);
 
         _targetY = objective.HasCameraOffset ? VerticalOffsetFromLift + objective.CameraOffset : floors * VerticalOffsetFromLift;
+        _framed = true;
         UpdateOffScreenDistance();
     }
 
@@ -255,6 +256,8 @@ public class GameCamera : VarnBase, IGameCamera
     /// <summary>Frames the new objective while the scenery scrolls; follow and zoom wait until the move ends.</summary>
     public void AnimateCamera(float delay, float duration)
     {
+        // Nothing framed yet (a camera that does not hear the controller): the scroll keeps the framing there is.
+        if (!_framed) return;
         _animatingCamera = true;
         KillCameraTweens();
         Camera.OrthoSizeTo(_targetOrthoSize, duration).WithDelay(delay).WithEase(Ease.InOutSine);

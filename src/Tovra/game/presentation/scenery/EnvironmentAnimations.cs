@@ -35,7 +35,7 @@ public class Env_03_FastMovingTrain : Behaviour
             Distance += dt * BufferSpeed;
             return;
         }
-        var random = Host.Random;
+        var random = ViewRandom.For(Host);
         BufferSpeed = Speed - MathF.Round(random.Value * 6f);
         var x = MathF.Abs(BufferXPos) + random.Value * 50f;
         Transform.Position = new Vector3(x * Direction, BufferYPos + MathF.Round(random.Value * 3f) * 3.29f, Transform.Position.Z);
@@ -52,7 +52,7 @@ public class Env_04_MovingCar : Behaviour
     public int Direction { get; set; } = 1;
     public float MaxDistance { get; set; } = 5f;
 
-    protected override void Start() => Place(Host.Random);
+    protected override void Start() => Place(ViewRandom.For(Host));
 
     void Place(RandomSource random) =>
         Transform.Position = new Vector3(Direction * 2.67f, MathF.Round(random.Value * 3f) * 3.29f - 0.47f, Transform.Position.Z);
@@ -67,7 +67,7 @@ public class Env_04_MovingCar : Behaviour
             Distance += dt * Speed;
             return;
         }
-        Place(Host.Random);
+        Place(ViewRandom.For(Host));
         Distance = 0f;
         MaxDistance = 7.67f;
     }
@@ -81,7 +81,7 @@ public class Env_05_MovingLights : Behaviour
 
     protected override void Start()
     {
-        var left = Host.Random.Value < 0.5f;
+        var left = ViewRandom.For(Host).Value < 0.5f;
         Transform.LocalRotation = Engine.MathUtil.Euler(0f, 0f, left ? -3f : 3f);
         Angle = left ? 0f : 180f;
     }

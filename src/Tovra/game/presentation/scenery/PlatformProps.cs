@@ -52,8 +52,8 @@ public class PlatformProps : PoolableVarnBase
         _targetOnlyProps.Hide();
         _candidates[0] = _leftAndRightProps;
         _candidates[1] = isLeft ? _leftOnlyProps : _rightOnlyProps;
-        // Drawn from the host's seeded source: platforms built in one frame differ and a seed replays a run.
-        _containerToShow = _candidates.GetRandomElementByWeight(static c => c.RandomObjectCount);
+        // Drawn from a seeded source: platforms built in one frame differ and a seed replays a run.
+        _containerToShow = _candidates.GetRandomElementByWeight(static c => c.RandomObjectCount, ViewRandom.For(Host));
         _containerToShow?.Show();
     }
 

@@ -87,7 +87,7 @@ public sealed class PropsContainer
     {
         if (Root == null) return;
         Root.SetActive(true);
-        var random = EngineHost.RequireCurrent().Random;
+        var random = ViewRandom.For(EngineHost.RequireCurrent());
         foreach (var group in RandomGroups)
         {
             if (group.Length == 0) continue;
