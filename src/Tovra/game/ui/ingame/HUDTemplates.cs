@@ -90,7 +90,8 @@ public static class HUDTemplates
         hud.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         // The HUD's back key pauses; it never navigates back out of a stage.
         hud.SupportsGoingBackFrom = false;
-        var root = Stretched(go.Transform, "SafeArea");
+        // The screen manager sizes this from the lower left corner to the device's safe area.
+        var root = Rect(go.Transform, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
         hud.SafeAreaParent = root;
 
         BuildBorderAndWarnings(hud, root);
