@@ -78,9 +78,10 @@ public partial class HUDPanel
         Game.RequestDownMove();
     }
 
+    // A finger that lands on a control enters it as it goes down: that is the press itself, not a slide onto it.
     bool IsEnteringWithHeldPointer(PointerEventData data, Image? image) =>
         EngineObject.IsAlive(image) && ReferenceEquals(data.PointerEnter ?? data.PointerCurrentRaycast, image.GameObject) &&
-        (Input.PointerHeld || Input.TouchCount > 0);
+        (Input.PointerHeld || Input.TouchCount > 0) && !Input.PointerDown;
 
     static void SetSprite(Image? image, Sprite? sprite)
     {

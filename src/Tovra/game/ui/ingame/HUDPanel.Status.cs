@@ -54,7 +54,8 @@ public partial class HUDPanel
             if (_timerUpdateEnabled) WriteEndlessClock(session.ElapsedTime);
             return;
         }
-        if (session.CurrentObjective?.Objective is not { HasTimeLimit: true } objective || !_timerUpdateEnabled) return;
+        if (session.CurrentObjective is not { Objective.HasTimeLimit: true } objectiveSession || !_timerUpdateEnabled) return;
+        var objective = objectiveSession.Objective;
 
         var remaining = session.RemainingTimeInSeconds;
         var s = (int)remaining;
@@ -70,7 +71,7 @@ public partial class HUDPanel
                 if (EngineObject.IsAlive(TimeSecLabel)) TimeSecLabel.Transform.PunchScale(new Vector3(0.7f, 0.7f, 1f), 0.7f, 2, 1f);
                 PlayClip(AudioClips.Game.TimerCountdown);
                 if (remaining > 0f)
-                    FlashBorder(CurrentObjectiveSession is { RemainingLives: <= 1 } && objective.MaximumDeathCount != 0 ? FlasherMode.Mix : FlasherMode.OutOfTime);
+                    FlashBorder(objectiveSession.RemainingLives <= 1 && objective.MaximumDeathCount != 0 ? FlasherMode.Mix : FlasherMode.OutOfTime);
             }
         }
         else if (_timerColorChanged)

@@ -366,10 +366,17 @@ public partial class HUDPanel : ScreenBaseOverride
     /// <summary>Stops every task the HUD started (its tweens go on), then hides as every screen does.</summary>
     public override void Hide(bool wasBack)
     {
+        // A life gain still waiting for its trail is shown now, so the hearts keep matching the lives; then the
+        // handles are forgotten with their tasks, so the next death and pickup are shown.
+        if (_lifePickupCoroutine != null)
+        {
+            StopTask(_lifePickupCoroutine);
+            _lifePickupCoroutine = null;
+            LivesChanged(_pendingLives.OldLives, _pendingLives.Gained);
+        }
         StopAllTasks();
-        // The stopped displays will never run: forget them, so the next death and pickup are shown.
-        _lifePickupCoroutine = null;
         _timePickupCoroutine = null;
+        if (_timeDisplayHeld) ReleaseTimeDisplay();
         base.Hide(wasBack);
     }
 
