@@ -457,12 +457,9 @@ public static class HUDTemplates
         hud.StarHolder = stars;
         badge.GameObject.SetActive(false);
 
-        var tallyRect = Rect(root, "StarTally", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -380f), new Vector2(260f, 90f));
-        var tally = tallyRect.GameObject.AddComponent<StarTally>();
-        tally.CanvasGroup = Group(tally, 0f);
-        tally.StarIcon = Centered(tallyRect, "Star", HUDLook.Star, Sprite.Star(80, "TallyStar"), new Vector2(-80f, 0f), new Vector2(80f, 80f)).Transform;
-        tally.Label = Text(tallyRect, "Stars", 56f, Color.White, Mid, Mid, new Vector2(40f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft);
-        tally.Color = HUDLook.Star;
+        var tally = FillStarTally(new GameObject("StarTally", root));
+        ((RectTransform)tally.Transform).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -380f), new Vector2(260f, 90f));
+        tally.CanvasGroup!.Alpha = 0f;
         hud.StarTally = tally;
 
         var feedback = Rect(root, "StageFeedback", new Vector2(0.05f, 0.6f), new Vector2(0.95f, 0.68f), Vector2.Zero, Vector2.Zero);
@@ -556,6 +553,21 @@ public static class HUDTemplates
         tick.GameObject.SetActive(false);
         counter.ToggleImage = tick;
     });
+
+    /// <summary>The star total with its icon; the HUD and the end-of-run screens place one.</summary>
+    public static readonly Template StarTallyTemplate = new("StarTally", go => FillStarTally(go));
+
+    static StarTally FillStarTally(GameObject go)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(260f, 90f);
+        var tally = go.AddComponent<StarTally>();
+        tally.CanvasGroup = Group(tally);
+        tally.StarIcon = Centered(rect, "Star", HUDLook.Star, Sprite.Star(80, "TallyStar"), new Vector2(-80f, 0f), new Vector2(80f, 80f)).Transform;
+        tally.Label = Text(rect, "Stars", 56f, Color.White, Mid, Mid, new Vector2(40f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft);
+        tally.Color = HUDLook.Star;
+        return tally;
+    }
 
     /// <summary>One heart of the top bar.</summary>
     public static readonly Template HeartTemplate = new("life", go => BuildHeart(go, 64f));
