@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -8,22 +11,47 @@ namespace Tovra.UI;
 
 /// <summary>
 /// Plays the in-game interface's part without drawing, for tests and unattended runs: where the player would close
-/// the objective window, it resumes the stage. The drawn HUD takes its place in play.
+/// the objective window, it resumes the stage. It holds the targets pickup trails fly to: a coin counter, a time
+/// display and three hearts. The drawn HUD takes its place in play.
 /// </summary>
 public sealed class HeadlessHUDDriver : VarnBase
 {
+    public const int HeartCount = 3;
+
     IGameManager? _game;
+    Transform? _coinTarget;
+    Transform? _timeTarget;
 
     protected override void Start()
     {
         base.Start();
         _game = Extensions.GetGameManager() ?? throw new InvalidOperationException("The HUD driver needs the game controller in the scene.");
         _game.ObjectiveLoaded += OnObjectiveLoaded;
+        CreateTrailTargets();
+    }
+
+    // Placed as the HUD shows them: the coins top left, the time top right, the hearts in a row between.
+    void CreateTrailTargets()
+    {
+        _coinTarget = new GameObject("Coin target", CachedTransform).Transform;
+        _coinTarget.LocalPosition = new Vector3(-2f, 9.5f, 0f);
+        _timeTarget = new GameObject("Time target", CachedTransform).Transform;
+        _timeTarget.LocalPosition = new Vector3(2f, 9.5f, 0f);
+        TrailManager.RegisterCoinTallyTransform(_coinTarget);
+        TrailManager.RegisterTimeTransform(_timeTarget);
+        for (var i = 0; i < HeartCount; i++)
+        {
+            var heart = new GameObject("Heart " + (i + 1).ToString(CultureInfo.InvariantCulture), CachedTransform);
+            heart.Transform.LocalPosition = new Vector3(-0.5f + 0.5f * i, 9.5f, 0f);
+            heart.AddComponent<UILife>();
+        }
     }
 
     protected override void OnDestroy()
     {
         if (_game != null) _game.ObjectiveLoaded -= OnObjectiveLoaded;
+        TrailManager.DeregisterCoinTallyTransform(_coinTarget);
+        TrailManager.DeregisterTimeTransform(_timeTarget);
         base.OnDestroy();
     }
 
