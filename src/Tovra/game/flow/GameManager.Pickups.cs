@@ -44,8 +44,8 @@ public partial class GameManager
 
     public virtual void EnsureRemovedFromLists(IPickupItem pickupItem) => _currentPickupItems.Remove(pickupItem);
 
-    /// <summary>Expires the live pickups and stops the pickup and obstacle tasks; obstacles already announced still come.</summary>
-    void StopPickupsAndObstacles()
+    // The objective reset: obstacles already announced still come.
+    partial void StopObjectiveItems()
     {
         _expiring.Clear();
         _expiring.AddRange(_currentPickupItems);
