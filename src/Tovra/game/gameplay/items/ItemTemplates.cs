@@ -93,6 +93,8 @@ public static class ItemTemplates
     static MeshRenderer AddModel(GameObject go, Mesh mesh, Color color)
     {
         var model = new GameObject("Model", go.Transform);
+        // Discs (coins, watch faces) stand facing the camera.
+        if (mesh.Bounds.Size.Y < mesh.Bounds.Size.X / 2f) model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material(color);
