@@ -152,10 +152,8 @@ public partial class GameManager
 
         if (_currentPickupItems.Count > 0)
         {
-            var otherY = _currentPickupItems[0].YPosition;
-            var spacing = constants.MinDistanceBetweenPickups;
-            if (MathF.Abs(otherY - y) < spacing) y = y > otherY ? otherY + spacing : otherY - spacing;
-            if (y < from || y > to) return;
+            if (SpacedHeight(y, _currentPickupItems[0].YPosition, constants.MinDistanceBetweenPickups, from, to) is not { } spaced) return;
+            y = spaced;
         }
 
         var shafts = objSession.Shafts;
@@ -178,6 +176,17 @@ public partial class GameManager
             SaveUserStats();
         }
         holder.Spawn(stageSession.ElapsedTime, item);
+    }
+
+    /// <summary>
+    /// A drawn height moved clear of another item, away from it on the side it was drawn; none when that leaves the
+    /// range from <paramref name="from"/> to <paramref name="to"/>.
+    /// </summary>
+    internal static float? SpacedHeight(float drawn, float otherY, float spacing, float from, float to)
+    {
+        var y = drawn;
+        if (MathF.Abs(otherY - y) < spacing) y = y > otherY ? otherY + spacing : otherY - spacing;
+        return y < from || y > to ? null : y;
     }
 
     /// <summary>An active copy of the item's template from the pre-made pool.</summary>
