@@ -267,7 +267,7 @@ public partial class GameManager
             var index = placement.Shaft switch { LiftShaftSide.Left => 0, LiftShaftSide.Right => 1, _ => -1 };
             if (index < 0 || index >= shafts.Count)
             {
-                LogSkippedObstacle(placement, stageSession, objSession, "falls down a shaft the objective does not have");
+                LogSkippedObstacle(placement, stageSession, objSession, index < 0 ? "names no shaft to fall down" : "falls down a shaft the objective does not have");
                 yield break;
             }
             shaft = shafts[index];
