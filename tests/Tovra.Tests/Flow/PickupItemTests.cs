@@ -96,6 +96,9 @@ public class PickupItemTests
         using var play = Started(pickupId, maxTime: 60);
         if (!withTargets) EngineObject.Destroy(GameObject.FindObjectOfType<HeadlessHUDDriver>()!.GameObject);
         var item = play.Place(pickupId)!;
+        // A watch shows the dial of its seconds only.
+        var seconds = play.Pickups.GetItemById(pickupId)!.ExtraSeconds;
+        Assert.All(item.TimeSetups, s => Assert.Equal(s.Seconds == seconds, s.Object.ActiveSelf));
         var appeared = play.Sounds.Played.Count;
         var remaining = play.Stage.RemainingTimeInSeconds;
 
