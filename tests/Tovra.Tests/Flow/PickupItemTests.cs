@@ -171,4 +171,22 @@ public class PickupItemTests
         play.World.Host.RunFrame();
         Assert.Equal(0, play.ListenersOf<ObstacleItem>("GameOver") + play.ListenersOf<ObstacleItem>("StageCompleted"));
     }
+
+    [Fact]
+    public void AFrameWithALivePickupAndAFlyingObstacleAllocatesNothing()
+    {
+        var stage = ItemPlay.StageWith(GameMode.DogDelivery, "Dogs", []);
+        // One passenger only, so no spawn falls into the measured frames.
+        stage.Objectives[0].PassengerIntervalMin = 0f;
+        using var play = new ItemPlay([stage], content: c => c.Obstacles.GetItemById("Bird")!.Speed = 0.1f).Start();
+        play.Until(() => !play.Stage.Lift!.IsMovingIntoPosition, 600, "the lift to reach its floor");
+        var coin = play.Place(Pickup.Coin)!;
+        var bird = play.PlaceObstacle(play.World.Catalog.Obstacles.GetItemById("Bird")!, new Vector3(-1f, 20f, 0f));
+        play.Seconds(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        play.World.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(coin.IsLive && bird.IsLive);
+    }
 }
