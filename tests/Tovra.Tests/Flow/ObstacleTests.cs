@@ -140,4 +140,26 @@ public class ObstacleTests
         Assert.Equal(1, play.World.Logged("Bone of stage Dogs, objective 1, at 1 s falls down a shaft the objective does not have", LogType.Error));
         Assert.Equal(1, play.World.Logged("Bird of stage Dogs, objective 1, at 1 s crosses a floor the objective does not have", LogType.Error));
     }
+
+    [Fact]
+    public void ARestartExpiresTheLivePickupsAndStopsTheTasksOfTheAttemptBefore()
+    {
+        // Across a floor the lift is not at.
+        using var play = Dogs([At("Bird", 3f, level: 3)]);
+        play.Stage.Stage.AvailablePickups = [Pickup.Coin];
+        var coin = play.Place(Pickup.Coin)!;
+        play.Until(() => play.Objective.ElapsedTime >= 1f, 120, "a second of play");
+        var holders = play.Stage.PickupHolders;
+
+        play.Game.Restart();
+        Assert.False(coin.IsLive);
+        Assert.Empty(play.Game.CurrentPickupItems);
+        play.World.Host.RunFrame();
+        play.Game.Resume();
+        play.Until(() => play.Objective.ElapsedTime >= 4f, 60 * 6, "the new attempt to pass the obstacle's time");
+
+        // Only the new attempt's tasks run: one warning, and the pickup holders made afresh.
+        Assert.Single(play.Warnings);
+        Assert.NotSame(holders, play.Stage.PickupHolders);
+    }
 }
