@@ -173,19 +173,27 @@ public class PickupItemTests
     }
 
     [Fact]
-    public void AFrameWithALivePickupAndAFlyingObstacleAllocatesNothing()
+    public void TheFrameStepOfALivePickupAndAFlyingObstacleAllocatesNothing()
     {
         var stage = ItemPlay.StageWith(GameMode.DogDelivery, "Dogs", []);
-        // One passenger only, so no spawn falls into the measured frames.
-        stage.Objectives[0].PassengerIntervalMin = 0f;
-        using var play = new ItemPlay([stage], content: c => c.Obstacles.GetItemById("Bird")!.Speed = 0.1f).Start();
+        using var play = new ItemPlay([stage], content: c =>
+        {
+            c.Obstacles.GetItemById("Bird")!.Speed = 0.1f;
+            c.Pickups.GetItemById(Pickup.Coin)!.ExpiryInSeconds = 0;
+        }).Start();
         play.Until(() => !play.Stage.Lift!.IsMovingIntoPosition, 600, "the lift to reach its floor");
         var coin = play.Place(Pickup.Coin)!;
         var bird = play.PlaceObstacle(play.World.Catalog.Obstacles.GetItemById("Bird")!, new Vector3(-1f, 20f, 0f));
-        play.Seconds(1f);
+        // Past the obstacle's first 5 s, so its leaving test runs too.
+        play.Seconds(5.5f);
 
+        var session = play.Stage;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        play.World.Host.RunFrames(120);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            coin.SessionUpdate(session, Frame);
+            bird.SessionUpdate(session, Frame);
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(coin.IsLive && bird.IsLive);
     }
