@@ -32,6 +32,8 @@ public class PickupItemTests
         var go = item.GameObject;
         var pool = go.Transform.Parent;
 
+        var wallet = play.Play.Wallet;
+        var balance = wallet.CurrentBalance;
         var returnedAt = 0f;
         for (var frame = 0; frame < 8; frame++)
         {
@@ -47,6 +49,11 @@ public class PickupItemTests
         Assert.InRange(returnedAt - confirmed.At, GenericPickupItem<IPickup, PickupEventData>.ReturnDelay, GenericPickupItem<IPickup, PickupEventData>.ReturnDelay + Frame);
         Assert.Same(pool, go.Transform.Parent);
         Assert.False(item.IsLive);
+
+        // The coins reach the wallet when the trail lands.
+        Assert.Equal(balance, wallet.CurrentBalance);
+        play.Seconds(PickupItem.CoinFlightTime);
+        Assert.Equal(balance + play.Pickups.GetItemById(Pickup.Coin)!.Coins, wallet.CurrentBalance);
     }
 
     [Fact]
