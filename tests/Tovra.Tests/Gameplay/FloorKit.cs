@@ -9,7 +9,7 @@ using static Tovra.Tests.Gameplay.GameplayKit;
 namespace Tovra.Tests.Gameplay;
 
 /// <summary>
-/// A stage in play with real floors, platforms and passengers and their headless views; the lift is a fake. The
+/// A stage in play with real floors, platforms and passengers and their views; the lift is a fake. The
 /// stage session is refreshed once per host frame, as the controller does, once <see cref="Start"/> ran.
 /// </summary>
 sealed class FloorKit : IDisposable
@@ -117,7 +117,7 @@ sealed class FloorKit : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunFrames((int)MathF.Round(seconds / Frame));
 
-    public static HeadlessPassengerVisual View(IPassenger passenger) => (HeadlessPassengerVisual)passenger.Visual;
+    public static PassengerVisual View(IPassenger passenger) => (PassengerVisual)passenger.Visual;
 
     /// <summary>Errors and exceptions logged while the kit ran; play is expected to raise none.</summary>
     public List<string> Faults { get; } = new();

@@ -9,8 +9,9 @@ namespace Tovra.Visuals;
 
 /// <summary>
 /// The templates play instantiates: the level template that carries a <see cref="Platform"/>, a platform view under
-/// every platform name of the stage visual sets, and a passenger view per look. These are the headless views; the
-/// drawn views register under the same names in their place.
+/// every platform name of the stage visual sets, and a passenger view per look with a model per colour its type
+/// allows. The passenger views are the drawn ones, which run headless as well; the platform views are still the
+/// headless ones.
 /// </summary>
 public static class PlayTemplates
 {
@@ -22,7 +23,7 @@ public static class PlayTemplates
     public static string PassengerTemplate(string lookId) => PassengerPrefix + lookId;
 
     /// <summary>
-    /// Registers the headless templates with the host and binds every passenger look's <see cref="PassengerVisuals.Template"/>
+    /// Registers the play templates with the host and binds every passenger look's <see cref="PassengerVisuals.Template"/>
     /// to its template by look id.
     /// </summary>
     public static void RegisterHeadless(EngineHost host, IContentCatalog content)
@@ -33,13 +34,26 @@ public static class PlayTemplates
         foreach (var name in PlatformTemplateNames(content.Stages))
             resources.Register(name, new Template(name, go => go.AddComponent<HeadlessPlatformVisual>()));
 
-        var controller = PassengerAnimation.BuildController(content.AnimationSetups);
+        var models = new PassengerModels.Kit(host, content, PassengerAnimation.Build(content.AnimationSetups));
         foreach (var look in content.Passengers.PassengerVisualVariations)
         {
             var name = PassengerTemplate(look.Id);
             look.Template = name;
-            resources.Register(name, new Template("Passenger", go => HeadlessPassengerVisual.Build(go, controller)));
+            var setups = PassengerSetups(models, look);
+            resources.Register(name, new Template("Passenger", go => PassengerVisual.Build(go, setups)));
         }
+    }
+
+    /// <summary>A model per colour the look's passenger type allows.</summary>
+    static List<PassengerVisualSetup> PassengerSetups(PassengerModels.Kit models, PassengerVisuals look)
+    {
+        var passengers = models.Content.Passengers;
+        var setups = new List<PassengerVisualSetup>();
+        if (passengers.GetTypeById(look.TypeId) is not { } type) return setups;
+        foreach (var colorId in type.AvailableForColors)
+            if (passengers.GetColorById(colorId) is { } color)
+                setups.Add(new PassengerVisualSetup(colorId, PassengerModels.Model(models, look.Id, type.Id, color)));
+        return setups;
     }
 
     /// <summary>Every platform template a stage can ask for: the visual sets' lists and the custom visual codes.</summary>

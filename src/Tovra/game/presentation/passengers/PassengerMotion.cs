@@ -27,10 +27,9 @@ public interface IPassengerMotionView
 }
 
 /// <summary>
-/// The passenger view's motion and animation, without drawing: it moves the view's root and turns the model holder
-/// as the simulation decides, and sets the parameters of the model's state machine. The headless view and the drawn
-/// view share it, so a seeded run moves the same in both. Delayed steps run on the owning view in engine seconds and
-/// end with it; random factors come from the host's seeded source.
+/// The passenger view's motion and animation, apart from drawing: it moves the view's root and turns the model holder
+/// as the simulation decides, and sets the parameters of the model's state machine. Delayed steps run on the owning
+/// view in engine seconds and end with it; random factors come from the host's seeded source.
 /// </summary>
 public sealed class PassengerMotion
 {
@@ -61,7 +60,8 @@ public sealed class PassengerMotion
         Animator = animator;
     }
 
-    public Animator? Animator { get; }
+    /// <summary>The state machine of the model the view wears now.</summary>
+    public Animator? Animator { get; set; }
     Transform Root => _owner.Transform;
     RandomSource Rng => _owner.Host.Random;
     PassengerConstants Constants => _session.PassengerConstants;
