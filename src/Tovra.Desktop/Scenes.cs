@@ -26,7 +26,8 @@ public static class Scenes
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
-        .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
+        .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build())
+        .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build());
 
     /// <summary>The play scene's services; the encryption comes first, since the controller reads the save files when it is created.</summary>
     static void BuildMain()

@@ -212,7 +212,7 @@ public static class PassengerModels
             TopMostRenderer = parts.Top,
             AnimationLibrary = library,
             AnimationSettings = library.Settings,
-            Clips = SoundBank.CreateModelDictionary(AudioSystem.Of(kit.Host).Clips, SoundBank.PassengerOwners(color.Id)),
+            Clips = SoundBank.CreateModelDictionary(SoundBank.LibraryOf(kit.Host), SoundBank.PassengerOwners(color.Id)),
             AudioSource = source,
             SeatOffset = shape == BodyShape.Wide ? new Vector3(0f, 0f, 0.05f) : Vector3.Zero,
         });
@@ -366,8 +366,15 @@ public static class PassengerModels
                 parts.Props.Add(prop);
                 var glasses = Prop("Glasses");
                 for (int side = -1; side <= 1; side += 2)
-                    Part("Lens", glasses.Transform, Mesh.Cylinder(0.05f, 0.012f, 14), new Vector3(side * 0.062f, eyeY + 0.006f, frontZ - 0.03f), colors.Rim, new Vector3(1f, 1f, 0.45f), AboutX(90f));
-                Part("Bridge", glasses.Transform, Mesh.Box(0.05f, 0.012f, 0.012f), new Vector3(0f, eyeY + 0.02f, frontZ - 0.03f), colors.Rim);
+                {
+                    var lens = new GameObject("Lens", glasses.Transform).AddComponent<SpriteRenderer>();
+                    lens.Transform.LocalPosition = new Vector3(side * 0.062f, eyeY + 0.006f, frontZ - 0.035f);
+                    lens.Shape = SpriteShape.Ring;
+                    lens.ShapeParameter = 0.16f;
+                    lens.Size = new Vector2(0.115f, 0.115f);
+                    lens.Color = colors.Rim.Color;
+                }
+                Part("Bridge", glasses.Transform, Mesh.Box(0.03f, 0.012f, 0.012f), new Vector3(0f, eyeY + 0.02f, frontZ - 0.035f), colors.Rim);
                 parts.Props.Add(glasses);
                 break;
             }

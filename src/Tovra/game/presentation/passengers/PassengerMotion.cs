@@ -22,6 +22,8 @@ public interface IPassengerMotionView
     void SetPatienceShown(bool shown);
     /// <summary>Plays one of the model's clips whose name starts with the base name, if it has any.</summary>
     void PlayClipVariation(string baseName);
+    /// <summary>Quietens the model's own sounds as a leaving passenger walks off, silent 5 world units out.</summary>
+    void FadeWithDistance(float worldX, float endOfPlatform);
     /// <summary>Removes the view (its model goes back to the pool).</summary>
     void DestroyView();
 }
@@ -385,6 +387,7 @@ public sealed class PassengerMotion
         if (_session.IsPaused && _objectiveSession is not { IsCompleted: true }) return;
         _direction = -platform.Direction;
         Step(ExitSpeed * deltaTime * _direction, deltaTime);
+        _view.FadeWithDistance(Root.Position.X, _session.EndOfPlatform);
         if (_passenger.IsConfused && (_objectiveSession ?? _session.CurrentObjective) is { IsActiveAndRunning: true }) return;
         if (MathF.Abs(Root.Position.X) > _session.GameCamera.OutsideViewDistance + 1f) _view.DestroyView();
     }

@@ -34,6 +34,7 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
     const float HideSeconds = 0.3f;
     const float AlertFill = 0.15f;
     const int EndlessScoreFontSize = 40;
+    const float SilentDistance = 5f;
 
     // Authored in the template.
     Transform _visualTransform = null!;
@@ -352,6 +353,15 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         if (_currentVisual is not { } model) return null;
         var variations = model.Clips.GetVariations(baseName);
         return variations.Count == 0 ? null : variations[Host.Random.Range(0, variations.Count)];
+    }
+
+    /// <summary>Silent from 5 world units out; never louder than the clip the model played last.</summary>
+    public void FadeWithDistance(float worldX, float endOfPlatform)
+    {
+        if (Audio is not { } pool || _currentVisual is not { } model) return;
+        var loudest = model.Clips.LastSpecifiedVolume;
+        var t = MathF.Abs((MathF.Abs(worldX) - endOfPlatform) / (SilentDistance - endOfPlatform));
+        pool.SetVolumeMultiplier(Math.Clamp(loudest * (1f - t), 0f, loudest));
     }
 
     public void DestroyView() => Destroy();

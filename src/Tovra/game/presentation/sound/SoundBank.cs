@@ -83,6 +83,14 @@ public static class SoundBank
     /// <summary>The owner of a lift model's clips ("Lift05" for lift "5").</summary>
     public static string LiftOwner(string liftId) => "Lift" + liftId.PadLeft(2, '0');
 
+    /// <summary>The host's clip library, with the bank resolving the names no one defined.</summary>
+    public static AudioClipLibrary LibraryOf(Engine.Hosting.EngineHost host)
+    {
+        var clips = AudioSystem.Of(host).Clips;
+        clips.Resolver ??= Resolve;
+        return clips;
+    }
+
     /// <summary>The owners whose clips a passenger model of a colour carries: the shared names, then its colour's own.</summary>
     public static string[] PassengerOwners(string colorId)
     {
