@@ -133,10 +133,9 @@ public class ShippedContentTests
             Assert.Equal(1f, fade.Evaluate(0f));
             Assert.Equal(0f, fade.Evaluate(5f));
         }
-        // Docking must reach 1, or an approach never ends.
-        var dockEnd = curves.Docking.Keys[^1].Time;
-        Assert.Equal((0f, 1f), (curves.Docking.Evaluate(0f), curves.Docking.Evaluate(dockEnd)));
-        Assert.True(dockEnd <= 0.5f, "a docking approach should be quick");
+        // Docking must reach 1, or an approach never ends; it does so at a quarter second and not before.
+        Assert.Equal((0f, 1f, 1f), (curves.Docking.Evaluate(0f), curves.Docking.Evaluate(0.25f), curves.Docking.Evaluate(2f)));
+        Assert.All(Samples(0.24f), t => Assert.InRange(curves.Docking.Evaluate(t), 0f, 0.9999f));
         Assert.Equal(1f, curves.ScreenLimitCurve.Evaluate(0f));
         Assert.Contains(Samples(1f), t => curves.ScreenLimitCurve.Evaluate(t) < 0f);
     }

@@ -42,6 +42,7 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public List<DailyQuest> DailyQuests { get; } = new();
     public bool ShowNotification => false;
     public DateTime QuestResetTime => default;
+    public bool HasProgressToSave => false;
     public bool IsInTransition => false;
     public Transform LevelParent => Transform;
     public event Action<Engine.Tweening.TweenHandle, Varn.Extensions.TweenSetup>? ObjectiveTransitionStarted { add { } remove { } }
@@ -53,6 +54,12 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
     public event Action<bool>? AdsManagerInitialized { add { } remove { } }
     public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public event Action? NewDeeplinkDetected { add { } remove { } }
+    public bool TryGetDeeplinkedData(string key, out string? value)
+    {
+        value = null;
+        return false;
+    }
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }

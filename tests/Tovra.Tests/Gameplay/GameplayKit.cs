@@ -16,7 +16,7 @@ namespace Tovra.Tests.Gameplay;
 
 /// <summary>
 /// A headless host with a small content set, a stand-in controller and camera, and a run whose stage sessions get
-/// fake lifts and floors.
+/// fake floors and fake lifts, or real lifts with the shipped lift catalogue and headless lift views.
 /// </summary>
 sealed class GameplayKit : IDisposable
 {
@@ -26,7 +26,8 @@ sealed class GameplayKit : IDisposable
     /// Real floors: the shipped passengers, animations and stage visual sets, the headless view templates and the
     /// real floor factory; otherwise a small passenger set and fake floors.
     /// </param>
-    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false)
+    /// <param name="realLifts">Real lifts on the shipped lift catalogue and the headless lift view; otherwise fakes.</param>
+    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false, bool realLifts = false)
     {
         Host = Host(seed: 3);
         Host.MakeCurrent();
@@ -36,19 +37,24 @@ sealed class GameplayKit : IDisposable
             var shipped = ContentSet.FromResources(Host.Resources).With(Constants);
             Content = shipped;
             PlayTemplates.RegisterHeadless(Host, shipped);
+            if (realLifts) HeadlessLiftVisual.RegisterTemplates(Host, shipped.Lifts);
         }
         else
         {
             var stages = new StageLibrary();
             stages.AuthoredConstants = new StageConstants { LevelHeight = levelHeight };
-            Content = Catalog(constants: Constants, stages: stages);
+            var lifts = realLifts ? ContentManager.Lifts : new LiftLibrary();
+            if (realLifts) HeadlessLiftVisual.RegisterTemplates(Host, lifts);
+            Content = Catalog(constants: Constants, stages: stages, lifts: lifts);
         }
         _content = ContentLookup.Use(Content);
         Game = new GameObject("Game").AddComponent<FakeGame>();
         Game.UserStats.UnlockedPassengerTypes = Setups("Blue/Normal", "Green/Normal", "Orange/Heavy");
         Factories = new GameplayFactories
         {
-            CreateLift = (session, _, profile, _, y) => Lifts.AddAndReturn(new FakeLift(session, profile, y)),
+            CreateLift = realLifts
+                ? (session, curves, profile, upgrades, y) => new Lift(session, curves, profile, upgrades, y)
+                : (session, _, profile, _, y) => Lifts.AddAndReturn(new FakeLift(session, profile, y)),
             CreateLevel = withFloors ? GameplayFactories.Default.CreateLevel : (_, left, right, floor) => new FakeLevel(left, right, floor),
         };
     }
@@ -61,7 +67,7 @@ sealed class GameplayKit : IDisposable
     public FakeCamera Camera { get; } = new();
     public GameplayFactories Factories { get; }
     public List<FakeLift> Lifts { get; } = new();
-    public LiftProfile Profile { get; } = new() { Id = "7", Capacity = 3, Speed = 3 };
+    public ILiftProfile Profile { get; set; } = new LiftProfile { Id = "7", Capacity = 3, Speed = 3 };
 
     public static GameConstants NewConstants() => new()
     {
@@ -131,7 +137,7 @@ sealed class FakeCamera : IGameCamera
 {
     Camera? _camera;
 
-    public Rect DefaultBounds => new(-2.5f, 0f, 5f, 9f);
+    public Rect DefaultBounds { get; set; } = new(-2.5f, 0f, 5f, 9f);
     public float AdjustmentOffset => 0f;
     /// <summary>An orthographic camera over the default bounds, made on first use (views pan their sounds by it).</summary>
     public Camera Camera => _camera ??= MakeCamera();
@@ -152,7 +158,7 @@ sealed class FakeCamera : IGameCamera
     }
 }
 
-/// <summary>A lift that records what the session tells it; its view is a bare object.</summary>
+/// <summary>A lift that records what the session tells it; its view is a headless one that is never set up.</summary>
 class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILift
 {
     public IStageSession Session { get; } = session;
@@ -163,7 +169,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public int Moves { get; set; }
     public bool Flying { get; set; }
     public LiftTransferData? Transfer { get; set; }
-    FakeLiftVisual? _visual;
+    HeadlessLiftVisual? _visual;
 
     public float TargetSpeed => 0f;
     public float YPosition { get => Visual.Transform.Position.Y; set { } }
@@ -171,7 +177,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public bool IsDocked => false;
     public ILiftProfile Profile { get; } = profile;
     public List<IPassenger> Passengers { get; } = new();
-    public ILiftVisual Visual => _visual ??= new GameObject("Lift").AddComponent<FakeLiftVisual>();
+    public ILiftVisual Visual => _visual ??= new GameObject("Lift").AddComponent<HeadlessLiftVisual>();
     public float Speed => 0f;
     public bool IsLimited => false;
     public Bounds Bounds => default;
@@ -233,7 +239,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public LiftTransferData Disconnect()
     {
         Calls.Add("Disconnect");
-        return Transfer = new LiftTransferData { LiftSession = new LiftSession() };
+        return Transfer = new LiftTransferData { LiftSession = new LiftSession(Session.LiftConstants, new LiftMovement(), Session) };
     }
 
     public void MoveToFloor(ILevel targetFloor, int actualSteps, bool append) { }
@@ -249,42 +255,6 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public void Destroy() => Calls.Add("Destroy");
 }
 
-sealed class FakeLiftVisual : VarnBase, ILiftVisual
-{
-    public float Height => 1f;
-    public Bounds Bounds => default;
-    public bool IsMovingIntoPosition => false;
-    public Collider2D? Collider => null;
-    public void Move(float deltaY) { }
-    public void SetYPosition(float y) { }
-    public void SetXPosition(float x) { }
-    public void Setup(ILift lift, IStageSession session) { }
-    public void GetIntoPosition(TweenSetup tweenSettings, float targetY, Transform parent, float extraDelay, Action done) { }
-    public void Disconnect(LiftTransferData transferData) { }
-    public void HandleUpThrust(float duration) { }
-    public void HandleDownThrust(float duration) { }
-    public void HandleGravity(float duration) { }
-    public void HandleDocking(float duration, ILevel level) { }
-    public void HandleConfirmedDocking(ILevel level) { }
-    public void ThrustDepleted() { }
-    public void UpdateCable(bool playSound) { }
-    public void HandleSpeedChanges(bool anySpeedChangeActive, float changeMultiplier) { }
-    public void HandleSwapShafts(ILiftShaft shaft, bool isComplete) { }
-    public void AssignVisualSeat(IPassengerVisual passenger, int currentLoad) { }
-    public void UpdateLoad(int load, int capacity, IEnumerable<IPassenger> passengers, int loadChange) { }
-    public void UpdateLoad(int load, int capacity, IEnumerable<IPassenger> existingPassengers) { }
-    public void PrepareForNewObjective() { }
-    public void StartObjective(IObjectiveSession session) { }
-    public void Pause() { }
-    public void Resume() { }
-    public void Revive(IReviveData data) { }
-    public void Restart() { }
-    public void FinishObjective(IObjectiveCompletedData data) { }
-    public void FinishStage(IStageCompletedData data) { }
-    public void ObjectiveFailed(IObjectiveFailedData failedData) { }
-    public void Destroy() { }
-}
-
 /// <summary>A floor at a fixed height whose platforms are given.</summary>
 sealed class FakeLevel(IPlatform left, IPlatform right, int levelInTower) : ILevel
 {
@@ -296,9 +266,16 @@ sealed class FakeLevel(IPlatform left, IPlatform right, int levelInTower) : ILev
     public IEnumerable<IPassenger> Passengers => [];
     public int Number => RightPlatform.Level;
     public int Refreshes { get; private set; }
+    public List<ILift> Docks { get; } = new();
     public void Refresh(float deltaTime, bool isCurrentObjective) => Refreshes++;
     public bool HasColorPresent(IColorProfile colorProfile) => false;
-    public IEnumerable<IPassenger> Dock(ILift lift) => [];
+
+    public IEnumerable<IPassenger> Dock(ILift lift)
+    {
+        Docks.Add(lift);
+        return [];
+    }
+
     public void Undock() { }
     public void Activate() { }
     public void StartObjective(IObjectiveSession session) { }
@@ -312,40 +289,55 @@ sealed class FakeLevel(IPlatform left, IPlatform right, int levelInTower) : ILev
     public void Destroy() { }
 }
 
-/// <summary>A passenger of a colour and type that can be confused or inactive; nothing else runs.</summary>
+/// <summary>
+/// A passenger of a colour and type whose flags are set by the test; it records what the lift tells it. Its view,
+/// when given, stands where the test puts it.
+/// </summary>
 sealed class FakePassenger : PassengerData, IPassenger
 {
-    public FakePassenger(string color, string type = "Normal")
+    IPassengerVisual? _visual;
+
+    public FakePassenger(string color, string type = "Normal", IPlatform? platform = null)
     {
         var catalog = ContentLookup.Catalog.Passengers;
         Profile = catalog.GetColorById(color)!;
         Type = catalog.GetTypeById(type)!;
+        Platform = platform;
     }
 
+    public string Name { get; set; } = "";
+    public List<string> Calls { get; } = new();
+    /// <summary>Raised with every call recorded.</summary>
+    public event Action<string>? Called;
     public bool IsConfused { get; set; }
     public bool IsInActiveState { get; set; } = true;
+    public IPlatform? Platform { get; set; }
+    public bool IsLoading { get; set; }
+    public bool IsDead { get; set; }
+    public bool IsCloseEnoughToBoard { get; set; } = true;
+    public float XPosition { get; set; }
 
-    public IPassengerVisual Visual => throw new NotSupportedException();
+    public IPassengerVisual Visual
+    {
+        get => _visual ?? throw new NotSupportedException("This passenger has no view.");
+        set => _visual = value;
+    }
+
     public bool HasTimedOut => false;
     public PassengerState State => PassengerState.Waiting;
     public float Movement => 0f;
     public bool IsWaitingOrQueued => true;
     public float ElapsedWaitTime => 0f;
     public float ElapsedWaitPercent => 0f;
-    public IPlatform? Platform => null;
-    public bool IsLoading => false;
     public bool IsReadyToBoard => true;
     public float? InPanicSince => null;
     public bool IsAboutToDie => false;
-    public float XPosition => 0f;
     public float Patience => 10f;
     public int SpawnNumber => 0;
     public float WalkSpeed => 1f;
     public float RunSpeed => 1f;
     public bool IsFrozen => false;
-    public bool IsDead => false;
-    public bool IsCloseEnoughToBoard => false;
-    public float AbsoluteXPosition => 0f;
+    public float AbsoluteXPosition => MathF.Abs(XPosition);
     public float CurrentSpeed => 0f;
     public event Action<IPassenger>? Died { add { } remove { } }
     public event Action<IPassenger, PassengerState, PassengerState>? StateChanged { add { } remove { } }
@@ -353,29 +345,36 @@ sealed class FakePassenger : PassengerData, IPassenger
     public void Refresh(float deltaTime, IPassenger? passengerInFront, bool hasLiftDocked) { }
     public void Kill() { }
     public void Refresh(float deltaTime) { }
-    public void PrepareForBoarding(ILift lift) { }
-    public void LoadOntoLift(ILift lift) { }
-    public void UnloadOntoPlatform(IPlatform platform, bool isForcedUnload) { }
+    public void PrepareForBoarding(ILift lift) => Record("PrepareForBoarding");
+    public void LoadOntoLift(ILift lift) => Record("LoadOntoLift");
+    public void UnloadOntoPlatform(IPlatform platform, bool isForcedUnload) => Record("UnloadOntoPlatform");
     public void Refresh(float deltaTime, IPlatform platform) { }
-    public void AbortBoarding(ILift lift) { }
-    public void UnsuccessfulBoarding(ILift lift) { }
+    public void AbortBoarding(ILift lift) => Record("AbortBoarding");
+    public void UnsuccessfulBoarding(ILift lift) => Record("UnsuccessfulBoarding");
     public void Panic() { }
     public void ClosePassengerDied(IPassenger dyingPassenger) { }
     public void ClosePassengerInPanic(IPassenger panicingPassenger) { }
-    public void ReAttachToPlatform(IPlatform platform) { }
+    public void ReAttachToPlatform(IPlatform platform) => Record("ReAttachToPlatform " + (platform.IsLeftSide ? "L" : "R"));
     public void TurnAndEnqueue(IPlatform platform) { }
     public void Freeze(float freezeTime) { }
     public void Unfreeze() { }
-    public void RefusedBoarding(IPassengerProfile? alreadyLoadedPassenger) { }
+    public void RefusedBoarding(IPassengerProfile? alreadyLoadedPassenger) => Record("RefusedBoarding " + (alreadyLoadedPassenger?.Id ?? "-"));
     public void StartObjective(IObjectiveSession session) { }
     public void Pause() { }
     public void Resume() { }
-    public void Revive(IReviveData data) { }
+    public void Revive(IReviveData data) => Record("Revive");
     public void Restart() { }
     public void FinishObjective(IObjectiveCompletedData data) { }
     public void FinishStage(IStageCompletedData data) { }
     public void ObjectiveFailed(IObjectiveFailedData failedData) { }
-    public void Destroy() { }
+    public void Destroy() => Record("Destroy");
+    public override string ToString() => Name;
+
+    void Record(string call)
+    {
+        Calls.Add(call);
+        Called?.Invoke(call);
+    }
 }
 
 /// <summary>A platform that only knows its floor number and side; every call is ignored.</summary>

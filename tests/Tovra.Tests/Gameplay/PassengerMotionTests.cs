@@ -53,7 +53,7 @@ public class PassengerMotionTests
         kit.Start();
         var passenger = kit.Queue(kit.Left(2), "Blue")[0];
         var lift = new FakeLift(kit.Stage, kit.Kit.Profile, 0f);
-        var seat = new GameObject("Seat").AddComponent<LiftSeat>();
+        var seat = new LiftSeat(Vector3.Zero, new GameObject("Seats").Transform, isHeroSeat: false);
         seat.Transform.Position = new Vector3(0f, passenger.Visual.Position.Y, 0.1f);
         kit.AfterRefresh = () => passenger.Refresh(Frame);
 

@@ -156,9 +156,8 @@ public class PassengerBoardingTests
 
     static LiftSeat SeatBeside(Passenger passenger, float distance)
     {
-        var seat = new GameObject("Seat").AddComponent<LiftSeat>();
-        seat.Transform.Position = passenger.Visual.Position + new Vector3(distance * -MathF.Sign(passenger.Visual.Position.X), 0f, 0.1f);
-        return seat;
+        var at = passenger.Visual.Position + new Vector3(distance * -MathF.Sign(passenger.Visual.Position.X), 0f, 0.1f);
+        return new LiftSeat(at, new GameObject("Seats").Transform, isHeroSeat: false);
     }
 
     static void Board(Passenger passenger, FakeLift lift, LiftSeat seat)

@@ -11,8 +11,8 @@ public sealed class GameplayFactories
 
     public delegate ILevel LevelFactory(IStageSession session, IPlatform left, IPlatform right, int levelInTower);
 
-    public LiftFactory CreateLift { get; init; } = static (_, _, _, _, _) =>
-        throw new NotSupportedException("This build has no lift to create yet.");
+    public LiftFactory CreateLift { get; init; } = static (session, curves, profile, upgrades, yPos) =>
+        new Lift(session, curves, profile, upgrades, yPos);
 
     public LevelFactory CreateLevel { get; init; } = static (session, left, right, levelInTower) => new Level(session, left, right, levelInTower);
 }

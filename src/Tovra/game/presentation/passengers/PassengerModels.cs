@@ -99,6 +99,7 @@ public static class PassengerModels
             Content = content;
             Controller = controller;
             RegisterMaterials(host, content.Passengers.Constants);
+            WarmSprites();
             Default = LoadMaterial(host, content.Passengers.Constants.CarMaterial) ?? new Material(new Color(0.22f, 0.24f, 0.32f), Shader.Lit, "PassengerDefault");
         }
 
@@ -116,7 +117,26 @@ public static class PassengerModels
         }
 
         public Template FreezeParticles => _freeze ??= new Template("FreezeParticles", BuildFreezeParticles);
+
+        // Flat shapes are generated on first use: made here, marks and particles cost nothing the first time they show.
+        static void WarmSprites()
+        {
+            var probe = new GameObject("SpriteWarmUp");
+            var sprite = probe.AddComponent<SpriteRenderer>();
+            foreach (var shape in Enum.GetValues<SpriteShape>())
+            {
+                sprite.Shape = shape;
+                sprite.ShapeParameter = 0f;
+                _ = sprite.Mesh;
+            }
+            sprite.Shape = SpriteShape.Ring;
+            sprite.ShapeParameter = LensRing;
+            _ = sprite.Mesh;
+            EngineObject.Destroy(probe);
+        }
     }
+
+    const float LensRing = 0.16f;
 
     /// <summary>The model template of one colour in one variation.</summary>
     public static Template Model(Kit kit, string variationId, string typeId, IPassengerProfile color)
@@ -214,7 +234,7 @@ public static class PassengerModels
             AnimationSettings = library.Settings,
             Clips = SoundBank.CreateModelDictionary(SoundBank.LibraryOf(kit.Host), SoundBank.PassengerOwners(color.Id)),
             AudioSource = source,
-            SeatOffset = shape == BodyShape.Wide ? new Vector3(0f, 0f, 0.05f) : Vector3.Zero,
+            SeatOffset = shape == BodyShape.Tall ? new Vector3(0f, 0f, 0.08f) : Vector3.Zero,
         });
         root.AddComponent<PassengerPose>().Bind(animator, kit.Controller, new PassengerRig
         {
@@ -228,7 +248,7 @@ public static class PassengerModels
             Extra = parts.Extra,
             Mark = mark,
             MarkSurface = parts.Body,
-            RunningParticles = dust,
+            RunningDust = dust.GetComponent<ParticleSystem>(),
             IsDog = shape == BodyShape.Dog,
         });
     }
@@ -370,7 +390,7 @@ public static class PassengerModels
                     var lens = new GameObject("Lens", glasses.Transform).AddComponent<SpriteRenderer>();
                     lens.Transform.LocalPosition = new Vector3(side * 0.062f, eyeY + 0.006f, frontZ - 0.035f);
                     lens.Shape = SpriteShape.Ring;
-                    lens.ShapeParameter = 0.16f;
+                    lens.ShapeParameter = LensRing;
                     lens.Size = new Vector2(0.115f, 0.115f);
                     lens.Color = colors.Rim.Color;
                 }
@@ -426,7 +446,8 @@ public static class PassengerModels
         dust.ShapeRadius = 0.05f;
         dust.SimulationSpace = ParticleSimulationSpace.World;
         dust.ParticleShape = SpriteShape.Ellipse;
-        go.SetActive(false);
+        // Registered with the renderers when the model is built; the running pose starts and stops it.
+        dust.PlayOnAwake = false;
         return go;
     }
 

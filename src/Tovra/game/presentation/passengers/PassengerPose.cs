@@ -25,7 +25,7 @@ public sealed class PassengerRig
     public Transform? Mark { get; init; }
     /// <summary>The renderer whose camera-facing side carries the mark.</summary>
     public Renderer? MarkSurface { get; init; }
-    public GameObject? RunningParticles { get; init; }
+    public ParticleSystem? RunningDust { get; init; }
     public bool IsDog { get; init; }
 }
 
@@ -273,7 +273,13 @@ public sealed class PassengerPose : Behaviour
 
     void ShowRunningDust(bool running)
     {
-        if (running && _rig.RunningParticles is { ActiveSelf: false } dust) dust.SetActive(true);
+        if (_rig.RunningDust is not { } dust) return;
+        if (running)
+        {
+            if (!dust.GameObject.ActiveSelf) dust.GameObject.SetActive(true);
+            if (!dust.IsEmitting) dust.Play(false);
+        }
+        else if (dust.IsEmitting) dust.Stop(false);
     }
 
     // The mark stays flat to the camera on the body's camera-facing side, whichever way the body turns.

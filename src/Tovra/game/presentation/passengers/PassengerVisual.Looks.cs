@@ -76,6 +76,7 @@ public sealed partial class PassengerVisual
     {
         Clock.GameObject.SetActive(false);
         _almostDeadGameObject.SetActive(false);
+        _stateLabel.GameObject.SetActive(_showDebugStates);
     }
 
     static void ShrinkAway(GameObject part)

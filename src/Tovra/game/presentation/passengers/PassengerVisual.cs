@@ -89,7 +89,6 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         fill.FillOrigin = FillOrigin.Top;
         var border = UIFactory.CreateImage(clock, "Border", Color.White, Sprite.Ring(ClockSize, ClockSize * 0.1f));
         border.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(ClockSize * 1.04f, ClockSize * 1.04f));
-        clock.GameObject.SetActive(false);
 
         var marker = UIFactory.CreateRect("AlmostDead", canvas.Transform).PlaceCentered(Vector2.Zero, new Vector2(ClockSize, ClockSize));
         UIFactory.CreateImage(marker, "Alarm", new Color(0.95f, 0.16f, 0.14f), Sprite.Circle(ClockSize)).RectTransform
@@ -97,16 +96,15 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         var bang = UIFactory.CreateLabel(marker, "Exclamation", "!", 76f);
         bang.RectTransform.PlaceCentered(new Vector2(0f, 2f), new Vector2(ClockSize, ClockSize));
         bang.Bold = true;
-        marker.GameObject.SetActive(false);
 
         var score = UIFactory.CreateLabel(canvas.Transform, "NegativeScore", "", 60f);
         score.RectTransform.PlaceCentered(new Vector2(0f, 30f), new Vector2(200f, 80f));
         score.Bold = true;
         score.Color = new Color(1f, 0.32f, 0.3f, 0f);
 
+        // Everything starts shown, so its parts wake when the view is built, not in play; the set-ups hide them.
         var state = UIFactory.CreateLabel(canvas.Transform, "State", "", 26f);
         state.RectTransform.PlaceCentered(new Vector2(0f, -70f), new Vector2(200f, 40f));
-        state.GameObject.SetActive(false);
 
         var view = root.AddComponent<PassengerVisual>();
         view._visualTransform = holder.Transform;
@@ -193,6 +191,7 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         _currentVisual = model;
         Tint(model, profile);
         _tintedMaterial = null;
+        HideClockNow();
         _uiCanvas.SetActive(false);
         if (_animator is { } animator)
         {
@@ -208,6 +207,7 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         _profile = profile;
         var model = NewCopy(FindSetup(profile), profile);
         Keep(model);
+        HideClockNow();
         _uiCanvas.SetActive(false);
         if (_animator is { } animator)
         {
