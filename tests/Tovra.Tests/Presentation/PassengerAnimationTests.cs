@@ -147,3 +147,33 @@ public class PassengerPoseTests
         Assert.InRange(turns, 3, 6);
     }
 }
+
+public class PassengerGalleryTests
+{
+    [Fact]
+    public void TheGalleryShowsEveryLookInEachColourWithItsMarkAndTheHatFrozenAndPanicLooks()
+    {
+        using var kit = new FloorKit();
+        var passengers = kit.Content.Passengers;
+        var views = PassengerGallery.Build();
+        kit.Host.RunFrames(30);
+
+        var expected = passengers.PassengerVisualVariations.Sum(v => passengers.GetTypeById(v.TypeId)!.AvailableForColors.Count);
+        Assert.Equal(expected + 3, views.Count);
+        Assert.All(views, v =>
+        {
+            var mark = v.CurrentVisual!.Transform.Find("ShapeMark")!;
+            Assert.NotEmpty(mark.GetComponentsInChildren<Engine.Rendering.Renderer>());
+            Assert.True(v.IsModelShown);
+        });
+        Assert.Contains(views, v => v.CurrentVisual!.Transform.Find("Pivot/QuestionMark") != null || v.CurrentVisual.Transform.Find("Pivot/Question") != null);
+
+        var (hatted, frozen, panicking) = (views[^3], views[^2], views[^1]);
+        Assert.All(hatted.CurrentVisual!.HairElements, h => Assert.False(h.ActiveSelf));
+        Assert.NotNull(hatted.GetAnchorForSlot(WearableSlot.Hat)!.Transform.Find("Beanie"));
+        Assert.Equal(kit.Content.Passengers.Constants.FrozenMaterial, frozen.CurrentVisual!.TintRenderers[0].SharedMaterial.Name);
+        Assert.True(panicking.IsPatienceShown && panicking.IsClockShown);
+        Assert.NotEqual(Color.White, panicking.ClockBorder.Color);
+        Assert.Contains("Dying.", panicking.Animator!.GetCurrentStateInfo().FullPath, StringComparison.Ordinal);
+    }
+}

@@ -127,6 +127,16 @@ public class PassengerSetupTests
         Assert.True(kit.Host.RunUntil(() => animator.GetCurrentStateInfo().FullPath.Contains("Celebrate.", StringComparison.Ordinal), 130));
     }
 
+    [Fact]
+    public void FreezingAModelWithoutFreezeParticlesIsAnError()
+    {
+        using var kit = new FloorKit();
+        var view = CustomModel.View(CustomModel.Template());
+        view.SetupForWardrobe(kit.Color("Blue"));
+        var error = Assert.Throws<InvalidOperationException>(view.Freeze);
+        Assert.Equal($"The passenger visual with name {view.CurrentVisual!.GameObject} is missing freeze particles.", error.Message);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -116,6 +116,8 @@ public static class PassengerGallery
             fill.Color = new Color(0.95f, 0.16f, 0.14f);
         }
         view.ClockBorder.Color = new Color(0.95f, 0.16f, 0.14f);
+        // Straight into the panic, not through the wardrobe's idle.
+        view.Animator?.ResetTrigger(PassengerAnimation.Idle);
         view.Animator?.SetTrigger(PassengerAnimation.Dying);
     }
 }

@@ -38,7 +38,8 @@ public sealed class PassengerRig
 public sealed class PassengerPose : Behaviour
 {
     const float Blend = 14f;
-    const float MarkLift = 0.012f;
+    // Far enough forward to stay in front of an arm swinging on the camera side.
+    const float MarkLift = 0.12f;
 
     PassengerController _controller = null!;
     PassengerRig _rig = null!;
