@@ -79,6 +79,8 @@ public sealed class HeadlessPlatformVisual : VarnBase, IPlatformVisual
     }
 
     public void Highlight() => Highlights++;
+    /// <summary>The headless platform shows no special object, so it hides no one.</summary>
+    public bool IsPassengerHidden(IPassengerVisual passengerVisual) => false;
     public void PassengerArrived(IPassenger passenger) { }
     public void ConfusedPassengerArrived(IPassenger passenger) { }
     public void PassengerLeft(IPassenger passenger) { }

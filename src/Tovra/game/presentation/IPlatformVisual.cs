@@ -21,6 +21,8 @@ public interface IPlatformVisual : IGameComponent
     void Freeze();
     void Unfreeze();
     void Highlight();
+    /// <summary>True while a special object is shown and the passenger has walked out as far as its hide position.</summary>
+    bool IsPassengerHidden(IPassengerVisual passengerVisual);
     /// <summary>A hand-placed view belongs to that stage, objective, floor within the objective and side.</summary>
     bool IsPlatform(string stageId, string objectiveId, int level, bool leftSide);
     /// <summary>Hides a hand-placed view's tint before an objective is built.</summary>

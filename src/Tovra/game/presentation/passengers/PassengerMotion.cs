@@ -389,8 +389,11 @@ public sealed class PassengerMotion
         Step(ExitSpeed * deltaTime * _direction, deltaTime);
         _view.FadeWithDistance(Root.Position.X, _session.EndOfPlatform);
         if (_passenger.IsConfused && (_objectiveSession ?? _session.CurrentObjective) is { IsActiveAndRunning: true }) return;
-        if (MathF.Abs(Root.Position.X) > _session.GameCamera.OutsideViewDistance + 1f) _view.DestroyView();
+        if (MathF.Abs(Root.Position.X) > _session.GameCamera.OutsideViewDistance + 1f || HiddenBy(platform)) _view.DestroyView();
     }
+
+    // Walked in behind the platform's special object (a door, a car), it is gone as if out of sight.
+    bool HiddenBy(IPlatform platform) => _view is IPassengerVisual visual && platform.Visual.IsPassengerHidden(visual);
 
     public void TurnAndEnqueue(IPlatform platform) => _direction = platform.Direction;
 

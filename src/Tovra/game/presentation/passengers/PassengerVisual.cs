@@ -187,7 +187,7 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         _animator = model.Animator;
         _motion.Animator = _animator;
         var clips = model.AnimationSettings.CelebrationClips;
-        if (clips.Count > 0) _animator?.SetInteger(CelebrationAnimID, clips[Host.Random.Range(0, clips.Count)]);
+        if (clips.Count > 0) _animator?.SetInteger(CelebrationAnimID, clips[ViewRandom.For(Host).Range(0, clips.Count)]);
         _currentVisual = model;
         Tint(model, profile);
         _tintedMaterial = null;
@@ -196,8 +196,8 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         if (_animator is { } animator)
         {
             animator.ResetTrigger(CelebrationTrigger);
-            animator.Speed = Host.Random.Range(0.9f, 1.1f);
-            Delay(Host.Random.Range(0f, 2f), () => animator.SetTrigger(CelebrationTrigger));
+            animator.Speed = ViewRandom.For(Host).Range(0.9f, 1.1f);
+            Delay(ViewRandom.For(Host).Range(0f, 2f), () => animator.SetTrigger(CelebrationTrigger));
         }
         model.SourcePool?.SetMixerGroup(endSectionGroup);
     }
@@ -272,7 +272,7 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
     public void RandomIdleState()
     {
         if (_animator is not { } animator || _idleStates.Count == 0) return;
-        animator.SetInteger(IdleAnimID, _idleStates[Host.Random.Range(0, _idleStates.Count)]);
+        animator.SetInteger(IdleAnimID, _idleStates[ViewRandom.For(Host).Range(0, _idleStates.Count)]);
     }
 
     public void EnableHair(bool enable)
@@ -347,12 +347,12 @@ public sealed partial class PassengerVisual : VarnBase, IPassengerVisual, IPasse
         if (PickVariation(baseName) is { } clip) _soundManager?.PlayClip(clip);
     }
 
-    // Picked whether or not anything plays, so a seeded run draws the same numbers with sound or without.
+    // Picked whether or not anything plays, so a seeded run looks the same with sound or without.
     ExtendedAudioClip? PickVariation(string baseName)
     {
         if (_currentVisual is not { } model) return null;
         var variations = model.Clips.GetVariations(baseName);
-        return variations.Count == 0 ? null : variations[Host.Random.Range(0, variations.Count)];
+        return variations.Count == 0 ? null : variations[ViewRandom.For(Host).Range(0, variations.Count)];
     }
 
     /// <summary>Silent from 5 world units out; never louder than the clip the model played last.</summary>

@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Tovra.Core;
 using Tovra.Data;
+using Tovra.Visuals;
 using Varn;
 using Varn.Helpers;
 
@@ -146,8 +147,12 @@ public sealed class PassengerVisualComponent : PoolableVarnBase
     /// <summary>Plays a clip of the model on an idle source of its own; null for no name or an unknown one.</summary>
     public AudioSource? PlayClip(string? clipName) => _clips.SafePlayClip(clipName, Pan);
 
-    /// <summary>Plays one of the model's clips whose name starts with the base name, chosen uniformly.</summary>
-    public AudioSource? PlayClipRandom(string baseName) => _clips.SafePlayClipRandom(baseName, Pan);
+    /// <summary>Plays one of the model's clips whose name starts with the base name, chosen uniformly with the views' own draws.</summary>
+    public AudioSource? PlayClipRandom(string baseName)
+    {
+        var variations = _clips.GetVariations(baseName);
+        return variations.Count == 0 ? null : _clips.SafePlayClip(variations[ViewRandom.For(Host).Range(0, variations.Count)], Pan);
+    }
 
     public override void PoolNow(Transform? poolRoot)
     {

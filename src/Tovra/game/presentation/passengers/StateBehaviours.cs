@@ -72,7 +72,7 @@ public sealed class RandomAnimationBehavior : StateMachineBehaviour
     public override void OnStateMachineEnter(Animator animator, AnimatorStateMachine machine)
     {
         var ids = m_stateIDArray;
-        var value = ids.Length == 0 ? 0 : ids[animator.Host.Random.Range(0, ids.Length)];
+        var value = ids.Length == 0 ? 0 : ids[ViewRandom.For(animator.Host).Range(0, ids.Length)];
         animator.SetInteger(m_parameterName, value);
     }
 }
@@ -96,5 +96,5 @@ public sealed class RandomStart : StateMachineBehaviour
     public float Max { get; set; } = 1f;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo state, int layer) =>
-        animator.SetFloat(RandomValue, animator.Host.Random.Range(Min, Max));
+        animator.SetFloat(RandomValue, ViewRandom.For(animator.Host).Range(Min, Max));
 }
