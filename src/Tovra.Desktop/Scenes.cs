@@ -26,8 +26,9 @@ public static class Scenes
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
-        .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build())
-        .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build());
+        .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())
+        .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build())
+        .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
     /// <summary>
     /// The play scene's services and screens; the encryption comes first, since the controller reads the save files

@@ -67,7 +67,7 @@ sealed class FloorKit : IDisposable
             go.Transform.LocalPosition = new Vector3(0f, y, 0f);
             if (direction == 1) go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             var platform = go.GetComponent<Platform>()!;
-            var view = EngineObject.Instantiate(visual).GetComponent<HeadlessPlatformVisual>()!;
+            var view = EngineObject.Instantiate(visual).GetComponent<PlatformVisual>()!;
             platform.Setup(Stage, new NeutralPlatformColor(), view, direction, floor, floor, 2.4f, isTop);
             return platform;
         }
