@@ -208,8 +208,10 @@ public static class PassengerModels
         }
 
         var mark = Joint("ShapeMark", root.Transform, Vector3.Zero);
-        var markSize = shape switch { BodyShape.Wide => 0.2f, BodyShape.Tall => 0.26f, BodyShape.Dog => 0.13f, _ => 0.15f };
-        ShapeMarks.Build(mark, (color as PassengerProfile)?.ShapeMark, markSize, ShapeMarks.ContrastOn(color.BaseColor), 2);
+        mark.LocalScale = new Vector3(shape switch { BodyShape.Wide => 0.2f, BodyShape.Tall => 0.26f, BodyShape.Dog => 0.13f, _ => 0.15f });
+        var markView = mark.GameObject.AddComponent<ShapeMarkView>();
+        markView.SetMark((color as PassengerProfile)?.ShapeMark);
+        markView.Color = ShapeMarkView.ContrastFor(color.BaseColor);
 
         var dust = BuildRunningDust(root.Transform);
         var animator = root.AddComponent<Animator>();
