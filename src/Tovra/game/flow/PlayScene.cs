@@ -3,15 +3,17 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tovra.Data;
+using Tovra.Gameplay;
 using Tovra.UI;
 using Tovra.Visuals;
+using Varn.Managers;
 
 namespace Tovra.Core;
 
 /// <summary>
-/// The play objects of the "Main" scene: the view templates, the gameplay camera under its rig and the stage scenery.
-/// Built before the controller so that its first frame finds them. The player plays through the HUD; unattended
-/// runs add the <see cref="HeadlessHUDDriver"/> beside it.
+/// The play objects of the "Main" scene: the view and shaft item templates with the pool their items come from, the
+/// gameplay camera under its rig and the stage scenery. Built before the controller so that its first frame finds
+/// them. The player plays through the HUD; unattended runs add the <see cref="HeadlessHUDDriver"/> beside it.
 /// </summary>
 public static class PlayScene
 {
@@ -23,6 +25,8 @@ public static class PlayScene
         var content = ContentLookup.Catalog;
         PlayTemplates.RegisterHeadless(host, content);
         HeadlessLiftVisual.RegisterTemplates(host, content.Lifts);
+        ItemTemplates.Register(host, content);
+        new GameObject("Item pools").AddComponent<PreloadPoolManager>();
 
         new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
 

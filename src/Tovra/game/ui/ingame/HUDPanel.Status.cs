@@ -181,7 +181,7 @@ public partial class HUDPanel
 
     // ---- obstacle warnings ----
 
-    public void ObstacleIncoming(IObstacle obstacle, ObstaclePlatformPlacement placement, ILevel level, ILiftShaft shaft)
+    public void ObstacleIncoming(IObstacle obstacle, ObstaclePlatformPlacement placement, ILevel? level, ILiftShaft? shaft)
     {
         _activePlacements ??= new List<ObstaclePlatformPlacement>();
         var alerts = obstacle.AudioClips.Where(c => c.StartsWith(AlertClip, StringComparison.Ordinal)).ToList();
@@ -212,13 +212,13 @@ public partial class HUDPanel
         var camera = _gameManager?.GameCamera?.Camera;
         if (placement.Level >= 1)
         {
-            var y = camera?.WorldToViewportPoint(level.LeftPlatform.Position).Y ?? 0.5f;
+            var y = level != null && camera != null ? camera.WorldToViewportPoint(level.LeftPlatform.Position).Y : 0.5f;
             rect.AnchorMin = rect.AnchorMax = new Vector2(placement.IsLeftSide ? 0f : 1f, y);
             rect.AnchoredPosition = new Vector2(placement.IsLeftSide ? 100f : -100f, 95f);
         }
         else
         {
-            var x = camera?.WorldToViewportPoint(new Vector3(shaft.XPosition, _gameManager!.GameCamera!.CameraTopPosition, 0f)).X ?? 0.5f;
+            var x = shaft != null && camera != null ? camera.WorldToViewportPoint(new Vector3(shaft.XPosition, _gameManager!.GameCamera!.CameraTopPosition, 0f)).X : 0.5f;
             rect.AnchorMin = rect.AnchorMax = new Vector2(x, 1f);
             rect.AnchoredPosition = new Vector2(0f, -150f - SafeAreaTopOffset);
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -17,12 +18,16 @@ namespace Tovra.UI;
 /// objective (so the HUD raises its thrust event) and holds it while the bot keeps asking, and it leaves the
 /// record screen. Without a HUD it does the HUD's part itself: where the player would close the objective window
 /// it resumes the stage, after a completed objective it asks for the next one, after a revive it plays on, and it
-/// leaves the record screen at once.
+/// leaves the record screen at once; and it holds the targets pickup trails fly to, a coin counter, a time display
+/// and three hearts, which the HUD's own take over once there is one.
 /// </summary>
 public sealed class HeadlessHUDDriver : VarnBase
 {
+    public const int HeartCount = 3;
+
     IGameManager? _game;
     HUDPanel? _hud;
+    GameObject? _trailTargets;
     // The frame of the last new floor record: a pause without the pause panel in that frame is the record screen's.
     int _recordFrame = -1;
     Vector2? _pressedAt;
@@ -41,6 +46,41 @@ public sealed class HeadlessHUDDriver : VarnBase
         _game.SessionRevived += OnSessionRevived;
         _game.NewHighestFloorAchieved += OnNewHighestFloor;
         _game.Paused += OnPaused;
+        KeepTrailTargets();
+    }
+
+    // Placed as the HUD shows them: the coins top left, the time top right, the hearts in a row between.
+    void KeepTrailTargets()
+    {
+        var hud = Hud;
+        if (hud != null && _trailTargets != null)
+        {
+            RemoveTrailTargets();
+            return;
+        }
+        if (hud != null || _trailTargets != null) return;
+        _trailTargets = new GameObject("Trail targets", CachedTransform);
+        var coin = new GameObject("Coin target", _trailTargets.Transform).Transform;
+        coin.LocalPosition = new Vector3(-2f, 9.5f, 0f);
+        var time = new GameObject("Time target", _trailTargets.Transform).Transform;
+        time.LocalPosition = new Vector3(2f, 9.5f, 0f);
+        TrailManager.RegisterCoinTallyTransform(coin);
+        TrailManager.RegisterTimeTransform(time);
+        for (var i = 0; i < HeartCount; i++)
+        {
+            var heart = new GameObject("Heart " + (i + 1).ToString(CultureInfo.InvariantCulture), _trailTargets.Transform);
+            heart.Transform.LocalPosition = new Vector3(-0.5f + 0.5f * i, 9.5f, 0f);
+            heart.AddComponent<UILife>();
+        }
+    }
+
+    void RemoveTrailTargets()
+    {
+        if (_trailTargets == null) return;
+        TrailManager.DeregisterCoinTallyTransform(_trailTargets.Transform.GetChild(0));
+        TrailManager.DeregisterTimeTransform(_trailTargets.Transform.GetChild(1));
+        EngineObject.Destroy(_trailTargets);
+        _trailTargets = null;
     }
 
     protected override void OnDestroy()
@@ -53,6 +93,7 @@ public sealed class HeadlessHUDDriver : VarnBase
             _game.NewHighestFloorAchieved -= OnNewHighestFloor;
             _game.Paused -= OnPaused;
         }
+        RemoveTrailTargets();
         base.OnDestroy();
     }
 
@@ -105,6 +146,7 @@ public sealed class HeadlessHUDDriver : VarnBase
     protected override void Update()
     {
         base.Update();
+        KeepTrailTargets();
         if (_game == null || Hud is not { } hud) return;
         if (_pressedAt is { } at)
         {
