@@ -167,4 +167,22 @@ public class HUDStatusTests
         Assert.Equal(hud.Objective.RemainingLives, hud.Hearts().Count(h => !h.Consumed));
         Assert.Equal(pause ? 0 : 1, hud.Play.World.Logged(HUDPanel.PickupDisplayPendingMessage, LogType.Error));
     }
+
+    [Fact]
+    public void ACounterWithoutAWidthForItsPassengerTypeIsReportedAndPlayGoesOn()
+    {
+        using var hud = new HudPlay([Timed()]);
+        hud.Host.ExceptionPolicy = Engine.Hosting.HostExceptionPolicy.Log;
+        hud.Hud.PassengerTemplate = new Template("UIPassenger", go =>
+        {
+            go.AddComponent<Engine.UI.RectTransform>();
+            go.AddComponent<UIPassenger>();
+        });
+        hud.Start();
+        hud.Seconds(1f);
+
+        Assert.True(hud.Stage.IsRunning);
+        Assert.Equal(1, hud.Play.World.Logged(HUDPanel.NoSetupMessage + PassengerType.Normal, LogType.Exception));
+        Assert.True(hud.Hud.UpButtonCanvasGroup!.BlocksRaycasts);
+    }
 }
