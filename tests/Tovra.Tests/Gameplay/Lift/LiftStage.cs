@@ -111,8 +111,8 @@ sealed class FakePassengerVisual : GameComponent, IPassengerVisual
     public float Run(float deltaTime, float? forcedSpeed = null) => 0f;
 }
 
-/// <summary>A headless lift view that also records every vertical move it is told.</summary>
-sealed class RecordingLiftVisual : HeadlessLiftVisual, ILiftVisual
+/// <summary>A lift view that also records every vertical move it is told.</summary>
+sealed class RecordingLiftVisual : LiftVisual, ILiftVisual
 {
     public List<float> Moves { get; } = new();
 
@@ -137,7 +137,7 @@ sealed class LiftStage : IDisposable
         if (recordMoves)
         {
             var name = Kit.Profile.Visual!;
-            Kit.Host.Resources.Register(name, new Template(name, go => go.AddComponent<RecordingLiftVisual>()));
+            Kit.Host.Resources.Register(name, LiftModels.Template<RecordingLiftVisual>(name));
         }
         floors ??= [5f, 7.5f];
         Run = Kit.Run(NewStage("Mine", GameMode.Tower, Plain("1", floors.Length)));
