@@ -96,8 +96,12 @@ public class LiftLifecycleTests : IDisposable
         Assert.Equal((3, 1, 4), (lift.UsedMovements, _play.State.ReservedLoad, lift.Capacity));
         Assert.False(EngineObject.IsAlive(oldView.GameObject));
         Assert.Equal(position, lift.Visual.Transform.Position);
-        var seats = ((LiftVisual)lift.Visual).Seating;
+        var view = (LiftVisual)lift.Visual;
+        var seats = view.Seating;
         Assert.All(riders, r => Assert.Contains(seats.Seats, s => s.Transform == r.Visual.Transform.Parent && s.Transform.Parent == seats.SeatParent));
+        // The new model's strip holds the riders taken over.
+        Assert.Equal(4, view.CapacitySlots.Count);
+        Assert.Equal(["Blue", "Orange"], view.CapacitySlots.Where(s => s.IsTaken).Select(s => s.LoadedPassenger!.Profile.Id).Order());
         Assert.All(riders, r => Assert.Equal(["LoadOntoLift", "Revive"], ((FakePassenger)r).Calls));
     }
 

@@ -129,7 +129,8 @@ sealed class RecordingLiftVisual : LiftVisual, ILiftVisual
 /// </summary>
 sealed class LiftStage : IDisposable
 {
-    public LiftStage(string liftId = "2", float[]? floors = null, GameConstants? constants = null, bool recordMoves = false)
+    public LiftStage(string liftId = "2", float[]? floors = null, GameConstants? constants = null, bool recordMoves = false,
+        GameMode mode = GameMode.Tower)
     {
         Kit = new GameplayKit(constants, realLifts: true);
         Kit.Camera.DefaultBounds = new Rect(-2.5f, 0f, 5f, 30f);
@@ -140,7 +141,7 @@ sealed class LiftStage : IDisposable
             Kit.Host.Resources.Register(name, LiftModels.Template<RecordingLiftVisual>(name));
         }
         floors ??= [5f, 7.5f];
-        Run = Kit.Run(NewStage("Mine", GameMode.Tower, Plain("1", floors.Length)));
+        Run = Kit.Run(NewStage("Mine", mode, Plain("1", floors.Length)));
         Stage = Kit.StartStage(Run);
         for (var i = 0; i < floors.Length; i++)
         {
@@ -157,6 +158,7 @@ sealed class LiftStage : IDisposable
     public HoldStepDriver Driver { get; }
     public HeadlessHost Host => Kit.Host;
     public Lift Lift => (Lift)Stage.Lift!;
+    public LiftVisual View => (LiftVisual)Lift.Visual;
     public LiftSession State => Lift.LiftSession;
     public IObjectiveSession Objective => Stage.CurrentObjective!;
     public FakeLevel Floor(int number) => (FakeLevel)Objective.Levels[number - 1];

@@ -83,6 +83,11 @@ public sealed class CapacitySlot : VarnBase
         _defaultWidth = _layoutElement.PreferredWidth;
         _colorImage.Color = _colorImage.Color.WithAlpha(0f);
         if (_mark != null) _mark.Alpha = 0f;
+    }
+
+    // Named on the first frame, after whoever made the cell named it.
+    protected override void Start()
+    {
         if (_loadedPassenger == null) GameObject.Name = DefaultName;
     }
 

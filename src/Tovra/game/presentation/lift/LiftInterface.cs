@@ -16,8 +16,8 @@ public static class LiftInterface
     public const string AttributeDisplayName = "LiftAttributeDisplay";
 
     /// <summary>The width of one capacity unit in the strip.</summary>
-    public const int UnitWidth = 36;
-    const int CellHeight = 38;
+    public const int UnitWidth = 42;
+    const int CellHeight = 42;
     const float WorldPerUnit = 0.01f;
 
     static readonly Sprite Rounded = Sprite.RoundedRectangle(64f, 64f, 14f, "Cell");
@@ -34,6 +34,8 @@ public static class LiftInterface
     {
         var canvas = UIFactory.CreateWorldCanvas("Interface", root, new Vector2(600f, 600f), WorldPerUnit);
         canvas.Transform.LocalPosition = new Vector3(0f, 0f, -0.75f);
+        // World-space labels follow the game camera.
+        canvas.Projection = new MainCameraProjection(UISystem.For(root.GameObject.Host));
         var stripY = (top + 0.32f) / WorldPerUnit;
 
         var holder = UIFactory.CreateRect("CapacityHolder", canvas.Transform).PlaceCentered(new Vector2(0f, stripY), new Vector2(600f, CellHeight + 12f));
@@ -74,7 +76,7 @@ public static class LiftInterface
         var color = UIFactory.CreateImage(rect, "Color", Color.White, Rounded, ImageType.Sliced);
         Inset(color.RectTransform, 5f);
         var mark = UIFactory.CreateImage(rect, "Mark", new Color(1f, 1f, 1f, 0.9f), ShapeMarks.SpriteFor("Circle"));
-        mark.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(20f, 20f));
+        mark.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(24f, 24f));
         var glare = UIFactory.CreateImage(rect, "Glare", new Color(1f, 1f, 1f, 0.35f), Rounded, ImageType.Sliced);
         glare.RectTransform.Place(new Vector2(0f, 0.55f), Vector2.One, Vector2.Zero, new Vector2(-12f, -8f));
         foreach (var image in new[] { well, color, mark, glare }) image.RaycastTarget = false;

@@ -88,6 +88,7 @@ public partial class LiftVisual : PoolableVarnBase, ILiftVisual
     bool _arriversScoreDefaultLocationStored;
     Vector3 _arriversScoreDefaultLocation;
     Action<ObjectiveFailedData>? _onGameOver;
+    float? _cableTop;
 
     public float Height { get; private set; }
     public bool IsMovingIntoPosition { get; private set; }
@@ -147,8 +148,6 @@ public partial class LiftVisual : PoolableVarnBase, ILiftVisual
             _gamemanager.GameOver += _onGameOver;
         }
         foreach (var particles in _speedChangeParticles) particles.Prewarm = false;
-        // World-space labels follow the game camera.
-        if (_capacityParent.Canvas is { } canvas) canvas.RootCanvas.Projection = new MainCameraProjection(UISystem.For(Host));
     }
 
     protected override void OnDestroy()
@@ -309,11 +308,22 @@ public partial class LiftVisual : PoolableVarnBase, ILiftVisual
         var cable = _liftCable;
         if (cable == null) return;
         if (playSound) PlayOwnClip(AudioClips.Lifts.ThrustUp);
-        // World points: the cable hangs behind the car wherever its shaft is.
+        _cableTop = (_session?.FindHighestPlatform()?.YPosition ?? cable.Transform.Position.Y) + 3.4f;
+        PlaceCable(cable, _cableTop.Value);
+    }
+
+    // World points: the cable hangs behind the car wherever its shaft is.
+    static void PlaceCable(LineRenderer cable, float top)
+    {
         var anchor = cable.Transform.Position;
-        var top = (_session?.FindHighestPlatform()?.YPosition ?? anchor.Y) + 3.4f;
         cable.SetPosition(1, new Vector3(anchor.X, anchor.Y - 0.2f, anchor.Z + 2.5f));
         cable.SetPosition(0, new Vector3(anchor.X, top, anchor.Z + 2.5f));
+    }
+
+    // Once placed, the cable's lower end stays on the car as it flies; menu copies, never placed, show none.
+    protected override void LateUpdate()
+    {
+        if (_liftCable != null && _cableTop is { } top) PlaceCable(_liftCable, top);
     }
 
     /// <summary>Flies to the target height at a fifth of a distance unit per tween duration, after both delays.</summary>
