@@ -234,6 +234,27 @@ public class LiftVisualTests : IDisposable
     }
 
     [Fact]
+    public void FlyingWithTheDrawnViewMakesNoGarbageFrameByFrame()
+    {
+        _play.FlyFrom(6f);
+        _play.Driver.Session = null;
+        var view = View;
+        void Frame(int i)
+        {
+            // Half a second of thrust, half of drifting, with every flame, door, sound and pose change that brings.
+            if (i % 60 == 0) view.HandleUpThrust(0f);
+            else if (i % 60 == 30) view.HandleGravity(0f);
+            _play.Host.RunFrame();
+        }
+        for (var i = 0; i < 360; i++) Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) Frame(i);
+
+        // A particle buffer may still grow once to a new peak; garbage made every frame would be far more.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0L, 8_000L);
+    }
+
+    [Fact]
     public void APooledCopyComesBackWhereItWasAtFullSize()
     {
         var holder = new GameObject("Carousel").Transform;

@@ -77,8 +77,9 @@ public static class LiftInterface
         Inset(color.RectTransform, 5f);
         var mark = UIFactory.CreateImage(rect, "Mark", new Color(1f, 1f, 1f, 0.9f), ShapeMarks.SpriteFor("Circle"));
         mark.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(24f, 24f));
-        var glare = UIFactory.CreateImage(rect, "Glare", new Color(1f, 1f, 1f, 0.35f), Rounded, ImageType.Sliced);
-        glare.RectTransform.Place(new Vector2(0f, 0.55f), Vector2.One, Vector2.Zero, new Vector2(-12f, -8f));
+        // A thin highlight along the top: at full alpha it still lets the colour show.
+        var glare = UIFactory.CreateImage(rect, "Glare", new Color(1f, 1f, 1f, 0.8f), Sprite.RoundedRectangle(32f, 8f, 4f, "Glare"), ImageType.Sliced);
+        glare.RectTransform.Place(new Vector2(0.2f, 0.74f), new Vector2(0.8f, 0.86f), Vector2.Zero, Vector2.Zero);
         foreach (var image in new[] { well, color, mark, glare }) image.RaycastTarget = false;
 
         var slot = rect.GameObject.AddComponent<CapacitySlot>();
