@@ -169,13 +169,13 @@ public static class LiftEffects
         go.Transform.LocalRotation = PointUp;
         p.StartLifetime = new MinMax(0.6f, 1.1f);
         p.StartSpeed = new MinMax(2.5f, 4.5f + 0.4f * count);
-        p.StartSize = new MinMax(0.14f, 0.26f);
+        p.StartSize = new MinMax(0.2f, 0.34f);
         p.GravityModifier = 0.45f;
-        p.EndAlphaMultiplier = 0f;
+        p.EndAlphaMultiplier = 0.35f;
         p.AngularVelocity = new MinMax(-240f, 240f);
         p.ParticleShape = perfect ? SpriteShape.Star : SpriteShape.Diamond;
-        p.StartColor = perfect ? new Color(1f, 0.82f, 0.2f) : new Color(1f, 1f, 1f);
-        p.StartColorAlt = perfect ? new Color(1f, 0.45f, 0.15f) : new Color(0.45f, 0.85f, 1f);
+        p.StartColor = perfect ? new Color(1f, 0.86f, 0.2f) : new Color(0.55f, 1f, 0.6f);
+        p.StartColorAlt = perfect ? new Color(1f, 0.45f, 0.15f) : new Color(0.35f, 0.8f, 1f);
         p.SimulationSpace = ParticleSimulationSpace.World;
         go.AddComponent<PassengerUnloadEffect>().Author(p);
     }

@@ -9,8 +9,8 @@ namespace Tovra.Visuals;
 
 /// <summary>
 /// The developer scene of every lift model in menu mode: one greyed out as a lift the player does not own, one with
-/// its capacity strip holding riders of mixed colours and a heavy one, the themed models in their reveal poses, and
-/// each model hopping through its reveal in turn.
+/// its capacity strip holding riders of mixed colours and a heavy one whom it keeps delivering ("+N" and a burst),
+/// the themed models in their reveal poses, and each model hopping through its reveal in turn.
 /// </summary>
 public sealed class LiftGallery : VarnBase
 {
@@ -30,7 +30,12 @@ public sealed class LiftGallery : VarnBase
     /// <summary>The model shown with riders in its strip.</summary>
     public const string StripModel = "Lift02";
 
+    const float DeliveryInterval = 2.5f;
+
     readonly List<LiftVisual> _views = new();
+    IPassenger[] _riders = [];
+    LiftVisual? _stripView;
+    float _nextDelivery = 0.5f;
     float _nextReveal = 0.3f;
     int _revealIndex;
 
@@ -76,7 +81,11 @@ public sealed class LiftGallery : VarnBase
         view.SetupForMenu(owned);
         if (!owned) view.Desaturate(true);
         view.LiftSpecialEffects?.ShowGiftRevealEffect();
-        if (name == StripModel) FillStrip(view, lifts);
+        if (name == StripModel)
+        {
+            _riders = FillStrip(view, lifts);
+            _stripView = view;
+        }
         return view;
     }
 
@@ -91,27 +100,37 @@ public sealed class LiftGallery : VarnBase
         label.Color = name == GreyModel ? new Color(0.6f, 0.6f, 0.65f) : new Color(0.95f, 0.95f, 1f);
     }
 
-    static void FillStrip(LiftVisual view, LiftLibrary lifts)
+    static IPassenger[] FillStrip(LiftVisual view, LiftLibrary lifts)
     {
         var capacity = lifts.Contents.FirstOrDefault(l => l.Visual == view.GameObject.Name || l.Visual == StripModel)?.Capacity ?? 6;
         view.DisplayCapacitySlots(capacity);
         var passengers = ContentLookup.Catalog.Passengers;
         (string Color, string Type)[] riders = [(PassengerProfile.Blue, PassengerType.Normal), (PassengerProfile.Red, PassengerType.Normal), (PassengerProfile.Yellow, PassengerType.Large)];
         var load = 0;
+        var boarded = new List<IPassenger>();
         foreach (var (color, type) in riders)
         {
             var rider = new Passenger(passengers.GetColorById(color)!, passengers.GetTypeById(type)!);
             load += rider.Type.Weight;
             view.UpdateLoad(load, capacity, [rider], rider.Type.Weight);
+            boarded.Add(rider);
         }
+        return [.. boarded];
     }
 
-    // Each model hops through its reveal in turn.
+    // Each model hops through its reveal in turn, and the strip's riders are delivered again and again.
     protected override void Update()
     {
+        if (_stripView != null && Time.Time >= _nextDelivery)
+        {
+            _nextDelivery = Time.Time + DeliveryInterval;
+            _stripView.HandleScore(_riders);
+        }
         if (_views.Count == 0 || Time.Time < _nextReveal) return;
         _nextReveal = Time.Time + RevealInterval;
-        _views[_revealIndex % _views.Count].PlaySelectAnimation();
+        var view = _views[_revealIndex % _views.Count];
         _revealIndex++;
+        // The strip's model stays still so its label reads well.
+        if (view != _stripView) view.PlaySelectAnimation();
     }
 }
