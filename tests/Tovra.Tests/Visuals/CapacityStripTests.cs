@@ -145,6 +145,23 @@ public class CapacityStripTests : IDisposable
     }
 
     [Fact]
+    public void ALiftThatGrewOnAReviveGetsTheMissingSeatsAndCells()
+    {
+        var view = _play.Host.Resources.Load<Template>("Lift01")!.Instantiate<LiftVisual>();
+        var lift = Fake<ILift>.With(("Capacity", 3), ("Profile", LiftStage.Profile("1")));
+        view.Setup(lift, Fake<IStageSession>.With(("Stage", new Tovra.Data.Stage())));
+        view.StartObjective(Fake<IObjectiveSession>.With());
+        var seats = view.Seating.Seats.ToList();
+
+        Fake<ILift>.Set(lift, "Capacity", 5);
+        view.Revive(Fake<IReviveData>.With());
+
+        Assert.Equal(5, view.CapacitySlots.Count);
+        Assert.Equal(5, view.Seating.Seats.Count);
+        Assert.Equal(seats, view.Seating.Seats.Take(3));
+    }
+
+    [Fact]
     public void ABoardingWithNoFreeCellIsLoggedAndChangesNothing()
     {
         _play.DockAt(1);
