@@ -1,24 +1,26 @@
 using System.Numerics;
+using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 
 namespace Tovra.Visuals;
 
 /// <summary>
-/// Projects a world-space canvas through whichever camera is the main one at the moment (else the first camera that
-/// draws), so labels over game objects follow the game camera; without any the interface's front view stands in.
+/// Places world-space canvases (labels and clocks over game objects) where the main camera sees their objects;
+/// without a main camera it falls back to the interface's default front view.
 /// </summary>
-public sealed class MainCameraProjection(UISystem system) : ICanvasProjection
+public sealed class MainCameraProjection : ICanvasProjection
 {
+    readonly EngineHost _host;
+
+    MainCameraProjection(EngineHost host) => _host = host;
+
+    public static MainCameraProjection For(EngineHost host) => host.GetService(static h => new MainCameraProjection(h));
+
     public Vector2 WorldToScreen(Vector3 world)
     {
-        var camera = Camera.Main;
-        if (camera == null)
-        {
-            var all = Camera.AllCameras;
-            if (all.Count == 0) return system.DefaultProjection.WorldToScreen(world);
-            camera = all[0];
-        }
+        if (Camera.Main is not { } camera) return UISystem.For(_host).DefaultProjection.WorldToScreen(world);
         var screen = camera.WorldToScreenPoint(world);
         return new Vector2(screen.X, screen.Y);
     }

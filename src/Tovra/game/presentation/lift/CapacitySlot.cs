@@ -105,6 +105,7 @@ public sealed class CapacitySlot : VarnBase
         {
             Tweens.Kill(_mark);
             _mark.Sprite = ShapeMarks.SpriteFor(passenger.Profile);
+            _mark.Color = ShapeMarkView.ContrastFor(passenger.Profile.BaseColor).WithAlpha(_mark.Alpha);
             _mark.FadeTo(1f, AnimationDuration);
         }
         _group.FadeTo(1f, AnimationDuration);

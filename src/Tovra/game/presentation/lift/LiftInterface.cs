@@ -35,7 +35,7 @@ public static class LiftInterface
         var canvas = UIFactory.CreateWorldCanvas("Interface", root, new Vector2(600f, 600f), WorldPerUnit);
         canvas.Transform.LocalPosition = new Vector3(0f, 0f, -0.75f);
         // World-space labels follow the game camera.
-        canvas.Projection = new MainCameraProjection(UISystem.For(root.GameObject.Host));
+        canvas.Projection = MainCameraProjection.For(root.GameObject.Host);
         var stripY = (top + 0.32f) / WorldPerUnit;
 
         var holder = UIFactory.CreateRect("CapacityHolder", canvas.Transform).PlaceCentered(new Vector2(0f, stripY), new Vector2(600f, CellHeight + 12f));
@@ -75,7 +75,7 @@ public static class LiftInterface
         Inset(well.RectTransform, 2f);
         var color = UIFactory.CreateImage(rect, "Color", Color.White, Rounded, ImageType.Sliced);
         Inset(color.RectTransform, 5f);
-        var mark = UIFactory.CreateImage(rect, "Mark", new Color(1f, 1f, 1f, 0.9f), ShapeMarks.SpriteFor("Circle"));
+        var mark = UIFactory.CreateImage(rect, "Mark", new Color(1f, 1f, 1f, 0.9f), ShapeMarks.SpriteFor(ShapeMarkView.Circle));
         mark.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(24f, 24f));
         // A thin highlight along the top: at full alpha it still lets the colour show.
         var glare = UIFactory.CreateImage(rect, "Glare", new Color(1f, 1f, 1f, 0.8f), Sprite.RoundedRectangle(32f, 8f, 4f, "Glare"), ImageType.Sliced);
