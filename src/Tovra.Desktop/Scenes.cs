@@ -24,6 +24,7 @@ public static class Scenes
         .Add(Main, _ => BuildMain())
         .AddScreenPreviews()
         .Add(CrownCutscene, _ => { })
+        .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())
         .Add(HUDGallery.SceneName, _ => HUDGallery.Build())
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
