@@ -162,4 +162,21 @@ public class HUDWidgetTests
         Assert.True(hud.Stage.IsRunning);
         Assert.True(hud.Hud.PauseCanvasGroup!.BlocksRaycasts);
     }
+
+    [Fact]
+    public void EveryShippedPickupHasAPictureAndATextInThePopupThatIntroducesIt()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        ScreenTemplates.Register(host.Resources);
+        var popup = EngineObject.Instantiate(host.Resources.Load<Template>(Varn.UI.ScreenManager.PopupsPath + nameof(PickupPopup))!)
+            .GetComponent<PickupPopup>()!;
+        var content = Tovra.Data.ContentSet.FromResources(host.Resources);
+        Assert.All(content.Pickups.Pickups, p =>
+        {
+            var setup = popup.FindSetup(p.Id);
+            Assert.NotNull(setup);
+            Assert.NotNull(Tovra.UI.ScriptLocalization.Translate(setup.PopupDescriptionKey));
+        });
+    }
 }

@@ -176,10 +176,14 @@ public sealed class HeadlessHUDDriver : VarnBase
             return;
         }
         if (!screens.IsShowingScreen<HUDPanel>()) return;
-        foreach (var button in new[] { hud.ContinueObjectiveButton, hud.StartChallengeButton })
+        if (hud.ContinueObjectiveButton is { } go && IsTappable(go))
         {
-            if (button == null || !IsTappable(button)) continue;
-            Tap(button);
+            Tap(go);
+            return;
+        }
+        if (hud.StartChallengeButton is { } start && IsTappable(start))
+        {
+            Tap(start);
             return;
         }
         if (!_upPressedInObjective && _game.CurrentInput == MoveInput.Up && hud.UpButton is { } up && IsOn(hud.UpButtonCanvasGroup))
