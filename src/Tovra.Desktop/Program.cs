@@ -9,6 +9,8 @@ public static class Program
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
+    public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -37,7 +39,23 @@ public static class Program
             return 1;
         }
 
-        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer };
+        // One running copy per data folder: two copies would overwrite each other's saves.
+        var dataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath());
+        DataFolderLock? folderLock;
+        try { folderLock = DataFolderLock.TryAcquire(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {dataPath} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(AlreadyRunningText(dataPath));
+            return 1;
+        }
+        using var heldLock = folderLock;
+
+        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer };
         if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
