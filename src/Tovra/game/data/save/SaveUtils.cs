@@ -65,8 +65,11 @@ public static class SaveUtils
     }
 
     /// <summary>
-    /// Reads a store, or creates a fresh one: IsNew is true when the file was missing or could not be read. An
-    /// unreadable file is moved aside under a "_corrupted_" name in the same folder.
+    /// Reads a store, or creates a fresh one: IsNew is true when the file was missing or corrupt. A file that was
+    /// read but cannot be decrypted, parsed or mended by the store's check is corrupt: it is moved aside under a
+    /// "_corrupted_" name in the same folder. A file that cannot be read at all (another program holds it, access is
+    /// refused), even after the engine's retries, is no corrupt file: nothing is moved or written, the program is
+    /// asked to quit, and a <see cref="SaveFileUnavailableException"/> naming the file stops the caller.
     /// </summary>
     public static (T Data, bool IsNew) ReadDataOrDefault<T>(FileInfo file, bool encrypted) where T : class, new()
     {
@@ -74,7 +77,20 @@ public static class SaveUtils
         var folder = file.DirectoryName;
         if (!string.IsNullOrEmpty(folder) && !host.Files.DirectoryExists(folder)) host.Files.CreateDirectory(folder);
 
-        if (!host.Files.Exists(file.FullName))
+        string? text = null;
+        if (host.Files.Exists(file.FullName))
+        {
+            try { text = host.Files.ReadAllText(file.FullName); }
+            catch (FileNotFoundException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var unavailable = new SaveFileUnavailableException(file.FullName, e);
+                _logger.LogError(unavailable.Message);
+                host.Application.Quit();
+                throw unavailable;
+            }
+        }
+        if (text == null)
         {
             var fresh = new T();
             (fresh as Saveable)?.LoadComplete();
@@ -84,7 +100,6 @@ public static class SaveUtils
         T data;
         try
         {
-            var text = host.Files.ReadAllText(file.FullName);
             if (encrypted)
             {
                 var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + file.Name);
@@ -92,6 +107,7 @@ public static class SaveUtils
             }
             // An empty document or a bare null names no store: that is as unreadable as broken text.
             data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
+            (data as ICheckedStore)?.Check(new StoreCheck(file.Name, _logger));
         }
         catch (Exception e)
         {
@@ -101,7 +117,7 @@ public static class SaveUtils
             (fresh as Saveable)?.CorruptFileReplaced();
             return (fresh, true);
         }
-        // Outside the guard: a fault after reading is the program's, and must not cost the player a good file.
+        // Outside the guard: a fault after the check is the program's, and must not cost the player a good file.
         (data as Saveable)?.LoadComplete();
         return (data, false);
     }

@@ -9,7 +9,7 @@ namespace Tovra.Data;
 /// <see cref="StoredAttribute"/> members (encrypted when release security is on) and knows whether it holds changes
 /// not yet written.
 /// </summary>
-public abstract class Saveable
+public abstract class Saveable : ICheckedStore
 {
     bool _isWritingAsync;
     bool _isDirty;
@@ -76,6 +76,9 @@ public abstract class Saveable
         if (FileInfo == null) return;
         EngineHost.RequireCurrent().Files.Delete(FileInfo.FullName);
     }
+
+    /// <summary>Runs on a store just read, before <see cref="LoadComplete"/>; the base has nothing to mend.</summary>
+    public virtual void Check(StoreCheck check) { }
 
     /// <summary>Runs after the store was read, or created because its file was missing.</summary>
     public virtual void LoadComplete() => _isDirty = false;
