@@ -140,7 +140,8 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
 
     /// <summary>
     /// Reads a downloaded document (7-bit ASCII JSON) and applies it when its version is higher than the
-    /// library's; an unreadable body leaves the library as it is.
+    /// library's; an unreadable body, or one that does not fit the library (<see cref="ContentShape"/>), leaves the
+    /// library as it is.
     /// </summary>
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(byte[] body) where TExternal : ExternalLibrary<TItem, TConstants>
     {
@@ -151,13 +152,17 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(string text) where TExternal : ExternalLibrary<TItem, TConstants>
     {
         var log = EngineHost.Current?.Log;
+        var name = GetType().Name;
         TExternal? document;
         try
         {
             document = string.IsNullOrEmpty(text) ? null : System.Text.Json.JsonSerializer.Deserialize<TExternal>(text);
+            // Refused whole: a null item or a number out of range must not reach the runtime copies.
+            if (document != null) ContentShape.Check(document, name + " download");
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
+            log?.Error(e.Message.StartsWith(name, StringComparison.Ordinal) ? e.Message : name + " download: " + e.Message);
             document = null;
         }
         if (document == null)
@@ -165,7 +170,6 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
             log?.Error("Failed to deserialize the loaded library, falling back on the local asset.");
             return ExternalLibraryResult.Failed;
         }
-        var name = GetType().Name;
         if (document.Version > Version)
         {
             log?.Info(string.Format(CultureInfo.InvariantCulture, "{0}: updated to version {1} from external source.", name, document.Version));
