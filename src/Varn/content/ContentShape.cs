@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -8,8 +9,9 @@ namespace Varn.Data;
 
 /// <summary>
 /// The shape a content document must have once read, so that no library hands out what its code does not expect:
-/// a member declared non-null holds a value, no list, array or dictionary holds a null entry, and no floating-point
-/// number is infinite or NaN. Walks the members the JSON reader can set.
+/// a member declared non-null holds a value, no list, array or dictionary holds a null entry, no floating-point
+/// number is infinite or NaN, and a number marked with a <see cref="RangeAttribute"/> lies in its range. Walks the
+/// members the JSON reader can set.
 /// </summary>
 public static class ContentShape
 {
@@ -30,6 +32,19 @@ public static class ContentShape
             : walk.Value(document, "$");
     }
 
+    /// <summary>What is wrong with a member's value under its <see cref="RangeAttribute"/>; null when it is in range or has none.</summary>
+    public static string? RangeProblem(MemberInfo member, object? value)
+    {
+        if (value is not IConvertible number || member.GetCustomAttribute<RangeAttribute>() is not { } range) return null;
+        var v = number.ToDouble(CultureInfo.InvariantCulture);
+        var text = number.ToString(CultureInfo.InvariantCulture);
+        if (v > Convert.ToDouble(range.Maximum, CultureInfo.InvariantCulture))
+            return string.Format(CultureInfo.InvariantCulture, "{0} is more than {1}, the most allowed", text, range.Maximum);
+        if (v < Convert.ToDouble(range.Minimum, CultureInfo.InvariantCulture))
+            return string.Format(CultureInfo.InvariantCulture, "{0} is less than {1}, the least allowed", text, range.Minimum);
+        return null;
+    }
+
     sealed class Walk
     {
         readonly NullabilityInfoContext _nullability = new();
@@ -45,6 +60,7 @@ public static class ContentShape
                     if (IsDeclaredNonNull(member)) return place + ": is null";
                     continue;
                 }
+                if (RangeProblem(member, value) is { } outOfRange) return place + ": " + outOfRange;
                 if (Value(value, place) is { } problem) return problem;
             }
             return null;

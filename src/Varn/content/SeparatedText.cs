@@ -86,9 +86,18 @@ public static partial class IOExtensions
         var record = new T();
         object boxed = record;
         var mapping = MappingOf(typeof(T));
-        foreach (var (field, attr) in mapping.Fields) field.SetValue(boxed, attr.GetValue(columns));
-        foreach (var (property, attr) in mapping.Properties) property.SetValue(boxed, attr.GetValue(columns));
+        foreach (var (field, attr) in mapping.Fields) field.SetValue(boxed, Checked(field, attr, columns));
+        foreach (var (property, attr) in mapping.Properties) property.SetValue(boxed, Checked(property, attr, columns));
         return (T)boxed;
+    }
+
+    /// <summary>The cell's value; one outside the member's range fails the row, naming the column.</summary>
+    static object? Checked(MemberInfo member, ColumnMappingAttribute mapping, string[] columns)
+    {
+        var value = mapping.GetValue(columns);
+        if (Varn.Data.ContentShape.RangeProblem(member, value) is { } problem)
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "column {0} ({1}): {2}", mapping.Column, member.Name, problem));
+        return value;
     }
 
     sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute)> Fields, List<(PropertyInfo, ColumnMappingAttribute)> Properties);
