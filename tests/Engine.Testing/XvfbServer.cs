@@ -22,7 +22,7 @@ public sealed class XvfbServer : IDisposable
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
         for (int n = 140 + Environment.ProcessId % 50 + Random.Shared.Next(0, 100); n < 500; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (HeldByALiveServer(n)) continue;
             var psi = new ProcessStartInfo(xvfb)
             {
                 RedirectStandardError = true,
@@ -45,6 +45,23 @@ public sealed class XvfbServer : IDisposable
     }
 
     public string Display { get; } = "";
+
+    // A server stopped by a kill leaves its lock and socket behind; Xvfb takes such a display over itself, so only a
+    // lock naming a running process marks a display as taken.
+    static bool HeldByALiveServer(int display)
+    {
+        string text;
+        try { text = File.ReadAllText($"/tmp/.X{display}-lock").Trim(); }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        if (!int.TryParse(text, out var pid)) return true;
+        try
+        {
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
 
     static void Stop(Process p)
     {

@@ -2,8 +2,10 @@ using System.Collections;
 using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Hosting;
 
 namespace Varn.Data;
 
@@ -27,15 +29,18 @@ public static class ContentShape
     {
         var walk = new Walk();
         // A library enumerates its items, which would make the reader see it as an array: its own members are walked.
-        return document is ContentLibrary
-            ? walk.Members(ContentLibraryLoader.MembersOf(document.GetType()).Select(m => (m.Key, (MemberInfo)m.Value, m.Value.GetValue(document))), "")
-            : walk.Value(document, "$");
+        if (document is not ContentLibrary) return walk.Value(document);
+        foreach (var (name, property) in ContentLibraryLoader.MembersOf(document.GetType()))
+            if (walk.Member(name, property, property.GetValue(document)) is { } problem) return problem;
+        return null;
     }
 
     /// <summary>What is wrong with a member's value under its <see cref="RangeAttribute"/>; null when it is in range or has none.</summary>
-    public static string? RangeProblem(MemberInfo member, object? value)
+    public static string? RangeProblem(MemberInfo member, object? value) => RangeProblem(member.GetCustomAttribute<RangeAttribute>(), value);
+
+    static string? RangeProblem(RangeAttribute? range, object? value)
     {
-        if (value is not IConvertible number || member.GetCustomAttribute<RangeAttribute>() is not { } range) return null;
+        if (range == null || value is not IConvertible number) return null;
         var v = number.ToDouble(CultureInfo.InvariantCulture);
         var text = number.ToString(CultureInfo.InvariantCulture);
         if (v > Convert.ToDouble(range.Maximum, CultureInfo.InvariantCulture))
@@ -45,33 +50,50 @@ public static class ContentShape
         return null;
     }
 
-    sealed class Walk
+    /// <summary>What the members declare, looked up once per member: a library repeats its few record types many times.</summary>
+    sealed class Declarations
     {
         readonly NullabilityInfoContext _nullability = new();
-        readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<MemberInfo, (bool NonNull, RangeAttribute? Range)> _declared = new();
 
-        public string? Members(IEnumerable<(string Name, MemberInfo Member, object? Value)> members, string path)
+        public (bool NonNull, RangeAttribute? Range) Of(MemberInfo member)
         {
-            foreach (var (name, member, value) in members)
+            if (_declared.TryGetValue(member, out var known)) return known;
+            var state = member switch
             {
-                var place = path.Length == 0 ? name : path + "." + name;
-                if (value == null)
-                {
-                    if (IsDeclaredNonNull(member)) return place + ": is null";
-                    continue;
-                }
-                if (RangeProblem(member, value) is { } outOfRange) return place + ": " + outOfRange;
-                if (Value(value, place) is { } problem) return problem;
-            }
-            return null;
+                PropertyInfo p => _nullability.Create(p).ReadState,
+                FieldInfo f => _nullability.Create(f).ReadState,
+                _ => NullabilityState.Unknown,
+            };
+            return _declared[member] = (state == NullabilityState.NotNull, member.GetCustomAttribute<RangeAttribute>());
+        }
+    }
+
+    sealed class Walk
+    {
+        // Kept by the host for its later loads; a check outside a host (tools) looks the members up afresh.
+        readonly Declarations _declarations = EngineHost.Current?.GetService(_ => new Declarations()) ?? new Declarations();
+        readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        // Member names and entry indexes down to the value being looked at; made into text only for a problem.
+        readonly List<object> _path = new();
+
+        public string? Member(string name, MemberInfo member, object? value)
+        {
+            _path.Add(name);
+            var (nonNull, range) = _declarations.Of(member);
+            var problem = value == null
+                ? nonNull ? Problem("is null") : null
+                : RangeProblem(range, value) is { } outOfRange ? Problem(outOfRange) : Value(value);
+            _path.RemoveAt(_path.Count - 1);
+            return problem;
         }
 
-        public string? Value(object value, string place)
+        public string? Value(object value)
         {
             switch (value)
             {
-                case float f when !float.IsFinite(f): return place + ": " + f.ToString(CultureInfo.InvariantCulture) + " is not a finite number";
-                case double d when !double.IsFinite(d): return place + ": " + d.ToString(CultureInfo.InvariantCulture) + " is not a finite number";
+                case float f when !float.IsFinite(f): return Problem(f.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
+                case double d when !double.IsFinite(d): return Problem(d.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
                 case string or ValueType: return null;
             }
             if (!_seen.Add(value)) return null;
@@ -80,13 +102,16 @@ public static class ContentShape
             switch (typeInfo.Kind)
             {
                 case JsonTypeInfoKind.Object:
-                    return Members(typeInfo.Properties
-                        .Where(p => p.Get != null && p.Set != null && p.AttributeProvider is MemberInfo)
-                        .Select(p => (p.Name, (MemberInfo)p.AttributeProvider!, p.Get!(value))), place);
+                    foreach (var property in typeInfo.Properties)
+                    {
+                        if (property.Get == null || property.Set == null || property.AttributeProvider is not MemberInfo member) continue;
+                        if (Member(property.Name, member, property.Get(value)) is { } problem) return problem;
+                    }
+                    return null;
                 case JsonTypeInfoKind.Enumerable:
-                    return Entries(((IEnumerable)value).Cast<object?>(), place);
+                    return Entries((IEnumerable)value);
                 case JsonTypeInfoKind.Dictionary:
-                    return Entries(((IDictionary)value).Values.Cast<object?>(), place);
+                    return Entries(((IDictionary)value).Values);
                 default:
                     return null;
             }
@@ -94,24 +119,28 @@ public static class ContentShape
 
         // Content never means anything by a null entry; the element annotations of generic bases cannot be read
         // reliably anyway.
-        string? Entries(IEnumerable<object?> entries, string place)
+        string? Entries(IEnumerable entries)
         {
             var i = 0;
             foreach (var item in entries)
             {
-                var at = place + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-                if (item == null) return at + ": is null";
-                if (Value(item, at) is { } problem) return problem;
-                i++;
+                _path.Add(i++);
+                var problem = item == null ? Problem("is null") : Value(item);
+                _path.RemoveAt(_path.Count - 1);
+                if (problem != null) return problem;
             }
             return null;
         }
 
-        bool IsDeclaredNonNull(MemberInfo member) => member switch
+        string Problem(string what)
         {
-            PropertyInfo p => _nullability.Create(p).ReadState == NullabilityState.NotNull,
-            FieldInfo f => _nullability.Create(f).ReadState == NullabilityState.NotNull,
-            _ => false,
-        };
+            var place = new StringBuilder();
+            foreach (var step in _path)
+            {
+                if (step is int index) place.Append('[').Append(index.ToString(CultureInfo.InvariantCulture)).Append(']');
+                else place.Append(place.Length == 0 ? "" : ".").Append((string)step);
+            }
+            return (place.Length == 0 ? "$" : place.ToString()) + ": " + what;
+        }
     }
 }

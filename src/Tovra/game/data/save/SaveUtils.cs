@@ -100,14 +100,7 @@ public static class SaveUtils
         T data;
         try
         {
-            if (encrypted)
-            {
-                var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + file.Name);
-                text = Decrypt(service, text);
-            }
-            // An empty document or a bare null names no store: that is as unreadable as broken text.
-            data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
-            (data as ICheckedStore)?.Check(new StoreCheck(file.Name, _logger));
+            data = ReadStore<T>(text, encrypted, file.Name);
         }
         catch (Exception e)
         {
@@ -120,6 +113,23 @@ public static class SaveUtils
         // Outside the guard: a fault after the check is the program's, and must not cost the player a good file.
         (data as Saveable)?.LoadComplete();
         return (data, false);
+    }
+
+    /// <summary>
+    /// The store a file's text holds: decrypted when asked, parsed, and mended by the store's own check. Any failure
+    /// means the text is corrupt.
+    /// </summary>
+    public static T ReadStore<T>(string text, bool encrypted, string fileName) where T : class, new()
+    {
+        if (encrypted)
+        {
+            var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + fileName);
+            text = Decrypt(service, text);
+        }
+        // An empty document or a bare null names no store: that is as unreadable as broken text.
+        var data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
+        (data as ICheckedStore)?.Check(new StoreCheck(fileName, _logger));
+        return data;
     }
 
     /// <summary>
