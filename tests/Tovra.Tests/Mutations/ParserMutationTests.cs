@@ -177,6 +177,9 @@ public sealed class SideModeStatisticsMutationTests : SaveFileMutationTests
     protected override string[] Kinds => ["statsCrane", "statsDD", "statsDQ", "statsDG"];
 }
 
+// The encryption service is found through a process-wide singleton until singletons are kept per host; SaveFileTests
+// takes it away in one test, so the two classes must not run at the same time.
+[Collection(SaveFileTests.EncryptionCollection)]
 public class CipherTextMutationTests
 {
     [Fact]

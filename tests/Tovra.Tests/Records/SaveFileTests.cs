@@ -5,8 +5,12 @@ using Tovra.User;
 
 namespace Tovra.Tests.Records;
 
+[Collection(EncryptionCollection)]
 public class SaveFileTests
 {
+    /// <summary>The classes that use or remove the encryption service, which is process-wide for now.</summary>
+    public const string EncryptionCollection = "Encryption service";
+
     /// <summary>Each kind of store, with its file name and a way to fill it with values worth round-tripping.</summary>
     public static TheoryData<string> StoreKinds => new()
     {
