@@ -14,30 +14,52 @@ public class DamagedSaveFileTests
         return file;
     }
 
-    [Fact]
-    public void AFileAnotherProgramHoldsIsLeftUntouchedAndStopsTheStart()
+    [Theory]
+    [InlineData("profile")]
+    [InlineData("ucs")]
+    [InlineData("statsDQ")]
+    public void AFileAnotherProgramHoldsIsLeftUntouchedAndStopsTheStart(string kind)
     {
         using var world = new RecordsWorld();
         world.Host.Files.BusyReadPause = TimeSpan.FromMilliseconds(5);
-        var file = world.File(CoinStore.FileName);
-        new CoinStore { FileInfo = file, Balance = 30 }.Save(TovraFile.CoinStore, null);
+        var file = world.File(kind);
+        var stored = SaveFileTests.NewFilled(kind);
+        stored.FileInfo = file;
+        stored.Save(TovraFile.Unknown, null);
         var before = File.ReadAllBytes(file.FullName);
 
         using (new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.None))
         {
-            var error = Assert.Throws<SaveFileUnavailableException>(() => SaveUtils.ReadDataOrDefault<CoinStore>(file, false));
+            var error = Assert.Throws<SaveFileUnavailableException>(() => SaveFileTests.Read(kind, file, false, out _));
             Assert.Contains(file.FullName, error.Message);
             Assert.True(world.Logged(file.FullName));
         }
 
         Assert.True(world.Host.Application.QuitRequested);
-        Assert.Equal(["ucs.td"], world.StoreFolderFiles());
+        Assert.Equal([kind + ".td"], world.StoreFolderFiles());
         Assert.Equal(before, File.ReadAllBytes(file.FullName));
 
-        // Released, the next start reads the same coins.
+        // Released, the next start reads the same values.
+        var read = SaveFileTests.Read(kind, file, false, out var isNew);
+        Assert.False(isNew);
+        Assert.Equal(stored.GetSaveString(SaveJson.Options), read.GetSaveString(SaveJson.Options));
+    }
+
+    [Fact]
+    public void ReleasedTheWalletStartsWithTheSameCoins()
+    {
+        using var world = new RecordsWorld();
+        world.Host.Files.BusyReadPause = TimeSpan.FromMilliseconds(5);
+        var file = world.File(CoinStore.FileName);
+        new CoinStore { FileInfo = file, Balance = 30 }.Save(TovraFile.CoinStore, null);
+        using (new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.None))
+            Assert.Throws<SaveFileUnavailableException>(() => SaveUtils.ReadDataOrDefault<CoinStore>(file, false));
+
         var wallet = new GameObject("wallet").AddComponent<CoinManager>();
         world.Host.RunFrame();
+
         Assert.Equal(30, wallet.CurrentBalance);
+        Assert.Contains("\"Balance\": 30", File.ReadAllText(file.FullName));
     }
 
     [Theory]
