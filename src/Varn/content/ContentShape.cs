@@ -35,10 +35,8 @@ public static class ContentShape
         return null;
     }
 
-    /// <summary>What is wrong with a member's value under its <see cref="RangeAttribute"/>; null when it is in range or has none.</summary>
-    public static string? RangeProblem(MemberInfo member, object? value) => RangeProblem(member.GetCustomAttribute<RangeAttribute>(), value);
-
-    static string? RangeProblem(RangeAttribute? range, object? value)
+    /// <summary>What is wrong with a value under a member's <see cref="RangeAttribute"/>; null when it is in range or there is none.</summary>
+    public static string? RangeProblem(RangeAttribute? range, object? value)
     {
         if (range == null || value is not IConvertible number) return null;
         var v = number.ToDouble(CultureInfo.InvariantCulture);

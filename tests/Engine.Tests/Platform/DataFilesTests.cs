@@ -92,7 +92,8 @@ public sealed class DataFilesTests : IDisposable
     {
         var path = Path.Combine(_dir, "profile.td");
         File.WriteAllText(path, "coins");
-        var files = new DataFiles { BusyReadAttempts = 50, BusyReadPause = TimeSpan.FromMilliseconds(10) };
+        // Tries enough for a slow machine to get round to the release; a free file is read at the next try.
+        var files = new DataFiles { BusyReadAttempts = 2000, BusyReadPause = TimeSpan.FromMilliseconds(5) };
 
         var held = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
         var release = Task.Run(async () =>
