@@ -16,6 +16,8 @@ public sealed record CommandLine
           --seed N            seed of the random source
           --scene NAME        start in this scene instead of the logo splash
           --dev               developer commands and keys
+          --test-scenario N   run as a test lab's game loop, testing scenario N
+          --test-results FILE where the test scenario writes its results
           --help              show this text
         """;
 
@@ -29,6 +31,8 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Developer { get; init; }
     public bool Help { get; init; }
+    public int? TestScenario { get; init; }
+    public string? TestResultsPath { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -89,6 +93,16 @@ public sealed record CommandLine
                     { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
                     result = result with { Width = w, Height = h };
                     break;
+                case "--test-scenario":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var scenario))
+                    { error = "--test-scenario needs a whole number"; return null; }
+                    result = result with { TestScenario = scenario };
+                    break;
+                case "--test-results":
+                    var results = Value();
+                    if (string.IsNullOrWhiteSpace(results)) { error = "--test-results needs a file name"; return null; }
+                    result = result with { TestResultsPath = results };
+                    break;
                 default:
                     error = $"Unknown option: {arg}";
                     return null;
@@ -97,6 +111,11 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+        if ((result.TestScenario == null) != (result.TestResultsPath == null))
+        {
+            error = "--test-scenario and --test-results go together";
             return null;
         }
         return result;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
+using Tovra.Services;
 
 namespace Tovra.Desktop;
 
@@ -33,14 +34,38 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene: {startScene}. Scenes: {string.Join(", ", catalog.Names)}");
             return 2;
         }
-        if (!options.Headless && !RaylibWindowHost.DisplayAvailable(out var reason))
+        var reason = "";
+        using var display = options.Headless ? null : RaylibWindowHost.HoldDisplay(out reason);
+        if (!options.Headless && display == null)
         {
             Console.Error.WriteLine(reason);
             return 1;
         }
 
+        var previewData = PreviewDataFolder(options, startScene);
+        try
+        {
+            return Run(options, catalog, startScene, previewData ?? options.DataDir);
+        }
+        finally
+        {
+            if (previewData != null && Directory.Exists(previewData)) Directory.Delete(previewData, true);
+        }
+    }
+
+    /// <summary>A screen preview without --data-dir runs over a fresh data folder of its own, removed when the run ends.</summary>
+    public static string? PreviewDataFolder(CommandLine options, string startScene) =>
+        ScreenPreviews.IsPreview(startScene) && options.DataDir == null
+            ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
+            : null;
+
+    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
+    {
+        // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
+        var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
         // One running copy per data folder: two copies would overwrite each other's saves.
-        var dataPath = Path.GetFullPath(options.DataDir ?? AppInfo.DefaultDataPath());
+        var dataPath = Path.GetFullPath(dataDir ?? AppInfo.DefaultDataPath());
         DataFolderLock? folderLock;
         try { folderLock = DataFolderLock.TryAcquire(dataPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,27 +80,37 @@ public static class Program
         }
         using var heldLock = folderLock;
 
-        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer };
-        if (options.Seed is { } seed) hostOptions = hostOptions with { Seed = seed };
+        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
+        // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
+        var harness = options.TestScenario is { } scenario
+            ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
+            : null;
+        ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
+        int code;
         if (options.Headless)
         {
             var frames = options.Frames ?? DefaultHeadlessFrames;
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
-            return 0;
+            code = 0;
         }
-
-        return RaylibWindowHost.Run(host, new WindowOptions
+        else
         {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        });
+            code = RaylibWindowHost.Run(host, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        // Frames that ran out before the game said the test was complete fail the run.
+        if (harness != null && code == 0 && !harness.IsComplete) code = 1;
+        return code;
     }
 }

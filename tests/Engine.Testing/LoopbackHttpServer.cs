@@ -35,8 +35,14 @@ public sealed class LoopbackResponse
     /// <summary>Wait this long before answering.</summary>
     public TimeSpan Delay { get; init; }
 
-    /// <summary>Never answer: the connection stays open until the server is disposed.</summary>
+    /// <summary>Never answer: the connection stays open until the server stops.</summary>
     public bool NeverAnswer { get; init; }
+
+    /// <summary>Send this many filler bytes after <see cref="Body"/>, made while sending, never held whole.</summary>
+    public long FillerLength { get; init; }
+
+    /// <summary>Send no Content-Length: the body ends when the connection closes, so only reading shows its size.</summary>
+    public bool OmitLength { get; init; }
 
     public static LoopbackResponse Text(string text, int status = 200, string contentType = "text/plain; charset=utf-8") =>
         new() { Status = status, Body = Encoding.UTF8.GetBytes(text), Headers = { new("Content-Type", contentType) } };
@@ -44,11 +50,16 @@ public sealed class LoopbackResponse
     public static LoopbackResponse Json(string json, int status = 200) => Text(json, status, "application/json; charset=utf-8");
 
     public static LoopbackResponse Hang() => new() { NeverAnswer = true };
+
+    public static LoopbackResponse Redirect(string location, int status = 302) =>
+        new() { Status = status, Headers = { new("Location", location) } };
 }
 
 /// <summary>
 /// A small HTTP/1.1 server for tests, bound to 127.0.0.1 on a free port and to no other address. Each connection
-/// carries one request; the handler runs on a worker thread. Requests are recorded in arrival order.
+/// carries one request; the handler runs on a worker thread. Requests are recorded in arrival order. The server
+/// stops by itself when its lifetime (a minute unless given) is over, so a test that forgets it leaves nothing
+/// listening or hanging.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -58,13 +69,27 @@ public sealed class LoopbackHttpServer : IDisposable
     readonly ConcurrentQueue<LoopbackRequest> _requests = new();
     readonly Task _acceptLoop;
 
-    public LoopbackHttpServer(Func<LoopbackRequest, LoopbackResponse> handler)
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromMinutes(1);
+
+    public LoopbackHttpServer(Func<LoopbackRequest, LoopbackResponse> handler, TimeSpan? lifetime = null)
     {
         _handler = handler;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _lifetime = new Timer(_ => Stop(), null, lifetime ?? DefaultLifetime, System.Threading.Timeout.InfiniteTimeSpan);
         _acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    readonly Timer _lifetime;
+    int _stopped;
+
+    // Refuses new connections first, then ends the open ones; once, whoever comes first (the lifetime or Dispose).
+    void Stop()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+        _listener.Stop();
+        _stop.Cancel();
     }
 
     public int Port { get; }
@@ -115,11 +140,15 @@ public sealed class LoopbackHttpServer : IDisposable
             var head = new StringBuilder();
             head.Append("HTTP/1.1 ").Append(response.Status).Append(' ').Append(response.Reason.Length > 0 ? response.Reason : ReasonOf(response.Status)).Append("\r\n");
             foreach (var h in response.Headers) head.Append(h.Key).Append(": ").Append(h.Value).Append("\r\n");
-            head.Append("Content-Length: ").Append(response.Body.Length).Append("\r\n");
+            if (!response.OmitLength) head.Append("Content-Length: ").Append(response.Body.Length + response.FillerLength).Append("\r\n");
             head.Append("Connection: close\r\n\r\n");
             var bytes = Encoding.ASCII.GetBytes(head.ToString());
             await stream.WriteAsync(bytes, _stop.Token);
             await stream.WriteAsync(response.Body, _stop.Token);
+            var filler = new byte[64 * 1024];
+            Array.Fill(filler, (byte)'a');
+            for (long left = response.FillerLength; left > 0; left -= filler.Length)
+                await stream.WriteAsync(filler.AsMemory(0, (int)Math.Min(left, filler.Length)), _stop.Token);
             await stream.FlushAsync(_stop.Token);
         }
         catch (OperationCanceledException) { }
@@ -220,10 +249,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Stop();
+        _lifetime.Dispose();
+        Stop();
         try { _acceptLoop.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        _stop.Dispose();
     }
 }

@@ -20,53 +20,43 @@ public sealed class XvfbServer : IDisposable
     public XvfbServer(int width = 1280, int height = 1024)
     {
         var xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 140 + Environment.ProcessId % 50 + Random.Shared.Next(0, 100); n < 500; n++)
+        // The server picks a free display itself and writes its number once it accepts connections, so test runs
+        // side by side (and displays left behind by killed servers) never meet.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (HeldByALiveServer(n)) continue;
             var psi = new ProcessStartInfo(xvfb)
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var n) && !p.HasExited)
             {
-                Stop(p);
-                continue;
+                _process = p;
+                Display = $":{n}";
+                return;
             }
-            _process = p;
-            Display = $":{n}";
-            return;
+            Stop(p);
         }
-        throw new InvalidOperationException("Could not start Xvfb on a free display");
+        throw new InvalidOperationException("Could not start Xvfb");
     }
 
     public string Display { get; } = "";
 
-    // A server stopped by a kill leaves its lock and socket behind; Xvfb takes such a display over itself, so only a
-    // lock naming a running process marks a display as taken.
-    static bool HeldByALiveServer(int display)
-    {
-        string text;
-        try { text = File.ReadAllText($"/tmp/.X{display}-lock").Trim(); }
-        catch (FileNotFoundException) { return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
-        if (!int.TryParse(text, out var pid)) return true;
-        try
-        {
-            using var owner = Process.GetProcessById(pid);
-            return !owner.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-    }
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
 
     static void Stop(Process p)
     {
         try
         {
+            // A terminated server removes its lock and socket; a killed one cannot.
+            if (!p.HasExited && SendSignal(p.Id, 15) == 0) p.WaitForExit(2000);
             if (!p.HasExited) p.Kill();
             p.WaitForExit(2000);
         }

@@ -56,6 +56,24 @@ public class AudioDictionaryTests
     }
 
     [Fact]
+    public void ARecordWithAClipMakerMakesItsClipOnceWhenFirstPlayed()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        var d = new AudioClipDictionary();
+        d.ReplaceItems([new ExtendedAudioClip("Tap", () => { made++; return Clip("Tap"); }, false, 1f), new ExtendedAudioClip("Gone", () => null, false, 1f)]);
+        var source = new GameObject("s").AddComponent<AudioSource>();
+        d.Init(source);
+        Assert.Equal(0, made);
+
+        Assert.Same(source, d.SafePlayClip("Tap"));
+        Assert.Null(d.SafePlayClip("Tap"));
+        Assert.Equal(1, made);
+        Assert.Same(source.Clip, d["Tap"].Clip);
+        Assert.Null(d["Gone"].Clip);
+    }
+
+    [Fact]
     public void SetsHandOutARecordOfTheirRandomClip()
     {
         using var host = new HeadlessHost();

@@ -4,14 +4,12 @@ using Engine.Hosting;
 
 namespace Varn.Tests.Services;
 
-[Collection("BuildInfo")]
-public class BuildInfoTests : IDisposable
+public class BuildInfoTests
 {
-    public void Dispose() => RuntimeBuildInfo.Reset();
-
     [Fact]
     public void Real_manifest_is_read_on_first_use_and_values_become_text()
     {
+        using var host = new HeadlessHost();
         int reads = 0;
         RuntimeBuildInfo.Reset(() =>
         {
@@ -35,6 +33,7 @@ public class BuildInfoTests : IDisposable
     [Fact]
     public void Broken_manifest_raises_and_the_next_read_tries_again()
     {
+        using var host = new HeadlessHost();
         var texts = new Queue<string?>(["[1,2]", null]);
         RuntimeBuildInfo.Reset(() => texts.Dequeue());
         Assert.ThrowsAny<JsonException>(() => RuntimeBuildInfo.Manifest);

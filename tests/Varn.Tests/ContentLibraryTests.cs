@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Engine.Hosting;
+using Engine.Testing;
 using Varn.Data;
 
 namespace Varn.Tests.Services;
@@ -99,13 +100,74 @@ public class ContentLibraryTests : IDisposable
         Assert.Contains(("Failed to deserialize the loaded library, falling back on the local asset.", LogType.Error), _log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Downloaded_bytes_read_as_utf8_with_or_without_a_byte_order_mark(bool withByteOrderMark)
+    {
+        var lib = new CarLibrary { Items = { new Car { Id = "röd", Speed = 1 } }, AuthoredConstants = new CarConstants() };
+        var text = Encoding.UTF8.GetBytes("""{"Version":3,"Constants":{"Gravity":1},"Items":[{"Id":"röd","Speed":5}]}""");
+        byte[] body = withByteOrderMark ? [0xEF, 0xBB, 0xBF, .. text] : text;
+        Assert.Equal(ExternalLibraryResult.Applied, lib.ReadDownloadedDocument<ExternalCarLibrary>(body));
+        Assert.Equal(5f, lib.GetItemById("röd")!.Speed);
+
+        Assert.Equal(ExternalLibraryResult.Failed, lib.ReadDownloadedDocument<ExternalCarLibrary>([.. """{"Version":4,"Items":[{"Id":"r"""u8, 0xF6, .. "d\"}]}"u8]));
+        Assert.Equal(3, lib.Version);
+    }
+
+    sealed class Runner : Behaviour;
+
+    (ExternalLibraryResult Result, string? Failure) Download(CarLibrary lib, string url, float timeoutSeconds = 10f)
+    {
+        lib.ExternalLibUrl = url;
+        (ExternalLibraryResult, string?)? outcome = null;
+        new GameObject("runner").AddComponent<Runner>()
+            .StartTask(lib.DownloadExternalAsync<ExternalCarLibrary>((result, failure) => outcome = (result, failure), timeoutSeconds: timeoutSeconds, maxBytes: 4096));
+        Assert.True(_host.RunUntilRealtime(() => outcome != null, TimeSpan.FromSeconds(10)));
+        return outcome!.Value;
+    }
+
     [Fact]
-    public void Non_ascii_bytes_read_as_question_marks()
+    public void A_downloaded_version_2_document_is_applied()
     {
         var lib = ContentLibraryLoader.Load<CarLibrary>(_host);
-        var body = Encoding.UTF8.GetBytes("""{"Version":3,"Constants":{"Gravity":1},"Items":[{"Id":"red","Speed":5,"Colour":"Röd"}]}""");
-        Assert.Equal(ExternalLibraryResult.Applied, lib.ReadDownloadedDocument<ExternalCarLibrary>(body));
-        Assert.Equal(5f, lib.GetItemById("red")!.Speed);
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Json("""{"Version":2,"Constants":{"Gravity":3},"Items":[{"Id":"blue","Speed":20}]}"""));
+
+        Assert.Equal((ExternalLibraryResult.Applied, null), Download(lib, server.Url("/cars.json")));
+        Assert.Equal((2, 20f, 3f), (lib.Version, lib.GetItemById("blue")!.Speed, lib.Constants!.Gravity));
+    }
+
+    public static TheoryData<string, LoopbackResponse, string> BadReplies => new()
+    {
+        { "a sign-in page", LoopbackResponse.Text("<html>Sign in</html>", 200, "text/html"), "not a library document" },
+        { "an error page", LoopbackResponse.Text("<html>Not here</html>", 404, "text/html"), "404" },
+        { "no content", new LoopbackResponse { Status = 204 }, "HTTP 204 instead of 200" },
+        { "an empty 200", new LoopbackResponse(), "The reply is empty" },
+        { "a document without items", LoopbackResponse.Json("""{"Version":9,"Constants":{"Gravity":3},"Items":[]}"""), "holds no items" },
+        { "a document of nulls", LoopbackResponse.Json("""{"Version":9}"""), "holds no items" },
+        { "JSON null", LoopbackResponse.Json("null"), "not a library document" },
+        { "a silence", new LoopbackResponse { Delay = TimeSpan.FromSeconds(30) }, Engine.Http.HttpRequest.TimeoutError },
+        { "an oversized body", LoopbackResponse.Json("""{"Version":9,"Items":[{"Id":"red","Speed":""" + new string('7', 5000) + "}]}"), "larger than 4096 bytes" },
+        { "bytes that are not UTF-8", new LoopbackResponse { Body = [0x7B, 0xFF, 0x7D] }, "not UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplies))]
+    public void A_bad_or_slow_download_keeps_the_library_and_says_why(string _, LoopbackResponse reply, string reason)
+    {
+        var lib = ContentLibraryLoader.Load<CarLibrary>(_host);
+        using var server = new LoopbackHttpServer(_ => reply);
+
+        // Only the silent server waits out a time-out; the others must fail for their own reason.
+        var (result, failure) = Download(lib, server.Url("/cars.json"), reply.Delay > TimeSpan.Zero ? 0.5f : 10f);
+
+        Assert.Equal(ExternalLibraryResult.Failed, result);
+        Assert.Contains(reason, failure);
+        Assert.False(lib.HasReadExternal);
+        Assert.Equal((1, 9.5f, 2), (lib.Version, lib.Constants!.Gravity, lib.Contents.Count));
+        Assert.Equal(("Failed to deserialize the loaded library, falling back on the local asset.", LogType.Error), _log[^1]);
+        Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.StartsWith("CarLibrary: the download from", StringComparison.Ordinal) && l.Text.EndsWith(failure!, StringComparison.Ordinal));
+        Assert.All(_log, l => Assert.True(l.Text.Length <= 400, l.Text));
     }
 
     [Theory]

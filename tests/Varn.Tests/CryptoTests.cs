@@ -56,7 +56,8 @@ public class CryptoTests
         var tampered = digits[..^3] + (digits[^3..] == "000" ? "001" : "000");
         Assert.ThrowsAny<CryptographicException>(() => e.DecryptString(tampered));
         Assert.ThrowsAny<CryptographicException>(() => e.DecryptString(digits[..^3]));
-        var otherKey = new AESEncrypter(AESEncrypter.GenerateEncryptionKey(), Vector);
+        // A fixed foreign key: with a random one, about one key in 256 leaves a valid padding by chance.
+        var otherKey = new AESEncrypter(Convert.FromHexString("0f0e0d0c0b0a09080706050403020100"), Vector);
         Assert.ThrowsAny<CryptographicException>(() => otherKey.DecryptString(digits));
     }
 

@@ -44,6 +44,32 @@ public class LoggingTests : IDisposable
     }
 
     [Fact]
+    public void One_logger_filters_by_the_environment_each_host_sets()
+    {
+        // A shared (static) logger, heard from two hosts that pin different environments.
+        var shared = LogHelper.CreateDefaults("Shared");
+        using var release = new HeadlessHost();
+        LogTypeMapping.OverrideEnvironment(release, LoggingEnvironment.ReleasePlayer);
+        var releaseLines = new List<LogType>();
+        release.Log.MessageReceived += (_, _, t) => releaseLines.Add(t);
+        using var debug = new HeadlessHost();
+        LogTypeMapping.OverrideEnvironment(debug, LoggingEnvironment.DebugPlayer);
+        var debugLines = new List<LogType>();
+        debug.Log.MessageReceived += (_, _, t) => debugLines.Add(t);
+
+        foreach (var host in new[] { release, debug, release })
+        {
+            host.MakeCurrent();
+            shared.LogInfo("info");
+            shared.LogWarning("warning");
+            shared.LogError("error");
+        }
+
+        Assert.Equal([LogType.Error, LogType.Error], releaseLines);
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error], debugLines);
+    }
+
+    [Fact]
     public void Player_line_is_tag_time_and_message()
     {
         var log = Make(LoggingEnvironment.DebugPlayer);

@@ -11,7 +11,12 @@ public class PoolPreloadTests : IDisposable
     readonly Template _coin = new("Coin", _ => { });
     readonly GameObject _root = new("PoolsRoot");
 
-    public PoolPreloadTests() => _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+    public PoolPreloadTests()
+    {
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
+        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -101,7 +106,7 @@ public class PoolPreloadTests : IDisposable
     {
         var m = Manager(0);
         Assert.Single(m.Pool[_coin.InstanceId].Items);
-        Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.EndsWith("Pool 'coins' asked for 0 copies; using 1"));
+        Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.EndsWith("Pool 'coins' asked for 0 copies; using 1", StringComparison.Ordinal));
         m.GetInstance(_coin);
         Assert.NotNull(m.GetInstance(_coin));
         Assert.Equal(2, m.Pool[_coin.InstanceId].Items.Count);

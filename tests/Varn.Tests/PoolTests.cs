@@ -33,6 +33,8 @@ public class PoolTests : IDisposable
 
     public PoolTests()
     {
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
         _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
         var root = new GameObject("PoolRoot");
         _pool = new GameObject("Pools").AddComponent<ObjectPoolManager>();
@@ -110,7 +112,7 @@ public class PoolTests : IDisposable
     public void Null_or_destroyed_objects_are_not_pooled_and_destroyed_parked_ones_are_skipped()
     {
         _pool.AddInstanceToPool(null);
-        Assert.Contains(_log, l => l.Type == LogType.Error && l.Text.EndsWith("Trying to add a null object to the object pool, this is not allowed"));
+        Assert.Contains(_log, l => l.Type == LogType.Error && l.Text.EndsWith("Trying to add a null object to the object pool, this is not allowed", StringComparison.Ordinal));
 
         var first = _pool.GetInstance(_passenger);
         var second = _pool.GetInstance(_passenger);
@@ -173,7 +175,7 @@ public class PoolTests : IDisposable
     public void Poolable_lookup_logs_when_missing()
     {
         Assert.Null(_pool.GetPoolableObject(new GameObject("Plain")));
-        Assert.Contains(_log, l => l.Text.EndsWith("No poolable component found on object: Plain"));
+        Assert.Contains(_log, l => l.Text.EndsWith("No poolable component found on object: Plain", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -102,17 +102,17 @@ public class SceneHelpersTests : IDisposable
     }
 
     /// <summary>A backend that "drew" a fixed picture into every render target.</summary>
-    sealed class FixedPictureBackend(Engine.Rendering.Image picture) : Engine.Rendering.IRenderBackend, Engine.Rendering.IFrameReader
+    sealed class FixedPictureBackend(Engine.Rendering.Picture picture) : Engine.Rendering.IRenderBackend, Engine.Rendering.IFrameReader
     {
         public void Render(Engine.Rendering.DrawList list) { }
-        public Engine.Rendering.Image? ReadScreen(int x, int y, int width, int height) => null;
-        public Engine.Rendering.Image? ReadTarget(Engine.Rendering.RenderTarget target) => picture;
+        public Engine.Rendering.Picture? ReadScreen(int x, int y, int width, int height) => null;
+        public Engine.Rendering.Picture? ReadTarget(Engine.Rendering.RenderTarget target) => picture;
     }
 
-    static (HeadlessHost Host, ApplyBlur Blur, Engine.Rendering.Image Source) BlurRig(int width, int height)
+    static (HeadlessHost Host, ApplyBlur Blur, Engine.Rendering.Picture Source) BlurRig(int width, int height)
     {
         var host = new HeadlessHost();
-        var source = new Engine.Rendering.Image(width, height);
+        var source = new Engine.Rendering.Picture(width, height);
         // A hard edge: left half black, right half white.
         for (int y = 0; y < height; y++)
             for (int x = width / 2; x < width; x++) source.SetPixel(x, y, Color.White);
@@ -128,7 +128,7 @@ public class SceneHelpersTests : IDisposable
     {
         var (host, blur, source) = BlurRig(40, 20);
         using var _ = host;
-        blur.Output = new Engine.Rendering.Image(40, 20);
+        blur.Output = new Engine.Rendering.Picture(40, 20);
         blur.Apply = true;
         blur.BlurSize = 0f;
         blur.BlurIterations = 1;
@@ -141,7 +141,7 @@ public class SceneHelpersTests : IDisposable
     {
         var (host, blur, source) = BlurRig(1000, 600);
         using var _ = host;
-        blur.Output = new Engine.Rendering.Image(100, 60);
+        blur.Output = new Engine.Rendering.Picture(100, 60);
         blur.Downsample = 2;
         blur.Apply = true;
         host.RunFrame();
@@ -159,7 +159,7 @@ public class SceneHelpersTests : IDisposable
         using var __ = host;
         var logs = new List<string>();
         host.Log.MessageReceived += (c, _, _) => logs.Add(c);
-        var output = new Engine.Rendering.Image(20, 20);
+        var output = new Engine.Rendering.Picture(20, 20);
         blur.Output = output;
         host.RunFrame();
         Assert.Equal(0, output.Version); // Apply is off

@@ -6,6 +6,9 @@ namespace Engine.Raylib.Audio;
 /// <summary>Connects a host's audio to the sound card through raylib.</summary>
 public static class RaylibAudio
 {
+    /// <summary>The one line a start without a sound device prints.</summary>
+    public const string NoDevice = "No sound device: the game runs without sound";
+
     sealed class Attachment(RaylibAudioBackend backend)
     {
         public RaylibAudioBackend Backend { get; } = backend;
@@ -20,12 +23,17 @@ public static class RaylibAudio
     {
         ArgumentNullException.ThrowIfNull(host);
         if (host.TryGetService<Attachment>() is { Attached: true }) return;
+        if (!SoundDevices.Present())
+        {
+            host.Log.Warning(NoDevice);
+            return;
+        }
         try
         {
             Raylib_cs.Raylib.InitAudioDevice();
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
-                host.Log.Warning("No sound device: the game runs without sound");
+                host.Log.Warning(NoDevice);
                 return;
             }
         }

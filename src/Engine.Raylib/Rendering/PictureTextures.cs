@@ -11,10 +11,10 @@ internal sealed unsafe class PictureTextures : IDisposable
 {
     const int StaleFrames = 600;
 
-    readonly Dictionary<Engine.Rendering.Image, (Texture2D Texture, int LastUsed, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Engine.Rendering.Image> _stale = new();
+    readonly Dictionary<Engine.Rendering.Picture, (Texture2D Texture, int LastUsed, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Engine.Rendering.Picture> _stale = new();
 
-    public Texture2D Texture(Engine.Rendering.Image picture, int frame)
+    public Texture2D Texture(Engine.Rendering.Picture picture, int frame)
     {
         if (_textures.TryGetValue(picture, out var entry))
         {

@@ -5,7 +5,6 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
-using Image = Engine.Rendering.Image;
 
 namespace Engine.Raylib.Rendering;
 
@@ -616,27 +615,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         return tex;
     }
 
-    public Image? ReadScreen(int x, int y, int width, int height)
+    public Picture? ReadScreen(int x, int y, int width, int height)
     {
         if (!_drewFrame) return null;
         var full = ReadTexture(_target.Texture);
         return full.Crop(x, y, width, height);
     }
 
-    public Image? ReadTarget(RenderTarget target)
+    public Picture? ReadTarget(RenderTarget target)
     {
         if (!_targets.TryGetValue(target.Id, out var entry)) return null;
         return ReadTexture(entry.Texture.Texture);
     }
 
-    /// <summary>GL keeps the bottom row first, the same as <see cref="Image"/>.</summary>
-    static Image ReadTexture(Texture2D texture)
+    /// <summary>GL keeps the bottom row first, the same as <see cref="Picture"/>.</summary>
+    static Picture ReadTexture(Texture2D texture)
     {
         var img = RL.LoadImageFromTexture(texture);
         try
         {
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new Image(img.Width, img.Height);
+            var result = new Picture(img.Width, img.Height);
             new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(result.Pixels);
             return result;
         }

@@ -35,7 +35,7 @@ public static class RenderShowcase
         Shape("Capsule", Mesh.Capsule(0.4f, 1.5f), new Vector3(0f, 6.2f, 0f), new Vector3(0, 0, 35), new Color(0.7f, 0.3f, 0.85f));
         Shape("Cone", Mesh.Cone(0.6f, 1.3f), new Vector3(1.8f, 5.6f, 0f), new Vector3(-15, 0, 0), new Color(0.15f, 0.8f, 0.8f));
 
-        var shapes = new[] { SpriteShape.Circle, SpriteShape.Star, SpriteShape.Heart, SpriteShape.Ring, SpriteShape.Arrow };
+        var shapes = new[] { SpriteShape.Ellipse, SpriteShape.Star, SpriteShape.Heart, SpriteShape.Ring, SpriteShape.Arrow };
         for (int i = 0; i < shapes.Length; i++)
         {
             var go = new GameObject("Sprite " + shapes[i]);

@@ -16,40 +16,49 @@ public static class RaylibWindowHost
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
 
-    /// <summary>Whether a display is there to open a window on, with a message for the player when not.</summary>
-    public static bool DisplayAvailable(out string reason)
+    /// <summary>
+    /// A hold on the display to open a window on, kept until disposed (the window opens while it is held); null, with
+    /// a message for the player, when there is none.
+    /// </summary>
+    public static IDisposable? HoldDisplay(out string reason)
     {
         reason = "";
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return X11Display.None;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                reason = "No display found (DISPLAY is not set). Tovra needs a desktop session with OpenGL 3.3, " +
-                         "or run it with --headless.";
-                return false;
-            }
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return X11Display.None;
+            reason = NoDisplay("DISPLAY is not set");
+            return null;
         }
-        return true;
+        var held = X11Display.Open(display, out var why);
+        if (held == null) reason = NoDisplay(why);
+        return held;
     }
+
+    static string NoDisplay(string why) =>
+        $"No display found ({why}). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.";
 
     /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
     public static int Run(EngineHost host, WindowOptions options)
     {
-        if (!DisplayAvailable(out var reason))
+        var display = HoldDisplay(out var reason);
+        if (display == null)
         {
-            Console.Error.WriteLine(reason);
+            host.Log.Error(reason);
             return 1;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        var width = options.Width ?? 540;
-        var height = options.Height ?? 960;
-        RL.InitWindow(width, height, options.Title);
+        // Once the window is open its own connection keeps the server from resetting.
+        using (display)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
+        }
         if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
+            host.Log.Error("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
             return 1;
         }
 
@@ -84,7 +93,7 @@ public static class RaylibWindowHost
 
             if (options.ScreenshotPath != null && !SaveScreenshot(target, options.ScreenshotPath))
             {
-                Console.Error.WriteLine($"The screenshot could not be written to {options.ScreenshotPath}");
+                host.Log.Error($"The screenshot could not be written to {options.ScreenshotPath}");
                 return 1;
             }
             return 0;

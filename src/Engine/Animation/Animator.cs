@@ -518,7 +518,7 @@ public sealed class AnimatorSystem
     AnimatorSystem(EngineHost host)
     {
         Host = host;
-        host.AddFrameStep(FramePhase.Animators, Step);
+        host.AddFrameStep(FrameSlot.Animators, Step);
     }
 
     public EngineHost Host { get; }

@@ -40,18 +40,25 @@ public sealed class AudioClipLibrary
     public AudioClip? Get(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        SynthRecipe? recipe;
+        int sampleRate;
         lock (_lock)
         {
             if (_clips.TryGetValue(name, out var clip)) return clip;
-            if (!_recipes.TryGetValue(name, out var recipe))
-            {
-                recipe = Resolver?.Invoke(name);
-                if (recipe == null) return null;
-            }
-            clip = Synthesizer.Generate(name, recipe, SampleRate);
-            _clips[name] = clip;
+            _recipes.TryGetValue(name, out recipe);
+            sampleRate = SampleRate;
+        }
+        // Generation runs outside the lock, so a long clip warming on a worker never holds up the main thread's
+        // first play of a short one. Two threads racing for one name both generate; the first stored wins.
+        recipe ??= Resolver?.Invoke(name);
+        if (recipe == null) return null;
+        var made = Synthesizer.Generate(name, recipe, sampleRate);
+        lock (_lock)
+        {
+            if (_clips.TryGetValue(name, out var stored)) return stored;
+            _clips[name] = made;
             GeneratedCount++;
-            return clip;
+            return made;
         }
     }
 
@@ -67,4 +74,18 @@ public sealed class AudioClipLibrary
 
     /// <summary>Generates every defined clip on a worker thread, so long music does not stall a frame.</summary>
     public Task WarmAsync() => Task.Run(Warm);
+
+    /// <summary>Generates the named clips (defined or resolved) on a worker thread, one after another until cancelled.</summary>
+    public Task WarmAsync(IReadOnlyList<string> names, CancellationToken cancel = default)
+    {
+        var copy = names.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var n in copy)
+            {
+                if (cancel.IsCancellationRequested) return;
+                Get(n);
+            }
+        });
+    }
 }

@@ -18,7 +18,7 @@ public sealed class AudioSystem
     AudioSystem(EngineHost host)
     {
         _host = host;
-        host.AddFrameStep(FramePhase.Animators, Step, 1000);
+        host.AddFrameStep(FrameSlot.Audio, Step);
     }
 
     /// <summary>The host's audio system, made on first use.</summary>

@@ -18,7 +18,8 @@ namespace Engine;
 /// <item><c>OnDestroy</c> runs when the component or its object is destroyed, children first, if it was awake.</item>
 /// </list>
 /// Tasks started by a behaviour end when its object is deactivated or destroyed; disabling the behaviour alone
-/// does not end them. Every hook runs inside a guard: an exception is logged and the frame goes on.
+/// does not end them. Every hook runs inside a guard: an exception is logged and the frame goes on (a headless
+/// test host then fails the frame; see <see cref="EngineHost.ExceptionPolicy"/>).
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -78,6 +78,13 @@ public sealed class ResourceLoader
             else host.MainThread.Post(() => Finish(request, path, null));
             return request;
         }
+        if (path.Contains('\0'))
+        {
+            // No file name holds a NUL; refused here, the worker's file calls would throw and never finish the load.
+            request.Error = "The resource path holds a NUL character";
+            host.MainThread.Post(() => request.Finish(null));
+            return request;
+        }
         _ = Task.Run(() =>
         {
             TextAsset? read = null;
@@ -117,7 +124,7 @@ public sealed class ResourceLoader
 
     TextAsset? LoadText(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0') || Path.IsPathRooted(path)) return null;
         foreach (var ext in TextExtensions)
         {
             var full = Path.GetFullPath(Path.Combine(ContentRoot, path + ext));

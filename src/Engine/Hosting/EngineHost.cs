@@ -12,28 +12,48 @@ public sealed record HostOptions
     /// <summary>The shipped content folder; null means content/ beside the program.</summary>
     public string? ContentPath { get; init; }
 
-    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Seed of the host's random source. Fixed unless given, so runs repeat; the program picks its own.</summary>
+    public int Seed { get; init; } = DefaultSeed;
+
+    public const int DefaultSeed = 12345;
     public bool DeveloperMode { get; init; }
 
     /// <summary>Local and universal "now"; tests set the day with their own provider.</summary>
     public TimeProvider? Clock { get; init; }
 }
 
+/// <summary>What a host does with an exception that escaped a hook, task, invoke or callback.</summary>
+public enum HostExceptionPolicy
+{
+    /// <summary>Log it and go on, as players expect from a shipped game.</summary>
+    Log,
+    /// <summary>Log it, go on to the end of the frame, then throw it (tests: a broken hook fails the test).</summary>
+    FailFrame,
+}
+
 /// <summary>
 /// Owns one running game: its scenes and objects, clocks, input, random source, storage and engine systems, and
-/// runs the frame loop. Order of a frame:
+/// runs the frame loop. Order of a frame, with the slots (<see cref="FrameSlot"/>) of each phase in the order
+/// they run; steps of one slot run in the order they were added:
 /// <list type="number">
 /// <item>clocks advance; queued input is applied; pending scene loads advance;</item>
-/// <item>pending <c>Start</c>s run; <see cref="FramePhase.Input"/> steps (UI events);</item>
-/// <item>zero or more 50 Hz fixed steps: <c>FixedUpdate</c>, <see cref="FramePhase.FixedUpdate"/> (physics), fixed-step waits;</item>
-/// <item><c>Update</c>; <see cref="FramePhase.Update"/>;</item>
-/// <item>tasks, then invokes; <see cref="FramePhase.Tweens"/>;</item>
-/// <item><c>LateUpdate</c>; <see cref="FramePhase.Animators"/>;</item>
+/// <item>pending <c>Start</c>s run; <see cref="FramePhase.Input"/>: <c>UIEvents</c> (the event system), <c>Input</c>;</item>
+/// <item>zero or more 50 Hz fixed steps: <c>FixedUpdate</c>; <see cref="FramePhase.FixedUpdate"/>: <c>Physics</c>,
+/// <c>FixedUpdate</c>; fixed-step waits;</item>
+/// <item><c>Update</c>; <see cref="FramePhase.Update"/>: <c>Update</c>, <c>ContentLoads</c>;</item>
+/// <item>tasks, then invokes; <see cref="FramePhase.Tweens"/>: <c>Tweens</c> (the tween engine), <c>AfterTweens</c>;</item>
+/// <item><c>LateUpdate</c>; <see cref="FramePhase.Animators"/>: <c>Animators</c>, <c>UIFades</c>, <c>Particles</c>,
+/// <c>Audio</c>, <c>AfterAnimators</c>;</item>
 /// <item>main-thread callbacks (HTTP, worker reports, logs from other threads);</item>
-/// <item><see cref="FramePhase.Draw"/> collects the draw list, and the render backend draws it;</item>
-/// <item>end-of-frame waits; <see cref="FramePhase.EndOfFrame"/>; delayed and deferred destroys leave the lists.</item>
+/// <item><see cref="FramePhase.Draw"/>: <c>WorldDraw</c>, <c>UIDraw</c>, <c>Draw</c> collect the draw list, and the
+/// render backend draws it;</item>
+/// <item>end-of-frame waits; <see cref="FramePhase.EndOfFrame"/>: <c>PostRender</c> (camera notices), <c>EndOfFrame</c>; delayed and deferred destroys
+/// leave the lists.</item>
 /// </list>
-/// Every hook, task step, invoke and callback runs inside a guard that logs an exception and goes on.
+/// The engine's systems (event system, physics, tweens, animators, particles, audio, drawing) are made with the
+/// host. Every hook, task step, invoke and callback runs inside a guard that reports an escaped exception to
+/// <see cref="LogException"/>: it is logged and the frame goes on, unless <see cref="ExceptionPolicy"/> says the
+/// frame fails (the default of test hosts). Per-host state of static facades lives in <see cref="HostSlot{T}"/>s.
 /// </summary>
 public class EngineHost : IDisposable
 {
@@ -48,8 +68,10 @@ public class EngineHost : IDisposable
     readonly List<GameObject> _pendingRemoval = new();
     readonly List<GameObject> _componentRemoval = new();
     readonly List<(EngineObject Obj, double Due)> _delayedDestroy = new();
-    readonly Dictionary<FramePhase, List<(int Order, Action Step)>> _phases = new();
-    readonly Dictionary<Type, object> _services = new();
+    readonly List<Action>[] _slots = new List<Action>[FrameSlots.Count];
+    readonly List<Exception> _escaped = new();
+    readonly Lock _slotLock = new();
+    object?[] _slotValues = new object?[32];
     readonly Action<Exception> _logException;
     int _deferDepth;
     bool _listsHaveDead;
@@ -74,8 +96,20 @@ public class EngineHost : IDisposable
         Resources = new ResourceLoader(contentPath, Files);
         Tasks = new TaskRunner(this);
         Invokes = new InvokeScheduler(this);
+        for (int i = 0; i < _slots.Length; i++) _slots[i] = new List<Action>();
         _current = this;
         Scenes = new SceneManager(this);
+        CreateEngineSystems(this);
+    }
+
+    static void CreateEngineSystems(EngineHost host)
+    {
+        UI.UISystem.For(host);
+        Physics.PhysicsWorld2D.For(host);
+        Tweening.TweenEngine.For(host);
+        Animation.AnimatorSystem.For(host);
+        RenderSystem.For(host);
+        Audio.AudioSystem.Of(host);
     }
 
     /// <summary>The host of the calling thread: the last one made or stepped on it.</summary>
@@ -112,31 +146,61 @@ public class EngineHost : IDisposable
     /// <summary>Live components in the host (all scenes).</summary>
     public int ComponentCount => Registry.Count;
 
-    /// <summary>Adds work to a phase of every frame; lower orders run first.</summary>
-    public void AddFrameStep(FramePhase phase, Action step, int order = 0)
+    /// <summary>Adds work to a slot of every frame, after the work already there.</summary>
+    public void AddFrameStep(FrameSlot slot, Action step)
     {
-        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new();
-        list.Add((order, step));
-        list.Sort((a, b) => a.Order.CompareTo(b.Order));
+        ArgumentNullException.ThrowIfNull(step);
+        _slots[(int)slot].Add(step);
     }
 
-    public void RemoveFrameStep(FramePhase phase, Action step)
+    /// <summary>Adds work to the general slot of a phase of every frame.</summary>
+    public void AddFrameStep(FramePhase phase, Action step) => AddFrameStep(FrameSlots.General(phase), step);
+
+    public void RemoveFrameStep(FrameSlot slot, Action step) => _slots[(int)slot].Remove(step);
+
+    public void RemoveFrameStep(FramePhase phase, Action step) => RemoveFrameStep(FrameSlots.General(phase), step);
+
+    // ---- per-host state ----
+
+    /// <summary>The host's one instance of an engine system or service, made on first use.</summary>
+    public T GetService<T>(Func<EngineHost, T> create) where T : class => ServiceSlot<T>.Slot.GetOrAdd(this, create);
+
+    public T? TryGetService<T>() where T : class => ServiceSlot<T>.Slot.Get(this);
+
+    public void SetService<T>(T service) where T : class => ServiceSlot<T>.Slot.Set(this, service);
+
+    static class ServiceSlot<T> where T : class
     {
-        if (_phases.TryGetValue(phase, out var list)) list.RemoveAll(x => x.Step == step);
+        public static readonly HostSlot<T> Slot = new();
     }
 
-    /// <summary>The host's one instance of an engine system, made on first use.</summary>
-    public T GetService<T>(Func<EngineHost, T> create) where T : class
+    internal object? ReadSlot(int index)
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = create(this);
-        _services[typeof(T)] = made;
-        return made;
+        var values = Volatile.Read(ref _slotValues);
+        return index < values.Length ? values[index] : null;
     }
 
-    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    internal void WriteSlot(int index, object? value)
+    {
+        var values = _slotValues;
+        if (index < values.Length)
+        {
+            values[index] = value;
+            return;
+        }
+        lock (_slotLock)
+        {
+            values = _slotValues;
+            if (index >= values.Length)
+            {
+                var grown = new object?[System.Math.Max(index + 1, values.Length * 2)];
+                Array.Copy(values, grown, values.Length);
+                values = grown;
+            }
+            values[index] = value;
+            Volatile.Write(ref _slotValues, values);
+        }
+    }
 
     // ---- the frame ----
 
@@ -184,15 +248,20 @@ public class EngineHost : IDisposable
         Tasks.StepEndOfFrame();
         RunPhase(FramePhase.EndOfFrame);
         EndFrameCleanup();
+        ThrowEscaped();
     }
 
     void RunPhase(FramePhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
+        var (first, end) = FrameSlots.Range(phase);
+        for (int slot = first; slot < end; slot++)
         {
-            try { list[i].Step(); }
-            catch (Exception e) { LogException(e); }
+            var list = _slots[slot];
+            for (int i = 0; i < list.Count; i++)
+            {
+                try { list[i](); }
+                catch (Exception e) { LogException(e); }
+            }
         }
     }
 
@@ -297,7 +366,37 @@ public class EngineHost : IDisposable
         }
     }
 
-    public void LogException(Exception e) => Log.Exception(e);
+    /// <summary>
+    /// What becomes of an exception that escaped a hook, task, invoke or callback: logged, and with
+    /// <see cref="HostExceptionPolicy.FailFrame"/> also thrown again at the end of the frame.
+    /// </summary>
+    public HostExceptionPolicy ExceptionPolicy { get; set; } = HostExceptionPolicy.Log;
+
+    /// <summary>
+    /// Reports an exception that a guard caught. Code that handles an exception itself and only wants it in the
+    /// log writes it with <c>Log.Exception</c> instead.
+    /// </summary>
+    public void LogException(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Exception(e);
+        if (ExceptionPolicy != HostExceptionPolicy.FailFrame) return;
+        lock (_escaped) _escaped.Add(e);
+    }
+
+    /// <summary>Throws what escaped the guards since the last check: the exception itself, or all of them together.</summary>
+    protected void ThrowEscaped()
+    {
+        Exception[] escaped;
+        lock (_escaped)
+        {
+            if (_escaped.Count == 0) return;
+            escaped = _escaped.ToArray();
+            _escaped.Clear();
+        }
+        if (escaped.Length == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(escaped[0]);
+        throw new AggregateException($"{escaped.Length} exceptions escaped guarded code in frame {Time.FrameCount}", escaped);
+    }
 
     // ---- object life ----
 

@@ -4,7 +4,10 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// A host with no window and no sound: exactly 1/60 s per frame, input injected through the same queue the window
-/// fills, and a temporary data folder of its own (removed on dispose) unless one is given.
+/// fills, and a temporary data folder of its own (removed on dispose) unless one is given. It is strict: an
+/// exception that escapes a hook, task, invoke or callback is thrown again at the end of the frame (or on dispose,
+/// when no frame followed), with its own stack trace. Tests of the guards themselves set
+/// <see cref="EngineHost.ExceptionPolicy"/> to <see cref="HostExceptionPolicy.Log"/>.
 /// </summary>
 public class HeadlessHost : EngineHost
 {
@@ -15,13 +18,14 @@ public class HeadlessHost : EngineHost
     public HeadlessHost(HostOptions? options = null) : base(WithTempData(options, out var owned))
     {
         _ownedDataPath = owned;
+        ExceptionPolicy = HostExceptionPolicy.FailFrame;
     }
 
     public HeadlessHost(int seed) : this(new HostOptions { Seed = seed }) { }
 
     static HostOptions WithTempData(HostOptions? options, out string? owned)
     {
-        options ??= new HostOptions { Seed = 12345 };
+        options ??= new HostOptions();
         owned = null;
         if (options.DataPath != null) return options;
         owned = Path.Combine(Path.GetTempPath(), "tovra-headless-" + Guid.NewGuid().ToString("N"));
@@ -69,9 +73,12 @@ public class HeadlessHost : EngineHost
     public override void Dispose()
     {
         base.Dispose();
-        if (_ownedDataPath == null) return;
-        try { Directory.Delete(_ownedDataPath, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        if (_ownedDataPath != null)
+        {
+            try { Directory.Delete(_ownedDataPath, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        ThrowEscaped();
     }
 }

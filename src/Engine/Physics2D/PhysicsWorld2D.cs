@@ -27,7 +27,7 @@ public sealed class PhysicsWorld2D
     PhysicsWorld2D(EngineHost host)
     {
         Host = host;
-        host.AddFrameStep(FramePhase.FixedUpdate, () => Step(Host.Time.FixedDeltaTime));
+        host.AddFrameStep(FrameSlot.Physics, () => Step(Host.Time.FixedDeltaTime));
     }
 
     public EngineHost Host { get; }

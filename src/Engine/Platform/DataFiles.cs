@@ -51,6 +51,32 @@ public sealed class DataFiles
         });
     }
 
+    /// <summary>
+    /// Writes a file only its owner may read or write, for keys and tokens. Every write here is already created
+    /// that way; the name keeps the need visible where a secret is stored.
+    /// </summary>
+    public void WriteAllBytesOwnerOnly(string path, byte[] bytes) => WriteAllBytes(path, bytes);
+
+    /// <summary>
+    /// Adds text to the end of a file, creating it (readable by the user only) when missing. For logs, not stores:
+    /// a crash mid-write may cut the last line but never loses the earlier ones.
+    /// </summary>
+    public void AppendAllText(string path, string text)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        Wrap(() =>
+        {
+            if (!string.IsNullOrEmpty(dir)) CreatePrivateDirectory(dir);
+            using var stream = new FileStream(full, NewPrivateFile(FileMode.Append, FileAccess.Write, FileShare.Read));
+            stream.Write(bytes, 0, bytes.Length);
+            return 0;
+        });
+    }
+
+    public long Length(string path) => Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+
     public void Move(string from, string to) => Wrap(() => { File.Move(from, to); return 0; });
     public void Delete(string path) => Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
     public void CreateDirectory(string path) => Wrap(() => { CreatePrivateDirectory(path); return 0; });
@@ -62,10 +88,11 @@ public sealed class DataFiles
         else Directory.CreateDirectory(path, PrivateFolder);
     }
 
-    /// <summary>Options of a file created new, readable by the user only; a name already taken fails.</summary>
-    internal static FileStreamOptions NewPrivateFile(FileMode mode = FileMode.CreateNew, FileAccess access = FileAccess.Write)
+    /// <summary>Options of a file created readable by the user only; by default created new, so a name already taken fails.</summary>
+    internal static FileStreamOptions NewPrivateFile(FileMode mode = FileMode.CreateNew, FileAccess access = FileAccess.Write,
+        FileShare share = FileShare.None)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFile;
         return options;
     }

@@ -101,8 +101,8 @@ public sealed class DeviceInfo
 
     /// <summary>
     /// Opens an absolute http or https address in the user's browser. Anything else (files, other schemes, text
-    /// that is not an address) is refused and false is returned. The address is handed over as one argument, never
-    /// through a shell.
+    /// that is not an address, an address with user information such as "user:pw@") is refused and false is
+    /// returned. The address is handed over as one argument, never through a shell.
     /// </summary>
     public bool OpenUrl(string? url)
     {
@@ -125,8 +125,20 @@ public sealed class DeviceInfo
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(parsed.Host)) return false;
+        // "https://trusted.example@elsewhere/" names elsewhere; credentials in an address also end up in histories and logs.
+        if (parsed.UserInfo.Length > 0 || RawAuthority(url.Trim()).Contains('@')) return false;
         uri = parsed;
         return true;
+    }
+
+    // The text between "scheme://" and the path, as written (an empty user part still shows its "@").
+    static ReadOnlySpan<char> RawAuthority(string url)
+    {
+        int start = url.IndexOf("//", StringComparison.Ordinal);
+        if (start < 0) return [];
+        var rest = url.AsSpan(start + 2);
+        int end = rest.IndexOfAny('/', '?', '#');
+        return end < 0 ? rest : rest[..end];
     }
 
     internal static (string Program, IReadOnlyList<string> Args) LaunchCommand(string url)

@@ -247,6 +247,14 @@ public sealed class Camera : Behaviour
     /// <summary>Whether the camera would draw objects of that layer.</summary>
     public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>
+    /// Raised at the end of each frame in which this camera's view was in the draw list handed to the render
+    /// backend (the headless one too).
+    /// </summary>
+    public event Action<Camera>? PostRender;
+
+    internal void RaisePostRender() => PostRender?.Invoke(this);
+
     // ---- registry ----
 
     protected override void Awake() => RenderSystem.For(Host).Register(this);

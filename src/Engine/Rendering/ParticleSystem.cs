@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>Draws each particle as this mesh (scaled by its size, turned toward its velocity if <see cref="AlignToVelocity"/>); null draws sprites.</summary>
     public Mesh? ParticleMesh { get; set; }
-    public SpriteShape ParticleShape { get; set; } = SpriteShape.Circle;
+    public SpriteShape ParticleShape { get; set; } = SpriteShape.Ellipse;
     /// <summary>Scales each particle's size per axis (long cars, flat confetti).</summary>
     public Vector3 SizeScale { get; set; } = Vector3.One;
     public bool AlignToVelocity { get; set; }

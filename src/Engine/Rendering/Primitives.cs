@@ -3,22 +3,6 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>The shapes a sprite renderer can show, generated as flat meshes one unit across.</summary>
-public enum SpriteShape
-{
-    Rectangle,
-    RoundedRectangle,
-    Circle,
-    Ring,
-    Star,
-    Heart,
-    Arrow,
-    Triangle,
-    Diamond,
-    Cross,
-    Hexagon,
-}
-
 /// <summary>Generated primitive meshes, built once per shape and size and shared.</summary>
 internal static class Primitives
 {
@@ -157,94 +141,13 @@ internal static class Primitives
 
     static void BuildSprite(Mesh m, SpriteShape shape, float param)
     {
-        switch (shape)
-        {
-            case SpriteShape.Rectangle:
-                Polygon(m, Vector2.Zero, [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)]);
-                break;
-            case SpriteShape.RoundedRectangle:
-            {
-                float r = System.Math.Clamp(param <= 0f ? 0.2f : param, 0.01f, 0.5f);
-                var pts = new List<Vector2>();
-                var corners = new[] { new Vector2(0.5f - r, 0.5f - r), new(-0.5f + r, 0.5f - r), new(-0.5f + r, -0.5f + r), new(0.5f - r, -0.5f + r) };
-                for (int c = 0; c < 4; c++)
-                for (int i = 0; i <= 6; i++)
-                {
-                    float a = (c * 90f + i * 15f) * MathUtil.Deg2Rad;
-                    pts.Add(corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-                }
-                Polygon(m, Vector2.Zero, pts);
-                break;
-            }
-            case SpriteShape.Circle:
-                Polygon(m, Vector2.Zero, Circle(0.5f, 40));
-                break;
-            case SpriteShape.Ring:
-            {
-                float t = System.Math.Clamp(param <= 0f ? 0.2f : param, 0.01f, 0.5f);
-                var outer = Circle(0.5f, 40);
-                var inner = Circle(0.5f - t, 40);
-                for (int i = 0; i < outer.Count; i++)
-                {
-                    int j = (i + 1) % outer.Count;
-                    AddFlat(m, inner[i], outer[i], outer[j]);
-                    AddFlat(m, inner[i], outer[j], inner[j]);
-                }
-                break;
-            }
-            case SpriteShape.Star:
-            {
-                var pts = new List<Vector2>();
-                for (int i = 0; i < 10; i++)
-                {
-                    float a = (90f + i * 36f) * MathUtil.Deg2Rad;
-                    float rr = i % 2 == 0 ? 0.5f : 0.2f;
-                    pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a) - 0.05f) * rr + new Vector2(0, 0.025f));
-                }
-                Polygon(m, new Vector2(0, 0.01f), pts);
-                break;
-            }
-            case SpriteShape.Heart:
-            {
-                var pts = new List<Vector2>();
-                for (int i = 0; i < 48; i++)
-                {
-                    float t = i * MathF.Tau / 48f;
-                    float s = MathF.Sin(t);
-                    float x = 16f * s * s * s;
-                    float y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2 * t) - 2f * MathF.Cos(3 * t) - MathF.Cos(4 * t);
-                    pts.Add(new Vector2(x / 34f, (y + 2.5f) / 34f));
-                }
-                Polygon(m, new Vector2(0, 0.02f), pts);
-                break;
-            }
-            case SpriteShape.Arrow:
-                Polygon(m, new Vector2(0, 0.1f), [new(0f, 0.5f), new(-0.45f, 0.05f), new(0.45f, 0.05f)]);
-                Polygon(m, new Vector2(0, -0.2f), [new(-0.18f, 0.05f), new(-0.18f, -0.5f), new(0.18f, -0.5f), new(0.18f, 0.05f)]);
-                break;
-            case SpriteShape.Triangle:
-                Polygon(m, new Vector2(0, -0.1f), [new(0f, 0.5f), new(-0.5f, -0.45f), new(0.5f, -0.45f)]);
-                break;
-            case SpriteShape.Diamond:
-                Polygon(m, Vector2.Zero, [new(0f, 0.5f), new(-0.4f, 0f), new(0f, -0.5f), new(0.4f, 0f)]);
-                break;
-            case SpriteShape.Cross:
-                Polygon(m, Vector2.Zero, [new(-0.5f, -0.16f), new(0.5f, -0.16f), new(0.5f, 0.16f), new(-0.5f, 0.16f)]);
-                Polygon(m, new Vector2(0, 0.33f), [new(-0.16f, 0.16f), new(0.16f, 0.16f), new(0.16f, 0.5f), new(-0.16f, 0.5f)]);
-                Polygon(m, new Vector2(0, -0.33f), [new(-0.16f, -0.5f), new(0.16f, -0.5f), new(0.16f, -0.16f), new(-0.16f, -0.16f)]);
-                break;
-            case SpriteShape.Hexagon:
-            {
-                var pts = new List<Vector2>();
-                for (int i = 0; i < 6; i++)
-                {
-                    float a = (90f + i * 60f) * MathUtil.Deg2Rad;
-                    pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.5f);
-                }
-                Polygon(m, Vector2.Zero, pts);
-                break;
-            }
-        }
+        // Corner radius and ring band default to a fifth of the size.
+        float p = System.Math.Clamp(param <= 0f ? 0.2f : param, 0.01f, 0.5f);
+        // The triangle sits a little low in its square so that it looks centred.
+        var rect = shape == SpriteShape.Triangle ? new Rect(-0.5f, -0.45f, 1f, 0.95f) : new Rect(-0.5f, -0.5f, 1f, 1f);
+        var tris = new List<Vector2>();
+        ShapeTessellator.Triangulate(shape, rect, p, p, 40, tris);
+        for (int i = 0; i + 2 < tris.Count; i += 3) AddFlat(m, tris[i], tris[i + 1], tris[i + 2]);
     }
 
     // ---- helpers ----
@@ -259,16 +162,6 @@ internal static class Primitives
         return new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
     }
 
-    static List<Vector2> Circle(float radius, int n)
-    {
-        var pts = new List<Vector2>(n);
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * MathF.Tau / n;
-            pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
-        }
-        return pts;
-    }
 
     /// <summary>A sphere (cylinder half length 0) or a capsule: two hemispheres joined by a cylinder along y.</summary>
     static void RoundBody(Mesh m, float r, float halfLength, int segments)
@@ -331,11 +224,5 @@ internal static class Primitives
         var pc = new Vector3(c, 0);
         if (z > 0) m.AddTriangle(pa, pb, pc);
         else m.AddTriangle(pa, pc, pb);
-    }
-
-    /// <summary>A polygon that is star-shaped around <paramref name="center"/>, as a fan.</summary>
-    static void Polygon(Mesh m, Vector2 center, IReadOnlyList<Vector2> pts)
-    {
-        for (int i = 0; i < pts.Count; i++) AddFlat(m, center, pts[i], pts[(i + 1) % pts.Count]);
     }
 }

@@ -34,8 +34,9 @@ public sealed class RenderSystem
     RenderSystem(EngineHost host)
     {
         _host = host;
-        host.AddFrameStep(FramePhase.Animators, StepParticles, 1000);
-        host.AddFrameStep(FramePhase.Draw, Build, -1000);
+        host.AddFrameStep(FrameSlot.Particles, StepParticles);
+        host.AddFrameStep(FrameSlot.WorldDraw, Build);
+        host.AddFrameStep(FrameSlot.PostRender, NotifyRendered);
     }
 
     public static RenderSystem For(EngineHost host) => host.GetService(h => new RenderSystem(h));
@@ -155,6 +156,19 @@ public sealed class RenderSystem
         {
             var r = _renderers[i];
             if (!r.IsDestroyed) r.UpdateVisibility(_host);
+        }
+    }
+
+    /// <summary>Tells each camera whose view went to the backend this frame.</summary>
+    void NotifyRendered()
+    {
+        var views = _host.DrawList.Views;
+        for (int i = 0; i < views.Count; i++)
+        {
+            var camera = views[i].Camera;
+            if (camera.IsDestroyed) continue;
+            try { camera.RaisePostRender(); }
+            catch (Exception e) { _host.LogException(e); }
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class RenderTarget
     public void Release() => IsReleased = true;
 
     /// <summary>The target's pixels as they are after the last drawn frame.</summary>
-    public Image ReadPixels(EngineHost? host = null)
+    public Picture ReadPixels(EngineHost? host = null)
     {
         host ??= EngineHost.RequireCurrent();
         if (host.Renderer is IFrameReader reader)
@@ -37,7 +37,7 @@ public sealed class RenderTarget
             var image = reader.ReadTarget(this);
             if (image != null) return image;
         }
-        return new Image(Width, Height);
+        return new Picture(Width, Height);
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
@@ -47,10 +47,10 @@ public sealed class RenderTarget
 public interface IFrameReader
 {
     /// <summary>Pixels of the virtual screen inside the rectangle (pixels, origin bottom left), or null when nothing was drawn yet.</summary>
-    Image? ReadScreen(int x, int y, int width, int height);
+    Picture? ReadScreen(int x, int y, int width, int height);
 
     /// <summary>Pixels of a render target, or null when the backend never drew it.</summary>
-    Image? ReadTarget(RenderTarget target);
+    Picture? ReadTarget(RenderTarget target);
 }
 
 /// <summary>Reads the last drawn frame back into pictures.</summary>
@@ -60,7 +60,7 @@ public static class ScreenCapture
     /// Copies a rectangle of the last drawn frame (virtual-screen pixels, origin bottom left; clipped to the screen).
     /// Without a window the picture is blank (transparent black).
     /// </summary>
-    public static Image ReadPixels(Rect rect, EngineHost? host = null)
+    public static Picture ReadPixels(Rect rect, EngineHost? host = null)
     {
         host ??= EngineHost.RequireCurrent();
         int x0 = System.Math.Clamp((int)MathF.Round(rect.X), 0, DrawList.VirtualWidth);
@@ -73,10 +73,10 @@ public static class ScreenCapture
             var image = reader.ReadScreen(x0, y0, x1 - x0, y1 - y0);
             if (image != null) return image;
         }
-        return new Image(x1 - x0, y1 - y0);
+        return new Picture(x1 - x0, y1 - y0);
     }
 
     /// <summary>The whole last frame.</summary>
-    public static Image CaptureScreen(EngineHost? host = null) =>
+    public static Picture CaptureScreen(EngineHost? host = null) =>
         ReadPixels(new Rect(0, 0, DrawList.VirtualWidth, DrawList.VirtualHeight), host);
 }

@@ -17,7 +17,7 @@ public sealed class ScreenMesh
     public long SortKey { get; set; }
 
     /// <summary>A picture laid over the mesh's bounds (a captured screen); vertex colours tint it.</summary>
-    public Image? Picture { get; set; }
+    public Picture? Picture { get; set; }
 
     /// <summary>The part of <see cref="Picture"/> shown, in 0..1 picture coordinates (origin bottom left).</summary>
     public Rect PictureRect { get; set; } = new(0, 0, 1, 1);

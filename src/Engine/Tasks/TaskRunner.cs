@@ -5,12 +5,12 @@ namespace Engine.Tasks;
 
 /// <summary>
 /// Steps every task of a host. A task yields null (next frame), a <see cref="TaskWait"/>, a
-/// <see cref="TaskHandle"/> (waits for it) or an <see cref="IEnumerator"/> (runs it as a child task that ends with
-/// its parent). Waiting allocates nothing.
+/// <see cref="TaskHandle"/> (waits for it), a <see cref="SceneOperation"/> (waits until the load or unload is done)
+/// or an <see cref="IEnumerator"/> (runs it as a child task that ends with its parent). Waiting allocates nothing.
 /// </summary>
 public sealed class TaskRunner
 {
-    enum WaitKind : byte { None, Time, RealTime, EndOfFrame, FixedStep, Custom, Task }
+    enum WaitKind : byte { None, Time, RealTime, EndOfFrame, FixedStep, Custom, Task, SceneLoad }
 
     sealed class TaskState
     {
@@ -20,6 +20,7 @@ public sealed class TaskRunner
         public double ResumeAt;
         public CustomWait? Custom;
         public TaskHandle? WaitingOn;
+        public SceneOperation? Loading;
         public TaskState? Parent;
         public List<TaskState>? Children;
         public int LastStepFrame = -1;
@@ -82,6 +83,7 @@ public sealed class TaskRunner
     {
         s.Custom = null;
         s.WaitingOn = null;
+        s.Loading = null;
         var time = _host.Time;
         switch (current)
         {
@@ -109,6 +111,10 @@ public sealed class TaskRunner
             case TaskHandle h:
                 s.Kind = WaitKind.Task;
                 s.WaitingOn = h;
+                break;
+            case SceneOperation op:
+                s.Kind = WaitKind.SceneLoad;
+                s.Loading = op;
                 break;
             case IEnumerator nested:
                 s.Kind = WaitKind.Task;
@@ -186,6 +192,7 @@ public sealed class TaskRunner
                     return true;
                 }
             case WaitKind.Task: return s.WaitingOn!.IsDone;
+            case WaitKind.SceneLoad: return s.Loading!.IsDone;
             default: return false;
         }
     }

@@ -148,7 +148,8 @@ internal abstract class TweenCore
         }
 
         var directed = LoopMode == LoopMode.Yoyo && (loopIndex & 1) == 1 ? 1.0 - frac : frac;
-        var eased = Shape((float)directed);
+        // A standard ease ends exactly at its end (a curve ends where its author put it), whatever its rounding.
+        var eased = done && Curve == null ? (float)directed : Shape((float)directed);
         var offsetLoops = LoopMode == LoopMode.Incremental ? loopIndex : 0;
         if (done) ApplyEnd(eased, offsetLoops, callbacks);
         else Apply(eased, offsetLoops, callbacks);

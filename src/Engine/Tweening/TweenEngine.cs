@@ -16,7 +16,7 @@ public sealed class TweenEngine
     TweenEngine(EngineHost host)
     {
         Host = host;
-        host.AddFrameStep(FramePhase.Tweens, Step);
+        host.AddFrameStep(FrameSlot.Tweens, Step);
     }
 
     public EngineHost Host { get; }

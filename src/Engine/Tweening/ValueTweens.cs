@@ -55,6 +55,17 @@ internal abstract class ValueTween<T, TMath> : TweenCore, IValueTweenOptions whe
         Write(v);
     }
 
+    /// <summary>
+    /// The last step writes the exact end (or start, for a yoyo that ends going back): <c>a + (b - a) * 1</c> can
+    /// miss <c>b</c> in floats, and callers compare tweened values with their targets.
+    /// </summary>
+    protected override void ApplyEnd(float eased, int loopIndex, bool callbacks)
+    {
+        var v = eased == 1f ? End : eased == 0f ? Start : TMath.Lerp(Start, End, eased);
+        if (loopIndex != 0) v = TMath.Add(v, TMath.Scale(Change, loopIndex));
+        Write(v);
+    }
+
     internal override void ResetForPool()
     {
         base.ResetForPool();

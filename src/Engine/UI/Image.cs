@@ -140,7 +140,7 @@ public class Image : Graphic, ILayoutElement
             thickness = _type == ImageType.Sliced ? s.Thickness / _pixelsPerUnitMultiplier : s.Thickness * scale;
         var tris = ShapeGeometry.Scratch;
         tris.Clear();
-        ShapeGeometry.Triangulate(shape, r, radius, thickness, s?.Segments ?? 48, tris);
+        Rendering.ShapeTessellator.Triangulate(shape, r, radius, thickness, s?.Segments ?? 48, tris);
         if (_type == ImageType.Filled && _fillAmount < 1f)
             ShapeGeometry.ClipFill(tris, r, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise);
         for (int i = 0; i + 2 < tris.Count; i += 3)
@@ -203,7 +203,7 @@ public sealed class RawImage : Graphic
     protected override void Rebuild(Canvas root)
     {
         base.Rebuild(root);
-        Mesh.Picture = _texture as Engine.Rendering.Image;
+        Mesh.Picture = _texture as Engine.Rendering.Picture;
         Mesh.PictureRect = _uvRect;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
+using Engine.Hosting;
 
 namespace Engine.UI;
 
@@ -115,8 +116,14 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     float _cachedPrefWidth = -1f;
     float _prefHeightForWidth = float.NaN, _cachedPrefHeight;
 
-    /// <summary>Raised, with the label, whenever any label lays out its characters anew.</summary>
-    public static event Action<Label>? AnyTextChanged;
+    static readonly HostEvent<Action<Label>> _anyTextChanged = new();
+
+    /// <summary>Raised, with the label, whenever any label of the current host lays out its characters anew.</summary>
+    public static event Action<Label>? AnyTextChanged
+    {
+        add => _anyTextChanged.Add(value);
+        remove => _anyTextChanged.Remove(value);
+    }
 
     /// <summary>Raised after this label laid out its characters anew (text, style or size changed, or forced).</summary>
     public event Action<Label>? TextChanged;
@@ -270,7 +277,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
         SetVerticesDirty();
         try { TextChanged?.Invoke(this); }
         catch (Exception e) { Host.LogException(e); }
-        try { AnyTextChanged?.Invoke(this); }
+        try { _anyTextChanged.Handlers(Host)?.Invoke(this); }
         catch (Exception e) { Host.LogException(e); }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>Triangles of the generated shapes (as vertex triples) and the clipping that fills need.</summary>
+/// <summary>The triangle scratch list of UI images and the clipping that fills need.</summary>
 internal static class ShapeGeometry
 {
     [ThreadStatic] static List<Vector2>? _scratch;
@@ -11,98 +11,6 @@ internal static class ShapeGeometry
     [ThreadStatic] static Vector2[]? _polyB;
 
     public static List<Vector2> Scratch => _scratch ??= new List<Vector2>(256);
-
-    public static void Triangulate(SpriteShape shape, Rect r, float radius, float thickness, int segments, List<Vector2> tris)
-    {
-        segments = Math.Max(8, segments);
-        switch (shape)
-        {
-            case SpriteShape.Rectangle:
-                AddQuad(tris, r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin));
-                break;
-            case SpriteShape.RoundedRectangle:
-                RoundedRect(tris, r, radius, segments);
-                break;
-            case SpriteShape.Ellipse:
-                Ellipse(tris, r, segments);
-                break;
-            case SpriteShape.Ring:
-                Ring(tris, r, thickness, segments);
-                break;
-            case SpriteShape.Triangle:
-                tris.Add(r.Min);
-                tris.Add(new Vector2(r.Center.X, r.YMax));
-                tris.Add(new Vector2(r.XMax, r.YMin));
-                break;
-        }
-    }
-
-    static void AddQuad(List<Vector2> tris, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        tris.Add(a); tris.Add(b); tris.Add(c);
-        tris.Add(a); tris.Add(c); tris.Add(d);
-    }
-
-    static void RoundedRect(List<Vector2> tris, Rect r, float radius, int segments)
-    {
-        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        if (radius <= 0.01f)
-        {
-            AddQuad(tris, r.Min, new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMin));
-            return;
-        }
-        int perCorner = Math.Max(2, segments / 4);
-        var center = r.Center;
-        Span<Vector2> corners =
-        [
-            new(r.XMax - radius, r.YMax - radius),
-            new(r.XMin + radius, r.YMax - radius),
-            new(r.XMin + radius, r.YMin + radius),
-            new(r.XMax - radius, r.YMin + radius),
-        ];
-        Vector2 first = default, prev = default;
-        bool any = false;
-        for (int c = 0; c < 4; c++)
-        {
-            for (int i = 0; i <= perCorner; i++)
-            {
-                float a = (c * 90f + 90f * i / perCorner) * MathUtil.Deg2Rad;
-                var p = corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-                if (any) { tris.Add(center); tris.Add(prev); tris.Add(p); }
-                else { first = p; any = true; }
-                prev = p;
-            }
-        }
-        tris.Add(center); tris.Add(prev); tris.Add(first);
-    }
-
-    static void Ellipse(List<Vector2> tris, Rect r, int segments)
-    {
-        var c = r.Center;
-        var rad = r.Size * 0.5f;
-        var prev = c + new Vector2(rad.X, 0);
-        for (int i = 1; i <= segments; i++)
-        {
-            float a = MathF.Tau * i / segments;
-            var p = c + new Vector2(MathF.Cos(a) * rad.X, MathF.Sin(a) * rad.Y);
-            tris.Add(c); tris.Add(prev); tris.Add(p);
-            prev = p;
-        }
-    }
-
-    static void Ring(List<Vector2> tris, Rect r, float thickness, int segments)
-    {
-        var c = r.Center;
-        var outer = r.Size * 0.5f;
-        var inner = new Vector2(MathF.Max(0, outer.X - thickness), MathF.Max(0, outer.Y - thickness));
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
-            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            AddQuad(tris, c + d0 * inner, c + d0 * outer, c + d1 * outer, c + d1 * inner);
-        }
-    }
 
     /// <summary>Keeps the part of the triangles that a fill of that method, origin and amount shows.</summary>
     public static void ClipFill(List<Vector2> tris, Rect r, FillMethod method, FillOrigin origin, float amount, bool clockwise)

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum SpriteShape
-{
-    Rectangle,
-    RoundedRectangle,
-    Ellipse,
-    /// <summary>An ellipse outline <see cref="Sprite.Thickness"/> wide.</summary>
-    Ring,
-    /// <summary>Pointing up.</summary>
-    Triangle,
-}
-
 /// <summary>
 /// A picture for images. The game's art is generated, so a sprite is a shape with a native size and, for rounded
 /// panels, a corner radius that sliced images keep at its pixel size. <see cref="Texture"/> can carry a picture the

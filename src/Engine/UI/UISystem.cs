@@ -28,9 +28,9 @@ public sealed class UISystem
         ScreenHeight = DrawList.VirtualHeight;
         DefaultProjection = new OrthographicFrontProjection(this);
         Events = new EventSystem(host, this);
-        host.AddFrameStep(FramePhase.Input, Events.Process, -100);
-        host.AddFrameStep(FramePhase.Animators, StepFades, 100);
-        host.AddFrameStep(FramePhase.Draw, Draw, -100);
+        host.AddFrameStep(FrameSlot.UIEvents, Events.Process);
+        host.AddFrameStep(FrameSlot.UIFades, StepFades);
+        host.AddFrameStep(FrameSlot.UIDraw, Draw);
     }
 
     /// <summary>The UI of a host, made on first use.</summary>

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
+using Engine;
 using Engine.Hosting;
+using Engine.Http;
 
 namespace Varn.Data;
 
@@ -139,37 +141,118 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
     }
 
     /// <summary>
-    /// Reads a downloaded document (7-bit ASCII JSON) and applies it when its version is higher than the
-    /// library's; an unreadable body, or one that does not fit the library (<see cref="ContentShape"/>), leaves the
-    /// library as it is.
+    /// The download task of the library's document from <see cref="ContentLibrary.ExternalLibUrl"/>; nothing is sent
+    /// until the task is first stepped. The document is taken only from a 200 reply whose body reads as the document,
+    /// fits the library (<see cref="ContentShape"/>), passes its checks and holds at least one item, and applied when
+    /// its version is higher; anything else keeps the current values
+    /// and ends as <see cref="ExternalLibraryResult.Failed"/> with the reason. The callback always runs.
+    /// </summary>
+    public IEnumerator DownloadExternalAsync<TExternal>(Action<ExternalLibraryResult, string?>? callback,
+        float timeoutSeconds = HttpRequest.DownloadTimeout, long maxBytes = HttpRequest.DownloadMaxResponseBytes)
+        where TExternal : ExternalLibrary<TItem, TConstants>
+    {
+        var host = EngineHost.RequireCurrent();
+        using var request = HttpRequest.Get(ExternalLibUrl);
+        request.Timeout = timeoutSeconds;
+        request.MaxResponseBytes = maxBytes;
+        request.Send(host);
+        while (!request.IsDone) yield return null;
+        var result = ReadDownloadedResponse<TExternal>(request, out var failure);
+        callback?.Invoke(result, failure);
+    }
+
+    /// <summary>
+    /// Takes the document from a finished download (see <see cref="DownloadExternalAsync{TExternal}"/>); the failure
+    /// reason, quoting the reply only as a short excerpt, is logged and given back.
+    /// </summary>
+    public ExternalLibraryResult ReadDownloadedResponse<TExternal>(HttpRequest request, out string? failure)
+        where TExternal : ExternalLibrary<TItem, TConstants>
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        failure = request.DocumentFailure;
+        TExternal? document = null;
+        if (failure == null)
+        {
+            document = ParseDocument<TExternal>(request.Text, out failure);
+            // A document without items would leave the library serving nothing new; it is most likely not ours.
+            if (document != null && document.Items is not { Count: > 0 }) failure = "The document holds no items";
+            else if (document != null) failure = CheckDownloaded(document);
+        }
+        if (failure != null || document == null)
+        {
+            failure = OutsideText.Excerpt(failure, OutsideText.FailureLength);
+            var log = EngineHost.Current?.Log;
+            log?.Warning($"{GetType().Name}: the download from {OutsideText.Excerpt(request.Url)} failed: {failure}");
+            log?.Error(UnreadableDocumentText);
+            return ExternalLibraryResult.Failed;
+        }
+        return ApplyIfNewer(document);
+    }
+
+    const string UnreadableDocumentText = "Failed to deserialize the loaded library, falling back on the local asset.";
+
+    /// <summary>
+    /// Reads a downloaded document (UTF-8 JSON, a byte-order mark allowed) and applies it when its version is
+    /// higher than the library's; an unreadable body, or one that does not fit the library or fails its checks,
+    /// leaves the library as it is.
     /// </summary>
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(byte[] body) where TExternal : ExternalLibrary<TItem, TConstants>
     {
         ArgumentNullException.ThrowIfNull(body);
-        return ReadDownloadedDocument<TExternal>(Encoding.ASCII.GetString(body));
+        if (OutsideText.TryDecodeUtf8(body, out var text)) return ReadDownloadedDocument<TExternal>(text);
+        EngineHost.Current?.Log.Error(UnreadableDocumentText);
+        return ExternalLibraryResult.Failed;
     }
 
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(string text) where TExternal : ExternalLibrary<TItem, TConstants>
     {
-        var log = EngineHost.Current?.Log;
-        var name = GetType().Name;
+        var document = ParseDocument<TExternal>(text, out var failure);
+        var refusal = document == null ? null : CheckDownloaded(document);
+        if (document == null || refusal != null)
+        {
+            var log = EngineHost.Current?.Log;
+            if (refusal != null) log?.Warning($"{GetType().Name}: the downloaded document was refused: {OutsideText.Excerpt(refusal, OutsideText.FailureLength)}");
+            else if (failure != null) log?.Error($"{GetType().Name} download: {OutsideText.Excerpt(failure, OutsideText.FailureLength)}");
+            log?.Error(UnreadableDocumentText);
+            return ExternalLibraryResult.Failed;
+        }
+        return ApplyIfNewer(document);
+    }
+
+    /// <summary>
+    /// Why a downloaded document that reads must still not be taken (a value the game can not play with), or null.
+    /// Runs after the document was found to fit the library (no null list or entry, every number finite and in its
+    /// declared range) and before the version is compared, so a refused document is a failed download.
+    /// </summary>
+    protected virtual string? CheckDownloaded(ExternalLibrary<TItem, TConstants> document) => null;
+
+    /// <summary>The document a downloaded text holds once it fits the library, else null with the reason.</summary>
+    static TExternal? ParseDocument<TExternal>(string text, out string? failure) where TExternal : ExternalLibrary<TItem, TConstants>
+    {
         TExternal? document;
         try
         {
             document = string.IsNullOrEmpty(text) ? null : System.Text.Json.JsonSerializer.Deserialize<TExternal>(text);
-            // Refused whole: a null item or a number out of range must not reach the runtime copies.
-            if (document != null) ContentShape.Check(document, name + " download");
+            failure = document == null ? "The reply is not a library document" : null;
+            // Refused whole: a null entry or a number out of range must not reach the runtime copies.
+            if (document != null && ContentShape.FindProblem(document) is { } problem)
+            {
+                document = null;
+                failure = "The document does not fit the library: " + problem;
+            }
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
-            log?.Error(e.Message.StartsWith(name, StringComparison.Ordinal) ? e.Message : name + " download: " + e.Message);
             document = null;
+            failure = "The reply is not a library document: " + e.Message;
         }
-        if (document == null)
-        {
-            log?.Error("Failed to deserialize the loaded library, falling back on the local asset.");
-            return ExternalLibraryResult.Failed;
-        }
+        return document;
+    }
+
+    ExternalLibraryResult ApplyIfNewer<TExternal>(TExternal document) where TExternal : ExternalLibrary<TItem, TConstants>
+    {
+        var log = EngineHost.Current?.Log;
+        var name = GetType().Name;
         if (document.Version > Version)
         {
             log?.Info(string.Format(CultureInfo.InvariantCulture, "{0}: updated to version {1} from external source.", name, document.Version));

@@ -6,13 +6,44 @@ namespace Varn.Helpers;
 
 /// <summary>A named clip with how it plays; its name is its key in an <see cref="AudioClipDictionary"/>.</summary>
 [Serializable]
-public sealed class ExtendedAudioClip(string name, AudioClip? clip, bool looping, float volume) : IFieldDictionaryItem<string>
+public sealed class ExtendedAudioClip : IFieldDictionaryItem<string>
 {
-    public string Name { get; } = name;
+    AudioClip? _clip;
+    Func<AudioClip?>? _makeClip;
+
+    public ExtendedAudioClip(string name, AudioClip? clip, bool looping, float volume)
+    {
+        Name = name;
+        _clip = clip;
+        Looping = looping;
+        Volume = volume;
+    }
+
+    /// <summary>A record whose clip is made on its first read, so generated sounds cost nothing until they are used.</summary>
+    public ExtendedAudioClip(string name, Func<AudioClip?> makeClip, bool looping, float volume) : this(name, (AudioClip?)null, looping, volume)
+    {
+        ArgumentNullException.ThrowIfNull(makeClip);
+        _makeClip = makeClip;
+    }
+
+    public string Name { get; }
     public string Key => Name;
-    public AudioClip? Clip { get; } = clip;
-    public bool Looping { get; } = looping;
-    public float Volume { get; set; } = volume;
+
+    public AudioClip? Clip
+    {
+        get
+        {
+            if (_makeClip is { } make)
+            {
+                _makeClip = null;
+                _clip = make();
+            }
+            return _clip;
+        }
+    }
+
+    public bool Looping { get; }
+    public float Volume { get; set; }
 }
 
 /// <summary>A named set of clips of which one, picked at random, is current.</summary>

@@ -6,42 +6,54 @@ using Engine.Hosting;
 
 namespace Varn;
 
-/// <summary>The build manifest the build writes into the program, or a placeholder for local runs.</summary>
+/// <summary>
+/// The build manifest the build writes into the program, or a placeholder for local runs. It is read once per
+/// host; without a host every read builds the placeholder anew.
+/// </summary>
 public static class RuntimeBuildInfo
 {
     public const string ManifestResourceName = AppInfo.ManifestResourceName;
 
-    static CloudBuildManifest? _manifest;
+    sealed class State
+    {
+        public CloudBuildManifest? Manifest;
+        public bool HasRealInfo;
+        public Func<string?> Source = DefaultSource;
+    }
+
+    static readonly HostSlot<State> _state = new();
+
+    static State? Current => EngineHost.Current is { } host ? _state.GetOrAdd(host, static _ => new State()) : null;
 
     /// <summary>True once the manifest was read from the program; reading this does not load it.</summary>
-    public static bool HasRealInfo { get; private set; }
-
-    /// <summary>Where the manifest text comes from; the running program's resource unless replaced (tests).</summary>
-    internal static Func<string?> ManifestTextSource { get; set; } = DefaultSource;
+    public static bool HasRealInfo => Current?.HasRealInfo ?? false;
 
     static string? DefaultSource() => EngineHost.Current?.Application.ReadBuildManifest();
 
-    public static CloudBuildManifest Manifest => _manifest ??= Load();
-
-    static CloudBuildManifest Load()
+    public static CloudBuildManifest Manifest
     {
-        var text = ManifestTextSource();
+        get
+        {
+            var state = Current ?? new State();
+            return state.Manifest ??= Load(state);
+        }
+    }
+
+    static CloudBuildManifest Load(State state)
+    {
+        var text = state.Source();
         if (text == null) return CloudBuildManifest.CreateFakeManifest();
         using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("The build manifest is not a JSON object");
         var manifest = new CloudBuildManifest(doc.RootElement);
-        HasRealInfo = true;
+        state.HasRealInfo = true;
         return manifest;
     }
 
-    /// <summary>Forgets the loaded manifest (tests).</summary>
-    internal static void Reset(Func<string?>? source = null)
-    {
-        _manifest = null;
-        HasRealInfo = false;
-        ManifestTextSource = source ?? DefaultSource;
-    }
+    /// <summary>Forgets the current host's manifest; the next read takes its text from <paramref name="source"/> (tests).</summary>
+    internal static void Reset(Func<string?>? source = null) =>
+        _state.Set(EngineHost.RequireCurrent(), new State { Source = source ?? DefaultSource });
 }
 
 /// <summary>Every key of a build manifest with its value as text.</summary>

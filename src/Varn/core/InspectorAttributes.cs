@@ -37,8 +37,14 @@ public class SelectableStringAttribute(string nullValueText = "") : Attribute
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public class LocalizationKeyAttribute : SelectableStringAttribute
 {
-    /// <summary>Every term key of the localization library; set by the localization system when it exists.</summary>
-    public static Func<IEnumerable<string>>? TermKeys { get; set; }
+    static readonly Engine.Hosting.HostSlot<Func<IEnumerable<string>>> _termKeys = new();
+
+    /// <summary>Every term key of the localization library; set by the localization system of the current host.</summary>
+    public static Func<IEnumerable<string>>? TermKeys
+    {
+        get => _termKeys.Current;
+        set => _termKeys.Current = value;
+    }
 
     public LocalizationKeyAttribute() : base("<Use default>") { }
 

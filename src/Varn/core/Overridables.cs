@@ -136,7 +136,14 @@ public sealed class OverridableString : OverridableRef<string>
 [XmlRoot("Dictionary")]
 public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IXmlSerializable where TKey : notnull
 {
-    public static Type[]? ExtraTypes { get; set; }
+    static readonly Engine.Hosting.HostSlot<Type[]> _extraTypes = new();
+
+    /// <summary>Types the XML serializer must know besides the key and value types (current host).</summary>
+    public static Type[]? ExtraTypes
+    {
+        get => _extraTypes.Current;
+        set => _extraTypes.Current = value;
+    }
 
     public SerializableDictionary() { }
     public SerializableDictionary(IEqualityComparer<TKey>? comparer) : base(comparer) { }

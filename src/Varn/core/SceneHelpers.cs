@@ -151,7 +151,7 @@ public class ApplyBlur : Behaviour
     public bool Apply;
 
     /// <summary>The picture the blurred frame is written into.</summary>
-    public Image? Output;
+    public Picture? Output;
 
     /// <summary>Halvings of the picture before blurring, 0 to 2.</summary>
     public int Downsample
@@ -216,7 +216,7 @@ public class ApplyBlur : Behaviour
         result.ScaleInto(Output);
     }
 
-    Image? Capture(Camera camera)
+    Picture? Capture(Camera camera)
     {
         if (camera.TargetTexture is { IsReleased: false } target) return target.ReadPixels(Host);
         var r = camera.PixelRect;
@@ -227,7 +227,7 @@ public class ApplyBlur : Behaviour
 /// <summary>A scene-held list of assets that can stand in for resource loading.</summary>
 public class ResourcesContainer : Behaviour
 {
-    static ResourcesContainer? _instance;
+    static readonly Engine.Hosting.HostSlot<ResourcesContainer> _instance = new();
 
     public List<EngineObject> Resources = new();
 
@@ -248,9 +248,7 @@ public class ResourcesContainer : Behaviour
         {
             var host = Engine.Hosting.EngineHost.Current;
             if (host == null) return null;
-            if (EngineObject.IsAlive(_instance) && _instance.Host == host) return _instance;
-            _instance = GameObject.FindObjectOfType<ResourcesContainer>();
-            return _instance;
+            return _instance.GetLiving(host, static () => GameObject.FindObjectOfType<ResourcesContainer>());
         }
     }
 

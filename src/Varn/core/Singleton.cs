@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Hosting;
 
 namespace Varn;
@@ -7,14 +6,16 @@ namespace Varn;
 /// Base of managers and services: the one active object of its type in the loaded scenes. It is found by a scene
 /// search while none is stored, so one that appears later (an additive scene, a late activation) is found by the
 /// next read; code never creates it and nothing registers itself. A subclass that does not name itself as
-/// <typeparamref name="T"/> shares its base's store.
+/// <typeparamref name="T"/> shares its base's store. The store is the current host's, so hosts side by side never
+/// see each other's instance.
 /// </summary>
 public abstract class Singleton<T> : VarnBase where T : Singleton<T>
 {
-    static T? _instance;
+    static readonly HostSlot<T> _instance = new();
+    static readonly HostSlot<bool> _notFound = new();
 
-    /// <summary>True once a search has found nothing; never cleared.</summary>
-    public static bool InstanceNotFound { get; private set; }
+    /// <summary>True once a search in the current host has found nothing; never cleared.</summary>
+    public static bool InstanceNotFound => _notFound.Current;
 
     /// <summary>The stored instance, searched for first when none is stored; null when none is active.</summary>
     public static T? Instance
@@ -23,14 +24,12 @@ public abstract class Singleton<T> : VarnBase where T : Singleton<T>
         {
             var host = EngineHost.Current;
             if (host == null) return null;
-            // An instance left over from another host (tests run several) counts as absent.
-            if (EngineObject.IsAlive(_instance) && _instance.GameObject.Host == host) return _instance;
-            _instance = GetObject<T>();
-            if (_instance == null) InstanceNotFound = true;
-            return _instance;
+            var stored = _instance.GetLiving(host, static () => GetObject<T>());
+            if (stored == null && !_notFound.Get(host)) _notFound.Set(host, true);
+            return stored;
         }
     }
 
     /// <summary>Forgets the stored instance without comparing; the next read searches again.</summary>
-    protected override void OnDestroy() => _instance = null;
+    protected override void OnDestroy() => _instance.Set(Host, null);
 }

@@ -235,7 +235,7 @@ public static class VarnUtilities
             }
             catch (ReflectionTypeLoadException e)
             {
-                EngineHost.Current?.Log.Error(string.Format("Failed loading assembly {0}: {1}", assembly.FullName, e.Message));
+                EngineHost.Current?.Log.Error(string.Format(CultureInfo.InvariantCulture, "Failed loading assembly {0}: {1}", assembly.FullName, e.Message));
                 continue;
             }
             foreach (var t in types) yield return t;

@@ -100,7 +100,7 @@ public static class CollectionExtensions
     public static string ToExtendedString<TKey, TValue>(this IEnumerable<KeyValuePair<TKey, TValue>> dictionary)
     {
         var sb = new StringBuilder();
-        foreach (var (key, value) in dictionary) sb.Append(string.Format("{0}: {1}", key, value)).Append(Environment.NewLine);
+        foreach (var (key, value) in dictionary) sb.Append(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1}", key, value)).Append(Environment.NewLine);
         return sb.ToString();
     }
 

@@ -10,9 +10,9 @@ public static class EnumExtensions
     public static void CheckIsEnum<T>(bool withFlags)
     {
         var type = typeof(T);
-        if (!type.IsEnum) throw new ArgumentException(string.Format("Type '{0}' is not an enum", type.FullName));
+        if (!type.IsEnum) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Type '{0}' is not an enum", type.FullName));
         if (withFlags && !type.IsDefined(typeof(FlagsAttribute), false))
-            throw new ArgumentException(string.Format("Type '{0}' doesn't have the 'Flags' attribute", type.FullName));
+            throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Type '{0}' doesn't have the 'Flags' attribute", type.FullName));
     }
 
     /// <summary>Whether any bit of <paramref name="flag"/> is set in <paramref name="value"/>; a zero flag never is.</summary>

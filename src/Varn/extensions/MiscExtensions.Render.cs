@@ -10,11 +10,11 @@ public static partial class MiscExtensions
     /// Writes what the render target last drew to a PNG file (replacing it). With a background, each pixel becomes
     /// the background pixel at the same relative place times the drawn one, both taken as opaque.
     /// </summary>
-    public static void SaveToFile(this RenderTarget target, string path, Image? background = null)
+    public static void SaveToFile(this RenderTarget target, string path, Picture? background = null)
     {
         var read = target.ReadPixels(EngineHost.RequireCurrent());
         // A copy: the backend may hand out its own picture, which must not be tinted in place.
-        var image = new Image(read.Width, read.Height, read.Pixels);
+        var image = new Picture(read.Width, read.Height, read.Pixels);
         if (background != null)
         {
             float sx = (float)background.Width / image.Width, sy = (float)background.Height / image.Height;

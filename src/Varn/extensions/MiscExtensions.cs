@@ -158,8 +158,8 @@ public static partial class MiscExtensions
         else if (date.Date == now.Date.AddDays(-1)) day = "Yesterday";
         else if ((int)date.DayOfWeek < (int)now.DayOfWeek && within7) day = date.DayOfWeek.ToString();
         else if (within7) day = "Last " + date.DayOfWeek;
-        else day = string.Format("{0} of {1}", date.Day, date.ToString("MMMM", CultureInfo.CurrentCulture));
-        return string.Format("{0} at {1}", day, date.TimeOfDay.ToString("c", CultureInfo.InvariantCulture));
+        else day = string.Format(CultureInfo.InvariantCulture, "{0} of {1}", date.Day, date.ToString("MMMM", CultureInfo.CurrentCulture));
+        return string.Format(CultureInfo.InvariantCulture, "{0} at {1}", day, date.TimeOfDay.ToString("c", CultureInfo.InvariantCulture));
     }
 
     public static string ToNiceSwedishDate(this DateTime date) => ToNiceSwedishDate(date, LocalNow());
@@ -177,8 +177,8 @@ public static partial class MiscExtensions
         else if (date > now && (int)now.DayOfWeek < (int)date.DayOfWeek && within7) day = sv.TextInfo.ToTitleCase(name);
         else if ((int)date.DayOfWeek < (int)now.DayOfWeek && within7) day = name;
         else if (within7) day = "Förra " + name + "en";
-        else day = string.Format("{0} {1}", date.Day, date.ToString("MMMM", sv));
-        return string.Format("{0} klockan {1}", day, date.ToString("HH:mm", sv));
+        else day = string.Format(CultureInfo.InvariantCulture, "{0} {1}", date.Day, date.ToString("MMMM", sv));
+        return string.Format(CultureInfo.InvariantCulture, "{0} klockan {1}", day, date.ToString("HH:mm", sv));
     }
 
     /// <summary>The number with an English ordinal suffix chosen by its last digit.</summary>

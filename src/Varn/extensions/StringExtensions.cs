@@ -93,7 +93,7 @@ public static partial class StringExtensions
         string line;
         try
         {
-            line = string.Format(format, args);
+            line = string.Format(CultureInfo.InvariantCulture, format, args);
         }
         catch (FormatException e)
         {

@@ -171,5 +171,5 @@ public static class Vector3Extensions
         return Vector3.Lerp(current, target, t);
     }
 
-    public static string ToDetailedString(this Vector3 v) => string.Format("{0}, {1}, {2}", v.X, v.Y, v.Z);
+    public static string ToDetailedString(this Vector3 v) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}, {1}, {2}", v.X, v.Y, v.Z);
 }

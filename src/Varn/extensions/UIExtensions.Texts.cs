@@ -35,7 +35,7 @@ public static partial class UIExtensions
     }
 
     public static void SetTextFormat(this Label label, string format, params object?[] values) =>
-        label.Text = string.Format(format, values);
+        label.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, values);
 
     /// <summary>
     /// Fades the label out, swaps in <paramref name="newText"/> and fades it back in, each half taking

@@ -17,8 +17,8 @@ public sealed partial class LogHelper : ILogger
     public GeneralLogSettings _generalSettings = new();
     public List<LogSettings> _environmentSettings = new();
 
-    bool? _isValid;
-    LogSettings? _settings;
+    // The settings of the environment last asked for; a new environment (another host's override) looks again.
+    Resolved? _resolved;
     Dictionary<string, LogItem>? _history;
     List<LogItem>? _historyOrder;
     bool _managesGeneralLogs;
@@ -49,30 +49,23 @@ public sealed partial class LogHelper : ILogger
     EngineHost? CurrentHost => Host is { } h ? h : EngineHost.Current;
 
     public LoggingEnvironment Environment =>
-        EnvironmentOverride ?? LogTypeMapping.CurrentEnvironment(CurrentHost?.Application);
+        EnvironmentOverride ?? LogTypeMapping.CurrentEnvironment(CurrentHost);
 
-    public bool IsValidEnvironment
-    {
-        get
-        {
-            if (_isValid.HasValue) return _isValid.Value;
-            var env = Environment;
-            _isValid = _environmentSettings.Exists(s => s.Environment == env);
-            return _isValid.Value;
-        }
-    }
+    public bool IsValidEnvironment => Settings != null;
 
     public LogSettings? Settings
     {
         get
         {
-            if (!IsValidEnvironment) return null;
-            if (_settings != null) return _settings;
             var env = Environment;
-            _settings = _environmentSettings.Find(s => s.Environment == env);
-            return _settings;
+            if (_resolved is { } r && r.Environment == env) return r.Settings;
+            var settings = _environmentSettings.Find(s => s.Environment == env);
+            _resolved = new Resolved(env, settings);
+            return settings;
         }
     }
+
+    sealed record Resolved(LoggingEnvironment Environment, LogSettings? Settings);
 
     public InternalLogType TypeFilter => Settings?.TypeFilter ?? 0;
     public string Tag => Settings?.Tag ?? "";

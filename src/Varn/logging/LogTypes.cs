@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 
 namespace Varn;
 
@@ -34,6 +35,18 @@ public static class LogTypeMapping
         LogType.Exception => InternalLogType.Exception,
         _ => InternalLogType.Log,
     };
+
+    static readonly HostSlot<LoggingEnvironment?> _override = new();
+
+    /// <summary>
+    /// Makes every logger of the host filter as in that environment, whatever the build; null goes back to the
+    /// build's own. Tests that look for Info or Warning lines set it, since a Release build filters them out.
+    /// </summary>
+    public static void OverrideEnvironment(EngineHost host, LoggingEnvironment? environment) => _override.Set(host, environment);
+
+    /// <summary>The environment of the host's loggers: its override, else the build's.</summary>
+    public static LoggingEnvironment CurrentEnvironment(EngineHost? host) =>
+        (host == null ? null : _override.Get(host)) ?? CurrentEnvironment(host?.Application);
 
     /// <summary>The environment of the running program.</summary>
     public static LoggingEnvironment CurrentEnvironment(AppInfo? app)

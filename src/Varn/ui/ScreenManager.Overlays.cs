@@ -34,7 +34,9 @@ public partial class ScreenManager
         [Description("680 DPI")] XXXHDPI = 5,
     }
 
+#pragma warning disable IDE1006 // the platform's own spelling
     public enum iOSScreenSize
+#pragma warning restore IDE1006
     {
         [Description("1 DPI")] OneX = 1,
         [Description("300 DPI")] TwoX = 2,
@@ -198,7 +200,9 @@ public partial class ScreenManager
 
     public AndroidScreenSize AndroidScreen => _androidSize ??= Classify<AndroidScreenSize>(Density);
 
+#pragma warning disable IDE1006 // the platform's own spelling
     public iOSScreenSize iOSScreen => _iOSSize ??= Classify<iOSScreenSize>(Density);
+#pragma warning restore IDE1006
 
     /// <summary>The highest class whose threshold the density reaches; the lowest class below every threshold.</summary>
     public static T Classify<T>(float density) where T : struct, Enum

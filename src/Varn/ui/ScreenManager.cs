@@ -168,7 +168,7 @@ public partial class ScreenManager : Singleton<ScreenManager>, IScreenManager
         if (CurrentScreen != null && CurrentScreen.GetType() == typeof(T))
         {
             if (_viewList.Count > 0 && _viewList[^1].GetType() == typeof(T)) _logger.LogError("This should not happen");
-            throw new InvalidOperationException(string.Format("Trying to show screen {0} when its already the active screen", name));
+            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Trying to show screen {0} when its already the active screen", name));
         }
         if (content == null && CurrentScreen != null) content = CurrentScreen.GetResult();
 

@@ -332,6 +332,7 @@ public class AudioSourceTests
     public void A_failing_backend_is_logged_and_the_source_keeps_its_timing()
     {
         using var rig = new Rig();
+        rig.Host.ExceptionPolicy = HostExceptionPolicy.Log;
         rig.Audio.Backend = new ThrowingBackend();
         var s = rig.Source("s", Clip("Pop", 0.5f));
         s.Play();

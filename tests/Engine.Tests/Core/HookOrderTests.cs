@@ -75,7 +75,7 @@ public class HookOrderTests
     [Fact]
     public void ExceptionInOneUpdateIsLoggedWithStackTraceAndTheNextComponentStillUpdates()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { ExceptionPolicy = HostExceptionPolicy.Log };
         var logged = new List<(string Text, string Stack, LogType Type)>();
         host.Log.MessageReceived += (c, s, t) => logged.Add((c, s, t));
         var bad = new GameObject("Bad").AddComponent<Probe>();

@@ -183,4 +183,18 @@ public class PlatformTests
             Assert.InRange(a.Value, 0f, 1f);
         }
     }
+
+    [Fact]
+    public void Hosts_made_without_a_seed_draw_the_same_numbers()
+    {
+        int[] Draws(HostOptions? options)
+        {
+            using var host = new HeadlessHost(options);
+            return [.. Enumerable.Range(0, 8).Select(_ => host.Random.Range(0, 1_000_000))];
+        }
+
+        var first = Draws(null);
+        Assert.Equal(first, Draws(new HostOptions { DeveloperMode = true }));
+        Assert.NotEqual(first, Draws(new HostOptions { Seed = HostOptions.DefaultSeed + 1 }));
+    }
 }

@@ -5,6 +5,31 @@ namespace Engine.Tests.Core;
 
 public class TaskTests
 {
+    sealed class Loader : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        public System.Collections.IEnumerator LoadAndLook(string scene)
+        {
+            var op = Host.Scenes.LoadSceneAsync(scene, LoadSceneMode.Additive);
+            yield return op;
+            Seen.Add($"{op.IsDone} {GameObject.Find("Built") != null} @{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_task_that_yields_a_scene_load_resumes_in_the_frame_the_load_is_done()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Catalog = new SceneCatalog().Add("Other", _ => new GameObject("Built"));
+        var loader = new GameObject("L").AddComponent<Loader>();
+        loader.StartTask(loader.LoadAndLook("Other"));
+
+        host.RunFrames(SceneManager.AsyncLoadFrames + 2);
+
+        Assert.Equal([$"True True @{SceneManager.AsyncLoadFrames}"], loader.Seen);
+    }
+
     [Fact]
     public void OneSecondWaitResumesAfterSixtyFramesAndFirstStepRunsInsideStart()
     {

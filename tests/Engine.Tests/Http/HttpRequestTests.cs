@@ -228,3 +228,193 @@ public class HttpRequestTests
         Assert.Equal(escaped, FormEncoding.EscapeFormValue(value));
     }
 }
+
+public class HttpRequestLimitTests
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    static HttpRequest SendAndWait(HeadlessHost host, HttpRequest request)
+    {
+        request.Send(host);
+        Assert.True(host.RunUntilRealtime(() => request.IsDone, Limit), "the request never finished");
+        return request;
+    }
+
+    static LoopbackResponse Bytes(byte[] body, string contentType) => new() { Body = body, Headers = { new("Content-Type", contentType) } };
+
+    public static TheoryData<string, LoopbackResponse, string> RefusedReplies => new()
+    {
+        { "declared over the cap", new LoopbackResponse { FillerLength = 50L << 20 }, "larger than 1024 bytes" },
+        { "found over the cap while reading", new LoopbackResponse { FillerLength = 50L << 20, OmitLength = true }, "larger than 1024 bytes" },
+        { "not UTF-8", Bytes([0x61, 0xFF, 0xFE, 0x62], "text/plain; charset=iso-8859-1"), "not UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedReplies))]
+    public void A_reply_over_the_cap_or_not_text_fails_the_request(string _, LoopbackResponse reply, string error)
+    {
+        using var server = new LoopbackHttpServer(_ => reply);
+        using var host = new HeadlessHost();
+        var r = HttpRequest.Get(server.Url("/big"));
+        r.MaxResponseBytes = 1024;
+
+        SendAndWait(host, r);
+
+        Assert.True(r.IsNetworkError);
+        Assert.Contains(error, r.Error);
+        Assert.Equal(0, r.ResponseCode);
+        Assert.Empty(r.Data);
+        Assert.Equal("", r.Text);
+        Assert.Equal(r.Error, r.DocumentFailure);
+    }
+
+    [Theory]
+    [InlineData("text/plain; charset=utf-7", false)]
+    [InlineData("text/plain; charset=iso-8859-1", false)]
+    [InlineData("application/json; charset=\"nonsense\"", true)]
+    public void Text_is_utf8_whatever_charset_the_server_names(string contentType, bool withByteOrderMark)
+    {
+        var text = Encoding.UTF8.GetBytes("Röd +AGE- 🚀");
+        var body = withByteOrderMark ? [0xEF, 0xBB, 0xBF, .. text] : text;
+        using var server = new LoopbackHttpServer(_ => Bytes(body, contentType));
+        using var host = new HeadlessHost();
+
+        var r = SendAndWait(host, HttpRequest.Get(server.Url("/t")));
+
+        Assert.Null(r.Error);
+        Assert.Equal("Röd +AGE- 🚀", r.Text);
+        Assert.Null(r.DocumentFailure);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_text_arrive_when_the_request_expects_bytes()
+    {
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0xFF, 0x00];
+        using var server = new LoopbackHttpServer(_ => Bytes(png, "image/png"));
+        using var host = new HeadlessHost();
+
+        var r = SendAndWait(host, new HttpRequest("GET", server.Url("/p.png")) { ExpectsText = false });
+
+        Assert.Equal((200, null), (r.ResponseCode, r.Error));
+        Assert.Equal(png, r.Data);
+    }
+
+    [Theory]
+    [InlineData("X-Api-Key", "secret\r\nX-Admin: 1")]
+    [InlineData("X-Api-Key", "secret\nX-Admin: 1")]
+    [InlineData("X-Api-Key", "secret\0")]
+    [InlineData("X-Api-Key: 1\r\nX-Admin", "1")]
+    [InlineData("X Api", "1")]
+    [InlineData("", "1")]
+    public void Headers_that_could_add_lines_of_their_own_are_refused(string name, string value)
+    {
+        var r = HttpRequest.Get("http://127.0.0.1:1/");
+        Assert.ThrowsAny<ArgumentException>(() => r.SetRequestHeader(name, value));
+        Assert.Null(r.GetRequestHeader("X-Admin"));
+    }
+
+    [Fact]
+    public void A_content_type_with_a_line_break_fails_the_request_before_anything_is_sent()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Text("ok"));
+        using var host = new HeadlessHost();
+        var r = HttpRequest.Post(server.Url("/p"), [1], "text/plain\r\nX-Admin: 1");
+
+        SendAndWait(host, r);
+        host.RunForRealtime(TimeSpan.FromMilliseconds(100));
+
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("line break", r.Error);
+        Assert.Equal(0, server.RequestCount);
+    }
+
+    [Fact]
+    public void Redirects_keep_the_callers_headers_on_the_same_server_only()
+    {
+        using var other = new LoopbackHttpServer(r => LoopbackResponse.Text("other " + r.Path));
+        using var server = new LoopbackHttpServer(r => r.Path switch
+        {
+            "/here" => LoopbackResponse.Redirect("/there", 307),
+            "/away" => LoopbackResponse.Redirect(other.Url("/landed"), 302),
+            _ => LoopbackResponse.Text("same " + r.Method + " " + r.BodyText),
+        });
+        using var host = new HeadlessHost();
+        HttpRequest WithSecrets(HttpRequest r)
+        {
+            r.SetRequestHeader("X-Api-Key", "k1");
+            r.SetRequestHeader("Authorization", "Bearer t1");
+            return r;
+        }
+
+        var same = SendAndWait(host, WithSecrets(HttpRequest.PostJson(server.Url("/here"), "{}")));
+        var away = SendAndWait(host, WithSecrets(HttpRequest.PostJson(server.Url("/away"), "{}")));
+
+        Assert.Equal((200, "same POST {}"), (same.ResponseCode, same.Text));
+        var there = server.Requests.Single(q => q.Path == "/there");
+        Assert.Equal(("k1", "Bearer t1"), (there.Header("x-api-key"), there.Header("authorization")));
+
+        // A 302 after a POST continues as a GET, and without the caller's headers on another server.
+        Assert.Equal((200, "other /landed"), (away.ResponseCode, away.Text));
+        var landed = other.Requests.Single();
+        Assert.Equal("GET", landed.Method);
+        Assert.Null(landed.Header("x-api-key"));
+        Assert.Null(landed.Header("authorization"));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/table.tsv", "only http and https")]
+    [InlineData("file:///etc/passwd", "only http and https")]
+    [InlineData("http://192.0.2.7/table.tsv", "plain http")]
+    [InlineData("/again", "More than 5 redirects")]
+    public void Redirects_that_leave_the_web_or_this_machine_or_never_end_fail(string location, string error)
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Redirect(location, 301));
+        using var host = new HeadlessHost();
+
+        var r = SendAndWait(host, HttpRequest.Get(server.Url("/start")));
+
+        Assert.True(r.IsNetworkError);
+        Assert.Contains(error, r.Error);
+        Assert.Equal(location == "/again" ? 6 : 1, server.RequestCount);
+    }
+
+    [Fact]
+    public void A_redirect_without_a_target_is_the_reply_itself()
+    {
+        using var server = new LoopbackHttpServer(_ => new LoopbackResponse { Status = 302 });
+        using var host = new HeadlessHost();
+
+        var r = SendAndWait(host, HttpRequest.Get(server.Url("/start")));
+
+        Assert.Equal((302, null), (r.ResponseCode, r.Error));
+        Assert.Equal("HTTP 302 instead of 200", r.DocumentFailure);
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.7/api", "plain http")]
+    [InlineData("http://example.com/api", "plain http")]
+    [InlineData("https://user:pw@127.0.0.1/api", "without user information")]
+    public void Plain_http_leaves_this_machine_never_and_addresses_carry_no_user(string url, string error)
+    {
+        using var host = new HeadlessHost();
+        var r = HttpRequest.Get(url);
+        r.Send(host);
+        host.RunFrames(2);
+
+        Assert.True(r.IsDone, "refused at once, without a connection attempt");
+        Assert.True(r.IsNetworkError);
+        Assert.Contains(error, r.Error);
+    }
+
+    [Fact]
+    public void Requests_share_no_cookies()
+    {
+        using var server = new LoopbackHttpServer(r => new LoopbackResponse { Headers = { new("Set-Cookie", "session=abc; Path=/") }, Body = "x"u8.ToArray() });
+        using var host = new HeadlessHost();
+
+        SendAndWait(host, HttpRequest.Get(server.Url("/login")));
+        SendAndWait(host, HttpRequest.Get(server.Url("/next")));
+
+        Assert.Null(server.Requests[1].Header("cookie"));
+    }
+}

@@ -51,4 +51,21 @@ public class LoopbackHttpServerTests
         Assert.StartsWith("HTTP/1.1 500", reply);
         Assert.Contains("boom", reply);
     }
+
+    [Fact]
+    public void Stops_by_itself_when_its_lifetime_is_over()
+    {
+        // The lifetime runs from the start, so it leaves a loaded machine time to take the request first.
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Hang(), TimeSpan.FromSeconds(2));
+        using var hanging = new TcpClient();
+        hanging.Connect(IPAddress.Loopback, server.Port);
+        hanging.GetStream().Write("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8);
+        hanging.ReceiveTimeout = 10000;
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 1, 5000));
+
+        // The hanging answer ends with the server: the connection closes instead of waiting for ever.
+        Assert.Equal(0, hanging.GetStream().Read(new byte[16]));
+        using var late = new TcpClient();
+        Assert.ThrowsAny<SocketException>(() => late.Connect(IPAddress.Loopback, server.Port));
+    }
 }

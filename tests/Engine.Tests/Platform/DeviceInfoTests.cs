@@ -28,6 +28,9 @@ public class DeviceInfoTests
     [InlineData("example.com")]
     [InlineData("/usr/bin/xterm")]
     [InlineData("--help")]
+    [InlineData("https://user:pw@example.com/")]
+    [InlineData("https://bank.example@evil.example/login")]
+    [InlineData("https://@example.com/")]
     [InlineData("")]
     [InlineData(null)]
     public void Anything_but_http_and_https_is_refused(string? url)

@@ -91,6 +91,23 @@ public sealed class ResourceLoadTests : IDisposable
         Assert.False(string.IsNullOrEmpty(broken.Error));
     }
 
+    [Fact]
+    public void A_path_with_a_nul_is_refused_by_the_next_frame()
+    {
+        using var host = Host();
+        var request = host.Resources.LoadAsync("Content/Notes\0.txt");
+        int completions = 0;
+        request.Completed += _ => completions++;
+
+        host.RunFrames(1);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(1, completions);
+        Assert.Null(request.Asset);
+        Assert.Contains("NUL", request.Error);
+        Assert.Null(host.Resources.Load("Content/Notes\0.txt"));
+    }
+
     sealed class Preloader : Behaviour
     {
         public readonly List<float> Progress = new();

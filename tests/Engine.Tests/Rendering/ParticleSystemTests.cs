@@ -207,7 +207,7 @@ public class MeshAndImageTests
     }
 
     [Theory]
-    [InlineData(SpriteShape.Circle)]
+    [InlineData(SpriteShape.Ellipse)]
     [InlineData(SpriteShape.Heart)]
     [InlineData(SpriteShape.Star)]
     [InlineData(SpriteShape.Arrow)]
@@ -232,13 +232,13 @@ public class MeshAndImageTests
     [Fact]
     public void Png_encoding_round_trips_and_crop_keeps_the_bottom_left_origin()
     {
-        var img = new Image(7, 5);
+        var img = new Picture(7, 5);
         for (int y = 0; y < 5; y++)
         for (int x = 0; x < 7; x++)
             img.SetPixel(x, y, Color.FromBytes((byte)(x * 30), (byte)(y * 50), (byte)(x * y), (byte)(255 - x)));
         var png = img.EncodePng();
         Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
-        var back = Image.DecodePng(png);
+        var back = Picture.DecodePng(png);
         Assert.Equal((7, 5), (back.Width, back.Height));
         Assert.Equal(img.Pixels, back.Pixels);
 
@@ -246,7 +246,7 @@ public class MeshAndImageTests
         Assert.Equal(img.GetPixel(2, 1), crop.GetPixel(0, 0));
         Assert.Equal(img.GetPixel(4, 2), crop.GetPixel(2, 1));
         Assert.Throws<ArgumentException>(() => img.Crop(10, 10, 2, 2));
-        Assert.Throws<InvalidDataException>(() => Image.DecodePng(new byte[] { 1, 2, 3 }));
+        Assert.Throws<InvalidDataException>(() => Picture.DecodePng(new byte[] { 1, 2, 3 }));
     }
 
     [Fact]
@@ -254,12 +254,12 @@ public class MeshAndImageTests
     {
         using var host = new HeadlessHost();
         var path = Path.Combine(host.Application.PersistentDataPath, "shots", "floorShare.png");
-        var img = new Image(3, 2);
+        var img = new Picture(3, 2);
         img.Fill(Color.Red);
         img.SaveToFile(path, host.Files);
         img.Fill(Color.Green);
         img.SaveToFile(path, host.Files);
-        Assert.Equal(Color.Green, Image.DecodePng(File.ReadAllBytes(path)).GetPixel(1, 1));
+        Assert.Equal(Color.Green, Picture.DecodePng(File.ReadAllBytes(path)).GetPixel(1, 1));
 
         var shot = ScreenCapture.ReadPixels(new Rect(1000, 1900, 200, 200), host);
         Assert.Equal((80, 20), (shot.Width, shot.Height));
@@ -307,14 +307,14 @@ public class ImageEffectTests
     [Fact]
     public void Box_blur_spreads_a_bright_pixel_keeping_its_sum_and_downsample_averages()
     {
-        var img = new Image(9, 9);
+        var img = new Picture(9, 9);
         img.SetPixel(4, 4, new Color(1, 1, 1, 1));
         img.BoxBlur(1);
         Assert.Equal(28, img.Pixels[(4 * 9 + 4) * 4]);       // 255 / 9, rounded
         Assert.Equal(28, img.Pixels[(3 * 9 + 5) * 4]);
         Assert.Equal(0, img.Pixels[(2 * 9 + 4) * 4]);
 
-        var flat = new Image(4, 2);
+        var flat = new Picture(4, 2);
         flat.SetPixel(0, 0, Color.White);
         flat.SetPixel(1, 1, Color.White);
         var half = flat.Downsample();

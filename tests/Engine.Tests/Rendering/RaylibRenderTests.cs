@@ -55,7 +55,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
     [RaylibFact]
     public void The_showcase_draws_lit_shapes_sprites_particles_a_line_and_world_text()
     {
-        Engine.Rendering.Image? shot = null, crop = null, decoded = null;
+        Engine.Rendering.Picture? shot = null, crop = null, decoded = null;
         Camera? cam = null;
         Vector3 box = default, heart = default, sky = default, cable = default, label = default, burst = default, cars = default;
         int frames = 0;
@@ -73,7 +73,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
             shot = ScreenCapture.CaptureScreen(host);
             crop = ScreenCapture.ReadPixels(new Rect(100, 200, 50, 40), host);
             shot.SaveToFile(png);
-            decoded = Engine.Rendering.Image.DecodePng(File.ReadAllBytes(png));
+            decoded = Engine.Rendering.Picture.DecodePng(File.ReadAllBytes(png));
             box = cam.WorldToScreenPoint(RenderShowcase.BoxCenter);
             heart = cam.WorldToScreenPoint(RenderShowcase.HeartCenter);
             sky = cam.WorldToScreenPoint(RenderShowcase.EmptySky);
@@ -137,7 +137,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
     [RaylibFact]
     public void Interface_layers_viewports_culling_and_render_targets_draw_in_the_right_places()
     {
-        Engine.Rendering.Image? shot = null, offscreen = null;
+        Engine.Rendering.Picture? shot = null, offscreen = null;
         Vector3 centre = default, besideBlue = default, cutsceneSpot = default, greyedSpot = default;
         OnGlThread(() =>
         {
@@ -209,7 +209,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
     [RaylibFact]
     public void A_raw_image_shows_its_picture_tinted_by_its_colour()
     {
-        Engine.Rendering.Image? shot = null, changed = null;
+        Engine.Rendering.Picture? shot = null, changed = null;
         OnGlThread(() =>
         {
             var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
@@ -219,7 +219,7 @@ public class RaylibRenderTests(ITestOutputHelper output)
             host.DrawList.ClearColor = Engine.Color.Black;
 
             // Left half red, right half blue; the bottom row is white, so a flipped picture shows.
-            var picture = new Engine.Rendering.Image(2, 3);
+            var picture = new Engine.Rendering.Picture(2, 3);
             for (int y = 0; y < 3; y++)
             {
                 picture.SetPixel(0, y, y == 0 ? Engine.Color.White : Engine.Color.Red);

@@ -285,3 +285,26 @@ public class DrawListTests
         Assert.Equal(0, SortingLayer.GetLayerValueFromName("no such layer"));
     }
 }
+
+public class CameraPostRenderTests
+{
+    [Fact]
+    public void A_camera_hears_each_frame_its_view_went_to_the_backend_and_not_while_it_is_off()
+    {
+        using var host = new HeadlessHost();
+        var backend = new RecordingRenderBackend();
+        host.Renderer = backend;
+        var drawn = new GameObject("drawn").AddComponent<Camera>();
+        var empty = new GameObject("empty").AddComponent<Camera>();
+        empty.Rect = new Rect(0, 0, 0, 0);
+        var heard = new List<(string Camera, int BackendFrames, bool InDrawnViews)>();
+        void Hear(Camera c) => heard.Add((c.GameObject.Name, backend.FrameCount, backend.Views.Exists(v => v.Camera == c)));
+        drawn.PostRender += Hear;
+        empty.PostRender += Hear;
+
+        host.RunFrames(2);
+        drawn.Enabled = false;
+        host.RunFrame();
+        Assert.Equal([("drawn", 1, true), ("drawn", 2, true)], heard);
+    }
+}

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.Tweening;
 
@@ -443,6 +444,7 @@ public class TweenTests
     public void A_throwing_callback_is_logged_and_the_tween_goes_on_or_ends_cleanly()
     {
         using var k = new TweenHost();
+        k.Host.ExceptionPolicy = HostExceptionPolicy.Log;
         var t = k.NewTransform();
         int completes = 0;
         var h = t.MoveXTo(1f, 0.25f).OnUpdate(() => throw new InvalidOperationException("update"));
@@ -535,6 +537,26 @@ public class TweenTests
             }));
         Assert.True(allocated <= baseline, $"{allocated} bytes over 60 frames with the tweens, {baseline} without");
         Assert.True(engine.ActiveCount >= 1000);
+    }
+
+    [Theory]
+    [InlineData(-2.9f, 0.35f, Ease.OutBack, 1, LoopMode.Restart, 0.35f)]
+    [InlineData(1920f, 0.3f, Ease.OutQuad, 1, LoopMode.Restart, 0.3f)]
+    [InlineData(0.1f, 0.7f, Ease.OutElastic, 1, LoopMode.Restart, 0.7f)]
+    [InlineData(-2.9f, 0.35f, Ease.InOutSine, 2, LoopMode.Yoyo, -2.9f)]
+    public void A_completed_tween_writes_its_exact_end(float start, float end, Ease ease, int loops, LoopMode mode, float expected)
+    {
+        using var k = new TweenHost();
+        var value = start;
+        var t = k.NewTransform();
+        t.Position = new Vector3(0, 0, start);
+        Tweens.To(() => value, v => value = v, end, 0.3f).WithEase(ease).Repeat(loops, mode);
+        t.MoveZTo(end, 0.3f).WithEase(ease).Repeat(loops, mode);
+
+        k.Frames(60);
+
+        Assert.Equal(expected, value);
+        Assert.Equal(expected, t.Position.Z);
     }
 
     static long AllocatedOver(Action run)

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Numerics;
 using Engine.UI;
 
@@ -78,6 +79,7 @@ public class EventTests
     public void AuthoredListenersRunFirstAndRemoveAllListenersKeepsThem()
     {
         using var kit = new UITestKit();
+        kit.Host.ExceptionPolicy = HostExceptionPolicy.Log;
         var log = new List<string>();
         var b = UIFactory.CreateButton(kit.Root, "B", "B", Color.White);
         b.OnClick.AddPersistentListener(() => log.Add("authored"));

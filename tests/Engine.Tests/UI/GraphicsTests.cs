@@ -59,6 +59,36 @@ public class GraphicsTests
         if (method == FillMethod.Vertical) Assert.Equal(new Rect(200, 280, 200, 120), b, new RectComparer(0.01f));
     }
 
+    [Theory]
+    [InlineData(SpriteShape.Star)]
+    [InlineData(SpriteShape.Heart)]
+    [InlineData(SpriteShape.Arrow)]
+    [InlineData(SpriteShape.Diamond)]
+    [InlineData(SpriteShape.Cross)]
+    [InlineData(SpriteShape.Hexagon)]
+    [InlineData(SpriteShape.Ellipse)]
+    public void An_image_draws_each_shape_with_the_outline_a_world_sprite_has(SpriteShape shape)
+    {
+        using var kit = new UITestKit();
+        // World sprites round with 40 segments.
+        var img = UIFactory.CreateImage(kit.Root, "Shape", Color.White, new Sprite("s", shape, new Vector2(200, 200)) { Segments = 40 });
+        img.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 200), new Vector2(200, 200));
+        var sprite = new GameObject("w").AddComponent<SpriteRenderer>();
+        sprite.Shape = shape;
+        kit.Host.RunFrame();
+
+        float world = 0;
+        var m = sprite.Mesh;
+        for (int i = 0; i + 2 < m.Indices.Count; i += 3)
+        {
+            Vector3 p = m.Positions[m.Indices[i]], q = m.Positions[m.Indices[i + 1]], r = m.Positions[m.Indices[i + 2]];
+            world += Vector3.Cross(q - p, r - p).Length() * 0.5f;
+        }
+        Assert.Equal(world * 200 * 200, Area(img.Mesh), 0.5f);
+        var b = Bounds(img.Mesh);
+        Assert.True(b.XMin >= 99.9f && b.YMin >= 99.9f && b.XMax <= 300.1f && b.YMax <= 300.1f, $"{shape} spills out: {b}");
+    }
+
     [Fact]
     public void RingAndCircleFillsAreProportionalAndSlicedCornersKeepTheirRadius()
     {

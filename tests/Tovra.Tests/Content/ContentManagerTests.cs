@@ -1,3 +1,4 @@
+using Varn;
 using Engine;
 using Engine.Hosting;
 using Tovra.Data;
@@ -57,6 +58,8 @@ public class ContentManagerTests : IDisposable
             File.WriteAllText(Path.Combine(_content, "Content", t.Name + ".json"),
                 """{"Version":1,"Constants":{"Tuning":1},"Items":[{"Id":"a","Value":1},{"Id":"b","Value":2}]}""");
         _host = new HeadlessHost(new HostOptions { ContentPath = _content });
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
         _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
         foreach (var t in All) ContentManager.RegisterLibraryType(t);
     }

@@ -39,7 +39,8 @@ internal static class ContentFixtures
     }
 
     /// <summary>A catalogue with the fixture passengers and default constants; the rest empty.</summary>
-    public static ContentSet Catalog(PassengerLibrary? passengers = null, GameConstants? constants = null, StageLibrary? stages = null) =>
+    public static ContentSet Catalog(PassengerLibrary? passengers = null, GameConstants? constants = null, StageLibrary? stages = null,
+        LiftLibrary? lifts = null) =>
         new ContentSet(_ => null)
             .With(passengers ?? Passengers())
             .With(constants ?? new GameConstants())
@@ -48,7 +49,7 @@ internal static class ContentFixtures
             .With(new ObstacleLibrary())
             .With(new PowerUpLibrary())
             .With(new GiftLibrary())
-            .With(new LiftLibrary())
+            .With(lifts ?? new LiftLibrary())
             .With(new NotificationsLibrary())
             .With(new WearablesLibrary())
             .With(new HUDScorePopupLibrary())

@@ -15,7 +15,7 @@ public class DownloadsAndPickersTests
         var authored = lifts.Contents[0];
         var result = lifts.ReadDownloadedDocument<ExternalLiftLibrary>("""
             {"Version":5,"Constants":{"MaxSpeed":9,"CostPerSpeedUpgrade":[0,0,0,1,2,3,4,5,6,7,8]},
-             "Items":[{"Id":"1","Name":"","Capacity":8,"InGameCoinCost":999},{"Id":"404","Capacity":1}]}
+             "Items":[{"Id":"1","Name":"","Capacity":8,"Speed":3,"InGameCoinCost":999},{"Id":"404","Capacity":1,"Speed":1}]}
             """);
         Assert.Equal(ExternalLibraryResult.Applied, result);
         Assert.Equal(5, lifts.Version);

@@ -58,6 +58,11 @@ public class ShippedContentTests
         content.Pickups.Pickups.Add(new Pickup { Id = "Magnet" });
         content.Pickups.Pickups.Add(new Pickup { Id = "Coins" });
         Assert.Equal(["the pickup key \"Coins\" is listed twice"], ContentCheck.Run(content));
+
+        content.Pickups.Pickups.RemoveAt(content.Pickups.Pickups.Count - 1);
+        var running = content.AnimationSetups.GetSetupFor(EnterAnimationState.EnterFromRunning)!;
+        running.Animations.RemoveAll(a => a.AnimationNumber == AnimationSettings.TutorialEnterAnimation);
+        Assert.Equal(["code: the animation setup EnterFromRunning lacks the tutorial's enter animation 10"], ContentCheck.Run(content));
     }
 
     [Fact]
@@ -128,10 +133,9 @@ public class ShippedContentTests
             Assert.Equal(1f, fade.Evaluate(0f));
             Assert.Equal(0f, fade.Evaluate(5f));
         }
-        // Docking must reach 1, or an approach never ends.
-        var dockEnd = curves.Docking.Keys[^1].Time;
-        Assert.Equal((0f, 1f), (curves.Docking.Evaluate(0f), curves.Docking.Evaluate(dockEnd)));
-        Assert.True(dockEnd <= 0.5f, "a docking approach should be quick");
+        // Docking must reach 1, or an approach never ends; it does so at a quarter second and not before.
+        Assert.Equal((0f, 1f, 1f), (curves.Docking.Evaluate(0f), curves.Docking.Evaluate(0.25f), curves.Docking.Evaluate(2f)));
+        Assert.All(Samples(0.24f), t => Assert.InRange(curves.Docking.Evaluate(t), 0f, 0.9999f));
         Assert.Equal(1f, curves.ScreenLimitCurve.Evaluate(0f));
         Assert.Contains(Samples(1f), t => curves.ScreenLimitCurve.Evaluate(t) < 0f);
     }
@@ -218,9 +222,10 @@ public class ShippedContentTests
         Assert.NotEmpty(content.Wearables.Hats);
         Assert.NotEmpty(content.Notifications.Notifications);
 
+        // The tutorial boards with animation 10 whichever enter set-up the pose picks.
         var animations = content.AnimationSetups;
-        var standing = animations.GetSetupFor(EnterAnimationState.EnterFromStanding)!;
-        Assert.NotNull(standing.GetByNumber(AnimationSettings.TutorialEnterAnimation));
+        foreach (var state in Enum.GetValues<EnterAnimationState>())
+            Assert.NotNull(animations.GetSetupFor(state)!.GetByNumber(AnimationSettings.TutorialEnterAnimation));
 
         var awards = content.ScorePopups;
         foreach (var kind in new[] { HUDScoreEvents.BlueFullLift, HUDScoreEvents.DogFullLift, HUDScoreEvents.CloseCall, HUDScoreEvents.PerfectTiming, HUDScoreEvents.ConfusedDelivery, HUDScoreEvents.FullLiftAll })

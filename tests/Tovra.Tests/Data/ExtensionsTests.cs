@@ -11,24 +11,9 @@ using Varn.Social;
 
 namespace Tovra.Tests.Data;
 
-// Tiny stand-ins, only for finding.
-sealed class TestGameManager : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity => false;
-    public string GetFilePath(string fileName) => fileName;
-    public IStageSession? StageSession => null;
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed { add { } remove { } }
-    public void FileWriteCompleted(FileWriteResponse response) { }
-}
+// Tiny stand-ins, only for finding; the controller is the shared test double.
 
-sealed class TestSound : VarnBase, ISoundManager
-{
-    public Engine.Audio.AudioSource? PlayClip(string clipName) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => null;
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => null;
-}
+sealed class TestSound : SilentSounds;
 
 sealed class TestCoins : VarnBase, ICoinManager
 {
@@ -57,6 +42,28 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public List<DailyQuest> DailyQuests { get; } = new();
     public bool ShowNotification => false;
     public DateTime QuestResetTime => default;
+    public bool IsInTransition => false;
+    public Transform LevelParent => Transform;
+    public event Action<Engine.Tweening.TweenHandle, Varn.Extensions.TweenSetup>? ObjectiveTransitionStarted { add { } remove { } }
+    public void RunObjectiveTransition(IStageSession stageSession, Action<IObjectiveSession> completedCallback) { }
+    public void ResetVisuals(ITovraSession? session, Stage? nextStage) { }
+    public void BuildStageVisuals(IObjectiveSession? objectiveSession, Stage stage) { }
+    public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending) { }
+    public void PrepareForStageDestroy(IStageSession stageSession) { }
+    public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
+    public event Action<bool>? AdsManagerInitialized { add { } remove { } }
+    public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public event Action? NewDeeplinkDetected { add { } remove { } }
+    public bool TryGetDeeplinkedData(string key, out string? value)
+    {
+        value = null;
+        return false;
+    }
+    public bool MinTimeHasPassedSincePreviousAd => true;
+    public bool IsAvailable => false;
+    public void PostScore(int score, Action<bool>? callback, bool endless) { }
+    public void Reset() { }
+    public void SaveStore(int attempt = 1) { }
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices { }
@@ -89,7 +96,7 @@ public class ExtensionsTests
             Extensions.GetLeaderboardManager, Extensions.GetExternalLeaderboardService, Extensions.GetFacebookService,
             Extensions.GetDeeplinksHandler, Extensions.GetPushService, Extensions.GetLocalNotificationsHandler,
             Extensions.GetNotificationManager, Extensions.GetGiftCodeService, Extensions.GetPoolHandler,
-            Extensions.GetLogPublisher,
+            Extensions.GetLogPublisher, Extensions.GetAnalyticsManager,
         ];
         Assert.All(getters, g => Assert.Null(g()));
 
@@ -97,8 +104,9 @@ public class ExtensionsTests
         var coins = new GameObject("coins").AddComponent<TestCoins>();
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
+        var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }

@@ -177,16 +177,13 @@ public sealed class SideModeStatisticsMutationTests : SaveFileMutationTests
     protected override string[] Kinds => ["statsCrane", "statsDD", "statsDQ", "statsDG"];
 }
 
-// The encryption service is found through a process-wide singleton until singletons are kept per host; SaveFileTests
-// takes it away in one test, so the two classes must not run at the same time.
-[Collection(SaveFileTests.EncryptionCollection)]
 public class CipherTextMutationTests
 {
     [Fact]
     public void EveryDamagedCipherTextDecryptsOrFailsAsDocumentedAndItsStoreLoadsOrIsSetAside()
     {
         using var world = new RecordsWorld();
-        world.Game.UseReleaseSecurity = true;
+        world.Game.ReleaseSecurity = true;
         var file = world.File(CoinStore.FileName);
         Directory.CreateDirectory(file.DirectoryName!);
         var encrypter = EncryptionService.Instance!.Encrypter;

@@ -26,10 +26,38 @@ public class CommandLineTests
     [InlineData("--size", "10x10")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--test-scenario", "one", "--test-results", "r.txt")]
+    [InlineData("--test-scenario", "1")]
+    [InlineData("--test-results", "r.txt")]
     public void BadArgumentsAreRefusedWithAMessage(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.NotEqual("", error);
+    }
+
+    [Fact]
+    public void ATestScenarioRunPassesOnlyForTheGameplayScenarioAndANormalRunWritesNoResults()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-harness-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var results = Path.Combine(dir, "r.txt");
+            var data = Path.Combine(dir, "data");
+            Assert.Equal(0, Desktop.Program.Main(["--headless", "--test-scenario", "1", "--test-results", results, "--data-dir", data]));
+            Assert.Equal(["Successfully ran the game play test"], File.ReadAllLines(results));
+
+            var unknown = Path.Combine(dir, "r2.txt");
+            Assert.Equal(1, Desktop.Program.Main(["--headless", "--test-scenario", "2", "--test-results", unknown, "--frames", "60", "--data-dir", data]));
+            Assert.False(File.Exists(unknown));
+
+            File.Delete(results);
+            Assert.Equal(0, Desktop.Program.Main(["--headless", "--frames", "60", "--data-dir", data]));
+            Assert.Equal(["data"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

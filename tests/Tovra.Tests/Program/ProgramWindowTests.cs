@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
@@ -31,8 +32,18 @@ public class ProgramWindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_reported_and_the_program_exits_with_an_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var n = Enumerable.Range(600, 300).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        var (code, output) = RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = null }, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Equal($"No display found (the display :{n} cannot be opened). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.", output.Trim());
+    }
+
     [XvfbFact]
-    public void ThirtyFramesUnderXvfbSaveAPortraitScreenshot()
+    public void TwelveFramesUnderXvfbSaveAPortraitScreenshotOfTheSplash()
     {
         using var display = new Engine.Testing.XvfbServer();
         var dir = Path.Combine(Path.GetTempPath(), "tovra-shot-" + Guid.NewGuid().ToString("N"));
@@ -42,8 +53,11 @@ public class ProgramWindowTests
             var png = Path.Combine(dir, "shots", "frame.png");
             var (code, output) = RunProgram(
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+                // The splash lasts under 2 s of game time; at 15 to 60 frames a second, frame 12 falls inside it.
+                "--frames", "12", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
             Assert.True(code == 0, output);
+            // A normal start is quiet: at most the one line that says there is no sound device.
+            Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Equal(Engine.Raylib.Audio.RaylibAudio.NoDevice, line));
 
             var image = PngImage.Read(png);
             Assert.Equal((1080, 1920), (image.Width, image.Height));

@@ -192,20 +192,21 @@ public sealed class CoinWalletTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWalletWriteKeepsTheChangeForTheRetry()
+    public void AFailedWalletWriteKeepsTheChangeAndTheControllerRetriesIt()
     {
-        // The game controller retries with the next attempt number; the store must still hold the change then.
         var file = _world.File("ucs");
         File.Delete(file.FullName);
         Directory.Delete(file.DirectoryName!, true);
         File.WriteAllText(file.DirectoryName!, "");
 
-        Assert.ThrowsAny<IOException>(() => _wallet.AddBalance(7, BalanceChangeReason.DebugCoins));
+        // The controller deals with the failure, so the credit itself goes through.
+        _wallet.AddBalance(7, BalanceChangeReason.DebugCoins);
+        Assert.Equal(57, _wallet.CurrentBalance);
         Assert.False(_world.Game.Reports[^1].succeeded);
         Assert.True(_wallet.Store!.IsDirty);
 
         File.Delete(file.DirectoryName!);
-        _wallet.SaveStore(2);
+        _world.Host.RunFrames(16);
         Assert.Equal((true, 2), (_world.Game.Reports[^1].succeeded, _world.Game.Reports[^1].attempt));
         Assert.Contains("\"Balance\": 57", File.ReadAllText(file.FullName));
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Hosting;
 using Tovra.Core;
 using Tovra.Data;
@@ -30,38 +31,27 @@ sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan span) => Utc += span;
 }
 
-/// <summary>The game controller as far as the records need it: file paths, release security, write reports, pickups.</summary>
-sealed class RecordsGame : VarnBase, IGameManager
-{
-    public bool IsReady => true;
-    public bool UseReleaseSecurity { get; set; }
-    public IStageSession? StageSession { get; set; }
-    public List<FileWriteResponse> Reports { get; } = new();
-
-    public string GetFilePath(string fileName) => SaveUtils.GetFilePath(Host.Application.PersistentDataPath, fileName, UseReleaseSecurity);
-
-    public event Action<IPassenger>? PassengerDied { add { } remove { } }
-    public event Action<IPickup, IPickupEventData>? PickupConfirmed;
-
-    public void FileWriteCompleted(FileWriteResponse response) => Reports.Add(response);
-
-    public void ConfirmPickup(IPickup pickup, float collectDelay) => PickupConfirmed?.Invoke(pickup, new PickupData(collectDelay));
-
-    sealed record PickupData(float CollectDelay) : IPickupEventData;
-}
-
-sealed class RecordingSounds : VarnBase, ISoundManager
+/// <summary>Records the effects asked for and plays nothing.</summary>
+sealed class RecordingSounds : SilentSounds
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
 
-    public Engine.Audio.AudioSource? PlayClip(string clipName) => Record(clipName, 0f, 0f);
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay) => Record(clipName, delay, 0f);
-    public Engine.Audio.AudioSource? PlayClip(string clipName, float delay, float playLength) => Record(clipName, delay, playLength);
-
-    Engine.Audio.AudioSource? Record(string clip, float delay, float length)
+    public override AudioSource? PlayClip(string clip)
     {
-        Played.Add((clip, delay, length));
+        Played.Add((clip, 0f, 0f));
         return null;
+    }
+
+    public override PlayClipTask PlayClip(string clip, float delay)
+    {
+        Played.Add((clip, delay, 0f));
+        return Nothing(clip);
+    }
+
+    public override PlayClipTask PlayClip(string clip, float delay, float duration)
+    {
+        Played.Add((clip, delay, duration));
+        return Nothing(clip);
     }
 }
 
@@ -81,28 +71,37 @@ sealed class FakeGiftCodes : VarnBase, IGiftCodeService
 
 sealed record FakeGiftView(string Id, GiftType Type, int InGameCurrency, string? GiftName = null, int UnitsGiven = 0) : IGiftView;
 
-/// <summary>A headless host with a hand-moved clock, the game controller stand-in, the encryption service and captured log lines.</summary>
+/// <summary>A headless host with a hand-moved clock, the test's game controller, the encryption service and captured log lines.</summary>
 sealed class RecordsWorld : IDisposable
 {
-    public RecordsWorld(DateTime? localNow = null, string? contentPath = null)
+    /// <param name="withGame">False leaves the controller to <see cref="CreateGame"/>, so files can be laid out first.</param>
+    public RecordsWorld(DateTime? localNow = null, string? contentPath = null, bool withGame = true, bool developer = false)
     {
         Clock = new ManualClock(localNow ?? new DateTime(2019, 7, 1, 13, 45, 10));
-        Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath });
+        Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath, DeveloperMode = developer });
+        // The log lines looked for include Info and Warning ones, which a Release build filters out.
+        LogTypeMapping.OverrideEnvironment(Host, LoggingEnvironment.DebugPlayer);
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
-        Game = new GameObject("game").AddComponent<RecordsGame>();
-        new GameObject("encryption").AddComponent<EncryptionService>();
         Content = ContentLookup.Use(RecordsContent.Create());
+        new GameObject("encryption").AddComponent<EncryptionService>();
+        if (withGame) CreateGame();
     }
 
     public HeadlessHost Host { get; }
     public ManualClock Clock { get; }
-    public RecordsGame Game { get; }
+    public TestGameManager Game { get; private set; } = null!;
     public List<(string Text, LogType Type)> Log { get; } = new();
     readonly IDisposable Content;
 
     public string DataPath => Host.Application.PersistentDataPath;
 
-    public FileInfo File(string name) => new(Game.GetFilePath(name));
+    /// <summary>A store file; plain files in "Debug/" until a controller says otherwise.</summary>
+    public FileInfo File(string name) => new(Game?.GetFilePath(name) ?? SaveUtils.GetFilePath(DataPath, name, false));
+
+    public TestGameManager CreateGame(Action<TestGameManager>? configure = null) => Game = CreateController(configure);
+
+    /// <summary>A controller whose settings are set before its creation hook runs, as a scene sets them.</summary>
+    public T CreateController<T>(Action<T>? configure = null) where T : GameManager, new() => TestGameManager.Create(configure);
 
     public bool Logged(string part, LogType type = LogType.Error) => Log.Exists(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
 

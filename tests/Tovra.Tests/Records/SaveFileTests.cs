@@ -5,12 +5,8 @@ using Tovra.User;
 
 namespace Tovra.Tests.Records;
 
-[Collection(EncryptionCollection)]
 public class SaveFileTests
 {
-    /// <summary>The classes that use or remove the encryption service, which is process-wide for now.</summary>
-    public const string EncryptionCollection = "Encryption service";
-
     /// <summary>Each kind of store, with its file name and a way to fill it with values worth round-tripping.</summary>
     public static TheoryData<string> StoreKinds => new()
     {
@@ -91,7 +87,7 @@ public class SaveFileTests
         using var world = new RecordsWorld();
         foreach (var encrypted in new[] { false, true })
         {
-            world.Game.UseReleaseSecurity = encrypted;
+            world.Game.ReleaseSecurity = encrypted;
             var file = world.File(kind);
             var store = NewFilled(kind);
             store.FileInfo = file;
@@ -140,7 +136,8 @@ public class SaveFileTests
     {
         using var world = new RecordsWorld();
         var file = world.File("statsSimple");
-        Assert.False(Directory.Exists(file.DirectoryName));
+        // The controller's start-up read its own files there already.
+        Directory.Delete(file.DirectoryName!, true);
 
         var (store, isNew) = SaveUtils.ReadDataOrDefault<UserStatsSimpleLists>(file, false);
 
@@ -158,7 +155,7 @@ public class SaveFileTests
     public void AnUnreadableFileIsMovedAsideAndGivesAFreshStore(bool encrypted, string content, string? message)
     {
         using var world = new RecordsWorld(new DateTime(2019, 7, 1, 13, 45, 10));
-        world.Game.UseReleaseSecurity = encrypted;
+        world.Game.ReleaseSecurity = encrypted;
         var file = world.File("statsChall");
         Directory.CreateDirectory(file.DirectoryName!);
         File.WriteAllText(file.FullName, content);
@@ -316,7 +313,7 @@ public class SaveFileTests
     public void WithoutTheEncryptionServiceAReleaseWriteFailsRatherThanWritingPlainText()
     {
         using var world = new RecordsWorld();
-        world.Game.UseReleaseSecurity = true;
+        world.Game.ReleaseSecurity = true;
         EngineObject.Destroy(Varn.Managers.EncryptionService.Instance!.GameObject);
         var store = new CoinStore { FileInfo = world.File("ucs"), Balance = 3 };
         var reports = new List<FileWriteResponse>();

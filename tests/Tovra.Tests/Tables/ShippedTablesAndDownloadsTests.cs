@@ -122,6 +122,78 @@ public class ShippedTablesAndDownloadsTests
         Assert.Equal(20, Stages.ChallengeStages.Count);
     }
 
+    public static TheoryData<string, LoopbackResponse, string> BadReplies => new()
+    {
+        { "a sign-in page", LoopbackResponse.Text("<html><body>Sign in to use this network</body></html>", 200, "text/html"), "Failed to load challenges from TSV: " + StageTableDownloads.NoStagesText },
+        { "no content", new LoopbackResponse { Status = 204 }, "Failed to download challenges: HTTP 204 instead of 200" },
+        { "an empty 200", new LoopbackResponse(), "Failed to download challenges: The reply is empty" },
+        { "a redirect to another scheme", LoopbackResponse.Redirect("ftp://127.0.0.1/Challenges.tsv"), "only http and https" },
+        { "a 30 s silence", new LoopbackResponse { Delay = TimeSpan.FromSeconds(30) }, "Failed to download challenges: " + Engine.Http.HttpRequest.TimeoutError },
+        { "a utf-7 charset", LoopbackResponse.Text("+ADw-html+AD4-+ADw-/html+AD4-", 200, "text/html; charset=utf-7"), StageTableDownloads.NoStagesText },
+        { "a 50 MiB body", new LoopbackResponse { FillerLength = 50L << 20 }, "larger than" },
+        { "a 50 MiB body of no stated length", new LoopbackResponse { FillerLength = 50L << 20, OmitLength = true }, "larger than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplies))]
+    public void ABadOrSlowServerLeavesTheShippedTablesAndReportsEachFailedDownloadOnce(string _, LoopbackResponse reply, string challengeError)
+    {
+        using var host = Host();
+        var log = new List<(string Text, Engine.LogType Type)>();
+        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
+        using var server = new LoopbackHttpServer(_ => reply);
+        var settings = new StageTableSettings
+        {
+            ChallengesUrl = server.Url("/Challenges.tsv"),
+            CraneStagesUrl = server.Url("/CraneStages.tsv"),
+            DogStagesUrl = server.Url("/DogStages.tsv"),
+            // Only the silent server waits out a time-out; the others must fail for their own reason.
+            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 0.5f : 10f,
+        };
+        var runner = new GameObject("runner").AddComponent<Runner>();
+
+        var task = runner.StartTask(StageTableDownloads.LoadAllAsync(Stages, settings));
+        Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal((20, 40, 10), (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count));
+        Assert.Equal(3, server.RequestCount);
+        var errors = log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Text).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(challengeError, errors[0]);
+        StageTable[] tables = [StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages];
+        for (int i = 0; i < tables.Length; i++)
+        {
+            var error = errors[i];
+            Assert.True(error.StartsWith(StageTableDownloads.DownloadFailedText(tables[i]), StringComparison.Ordinal)
+                        || error.StartsWith(StageTableDownloads.ReadFailedText(tables[i]), StringComparison.Ordinal), error);
+            Assert.Equal(errors[0][errors[0].IndexOf(": ", StringComparison.Ordinal)..], error[error.IndexOf(": ", StringComparison.Ordinal)..]);
+        }
+        Assert.All(log, l => Assert.True(l.Text.Length <= 400, l.Text));
+    }
+
+    [Fact]
+    public void AHugeBadRowIsQuotedShortAndEscaped()
+    {
+        using var host = Host();
+        var errors = Errors(host);
+        var huge = "Q" + string.Concat(Enumerable.Repeat("\u001b[2J\r\n", 50)) + new string('Q', 1 << 20);
+        var table = Table(Row(ChallengeWidth, (0, "3"), (3, "School"), (4, "1"), (15, "1"), (16, "G"), (26, huge)));
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Text(table));
+        var runner = new GameObject("runner").AddComponent<Runner>();
+        (bool Ok, string? Error)? result = null;
+
+        runner.StartTask(StageTableDownloads.LoadChallengesFromUrlAsync(Stages, server.Url("/bad.tsv"), (ok, error) => result = (ok, error)));
+        Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(10)));
+
+        Assert.False(result!.Value.Ok);
+        var error = Assert.Single(errors);
+        Assert.Equal("Failed to load challenges from TSV: " + result.Value.Error, error);
+        Assert.InRange(error.Length, 60, 400);
+        Assert.StartsWith("Failed to load challenges from TSV: Failed to process challenge 2: Failed to find any color with abbreviation Q", error);
+        Assert.DoesNotContain('\u001b', error);
+        Assert.DoesNotContain('\n', error);
+    }
+
     static void Drain(IEnumerator task)
     {
         while (task.MoveNext()) { }

@@ -104,7 +104,7 @@ public class TransformExtensionsTests
         Assert.False(EngineObject.IsAlive(kid));
         Assert.Equal(0, counter.Enables);
         host.RunFrame();
-        Assert.DoesNotContain(host.Scenes.ActiveScene.GetRootObjects(), g => g.Name.StartsWith("kid"));
+        Assert.DoesNotContain(host.Scenes.ActiveScene.GetRootObjects(), g => g.Name.StartsWith("kid", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -85,16 +85,9 @@ public class InspectorAttributeTests
     [Fact]
     public void LocalizationKeysPutCategorisedKeysFirst()
     {
-        var previous = LocalizationKeyAttribute.TermKeys;
-        try
-        {
-            LocalizationKeyAttribute.TermKeys = () => ["zeta", "Menu/Play", "alpha", "Errors/UnknownError"];
-            Assert.Equal(["Errors/UnknownError", "Menu/Play", "alpha", "zeta"], new LocalizationKeyAttribute().Items);
-        }
-        finally
-        {
-            LocalizationKeyAttribute.TermKeys = previous;
-        }
+        using var host = new HeadlessHost();
+        LocalizationKeyAttribute.TermKeys = () => ["zeta", "Menu/Play", "alpha", "Errors/UnknownError"];
+        Assert.Equal(["Errors/UnknownError", "Menu/Play", "alpha", "zeta"], new LocalizationKeyAttribute().Items);
     }
 
     [Fact]

@@ -59,6 +59,7 @@ public class OverlayTests
     public void MessageWithoutFaderOrLabelIsAWarningNotACrash()
     {
         using var rig = new ScreenRig(overlays: false);
+        LogTypeMapping.OverrideEnvironment(rig.Host, LoggingEnvironment.DebugPlayer); // warnings are filtered out in Release
         var warnings = new List<string>();
         rig.Host.Log.MessageReceived += (c, _, type) =>
         {

@@ -23,7 +23,7 @@ public class PullToRefreshTests
         rig.Fill(10);
         rig.Pull(release, pulls);
         Assert.Equal(expected.Length == 0 ? [] : expected.Split(','), States(rig));
-        Assert.Equal(expected.EndsWith("Refreshing"), rig.Panel.Hooks.Contains("refresh"));
+        Assert.Equal(expected.EndsWith("Refreshing", StringComparison.Ordinal), rig.Panel.Hooks.Contains("refresh"));
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Engine.Rendering;
 using Engine.UI;
 using Varn;
 using Varn.Extensions;
-using Image = Engine.Rendering.Image;
 
 namespace Varn.Tests.UIExtensionsTests;
 
@@ -94,45 +93,45 @@ public class RenderHelpersTests
         Assert.Equal(main.Bounds, VarnUtilities.CalculateBounds(main, []));
     }
 
-    sealed class Pictures(Image target) : IRenderBackend, IFrameReader
+    sealed class Pictures(Picture target) : IRenderBackend, IFrameReader
     {
         public void Render(DrawList list) { }
-        public Image? ReadScreen(int x, int y, int width, int height) => null;
-        public Image? ReadTarget(RenderTarget t) => target;
+        public Picture? ReadScreen(int x, int y, int width, int height) => null;
+        public Picture? ReadTarget(RenderTarget t) => target;
     }
 
     [Fact]
     public void SaveToFile_multiplies_by_the_background_and_writes_an_opaque_png()
     {
         using var host = new HeadlessHost(1);
-        var drawn = new Image(4, 2);
+        var drawn = new Picture(4, 2);
         drawn.Fill(new Color(1f, 0.5f, 1f, 0.2f));
         drawn.SetPixel(3, 1, new Color(1f, 1f, 1f, 1f));
         host.Renderer = new Pictures(drawn);
         // A background of one pixel: the far pixels must not round past it.
-        var tiny = new Image(1, 1);
+        var tiny = new Picture(1, 1);
         tiny.Fill(new Color(1f, 0f, 1f, 0.5f));
         var path = Path.Combine(Path.GetTempPath(), "varn-shot-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
             new RenderTarget(4, 2).SaveToFile(path, tiny);
-            var saved = Image.DecodePng(File.ReadAllBytes(path));
+            var saved = Picture.DecodePng(File.ReadAllBytes(path));
             Assert.Equal(4, saved.Width);
             Assert.Equal(Color.FromBytes(255, 0, 255, 255), saved.GetPixel(0, 0));
             Assert.Equal(Color.FromBytes(255, 0, 255, 255), saved.GetPixel(3, 1));
 
-            var halves = new Image(2, 1);
+            var halves = new Picture(2, 1);
             halves.SetPixel(0, 0, new Color(0.5f, 0.5f, 0.5f, 1f));
             halves.SetPixel(1, 0, new Color(0f, 0f, 0f, 0f));
             new RenderTarget(4, 2).SaveToFile(path, halves);
-            saved = Image.DecodePng(File.ReadAllBytes(path));
+            saved = Picture.DecodePng(File.ReadAllBytes(path));
             Assert.Equal(1f, saved.GetPixel(0, 0).A);
             Assert.Equal(0.5f, saved.GetPixel(0, 0).R, 0.01f);
             Assert.Equal(0.25f, saved.GetPixel(0, 0).G, 0.01f);
             Assert.Equal(Color.FromBytes(0, 0, 0, 255), saved.GetPixel(3, 0)); // 2/4 × 3 rounds to the dark half
 
             new RenderTarget(4, 2).SaveToFile(path);
-            Assert.Equal(0.2f, Image.DecodePng(File.ReadAllBytes(path)).GetPixel(0, 0).A, 0.01f); // the drawn picture was not tinted in place
+            Assert.Equal(0.2f, Picture.DecodePng(File.ReadAllBytes(path)).GetPixel(0, 0).A, 0.01f); // the drawn picture was not tinted in place
         }
         finally { File.Delete(path); }
     }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Tovra.Data;
 using Tovra.Services;
+using Tovra.UI;
 using Tovra.Visuals;
 using Varn;
 using Varn.Services;
@@ -17,6 +18,8 @@ namespace Tovra.Core;
 public static partial class Extensions
 {
     public static IGameManager? GetGameManager() => SceneService<IGameManager>.Find();
+    /// <summary>The framework's screen-manager singleton, as the game's own.</summary>
+    public static TovraScreenManager? GetScreenManager() => Varn.UI.ScreenManager.Instance as TovraScreenManager;
     public static ISoundManager? GetSoundManager() => SceneService<ISoundManager>.Find();
     public static ICoinManager? GetCoinManager() => SceneService<ICoinManager>.Find();
     public static IDailyQuestManager? GetDailyQuestManager() => SceneService<IDailyQuestManager>.Find();
@@ -33,21 +36,23 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService() => SceneService<IGiftCodeService>.Find();
     public static IObjectPoolHandler? GetPoolHandler() => SceneService<IObjectPoolHandler>.Find();
     public static ILogPublisher? GetLogPublisher() => SceneService<ILogPublisher>.Find();
+    public static IAnalyticsManager? GetAnalyticsManager() => SceneService<IAnalyticsManager>.Find();
 
     // Once found, the app services are kept for the rest of the host's run, even if their object is destroyed.
-    static (EngineHost Host, ITovraAppServices Services)? _appServices;
+    static readonly HostSlot<ITovraAppServices> _appServices = new();
 
     public static ITovraAppServices? GetAppServices()
     {
         var host = EngineHost.Current;
         if (host == null) return null;
-        if (_appServices is { } cached && cached.Host == host) return cached.Services;
+        if (_appServices.Get(host) is { } kept) return kept;
         var found = SceneService<ITovraAppServices>.Find();
-        if (found != null) _appServices = (host, found);
+        if (found != null) _appServices.Set(host, found);
         return found;
     }
 
     public static IGameManager? GetGameManager(this object? caller) => GetGameManager();
+    public static TovraScreenManager? GetScreenManager(this object? caller) => GetScreenManager();
     public static ISoundManager? GetSoundManager(this object? caller) => GetSoundManager();
     public static ICoinManager? GetCoinManager(this object? caller) => GetCoinManager();
     public static IDailyQuestManager? GetDailyQuestManager(this object? caller) => GetDailyQuestManager();
@@ -64,23 +69,21 @@ public static partial class Extensions
     public static IGiftCodeService? GetGiftCodeService(this object? caller) => GetGiftCodeService();
     public static IObjectPoolHandler? GetPoolHandler(this object? caller) => GetPoolHandler();
     public static ILogPublisher? GetLogPublisher(this object? caller) => GetLogPublisher();
+    public static IAnalyticsManager? GetAnalyticsManager(this object? caller) => GetAnalyticsManager();
     public static ITovraAppServices? GetAppServices(this object? caller) => GetAppServices();
 
     /// <summary>
-    /// The stored service of one interface: kept while its object lives in the current host, searched for again
+    /// The stored service of one interface in the current host: kept while its object lives, searched for again
     /// (active objects only, first in creation order) while it is absent.
     /// </summary>
     static class SceneService<T> where T : class
     {
-        static T? _stored;
+        static readonly HostSlot<T> _stored = new();
 
         public static T? Find()
         {
             var host = EngineHost.Current;
-            if (host == null) return null;
-            if (_stored is Component c && EngineObject.IsAlive(c) && c.Host == host) return _stored;
-            _stored = VarnBase.GetInterface<T>();
-            return _stored;
+            return host == null ? null : _stored.GetLiving(host, static () => VarnBase.GetInterface<T>());
         }
     }
 }

@@ -3,4 +3,9 @@ namespace Tovra.Services;
 /// <summary>The platform game-services leaderboard client.</summary>
 public interface ILeaderboardService
 {
+    /// <summary>The platform leaderboards can be posted to now.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Posts to the endless board when <paramref name="endless"/>, else to the tower board.</summary>
+    void PostScore(int score, Action<bool>? callback, bool endless);
 }

@@ -139,11 +139,19 @@ public class CoinManager : Singleton<CoinManager>, ICoinManager
 
     public CoinGroupSetup GetCoinsForGroup(CoinPurchaseGroup group) => Constants.GetCoinsForGroup(group);
 
+    /// <summary>
+    /// Writes the store. The controller's write report deals with a failure (retries, announcement), so the command
+    /// that spent or credited goes on; without a controller the failure is raised.
+    /// </summary>
     public void SaveStore(int attempt)
     {
         var store = RequireStore;
-        Action<FileWriteResponse>? completed = _gameManager == null ? null : _gameManager.FileWriteCompleted;
-        store.Save(TovraFile.CoinStore, completed, attempt);
+        if (_gameManager == null)
+        {
+            store.Save(TovraFile.CoinStore, null, attempt);
+            return;
+        }
+        ReportedSave.Run(done => store.Save(TovraFile.CoinStore, done, attempt), _gameManager.FileWriteCompleted);
     }
 
     void OnPickupConfirmed(IPickup pickup, IPickupEventData data)

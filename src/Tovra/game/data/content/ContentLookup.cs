@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Localization;
 using Tovra.Core;
 
 namespace Tovra.Data;
@@ -44,18 +45,15 @@ public sealed class ManagedContentCatalog : IContentCatalog
 
 /// <summary>
 /// Where content records find the other libraries: the content manager's, unless another catalogue is put in place
-/// with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and tools that check
-/// another content set; parallel tests with different content do not see each other's).
+/// for the current host with <see cref="SetGlobal"/>, or with <see cref="Use"/> for the calling flow only (tests and
+/// tools that check another content set; parallel tests with different content do not see each other's).
 /// </summary>
 public static class ContentLookup
 {
-    static IContentCatalog? _global;
+    static readonly HostSlot<IContentCatalog> _global = new();
     static readonly AsyncLocal<IContentCatalog?> _scoped = new();
 
-    /// <summary>Translates a text term; the localisation service replaces it. Until then a term reads as its key.</summary>
-    public static Func<string, string> Translate { get; set; } = key => key;
-
-    public static void SetGlobal(IContentCatalog? catalog) => _global = catalog;
+    public static void SetGlobal(IContentCatalog? catalog) => _global.Current = catalog;
 
     public static IDisposable Use(IContentCatalog catalog)
     {
@@ -64,12 +62,14 @@ public static class ContentLookup
         return new Scope(previous);
     }
 
-    public static IContentCatalog Catalog => _scoped.Value ?? _global ?? ManagedContentCatalog.Instance;
+    public static IContentCatalog Catalog => _scoped.Value ?? _global.Current ?? ManagedContentCatalog.Instance;
 
     /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
-    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
+    public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global.Current ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
-    internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
+    /// <summary>A text term of the content in the current language; empty when no term table holds it or no host runs.</summary>
+    internal static string TranslateTerm(string? key) =>
+        string.IsNullOrEmpty(key) || EngineHost.Current is not { } host ? "" : LocalizationManager.Of(host).Translate(key, fixRightToLeft: true) ?? "";
 
     /// <summary>The engine's random source: the given one, else the current host's.</summary>
     internal static RandomSource RandomOr(RandomSource? random) =>

@@ -54,11 +54,9 @@ public static class ContentManager
     public static class Shaders
     {
         public const string VarnUnlitName = "Varn/VarnUnlit";
-        static Engine.Rendering.Shader? _varnUnlit;
-
         /// <summary>The flat tint the platform views use: the engine's unlit shading under the game's own name.</summary>
-        public static Engine.Rendering.Shader VarnUnlit =>
-            _varnUnlit ??= Engine.Rendering.Shader.Find(VarnUnlitName) ?? Engine.Rendering.Shader.Register(VarnUnlitName, Engine.Rendering.ShadingKind.Unlit);
+        public static Engine.Rendering.Shader VarnUnlit { get; } =
+            Engine.Rendering.Shader.Find(VarnUnlitName) ?? Engine.Rendering.Shader.Register(VarnUnlitName, Engine.Rendering.ShadingKind.Unlit);
     }
 
     public static GiftLibrary Gifts => Get<GiftLibrary>();
@@ -114,7 +112,7 @@ public static class ContentManager
         if (!cache.Stepping && cache.Pending.Count > 0)
         {
             cache.Stepping = true;
-            host.AddFrameStep(FramePhase.Update, () => StepLoads(host, cache), 100);
+            host.AddFrameStep(FrameSlot.ContentLoads, () => StepLoads(host, cache));
         }
         return requests;
     }

@@ -9,8 +9,14 @@ namespace Tovra.Data;
 
 public sealed class StageIdAttribute(bool useAuthoringLibrary = false, string nullValueText = "") : SelectableStringAttribute(nullValueText)
 {
-    /// <summary>The game controller's authoring stage library, when it has one.</summary>
-    public static Func<StageLibrary?>? AuthoringLibrary { get; set; }
+    static readonly Engine.Hosting.HostSlot<Func<StageLibrary?>> _authoringLibrary = new();
+
+    /// <summary>The game controller's authoring stage library, when it has one (current host).</summary>
+    public static Func<StageLibrary?>? AuthoringLibrary
+    {
+        get => _authoringLibrary.Current;
+        set => _authoringLibrary.Current = value;
+    }
 
     public bool UseAuthoringLibrary { get; } = useAuthoringLibrary;
 

@@ -203,6 +203,41 @@ public sealed class LiftLibrary : GenericContentLibrary<LiftProfile, LiftConstan
         base.Init();
         foreach (var lift in Lifts) lift.Visual ??= GetVisualFor(lift.Id);
     }
+
+    /// <summary>
+    /// A downloaded document is taken only with levels the upgrades can price and motion values that move the lift:
+    /// capacity and speed from 1 to their maximum levels, a price for every level and none negative, and docking
+    /// distance, speeds, gravity and move times above 0.
+    /// </summary>
+    protected override string? CheckDownloaded(ExternalLibrary<LiftProfile, LiftConstants> document)
+    {
+        var constants = document.Constants ?? Constants;
+        if (constants.MaxSpeedLevel < 1 || constants.MaxCapacityLevel < 1) return "The maximum levels must be 1 or more";
+        if (!PricesEveryLevel(constants.CostPerSpeedUpgrade, constants.MaxSpeedLevel)) return "The speed upgrade prices must cover every level, none below 0";
+        if (!PricesEveryLevel(constants.CostPerCapacityUpgrade, constants.MaxCapacityLevel)) return "The capacity upgrade prices must cover every level, none below 0";
+        (string Name, float Value)[] positive =
+        [
+            (nameof(constants.DockingDistance), constants.DockingDistance), (nameof(constants.MaxSpeed), constants.MaxSpeed),
+            (nameof(constants.MaxSpeedForDocking), constants.MaxSpeedForDocking), (nameof(constants.Gravity), constants.Gravity),
+            (nameof(constants.MaxGravity), constants.MaxGravity), (nameof(constants.AccelerationMaxTime), constants.AccelerationMaxTime),
+            (nameof(constants.DeccelerationMaxTime), constants.DeccelerationMaxTime), (nameof(constants.BoardingInterval), constants.BoardingInterval),
+            (nameof(constants.SingleFloorMovementTime), constants.SingleFloorMovementTime), (nameof(constants.StartStopDuration), constants.StartStopDuration),
+            (nameof(constants.ShaftSwapMaxDuration), constants.ShaftSwapMaxDuration), (nameof(constants.ShaftSwapMinDuration), constants.ShaftSwapMinDuration),
+        ];
+        foreach (var (name, value) in positive)
+            if (!(value > 0f)) return name + " must be above 0";
+        foreach (var lift in document.Items ?? [])
+        {
+            if (lift.Capacity < 1 || lift.Capacity > constants.MaxCapacityLevel)
+                return string.Format(CultureInfo.InvariantCulture, "Lift {0}: the capacity {1} is outside 1 to {2}", lift.Id, lift.Capacity, constants.MaxCapacityLevel);
+            if (lift.Speed < 1 || lift.Speed > constants.MaxSpeedLevel)
+                return string.Format(CultureInfo.InvariantCulture, "Lift {0}: the speed {1} is outside 1 to {2}", lift.Id, lift.Speed, constants.MaxSpeedLevel);
+        }
+        return null;
+    }
+
+    // The tables are read at the level reached, so they need an entry for every level up to the maximum.
+    static bool PricesEveryLevel(List<int>? prices, int maxLevel) => prices != null && prices.Count > maxLevel && prices.TrueForAll(p => p >= 0);
 }
 
 /// <summary>The document a download of the lift library is read into.</summary>

@@ -311,11 +311,24 @@ public sealed class ObjectiveItem
         var hasColor = !string.IsNullOrEmpty(PassengerColorId);
         var hasType = !string.IsNullOrEmpty(PassengerTypeId);
         if (!hasColor && !hasType) return Count;
-        var matching = arrived.Count(a =>
-            (!hasColor || string.Equals(a.ColorId, PassengerColorId, StringComparison.Ordinal)) &&
-            (!hasType || string.Equals(a.TypeId, PassengerTypeId, StringComparison.Ordinal)));
+        var matching = 0;
+        // A list is walked by index, so reads during play allocate nothing.
+        if (arrived is List<PassengerSetup> list)
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (Matches(list[i], hasColor, hasType)) matching++;
+        }
+        else
+        {
+            foreach (var a in arrived)
+                if (Matches(a, hasColor, hasType)) matching++;
+        }
         return Count - matching;
     }
+
+    bool Matches(PassengerSetup arrived, bool hasColor, bool hasType) =>
+        (!hasColor || string.Equals(arrived.ColorId, PassengerColorId, StringComparison.Ordinal)) &&
+        (!hasType || string.Equals(arrived.TypeId, PassengerTypeId, StringComparison.Ordinal));
 
     public bool IsFulfilled(IEnumerable<PassengerSetup> arrived) => !IsEndless && Remaining(arrived) <= 0;
 

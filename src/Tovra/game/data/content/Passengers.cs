@@ -13,7 +13,7 @@ public interface IColorProfile
     string? PlatformObject { get; }
 }
 
-public interface IPassengerProfile
+public interface IPassengerProfile : IColorProfile
 {
     int Patience { get; }
     float WalkSpeed { get; }

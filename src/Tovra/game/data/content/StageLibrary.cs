@@ -124,6 +124,39 @@ public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
         }
     }
 
+    /// <summary>
+    /// A downloaded document is taken only with stages that can be played: floors between levels, objectives of a
+    /// floor or more, no negative count or time, and spawn intervals whose minimum is not above their maximum.
+    /// </summary>
+    protected override string? CheckDownloaded(ExternalLibrary<Stage, StageConstants> document)
+    {
+        if (document.Constants is { } constants && !(constants.LevelHeight > 0f)) return "The level height must be above 0";
+        foreach (var stage in document.Items ?? [])
+        {
+            if (stage.Objectives is not { Count: > 0 }) return "Stage " + stage.Id + ": it has no objectives";
+            foreach (var objective in stage.Objectives)
+            {
+                if (CheckObjective(objective) is { } refusal) return "Stage " + stage.Id + ": " + refusal;
+            }
+        }
+        return null;
+    }
+
+    static string? CheckObjective(Objective objective)
+    {
+        var name = "objective " + objective.Id;
+        if (objective.NumberOfFloors < 1) return name + " has no floor";
+        if (objective.UnitsToDeliver < 0 || objective.MaximumDeathCount < 0 || objective.NumberOfMovesBeforeGameOver < 0)
+            return name + " has a negative count";
+        if (objective.MaxTime < 0 || objective.PassengerIntervalMin < 0f) return name + " has a negative time";
+        if (!(objective.PassengerIntervalMin <= objective.PassengerIntervalMax)) return name + " has a spawn interval minimum above its maximum";
+        foreach (var item in objective.Requirements ?? [])
+        {
+            if (item.Count < 0 || item.MinTimeBeforeSpawn < 0f) return name + " has a requirement with a negative count or time";
+        }
+        return null;
+    }
+
     List<Stage> BuildAllStages()
     {
         var result = new List<Stage>();

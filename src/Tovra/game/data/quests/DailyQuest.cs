@@ -11,11 +11,22 @@ namespace Tovra.Data;
 /// </summary>
 public abstract class DailyQuest : VarnBase
 {
-    /// <summary>Raised for every quest whose progress changed.</summary>
-    public static event Action<DailyQuest>? OnProgressUpdated;
+    static readonly HostEvent<Action<DailyQuest>> _progressUpdated = new();
+    static readonly HostEvent<Action<DailyQuest>> _collected = new();
 
-    /// <summary>Raised for every quest whose reward was claimed.</summary>
-    public static event Action<DailyQuest>? OnCollected;
+    /// <summary>Raised for every quest of the current host whose progress changed.</summary>
+    public static event Action<DailyQuest>? OnProgressUpdated
+    {
+        add => _progressUpdated.Add(value);
+        remove => _progressUpdated.Remove(value);
+    }
+
+    /// <summary>Raised for every quest of the current host whose reward was claimed.</summary>
+    public static event Action<DailyQuest>? OnCollected
+    {
+        add => _collected.Add(value);
+        remove => _collected.Remove(value);
+    }
 
     public DailyQuestTemplate? Template { get; private set; }
     public DailyQuestData Data { get; private set; } = new();
@@ -52,7 +63,7 @@ public abstract class DailyQuest : VarnBase
     public virtual void Collect()
     {
         Data.Collected = true;
-        OnCollected?.Invoke(this);
+        _collected.Handlers(Host)?.Invoke(this);
     }
 
     /// <summary>Whether this quest may be offered to the player.</summary>
@@ -62,7 +73,7 @@ public abstract class DailyQuest : VarnBase
     {
         if (Data.Progress >= Data.Goal) return;
         Data.Progress = Math.Min(Data.Progress + amount, Data.Goal);
-        OnProgressUpdated?.Invoke(this);
+        _progressUpdated.Handlers(Host)?.Invoke(this);
     }
 
     static float Lerp(Vector2 range, float t) => range.X + (range.Y - range.X) * t;
@@ -172,8 +183,6 @@ public sealed class BonusScoreDailyQuest : DailyQuest
 
     void Awarded(HUDScoreAward award)
     {
-        // The static event is heard by quests of every host; only count awards of the host this quest lives in.
-        if (EngineHost.Current != Host) return;
         if (award.HUDScorePopup.EventType == TrackingEvent && !IsCompleted) AddProgress(1);
     }
 

@@ -35,10 +35,16 @@ public interface IDailyQuestEventSource
 /// <summary>Where the quests hear of play: the scene's event source, and the awards of the score popups.</summary>
 public static class DailyQuestEvents
 {
-    /// <summary>Every bonus-score award granted, after its popup is shown.</summary>
-    public static event Action<HUDScoreAward>? OnAwardReceived;
+    static readonly HostEvent<Action<HUDScoreAward>> _awardReceived = new();
 
-    public static void RaiseAwardReceived(HUDScoreAward award) => OnAwardReceived?.Invoke(award);
+    /// <summary>Every bonus-score award granted in the current host, after its popup is shown.</summary>
+    public static event Action<HUDScoreAward>? OnAwardReceived
+    {
+        add => _awardReceived.Add(value);
+        remove => _awardReceived.Remove(value);
+    }
+
+    public static void RaiseAwardReceived(HUDScoreAward award) => _awardReceived.Current?.Invoke(award);
 
     internal static IDailyQuestEventSource? FindSource() => EngineHost.Current == null ? null : VarnBase.GetInterface<IDailyQuestEventSource>();
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Tovra.User;
 using Varn;
 
@@ -17,8 +18,14 @@ public sealed class DailyQuestManager : Singleton<DailyQuestManager>, IDailyQues
     bool _unsavedProgress;
     bool _started;
 
-    /// <summary>Raised without arguments whenever a new set has been drawn or restored on a reset.</summary>
-    public static event Action? OnNewDailyQuests;
+    static readonly HostEvent<Action> _newDailyQuests = new();
+
+    /// <summary>Raised without arguments whenever a new set has been drawn or restored on a reset (current host).</summary>
+    public static event Action? OnNewDailyQuests
+    {
+        add => _newDailyQuests.Add(value);
+        remove => _newDailyQuests.Remove(value);
+    }
 
     /// <summary>Raised once for a quest when it reaches its goal; the interface shows the quest-complete popup.</summary>
     public event Action<DailyQuest>? QuestCompleted;
@@ -125,7 +132,7 @@ public sealed class DailyQuestManager : Singleton<DailyQuestManager>, IDailyQues
         _quests.AddRange(sorted);
         stats.SetNewDailyQuests(_quests.Select(q => q.Data).ToList(), forced);
         QuestResetTime = PlayerClock.FromFileTime(stats.DailyQuestResetTime);
-        OnNewDailyQuests?.Invoke();
+        _newDailyQuests.Handlers(Host)?.Invoke();
     }
 
     void ScaleRewards()

@@ -27,6 +27,12 @@ public sealed class StageTableSettings
     public string CraneStagesUrl { get; set; } = "";
     public string DogStagesUrl { get; set; } = "";
 
+    /// <summary>Seconds a table download may take before it counts as failed.</summary>
+    public float TimeoutSeconds { get; set; } = HttpRequest.DownloadTimeout;
+
+    /// <summary>The largest table accepted, in bytes.</summary>
+    public long MaxTableBytes { get; set; } = HttpRequest.DownloadMaxResponseBytes;
+
     public string UrlOf(StageTable table) => table switch
     {
         StageTable.Challenges => ChallengesUrl,
@@ -52,8 +58,10 @@ public sealed class StageTableSettings
 }
 
 /// <summary>
-/// Fetches the stage tables over HTTP and hands the stages they build to the stage catalogue. A failed download or
-/// a table that does not read changes nothing: the catalogue keeps serving the list it had.
+/// Fetches the stage tables over HTTP and hands the stages they build to the stage catalogue. Only a 200 reply whose
+/// body reads as a table of at least one stage is taken: anything else (an error, a time-out, an oversized reply, a
+/// 204, a redirect not followed, a web page that reads as no stages) is a failed download that changes nothing, and
+/// the catalogue keeps serving the list it had. Failure texts quote downloaded text only as a short excerpt.
 /// </summary>
 public static class StageTableDownloads
 {
@@ -84,17 +92,26 @@ public static class StageTableDownloads
     public static void ReadExternalDogStages(Behaviour runner, StageLibrary library, Action<bool, string?>? callback) =>
         runner.StartTask(LoadCDogStagesFromUrlAsync(library, library.DogStagesTsvUrl, callback));
 
-    /// <summary>The download task of one table; nothing is sent until the task is first stepped.</summary>
-    public static IEnumerator LoadFromUrlAsync(StageLibrary library, StageTable table, string url, Action<bool, string?>? callback)
+    public const string NoStagesText = "The table holds no stages";
+
+    /// <summary>
+    /// The download task of one table; nothing is sent until the task is first stepped. The time-out and the size
+    /// cap come from the settings given (their defaults without).
+    /// </summary>
+    public static IEnumerator LoadFromUrlAsync(StageLibrary library, StageTable table, string url, Action<bool, string?>? callback,
+        StageTableSettings? limits = null)
     {
         var host = EngineHost.RequireCurrent();
+        limits ??= new StageTableSettings();
         using var request = HttpRequest.Get(url);
+        request.Timeout = limits.TimeoutSeconds;
+        request.MaxResponseBytes = limits.MaxTableBytes;
         request.Send(host);
         while (!request.IsDone) yield return null;
 
-        if (request.IsNetworkError || request.IsHttpError)
+        if (request.DocumentFailure is { } reason)
         {
-            var error = request.Error ?? "HTTP " + request.ResponseCode;
+            var error = OutsideText.Excerpt(reason, OutsideText.FailureLength);
             host.Log.Error(DownloadFailedText(table) + error);
             callback?.Invoke(false, error);
             yield break;
@@ -104,15 +121,25 @@ public static class StageTableDownloads
         else callback?.Invoke(false, failure);
     }
 
-    /// <summary>Reads a table text into the catalogue; on failure logs it and leaves the catalogue as it was.</summary>
+    /// <summary>
+    /// Reads a downloaded table text into the catalogue; a table that does not read or holds no stage is logged and
+    /// leaves the catalogue as it was.
+    /// </summary>
     public static bool TryRead(StageLibrary library, StageTable table, string text, LogStream log, out string? failure)
     {
         List<Stage> stages;
         try { stages = Read(library, table, text); }
         catch (Exception e)
         {
-            log.Error(ReadFailedText(table) + e.Message);
-            failure = e.Message;
+            failure = OutsideText.Excerpt(e.Message, OutsideText.FailureLength);
+            log.Error(ReadFailedText(table) + failure);
+            return false;
+        }
+        if (stages.Count == 0)
+        {
+            // A web page or any other text without stage rows reads as an empty table; it must not empty the mode.
+            failure = NoStagesText;
+            log.Error(ReadFailedText(table) + failure);
             return false;
         }
         Store(library, table, stages);
@@ -151,7 +178,7 @@ public static class StageTableDownloads
             var downloaded = false;
             if (!string.IsNullOrWhiteSpace(url))
             {
-                var task = LoadFromUrlAsync(library, table, url, (ok, _) => downloaded = ok);
+                var task = LoadFromUrlAsync(library, table, url, (ok, _) => downloaded = ok, settings);
                 while (task.MoveNext()) yield return task.Current;
             }
             if (!downloaded) ReadShipped(library, table, host);

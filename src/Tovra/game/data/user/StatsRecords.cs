@@ -66,6 +66,9 @@ public abstract class CompletedSideStage : ICloneable, IStoredRecord
 
     string? IStoredRecord.RecordId => StageKey;
 
+    /// <summary>The stage's id, whatever name the kind stores it under.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string StageId => StageKey;
+
     [Stored] public int Order { get; set; }
     [Stored] public int StarsEarned { get; set; }
     [Stored] public DateTime? RewardCollectedAt { get; set; }

@@ -24,8 +24,15 @@ public sealed class UserSettings : Saveable, IUserSettings
 {
     public const string FileName = "settings";
 
-    /// <summary>Whether the hardware is of the bottom graphics tier; a desktop never is unless told.</summary>
-    public static Func<bool> IsBottomGraphicsTier { get; set; } = static () => false;
+    static readonly Engine.Hosting.HostSlot<Func<bool>> _isBottomGraphicsTier = new();
+    static readonly Func<bool> NotBottomTier = static () => false;
+
+    /// <summary>Whether the hardware is of the bottom graphics tier; a desktop never is unless told (current host).</summary>
+    public static Func<bool> IsBottomGraphicsTier
+    {
+        get => _isBottomGraphicsTier.Current ?? NotBottomTier;
+        set => _isBottomGraphicsTier.Current = value;
+    }
 
     static PropertyInfo[]? _properties;
 

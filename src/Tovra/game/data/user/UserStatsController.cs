@@ -19,14 +19,37 @@ public sealed class UserStatsController : IUserStatsController
 
     readonly IGameManager? _gameManager;
 
-    UserStatsPrimatives userStatsPrimatives = new();
-    UserStatsSimpleLists userStatsSimpleLists = new();
-    UserStatsLargeList<CompletedStarStage> completedStarStages = new();
-    UserStatsLargeList<CompletedChallenge> completedChallenges = new();
-    UserStatsLargeList<CompletedCraneStage> completedCraneStages = new();
-    UserStatsLargeList<CompletedDogDeliveryStage> completedDogDelivery = new();
-    UserStatsLargeList<DailyQuestData> dailyQuests = new();
-    UserStatsLargeList<ClaimedDailyGift> claimedDailyGifts = new();
+    /// <summary>One store: its file name, how to make it empty and how to read it from its file.</summary>
+    sealed record StoreFile(string FileName, Func<Saveable> Create, Func<FileInfo, bool, Saveable> Read)
+    {
+        public static StoreFile Of<T>(string fileName) where T : Saveable, new() => new(fileName, static () => new T(), ReadStore<T>);
+    }
+
+    // In load, save and reset order; the indexes below name the entries.
+    static readonly StoreFile[] StoreFiles =
+    [
+        StoreFile.Of<UserStatsPrimatives>(UserStatsPrimatives.FileName),
+        StoreFile.Of<UserStatsSimpleLists>(UserStatsSimpleLists.FileName),
+        StoreFile.Of<UserStatsLargeList<CompletedStarStage>>("statsStars"),
+        StoreFile.Of<UserStatsLargeList<CompletedChallenge>>("statsChall"),
+        StoreFile.Of<UserStatsLargeList<CompletedCraneStage>>("statsCrane"),
+        StoreFile.Of<UserStatsLargeList<CompletedDogDeliveryStage>>("statsDD"),
+        StoreFile.Of<UserStatsLargeList<DailyQuestData>>("statsDQ"),
+        StoreFile.Of<UserStatsLargeList<ClaimedDailyGift>>("statsDG"),
+    ];
+
+    readonly Saveable[] _stores = [.. StoreFiles.Select(f => f.Create())];
+
+    T Store<T>() where T : Saveable
+    {
+        foreach (var store in _stores)
+            if (store is T found) return found;
+        throw new InvalidOperationException($"No store of type {typeof(T).Name}");
+    }
+
+    List<T> Records<T>() => Store<UserStatsLargeList<T>>().List;
+
+    void SetRecords<T>(List<T> value) => Store<UserStatsLargeList<T>>().List = new(value);
 
     public UserStatsController() : this(null) { }
 
@@ -41,33 +64,17 @@ public sealed class UserStatsController : IUserStatsController
     // ---- stores ----
 
     /// <summary>The stores with their file names, in load, save and reset order.</summary>
-    public IReadOnlyList<(string FileName, Saveable Store)> Stores =>
-    [
-        (UserStatsPrimatives.FileName, userStatsPrimatives),
-        (UserStatsSimpleLists.FileName, userStatsSimpleLists),
-        ("statsStars", completedStarStages),
-        ("statsChall", completedChallenges),
-        ("statsCrane", completedCraneStages),
-        ("statsDD", completedDogDelivery),
-        ("statsDQ", dailyQuests),
-        ("statsDG", claimedDailyGifts),
-    ];
+    public IReadOnlyList<(string FileName, Saveable Store)> Stores => [.. StoreFiles.Select((f, i) => (f.FileName, _stores[i]))];
 
-    public UserStatsPrimatives Primitives => userStatsPrimatives;
-    public UserStatsSimpleLists SimpleLists => userStatsSimpleLists;
+    public UserStatsPrimatives Primitives => Store<UserStatsPrimatives>();
+    public UserStatsSimpleLists SimpleLists => Store<UserStatsSimpleLists>();
 
     public void Load()
     {
         var game = Game;
         var encrypted = game.UseReleaseSecurity;
-        userStatsPrimatives = Read<UserStatsPrimatives>(game, UserStatsPrimatives.FileName, encrypted);
-        userStatsSimpleLists = Read<UserStatsSimpleLists>(game, UserStatsSimpleLists.FileName, encrypted);
-        completedStarStages = Read<UserStatsLargeList<CompletedStarStage>>(game, "statsStars", encrypted);
-        completedChallenges = Read<UserStatsLargeList<CompletedChallenge>>(game, "statsChall", encrypted);
-        completedCraneStages = Read<UserStatsLargeList<CompletedCraneStage>>(game, "statsCrane", encrypted);
-        completedDogDelivery = Read<UserStatsLargeList<CompletedDogDeliveryStage>>(game, "statsDD", encrypted);
-        dailyQuests = Read<UserStatsLargeList<DailyQuestData>>(game, "statsDQ", encrypted);
-        claimedDailyGifts = Read<UserStatsLargeList<ClaimedDailyGift>>(game, "statsDG", encrypted);
+        for (int i = 0; i < StoreFiles.Length; i++)
+            _stores[i] = StoreFiles[i].Read(new FileInfo(game.GetFilePath(StoreFiles[i].FileName)), encrypted);
     }
 
     /// <summary>
@@ -87,9 +94,8 @@ public sealed class UserStatsController : IUserStatsController
         return true;
     }
 
-    static T Read<T>(IGameManager game, string name, bool encrypted) where T : Saveable, new()
+    static Saveable ReadStore<T>(FileInfo file, bool encrypted) where T : Saveable, new()
     {
-        var file = new FileInfo(game.GetFilePath(name));
         var (store, _) = SaveUtils.ReadDataOrDefault<T>(file, encrypted);
         store.FileInfo = file;
         return store;
@@ -120,41 +126,41 @@ public sealed class UserStatsController : IUserStatsController
 
     // ---- plain values ----
 
-    public int HighestScore { get => userStatsPrimatives.HighestScore; set => userStatsPrimatives.HighestScore = value; }
-    public float HighestEndlessScore { get => userStatsPrimatives.HighestEndlessScore; set => userStatsPrimatives.HighestEndlessScore = value; }
-    public int HighestFloor { get => userStatsPrimatives.HighestFloor; set => userStatsPrimatives.HighestFloor = value; }
-    public bool HasCompletedTutorial { get => userStatsPrimatives.HasCompletedTutorial; set => userStatsPrimatives.HasCompletedTutorial = value; }
-    public bool HasSeenGameModesPopup { get => userStatsPrimatives.HasSeenGameModesPopup; set => userStatsPrimatives.HasSeenGameModesPopup = value; }
-    public bool PuzzleModeUnlockedFromGift { get => userStatsPrimatives.PuzzleModeUnlockedFromGift; set => userStatsPrimatives.PuzzleModeUnlockedFromGift = value; }
-    public bool HasMadeFreeSpinOnPrizeWheel { get => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel; set => userStatsPrimatives.HasMadeFreeSpinOnPrizeWheel = value; }
-    public bool HasSeenEndlessTutorialPopup { get => userStatsPrimatives.HasSeenEndlessTutorialPopup; set => userStatsPrimatives.HasSeenEndlessTutorialPopup = value; }
-    public bool HasSeenCranePuzzlesTutorialPopup { get => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup; set => userStatsPrimatives.HasSeenCranePuzzlesTutorialPopup = value; }
-    public bool HasSeenDogModeTutorialPopup { get => userStatsPrimatives.HasSeenDogModeTutorialPopup; set => userStatsPrimatives.HasSeenDogModeTutorialPopup = value; }
-    public long DailyQuestResetTime { get => userStatsPrimatives.DailyQuestResetTime; set => userStatsPrimatives.DailyQuestResetTime = value; }
-    public int DailyQuestDay { get => userStatsPrimatives.DailyQuestDay; set => userStatsPrimatives.DailyQuestDay = value; }
-    public int? TowerCompletedSession { get => userStatsPrimatives.TowerCompletedSession; set => userStatsPrimatives.TowerCompletedSession = value; }
-    public string? CheckpointStage { get => userStatsPrimatives.CheckpointStage; set => userStatsPrimatives.CheckpointStage = value; }
-    public bool AdsDisabled { get => userStatsPrimatives.AdsDisabled; set => userStatsPrimatives.AdsDisabled = value; }
-    public bool HasNewRecord { get => userStatsPrimatives.HasNewRecord; set => userStatsPrimatives.HasNewRecord = value; }
-    public DateTime? LastUnlockedGiftAt { get => userStatsPrimatives.LastUnlockedGiftAt; set => userStatsPrimatives.LastUnlockedGiftAt = value; }
-    public int NextGiftToUnlock { get => userStatsPrimatives.NextGiftToUnlock; set => userStatsPrimatives.NextGiftToUnlock = value; }
-    public TimeCheckMode GiftUnlockCheckMode { get => userStatsPrimatives.GiftUnlockCheckMode; set => userStatsPrimatives.GiftUnlockCheckMode = value; }
-    public bool DogModeUnlockedOverride { get => userStatsPrimatives.DogModeUnlockedOverride; set => userStatsPrimatives.DogModeUnlockedOverride = value; }
+    public int HighestScore { get => Primitives.HighestScore; set => Primitives.HighestScore = value; }
+    public float HighestEndlessScore { get => Primitives.HighestEndlessScore; set => Primitives.HighestEndlessScore = value; }
+    public int HighestFloor { get => Primitives.HighestFloor; set => Primitives.HighestFloor = value; }
+    public bool HasCompletedTutorial { get => Primitives.HasCompletedTutorial; set => Primitives.HasCompletedTutorial = value; }
+    public bool HasSeenGameModesPopup { get => Primitives.HasSeenGameModesPopup; set => Primitives.HasSeenGameModesPopup = value; }
+    public bool PuzzleModeUnlockedFromGift { get => Primitives.PuzzleModeUnlockedFromGift; set => Primitives.PuzzleModeUnlockedFromGift = value; }
+    public bool HasMadeFreeSpinOnPrizeWheel { get => Primitives.HasMadeFreeSpinOnPrizeWheel; set => Primitives.HasMadeFreeSpinOnPrizeWheel = value; }
+    public bool HasSeenEndlessTutorialPopup { get => Primitives.HasSeenEndlessTutorialPopup; set => Primitives.HasSeenEndlessTutorialPopup = value; }
+    public bool HasSeenCranePuzzlesTutorialPopup { get => Primitives.HasSeenCranePuzzlesTutorialPopup; set => Primitives.HasSeenCranePuzzlesTutorialPopup = value; }
+    public bool HasSeenDogModeTutorialPopup { get => Primitives.HasSeenDogModeTutorialPopup; set => Primitives.HasSeenDogModeTutorialPopup = value; }
+    public long DailyQuestResetTime { get => Primitives.DailyQuestResetTime; set => Primitives.DailyQuestResetTime = value; }
+    public int DailyQuestDay { get => Primitives.DailyQuestDay; set => Primitives.DailyQuestDay = value; }
+    public int? TowerCompletedSession { get => Primitives.TowerCompletedSession; set => Primitives.TowerCompletedSession = value; }
+    public string? CheckpointStage { get => Primitives.CheckpointStage; set => Primitives.CheckpointStage = value; }
+    public bool AdsDisabled { get => Primitives.AdsDisabled; set => Primitives.AdsDisabled = value; }
+    public bool HasNewRecord { get => Primitives.HasNewRecord; set => Primitives.HasNewRecord = value; }
+    public DateTime? LastUnlockedGiftAt { get => Primitives.LastUnlockedGiftAt; set => Primitives.LastUnlockedGiftAt = value; }
+    public int NextGiftToUnlock { get => Primitives.NextGiftToUnlock; set => Primitives.NextGiftToUnlock = value; }
+    public TimeCheckMode GiftUnlockCheckMode { get => Primitives.GiftUnlockCheckMode; set => Primitives.GiftUnlockCheckMode = value; }
+    public bool DogModeUnlockedOverride { get => Primitives.DogModeUnlockedOverride; set => Primitives.DogModeUnlockedOverride = value; }
 
     // The list properties hand out the live lists; setting one replaces the store's list with a new tracked copy.
-    public List<PassengerSetup> UnlockedPassengerTypes { get => userStatsSimpleLists.UnlockedPassengerTypes; set => userStatsSimpleLists.UnlockedPassengerTypes = new(value); }
-    public List<string> UnlockedPassengerVariations { get => userStatsSimpleLists.UnlockedPassengerVariations; set => userStatsSimpleLists.UnlockedPassengerVariations = new(value); }
-    public List<string> CompletedStages { get => userStatsSimpleLists.CompletedStages; set => userStatsSimpleLists.CompletedStages = new(value); }
-    public List<string> UnlockedStages { get => userStatsSimpleLists.UnlockedStages; set => userStatsSimpleLists.UnlockedStages = new(value); }
-    public List<string> SeenPickups { get => userStatsSimpleLists.SeenPickups; set => userStatsSimpleLists.SeenPickups = new(value); }
-    public List<string> RedeemedGifts { get => userStatsSimpleLists.RedeemedGifts; set => userStatsSimpleLists.RedeemedGifts = new(value); }
-    public List<string> UnlockedPowerups { get => userStatsSimpleLists.UnlockedPowerups; set => userStatsSimpleLists.UnlockedPowerups = new(value); }
-    public List<CompletedStarStage> CompletedStarStages { get => completedStarStages.List; set => completedStarStages.List = new(value); }
-    public List<CompletedChallenge> CompletedChallenges { get => completedChallenges.List; set => completedChallenges.List = new(value); }
-    public List<CompletedCraneStage> CompletedCraneStages { get => completedCraneStages.List; set => completedCraneStages.List = new(value); }
-    public List<CompletedDogDeliveryStage> CompletedDogDeliveryStages { get => completedDogDelivery.List; set => completedDogDelivery.List = new(value); }
-    public List<DailyQuestData> DailyQuests { get => dailyQuests.List; set => dailyQuests.List = new(value); }
-    public List<ClaimedDailyGift> ClaimedDailyGifts { get => claimedDailyGifts.List; set => claimedDailyGifts.List = new(value); }
+    public List<PassengerSetup> UnlockedPassengerTypes { get => SimpleLists.UnlockedPassengerTypes; set => SimpleLists.UnlockedPassengerTypes = new(value); }
+    public List<string> UnlockedPassengerVariations { get => SimpleLists.UnlockedPassengerVariations; set => SimpleLists.UnlockedPassengerVariations = new(value); }
+    public List<string> CompletedStages { get => SimpleLists.CompletedStages; set => SimpleLists.CompletedStages = new(value); }
+    public List<string> UnlockedStages { get => SimpleLists.UnlockedStages; set => SimpleLists.UnlockedStages = new(value); }
+    public List<string> SeenPickups { get => SimpleLists.SeenPickups; set => SimpleLists.SeenPickups = new(value); }
+    public List<string> RedeemedGifts { get => SimpleLists.RedeemedGifts; set => SimpleLists.RedeemedGifts = new(value); }
+    public List<string> UnlockedPowerups { get => SimpleLists.UnlockedPowerups; set => SimpleLists.UnlockedPowerups = new(value); }
+    public List<CompletedStarStage> CompletedStarStages { get => Records<CompletedStarStage>(); set => SetRecords(value); }
+    public List<CompletedChallenge> CompletedChallenges { get => Records<CompletedChallenge>(); set => SetRecords(value); }
+    public List<CompletedCraneStage> CompletedCraneStages { get => Records<CompletedCraneStage>(); set => SetRecords(value); }
+    public List<CompletedDogDeliveryStage> CompletedDogDeliveryStages { get => Records<CompletedDogDeliveryStage>(); set => SetRecords(value); }
+    public List<DailyQuestData> DailyQuests { get => Records<DailyQuestData>(); set => SetRecords(value); }
+    public List<ClaimedDailyGift> ClaimedDailyGifts { get => Records<ClaimedDailyGift>(); set => SetRecords(value); }
 
     // ---- stages ----
 
@@ -192,60 +198,48 @@ public sealed class UserStatsController : IUserStatsController
     // ---- side modes ----
 
     /// <summary>True on the first completion of the challenge; later results only change the stars.</summary>
-    public bool UpdateCompletedChallenge(string id, int order, int starsEarned)
-    {
-        var record = CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedChallenges.Add(new CompletedChallenge(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedChallenge(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedChallenges, id, starsEarned, () => new CompletedChallenge(id, order, starsEarned));
 
-    public bool UpdateCompletedCraneStage(string id, int order, int starsEarned)
-    {
-        var record = CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedCraneStages.Add(new CompletedCraneStage(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedCraneStage(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedCraneStages, id, starsEarned, () => new CompletedCraneStage(id, order, starsEarned));
 
-    public bool UpdateCompletedDogDeliveryStage(string id, int order, int starsEarned)
-    {
-        var record = CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id));
-        if (record != null)
-        {
-            record.StarsEarned = starsEarned;
-            return false;
-        }
-        CompletedDogDeliveryStages.Add(new CompletedDogDeliveryStage(id, order, starsEarned));
-        return true;
-    }
+    public bool UpdateCompletedDogDeliveryStage(string id, int order, int starsEarned) =>
+        UpdateCompleted(CompletedDogDeliveryStages, id, starsEarned, () => new CompletedDogDeliveryStage(id, order, starsEarned));
 
-    public bool HasCompletedChallenge(Stage stage) => CompletedChallenges.Exists(r => IdEquals(r.ChallengeId, stage.Id));
-    public bool HasCompletedCraneStage(Stage stage) => CompletedCraneStages.Exists(r => IdEquals(r.CraneStageId, stage.Id));
+    public bool HasCompletedChallenge(Stage stage) => FindCompleted(CompletedChallenges, stage.Id) != null;
+    public bool HasCompletedCraneStage(Stage stage) => FindCompleted(CompletedCraneStages, stage.Id) != null;
 
-    public int GetStarsForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.StarsEarned ?? 0;
-    public int GetStarsForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.StarsEarned ?? 0;
-    public int GetStarsForDogStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.StarsEarned ?? 0;
+    public int GetStarsForChallenge(string id) => FindCompleted(CompletedChallenges, id)?.StarsEarned ?? 0;
+    public int GetStarsForCraneStage(string id) => FindCompleted(CompletedCraneStages, id)?.StarsEarned ?? 0;
+    public int GetStarsForDogStage(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.StarsEarned ?? 0;
 
     public CompletedChallenge? GetHigestCompletedChallenge() => FirstWithHighest(CompletedChallenges, r => r.Order);
     public CompletedCraneStage? GetHighestCompletedCraneStage() => FirstWithHighest(CompletedCraneStages, r => r.Order);
     public CompletedDogDeliveryStage? GetHighestCompletedDogDeliveryStage() => FirstWithHighest(CompletedDogDeliveryStages, r => r.Order);
 
-    public bool HasClaimedRewardForChallenge(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardCollectedAt.HasValue ?? false;
-    public bool HasClaimedRewardForCraneStage(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardCollectedAt.HasValue ?? false;
-    public bool HasClaimedRewardForDogDeliveryStage(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForChallenge(string id) => FindCompleted(CompletedChallenges, id)?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForCraneStage(string id) => FindCompleted(CompletedCraneStages, id)?.RewardCollectedAt.HasValue ?? false;
+    public bool HasClaimedRewardForDogDeliveryStage(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.RewardCollectedAt.HasValue ?? false;
 
-    public void UpdateChallengeRewardStatus(string id) => CompletedChallenges.Find(r => IdEquals(r.ChallengeId, id))?.RewardConfirmed();
-    public void UpdateCraneRewardStatus(string id) => CompletedCraneStages.Find(r => IdEquals(r.CraneStageId, id))?.RewardConfirmed();
-    public void UpdateDogRewardStatus(string id) => CompletedDogDeliveryStages.Find(r => IdEquals(r.DogStageId, id))?.RewardConfirmed();
+    public void UpdateChallengeRewardStatus(string id) => FindCompleted(CompletedChallenges, id)?.RewardConfirmed();
+    public void UpdateCraneRewardStatus(string id) => FindCompleted(CompletedCraneStages, id)?.RewardConfirmed();
+    public void UpdateDogRewardStatus(string id) => FindCompleted(CompletedDogDeliveryStages, id)?.RewardConfirmed();
+
+    static T? FindCompleted<T>(List<T> records, string id) where T : CompletedSideStage => records.Find(r => IdEquals(r.StageId, id));
+
+    /// <summary>Adds the first completion of a side-mode stage (true), or only changes the stars of a known one.</summary>
+    static bool UpdateCompleted<T>(List<T> records, string id, int starsEarned, Func<T> create) where T : CompletedSideStage
+    {
+        var record = FindCompleted(records, id);
+        if (record != null)
+        {
+            record.StarsEarned = starsEarned;
+            return false;
+        }
+        records.Add(create());
+        return true;
+    }
 
     public void ClearUserChallenges() => CompletedChallenges.Clear();
     public void ClearUserCraneStages() => CompletedCraneStages.Clear();
@@ -431,10 +425,10 @@ public sealed class UserStatsController : IUserStatsController
 
     public void UpdateTowerObjectiveProgress(Stage towerStage, string objectiveId)
     {
-        var progress = userStatsPrimatives.CurrentTowerProgress;
+        var progress = Primitives.CurrentTowerProgress;
         if (progress == null || towerStage.Order > progress.TowerStageOrder)
         {
-            userStatsPrimatives.CurrentTowerProgress = new CurrentTowerProgress(towerStage.Order, objectiveId);
+            Primitives.CurrentTowerProgress = new CurrentTowerProgress(towerStage.Order, objectiveId);
             return;
         }
         if (towerStage.Order < progress.TowerStageOrder) return;
@@ -442,12 +436,12 @@ public sealed class UserStatsController : IUserStatsController
         if (progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal)) return;
         progress.CompletedObjectives.Add(objectiveId);
         // The record changed inside, past the setter.
-        userStatsPrimatives.MarkDirty();
+        Primitives.MarkDirty();
     }
 
     public bool HasCompletedTowerObjective(Stage towerStage, string objectiveId)
     {
-        var progress = userStatsPrimatives.CurrentTowerProgress;
+        var progress = Primitives.CurrentTowerProgress;
         if (progress?.CompletedObjectives == null) return false;
         if (progress.TowerStageOrder == towerStage.Order) return progress.CompletedObjectives.Contains(objectiveId, StringComparer.Ordinal);
         return HasCompletedStage(towerStage);

@@ -1,6 +1,6 @@
-using Engine.Testing;
+using Xunit;
 
-namespace Tovra.Tests.Program;
+namespace Engine.Testing;
 
 /// <summary>A test that needs a virtual X display; skipped with the reason when Xvfb is not installed.</summary>
 public sealed class XvfbFactAttribute : FactAttribute

@@ -7,18 +7,18 @@ namespace Engine.Rendering;
 /// An RGBA picture, 8 bits per channel. Pixel (0, 0) is the bottom-left one, as on the screen; rows are stored
 /// from the bottom up. PNG encoding and decoding are managed code, so pictures work without a window.
 /// </summary>
-public sealed class Image
+public sealed class Picture
 {
-    public Image(int width, int height)
+    public Picture(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image needs a positive size, not {width}x{height}");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A picture needs a positive size, not {width}x{height}");
         Width = width;
         Height = height;
         Pixels = new byte[width * height * 4];
     }
 
     /// <summary>Wraps pixels given bottom row first.</summary>
-    public Image(int width, int height, byte[] rgba) : this(width, height)
+    public Picture(int width, int height, byte[] rgba) : this(width, height)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
         Buffer.BlockCopy(rgba, 0, Pixels, 0, rgba.Length);
@@ -60,7 +60,7 @@ public sealed class Image
     }
 
     /// <summary>Draws this picture stretched over the whole of <paramref name="destination"/>, bilinear.</summary>
-    public void ScaleInto(Image destination)
+    public void ScaleInto(Picture destination)
     {
         if (destination.Width == Width && destination.Height == Height)
         {
@@ -99,24 +99,24 @@ public sealed class Image
     }
 
     /// <summary>A copy of a rectangle of this picture (clipped to it); x and y are its bottom-left pixel.</summary>
-    public Image Crop(int x, int y, int width, int height)
+    public Picture Crop(int x, int y, int width, int height)
     {
         int x0 = System.Math.Clamp(x, 0, Width), y0 = System.Math.Clamp(y, 0, Height);
         int x1 = System.Math.Clamp(x + width, 0, Width), y1 = System.Math.Clamp(y + height, 0, Height);
         if (x1 <= x0 || y1 <= y0) throw new ArgumentException($"The rectangle ({x}, {y}, {width}, {height}) lies outside the {Width}x{Height} picture");
-        var result = new Image(x1 - x0, y1 - y0);
+        var result = new Picture(x1 - x0, y1 - y0);
         for (int row = y0; row < y1; row++)
             Buffer.BlockCopy(Pixels, (row * Width + x0) * 4, result.Pixels, (row - y0) * result.Width * 4, result.Width * 4);
         return result;
     }
 
     /// <summary>A picture of half the size per step (each pixel the mean of four), for cheap blurs.</summary>
-    public Image Downsample(int steps = 1)
+    public Picture Downsample(int steps = 1)
     {
         var src = this;
         for (int s = 0; s < steps && src.Width > 1 && src.Height > 1; s++)
         {
-            var dst = new Image(src.Width / 2, src.Height / 2);
+            var dst = new Picture(src.Width / 2, src.Height / 2);
             for (int y = 0; y < dst.Height; y++)
             for (int x = 0; x < dst.Width; x++)
             for (int c = 0; c < 4; c++)
@@ -201,21 +201,11 @@ public sealed class Image
     /// <summary>Writes the picture as PNG, replacing the file; the old file stays whole if writing fails midway.</summary>
     public void SaveToFile(string path, DataFiles? files = null)
     {
-        var bytes = EncodePng();
-        if (files != null)
-        {
-            files.WriteAllBytes(path, bytes);
-            return;
-        }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, true);
+        (files ?? new DataFiles()).WriteAllBytes(path, EncodePng());
     }
 
     /// <summary>Reads an 8-bit RGB or RGBA, non-interlaced PNG (what this engine and most tools write).</summary>
-    public static Image DecodePng(ReadOnlySpan<byte> png)
+    public static Picture DecodePng(ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || !png[..8].SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file");
         int pos = 8, width = 0, height = 0, colorType = 0;
@@ -245,7 +235,7 @@ public sealed class Image
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var image = new Image(width, height);
+        var image = new Picture(width, height);
         for (int row = 0; row < height; row++)
         {
             int filter = z.ReadByte();

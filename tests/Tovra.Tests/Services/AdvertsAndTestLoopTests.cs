@@ -1,0 +1,58 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Gameplay;
+using Tovra.Services;
+using Tovra.Tests.Analytics;
+
+namespace Tovra.Tests.Services;
+
+public class AdvertsAndTestLoopTests
+{
+    [Theory]
+    [InlineData(true, ShowResult.Failed)]
+    [InlineData(false, ShowResult.Skipped)]
+    public void EveryAdvertRequestIsAnsweredOnceOnTheNextFrameWithItsSession(bool rewarded, ShowResult expected)
+    {
+        using var host = new HeadlessHost();
+        var warnings = new List<string>();
+        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        var ads = new GameObject("ads").AddComponent<AdsManager>();
+        host.RunFrame();
+        var first = PlaySessions.Of("Harbour", "1");
+        var second = PlaySessions.Of("School", "2");
+        var answers = new List<(IStageSession? Session, ShowResult Result, int Frame)>();
+
+        Assert.True(ads.MinTimeHasPassedSincePreviousAd);
+        ads.ShowAd(first, AdSource.Skip, (s, r) => answers.Add((s, r, host.Time.FrameCount)), rewarded);
+        ads.ShowAd(second, AdSource.ObjectiveRetry, (s, r) => answers.Add((s, r, host.Time.FrameCount)), rewarded);
+        ads.ShowAd(null, AdSource.Other, null, rewarded);
+        var asked = host.Time.FrameCount;
+        Assert.Empty(answers);
+        host.RunFrames(10);
+
+        Assert.Equal([(first, expected, asked + 1), (second, expected, asked + 1)], answers);
+        Assert.Equal(rewarded ? 3 : 0, warnings.Count(w => w.Contains("Error showing Ad: ShowResult is 'Failed'.")));
+        Assert.True(ads.MinTimeHasPassedSincePreviousAd);
+    }
+
+    [Theory]
+    [InlineData(null, 0, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(2, 10, false)]
+    public void TheTestLoopAnswersOnlyAHarnessRunAndCompletesOnlyTheGameplayScenario(int? scenario, int scenarioLines, bool completes)
+    {
+        using var host = new HeadlessHost { ExceptionPolicy = HostExceptionPolicy.Log }; // an unknown scenario throws every frame by design
+        var logged = new List<(string Text, LogType Type)>();
+        host.Log.MessageReceived += (text, _, type) => logged.Add((text, type));
+        var results = Path.Combine(host.Application.PersistentDataPath, "results.txt");
+        var harness = scenario is { } n ? TestLabManager.Launch(host, n, results) : null;
+        new GameObject("loop").AddComponent<TestLoopHandler>();
+        host.RunFrames(10);
+
+        Assert.Equal(scenarioLines, logged.Count(l => l.Text.EndsWith("TESTING SCENARIO: " + scenario, StringComparison.Ordinal)));
+        Assert.Equal(scenario is 1 or null ? 0 : 10, logged.Count(l => l.Type == LogType.Exception && l.Text.StartsWith(nameof(ArgumentOutOfRangeException), StringComparison.Ordinal)));
+        Assert.Equal(completes, harness?.IsComplete ?? false);
+        Assert.Equal(completes, host.Application.QuitRequested);
+        Assert.Equal(completes ? ["Successfully ran the game play test"] : [], File.Exists(results) ? File.ReadAllLines(results) : []);
+    }
+}
