@@ -111,6 +111,8 @@ public static class Program
         }
         // Frames that ran out before the game said the test was complete fail the run.
         if (harness != null && code == 0 && !harness.IsComplete) code = 1;
+        // A save file that could not be read stopped the start; the log named it.
+        if (Tovra.Data.SaveUtils.StartStoppedBy(host) != null) code = 1;
         return code;
     }
 }

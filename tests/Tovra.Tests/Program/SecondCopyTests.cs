@@ -1,42 +1,65 @@
 using System.Diagnostics;
 using Engine;
+using Tovra.Data;
+using Tovra.User;
 
 namespace Tovra.Tests.Program;
 
+/// <summary>Copies of the program as a player starts them, each a process of its own, over one data folder.</summary>
 public sealed class SecondCopyTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("tovra-copies-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // The lock file itself cannot be read while it is held.
-    static Dictionary<string, string> Contents(string folder) =>
-        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != DataFolderLock.FileName)
-            .ToDictionary(f => f, File.ReadAllText);
+    string Data => Path.Combine(_dir, "data");
+
+    static Dictionary<string, string> Stores(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*" + SaveUtils.Extension, SearchOption.AllDirectories).ToDictionary(f => f, f => Convert.ToBase64String(File.ReadAllBytes(f)))
+            : [];
+
+    static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    static Task<string[]> Output(Process p) => Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+
+    /// <summary>The stores once the running copy's start-up saves are done: the profile is there and nothing changes for a while.</summary>
+    static async Task<Dictionary<string, string>> Settled(string folder, Process running, Task<string[]> output)
+    {
+        var last = Stores(folder);
+        for (int i = 0; i < 400; i++)
+        {
+            await Task.Delay(250);
+            if (running.HasExited) Assert.Fail("the running copy stopped: " + string.Concat(await output));
+            var now = Stores(folder);
+            if (now.Keys.Any(f => Path.GetFileName(f) == UserProfile.FileName + SaveUtils.Extension) && now.SequenceEqual(last)) return now;
+            last = now;
+        }
+        throw new TimeoutException("the running copy did not finish its start-up saves");
+    }
 
     [Fact]
-    public async Task ASecondCopyOnTheSameDataFolderSaysSoAndLeavesTheFirstAlone()
+    public async Task ASecondCopyOnTheSameDataFolderSaysSoWhileTheFirstSavesOnAndAKilledCopyBlocksNothing()
     {
-        var data = Path.Combine(_dir, "data");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll"), "--headless", "--frames", "100000000", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
-        var firstOutput = Task.WhenAll(first.StandardOutput.ReadToEndAsync(), first.StandardError.ReadToEndAsync());
+        // Long enough to outlast the second copy's whole run many times; it then ends as a finished run does.
+        using var first = Start("--scene", "Main", "--headless", "--frames", "60000", "--data-dir", Data);
+        var firstOutput = Output(first);
         (int Code, string Output) second;
         Dictionary<string, string> before;
         try
         {
-            // The first copy takes the lock as it opens the file; a moment later it surely holds it.
-            var lockFile = Path.Combine(data, DataFolderLock.FileName);
-            for (int i = 0; i < 400 && !first.HasExited && !File.Exists(lockFile); i++) await Task.Delay(50);
-            await Task.Delay(200);
-            if (first.HasExited) Assert.Fail("the first copy stopped: " + string.Concat(await firstOutput));
-            before = Contents(data);
-
-            second = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", data);
-
-            Assert.False(first.HasExited);
+            before = await Settled(Data, first, firstOutput);
+            second = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--scene", "Main", "--headless", "--frames", "3", "--data-dir", Data);
+            Assert.False(first.HasExited, "the first copy ended before the second was tried");
+            Assert.Equal(before, Stores(Data));
+            Assert.False(File.Exists(Path.Combine(Data, SettingsStore.FileName)));
+            await first.WaitForExitAsync();
         }
         finally
         {
@@ -44,11 +67,28 @@ public sealed class SecondCopyTests : IDisposable
             await first.WaitForExitAsync();
         }
         Assert.True(second.Code == 1, $"exit {second.Code}: {second.Output}");
-        Assert.Equal(Tovra.Desktop.Program.AlreadyRunningText(Path.GetFullPath(data)), second.Output.Trim());
-        Assert.Equal(before, Contents(data));
+        Assert.Equal(Tovra.Desktop.Program.AlreadyRunningText(Path.GetFullPath(Data)), second.Output.Trim());
 
-        // The system dropped the killed copy's lock with it: the next start goes ahead.
-        var next = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", data);
+        // The first copy ran to its end and wrote its last save on the way out; its stores are as it left them.
+        Assert.True(first.ExitCode == 0, string.Concat(await firstOutput));
+        Assert.True(File.Exists(Path.Combine(Data, SettingsStore.FileName)));
+        Assert.Equal(before, Stores(Data));
+        Assert.Empty(Directory.GetFiles(Data, "*" + DataFiles.TempSuffix, SearchOption.AllDirectories));
+
+        // The system drops a killed copy's lock with it: the next start goes ahead.
+        var lockFile = Path.Combine(Data, DataFolderLock.FileName);
+        File.Delete(lockFile);
+        using (var killed = Start("--scene", "Main", "--headless", "--frames", "100000000", "--data-dir", Data))
+        {
+            var killedOutput = Output(killed);
+            // The copy takes the lock as it creates the file; a moment later it surely holds it.
+            for (int i = 0; i < 400 && !killed.HasExited && !File.Exists(lockFile); i++) await Task.Delay(50);
+            await Task.Delay(200);
+            if (killed.HasExited) Assert.Fail("the copy to kill stopped: " + string.Concat(await killedOutput));
+            killed.Kill();
+            await killed.WaitForExitAsync();
+        }
+        var next = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", Data);
         Assert.True(next.Code == 0, $"exit {next.Code}: {next.Output}");
     }
 }

@@ -62,6 +62,39 @@ public class DamagedSaveFileTests
         Assert.Contains("\"Balance\": 30", File.ReadAllText(file.FullName));
     }
 
+    [Fact]
+    public void AHeldProfileStopsTheControllersStartAndNoStoreIsWrittenOrSetAside()
+    {
+        using var world = new RecordsWorld(withGame: false);
+        world.Host.Files.BusyReadPause = TimeSpan.FromMilliseconds(5);
+        var profile = Write(world, UserProfile.FileName, """{ "Lifts": [{ "LiftId": "4", "AquiredAt": "2019-06-01T10:00:00Z" }] }""");
+        // The wallet, damaged, is read after the stop: it is not set aside either.
+        Write(world, CoinStore.FileName, "{ broken");
+        var folder = profile.DirectoryName!;
+        string[] Files() => Directory.GetFiles(folder).Select(f => Path.GetFileName(f) + ":" + File.ReadAllText(f)).Order(StringComparer.Ordinal).ToArray();
+        var before = Files();
+
+        using (new FileStream(profile.FullName, FileMode.Open, FileAccess.Read, FileShare.None))
+        {
+            var game = world.CreateGame();
+            new GameObject("wallet").AddComponent<CoinManager>();
+            world.Host.RunFrames(3);
+
+            Assert.True(game.IsStartStopped);
+            Assert.False(game.IsReady);
+            Assert.True(world.Host.Application.QuitRequested);
+            Assert.True(world.Logged(profile.FullName));
+
+            // Nothing the game asks for is written: the stores in memory stand in for files that were never read.
+            game.SaveProfile();
+            game.UpdateSettings(new UserSettings { UseMusic = false });
+            game.SkipChallenge("Challenge001", 1, false, save: true);
+            world.Host.RunFrames(3);
+            Assert.Empty(game.Reports);
+        }
+        Assert.Equal(before, Files());
+    }
+
     [Theory]
     [InlineData("""{ "Lifts": null }""")]
     [InlineData("""{ "Lifts": [null] }""")]

@@ -15,6 +15,15 @@ public static class SaveUtils
 
     static readonly LogHelper _logger = LogHelper.CreateDefaults("SaveUtils");
 
+    // Per host: the store file whose read stopped the start.
+    static readonly HostSlot<SaveFileUnavailableException> _stoppedBy = new();
+
+    /// <summary>
+    /// The store file that could not be read and so stopped the host's start, or null. From then on no store is
+    /// written or set aside: the stores in memory are fresh ones standing in for files that were never read.
+    /// </summary>
+    public static SaveFileUnavailableException? StartStoppedBy(EngineHost host) => _stoppedBy.Get(host);
+
     public const string Extension = ".td";
     public const string DebugFolder = "Debug";
 
@@ -69,7 +78,8 @@ public static class SaveUtils
     /// read but cannot be decrypted, parsed or mended by the store's check is corrupt: it is moved aside under a
     /// "_corrupted_" name in the same folder. A file that cannot be read at all (another program holds it, access is
     /// refused), even after the engine's retries, is no corrupt file: nothing is moved or written, the program is
-    /// asked to quit, and a <see cref="SaveFileUnavailableException"/> naming the file stops the caller.
+    /// asked to quit, the host's start counts as stopped (<see cref="StartStoppedBy"/>), and a
+    /// <see cref="SaveFileUnavailableException"/> naming the file stops the caller.
     /// </summary>
     public static (T Data, bool IsNew) ReadDataOrDefault<T>(FileInfo file, bool encrypted) where T : class, new()
     {
@@ -86,6 +96,7 @@ public static class SaveUtils
             {
                 var unavailable = new SaveFileUnavailableException(file.FullName, e);
                 _logger.LogError(unavailable.Message);
+                if (StartStoppedBy(host) == null) _stoppedBy.Set(host, unavailable);
                 host.Application.Quit();
                 throw unavailable;
             }
@@ -105,7 +116,7 @@ public static class SaveUtils
         catch (Exception e)
         {
             _logger.LogError("Failed to deserialize file {0} with the following error: {1}", file.Name, e.Message);
-            Quarantine(file);
+            if (StartStoppedBy(host) == null) Quarantine(file);
             var fresh = new T();
             (fresh as Saveable)?.CorruptFileReplaced();
             return (fresh, true);

@@ -47,11 +47,12 @@ public abstract class Saveable : ICheckedStore
     /// <summary>
     /// Writes the store to <see cref="FileInfo"/>. A save asked for while one is writing is dropped. The callback gets
     /// the write report; a failed write is then raised to the caller and the store stays changed, so the next save
-    /// writes it again.
+    /// writes it again. After a stopped start (<see cref="SaveUtils.StartStoppedBy"/>) nothing is written and no
+    /// report is made: the store may stand in for a file that was never read.
     /// </summary>
     public virtual void Save(TovraFile file, Action<FileWriteResponse>? callback, int attempt = 1)
     {
-        if (_isWritingAsync) return;
+        if (_isWritingAsync || SaveUtils.StartStoppedBy(EngineHost.RequireCurrent()) != null) return;
         var target = FileInfo ?? throw new InvalidOperationException($"{GetType().Name} has no file to be written to");
         _isWritingAsync = true;
         try
