@@ -29,16 +29,22 @@ public sealed class SecondCopyTests : IDisposable
 
     static Task<string[]> Output(Process p) => Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
 
-    /// <summary>The stores once the running copy's start-up saves are done: the profile is there and nothing changes for a while.</summary>
+    // A new player's start writes the wallet, then the profile and the statistics as the tutorial begins.
+    static readonly string[] StartUpStores = [CoinStore.FileName, UserProfile.FileName, UserStatsPrimatives.FileName];
+
+    /// <summary>The stores once the running copy's start-up saves are done: all there, and unchanged for a while.</summary>
     static async Task<Dictionary<string, string>> Settled(string folder, Process running, Task<string[]> output)
     {
         var last = Stores(folder);
+        var unchanged = 0;
         for (int i = 0; i < 400; i++)
         {
             await Task.Delay(250);
             if (running.HasExited) Assert.Fail("the running copy stopped: " + string.Concat(await output));
             var now = Stores(folder);
-            if (now.Keys.Any(f => Path.GetFileName(f) == UserProfile.FileName + SaveUtils.Extension) && now.SequenceEqual(last)) return now;
+            var names = now.Keys.Select(Path.GetFileNameWithoutExtension).ToHashSet();
+            unchanged = StartUpStores.All(names.Contains) && now.SequenceEqual(last) ? unchanged + 1 : 0;
+            if (unchanged == 2) return now;
             last = now;
         }
         throw new TimeoutException("the running copy did not finish its start-up saves");
