@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
@@ -59,6 +60,13 @@ public static class Program
             ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
             : null;
 
+    static PosixSignalRegistration StopOn(PosixSignal signal, EngineHost host) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            host.MainThread.Post(host.Application.Quit);
+        });
+
     static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
     {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
@@ -82,6 +90,10 @@ public static class Program
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
+        // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
+        // does, through the quit hooks and the last saves.
+        using var interrupted = StopOn(PosixSignal.SIGINT, host);
+        using var terminated = StopOn(PosixSignal.SIGTERM, host);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;

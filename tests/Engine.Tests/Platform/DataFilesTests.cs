@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Testing;
 
 namespace Engine.Tests.Platform;
 
@@ -125,14 +126,5 @@ public sealed class DataFilesTests : IDisposable
         }
         using var again = DataFolderLock.TryAcquire(data);
         Assert.NotNull(again);
-    }
-}
-
-/// <summary>A test of Unix file modes and links; skipped elsewhere.</summary>
-public sealed class UnixFactAttribute : FactAttribute
-{
-    public UnixFactAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "Needs Unix file modes and symbolic links";
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
+using Engine.Testing;
 using Tovra.Data;
 using Tovra.User;
 
@@ -50,11 +52,15 @@ public sealed class SecondCopyTests : IDisposable
         throw new TimeoutException("the running copy did not finish its start-up saves");
     }
 
-    [Fact]
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SendSignal(int pid, int signal);
+
+    const int SigTerm = 15;
+
+    [UnixFact]
     public async Task ASecondCopyOnTheSameDataFolderSaysSoWhileTheFirstSavesOnAndAKilledCopyBlocksNothing()
     {
-        // Long enough to outlast the second copy's whole run many times; it then ends as a finished run does.
-        using var first = Start("--scene", "Main", "--headless", "--frames", "60000", "--data-dir", Data);
+        using var first = Start("--scene", "Main", "--headless", "--frames", "100000000", "--data-dir", Data);
         var firstOutput = Output(first);
         (int Code, string Output) second;
         Dictionary<string, string> before;
@@ -65,7 +71,9 @@ public sealed class SecondCopyTests : IDisposable
             Assert.False(first.HasExited, "the first copy ended before the second was tried");
             Assert.Equal(before, Stores(Data));
             Assert.False(File.Exists(Path.Combine(Data, SettingsStore.FileName)));
-            await first.WaitForExitAsync();
+            // Asked to stop, as the session's end asks it.
+            Assert.Equal(0, SendSignal(first.Id, SigTerm));
+            await first.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {
@@ -75,7 +83,7 @@ public sealed class SecondCopyTests : IDisposable
         Assert.True(second.Code == 1, $"exit {second.Code}: {second.Output}");
         Assert.Equal(Tovra.Desktop.Program.AlreadyRunningText(Path.GetFullPath(Data)), second.Output.Trim());
 
-        // The first copy ran to its end and wrote its last save on the way out; its stores are as it left them.
+        // The first copy ended its run and wrote its last save on the way out; its stores are as it left them.
         Assert.True(first.ExitCode == 0, string.Concat(await firstOutput));
         Assert.True(File.Exists(Path.Combine(Data, SettingsStore.FileName)));
         Assert.Equal(before, Stores(Data));

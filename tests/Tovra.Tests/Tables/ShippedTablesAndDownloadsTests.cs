@@ -156,7 +156,8 @@ public class ShippedTablesAndDownloadsTests
         Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal((20, 40, 10), (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count));
-        Assert.Equal(3, server.RequestCount);
+        // On a busy machine the server may read a request only after its client gave up waiting.
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 3, 5000), $"{server.RequestCount} requests");
         var errors = log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Text).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains(challengeError, errors[0]);
