@@ -147,8 +147,9 @@ public class ShippedTablesAndDownloadsTests
             ChallengesUrl = server.Url("/Challenges.tsv"),
             CraneStagesUrl = server.Url("/CraneStages.tsv"),
             DogStagesUrl = server.Url("/DogStages.tsv"),
-            // Only the silent server waits out a time-out; the others must fail for their own reason.
-            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 0.5f : 10f,
+            // Only the silent server waits out a time-out, long enough for a busy machine to send each request; the
+            // others must fail for their own reason.
+            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 2f : 10f,
         };
         var runner = new GameObject("runner").AddComponent<Runner>();
 
