@@ -1,3 +1,4 @@
+using Engine;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -65,6 +66,21 @@ public class PickupEffectTests
         Assert.InRange(play.World.Host.Time.Time - second, 0.45f, 0.55f);
         play.Seconds(1f);
         Assert.Equal(1, swaps);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void TheDeveloperKeyBSwapsTheColoursOnlyWithTheDeveloperGate(bool developer, int expected)
+    {
+        using var play = new ItemPlay([ItemPlay.StageWith(GameMode.Tower, "School", [])], developer: developer).Start();
+        play.Until(() => !play.Stage.Lift!.IsMovingIntoPosition, 600, "the lift to reach its floor");
+        var swaps = 0;
+        play.Game.ColorSwapCompleted += () => swaps++;
+        play.World.Host.PressKey(Key.B);
+        Assert.Equal(developer, AllNeutral(play));
+        play.Seconds(1f);
+        Assert.Equal(expected, swaps);
     }
 
     [Fact]

@@ -51,6 +51,12 @@ public partial class GameManager
     void HandleColorSwapPickup(IPickup pickup, IPickupEventData eventData)
     {
         RejectDelayedEffect(pickup, eventData);
+        RestartColorSwap();
+    }
+
+    // A swap under way gives way to the new one.
+    void RestartColorSwap()
+    {
         StopTask(SwapPlatformColorsAsync);
         StartTask(SwapPlatformColorsAsync);
     }
