@@ -34,6 +34,7 @@ public sealed class HeadlessHUDDriver : VarnBase
         _game.SessionRevived += OnSessionRevived;
         _game.NewHighestFloorAchieved += OnNewHighestFloor;
         _game.Paused += OnPaused;
+        _game.StageCompleted += OnStageCompleted;
         CreateTrailTargets();
     }
 
@@ -63,6 +64,7 @@ public sealed class HeadlessHUDDriver : VarnBase
             _game.SessionRevived -= OnSessionRevived;
             _game.NewHighestFloorAchieved -= OnNewHighestFloor;
             _game.Paused -= OnPaused;
+            _game.StageCompleted -= OnStageCompleted;
         }
         TrailManager.DeregisterCoinTallyTransform(_coinTarget);
         TrailManager.DeregisterTimeTransform(_timeTarget);
@@ -83,6 +85,25 @@ public sealed class HeadlessHUDDriver : VarnBase
     {
         if (data.UsePausePanel || _recordFrame != Time.FrameCount) return;
         StartTask(NextFrame(static game => game.UnPause()));
+    }
+
+    // The outro as the player plays it: up to the box, a tap once it is caught, and the claim of the gift reveal.
+    void OnStageCompleted(StageCompletedData data)
+    {
+        if (data.Gift is not { IsLive: true } gift) return;
+        gift.ReadyToClaim += static box => box.Claim();
+        StartTask(FlyToGift(gift));
+    }
+
+    IEnumerator FlyToGift(GiftItem gift)
+    {
+        while (!gift.IsCollected && gift.IsLive && _game != null)
+        {
+            _game.RequestUpMove();
+            yield return null;
+        }
+        yield return null;
+        if (gift.IsCollected && gift.IsLive) gift.EnableClaiming();
     }
 
     IEnumerator NextFrame(Action<IGameManager> command)
