@@ -158,4 +158,39 @@ public class PickupEffectTests
         // Two seconds on an allowance of ten.
         Assert.Equal(reset ? 100f : 120f, play.Stage.RemainingThrust, 1);
     }
+
+    [Theory]
+    [InlineData(Pickup.Life, 0)]
+    [InlineData(Pickup.Time10, 60)]
+    public void TheDriverAddsLivesAtOnceAndSecondsWhenTheTrailLands(string pickupId, int maxTime)
+    {
+        using var play = new ItemPlay([ItemPlay.StageWith(GameMode.Tower, "School", [pickupId], maxTime)]).Start();
+        play.Until(() => !play.Stage.Lift!.IsMovingIntoPosition, 600, "the lift to reach its floor");
+        var pickup = play.Pickups.GetItemById(pickupId)!;
+        // A life lost first, so the one collected has room under the objective's cap.
+        if (pickup.Lives > 0) play.Play.KillOne();
+        var lives = play.Objective.RemainingLives;
+        Collect(play, pickupId);
+        var time = play.Stage.RemainingTimeInSeconds;
+        Assert.Equal(lives + pickup.Lives, play.Objective.RemainingLives);
+        if (maxTime == 0) return;
+
+        var delay = play.Confirmed[^1].CollectDelay;
+        Assert.True(delay > 0f);
+        play.Seconds(delay - 0.1f);
+        Assert.InRange(play.Stage.RemainingTimeInSeconds, time - delay, time);
+        play.Seconds(0.2f);
+        Assert.InRange(play.Stage.RemainingTimeInSeconds, time + pickup.ExtraSeconds - delay - 0.2f, time + pickup.ExtraSeconds);
+    }
+
+    [Fact]
+    public void AGiftSharingPickupPausesPlayForThePopupWhichTheDriverClosesAgain()
+    {
+        using var play = Started([Pickup.GiftBox]);
+        Collect(play, Pickup.GiftBox);
+        Assert.Contains("Paused False", play.Play.Events);
+        play.Seconds(0.1f);
+        Assert.Equal("UnPaused", play.Play.Events[^1]);
+        Assert.True(play.Stage.IsRunning);
+    }
 }

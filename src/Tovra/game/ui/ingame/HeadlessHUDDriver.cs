@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Tasks;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -35,6 +36,7 @@ public sealed class HeadlessHUDDriver : VarnBase
         _game.NewHighestFloorAchieved += OnNewHighestFloor;
         _game.Paused += OnPaused;
         _game.StageCompleted += OnStageCompleted;
+        _game.PickupConfirmed += OnPickupConfirmed;
         CreateTrailTargets();
     }
 
@@ -65,6 +67,7 @@ public sealed class HeadlessHUDDriver : VarnBase
             _game.NewHighestFloorAchieved -= OnNewHighestFloor;
             _game.Paused -= OnPaused;
             _game.StageCompleted -= OnStageCompleted;
+            _game.PickupConfirmed -= OnPickupConfirmed;
         }
         TrailManager.DeregisterCoinTallyTransform(_coinTarget);
         TrailManager.DeregisterTimeTransform(_timeTarget);
@@ -85,6 +88,26 @@ public sealed class HeadlessHUDDriver : VarnBase
     {
         if (data.UsePausePanel || _recordFrame != Time.FrameCount) return;
         StartTask(NextFrame(static game => game.UnPause()));
+    }
+
+    // The interface's share of a pickup: lives at once, seconds when the trail lands, and the send-gift popup,
+    // which pauses play and is closed again at once.
+    void OnPickupConfirmed(IPickup pickup, PickupEventData data)
+    {
+        if (_game?.StageSession is not { } stage) return;
+        if (pickup.Lives > 0 && stage.CurrentObjective is { } objective) stage.SetRemainingLives(objective.RemainingLives + pickup.Lives);
+        if (pickup.ExtraSeconds > 0 && stage.HasTimeLimit) StartTask(AddSecondsLater(stage, pickup.ExtraSeconds, data.CollectDelay));
+        if (pickup.Type == PickupType.GiftSharing && !stage.Stage.IsEndlessModeStage)
+        {
+            _game.Pause(false);
+            StartTask(NextFrame(static game => game.UnPause()));
+        }
+    }
+
+    static IEnumerator AddSecondsLater(IStageSession stage, int seconds, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        stage.SetRemainingTime(stage.RemainingTimeInSeconds + seconds);
     }
 
     // The outro as the player plays it: up to the box, a tap once it is caught, and the claim of the gift reveal.
