@@ -121,7 +121,8 @@ public class PickupItemTests
         Assert.Equal(delay > 0f, trail != null);
         play.Seconds(1.5f);
         Assert.False(EngineObject.IsAlive(trail));
-        if (holdsCountdown) Assert.Equal(remaining, play.Stage.RemainingTimeInSeconds, 2);
+        // The held countdown, plus the watch's seconds the interface adds when the trail lands.
+        if (holdsCountdown) Assert.Equal(remaining + seconds, play.Stage.RemainingTimeInSeconds, 2);
         else Assert.True(play.Stage.RemainingTimeInSeconds < remaining - 1.4f);
     }
 
