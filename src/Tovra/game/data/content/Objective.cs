@@ -323,9 +323,19 @@ public sealed class ObjectiveItem
         return Count - matching;
     }
 
-    bool Matches(PassengerSetup arrived, bool hasColor, bool hasType) =>
-        (!hasColor || string.Equals(arrived.ColorId, PassengerColorId, StringComparison.Ordinal)) &&
-        (!hasType || string.Equals(arrived.TypeId, PassengerTypeId, StringComparison.Ordinal));
+    bool Matches(PassengerSetup arrived, bool hasColor, bool hasType) => Matches(arrived.ColorId, arrived.TypeId, hasColor, hasType);
+
+    bool Matches(string colorId, string typeId, bool hasColor, bool hasType) =>
+        (!hasColor || string.Equals(colorId, PassengerColorId, StringComparison.Ordinal)) &&
+        (!hasType || string.Equals(typeId, PassengerTypeId, StringComparison.Ordinal));
+
+    /// <summary>Whether a passenger of this colour and type counts towards the requirement (an item naming neither counts none).</summary>
+    public bool Counts(string colorId, string typeId)
+    {
+        var hasColor = !string.IsNullOrEmpty(PassengerColorId);
+        var hasType = !string.IsNullOrEmpty(PassengerTypeId);
+        return (hasColor || hasType) && Matches(colorId, typeId, hasColor, hasType);
+    }
 
     public bool IsFulfilled(IEnumerable<PassengerSetup> arrived) => !IsEndless && Remaining(arrived) <= 0;
 
