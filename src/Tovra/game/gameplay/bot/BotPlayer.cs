@@ -95,7 +95,8 @@ public sealed class BotPlayer : VarnBase
     void OnGameOver(ObjectiveFailedData _) => StopPlaying();
     void OnSessionDestroyed(TovraSession _, bool __) => StopPlaying();
 
-    void StartPlaying()
+    /// <summary>What a loaded objective or a revive starts: the play task, from the current state.</summary>
+    internal void StartPlaying()
     {
         _isPlaying = true;
         StartTask(HandleInputAsync);
@@ -225,6 +226,8 @@ public sealed class BotPlayer : VarnBase
                 for (var i = 0; i < queue.Count; i++)
                 {
                     var passenger = queue[i];
+                    // A dying passenger stays listed until its walk ends; the decision its death asks for must look past it.
+                    if (passenger.IsDead) continue;
                     var weight = passenger.Type.Weight;
                     if (passenger.ElapsedWaitPercent > MinElapsedForPanic && weight > room) urgentTooHeavy = true;
                     if (weight > room) continue;
