@@ -40,9 +40,28 @@ public static class Program
             return 1;
         }
 
+        var previewData = PreviewDataFolder(options, startScene);
+        try
+        {
+            return Run(options, catalog, startScene, previewData ?? options.DataDir);
+        }
+        finally
+        {
+            if (previewData != null && Directory.Exists(previewData)) Directory.Delete(previewData, true);
+        }
+    }
+
+    /// <summary>A screen preview without --data-dir runs over a fresh data folder of its own, removed when the run ends.</summary>
+    public static string? PreviewDataFolder(CommandLine options, string startScene) =>
+        ScreenPreviews.IsPreview(startScene) && options.DataDir == null
+            ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
+            : null;
+
+    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
+    {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
         var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
-        var hostOptions = new HostOptions { DataPath = options.DataDir, DeveloperMode = options.Developer, Seed = seed };
+        var hostOptions = new HostOptions { DataPath = dataDir, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
@@ -51,6 +70,7 @@ public static class Program
         var harness = options.TestScenario is { } scenario
             ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
             : null;
+        ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
         int code;

@@ -61,6 +61,9 @@ public sealed class SceneManager
 
     public SceneCatalog Catalog { get; set; } = new();
 
+    /// <summary>The priority every load started from now on gets; one already running keeps its own.</summary>
+    public LoadPriority BackgroundLoadingPriority { get; set; } = LoadPriority.Normal;
+
     /// <summary>The scene new objects go to, outside of a scene builder.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -126,7 +129,7 @@ public sealed class SceneManager
     public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!Catalog.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
-        var op = new SceneOperation { SceneName = name, FramesLeft = AsyncLoadFrames };
+        var op = new SceneOperation { SceneName = name, FramesLeft = AsyncLoadFrames, Priority = BackgroundLoadingPriority };
         op.Complete = () => op.Scene = LoadScene(name, mode);
         _operations.Add(op);
         return op;

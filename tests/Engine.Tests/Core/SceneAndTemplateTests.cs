@@ -43,6 +43,18 @@ public class SceneAndTemplateTests
     }
 
     [Fact]
+    public void TheBackgroundPriorityGoesToLoadsStartedWhileItIsSet()
+    {
+        using var host = HostWithScenes();
+        Assert.Equal(LoadPriority.Normal, host.Scenes.LoadSceneAsync("First", LoadSceneMode.Additive).Priority);
+        host.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
+        var low = host.Scenes.LoadSceneAsync("Second", LoadSceneMode.Additive);
+        host.Scenes.BackgroundLoadingPriority = LoadPriority.High;
+        Assert.Equal(LoadPriority.Low, low.Priority);
+        Assert.Equal(LoadPriority.High, host.Scenes.LoadSceneAsync("First", LoadSceneMode.Additive).Priority);
+    }
+
+    [Fact]
     public void SingleLoadReplacesScenesButKeepsSurvivors()
     {
         using var host = HostWithScenes();

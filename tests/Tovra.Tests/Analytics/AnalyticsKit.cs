@@ -120,10 +120,10 @@ sealed class FakeCoins : VarnBase, ICoinManager
 /// </summary>
 sealed class AnalyticsWorld : IDisposable
 {
-    public AnalyticsWorld(AnalyticsSettings? settings = null, bool withGame = true)
+    public AnalyticsWorld(ServiceSettings? settings = null, bool withGame = true)
     {
         Host = new HeadlessHost(new HostOptions { Seed = 11 });
-        Host.Resources.Register(AnalyticsSettings.ResourcePath, settings ?? new AnalyticsSettings { GameAnalyticsSettingsPresent = true });
+        Host.Resources.Register(ServiceSettings.ResourcePath, settings ?? new ServiceSettings { GameAnalyticsSettingsPresent = true });
         Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
         _content = ContentLookup.Use(ContentFixtures.Catalog());
         if (withGame) Game = new GameObject("game").AddComponent<AnalyticsGame>();

@@ -182,7 +182,7 @@ public class AnalyticsServiceTests
     [Fact]
     public void WithoutTheGameAnalyticsSettingsAQuitRecordsOnlyItsCustomEventWhileAnAppRateKeepsItsDesignEvent()
     {
-        using var world = new AnalyticsWorld(new AnalyticsSettings { GameAnalyticsSettingsPresent = false });
+        using var world = new AnalyticsWorld(new ServiceSettings { GameAnalyticsSettingsPresent = false });
         var quit = world.Recorded(() => world.Manager.ReportQuit(false, new Stage { Id = "Harbour" }, new Objective { Id = "2" }));
         Assert.Equal(["custom"], quit.Select(l => AnalyticsWorld.Parse(l).GetProperty("facility").GetString()));
 
@@ -195,7 +195,7 @@ public class AnalyticsServiceTests
     {
         const string Key = "Qx7Lr2Mz9Tb4Wc1Ny8Ke3P";
         using var collector = new LoopbackHttpServer(_ => LoopbackResponse.Text("ok"));
-        using var world = new AnalyticsWorld(new AnalyticsSettings
+        using var world = new AnalyticsWorld(new ServiceSettings
         {
             AnalyticsCollectorUrl = collector.Url("/collect"),
             GameAnalyticsSettingsPresent = true,
@@ -236,7 +236,7 @@ public class AnalyticsServiceTests
             Body = [0xFF, 0xFE, 0xC3, 0x28],
             Headers = { new("Content-Type", "text/plain; charset=utf-8") },
         });
-        using var world = new AnalyticsWorld(new AnalyticsSettings { AnalyticsCollectorUrl = collector.Url("/collect") }, withGame: false);
+        using var world = new AnalyticsWorld(new ServiceSettings { AnalyticsCollectorUrl = collector.Url("/collect") }, withGame: false);
         world.Facilities.Recorder.Logger = TestGameManager.AllEnvironments("Analytics");
 
         // Lines are posted one after another, so the second arriving means the first reply was handled.

@@ -53,6 +53,12 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void ShowAd(IStageSession? session, AdSource source, Action<IStageSession?, ShowResult>? callback, bool isRewardVideo) { }
     public event Action<bool>? AdsManagerInitialized { add { } remove { } }
     public event Action<bool, AdSource>? OnShowAd { add { } remove { } }
+    public event Action? NewDeeplinkDetected { add { } remove { } }
+    public bool TryGetDeeplinkedData(string key, out string? value)
+    {
+        value = null;
+        return false;
+    }
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }

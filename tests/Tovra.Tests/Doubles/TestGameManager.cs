@@ -1,3 +1,4 @@
+using Engine;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -8,7 +9,8 @@ namespace Tovra.Tests;
 /// <summary>
 /// The real game controller with what tests must pin down: release security set by the test (plain files in
 /// "Debug/" unless told, whatever the build), its log lines in every build, every write report kept, a stage
-/// session the test hands in, and pickups confirmed on demand.
+/// session the test hands in (else the played one), pickups confirmed on demand, and the switches the pickup
+/// effects and the colour swap set in play.
 /// </summary>
 class TestGameManager : GameManager, IGameManager
 {
@@ -33,7 +35,21 @@ class TestGameManager : GameManager, IGameManager
     public List<double> ReportTimes { get; } = new();
 
     public override bool UseReleaseSecurity => ReleaseSecurity;
-    public override IStageSession? StageSession => Stage;
+    public override IStageSession? StageSession => Stage ?? base.StageSession;
+
+    public bool InvertControls { set => _invertControls = value; }
+    public bool SwappingColors { set => _isSwappingColors = value; }
+
+    /// <summary>A controller whose settings are set before its creation hook runs, as a scene sets them.</summary>
+    public static T Create<T>(Action<T>? configure = null) where T : GameManager, new()
+    {
+        var holder = new GameObject("game");
+        holder.SetActive(false);
+        var game = holder.AddComponent<T>();
+        configure?.Invoke(game);
+        holder.SetActive(true);
+        return game;
+    }
 
     public override void FileWriteCompleted(FileWriteResponse response)
     {

@@ -16,7 +16,7 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public List<string> Errors { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
-    /// <summary>Every upgrade and completion event, as one line of its values.</summary>
+    /// <summary>Every upgrade, completion and first-time-user event, as one line of its values.</summary>
     public List<string> Events { get; } = new();
 
     public void Initialize() => Initialized++;
@@ -52,9 +52,10 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportInstagramFollow(int coinsAmount) { }
     public void ReportAppRate(bool accepted) { }
     public void ReportStoreOpened() { }
-    public void ReportFTUEEvent(int stepNumber) { }
+    public void ReportFTUEEvent(int stepNumber) => Events.Add("FTUE " + stepNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
     public void OnShowAd(bool rewarded, AdSource source) { }
-    public void ReportFirstInitTime() { }
+    public int FirstInitTimeReports { get; private set; }
+    public void ReportFirstInitTime() => FirstInitTimeReports++;
     public void ReportObbDownload(string result) { }
     public void UpdateRunningSessionMetaData(IStageSession stageSession, int load, int maxLoad, IEnumerable<IPassenger> passengers) { }
     public void ReportLiftUpgrade(UserLift lift, ILiftUpgrade upgrades, int speedChange, int capacityChange, int coinsPaid) =>

@@ -43,7 +43,7 @@ public class ProgramWindowTests
     }
 
     [XvfbFact]
-    public void ThirtyFramesUnderXvfbSaveAPortraitScreenshot()
+    public void TwelveFramesUnderXvfbSaveAPortraitScreenshotOfTheSplash()
     {
         using var display = new Engine.Testing.XvfbServer();
         var dir = Path.Combine(Path.GetTempPath(), "tovra-shot-" + Guid.NewGuid().ToString("N"));
@@ -53,7 +53,8 @@ public class ProgramWindowTests
             var png = Path.Combine(dir, "shots", "frame.png");
             var (code, output) = RunProgram(
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+                // The splash lasts under 2 s of game time; at 15 to 60 frames a second, frame 12 falls inside it.
+                "--frames", "12", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
             Assert.True(code == 0, output);
             // A normal start is quiet: at most the one line that says there is no sound device.
             Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Equal(Engine.Raylib.Audio.RaylibAudio.NoDevice, line));

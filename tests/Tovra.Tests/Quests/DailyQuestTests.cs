@@ -124,7 +124,7 @@ public class DailyQuestTests
     public void TheShippedLibraryDrawsDistinctQuestsThePlayerCanDoWithRewardsNearTheTarget()
     {
         using (var first = new World())
-            Assert.Equal(["DeliverBlue", "GreenFullLift", "PerfectTiming"], first.Ids);
+            Assert.Equal(["DeliverBlue", "FullGreen", "PerfectTiming"], first.Ids);
 
         using var world = new World(stored: s => s.DailyQuestDay = 5);
         var quests = world.Manager.DailyQuests;

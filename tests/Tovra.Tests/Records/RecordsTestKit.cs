@@ -101,15 +101,7 @@ sealed class RecordsWorld : IDisposable
     public TestGameManager CreateGame(Action<TestGameManager>? configure = null) => Game = CreateController(configure);
 
     /// <summary>A controller whose settings are set before its creation hook runs, as a scene sets them.</summary>
-    public T CreateController<T>(Action<T>? configure = null) where T : GameManager, new()
-    {
-        var holder = new GameObject("game");
-        holder.SetActive(false);
-        var game = holder.AddComponent<T>();
-        configure?.Invoke(game);
-        holder.SetActive(true);
-        return game;
-    }
+    public T CreateController<T>(Action<T>? configure = null) where T : GameManager, new() => TestGameManager.Create(configure);
 
     public bool Logged(string part, LogType type = LogType.Error) => Log.Exists(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
 

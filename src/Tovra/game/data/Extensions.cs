@@ -2,6 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Tovra.Data;
 using Tovra.Services;
+using Tovra.UI;
 using Tovra.Visuals;
 using Varn;
 using Varn.Services;
@@ -17,6 +18,8 @@ namespace Tovra.Core;
 public static partial class Extensions
 {
     public static IGameManager? GetGameManager() => SceneService<IGameManager>.Find();
+    /// <summary>The framework's screen-manager singleton, as the game's own.</summary>
+    public static TovraScreenManager? GetScreenManager() => Varn.UI.ScreenManager.Instance as TovraScreenManager;
     public static ISoundManager? GetSoundManager() => SceneService<ISoundManager>.Find();
     public static ICoinManager? GetCoinManager() => SceneService<ICoinManager>.Find();
     public static IDailyQuestManager? GetDailyQuestManager() => SceneService<IDailyQuestManager>.Find();
@@ -49,6 +52,7 @@ public static partial class Extensions
     }
 
     public static IGameManager? GetGameManager(this object? caller) => GetGameManager();
+    public static TovraScreenManager? GetScreenManager(this object? caller) => GetScreenManager();
     public static ISoundManager? GetSoundManager(this object? caller) => GetSoundManager();
     public static ICoinManager? GetCoinManager(this object? caller) => GetCoinManager();
     public static IDailyQuestManager? GetDailyQuestManager(this object? caller) => GetDailyQuestManager();

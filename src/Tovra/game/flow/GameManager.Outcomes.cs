@@ -1,3 +1,4 @@
+using System.Collections;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Varn.Extensions;
@@ -13,7 +14,8 @@ public partial class GameManager
 
     public virtual void Pause(bool usePausePanel) => throw NotBuiltYet(OutcomesWork);
     public virtual void UnPause() => throw NotBuiltYet(OutcomesWork);
-    public virtual void Resume() => throw NotBuiltYet(OutcomesWork);
+    /// <summary>Sets the stage running once any scroll between objectives has ended.</summary>
+    public virtual void Resume() => StartTask(ResumeAsync);
     public virtual void PauseCountdown(float time) => throw NotBuiltYet(OutcomesWork);
     public virtual void ResetToStartOfStage() => throw NotBuiltYet(OutcomesWork);
     public virtual void ResumeToNextStage() => throw NotBuiltYet(OutcomesWork);
@@ -23,6 +25,12 @@ public partial class GameManager
     public virtual void SkipObjective() => throw NotBuiltYet(OutcomesWork);
     public virtual void PrepareForNextStage() => throw NotBuiltYet(OutcomesWork);
     public virtual void QuitCurrentGame() => throw NotBuiltYet(OutcomesWork);
+
+    IEnumerator ResumeAsync()
+    {
+        while (VisualsHandler.IsInTransition) yield return null;
+        StageSession?.Resume();
+    }
 
     /// <summary>
     /// Resets the game. Built so far: the immediate end of the whole run (what erasing the user data needs): the

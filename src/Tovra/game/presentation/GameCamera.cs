@@ -52,6 +52,12 @@ public class GameCamera : VarnBase, IGameCamera
 
     public void ShakeCamera(float delay) { }
 
+    /// <summary>
+    /// The tutorial's opening camera move down onto the shaft. The intro rig comes with the camera's views; until
+    /// then play opens on the gameplay framing.
+    /// </summary>
+    public virtual void StartIntroCam() { }
+
     void UpdateOffScreenDistance()
     {
         _topLeftCorner = Camera.ViewportToWorldPoint(new Vector3(0f, 1f, 0f));

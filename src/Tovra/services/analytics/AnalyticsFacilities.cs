@@ -16,7 +16,7 @@ public sealed class AnalyticsFacilities
 {
     AnalyticsFacilities(EngineHost host)
     {
-        Settings = AnalyticsSettings.Load(host);
+        Settings = ServiceSettings.Load(host);
         Recorder = new AnalyticsRecorder(host, Settings.AnalyticsCollectorUrl);
         CustomEvents = new CustomEventSink(Recorder);
         GameAnalytics = new GameAnalyticsSdk(Recorder);
@@ -29,7 +29,7 @@ public sealed class AnalyticsFacilities
 
     public static AnalyticsFacilities For(EngineHost host) => host.GetService(static h => new AnalyticsFacilities(h));
 
-    public AnalyticsSettings Settings { get; }
+    public ServiceSettings Settings { get; }
     public AnalyticsRecorder Recorder { get; }
     public CustomEventSink CustomEvents { get; }
     public GameAnalyticsSdk GameAnalytics { get; }

@@ -1,10 +1,14 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Localization;
 using Tovra.Core;
 
 namespace Tovra.Data;
 
 /// <summary>
-/// Checks a content set: every id that the game's code or another library names exists, and no authored list
-/// holds a key twice. Returns one line per problem; an empty list means the set is whole.
+/// Checks a content set: every id that the game's code or another library names exists, no authored list holds a
+/// key twice, and every text term the content names or has the game build has English text. Returns one line per
+/// problem; an empty list means the set is whole.
 /// </summary>
 public static class ContentCheck
 {
@@ -45,7 +49,8 @@ public static class ContentCheck
         public static readonly string[] Obstacles = ["Bird", "Ball", "Bone", "Crate"];
     }
 
-    public static List<string> Run(IContentCatalog content)
+    /// <param name="english">The English term table; by default the one the current host's content holds.</param>
+    public static List<string> Run(IContentCatalog content, IReadOnlyDictionary<string, string>? english = null)
     {
         var wearables = content.Wearables;
         var notifications = content.Notifications;
@@ -166,7 +171,63 @@ public static class ContentCheck
             foreach (var number in settings.EnterFromStandingClips.Concat(settings.EnterFromWalkingClips).Concat(settings.EnterFromRunningClips))
                 if (!numbers.Contains(number)) problems.Add($"animation settings: the enter animation {number} is in no setup");
         }
+
+        english ??= ShippedEnglish();
+        if (english == null) problems.Add("the English term table is missing");
+        else
+        {
+            // Each key once, where it is first named.
+            var checkedKeys = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (key, where) in TermKeys(content, DailyQuestLibrary.Shipped()))
+                if (checkedKeys.Add(key) && (!english.TryGetValue(key, out var text) || text.Length == 0))
+                    problems.Add($"{where}: the term \"{key}\" has no English text");
+        }
         return problems;
+    }
+
+    /// <summary>Every term key the content names, or the game builds from its ids, with what names or builds it.</summary>
+    public static IEnumerable<(string Key, string Where)> TermKeys(IContentCatalog content, DailyQuestLibrary quests)
+    {
+        var stages = content.Stages;
+        foreach (var stage in stages.AllTowerStages)
+        {
+            yield return ("Stages/" + stage.Id, $"tower stage {stage.Id}");
+            foreach (var objective in stage.Objectives)
+                if (!string.IsNullOrEmpty(objective.TipTerm)) yield return (objective.TipTerm, $"stage {stage.Id}, objective {objective.Id}");
+        }
+        foreach (var stage in stages.ChallengeStages.Concat(stages.CraneStages).Concat(stages.DogStages))
+            if (!string.IsNullOrEmpty(stage.UnlockedAtStage)) yield return ("Stages/" + stage.UnlockedAtStage, $"stage {stage.Id}");
+        yield return ("Stages/" + content.GameConstants.StageReachedForChallengeMode, "game constants");
+        foreach (var lift in content.Lifts.Lifts)
+        {
+            yield return ("Lifts/Lift" + lift.Id + "Name", $"lift {lift.Id}");
+            yield return ("Lifts/Lift" + lift.Id + "Description", $"lift {lift.Id}");
+        }
+        // The crane list names the lift its gift awards by head and info.
+        foreach (var stage in stages.CraneStages.Where(s => s.HasCraneLiftGift))
+            foreach (var lift in content.Gifts.GetItemById(stage.CraneLiftGift)?.AwardedLiftIds ?? [])
+            {
+                yield return ("Lifts/Lift" + lift + "Head", $"crane stage {stage.Id}");
+                yield return ("Lifts/Lift" + lift + "Info", $"crane stage {stage.Id}");
+            }
+        foreach (var color in content.Passengers.PassengerColors) yield return ("Misc/Name" + color.Id, $"passenger colour {color.Id}");
+        foreach (var template in quests.Templates)
+        {
+            yield return (template.TitleTerm, $"daily quest {template.Id}");
+            yield return (template.SummaryTerm, $"daily quest {template.Id}");
+        }
+        foreach (var powerUp in content.PowerUps.PowerUps)
+            foreach (var term in new[] { powerUp.ReceivedAsGiftHeadTerm, powerUp.ReceivedAsGiftSubTerm, powerUp.ToolTipInfoTerm })
+                if (!string.IsNullOrEmpty(term)) yield return (term, $"power-up {powerUp.Id}");
+        foreach (var notification in content.Notifications.Notifications)
+            foreach (var term in new[] { notification.ContentKey, notification.AndroidTitleKey })
+                if (!string.IsNullOrEmpty(term)) yield return (term, $"notification {notification.Id}");
+    }
+
+    static IReadOnlyDictionary<string, string>? ShippedEnglish()
+    {
+        var asset = EngineHost.Current?.Resources.Load<TextAsset>(LocalizationManager.Folder + "/" + LocalizationManager.DefaultLanguageName);
+        return asset == null ? null : LocalizationManager.ParseTable(asset.Text);
     }
 
     static IEnumerable<Stage> EveryStage(StageLibrary stages) =>

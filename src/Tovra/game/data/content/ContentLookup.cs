@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Localization;
 using Tovra.Core;
 
 namespace Tovra.Data;
@@ -50,19 +51,7 @@ public sealed class ManagedContentCatalog : IContentCatalog
 public static class ContentLookup
 {
     static readonly HostSlot<IContentCatalog> _global = new();
-    static readonly HostSlot<Func<string, string>> _translate = new();
     static readonly AsyncLocal<IContentCatalog?> _scoped = new();
-    static readonly Func<string, string> KeyAsText = static key => key;
-
-    /// <summary>
-    /// Translates a text term in the current host; the localisation service replaces it. Until then (and with no
-    /// host) a term reads as its key.
-    /// </summary>
-    public static Func<string, string> Translate
-    {
-        get => _translate.Current ?? KeyAsText;
-        set => _translate.Current = value;
-    }
 
     public static void SetGlobal(IContentCatalog? catalog) => _global.Current = catalog;
 
@@ -78,7 +67,9 @@ public static class ContentLookup
     /// <summary>The catalogue, or none when only the content manager could answer and no host is running.</summary>
     public static IContentCatalog? CatalogOrNull => _scoped.Value ?? _global.Current ?? (EngineHost.Current != null ? ManagedContentCatalog.Instance : null);
 
-    internal static string TranslateTerm(string? key) => string.IsNullOrEmpty(key) ? "" : Translate(key);
+    /// <summary>A text term of the content in the current language; empty when no term table holds it or no host runs.</summary>
+    internal static string TranslateTerm(string? key) =>
+        string.IsNullOrEmpty(key) || EngineHost.Current is not { } host ? "" : LocalizationManager.Of(host).Translate(key, fixRightToLeft: true) ?? "";
 
     /// <summary>The engine's random source: the given one, else the current host's.</summary>
     internal static RandomSource RandomOr(RandomSource? random) =>

@@ -118,6 +118,8 @@ public sealed class GameConstants : ContentLibrary
     // Adverts
     public bool AllowAnyAds { get; set; }
     public bool UseAdsEveryXRestart { get; set; } = true;
+    /// <summary>Offer an advert after a stage whose <see cref="Stage.ShowAdOnCompletion"/> is set.</summary>
+    public bool UseAdsOnStageComplete { get; set; }
     [JsonPropertyName("skipAdsStageObjectives")] public List<StageObjectivePair>? SkipAdsStageObjectives { get; set; }
 
     // Progression and modes

@@ -2,17 +2,14 @@ using Varn.UI;
 
 namespace Tovra.UI;
 
-/// <summary>
-/// The in-stage HUD screen. It holds only what other components reach of it so far: the bot's skip answer and the
-/// up-thrust press the tutorial listens to; its widgets come with the drawn HUD.
-/// </summary>
+/// <summary>The in-stage HUD. Its controls and widgets come with the HUD work.</summary>
 public class HUDPanel : ScreenBaseOverride
 {
-    /// <summary>Set by the bot to always answer true; nothing in the HUD consults it yet.</summary>
+    /// <summary>Set by the bot player to always answer true; nothing in the HUD consults it.</summary>
     public Func<bool>? SkipCallback { get; set; }
 
-    /// <summary>Raised each time the hold-mode up control starts an up move.</summary>
+#pragma warning disable CS0067 // raised by the HUD's up-thrust control
+    /// <summary>The player pressed the up-thrust control; the tutorial driver listens.</summary>
     public event Action? ThrustUpButtonPressed;
-
-    protected void OnThrustUpButtonPressed() => ThrustUpButtonPressed?.Invoke();
+#pragma warning restore CS0067
 }

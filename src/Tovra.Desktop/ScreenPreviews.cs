@@ -1,0 +1,41 @@
+using System.Collections.Frozen;
+using Engine;
+using Engine.Hosting;
+using Tovra.UI;
+using Varn.UI;
+
+namespace Tovra.Desktop;
+
+/// <summary>
+/// Developer scenes named "Show" + a screen's or popup's type name: the play scene over a fresh data folder seeded
+/// for the look, with the start-up routing and the white overlay skipped, showing that one screen or popup.
+/// </summary>
+public static class ScreenPreviews
+{
+    public const string Prefix = "Show";
+
+    /// <param name="Seed">Writes what the screen needs into the new data folder before the play scene loads.</param>
+    sealed record Preview(Action<EngineHost>? Seed, Action<TovraScreenManager> Show);
+
+    // Each screen's work adds its own preview here.
+    static readonly FrozenDictionary<string, Preview> All = new Dictionary<string, Preview>(StringComparer.Ordinal)
+    {
+        [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    public static IEnumerable<string> Names => All.Keys;
+
+    public static bool IsPreview(string? scene) => scene != null && All.ContainsKey(scene);
+
+    public static SceneCatalog AddScreenPreviews(this SceneCatalog catalog)
+    {
+        foreach (var (name, preview) in All) catalog.Add(name, _ => Scenes.BuildMain(m => m.StartPreview = preview.Show));
+        return catalog;
+    }
+
+    /// <summary>Seeds the data folder of a preview; call before its scene loads.</summary>
+    public static void Seed(string scene, EngineHost host)
+    {
+        if (All.TryGetValue(scene, out var preview)) preview.Seed?.Invoke(host);
+    }
+}

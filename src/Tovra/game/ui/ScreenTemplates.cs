@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Varn.UI;
+
+namespace Tovra.UI;
+
+/// <summary>
+/// The templates of the game's screens and popups, registered where the screen manager looks for them
+/// ("UI/screens/" and "UI/screens/Popups/" + type name). Each screen's work replaces its plain template here.
+/// </summary>
+public static class ScreenTemplates
+{
+    public static void Register(ResourceLoader resources)
+    {
+        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
+        Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
+        Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
+        Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
+        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
+        // Play shows through the HUD.
+        Screen<HUDPanel>(resources, null, null);
+        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
+        Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
+        Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
+        Popup<GenericPopup>(resources, BuildGenericPopup);
+        Popup<GDPRPopup>(resources, BuildConsentPopup);
+        Popup<PickupPopup>(resources, BuildPickupPopup);
+    }
+
+    /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
+    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading) where T : ScreenBase, new() =>
+        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
+        {
+            go.AddComponent<RectTransform>().Stretch();
+            var screen = go.AddComponent<T>();
+            screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            if (backdrop is { } colour) UIFactory.CreateImage(go.Transform, "Backdrop", colour).RectTransform.Stretch();
+            if (heading != null)
+                MenuLook.Term(go.Transform, "Heading", heading, 96f, Color.White)
+                    .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+        }));
+
+    /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
+    static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
+        resources.Register(ScreenManager.PopupsPath + typeof(T).Name, new Template(typeof(T).Name, go =>
+        {
+            go.AddComponent<RectTransform>().Stretch();
+            var popup = go.AddComponent<T>();
+            var dim = UIFactory.CreateImage(go.Transform, "Background", Color.Black);
+            dim.RectTransform.Stretch();
+            popup.Background = dim.GameObject.AddComponent<CanvasGroup>();
+            popup.Background.Alpha = popup.OffAlpha;
+            popup.PopupOnAnchorMin = new Vector2(0.07f, 0.3f);
+            popup.PopupOnAnchorMax = new Vector2(0.93f, 0.72f);
+            popup.PopupOffAnchorMin = new Vector2(0.07f, -0.72f);
+            popup.PopupOffAnchorMax = new Vector2(0.93f, -0.3f);
+            var panel = UIFactory.CreateImage(go.Transform, "Panel", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 56), ImageType.Sliced);
+            panel.RectTransform.Place(popup.PopupOffAnchorMin, popup.PopupOffAnchorMax, Vector2.Zero, Vector2.Zero);
+            popup.PopupRect = panel.RectTransform;
+            fill(popup, panel.RectTransform);
+        }));
+
+    static readonly Vector2 HeadlineMin = new(0.05f, 0.78f), HeadlineMax = new(0.95f, 0.95f);
+    static readonly Vector2 TextMin = new(0.08f, 0.3f), TextMax = new(0.92f, 0.78f);
+
+    static Button BottomButton(RectTransform panel, string name, string? term, Color color, float x, out Label caption)
+    {
+        var button = MenuLook.Button(panel, name, term, color, out caption);
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 130f), new Vector2(400f, 130f));
+        return button;
+    }
+
+    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    {
+        var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
+        popup.HeadlineBackLabel = back;
+        popup.HeadlineShadowLabel = shadow;
+        popup.HeadlineLabel = front;
+        popup.InfoTextLabel = MenuLook.Text(panel, "InfoText", 50f, MenuLook.Ink);
+        popup.InfoTextLabel.RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
+        popup.BackButton = BottomButton(panel, "CloseButton", null, MenuLook.Orange, -220f, out var close);
+        popup.CloseLabel = close;
+        popup.SubmitButton = BottomButton(panel, "SubmitButton", null, MenuLook.Green, 220f, out var submit);
+        popup.SubmitLabel = submit;
+    }
+
+    // The consent texts are part of the layout.
+    static void BuildConsentPopup(GDPRPopup popup, RectTransform panel)
+    {
+        var title = MenuLook.Term(panel, "Headline", ScriptTerms.Misc.NativeGDPRPopupHead, 84f, MenuLook.Orange);
+        title.Bold = true;
+        title.RectTransform.Place(HeadlineMin, HeadlineMax, Vector2.Zero, Vector2.Zero);
+        MenuLook.Term(panel, "InfoText", ScriptTerms.Misc.NativeGDPRPopupText, 48f, MenuLook.Ink).RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
+        popup.BackButton = BottomButton(panel, "PrivacyButton", ScriptTerms.Misc.NativeGDPRPopupInfoButton, MenuLook.Blue, -220f, out _);
+        popup.SubmitButton = BottomButton(panel, "ConsentButton", ScriptTerms.Misc.NativeGDPRPopupAcceptButton, MenuLook.Green, 220f, out _);
+    }
+
+    static void BuildPickupPopup(PickupPopup popup, RectTransform panel)
+    {
+        popup.HeadLabel = MenuLook.Text(panel, "Head", 84f, MenuLook.Orange);
+        popup.HeadLabel.Bold = true;
+        popup.HeadLabel.RectTransform.Place(HeadlineMin, HeadlineMax, Vector2.Zero, Vector2.Zero);
+        var gift = UIFactory.CreateImage(panel, "GiftPicture", MenuLook.Purple, Sprite.RoundedRectangle(200, 200, 36), ImageType.Sliced);
+        gift.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(220f, 220f));
+        UIFactory.CreateImage(gift.Transform, "Ribbon", MenuLook.Yellow).RectTransform.Place(new Vector2(0.43f, 0f), new Vector2(0.57f, 1f), Vector2.Zero, Vector2.Zero);
+        popup.DescriptionLabel = MenuLook.Text(panel, "Description", 48f, MenuLook.Ink);
+        popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.25f), new Vector2(0.92f, 0.48f), Vector2.Zero, Vector2.Zero);
+        popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Green, 0f, out _);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Camera = Engine.Rendering.Camera;
+
+namespace Tovra.UI;
+
+/// <summary>
+/// Builds the start scene "QMLogo": its camera and a canvas above the game's screens holding the logo, the backdrop
+/// and the loading layer (tinted picture, spinner, hint box). The splash component is wired before it wakes.
+/// </summary>
+public static class SplashScene
+{
+    /// <summary>Above the game's screens, so the game scene loads unseen behind the splash.</summary>
+    public const int SortingOrder = 50;
+
+    public static QMLogoPanel Build()
+    {
+        var cameraObject = new GameObject("SplashCamera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.BackgroundColor = Color.White;
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+
+        var canvas = UIFactory.CreateScreenCanvas("Splash", SortingOrder);
+        var root = canvas.RectTransform;
+        // White like the game's start overlay, so the hand-over to the game scene shows no seam.
+        var background = UIFactory.CreateImage(root, "Background", Color.White);
+        background.RectTransform.Stretch();
+        background.GameObject.AddComponent<CanvasGroup>();
+        // The floors of a shaft along both edges, one passenger colour each.
+        Color[] floors = [MenuLook.Blue, MenuLook.Green, MenuLook.Yellow, MenuLook.Orange, MenuLook.Purple];
+        for (int i = 0; i < 8; i++)
+        {
+            var y = 150f + i * 230f;
+            UIFactory.CreateImage(background.Transform, "Floor", floors[i % floors.Length])
+                .RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(60f, y), new Vector2(120f, 22f));
+            UIFactory.CreateImage(background.Transform, "Floor", floors[(i + 2) % floors.Length])
+                .RectTransform.Place(Vector2.UnitX, Vector2.UnitX, new Vector2(-60f, y), new Vector2(120f, 22f));
+        }
+
+        var loading = UIFactory.CreateRect("Loading", root);
+        loading.Stretch();
+        var layer = loading.GameObject.AddComponent<CanvasGroup>();
+        layer.Alpha = 0f;
+        var glow = UIFactory.CreateImage(loading, "Colorized", Color.White, Sprite.Circle(400));
+        glow.RectTransform.PlaceCentered(new Vector2(0f, 180f), new Vector2(940f, 940f));
+        var picture = UIFactory.CreateImage(loading, "LoadingImage", Color.White);
+        picture.RectTransform.PlaceCentered(new Vector2(0f, 180f), new Vector2(560f, 640f));
+        picture.PreserveAspect = true;
+        var title = MenuLook.Term(picture.Transform, "Title", ScriptTerms.Misc.LoadingLabelImage, 150f, MenuLook.Ink);
+        title.Bold = true;
+        title.RectTransform.Stretch();
+        var spinner = UIFactory.CreateImage(loading, "Spinner", Color.White, Sprite.Ring(150, 24), ImageType.Filled);
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.75f;
+        spinner.RectTransform.PlaceCentered(new Vector2(0f, -360f), new Vector2(150f, 150f));
+        spinner.GameObject.AddComponent<Spin>();
+        var border = UIFactory.CreateImage(loading, "HintBorder", Color.White, Sprite.RoundedRectangle(200, 200, 48), ImageType.Sliced);
+        border.RectTransform.Place(new Vector2(0.06f, 0.06f), new Vector2(0.94f, 0.24f), Vector2.Zero, Vector2.Zero);
+        var box = UIFactory.CreateImage(border.Transform, "HintContainer", Color.White, Sprite.RoundedRectangle(200, 200, 40), ImageType.Sliced);
+        box.RectTransform.Stretch(10f);
+        var hint = MenuLook.Text(box.Transform, "Hint", 52f, Color.White);
+        hint.RectTransform.Stretch(40f);
+
+        var logo = UIFactory.CreateImage(root, "Logo", MenuLook.Orange, Sprite.RoundedRectangle(200, 200, 60), ImageType.Sliced);
+        logo.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(760f, 360f));
+        logo.GameObject.AddComponent<CanvasGroup>();
+        var logoText = MenuLook.Text(logo.Transform, "Name", 190f, Color.White);
+        logoText.Text = "TOVRA";
+        logoText.Bold = true;
+        logoText.RectTransform.Place(new Vector2(0f, 0.25f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        // A row of passengers under the name, one of each colour.
+        Color[] passengers = [MenuLook.Blue, MenuLook.Green, MenuLook.Yellow, MenuLook.Purple, MenuLook.Night];
+        for (int i = 0; i < passengers.Length; i++)
+            UIFactory.CreateImage(logo.Transform, "Passenger", passengers[i], Sprite.Circle(60))
+                .RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2((i - 2) * 110f, 70f), new Vector2(70f, 70f));
+        var logoIpad = UIFactory.CreateImage(root, "LogoIpad", MenuLook.Orange, Sprite.RoundedRectangle(200, 200, 60), ImageType.Sliced);
+        logoIpad.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(900f, 420f));
+
+        var holder = new GameObject("QMLogoPanel");
+        holder.SetActive(false);
+        var panel = holder.AddComponent<QMLogoPanel>();
+        panel.Logo = logo;
+        panel.LogoIpad = logoIpad;
+        panel.Background = background;
+        panel.LoadingImage = picture;
+        panel.ColorizedImage = glow;
+        panel.LoadingCanvasGroup = layer;
+        panel.QmCamera = camera;
+        panel.LoadingSpinner = spinner;
+        panel.HintText = hint;
+        panel.HintContainer = box;
+        panel.HintBorder = border;
+        // Four lift cars, each in a passenger colour.
+        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 70, "LiftCar"), MenuLook.Blue));
+        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 200, "BubbleLift"), MenuLook.Green));
+        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.Rectangle(560, 640, "FreightLift"), MenuLook.Orange));
+        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 140, "CupcakeLift"), MenuLook.Purple));
+        holder.SetActive(true);
+        return panel;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Engine;
+using Engine.Hosting;
+
+namespace Tovra.Services;
+
+/// <summary>
+/// The flat keys of the content's service settings, one record the services share; addresses and keys are empty in
+/// the repository and set per deployment. The file also holds blocks of their own (the REST client's), which this
+/// reader ignores; a missing or unreadable file gives the defaults (no address, no collector, no key, the
+/// game-analytics settings absent).
+/// </summary>
+public sealed class ServiceSettings
+{
+    public const string ResourcePath = "Settings/Services";
+
+    string _supportEmailAddress = "";
+    string _privacyPolicyUrl = "";
+
+    /// <summary>Where players write when a save fails; the save-error message shows it. A null in the file reads as empty.</summary>
+    public string SupportEmailAddress { get => _supportEmailAddress; set => _supportEmailAddress = value ?? ""; }
+
+    /// <summary>The privacy-policy page the consent popup opens. A null in the file reads as empty.</summary>
+    public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value ?? ""; }
+
+    /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
+    public string AnalyticsCollectorUrl { get; set; } = "";
+
+    /// <summary>Stands for the game-analytics configuration being present; without it its events are dropped.</summary>
+    public bool GameAnalyticsSettingsPresent { get; set; }
+
+    /// <summary>The attribution account's secret key; recorded only as set or not.</summary>
+    public string AppsFlyerDevKey { get; set; } = "";
+
+    public string AppsFlyerAppId { get; set; } = "";
+    public string AppsFlyerCallbackObjectName { get; set; } = "";
+
+    public static ServiceSettings Load(EngineHost host)
+    {
+        try
+        {
+            return host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings();
+        }
+        catch (JsonException e)
+        {
+            host.Log.Error("The service settings can not be read: " + e.Message);
+            return new ServiceSettings();
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Desktop;
+using Tovra.UI;
+
+namespace Tovra.Tests.Program;
+
+public class ScreenPreviewTests
+{
+    [Fact]
+    public void APreviewSceneIsThePlaySceneShowingOnlyItsScreen()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        Assert.Contains("ShowGDPRPopup", ScreenPreviews.Names);
+        host.Scenes.LoadScene("ShowGDPRPopup");
+        host.RunFrames(60);
+
+        var screens = Tovra.Core.Extensions.GetScreenManager()!;
+        Assert.True(screens.IsShowingPopup<GDPRPopup>());
+        Assert.Null(screens.CurrentScreen);
+        Assert.Equal(0f, screens.WhiteOnStartOverlay!.Color.A);
+        Assert.NotNull(Tovra.Core.Extensions.GetGameManager());
+    }
+
+    [Fact]
+    public void APreviewWithoutADataFolderRunsOverAFreshOneItRemoves()
+    {
+        var fresh = Desktop.Program.PreviewDataFolder(new CommandLine(), "ShowGDPRPopup");
+        Assert.StartsWith(Path.Combine(Path.GetTempPath(), "tovra-preview-"), fresh);
+        Assert.NotEqual(fresh, Desktop.Program.PreviewDataFolder(new CommandLine(), "ShowGDPRPopup"));
+        Assert.Null(Desktop.Program.PreviewDataFolder(new CommandLine { DataDir = "/tmp/mine" }, "ShowGDPRPopup"));
+        Assert.Null(Desktop.Program.PreviewDataFolder(new CommandLine(), "Main"));
+
+        static string[] Previews() => Directory.GetDirectories(Path.GetTempPath(), "tovra-preview-*");
+        var before = Previews();
+        Assert.Equal(0, Desktop.Program.Main(["--scene", "ShowGDPRPopup", "--headless", "--frames", "60"]));
+        Assert.Equal(before, Previews());
+    }
+}
