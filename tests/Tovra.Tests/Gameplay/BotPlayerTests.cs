@@ -76,6 +76,14 @@ sealed class BotTable : IDisposable
         return rider;
     }
 
+    /// <summary>A passenger of any type, once it stands in the platform's queue.</summary>
+    public Passenger Waiting(IPlatform platform, string color, string type)
+    {
+        var passenger = Floors.Spawn(platform, color, type);
+        Assert.True(Host.RunUntil(() => passenger.IsWaitingOrQueued, 3000), "the passenger never stood in the queue");
+        return passenger;
+    }
+
     public void Paint(IPlatform platform, string color) => platform.SetColor(Floors.Color(color), false, true);
 
     public void Dispose() => Floors.Dispose();
@@ -96,8 +104,8 @@ public class BotPlayerTests
         using var table = new BotTable(Needs(Item("Orange", 1, "Heavy")));
         table.Lift.Room = 1;
         table.DockAt(1);
-        table.Floors.Queue(table.Floors.Left(3), "Orange");
         // The heavy passenger waits, and the lift has no room for it.
+        table.Waiting(table.Floors.Left(3), "Orange", PassengerType.Heavy);
 
         table.Play();
         for (var i = 0; i < 10; i++)
@@ -118,7 +126,7 @@ public class BotPlayerTests
         table.Rider("Blue");
         table.Rider("Blue");
         table.Paint(table.Floors.Left(2), "Blue");
-        var heavy = table.Floors.Queue(table.Floors.Left(3), "Orange")[0];
+        var heavy = table.Waiting(table.Floors.Left(3), "Orange", PassengerType.Heavy);
         var green = table.Floors.Queue(table.Floors.Right(3), "Green")[0];
         Assert.True(table.Host.RunUntil(() => heavy.ElapsedWaitPercent >= waited, 3000));
 
