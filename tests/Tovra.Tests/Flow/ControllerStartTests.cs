@@ -16,7 +16,7 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public List<string> Errors { get; } = new();
     public List<Exception> Exceptions { get; } = new();
 
-    /// <summary>Every upgrade, completion and first-time-user event, as one line of its values.</summary>
+    /// <summary>Every upgrade, completion, failure and first-time-user event, as one line of its values.</summary>
     public List<string> Events { get; } = new();
 
     public void Initialize() => Initialized++;
@@ -35,12 +35,14 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportProgress(StageCompletedData data) { }
     public void ReportGameOver(ObjectiveFailedData data) { }
     public void ReportQuit(bool fromGameOver, Stage stage, Objective objective) { }
-    public void LogTowerLevelCompletedEvent(string level, string liftUsed, string tower, int score) { }
-    public void LogTowerLevelFailedEvent(string level, string reason, string liftUsed, string tower) { }
-    public void LogChallengeFailedEvent(string challengeId, string reason, float timeToComplete, string liftUsed) { }
-    public void LogCranePuzzleFailedEvent(string challengeId) { }
-    public void LogDogDeliveryFailedEvent(string dogId, string liftUsed) { }
-    public void LogSurvivalFinishedEvent(string liftUsed, float timeAlive, int tovrasDelivered) { }
+    public void LogTowerLevelCompletedEvent(string level, string liftUsed, string tower, int score) => Events.Add($"tower {level} {liftUsed} {tower} {score}");
+    public void LogTowerLevelFailedEvent(string level, string reason, string liftUsed, string tower) => Events.Add($"tower failed {level} {reason} {liftUsed} {tower}");
+    public void LogChallengeFailedEvent(string challengeId, string reason, float timeToComplete, string liftUsed) =>
+        Events.Add(FormattableString.Invariant($"challenge failed {challengeId} {reason} {timeToComplete:0.#} {liftUsed}"));
+    public void LogCranePuzzleFailedEvent(string challengeId) => Events.Add($"crane failed {challengeId}");
+    public void LogDogDeliveryFailedEvent(string dogId, string liftUsed) => Events.Add($"dog failed {dogId} '{liftUsed}'");
+    public void LogSurvivalFinishedEvent(string liftUsed, float timeAlive, int tovrasDelivered) =>
+        Events.Add(FormattableString.Invariant($"survival {liftUsed} {timeAlive:0.#} {tovrasDelivered}"));
     public void ReportPassengerUnlockShare() { }
     public void ReportFloorRecordShare(int floor) { }
     public void ReportEndGameShare() { }

@@ -190,6 +190,12 @@ public partial class GameManager
     /// <summary>The coins of the developer key M.</summary>
     public const int DeveloperKeyCoins = 3;
 
+    /// <summary>Engine seconds between two objective completions by the developer key S.</summary>
+    const float DeveloperCompletionSpacing = 4f;
+
+    // Far in the past, so the first key press completes at once.
+    float _debugTimeSinceObjectiveCompleted = float.NegativeInfinity;
+
     /// <summary>
     /// The developer keys of the frame, in their order, read only with --dev; true when the frame's keys end there
     /// (R erased the user data and with it the play session).
@@ -203,6 +209,7 @@ public partial class GameManager
             ResetUserStats();
             return true;
         }
+        if (input.GetKeyDown(Key.Space)) Pause(true);
 
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
         {
@@ -217,16 +224,40 @@ public partial class GameManager
 
         if (input.GetKeyDown(Key.A)) StartTask(RunAutomaticTestAsync);
         if (input.GetKeyDown(Key.E)) throw new InvalidOperationException(DeveloperErrorMessage);
+        if ((input.GetKeyDown(Key.S) || input.TouchCount > 2) && CompleteObjectiveByKey()) return false;
         if (input.GetKeyDown(Key.M)) AddDebugCoins(DeveloperKeyCoins);
 
         ReadEditorKeys();
         return false;
     }
 
+    /// <summary>
+    /// The objective completed as if delivered, at most once in 4 engine seconds; true when the stage is paused,
+    /// which ends the frame's keys.
+    /// </summary>
+    bool CompleteObjectiveByKey()
+    {
+        if (StageSession is not { } stage) return false;
+        if (stage.IsPaused) return true;
+        var now = Time.Time;
+        if (stage.CurrentObjective is { } objective && now - _debugTimeSinceObjectiveCompleted > DeveloperCompletionSpacing)
+        {
+            _debugTimeSinceObjectiveCompleted = now;
+            HandleObjectiveCompleted(objective.IsLastObjective);
+        }
+        return false;
+    }
+
     void ReadEditorKeys()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.PageUp)) CreateNewTovraSession(null, null, PlayingMode.Normal);
+        if (input.GetKeyDown(Key.T))
+        {
+            SkipTutorial();
+            // The run is let go as it stands: the app is to be restarted.
+            _session = null;
+        }
+        else if (input.GetKeyDown(Key.PageUp)) CreateNewTovraSession(null, null, PlayingMode.Normal);
         else if (input.GetKeyDown(Key.Q) && CanMoveSideways) RequestShaftSwap();
     }
 

@@ -126,6 +126,8 @@ public partial class GameManager
         var session = _session ?? throw new InvalidOperationException("A stage session needs a play session.");
         var stageSession = session.CreateNextStageSession(tower, _lastPlayedObjective);
         _lastPlayedObjective = null;
+        stageSession.TimeDepleted += HandleTimeDepleted;
+        stageSession.HealthDepleted += HandleHealthDepleted;
         var stage = stageSession.Stage;
         StageLoaded.SafeInvoke(new StageLoadedData(stage));
 

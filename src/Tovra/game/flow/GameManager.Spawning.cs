@@ -23,7 +23,7 @@ public partial class GameManager
     {
         var stageSession = StageSession ?? throw new InvalidOperationException("The objective task needs a stage session.");
         var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("The objective task needs a current objective.");
-        stageSession.CreateLift(objSession);
+        SetupCurrentLift();
         var objective = objSession.Objective;
         var requirements = objSession.Requirements;
         var passengerNumber = 1;
@@ -179,6 +179,7 @@ public partial class GameManager
         var stageSession = StageSession ?? throw new InvalidOperationException("A passenger spawned without a stage session.");
         PassengerSpawned.SafeInvoke(new PassengerSpawnedData(passenger, stageSession, platform, passengerNumber));
         passengerNumber++;
+        passenger.Died += HandlePassengerDied;
         passenger.StartObjective(objSession);
         objSession.PassengerSpawned(passenger);
     }

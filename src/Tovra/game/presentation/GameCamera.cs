@@ -52,6 +52,9 @@ public class GameCamera : VarnBase, IGameCamera
 
     public void ShakeCamera(float delay) { }
 
+    /// <summary>Frames the lift selector of the menu, over that many seconds after the delay.</summary>
+    public void SetCameraToLiftSelectorValues(float duration, float delay) { }
+
     /// <summary>
     /// The tutorial's opening camera move down onto the shaft. The intro rig comes with the camera's views; until
     /// then play opens on the gameplay framing.

@@ -11,4 +11,7 @@ public interface IDailyQuestManager
 
     /// <summary>Local time at which the next set comes.</summary>
     DateTime QuestResetTime { get; }
+
+    /// <summary>Whether any quest made progress since the last read; reading clears it.</summary>
+    bool HasProgressToSave { get; }
 }

@@ -8,31 +8,58 @@ namespace Tovra.UI;
 
 /// <summary>
 /// Plays the in-game interface's part without drawing, for tests and unattended runs: where the player would close
-/// the objective window, it resumes the stage. The drawn HUD takes its place in play.
+/// the objective window it resumes the stage, after a completed objective it asks for the next one, after a revive
+/// it plays on, and it leaves the record screen at once. The drawn HUD takes its place in play.
 /// </summary>
 public sealed class HeadlessHUDDriver : VarnBase
 {
     IGameManager? _game;
+    // The frame of the last new floor record: a pause without the pause panel in that frame is the record screen's.
+    int _recordFrame = -1;
 
     protected override void Start()
     {
         base.Start();
         _game = Extensions.GetGameManager() ?? throw new InvalidOperationException("The HUD driver needs the game controller in the scene.");
         _game.ObjectiveLoaded += OnObjectiveLoaded;
+        _game.ObjectiveCompleted += OnObjectiveCompleted;
+        _game.SessionRevived += OnSessionRevived;
+        _game.NewHighestFloorAchieved += OnNewHighestFloor;
+        _game.Paused += OnPaused;
     }
 
     protected override void OnDestroy()
     {
-        if (_game != null) _game.ObjectiveLoaded -= OnObjectiveLoaded;
+        if (_game != null)
+        {
+            _game.ObjectiveLoaded -= OnObjectiveLoaded;
+            _game.ObjectiveCompleted -= OnObjectiveCompleted;
+            _game.SessionRevived -= OnSessionRevived;
+            _game.NewHighestFloorAchieved -= OnNewHighestFloor;
+            _game.Paused -= OnPaused;
+        }
         base.OnDestroy();
     }
 
     // The window closes a frame later at the earliest, once the objective task has begun any scroll to the new objective.
-    void OnObjectiveLoaded(ObjectiveLoadedData data) => StartTask(ResumeNextFrame());
+    void OnObjectiveLoaded(ObjectiveLoadedData data) => StartTask(NextFrame(static game => game.Resume()));
 
-    IEnumerator ResumeNextFrame()
+    void OnObjectiveCompleted(ObjectiveCompletedData data) =>
+        StartTask(NextFrame(static game => game.StartNextObjective(null, null, PlayingMode.Normal)));
+
+    void OnSessionRevived(IStageSession stageSession) => StartTask(NextFrame(static game => game.Resume()));
+
+    void OnNewHighestFloor() => _recordFrame = Time.FrameCount;
+
+    void OnPaused(PausedData data)
+    {
+        if (data.UsePausePanel || _recordFrame != Time.FrameCount) return;
+        StartTask(NextFrame(static game => game.UnPause()));
+    }
+
+    IEnumerator NextFrame(Action<IGameManager> command)
     {
         yield return null;
-        _game?.Resume();
+        if (_game != null) command(_game);
     }
 }
