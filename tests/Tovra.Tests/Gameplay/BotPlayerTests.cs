@@ -247,6 +247,29 @@ public class BotPlayerTests
     }
 
     [Fact]
+    public void TheBotDrivesTheLiftTheStageHasNowNotTheOneItHadWhenTheObjectiveWasAnnounced()
+    {
+        using var table = new BotTable(Needs(Item("Blue", 1)));
+        table.Floors.Queue(table.Floors.Left(2), "Blue");
+        // Announced with the lift low; the objective's set-up then brings a new lift docked at the target floor.
+        table.Lift.Y = -5f;
+        table.Play();
+        var stage = table.Floors.Stage;
+        stage.UpdateLift(new LiftProfile { Id = "7", Capacity = 3, Speed = 3 }, new DefaultLiftUpgrades(), false);
+        stage.CreateLift(stage.CurrentObjective);
+        var replacement = (BotLift)stage.Lift!;
+        Assert.NotSame(table.Lift, replacement);
+        replacement.Floor = table.Floor(2);
+        replacement.Y = table.Floor(2).YPosition;
+        table.Game.RequestDoubleUpMove();
+
+        table.Ticks(2);
+
+        // Released at the target: the old lift, far below, would have been pushed up.
+        Assert.Equal(MoveInput.None, table.Game.CurrentInput);
+    }
+
+    [Fact]
     public void InACraneStageTheBotPressesOnlyWhileTheCraneControlsAreFree()
     {
         using var table = new BotTable(Needs(Item("Blue", 1)), mode: GameMode.Crane);

@@ -221,10 +221,13 @@ public sealed class Objective
 
         var available = MaxColoredPlatforms;
         var groupsLeft = groups.Count;
+        // A colour takes one platform a floor, and its passengers spawn only on floors without it: a colour on every
+        // floor could never be delivered.
+        var perColor = Math.Min(3, Math.Max(1, NumberOfFloors - 1));
         // A stable sort keeps group order among equal counts.
         foreach (var representative in groups.OrderByDescending(g => g.Count).ToList())
         {
-            var bound = Math.Min(3, available - groupsLeft + 1);
+            var bound = Math.Min(perColor, available - groupsLeft + 1);
             if (cap > 0) bound = Math.Min(bound, cap);
             var platforms = rng.Inclusive(1, bound);
             representative.PlatformsGenerated = platforms;

@@ -127,6 +127,13 @@ public sealed class BotPlayer : VarnBase
         // The state of the stage is not looked at again: while it is paused the controller ignores the presses.
         while (true)
         {
+            // The objective task sets the lift up after the objective is announced (a crane stage's own lift, a new model).
+            _lift = _session.Lift ?? _lift;
+            if (_lift == null)
+            {
+                yield return _tick;
+                continue;
+            }
             switch (_state)
             {
                 case State.Leaving:
