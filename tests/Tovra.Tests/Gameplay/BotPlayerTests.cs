@@ -37,9 +37,9 @@ sealed class BotLift(IStageSession session, ILiftProfile profile, float startY) 
 /// </summary>
 sealed class BotTable : IDisposable
 {
-    public BotTable(Objective objective, int floors = 3, GameMode mode = GameMode.Tower)
+    public BotTable(Objective objective, int floors = 3, GameMode mode = GameMode.Tower, PlayingMode playing = PlayingMode.Normal)
     {
-        Floors = new FloorKit(objective, floors, mode: mode, fakeLift: (s, p, y) => new BotLift(s, p, y));
+        Floors = new FloorKit(objective, floors, mode: mode, playing: playing, fakeLift: (s, p, y) => new BotLift(s, p, y));
         Lift = (BotLift)Floors.Stage.Lift!;
         Game.Stage = Floors.Stage;
         new GameObject("HUD").AddComponent<HUDPanel>();
@@ -267,6 +267,30 @@ public class BotPlayerTests
 
         // Released at the target: the old lift, far below, would have been pushed up.
         Assert.Equal(MoveInput.None, table.Game.CurrentInput);
+    }
+
+    [Theory]
+    // the shaft the lift stands in at floor 2 once its target boarded; the platform the bot then heads for
+    [InlineData(2, "2L")]
+    [InlineData(1, "2R")]
+    public void WithTwoShaftsOnlyPassengersBesideTheLiftsShaftHoldItAtTheFloor(int shaft, string expected)
+    {
+        using var table = new BotTable(Needs(Item("Blue", 1), Item("Black", 2)), mode: GameMode.DogDelivery, playing: PlayingMode.Arcade);
+        var floors = table.Floors;
+        table.DockAt(2);
+        table.Lift.CurrentShaft = floors.Objective.Shafts[shaft - 1];
+        var blue = table.Waiting(floors.Right(2), "Blue", PassengerType.Normal);
+        floors.RunSeconds(1f);
+        table.Waiting(floors.Left(2), "Black", PassengerType.Normal);
+        table.Play();
+        Assert.Same(floors.Right(2), table.Bot.TargetPlatform);
+
+        blue.LoadOntoLift(table.Lift);
+        table.Lift.Passengers.Add(blue);
+        table.Ticks(2);
+
+        Assert.Equal(BotPlayer.State.Fetching, table.Bot.CurrentState);
+        Assert.Same(expected == "2L" ? floors.Left(2) : floors.Right(2), table.Bot.TargetPlatform);
     }
 
     [Fact]

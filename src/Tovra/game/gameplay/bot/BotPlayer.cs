@@ -185,13 +185,17 @@ public sealed class BotPlayer : VarnBase
         var lift = _lift!;
         if (lift.DockedLevel == null || !ReferenceEquals(lift.DockedLevel, _targetLevel)) return;
         var room = lift.Capacity - lift.CurrentLoad;
-        if (!AnyWorthBoarding(_targetLevel.LeftPlatform.Passengers, room) && !AnyWorthBoarding(_targetLevel.RightPlatform.Passengers, room))
+        if (!AnyWorthBoarding(_targetLevel.LeftPlatform, room) && !AnyWorthBoarding(_targetLevel.RightPlatform, room))
             _state = State.Unknown;
     }
 
-    bool AnyWorthBoarding(List<IPassenger> queue, int room)
+    // With two shafts only the platform beside the lift's shaft boards: waiting for one across the other shaft would
+    // hold the lift for ever.
+    bool AnyWorthBoarding(IPlatform platform, int room)
     {
+        if (_lift!.CurrentShaft is { } shaft && !shaft.HasPlatformAttached(platform)) return false;
         var objective = ObjectiveSession!;
+        var queue = platform.Passengers;
         for (var i = 0; i < queue.Count; i++)
         {
             var passenger = queue[i];
