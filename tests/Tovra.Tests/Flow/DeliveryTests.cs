@@ -1,5 +1,6 @@
 using Tovra.Data;
 using Tovra.Gameplay;
+using Tovra.User;
 using Tovra.Visuals;
 using static Tovra.Tests.Flow.OutcomePlay;
 using static Tovra.Tests.Flow.PlayWorld;
@@ -80,6 +81,71 @@ public class DeliveryTests
         Assert.Equal(SessionState.GameOver, play.Stage.State);
         Assert.Equal(game.Session!.ElapsedTime, game.UserStats.HighestEndlessScore);
         Assert.Contains(FormattableString.Invariant($"survival {game.CurrentLiftProfile!.Name} {play.Stage.ElapsedTime:0.#} 1"), play.Analytics.Events);
+    }
+
+    [Fact]
+    public void ADockingPulsesOnlyOnceTheObjectiveHasRunASecond()
+    {
+        using var play = new OutcomePlay([TowerStage("School", Quick("1", Item("Blue", 5)))], realLift: false).Start();
+        var docked = 0;
+        play.Game.LiftDocked += (_, _) => docked++;
+
+        play.Game.HandleLiftDocked(play.Lift, Docking());
+        Assert.Empty(play.World.Host.Device.HapticLog);
+        play.Seconds(1.1f);
+        play.Game.HandleLiftDocked(play.Lift, Docking());
+
+        Assert.Equal([(int)Tovra.Core.HapticFeedbackType.ImpactMedium], play.World.Host.Device.HapticLog);
+        Assert.Equal(2, docked);
+        Assert.Empty(play.Saved);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Tower, true)]
+    [InlineData(GameMode.Crane, false)]
+    public void AStagesForcedLiftBecomesThePlayersOwnExceptInCraneStagesWhereItServesTheRunOnly(GameMode mode, bool becomesOwn)
+    {
+        var stage = StageOf(mode, "Forced", Quick("1", Item("Blue", 5)));
+        stage.ForcedLiftId = "5";
+        using var play = new OutcomePlay([stage], realLift: false);
+        var game = play.Game;
+        var own = game.CurrentLiftProfile!.Id;
+        Assert.NotEqual("5", own);
+        var changes = new List<(string New, string Previous)>();
+        game.LiftProfileChanged += (lift, previous) => changes.Add((lift.Id, previous.Id));
+        play.Start();
+
+        Assert.Equal("5", play.Lift.Profile.Id);
+        Assert.Equal(becomesOwn ? "5" : own, game.CurrentLiftProfile!.Id);
+        Assert.Equal(becomesOwn ? [("5", own)] : [], changes);
+        Assert.Equal(becomesOwn ? 1 : 0, play.World.Logged("Updating current stage lift as it was not the correct one.", Engine.LogType.Warning));
+
+        // Choosing the lift already chosen raises and saves nothing.
+        var saves = game.Reports.Count(r => r.file == TovraFile.UserProfile);
+        game.SetCurrentLift(game.CurrentLiftProfile, true, true);
+        Assert.Equal(becomesOwn ? 1 : 0, changes.Count);
+        Assert.Equal(saves, game.Reports.Count(r => r.file == TovraFile.UserProfile));
+    }
+
+    [Fact]
+    public void TheDailyQuestsCountTheDeliveriesAndDeathsOfPlay()
+    {
+        using var play = new OutcomePlay([TowerStage("School", Quick("1", Item("Blue", 5)))]);
+        DailyQuest Quest<T>() where T : DailyQuest, new()
+        {
+            var quest = new Engine.GameObject(typeof(T).Name).AddComponent<T>();
+            quest.Load(new DailyQuestTemplate { Id = typeof(T).Name }, new DailyQuestData(typeof(T).Name, 5, 10));
+            return quest;
+        }
+        var deliveries = Quest<DeliveryCountDailyQuest>();
+        var deaths = Quest<ExplosionDailyQuest>();
+        play.Start();
+
+        play.DeliverNext();
+        play.KillOne();
+
+        Assert.Equal((play.Saved.Sum(d => d.CorrectArriverCount), 1), (deliveries.Data.Progress, deaths.Data.Progress));
+        Assert.True(deliveries.Data.Progress > 0);
     }
 
     public enum MovesCase
