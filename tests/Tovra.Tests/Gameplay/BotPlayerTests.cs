@@ -156,21 +156,23 @@ public class BotPlayerTests
     }
 
     [Theory]
-    // a blue passenger whose colour the riders already cover is fetched only past half its patience
-    [InlineData(0.3f, BotPlayer.State.Unknown)]
-    [InlineData(0.55f, BotPlayer.State.Fetching)]
-    public void APassengerWhoseRequirementIsMetIsFetchedOnceItWaitedHalfItsPatience(float waited, BotPlayer.State expected)
+    // a blue passenger whose colour the riders already cover is fetched only past half its patience; before that
+    // the blue rider is delivered
+    [InlineData(0.3f, BotPlayer.State.Leaving, "2R")]
+    [InlineData(0.55f, BotPlayer.State.Fetching, "3L")]
+    public void APassengerWhoseRequirementIsMetIsFetchedOnceItWaitedHalfItsPatience(float waited, BotPlayer.State expected, string platform)
     {
         using var table = new BotTable(Needs(Item("Blue", 1), Item("Green", 1)));
         table.DockAt(1);
         table.Rider("Blue");
+        table.Paint(table.Floors.Right(2), "Blue");
         var blue = table.Floors.Queue(table.Floors.Left(3), "Blue")[0];
         Assert.True(table.Host.RunUntil(() => blue.ElapsedWaitPercent >= waited, 3000));
 
         table.Play();
 
         Assert.Equal(expected, table.Bot.CurrentState);
-        if (expected == BotPlayer.State.Fetching) Assert.Same(table.Floors.Left(3), table.Bot.TargetPlatform);
+        Assert.Same(platform == "3L" ? table.Floors.Left(3) : table.Floors.Right(2), table.Bot.TargetPlatform);
     }
 
     [Theory]
@@ -227,6 +229,29 @@ public class BotPlayerTests
         Assert.Equal(BotPlayer.State.Leaving, table.Bot.CurrentState);
         Assert.Same(expected[1] == 'L' ? floors.Left(floor) : floors.Right(floor), table.Bot.TargetPlatform);
         Assert.Same(table.Floor(floor), table.Bot.TargetLevel);
+    }
+
+    [Fact]
+    public void DockedAtItsTargetTheBotWaitsOnlyForPassengersStandingAtTheShaftNotForOnesStillWalkingIn()
+    {
+        using var table = new BotTable(Needs(Item("Blue", 5)));
+        var floors = table.Floors;
+        table.DockAt(2);
+        var first = table.Waiting(floors.Left(2), "Blue", PassengerType.Normal);
+        floors.RunSeconds(1f);
+        var standing = table.Waiting(floors.Left(3), "Blue", PassengerType.Normal);
+        table.Play();
+        Assert.Same(floors.Left(2), table.Bot.TargetPlatform);
+
+        // The first boards; another walks in on the same floor, still far from the shaft.
+        first.LoadOntoLift(table.Lift);
+        table.Lift.Passengers.Add(first);
+        var walking = floors.Spawn(floors.Left(2), "Blue");
+        table.Ticks(3);
+
+        Assert.False(walking.IsWaitingOrQueued);
+        Assert.Equal(BotPlayer.State.Fetching, table.Bot.CurrentState);
+        Assert.Same(standing.Platform, table.Bot.TargetPlatform);
     }
 
     [Fact]

@@ -199,7 +199,9 @@ public sealed class BotPlayer : VarnBase
         for (var i = 0; i < queue.Count; i++)
         {
             var passenger = queue[i];
-            if (passenger.Type.Weight > room) continue;
+            // Only those standing at the shaft: waiting docked for one still walking in from the far end holds the
+            // lift there while others run out of patience.
+            if (passenger.Type.Weight > room || !passenger.IsWaitingOrQueued) continue;
             _single.Clear();
             _single.Add(passenger);
             var open = !objective.HasRequirementFulfilledForPassenger(passenger, _single);
@@ -249,9 +251,9 @@ public sealed class BotPlayer : VarnBase
         }
 
         var canFetch = anyFits || lift.CurrentLoad == 0;
-        if (canFetch && !AllRequirementsMet(objective, lift) && !urgentTooHeavy && room >= 1)
+        // Nobody worth fetching: the riders are delivered rather than carried about while the bot waits for a need.
+        if (canFetch && !AllRequirementsMet(objective, lift) && !urgentTooHeavy && room >= 1 && chosen?.Platform is { } platform)
         {
-            if (chosen?.Platform is not { } platform) return;
             if (currentLeaveTarget != null)
             {
                 // Riders on their way up are delivered before a fetch below.
