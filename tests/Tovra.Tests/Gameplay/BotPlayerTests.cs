@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Tovra.Core;
 using Tovra.Data;
@@ -29,6 +30,8 @@ sealed class BotLift(IStageSession session, ILiftProfile profile, float startY) 
     int ILift.RemainingCapacity => Room - Weight;
     bool ILift.HasAnyRoom => Weight < Room;
     bool ILift.IsRunningControlledMovement => FloorMoveRunning;
+    /// <summary>A car 1.6 tall standing on its height.</summary>
+    Bounds ILift.Bounds => new(new Vector3(0f, Y + 0.8f, 0f), new Vector3(1f, 1.6f, 1f));
 }
 
 /// <summary>
@@ -316,6 +319,28 @@ public class BotPlayerTests
 
         Assert.Equal(BotPlayer.State.Fetching, table.Bot.CurrentState);
         Assert.Same(expected == "2L" ? floors.Left(2) : floors.Right(2), table.Bot.TargetPlatform);
+    }
+
+    [Theory]
+    // the floor a bird of the schedule crosses in 3 s; the request the bot leaves set, docked at floor 2 beside the
+    // passenger it fetches
+    [InlineData(2, MoveInput.Up)]
+    [InlineData(3, MoveInput.None)]
+    public void TheBotLeavesAFloorSomethingIsAboutToFlyAcrossAndOtherwiseFetchesAsUsual(int crossedFloor, MoveInput expected)
+    {
+        var objective = Needs(Item("Blue", 2));
+        using var table = new BotTable(objective);
+        table.DockAt(2);
+        table.Waiting(table.Floors.Left(2), "Blue", PassengerType.Normal);
+        var comesAt = table.Floors.Objective.ElapsedTime + 3f;
+        objective.Obstacles = [new ObstaclePlatformPlacement { ObstacleId = "Bird", Level = crossedFloor, IsLeftSide = true, TimeOfSpawn = comesAt }];
+        Assert.NotNull(objective.Obstacles[0].Obstacle);
+
+        table.Play();
+        table.Game.RequestDoubleUpMove();
+        table.Ticks(1);
+
+        Assert.Equal(expected, table.Game.CurrentInput);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Tovra.Gameplay;
 /// and delivers its riders by colour to the nearest floor of that colour. It only looks at the simulation; a scene
 /// that holds one is played from each loaded objective or revive until the objective or stage ends.
 /// </summary>
-public sealed class BotPlayer : VarnBase
+public sealed partial class BotPlayer : VarnBase
 {
     public enum State
     {
@@ -134,6 +134,11 @@ public sealed class BotPlayer : VarnBase
                 yield return _tick;
                 continue;
             }
+            if (EvadeObstacles())
+            {
+                yield return _tick;
+                continue;
+            }
             switch (_state)
             {
                 case State.Leaving:
@@ -153,22 +158,25 @@ public sealed class BotPlayer : VarnBase
     }
 
     /// <summary>Presses towards the platform, or releases near it so the controller docks the lift.</summary>
-    public void MoveTowardsPlatform(IPlatform platform)
+    public void MoveTowardsPlatform(IPlatform platform) => MoveTowards(platform, _targetLevel);
+
+    void MoveTowards(IPlatform platform, ILevel? level)
     {
         var game = _gameManager!;
         var lift = _lift!;
         // The crane controls are off while a floor move runs or riders board: a tap then would queue a move from the old floor.
         if (_session!.InputMode == InputMode.SingleTap && game.IsLockedForSingleInput) return;
-        if (ObjectiveSession is { Shafts.Count: > 1 } && lift.CurrentShaft is { } shaft && !shaft.HasPlatformAttached(platform) &&
+        if (ObjectiveSession is { Shafts.Count: > 1 } objective && lift.CurrentShaft is { } shaft && !shaft.HasPlatformAttached(platform) &&
             game.CanMoveSideways)
         {
-            game.RequestShaftSwap();
+            // Not into a shaft something is falling down; the swap waits until it has passed.
+            if (!IsThreatened(OtherShaft(objective, shaft))) game.RequestShaftSwap();
             return;
         }
 
         var dy = platform.YPosition - lift.YPosition;
         var distance = MathF.Abs(dy);
-        var dockedAtTarget = lift.DockedLevel != null && ReferenceEquals(lift.DockedLevel, _targetLevel);
+        var dockedAtTarget = lift.DockedLevel != null && ReferenceEquals(lift.DockedLevel, level);
         if (dy > 0f)
         {
             if (distance < MinDistanceForReleaseGoingUp * lift.Speed) game.ResetMove();
