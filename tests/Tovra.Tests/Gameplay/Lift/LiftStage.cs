@@ -118,8 +118,8 @@ sealed class FakePassengerVisual : GameComponent, IPassengerVisual
     public GameObject? GetAnchorForSlot(WearableSlot slot) => null;
 }
 
-/// <summary>A headless lift view that also records every vertical move it is told.</summary>
-sealed class RecordingLiftVisual : HeadlessLiftVisual, ILiftVisual
+/// <summary>A lift view that also records every vertical move it is told.</summary>
+sealed class RecordingLiftVisual : LiftVisual, ILiftVisual
 {
     public List<float> Moves { get; } = new();
 
@@ -149,7 +149,7 @@ sealed class LiftStage : IDisposable
         if (recordMoves)
         {
             var name = Kit.Profile.Visual!;
-            Kit.Host.Resources.Register(name, new Template(name, go => go.AddComponent<RecordingLiftVisual>()));
+            Kit.Host.Resources.Register(name, LiftModels.Template<RecordingLiftVisual>(name));
         }
         floors ??= [5f, 7.5f];
         var plan = Enumerable.Range(1, objectives).Select(i => Plain(i.ToString(System.Globalization.CultureInfo.InvariantCulture), floors.Length));
@@ -170,6 +170,7 @@ sealed class LiftStage : IDisposable
     public HoldStepDriver Driver { get; }
     public HeadlessHost Host => Kit.Host;
     public Lift Lift => (Lift)Stage.Lift!;
+    public LiftVisual View => (LiftVisual)Lift.Visual;
     public LiftSession State => Lift.LiftSession;
     public IObjectiveSession Objective => Stage.CurrentObjective!;
     public FakeLevel Floor(int number) => (FakeLevel)Objective.Levels[number - 1];
