@@ -95,7 +95,7 @@ public static class Program
         using var heldLock = folderLock;
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
-        using var host = new EngineHost(hostOptions);
+        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless };
         // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);

@@ -20,7 +20,8 @@ sealed class AutoplayWatch : IDisposable
 
     public AutoplayWatch(string stageId, int seed = 3)
     {
-        Host = new HeadlessHost(new HostOptions { Seed = seed, DataPath = _dataDir });
+        // As the program's headless run: nothing looks at the frames.
+        Host = new HeadlessHost(new HostOptions { Seed = seed, DataPath = _dataDir }) { SkipsDrawing = true };
         Host.MakeCurrent();
         Run = new AutoplayRun(stageId, null);
         Host.Scenes.Catalog = Scenes.Build(Run.Start);
