@@ -36,6 +36,9 @@ public sealed partial class BotPlayer : VarnBase
     readonly List<int> _groupSizes = new();
     readonly List<bool> _groupExitsAnywhere = new();
     readonly Action<IPassenger> _onTargetDied;
+    // Each chosen passenger is listened to once: a second listener would only decide again twice, and adding one
+    // per choice would allocate on every decision.
+    readonly HashSet<IPassenger> _watched = new();
 
     IGameManager? _gameManager;
     State _state;
@@ -109,6 +112,8 @@ public sealed partial class BotPlayer : VarnBase
         _state = State.Unknown;
         _targetPlatform = null;
         _targetLevel = null;
+        // The passengers of an ended objective are gone; a revive's may get a second listener, which only decides again.
+        _watched.Clear();
     }
 
     IEnumerator HandleInputAsync()
@@ -269,7 +274,7 @@ public sealed partial class BotPlayer : VarnBase
                 _logger.LogInfo(LeaveDecisionMessage);
             }
             _targetPlatform = platform;
-            chosen.Died += _onTargetDied;
+            if (_watched.Add(chosen)) chosen.Died += _onTargetDied;
             _state = State.Fetching;
             _targetLevel = platform.ParentLevel;
             return;
