@@ -39,6 +39,7 @@ public static class PlayScene
         var gameCamera = cameraObject.AddComponent<GameCamera>();
 
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+        new GameObject("Tutorial").AddComponent<TutorialManager>();
         return gameCamera;
     }
 }

@@ -11,7 +11,7 @@ namespace Tovra.UI;
 /// the objective window it resumes the stage, after a completed objective it asks for the next one, after a revive
 /// it plays on, and it leaves the record screen at once. The drawn HUD takes its place in play.
 /// </summary>
-public sealed class HeadlessHUDDriver : VarnBase
+public sealed partial class HeadlessHUDDriver : VarnBase
 {
     IGameManager? _game;
     // The frame of the last new floor record: a pause without the pause panel in that frame is the record screen's.

@@ -1,0 +1,64 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Desktop;
+using Tovra.Gameplay;
+using Tovra.UI;
+using Tovra.Visuals;
+using Varn.UI;
+
+namespace Tovra.Tests.Program;
+
+public class TutorialSceneTests
+{
+    static HeadlessHost Load(string scene, List<(string Text, LogType Type)> log)
+    {
+        var host = new HeadlessHost(new HostOptions { Seed = 3 });
+        host.MakeCurrent();
+        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
+        host.Scenes.Catalog = Scenes.Build();
+        host.Scenes.LoadScene(scene);
+        return host;
+    }
+
+    [Fact]
+    public void ANewPlayersStartRunsTheShippedTutorialUpToItsFirstPopupAndOnPastIt()
+    {
+        var log = new List<(string Text, LogType Type)>();
+        using var host = Load(Scenes.Main, log);
+        var tutorial = TutorialManager.Instance!;
+        var game = Extensions.GetGameManager()!;
+        var events = new List<string>();
+        tutorial.TutorialStarted += () => events.Add("TutorialStarted");
+        tutorial.DisableIntroCam += () => events.Add("DisableIntroCam");
+        tutorial.ReadyForInput += () => events.Add("ReadyForInput");
+        tutorial.ShowButtonFx += on => events.Add("ShowButtonFx " + on);
+        game.Paused += data => events.Add("Paused " + data.UsePausePanel);
+        game.UnPaused += () => events.Add("UnPaused");
+        var first = (IPassenger?)null;
+        game.PassengerSpawned += data => first ??= data.Passenger;
+
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 900));
+        var popup = (TutorialPopup)PopupBase.Topmost(host)!;
+        Assert.Equal("Fly the lift", popup.HeadlineLabel!.Text);
+        // The one blue Tovra waits upstairs; its floor, where the lift starts, was pointed at as it set off.
+        Assert.Equal((2, PassengerState.Waiting), (first!.Platform!.Level, first.State));
+        var destination = game.StageSession!.CurrentObjective!.FindHighestPlatformOfColor(first.Profile)!;
+        Assert.Equal((1, 1), (destination.Level, ((HeadlessPlatformVisual)destination.Visual).Highlights));
+
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) == null, 120));
+        host.RunFrames(2);
+        Assert.True(game.StageSession.IsRunning);
+        Assert.Equal(["TutorialStarted", "DisableIntroCam", "Paused False", "UnPaused", "ReadyForInput", "ShowButtonFx True"], events);
+        Assert.DoesNotContain(log, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
+    }
+
+    [Fact]
+    public void ThePopupsPreviewShowsTheFirstLevelsPopupAndLeavesItOpen()
+    {
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        host.RunFrames(150);
+        var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
+        Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
+    }
+}
