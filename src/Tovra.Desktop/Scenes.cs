@@ -26,6 +26,7 @@ public static class Scenes
         .Add(CrownCutscene, _ => { })
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
+        .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
     /// <summary>

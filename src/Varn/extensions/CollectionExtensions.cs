@@ -39,12 +39,16 @@ public static class CollectionExtensions
     /// The element whose cumulative weight band holds a draw in [0, total), upper bound included; null when the walk
     /// ends without a hit (empty sequence, rounding). <paramref name="weight"/> is called twice per visited element.
     /// </summary>
-    public static T? GetRandomElementByWeight<T>(this IEnumerable<T> sequence, Func<T, float> weight)
+    public static T? GetRandomElementByWeight<T>(this IEnumerable<T> sequence, Func<T, float> weight) =>
+        GetRandomElementByWeight(sequence, weight, SharedRandom);
+
+    /// <summary>The weighted choice drawn from the given source.</summary>
+    public static T? GetRandomElementByWeight<T>(this IEnumerable<T> sequence, Func<T, float> weight, RandomSource random)
     {
         var items = sequence.ToArray();
         var total = 0f;
         foreach (var item in items) total += weight(item);
-        var target = SharedRandom.NextDouble() * total;
+        var target = random.NextDouble() * total;
         var running = 0f;
         foreach (var item in items)
         {

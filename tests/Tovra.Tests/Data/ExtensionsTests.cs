@@ -63,6 +63,8 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
+    public void WaitForProfileImage(string userId, Engine.UI.Image image) { }
+    public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
 }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Globalization;
 using Engine;
 using Tovra.Data;
@@ -64,7 +65,7 @@ public class ObjectiveBuildTests
     public void HandPlacedViewsServeTheirFloorOthersAreHiddenAndTheStagesTopFloorTakesTheSpecialViews()
     {
         var stage = TwoObjectives();
-        HeadlessPlatformVisual? mine = null, elsewhere = null;
+        PlatformVisual? mine = null, elsewhere = null;
         using var world = new PlayWorld([stage], beforeGame: () =>
         {
             mine = HandPlaced(stage.Id, "2", 2, true);
@@ -74,18 +75,21 @@ public class ObjectiveBuildTests
 
         var pending = world.Stage.PendingObjective!;
         Assert.Same(mine, pending.Levels[1].LeftPlatform.Visual);
-        Assert.True(elsewhere!.IsHidden);
-        static string ViewName(IPlatform p) => ((HeadlessPlatformVisual)p.Visual).GameObject.Name;
+        Assert.False(elsewhere!.TintRenderer!.Enabled);
+        Assert.True(mine!.TintRenderer!.Enabled);
+        static string ViewName(IPlatform p) => ((PlatformVisual)p.Visual).GameObject.Name;
         // Floor 2 of the stage's last objective is its top floor.
         Assert.Equal("PlatformSpecial_Mine", ViewName(pending.Levels[1].RightPlatform));
         Assert.All(world.Objective.Platforms.Concat([pending.Levels[0].LeftPlatform]),
             p => Assert.Contains(ViewName(p), new[] { "Platform_Mine", "Platform_Mine_B" }));
     }
 
-    static HeadlessPlatformVisual HandPlaced(string stageId, string objectiveId, int level, bool left)
+    // Shared between builds, so the build's hiding shows on its tint.
+    static PlatformVisual HandPlaced(string stageId, string objectiveId, int level, bool left)
     {
-        var visual = new GameObject("hand-placed").AddComponent<HeadlessPlatformVisual>();
-        (visual.WasManuallyGenerated, visual.ForStageId, visual.ForObjectiveId, visual.ForLevel, visual.ForLeftSide) = (true, stageId, objectiveId, level, left);
+        var template = EngineHost.RequireCurrent().Resources.Load<Template>("Platform_Mine")!;
+        var visual = EngineObject.Instantiate(template).GetComponent<PlatformVisual>()!;
+        (visual.StageId, visual.ObjectiveId, visual.FloorInTower, visual.IsLeftSide, visual.IsSharedPlatform) = (stageId, objectiveId, level, left, true);
         return visual;
     }
 

@@ -130,7 +130,8 @@ public class PlayThroughTests
     {
         using var world = Started(Climb());
         Assert.True(world.Host.RunUntil(() => world.Objective.Platforms.Any(p => p.Passengers.Count > 0), 120));
-        world.Host.RunFrames(30);
+        // Past the platforms' colour fade-in, a one-off at the objective's start.
+        world.Host.RunFrames(90);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.RunFrames(120);

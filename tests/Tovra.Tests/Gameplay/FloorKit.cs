@@ -9,7 +9,7 @@ using static Tovra.Tests.Gameplay.GameplayKit;
 namespace Tovra.Tests.Gameplay;
 
 /// <summary>
-/// A stage in play with real floors, platforms and passengers and their headless views; the lift is a fake. The
+/// A stage in play with real floors, platforms and passengers and their views; the lift is a fake. The
 /// stage session is refreshed once per host frame, as the controller does, once <see cref="Start"/> ran.
 /// </summary>
 sealed class FloorKit : IDisposable
@@ -67,7 +67,7 @@ sealed class FloorKit : IDisposable
             go.Transform.LocalPosition = new Vector3(0f, y, 0f);
             if (direction == 1) go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             var platform = go.GetComponent<Platform>()!;
-            var view = EngineObject.Instantiate(visual).GetComponent<HeadlessPlatformVisual>()!;
+            var view = EngineObject.Instantiate(visual).GetComponent<PlatformVisual>()!;
             platform.Setup(Stage, new NeutralPlatformColor(), view, direction, floor, floor, 2.4f, isTop);
             return platform;
         }

@@ -186,9 +186,11 @@ public class PlatformTests
         kit.Objective.Hibernate();
 
         Assert.True(platform.ColorProfile.IsNeutral);
-        var view = (HeadlessPlatformVisual)platform.Visual;
-        Assert.Equal(nameof(IPlatformVisual.ResetToColor), view.ColorCalls[^1].Call);
         Assert.Equal(topFloor, !queued.Visual.IsDestroyed);
+        // The view fades the colour out and takes the neutral one.
+        var view = (PlatformVisual)platform.Visual;
+        Assert.True(kit.Host.RunUntil(() => view.ColorProfile!.IsNeutral, 90));
+        Assert.Equal(0f, view.TintAlpha);
         if (!topFloor) return;
         // On the top floor the passenger runs back out of sight first.
         var edge = kit.Stage.GameCamera.OutsideViewDistance;
@@ -201,20 +203,25 @@ public class PlatformTests
     {
         using var kit = new FloorKit();
         var scene = new GameObject("Scenery");
-        var view = new GameObject("Platform_Mine", scene.Transform).AddComponent<HeadlessPlatformVisual>();
+        var view = EngineObject.Instantiate(kit.Host.Resources.Load<Template>("Platform_Mine")!, scene.Transform).GetComponent<PlatformVisual>()!;
         view.Transform.Position = new Vector3(4f, 7.5f, 0.2f);
-        (view.WasManuallyGenerated, view.ForStageId, view.ForObjectiveId, view.ForLevel, view.ForLeftSide) = (true, "Mine", "1", 3, false);
+        (view.StageId, view.ObjectiveId, view.FloorInTower, view.IsLeftSide, view.IsSharedPlatform) = ("Mine", "1", 3, false, true);
+        Assert.True(view.WasManuallyGenerated);
         Assert.True(view.IsPlatform("Mine", "1", 3, false));
         Assert.False(view.IsPlatform("Mine", "1", 3, true));
         Assert.False(view.IsPlatform("Mine", "2", 3, false));
         view.Hide();
-        Assert.True(view.IsHidden);
+        Assert.False(view.TintRenderer!.Enabled);
 
         var platform = EngineObject.Instantiate(kit.Host.Resources.Load<Template>(PlayTemplates.Level)!).GetComponent<Platform>()!;
-        platform.Setup(kit.Stage, null, view, -1, 3, 3, 2.4f, false);
+        platform.Setup(kit.Stage, null, view, -1, 3, 7, 2.4f, false);
         Assert.Equal(new Vector3(0f, 7.5f, 0f), platform.Transform.Position);
         Assert.Equal(new Vector3(4f, 7.5f, 0.2f), view.Transform.Position);
         Assert.Same(platform.Transform, view.Transform.Parent);
+        Assert.True(view.TintRenderer.Enabled);
+        Assert.Equal(7, view.FloorInTower);
+        // Set up with its floor in the tower, a shared view is still found by its floor in the objective.
+        Assert.True(view.IsPlatform("Mine", "1", 3, false));
 
         platform.Destroy();
         Assert.Same(scene.Transform, view.Transform.Parent);
@@ -222,7 +229,7 @@ public class PlatformTests
     }
 
     [Fact]
-    public void EveryLookAndEveryPlatformNameHasAHeadlessTemplate()
+    public void EveryLookAndEveryPlatformNameHasATemplate()
     {
         using var kit = new FloorKit();
         var resources = kit.Host.Resources;

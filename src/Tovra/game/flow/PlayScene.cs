@@ -17,9 +17,6 @@ public static class PlayScene
     /// <summary>The world rectangle of play: a shaft-centred field six units wide, from the camera's lower edge up.</summary>
     public static readonly Rect GameBounds = new(-3f, 0f, 6f, 20f);
 
-    /// <summary>The orthographic half-height of the play view.</summary>
-    public const float CameraSize = 5f;
-
     public static GameCamera Build(EngineHost host)
     {
         var content = ContentLookup.Catalog;
@@ -28,15 +25,8 @@ public static class PlayScene
 
         new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
 
-        // The rig stands at the middle of the view so that the view's lower edge is the bottom of play.
-        var rig = new GameObject("Camera rig");
-        rig.Transform.Position = new Vector3(0f, GameBounds.YMin + CameraSize, 0f);
-        var cameraObject = new GameObject("Game camera", rig.Transform);
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraSize;
-        var gameCamera = cameraObject.AddComponent<GameCamera>();
+        // Its rig moves, as the camera wakes, so that the view's lower edge is the bottom of play.
+        var gameCamera = GameCameraRig.Build();
 
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         new GameObject("Tutorial").AddComponent<TutorialManager>();

@@ -9,8 +9,8 @@ namespace Tovra.Visuals;
 
 /// <summary>
 /// The templates play instantiates: the level template that carries a <see cref="Platform"/>, a platform view under
-/// every platform name of the stage visual sets, and a passenger view per look. These are the headless views; the
-/// drawn views register under the same names in their place.
+/// every platform name of the stage visual sets (with the crane and the colours' special objects), and a passenger
+/// view per look. The passenger views are the headless ones until the drawn views register under the same names.
 /// </summary>
 public static class PlayTemplates
 {
@@ -22,7 +22,7 @@ public static class PlayTemplates
     public static string PassengerTemplate(string lookId) => PassengerPrefix + lookId;
 
     /// <summary>
-    /// Registers the headless templates with the host and binds every passenger look's <see cref="PassengerVisuals.Template"/>
+    /// Registers the templates with the host and binds every passenger look's <see cref="PassengerVisuals.Template"/>
     /// to its template by look id.
     /// </summary>
     public static void RegisterHeadless(EngineHost host, IContentCatalog content)
@@ -30,8 +30,7 @@ public static class PlayTemplates
         var resources = host.Resources;
         resources.Register(Level, new Template("Level", go => go.AddComponent<Platform>()));
 
-        foreach (var name in PlatformTemplateNames(content.Stages))
-            resources.Register(name, new Template(name, go => go.AddComponent<HeadlessPlatformVisual>()));
+        PlatformTemplates.Register(resources, content.Stages, content.Passengers);
 
         var controller = PassengerAnimation.BuildController(content.AnimationSetups);
         foreach (var look in content.Passengers.PassengerVisualVariations)
