@@ -8,6 +8,7 @@ using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.UI;
 using Tovra.Visuals;
+using Engine.Tweening;
 using Varn.UI;
 using static Tovra.Animation.PassengerAnimation;
 using static Tovra.Tests.Flow.PlayWorld;
@@ -72,29 +73,42 @@ public class TutorialTests
     }
 
     [Theory]
-    // Below the highest platform of its colour: that platform is pointed at and fades to the colour again.
-    [InlineData("Blue", 1, false, true, true)]
-    // Standing on that platform itself: it is pointed at, but its colour is left as it is.
-    [InlineData("Blue", 2, true, true, false)]
+    // Below the highest platform of its colour: that platform blinks, or pulses out of its colour and back.
+    [InlineData(TutorialEventType.HighlightPlatform, "Blue", 1, false, true)]
+    [InlineData(TutorialEventType.ResetPlatformColor, "Blue", 1, false, true)]
+    // Standing on that platform itself: it blinks all the same, but its colour is left as it is.
+    [InlineData(TutorialEventType.HighlightPlatform, "Blue", 2, true, true)]
+    [InlineData(TutorialEventType.ResetPlatformColor, "Blue", 2, true, false)]
     // No platform has its colour: nothing.
-    [InlineData("Green", 1, false, false, false)]
-    public void HighlightAndColourResetFindTheHighestPlatformOfThePassengersColour(string color, int floor, bool left, bool highlighted, bool reset)
+    [InlineData(TutorialEventType.HighlightPlatform, "Green", 1, false, false)]
+    [InlineData(TutorialEventType.ResetPlatformColor, "Green", 1, false, false)]
+    public void APlatformStepActsOnTheHighestPlatformOfThePassengersColour(TutorialEventType type, string color, int floor, bool left, bool acts)
     {
         var blue = Item("Blue", 1, generated: color == "Blue" ? 1 : 0);
         blue.FixedPlatformPlacements = [new PlatformPlacement { Level = 2, IsLeftSide = true }];
         var green = Item("Green", 1, platforms: 0, generated: color == "Green" ? 1 : 0);
         (color == "Blue" ? blue : green).FixedPassengerPlacements = [new PassengerPlatformPlacement { Level = floor, IsLeftSide = left }];
-        using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking, null, (TutorialEventType.HighlightPlatform, 0f),
-            (TutorialEventType.ResetPlatformColor, 0f))], [Spawning("1", 2, 1f, blue, green)]).Start();
-
+        // The step comes once the colours have faded in, a second after the objective started.
+        using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking), Step("1", 1, PassengerState.Frozen, null, (type, 0f))],
+            [Spawning("1", 2, 30f, blue, green)]).Start();
         var passenger = play.WaitForSpawn(1);
         Assert.Equal((color, floor, left), (passenger.Profile.Id, passenger.Platform!.Level, passenger.Platform.IsLeftSide));
-        var views = play.World.Objective.Platforms.ToDictionary(p => p, p => (HeadlessPlatformVisual)p.Visual);
-        var target = views.Single(v => v.Key.Level == 2 && v.Key.IsLeftSide).Value;
-        Assert.Equal(highlighted ? 1 : 0, target.Highlights);
-        Assert.Equal(highlighted ? 1 : 0, views.Values.Sum(v => v.Highlights));
-        var resets = views.Values.SelectMany(v => v.ColorCalls.Where(c => c.Call == "ResetToColor").Select(c => (v, c.Color?.Id, c.FadeTime))).ToList();
-        Assert.Equal(reset ? [(target, "Blue", 1f)] : [], resets);
+        play.Host.RunFrames(120);
+        var views = play.World.Objective.Platforms.Select(p => (p, View: (PlatformVisual)p.Visual)).ToList();
+        var target = views.Single(v => v.p.Level == 2 && v.p.IsLeftSide).View;
+        var alphasBefore = views.Select(v => v.View.TintAlpha).ToList();
+        Assert.Equal(1f, target.TintAlpha);
+
+        passenger.Freeze(30f);
+        play.Host.RunFrames(30);
+        var changed = views.Where(v => Tweens.IsTweening(v.View.TintRenderer!) || v.View.TintAlpha != alphasBefore[views.IndexOf(v)]).Select(v => v.View);
+        Assert.Equal(acts ? [target] : [], changed);
+        if (type != TutorialEventType.ResetPlatformColor) return;
+        // The colour comes back once the fade is over.
+        Assert.Equal(acts, target.TintAlpha < 0.5f);
+        play.Host.RunFrames(90);
+        Assert.Equal((1f, "Blue"), (target.TintAlpha, target.ColorProfile?.Id));
+        Assert.False(Tweens.IsTweening(target.TintRenderer!));
     }
 
     [Theory]

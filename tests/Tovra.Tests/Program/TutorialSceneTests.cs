@@ -44,7 +44,8 @@ public class TutorialSceneTests
         // The one blue Tovra waits upstairs; its floor, where the lift starts, was pointed at as it set off.
         Assert.Equal((2, PassengerState.Waiting), (first!.Platform!.Level, first.State));
         var destination = game.StageSession!.CurrentObjective!.FindHighestPlatformOfColor(first.Profile)!;
-        Assert.Equal((1, 1), (destination.Level, ((HeadlessPlatformVisual)destination.Visual).Highlights));
+        Assert.Equal(1, destination.Level);
+        Assert.True(Engine.Tweening.Tweens.IsTweening(((PlatformVisual)destination.Visual).TintRenderer!));
 
         Assert.True(host.RunUntil(() => PopupBase.Topmost(host) == null, 120));
         host.RunFrames(2);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Engine;
 using Engine.Tasks;
+using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.Services;
 using Tovra.UI;
@@ -26,6 +27,8 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
     public const float PopupPauseDelay = 0.5f;
     /// <summary>The "InTutorial" value of the passenger being flown after the player's first thrust.</summary>
     public const int InTutorialRiding = 2;
+    /// <summary>Seconds a platform's colour takes to fade out when the tutorial resets it.</summary>
+    public const float ColorResetFade = 1f;
 
     List<TutorialInfoStep> _infoSteps = new();
     IGameManager? _gameManager;
@@ -208,9 +211,17 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
                 break;
             case TutorialEventType.ResetPlatformColor:
                 if (CurrentObjective?.FindHighestPlatformOfColor(passenger.Profile) is { } platform && !ReferenceEquals(platform, passenger.Platform))
-                    platform.SetToColorWithDelay(passenger.Profile, 1f);
+                    ResetColor(platform, passenger.Profile);
                 break;
         }
+    }
+
+    // The view fades its colour out and then waits with none until its next activation, which in the middle of an
+    // objective never comes: shown again once the fade is over, the reset is a pulse that points at the floor.
+    void ResetColor(IPlatform platform, IColorProfile color)
+    {
+        platform.SetToColorWithDelay(color, ColorResetFade);
+        Delay(ColorResetFade + 0.1f, platform.Activate);
     }
 
     IObjectiveSession? CurrentObjective => _gameManager?.StageSession?.CurrentObjective;
