@@ -212,15 +212,17 @@ public class TutorialTests
     }
 
     [Fact]
-    public void AfterTheTutorialStageIsCompletedNoNewPassengerIsWatchedAndNoPressIsTaken()
+    public void AfterTheTutorialStageIsCompletedNoNewPassengerIsWatchedAndNoPressIsTakenButPendingReactionsCome()
     {
         var school = TowerStage("School", Spawning("1", 3, 1f, Item("Blue", 3)));
-        using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking, null, (TutorialEventType.ReadyForInput, 0f))],
+        using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking, null, (TutorialEventType.ReadyForInput, 0f),
+            (TutorialEventType.DisableIntroCam, 0.5f))],
             [Spawning("1", 2, 30f, Item("Blue", 3))], developer: true, laterStages: [school]).Start();
         play.WaitForSpawn(1);
         // The developer key completes the objective as if delivered, and with it the stage.
         play.Host.PressKey(Key.S);
         Assert.True(play.Host.RunUntil(() => play.EventNames.Contains("StageCompleted"), 60));
+        play.Host.RunFrames(40);
 
         play.Game.QuitCurrentGame();
         play.Game.StartNextObjective(school, play.World.Tower, PlayingMode.Normal);
@@ -229,7 +231,7 @@ public class TutorialTests
         play.Host.RunFrames(10);
         Assert.Equal(("School", 1), (play.World.Stage.Stage.Id, later.SpawnNumber));
         Assert.Equal(0, later.Visual.Animator!.GetInteger(InTutorial));
-        Assert.Equal(["TutorialStarted", "ReadyForInput"], play.EventNames.Where(e => e != "StageCompleted" && !e.Contains("Paused")));
+        Assert.Equal(["TutorialStarted", "ReadyForInput", "StageCompleted", "DisableIntroCam"], play.EventNames.Where(e => !e.Contains("Paused")));
     }
 
     [Fact]
