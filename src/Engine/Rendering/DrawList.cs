@@ -112,7 +112,11 @@ public sealed class DrawList
     public List<CameraView> Views { get; } = new();
 
     /// <summary>World meshes in drawing order: by view, then pass, then nearest first (opaque) or by sort key and farthest first.</summary>
-    public List<WorldItem> WorldItems { get; } = new();
+    /// <remarks>Room for a busy frame from the start, so a scene filling up does not grow the list in play.</remarks>
+    public List<WorldItem> WorldItems { get; } = new(InitialWorldItems);
+
+    /// <summary>World items the list holds before it first grows.</summary>
+    public const int InitialWorldItems = 1024;
 
     /// <summary>World texts, ordered like the blended world items.</summary>
     public List<WorldText> WorldTexts { get; } = new();

@@ -117,7 +117,7 @@ sealed class FloorKit : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunFrames((int)MathF.Round(seconds / Frame));
 
-    public static HeadlessPassengerVisual View(IPassenger passenger) => (HeadlessPassengerVisual)passenger.Visual;
+    public static PassengerVisual View(IPassenger passenger) => (PassengerVisual)passenger.Visual;
 
     /// <summary>Errors and exceptions logged while the kit ran; play is expected to raise none.</summary>
     public List<string> Faults { get; } = new();

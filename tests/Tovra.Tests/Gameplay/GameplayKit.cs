@@ -135,15 +135,27 @@ sealed class FakeGame : TestGameManager
 
 sealed class FakeCamera : IGameCamera
 {
+    Camera? _camera;
+
     public Rect DefaultBounds { get; set; } = new(-2.5f, 0f, 5f, 9f);
     public float AdjustmentOffset => 0f;
-    public Camera Camera => throw new NotSupportedException();
+    /// <summary>An orthographic camera over the default bounds, made on first use (views pan their sounds by it).</summary>
+    public Camera Camera => _camera ??= MakeCamera();
     public float ScreenMultiplier => 1f;
     public float OutsideViewDistance => 2.5f;
     public float CameraTopPosition => 9f;
     public float CameraBottomPosition => 0f;
     public Rect CalcViewBounds(float orthoSizeOffset) => DefaultBounds;
     public void ShakeCamera(float delay) { }
+
+    Camera MakeCamera()
+    {
+        var camera = new GameObject("Game Camera").AddComponent<Camera>();
+        camera.OrthographicSize = DefaultBounds.Height / 2f;
+        camera.Aspect = DefaultBounds.Width / DefaultBounds.Height;
+        camera.Transform.Position = new Vector3(DefaultBounds.Center.X, DefaultBounds.Center.Y, -10f);
+        return camera;
+    }
 }
 
 /// <summary>A lift that records what the session tells it; its view is a headless one that is never set up.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tovra.Animation;
 using Tovra.Data;
 using Tovra.Gameplay;
 using static Tovra.Tests.Gameplay.FloorKit;
@@ -19,7 +21,7 @@ public class PassengerTests : IDisposable
         Passenger? first = null;
         _kit.AfterRefresh = () =>
         {
-            if (first != null) steps.Add((first.State, first.ElapsedWaitTime, View(first).DisplayCalls.Contains("WaitingStarted")));
+            if (first != null) steps.Add((first.State, first.ElapsedWaitTime, View(first).IsClockShown));
         };
         first = _kit.Spawn(platform, "Blue");
         var queue = _kit.Queue(platform, "Green", "Red");
@@ -54,14 +56,26 @@ public class PassengerTests : IDisposable
         var panicTime = _kit.Stage.PassengerConstants.PanicTime;
         Passenger? dying = null;
         float? leftAtPanic = null;
+        var markerShown = false;
+        // Triggers the neighbours' views got in each refresh, read before their animators take them.
+        var startled = new Dictionary<IPassenger, int>();
+        var toldOfDeath = new Dictionary<IPassenger, int>();
+        Passenger[] neighbours = [];
         _kit.AfterRefresh = () =>
         {
             if (dying is { InPanicSince: not null } && leftAtPanic == null) leftAtPanic = dying.Patience - dying.ElapsedWaitTime;
+            if (dying != null && View(dying).AlmostDeadMarker.ActiveSelf) markerShown = true;
+            foreach (var n in neighbours)
+            {
+                if (View(n).Animator!.IsTriggerSet(PassengerAnimation.PanicTrigger)) startled[n] = startled.GetValueOrDefault(n) + 1;
+                if (dying is { IsDead: true } && View(n).Animator!.IsTriggerSet(PassengerAnimation.WalkNow) && !toldOfDeath.ContainsKey(n)) toldOfDeath[n] = 1;
+            }
         };
         _kit.Start();
         var platform = _kit.Right(2);
         var queue = _kit.Queue(platform, "Blue", "Red", "Blue");
         (var front, dying, var behind) = (queue[0], queue[1], queue[2]);
+        neighbours = [front, behind];
         var patience = dying.Patience;
 
         bool? queuedWhenDied = null;
@@ -81,12 +95,9 @@ public class PassengerTests : IDisposable
         Assert.Equal(PassengerState.Dying, dying.State);
         Assert.InRange(dying.ElapsedWaitTime, patience, patience + Frame);
 
-        Assert.Single(View(dying).DisplayCalls, "Panic");
-        foreach (var neighbour in new[] { front, behind })
-        {
-            Assert.Single(View(neighbour).DisplayCalls, "ClosePassengerInPanic");
-            Assert.Single(View(neighbour).DisplayCalls, "ClosePassengerDied");
-        }
+        Assert.True(markerShown, "the panicking passenger showed its alarm");
+        Assert.Equal(new Dictionary<IPassenger, int> { [front] = 1, [behind] = 1 }, startled);
+        Assert.Equal(new Dictionary<IPassenger, int> { [front] = 1, [behind] = 1 }, toldOfDeath);
 
         // The death effect plays for two seconds before the view goes.
         _kit.RunSeconds(1.9f);
@@ -109,7 +120,8 @@ public class PassengerTests : IDisposable
             Assert.True(p.ElapsedWaitTime > p.Patience);
             Assert.False(p.HasTimedOut);
             Assert.Null(p.InPanicSince);
-            Assert.DoesNotContain("Panic", View(p).DisplayCalls);
+            Assert.False(View(p).AlmostDeadMarker.ActiveSelf);
+            Assert.DoesNotContain("Dying", View(p).Animator!.GetCurrentStateInfo().FullPath);
         });
         Assert.Equal(2, _kit.Left(2).Passengers.Count);
     }
@@ -184,6 +196,7 @@ public class PassengerTests : IDisposable
 
         Assert.Equal(PassengerState.Celebrating, standing.State);
         Assert.Equal(PassengerState.EnteringLift, rider.State);
-        Assert.Contains("HideClock", View(standing).DisplayCalls);
+        _kit.RunSeconds(0.4f);
+        Assert.Equal(Vector3.Zero, View(standing).Clock.LocalScale);
     }
 }

@@ -121,6 +121,10 @@ public class PlatformTests
             if (state == PassengerState.TurnAndEnqueue) turnedAt = lastX;
         };
         kit.AfterRefresh = () => lastX = confused.AbsoluteXPosition;
+        // A clock that ran out earlier: the turn back into a queue gives it its fresh look.
+        var view = View(confused);
+        view.ClockBorder.Color = Color.Black;
+        view.AlmostDeadMarker.Transform.LocalScale = Vector3.Zero;
         kit.Deliver(confused, platform);
         Assert.True(confused.IsConfused);
         Assert.Contains(confused, platform.ConfusedArrivers);
@@ -135,7 +139,8 @@ public class PlatformTests
 
         // It then walks back and queues like any new arrival.
         Assert.True(kit.Host.RunUntil(() => confused.IsWaitingOrQueued, 2000));
-        Assert.Contains("ResetClockLook", View(confused).DisplayCalls);
+        Assert.Equal(Color.White, view.ClockBorder.Color);
+        Assert.Equal(Vector3.One, view.AlmostDeadMarker.Transform.LocalScale);
     }
 
     [Fact]

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
+using Tovra.Data;
 using Tovra.Gameplay;
+using Varn.Helpers;
 
 namespace Tovra.Visuals;
 
-/// <summary>A passenger's view; it owns the passenger's position.</summary>
+/// <summary>A passenger's view; it owns the passenger's position. Members stand in slot order.</summary>
 public interface IPassengerVisual : IGameComponent
 {
     Vector3 Position { get; }
@@ -21,12 +24,16 @@ public interface IPassengerVisual : IGameComponent
     Animator? Animator { get; }
     /// <summary>The view has removed itself; its passenger is skipped by every step.</summary>
     bool IsDestroyed { get; }
+    /// <summary>The model's own sources, or null when the model has none.</summary>
+    AudioSourcePool? Audio { get; }
     IPassenger? Passenger { get; }
     bool HasArrivedAtSeat { get; }
-    /// <summary>Added to a heavy rider's seat in a lift with a hero seat.</summary>
+    /// <summary>Added by the lift view to a heavy passenger's seat.</summary>
     Vector3 SeatOffset { get; }
 
     void Setup(IStageSession session, IPassenger passenger, IPlatform platform, int direction);
+    void SetupForCelebration(IStageSession stageSession, IPassengerProfile profile, AudioMixerGroup? endSectionGroup, bool forEndScene);
+    void SetupForWardrobe(IPassengerProfile profile);
     void Refresh(float deltaTime, PassengerState state, float waitTime);
     void Kill();
     void Freeze();
@@ -43,7 +50,7 @@ public interface IPassengerVisual : IGameComponent
     void StateChanged(PassengerState newState, PassengerState oldState);
     void PrepareForBoarding(float deltaTime, bool reachedPlatformEnd);
     void UnsuccessfulBoarding(ILift lift);
-    void Panic(float value);
+    void Panic(float remainingTime);
     void ClosePassengerInPanic(IPassenger passenger);
     void ClosePassengerDied(IPassenger passenger);
     void TurnAndEnqueue(IPlatform platform);
@@ -51,4 +58,7 @@ public interface IPassengerVisual : IGameComponent
     /// <summary>Takes the seat the lift's view gives it; from then on its local position is relative to the seat.</summary>
     void AssignSeat(LiftSeat seat);
     void RefuseBoarding();
+    void EnableHair(bool enable);
+    /// <summary>The anchor of the model's first wearable anchor of that slot, or null.</summary>
+    GameObject? GetAnchorForSlot(WearableSlot slot);
 }

@@ -10,7 +10,7 @@ namespace Tovra.Visuals;
 /// <summary>
 /// The templates play instantiates: the level template that carries a <see cref="Platform"/>, a platform view under
 /// every platform name of the stage visual sets (with the crane and the colours' special objects), and a passenger
-/// view per look. The passenger views are the headless ones until the drawn views register under the same names.
+/// view per look with a model per colour its type allows.
 /// </summary>
 public static class PlayTemplates
 {
@@ -32,13 +32,26 @@ public static class PlayTemplates
 
         PlatformTemplates.Register(resources, content.Stages, content.Passengers);
 
-        var controller = PassengerAnimation.BuildController(content.AnimationSetups);
+        var models = new PassengerModels.Kit(host, content, PassengerAnimation.Build(content.AnimationSetups));
         foreach (var look in content.Passengers.PassengerVisualVariations)
         {
             var name = PassengerTemplate(look.Id);
             look.Template = name;
-            resources.Register(name, new Template("Passenger", go => HeadlessPassengerVisual.Build(go, controller)));
+            var setups = PassengerSetups(models, look);
+            resources.Register(name, new Template("Passenger", go => PassengerVisual.Build(go, setups)));
         }
+    }
+
+    /// <summary>A model per colour the look's passenger type allows.</summary>
+    static List<PassengerVisualSetup> PassengerSetups(PassengerModels.Kit models, PassengerVisuals look)
+    {
+        var passengers = models.Content.Passengers;
+        var setups = new List<PassengerVisualSetup>();
+        if (passengers.GetTypeById(look.TypeId) is not { } type) return setups;
+        foreach (var colorId in type.AvailableForColors)
+            if (passengers.GetColorById(colorId) is { } color)
+                setups.Add(new PassengerVisualSetup(colorId, PassengerModels.Model(models, look.Id, type.Id, color)));
+        return setups;
     }
 
     /// <summary>Every platform template a stage can ask for: the visual sets' lists and the custom visual codes.</summary>

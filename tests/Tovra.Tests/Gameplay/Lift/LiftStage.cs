@@ -109,6 +109,11 @@ sealed class FakePassengerVisual : GameComponent, IPassengerVisual
     public void UnsuccessfulBoarding(ILift lift) { }
     public float Walk(float deltaTime, float? forcedSpeed = null) => 0f;
     public float Run(float deltaTime, float? forcedSpeed = null) => 0f;
+    public Varn.Helpers.AudioSourcePool? Audio => null;
+    public void SetupForCelebration(IStageSession stageSession, IPassengerProfile profile, Engine.Audio.AudioMixerGroup? endSectionGroup, bool forEndScene) { }
+    public void SetupForWardrobe(IPassengerProfile profile) { }
+    public void EnableHair(bool enable) { }
+    public GameObject? GetAnchorForSlot(WearableSlot slot) => null;
 }
 
 /// <summary>A headless lift view that also records every vertical move it is told.</summary>

@@ -83,12 +83,39 @@ public static class SoundBank
     /// <summary>The owner of a lift model's clips ("Lift05" for lift "5").</summary>
     public static string LiftOwner(string liftId) => "Lift" + liftId.PadLeft(2, '0');
 
-    /// <summary>A model's clips under their plain names; empty for an owner the bank does not know.</summary>
-    public static AudioClipDictionary CreateModelDictionary(AudioClipLibrary library, string owner)
+    /// <summary>The host's clip library, with the bank resolving the names no one defined.</summary>
+    public static AudioClipLibrary LibraryOf(Engine.Hosting.EngineHost host)
     {
+        var clips = AudioSystem.Of(host).Clips;
+        clips.Resolver ??= Resolve;
+        return clips;
+    }
+
+    /// <summary>The owners whose clips a passenger model of a colour carries: the shared names, then its colour's own.</summary>
+    public static string[] PassengerOwners(string colorId)
+    {
+        var own = PassengerOwner(colorId);
+        return own == SharedPassengerOwner ? [SharedPassengerOwner] : [SharedPassengerOwner, own];
+    }
+
+    /// <summary>
+    /// A model's clips under their plain names, from one owner or several; a later owner's clip replaces an earlier
+    /// one of the same name. Owners the bank does not know add nothing.
+    /// </summary>
+    public static AudioClipDictionary CreateModelDictionary(AudioClipLibrary library, params string[] owners)
+    {
+        var byName = new Dictionary<string, ExtendedAudioClip>(StringComparer.Ordinal);
+        foreach (var owner in owners)
+        {
+            if (!ModelClips.TryGetValue(owner, out var names)) continue;
+            foreach (var n in names)
+            {
+                var key = ModelKey(owner, n);
+                byName[n] = new ExtendedAudioClip(n, () => library.Get(key), IsLoop(key), EffectVolume);
+            }
+        }
         var dictionary = new AudioClipDictionary();
-        var names = ModelClips.TryGetValue(owner, out var known) ? known : [];
-        dictionary.ReplaceItems(names.Select(n => new ExtendedAudioClip(n, () => library.Get(ModelKey(owner, n)), IsLoop(ModelKey(owner, n)), EffectVolume)));
+        dictionary.ReplaceItems(byName.Values);
         return dictionary;
     }
 

@@ -82,7 +82,7 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
         var root = new GameObject(nameof(SoundManager), parent);
         root.SetActive(false);
         var audio = AudioSystem.Of(root.Host);
-        audio.Clips.Resolver ??= SoundBank.Resolve;
+        SoundBank.LibraryOf(root.Host);
         var mixer = audio.Mixer;
         AudioSource Source(string name, string group)
         {

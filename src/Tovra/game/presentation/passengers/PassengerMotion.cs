@@ -22,15 +22,16 @@ public interface IPassengerMotionView
     void SetPatienceShown(bool shown);
     /// <summary>Plays one of the model's clips whose name starts with the base name, if it has any.</summary>
     void PlayClipVariation(string baseName);
+    /// <summary>Quietens the model's own sounds as a leaving passenger walks off, silent 5 world units out.</summary>
+    void FadeWithDistance(float worldX, float endOfPlatform);
     /// <summary>Removes the view (its model goes back to the pool).</summary>
     void DestroyView();
 }
 
 /// <summary>
-/// The passenger view's motion and animation, without drawing: it moves the view's root and turns the model holder
-/// as the simulation decides, and sets the parameters of the model's state machine. The headless view and the drawn
-/// view share it, so a seeded run moves the same in both. Delayed steps run on the owning view in engine seconds and
-/// end with it; random factors come from the host's seeded source.
+/// The passenger view's motion and animation, apart from drawing: it moves the view's root and turns the model holder
+/// as the simulation decides, and sets the parameters of the model's state machine. Delayed steps run on the owning
+/// view in engine seconds and end with it; random factors come from the host's seeded source.
 /// </summary>
 public sealed class PassengerMotion
 {
@@ -61,7 +62,8 @@ public sealed class PassengerMotion
         Animator = animator;
     }
 
-    public Animator? Animator { get; }
+    /// <summary>The state machine of the model the view wears now.</summary>
+    public Animator? Animator { get; set; }
     Transform Root => _owner.Transform;
     RandomSource Rng => _owner.Host.Random;
     PassengerConstants Constants => _session.PassengerConstants;
@@ -385,9 +387,13 @@ public sealed class PassengerMotion
         if (_session.IsPaused && _objectiveSession is not { IsCompleted: true }) return;
         _direction = -platform.Direction;
         Step(ExitSpeed * deltaTime * _direction, deltaTime);
+        _view.FadeWithDistance(Root.Position.X, _session.EndOfPlatform);
         if (_passenger.IsConfused && (_objectiveSession ?? _session.CurrentObjective) is { IsActiveAndRunning: true }) return;
-        if (MathF.Abs(Root.Position.X) > _session.GameCamera.OutsideViewDistance + 1f) _view.DestroyView();
+        if (MathF.Abs(Root.Position.X) > _session.GameCamera.OutsideViewDistance + 1f || HiddenBy(platform)) _view.DestroyView();
     }
+
+    // Walked in behind the platform's special object (a door, a car), it is gone as if out of sight.
+    bool HiddenBy(IPlatform platform) => _view is IPassengerVisual visual && platform.Visual.IsPassengerHidden(visual);
 
     public void TurnAndEnqueue(IPlatform platform) => _direction = platform.Direction;
 
