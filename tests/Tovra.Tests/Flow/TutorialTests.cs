@@ -178,7 +178,7 @@ public class TutorialTests
         var second = play.WaitForSpawn(2);
         play.Host.RunFrame();
         Assert.Equal(["TutorialStarted", "PassengerReadyForDropoff"], play.EventNames);
-        Assert.Equal((0, TutorialManager.InTutorialRiding), (first.Visual.Animator!.GetInteger(InTutorial), second.Visual.Animator!.GetInteger(InTutorial)));
+        Assert.Equal((0, TutorialPointing), (first.Visual.Animator!.GetInteger(InTutorial), second.Visual.Animator!.GetInteger(InTutorial)));
         Assert.True(second.Visual.Animator.IsCurrentOrNext(Riding));
 
         // Later presses, on the passenger that got steps last, do nothing.
@@ -257,7 +257,7 @@ public class TutorialTests
         var tutorial = new GameObject("tutorial").AddComponent<TutorialManager>();
         ScreenTemplates.Register(host.Resources);
         var popup = EngineObject.Instantiate(host.Resources.Load<Template>(ScreenManager.PopupsPath + nameof(TutorialPopup))!).GetComponent<TutorialPopup>()!;
-        var parameters = PassengerAnimation.BuildController(catalog.AnimationSetups).Parameters.ToDictionary(p => p.Name, p => p.Type);
+        var parameters = PassengerAnimation.Build(catalog.AnimationSetups).Controller.Parameters.ToDictionary(p => p.Name, p => p.Type);
 
         Assert.NotEmpty(tutorial.InfoSteps);
         var popupLevels = new List<int>();

@@ -25,8 +25,6 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
     public const string HelloClip = "TutorialWave";
     /// <summary>Engine seconds from a tutorial popup's opening to the pause behind it.</summary>
     public const float PopupPauseDelay = 0.5f;
-    /// <summary>The "InTutorial" value of the passenger being flown after the player's first thrust.</summary>
-    public const int InTutorialRiding = 2;
     /// <summary>Seconds a platform's colour takes to fade out when the tutorial resets it.</summary>
     public const float ColorResetFade = 1f;
 
@@ -123,7 +121,7 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
         if (!_userDidThrust || _firstMoveDone || _gameManager == null || _currentPassenger == null) return;
         if (_currentPassenger.Visual.Animator is { } animator && EngineObject.IsAlive(animator))
         {
-            animator.SetInteger(InTutorial, InTutorialRiding);
+            animator.SetInteger(InTutorial, TutorialPointing);
             animator.SetTrigger(Riding);
         }
         PassengerReadyForDropoff.SafeInvoke();
