@@ -60,6 +60,10 @@ public class ShippedContentTests
         Assert.Equal(["the pickup key \"Coins\" is listed twice"], ContentCheck.Run(content));
 
         content.Pickups.Pickups.RemoveAt(content.Pickups.Pickups.Count - 1);
+        content.Pickups.GetItemById("Snail")!.Trail = "CoinTrail";
+        Assert.Equal(["pickup Snail: the trail \"CoinTrail\" needs coins, lives or extra seconds to fly to"], ContentCheck.Run(content));
+
+        content.Pickups.GetItemById("Snail")!.Trail = null;
         var running = content.AnimationSetups.GetSetupFor(EnterAnimationState.EnterFromRunning)!;
         running.Animations.RemoveAll(a => a.AnimationNumber == AnimationSettings.TutorialEnterAnimation);
         Assert.Equal(["code: the animation setup EnterFromRunning lacks the tutorial's enter animation 10"], ContentCheck.Run(content));

@@ -62,11 +62,19 @@ class TestGameManager : GameManager, IGameManager
         base.FileWriteCompleted(response);
     }
 
-    // Play raises this from the pickup flow; the wallet's tests raise it directly.
+    // Play raises this from the pickup flow, which reaches these handlers too; the wallet's tests raise it directly.
     event Action<IPickup, PickupEventData>? IGameManager.PickupConfirmed
     {
-        add => _pickupConfirmed += value;
-        remove => _pickupConfirmed -= value;
+        add
+        {
+            _pickupConfirmed += value;
+            PickupConfirmed += value;
+        }
+        remove
+        {
+            _pickupConfirmed -= value;
+            PickupConfirmed -= value;
+        }
     }
 
     public void ConfirmPickup(IPickup pickup, float collectDelay) => _pickupConfirmed?.Invoke(pickup, new PickupEventData { CollectDelay = collectDelay });

@@ -226,6 +226,7 @@ public partial class GameManager
         if (input.GetKeyDown(Key.E)) throw new InvalidOperationException(DeveloperErrorMessage);
         if ((input.GetKeyDown(Key.S) || input.TouchCount > 2) && CompleteObjectiveByKey()) return false;
         if (input.GetKeyDown(Key.M)) AddDebugCoins(DeveloperKeyCoins);
+        ReadPickupKeys();
 
         ReadEditorKeys();
         return false;
@@ -246,6 +247,15 @@ public partial class GameManager
             HandleObjectiveCompleted(objective.IsLastObjective);
         }
         return false;
+    }
+
+    /// <summary>Digit key k places the pickup of the stage's holder k now.</summary>
+    void ReadPickupKeys()
+    {
+        if (StageSession is not { PickupHolders: { } holders } stageSession) return;
+        var count = Math.Min(Math.Min(stageSession.Stage.AvailablePickups?.Length ?? 0, holders.Length), 9);
+        for (var k = 1; k <= count; k++)
+            if (Input.GetKeyDown(Key.Alpha0 + k)) CreatePickup(PickupLibrary.Constants, holders[k - 1].Pickup, holders[k - 1]);
     }
 
     void ReadEditorKeys()

@@ -1,18 +1,298 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Tovra.Data;
 using Tovra.Gameplay;
+using Varn.Extensions;
+using Varn.Managers;
 
 namespace Tovra.Core;
 
-// Pickup and obstacle spawning.
+// Pickup and obstacle spawning: the two tasks an objective starts, the live pickups and the obstacle hits.
 public partial class GameManager
 {
-    const string PickupsWork = "pickup and obstacle spawning";
+    // The live pickups, oldest first; kept and removed by identity, so two items of one pickup never stand in for each other.
+    readonly List<IPickupItem> _currentPickupItems = new();
+    readonly List<IPickupItem> _expiring = new();
+    // Span the whole run of the application: session caps, session spacing and forced pickups count across stages.
+    readonly Dictionary<string, PickupUsage> _spawnedPickups = new(StringComparer.Ordinal);
+    readonly HashSet<ObjectivePickup> _objectivePickupsUsed = new();
+    readonly List<PickupHolder> _spawnCandidates = new();
 
-    /// <summary>Developer button of the HUD (needs --dev).</summary>
+    /// <summary>The live pickup items, oldest first.</summary>
+    internal IReadOnlyList<IPickupItem> CurrentPickupItems => _currentPickupItems;
+
+    /// <summary>The usage record of every pickup id placed since the application started.</summary>
+    internal IReadOnlyDictionary<string, PickupUsage> SpawnedPickups => _spawnedPickups;
+
+    static PickUpLibrary PickupLibrary => ContentLookup.Catalog.Pickups;
+
+    /// <summary>Developer button of the HUD (needs --dev): skips the tutorial there, else places the first holder's pickup now.</summary>
     public virtual void SpawnGiftBox()
     {
         if (!DeveloperGate()) return;
-        throw NotBuiltYet(PickupsWork);
+        var stageSession = StageSession;
+        if (stageSession == null) return;
+        if (stageSession.Stage.IsTutorial)
+        {
+            SkipTutorial();
+            return;
+        }
+        if (stageSession.Stage.Id == GoldMineStageId || stageSession.PickupHolders is not { Length: > 0 } holders) return;
+        CreatePickup(PickupLibrary.Constants, holders[0].Pickup, holders[0]);
     }
 
-    public virtual void EnsureRemovedFromLists(IPickupItem pickupItem) => throw NotBuiltYet(PickupsWork);
+    public virtual void EnsureRemovedFromLists(IPickupItem pickupItem) => _currentPickupItems.Remove(pickupItem);
+
+    // The objective reset: obstacles already announced still come.
+    partial void StopObjectiveItems()
+    {
+        _expiring.Clear();
+        _expiring.AddRange(_currentPickupItems);
+        foreach (var item in _expiring) item.Expire();
+        _expiring.Clear();
+        _currentPickupItems.Clear();
+        StopTask(HandlePickupsAsync);
+        StopTask(HandleObstaclesAsync);
+    }
+
+    // ---- the pickup task ----
+
+    /// <summary>Chooses the next pickup by the stage's list, the objective's forced pickups and the spawn rules, and places it.</summary>
+    IEnumerator HandlePickupsAsync()
+    {
+        var constants = PickupLibrary.Constants;
+        var stageSession = StageSession ?? throw new InvalidOperationException("The pickup task needs a stage session.");
+        var objective = stageSession.CurrentObjective?.Objective ?? throw new InvalidOperationException("The pickup task needs a current objective.");
+        var stage = stageSession.Stage;
+        var available = stage.AvailablePickups ?? [];
+        // Largest average spacing first; the sort keeps library order among equals.
+        var holders = PickupLibrary.Pickups
+            .Where(p => available.Contains(p.Id, StringComparer.Ordinal))
+            .OrderByDescending(p => p.SpawnFrequency.Average)
+            .Select(p => new PickupHolder(p))
+            .ToArray();
+        var forced = new Queue<ObjectivePickup>((objective.ForcedPickups ?? [])
+            .Where(f => !_objectivePickupsUsed.Contains(f))
+            .OrderBy(f => f.SpawnTime(objective, Host.Random)));
+        stageSession.PickupHolders = holders;
+        _currentPickupItems.Clear();
+
+        while (true)
+        {
+            yield return new WaitForGameSeconds(stageSession, 1f);
+
+            var isForced = false;
+            var useOnlyTimePickups = false;
+            PickupHolder holder;
+            float delay;
+            if (forced.TryDequeue(out var entry))
+            {
+                _objectivePickupsUsed.Add(entry);
+                if (entry.Pickup is not { } forcedPickup)
+                {
+                    Logger.LogError("The forced pickup \"{0}\" of objective {1} is not in the pickup library.", entry.PickupId, objective.Id);
+                    continue;
+                }
+                isForced = true;
+                holder = new PickupHolder(forcedPickup);
+                delay = entry.SpawnTime(objective, Host.Random);
+            }
+            else
+            {
+                useOnlyTimePickups = stageSession.HasTimeLimit && stageSession.RemainingTimeInSeconds <= constants.MinSecondsRemainingForTimeSpawn;
+                _spawnCandidates.Clear();
+                foreach (var candidate in holders)
+                    if (candidate.CanSpawn(stageSession, false, useOnlyTimePickups, _spawnedPickups)) _spawnCandidates.Add(candidate);
+                if (_spawnCandidates.Count == 0) continue;
+                holder = _spawnCandidates[Host.Random.Range(0, _spawnCandidates.Count)];
+                var span = holder.Pickup.SpawnFrequency.Span;
+                delay = span > 0 ? Host.Random.Range(0, span) : 0;
+            }
+
+            var pickup = holder.Pickup;
+            Logger.LogDebug("Spawning {0} in {1} seconds.", pickup.Id, delay);
+            yield return new WaitForGameSeconds(stageSession, delay);
+            if (!holder.CanSpawn(stageSession, isForced, useOnlyTimePickups, _spawnedPickups))
+            {
+                Logger.LogDebug("Aborting spawn of " + pickup.Id + " as it's not valid anymore after the delay.");
+                continue;
+            }
+            CreatePickup(constants, pickup, holder);
+
+            while (_currentPickupItems.Count >= stage.MaxSimultaneousPickups) yield return null;
+            // Without a time limit the remaining time stays 0, so this pause does not apply there.
+            yield return new WaitForGameSeconds(stageSession, constants.MinTimeBetweenPickups, constants.MinSecondsRemainingForTimeSpawn);
+        }
+    }
+
+    /// <summary>
+    /// Places one item of the pickup in a shaft of the current objective, in the spawn band of the view and clear of
+    /// the lift and of the oldest live item. A placement given up for its height still counts as a usage.
+    /// </summary>
+    internal void CreatePickup(PickupConstants constants, IPickup pickup, PickupHolder holder)
+    {
+        var stageSession = StageSession ?? throw new InvalidOperationException("A pickup was placed without a stage session.");
+        var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("A pickup was placed without a current objective.");
+        var camera = GameCamera ?? throw new InvalidOperationException("Pickups need the gameplay camera, and the controller has none.");
+        var view = camera.CalcViewBounds(objSession.Objective.CameraSizeOffset);
+
+        if (_spawnedPickups.TryGetValue(pickup.Id, out var usage)) usage.ConfirmUsage();
+        else _spawnedPickups[pickup.Id] = new PickupUsage(pickup);
+
+        var low = view.YMin + view.Height * constants.SpawnAreaLimits.Min;
+        var high = view.YMin + view.Height * constants.SpawnAreaLimits.Max;
+        var lift = ActiveLift ?? throw new InvalidOperationException("A pickup was placed without a lift.");
+        var liftY = lift.YPosition;
+        // A lift in the upper part of the view gets its pickups below it, otherwise above it.
+        var (from, to) = liftY > view.Center.Y - lift.Bounds.Size.Y / 2f
+            ? (low, liftY - constants.MinDistanceToLift)
+            : (liftY + constants.MinDistanceToLift, high);
+        var y = Host.Random.Range(from, to);
+
+        if (_currentPickupItems.Count > 0)
+        {
+            if (SpacedHeight(y, _currentPickupItems[0].YPosition, constants.MinDistanceBetweenPickups, from, to) is not { } spaced) return;
+            y = spaced;
+        }
+
+        var shafts = objSession.Shafts;
+        var x = shafts[Host.Random.Range(0, shafts.Count)].XPosition;
+        var go = PoolInstance(pickup, null);
+        go.Transform.Position = new Vector3(x, y, 0f);
+        go.Transform.Rotation = Quaternion.Identity;
+        var item = go.GetComponent<IPickupItem>() ?? throw new InvalidOperationException("The template of pickup " + pickup.Id + " has no pickup item.");
+
+        var handlers = new LiveItemHandlers(this, item);
+        item.PickupCollected += handlers.PickupCollected;
+        item.PickupExpired += handlers.PickupExpired;
+        item.Setup(pickup);
+        _currentPickupItems.Add(item);
+
+        if (!_userStats.HasSeenPickup(pickup) && !stageSession.Stage.IsEndlessModeStage)
+        {
+            NewPickupSpawned.SafeInvoke(pickup);
+            _userStats.PickupSeen(pickup);
+            SaveUserStats();
+        }
+        holder.Spawn(stageSession.ElapsedTime, item);
+    }
+
+    /// <summary>
+    /// A drawn height moved clear of another item, away from it on the side it was drawn; none when that leaves the
+    /// range from <paramref name="from"/> to <paramref name="to"/>.
+    /// </summary>
+    internal static float? SpacedHeight(float drawn, float otherY, float spacing, float from, float to)
+    {
+        var y = drawn;
+        if (MathF.Abs(otherY - y) < spacing) y = y > otherY ? otherY + spacing : otherY - spacing;
+        return y < from || y > to ? null : y;
+    }
+
+    /// <summary>An active copy of the item's template from the pre-made pool.</summary>
+    GameObject PoolInstance(IPickupBase content, Transform? parent)
+    {
+        var template = string.IsNullOrEmpty(content.Template) ? null : Host.Resources.Load<Template>(content.Template);
+        if (template == null) throw new InvalidOperationException("The template \"" + content.Template + "\" of " + content.Id + " is not registered.");
+        var pools = PreloadPoolManager.Instance ?? throw new InvalidOperationException("Shaft items need the pre-made object pool in the scene, and there is none.");
+        return pools.GetInstance(template, parent);
+    }
+
+    /// <summary>The collection of a live item: confirmed once, while the item is still listed.</summary>
+    void PickupCollected(IPickupItem item, IPickup pickup, PickupEventData eventData)
+    {
+        Logger.LogDebug("Picked up: {0}", pickup);
+        if (!_currentPickupItems.Remove(item)) return;
+        PickupConfirmed.SafeInvoke(pickup, eventData);
+        _session?.ConfirmPickup(pickup);
+    }
+
+    void PickupExpired(IPickupItem item) => _currentPickupItems.Remove(item);
+
+    /// <summary>The handlers of one live item, bound to it.</summary>
+    sealed class LiveItemHandlers(GameManager game, IPickupItem item)
+    {
+        public void PickupCollected(IPickup pickup, PickupEventData eventData) => game.PickupCollected(item, pickup, eventData);
+
+        public void PickupExpired(IPickup pickup) => game.PickupExpired(item);
+    }
+
+    // ---- the obstacle task ----
+
+    /// <summary>Announces each obstacle of the objective its heads-up time before it is due, earliest first.</summary>
+    IEnumerator HandleObstaclesAsync()
+    {
+        var stageSession = StageSession ?? throw new InvalidOperationException("The obstacle task needs a stage session.");
+        var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("The obstacle task needs a current objective.");
+        var queue = new Queue<ObstaclePlatformPlacement>((objSession.Objective.Obstacles ?? []).OrderBy(o => o.TimeOfSpawn));
+        var headsUp = ContentLookup.Catalog.Obstacles.Constants.ObstacleHeadsUpTime;
+        if (!queue.TryDequeue(out var next)) yield break;
+        while (true)
+        {
+            // Several obstacles due together start in the same frame.
+            while (next.IsAvailable(objSession.ElapsedTime + headsUp))
+            {
+                StartTask(CR_CreateObstacle(next, stageSession, objSession));
+                if (!queue.TryDequeue(out next)) yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The heads-up and the creation of one obstacle, just outside the view; a task of its own that the objective reset leaves running.</summary>
+    IEnumerator CR_CreateObstacle(ObstaclePlatformPlacement placement, IStageSession stageSession, IObjectiveSession objSession)
+    {
+        var obstacle = placement.Obstacle;
+        if (obstacle == null)
+        {
+            LogSkippedObstacle(placement, stageSession, objSession, "names no obstacle of the obstacle library");
+            yield break;
+        }
+
+        ILevel? floor = null;
+        ILiftShaft? shaft = null;
+        if (obstacle.Direction == ObstacleDirection.Horizontal)
+        {
+            var levels = objSession.Levels;
+            if (placement.Level < 1 || placement.Level > levels.Count)
+            {
+                LogSkippedObstacle(placement, stageSession, objSession, "crosses a floor the objective does not have");
+                yield break;
+            }
+            floor = levels[placement.Level - 1];
+        }
+        else
+        {
+            var shafts = objSession.Shafts;
+            var index = placement.Shaft switch { LiftShaftSide.Left => 0, LiftShaftSide.Right => 1, _ => -1 };
+            if (index < 0 || index >= shafts.Count)
+            {
+                LogSkippedObstacle(placement, stageSession, objSession, index < 0 ? "names no shaft to fall down" : "falls down a shaft the objective does not have");
+                yield break;
+            }
+            shaft = shafts[index];
+        }
+
+        ObstacleIncoming.SafeInvoke(obstacle, placement, floor, shaft);
+        yield return new WaitForGameSeconds(stageSession, ContentLookup.Catalog.Obstacles.Constants.ObstacleHeadsUpTime);
+
+        var camera = GameCamera ?? throw new InvalidOperationException("Obstacles need the gameplay camera, and the controller has none.");
+        var start = shaft != null
+            ? new Vector3(shaft.XPosition, camera.CameraTopPosition + 1f, 0f)
+            : new Vector3((placement.IsLeftSide ? -1f : 1f) * (camera.OutsideViewDistance + 1f), floor!.YPosition, 0f);
+        if (!stageSession.IsRunning) yield break;
+
+        var go = PoolInstance(obstacle, objSession.RootObject?.Transform);
+        go.Transform.Position = start;
+        go.Transform.Rotation = Quaternion.Identity;
+        var item = go.GetComponent<ObstacleItem>() ?? throw new InvalidOperationException("The template of obstacle " + obstacle.Id + " has no obstacle item.");
+        item.Setup(obstacle);
+        item.PickupCollected += ObstacleHit;
+    }
+
+    void LogSkippedObstacle(ObstaclePlatformPlacement placement, IStageSession stageSession, IObjectiveSession objSession, string fault) =>
+        Logger.LogError("The obstacle {0} of stage {1}, objective {2}, at {3} s {4}; it is left out.",
+            placement.ObstacleId, stageSession.Stage.Id, objSession.Objective.Id, placement.TimeOfSpawn, fault);
+
+    void ObstacleHit(IObstacle obstacle, ObstacleCollisionEventData eventData) => StageSession?.ObstacleHit(obstacle);
 }

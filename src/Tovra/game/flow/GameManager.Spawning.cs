@@ -36,6 +36,8 @@ public partial class GameManager
         // Requirements of one colour and type count their spawns together.
         var spawnCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         while (!stageSession.IsRunning) yield return null;
+        if (stageSession.Stage.AllowPickups) StartTask(HandlePickupsAsync);
+        if (objSession.HasObstacles) StartTask(HandleObstaclesAsync);
 
         var floors = objSession.Levels;
         var platforms = objSession.Platforms;

@@ -326,7 +326,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
     public event Action? NewHighestFloorAchieved;
     public event Action<IObjectiveSession>? ObjectiveStarted;
     public event Action? ColorSwapCompleted;
-    public event Action<IObstacle, ObstaclePlatformPlacement, ILevel, ILiftShaft>? ObstacleIncoming;
+    public event Action<IObstacle, ObstaclePlatformPlacement, ILevel?, ILiftShaft?>? ObstacleIncoming;
 #pragma warning restore CS0067
 
     /// <summary>The message of a member whose play flow is not built yet.</summary>

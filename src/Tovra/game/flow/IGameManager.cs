@@ -163,7 +163,7 @@ public interface IGameManager
     event Action<HUDScoreAward>? BonusScoreAwarded;
 
     /// <summary>An obstacle's warning time began.</summary>
-    event Action<IObstacle, ObstaclePlatformPlacement, ILevel, ILiftShaft>? ObstacleIncoming;
+    event Action<IObstacle, ObstaclePlatformPlacement, ILevel?, ILiftShaft?>? ObstacleIncoming;
 
     // ---- commands ----
 

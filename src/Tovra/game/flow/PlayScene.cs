@@ -3,14 +3,17 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Tovra.Data;
+using Tovra.Gameplay;
 using Tovra.UI;
 using Tovra.Visuals;
+using Varn.Managers;
 
 namespace Tovra.Core;
 
 /// <summary>
-/// The play objects of the "Main" scene: the view templates, the gameplay camera under its rig, the stage scenery and
-/// the HUD driver. Built before the controller so that its first frame finds them.
+/// The play objects of the "Main" scene: the view and shaft item templates with the pool their items come from, the
+/// gameplay camera under its rig, the stage scenery and the HUD driver. Built before the controller so that its
+/// first frame finds them.
 /// </summary>
 public static class PlayScene
 {
@@ -22,6 +25,8 @@ public static class PlayScene
         var content = ContentLookup.Catalog;
         PlayTemplates.RegisterHeadless(host, content);
         HeadlessLiftVisual.RegisterTemplates(host, content.Lifts);
+        ItemTemplates.Register(host, content);
+        new GameObject("Item pools").AddComponent<PreloadPoolManager>();
 
         new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
 

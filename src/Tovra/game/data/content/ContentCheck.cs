@@ -122,6 +122,11 @@ public static class ContentCheck
             Exists(problems, $"visual variation {variation.Id}", "passenger type", variation.TypeId, passengers.GetTypeById(variation.TypeId));
         foreach (var setup in passengers.Constants.PassengerTypesUnlockedWhenEnabelingDogMode) SetupExists(problems, "passenger constants", setup, passengers);
 
+        // A trail flies to the coin counter, a heart or the time display; a pickup awarding none of them has nowhere to send it.
+        foreach (var pickup in pickups.Pickups)
+            if (!string.IsNullOrEmpty(pickup.Trail) && pickup is { Coins: <= 0, Lives: <= 0, ExtraSeconds: <= 0 })
+                problems.Add($"pickup {pickup.Id}: the trail \"{pickup.Trail}\" needs coins, lives or extra seconds to fly to");
+
         foreach (var stage in everyStage.Concat(new[] { stages.DefaultChallengeStage, stages.DefaultCraneStage, stages.DefaultDogStage }.OfType<Stage>()))
             CheckStage(problems, stage, content, everyStage);
 

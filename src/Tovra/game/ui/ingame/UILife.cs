@@ -1,0 +1,33 @@
+using Engine;
+using Tovra.Gameplay;
+using Varn;
+
+namespace Tovra.UI;
+
+/// <summary>One heart of the lives bar; it offers itself as a target of life trails for as long as it exists.</summary>
+public class UILife : VarnBase
+{
+    Transform? _pickupTarget;
+
+    /// <summary>The heart is used up.</summary>
+    public bool Consumed { get; set; }
+
+    /// <summary>Where a life trail lands; the heart itself unless set.</summary>
+    public Transform PickupTarget
+    {
+        get => EngineObject.IsAlive(_pickupTarget) ? _pickupTarget : CachedTransform;
+        set => _pickupTarget = value;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        TrailManager.RegisterHeartTallyIcon(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        TrailManager.DeregisterHeartTallyIcon(this);
+        base.OnDestroy();
+    }
+}
