@@ -55,6 +55,19 @@ public class TutorialSceneTests
     }
 
     [Fact]
+    public void AfterTheSplashAPlayersTapReachesTheTutorialPopup()
+    {
+        using var host = Load(Scenes.Logo, new List<(string Text, LogType Type)>());
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 1500));
+        // The splash scene is still loaded, faded out above the game's screens.
+        Assert.NotNull(GameObject.Find("Splash"));
+        var button = ((TutorialPopup)PopupBase.Topmost(host)!).BackButton!;
+        host.RunFrames(30);
+        host.Tap(button.RectTransform.GetScreenBounds().Center);
+        Assert.Null(PopupBase.Topmost(host));
+    }
+
+    [Fact]
     public void ThePopupsPreviewShowsTheFirstLevelsPopupAndLeavesItOpen()
     {
         using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
