@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Hosting;
 using Engine.Raylib;
@@ -9,6 +10,8 @@ public static class Program
 {
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
+
+    public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
     public static int Main(string[] args)
     {
@@ -57,12 +60,40 @@ public static class Program
             ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
             : null;
 
+    static PosixSignalRegistration StopOn(PosixSignal signal, EngineHost host) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            host.MainThread.Post(host.Application.Quit);
+        });
+
     static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
     {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
         var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
-        var hostOptions = new HostOptions { DataPath = dataDir, DeveloperMode = options.Developer, Seed = seed };
+
+        // One running copy per data folder: two copies would overwrite each other's saves.
+        var dataPath = Path.GetFullPath(dataDir ?? AppInfo.DefaultDataPath());
+        DataFolderLock? folderLock;
+        try { folderLock = DataFolderLock.TryAcquire(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {dataPath} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(AlreadyRunningText(dataPath));
+            return 1;
+        }
+        using var heldLock = folderLock;
+
+        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
         using var host = new EngineHost(hostOptions);
+        // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
+        // does, through the quit hooks and the last saves.
+        using var interrupted = StopOn(PosixSignal.SIGINT, host);
+        using var terminated = StopOn(PosixSignal.SIGTERM, host);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
@@ -92,6 +123,8 @@ public static class Program
         }
         // Frames that ran out before the game said the test was complete fail the run.
         if (harness != null && code == 0 && !harness.IsComplete) code = 1;
+        // A save file that could not be read stopped the start; the log named it.
+        if (Tovra.Data.SaveUtils.StartStoppedBy(host) != null) code = 1;
         return code;
     }
 }

@@ -85,7 +85,7 @@ public class EngineHost : IDisposable
         MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
         Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
         var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
-        Directory.CreateDirectory(dataPath);
+        DataFiles.CreatePrivateDirectory(dataPath);
         var contentPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
         Files = new DataFiles();
         Application = new AppInfo(dataPath, contentPath, options.DeveloperMode);

@@ -3,76 +3,160 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// File access for the game. Every write goes to a temporary file first and then replaces the old one, so a crash
-/// mid-write leaves the previous version. A full disk is reported as an <see cref="IOException"/> whose message
-/// contains "disk full".
+/// File access for the game. Every write goes to a temporary file of its own first (created new, never opened
+/// through an existing entry), is flushed to disk and then replaces the old one, so a crash mid-write leaves the
+/// previous version and two writers never share a temporary file. Files are created readable by the user only
+/// (0600, folders 0700). A read that another program blocks is tried again for about a second. A full disk is
+/// reported as an <see cref="IOException"/> whose message contains "disk full".
 /// </summary>
 public sealed class DataFiles
 {
     public const string TempSuffix = ".tmp";
 
+    const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode PrivateFolder = PrivateFile | UnixFileMode.UserExecute;
+
+    // A name taken by something else (a planted link, a leftover) is skipped for a fresh one this many times.
+    const int TempNameAttempts = 4;
+
     /// <summary>Test seam: runs after the temporary file is written and before it replaces the target.</summary>
     internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>Test seam: the temporary name of one write of the given file; a fresh random name by default.</summary>
+    internal Func<string, string> TempNameFor { get; set; } = UniqueTempName;
+
+    /// <summary>Tries a read that another program blocks (sharing or access) gets before it fails; 1 tries once.</summary>
+    public int BusyReadAttempts { get; set; } = 5;
+
+    /// <summary>The wait between two tries of a blocked read.</summary>
+    public TimeSpan BusyReadPause { get; set; } = TimeSpan.FromMilliseconds(250);
 
     public bool Exists(string path) => File.Exists(path);
     public bool DirectoryExists(string path) => Directory.Exists(path);
 
-    public string ReadAllText(string path) => Wrap(() => File.ReadAllText(path, Encoding.UTF8));
-    public byte[] ReadAllBytes(string path) => Wrap(() => File.ReadAllBytes(path));
+    public string ReadAllText(string path) => ReadWaiting(() => File.ReadAllText(path, Encoding.UTF8));
+    public byte[] ReadAllBytes(string path) => ReadWaiting(() => File.ReadAllBytes(path));
 
     public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
-    public void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, false);
-
-    /// <summary>
-    /// Writes a file only its owner may read or write (mode 0600 on Unix; on Windows the user's data folder is
-    /// already private), for keys and tokens. The file never exists with wider rights, not even for a moment.
-    /// </summary>
-    public void WriteAllBytesOwnerOnly(string path, byte[] bytes) => Write(path, bytes, true);
-
-    void Write(string path, byte[] bytes, bool ownerOnly)
+    public void WriteAllBytes(string path, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + TempSuffix;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
         Wrap(() =>
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (ownerOnly && !OperatingSystem.IsWindows())
-            {
-                // A left-over temporary file keeps its old mode when opened again, so start from none.
-                if (File.Exists(temp)) File.Delete(temp);
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            using (var fs = new FileStream(temp, options))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            BeforeReplace?.Invoke(path);
-            File.Move(temp, path, true);
+            if (!string.IsNullOrEmpty(dir)) CreatePrivateDirectory(dir);
+            WriteThroughTemporary(full, bytes);
             return 0;
-        }, temp);
+        });
     }
 
     /// <summary>
-    /// Adds text to the end of a file, creating it when missing. For logs, not stores: a crash mid-write may cut the
-    /// last line but never loses the earlier ones.
+    /// Writes a file only its owner may read or write, for keys and tokens. Every write here is already created
+    /// that way; the name keeps the need visible where a secret is stored.
+    /// </summary>
+    public void WriteAllBytesOwnerOnly(string path, byte[] bytes) => WriteAllBytes(path, bytes);
+
+    /// <summary>
+    /// Adds text to the end of a file, creating it (readable by the user only) when missing. For logs, not stores:
+    /// a crash mid-write may cut the last line but never loses the earlier ones.
     /// </summary>
     public void AppendAllText(string path, string text)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Wrap(() => { File.AppendAllText(path, text, new UTF8Encoding(false)); return 0; });
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        Wrap(() =>
+        {
+            if (!string.IsNullOrEmpty(dir)) CreatePrivateDirectory(dir);
+            using var stream = new FileStream(full, NewPrivateFile(FileMode.Append, FileAccess.Write, FileShare.Read));
+            stream.Write(bytes, 0, bytes.Length);
+            return 0;
+        });
     }
 
     public long Length(string path) => Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
 
     public void Move(string from, string to) => Wrap(() => { File.Move(from, to); return 0; });
     public void Delete(string path) => Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
-    public void CreateDirectory(string path) => Wrap(() => { Directory.CreateDirectory(path); return 0; });
+    public void CreateDirectory(string path) => Wrap(() => { CreatePrivateDirectory(path); return 0; });
 
-    static T Wrap<T>(Func<T> action, string? tempToRemove = null)
+    /// <summary>Creates the folder and any missing parents readable by the user only; an existing folder is left as it is.</summary>
+    internal static void CreatePrivateDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, PrivateFolder);
+    }
+
+    /// <summary>Options of a file created readable by the user only; by default created new, so a name already taken fails.</summary>
+    internal static FileStreamOptions NewPrivateFile(FileMode mode = FileMode.CreateNew, FileAccess access = FileAccess.Write,
+        FileShare share = FileShare.None)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFile;
+        return options;
+    }
+
+    static string UniqueTempName(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix;
+
+    void WriteThroughTemporary(string path, byte[] bytes)
+    {
+        var (temp, stream) = CreateTemporary(path);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(true);
+            }
+            BeforeReplace?.Invoke(path);
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            // Only the file this write created: whatever else lies beside it is not ours to remove.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    (string Name, FileStream Stream) CreateTemporary(string path)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var temp = TempNameFor(path);
+            try
+            {
+                return (temp, new FileStream(temp, NewPrivateFile()));
+            }
+            catch (IOException e) when (IsNameTaken(e) && attempt < TempNameAttempts)
+            {
+            }
+        }
+    }
+
+    T ReadWaiting<T>(Func<T> read)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Wrap(read);
+            }
+            catch (Exception e) when (IsBlocked(e) && attempt < BusyReadAttempts)
+            {
+                Pause(BusyReadPause);
+            }
+        }
+    }
+
+    // Store reads happen at start-up, synchronously; blocking this thread briefly is the only way to give the
+    // program that holds the file its moment.
+#pragma warning disable RS0030
+    static void Pause(TimeSpan span) => Thread.Sleep(span);
+#pragma warning restore RS0030
+
+    static T Wrap<T>(Func<T> action)
     {
         try
         {
@@ -80,22 +164,34 @@ public sealed class DataFiles
         }
         catch (IOException e) when (IsDiskFull(e))
         {
-            TryDelete(tempToRemove);
             throw new IOException($"disk full: {e.Message}", e);
-        }
-        catch
-        {
-            TryDelete(tempToRemove);
-            throw;
         }
     }
 
-    static void TryDelete(string? path)
+    static void TryDelete(string path)
     {
-        if (path == null) return;
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A file held or refused by someone else, rather than missing or broken: access denied, or a sharing or lock
+    /// violation (ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION on Windows, a held lock, EWOULDBLOCK, on Unix).
+    /// </summary>
+    public static bool IsBlocked(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return true;
+        if (e is not IOException || e is FileNotFoundException or DirectoryNotFoundException) return false;
+        var code = e.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code is 32 or 33 : code is 11;
+    }
+
+    /// <summary>EEXIST on Unix, ERROR_FILE_EXISTS or ERROR_ALREADY_EXISTS on Windows.</summary>
+    static bool IsNameTaken(IOException e)
+    {
+        var code = e.HResult & 0xFFFF;
+        return OperatingSystem.IsWindows() ? code is 80 or 183 : code == 17;
     }
 
     /// <summary>ENOSPC on Unix, ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL on Windows.</summary>

@@ -175,7 +175,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Stops playing at once; live particles finish their lives (the system stays alive) unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        if (withChildren) ForChildren(clear, static (p, c) => p.Stop(false, c));
         _playing = false;
         _emitting = false;
         _paused = false;
@@ -229,12 +229,15 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    void ForChildren(Action<ParticleSystem> action)
+    void ForChildren(Action<ParticleSystem> action) => ForChildren(action, static (p, a) => a(p));
+
+    // With its state passed in, a call like Stop(clear) needs no closure: stopping a thruster every few frames allocates nothing.
+    void ForChildren<TState>(TState state, Action<ParticleSystem, TState> action)
     {
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++)
             foreach (var p in t.GetChild(i).GetComponentsInChildren<ParticleSystem>(true))
-                action(p);
+                action(p, state);
     }
 
     void ResetBursts()

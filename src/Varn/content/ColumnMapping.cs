@@ -31,6 +31,10 @@ public class ColumnMappingAttribute : Attribute
         var converter = TypeDescriptor.GetConverter(ColumnType);
         return converter.ConvertFromString(null, CultureInfo.InvariantCulture, cell);
     }
+
+    /// <summary>The failure of a cell whose number is not finite: no time, count or size can be NaN or infinite.</summary>
+    protected InvalidOperationException NotFinite(string number) =>
+        new(string.Format(CultureInfo.InvariantCulture, "column {0}: '{1}' is not a finite number", Column, number.Trim()));
 }
 
 /// <summary>An integer cell; anything that does not parse gives the default.</summary>
@@ -44,13 +48,19 @@ public class IntColumnMappingAttribute : ColumnMappingAttribute
         int.TryParse(columns[Column], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : DefaultValue;
 }
 
-/// <summary>A floating-point cell; anything that does not parse gives the default.</summary>
+/// <summary>
+/// A floating-point cell; anything that does not parse gives the default. A number that parses but is not finite
+/// ("NaN", "Infinity", or beyond a float's range, which reads as infinity) fails the row.
+/// </summary>
 public class FloatColumnMappingAttribute : ColumnMappingAttribute
 {
     public FloatColumnMappingAttribute(int column, float defaultValue = 0f) : base(column, typeof(float)) => DefaultValue = defaultValue;
 
     public float DefaultValue { get; }
 
-    public override object? GetValue(string[] columns) =>
-        float.TryParse(columns[Column], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v) ? v : DefaultValue;
+    public override object? GetValue(string[] columns)
+    {
+        if (!float.TryParse(columns[Column], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var v)) return DefaultValue;
+        return float.IsFinite(v) ? v : throw NotFinite(columns[Column]);
+    }
 }

@@ -142,8 +142,9 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
 
     /// <summary>
     /// The download task of the library's document from <see cref="ContentLibrary.ExternalLibUrl"/>; nothing is sent
-    /// until the task is first stepped. The document is taken only from a 200 reply whose body reads as the document
-    /// and holds at least one item, and applied when its version is higher; anything else keeps the current values
+    /// until the task is first stepped. The document is taken only from a 200 reply whose body reads as the document,
+    /// fits the library (<see cref="ContentShape"/>), passes its checks and holds at least one item, and applied when
+    /// its version is higher; anything else keeps the current values
     /// and ends as <see cref="ExternalLibraryResult.Failed"/> with the reason. The callback always runs.
     /// </summary>
     public IEnumerator DownloadExternalAsync<TExternal>(Action<ExternalLibraryResult, string?>? callback,
@@ -192,7 +193,8 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
 
     /// <summary>
     /// Reads a downloaded document (UTF-8 JSON, a byte-order mark allowed) and applies it when its version is
-    /// higher than the library's; an unreadable body leaves the library as it is.
+    /// higher than the library's; an unreadable body, or one that does not fit the library or fails its checks,
+    /// leaves the library as it is.
     /// </summary>
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(byte[] body) where TExternal : ExternalLibrary<TItem, TConstants>
     {
@@ -204,12 +206,13 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
 
     public ExternalLibraryResult ReadDownloadedDocument<TExternal>(string text) where TExternal : ExternalLibrary<TItem, TConstants>
     {
-        var document = ParseDocument<TExternal>(text, out _);
+        var document = ParseDocument<TExternal>(text, out var failure);
         var refusal = document == null ? null : CheckDownloaded(document);
         if (document == null || refusal != null)
         {
             var log = EngineHost.Current?.Log;
             if (refusal != null) log?.Warning($"{GetType().Name}: the downloaded document was refused: {OutsideText.Excerpt(refusal, OutsideText.FailureLength)}");
+            else if (failure != null) log?.Error($"{GetType().Name} download: {OutsideText.Excerpt(failure, OutsideText.FailureLength)}");
             log?.Error(UnreadableDocumentText);
             return ExternalLibraryResult.Failed;
         }
@@ -218,10 +221,12 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
 
     /// <summary>
     /// Why a downloaded document that reads must still not be taken (a value the game can not play with), or null.
-    /// Runs before the version is compared, so a refused document is a failed download.
+    /// Runs after the document was found to fit the library (no null list or entry, every number finite and in its
+    /// declared range) and before the version is compared, so a refused document is a failed download.
     /// </summary>
     protected virtual string? CheckDownloaded(ExternalLibrary<TItem, TConstants> document) => null;
 
+    /// <summary>The document a downloaded text holds once it fits the library, else null with the reason.</summary>
     static TExternal? ParseDocument<TExternal>(string text, out string? failure) where TExternal : ExternalLibrary<TItem, TConstants>
     {
         TExternal? document;
@@ -229,8 +234,14 @@ public abstract class GenericContentLibrary<TItem, TConstants> : ContentLibrary,
         {
             document = string.IsNullOrEmpty(text) ? null : System.Text.Json.JsonSerializer.Deserialize<TExternal>(text);
             failure = document == null ? "The reply is not a library document" : null;
+            // Refused whole: a null entry or a number out of range must not reach the runtime copies.
+            if (document != null && ContentShape.FindProblem(document) is { } problem)
+            {
+                document = null;
+                failure = "The document does not fit the library: " + problem;
+            }
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
             document = null;
             failure = "The reply is not a library document: " + e.Message;

@@ -33,26 +33,39 @@ public static class ContentLibraryLoader
     /// <summary>
     /// A new object of the type with every settable public property found in the JSON object taken from it;
     /// members are read with the default reading options, unknown keys are ignored. Works for libraries that
-    /// enumerate their items too, which a plain deserialisation would treat as arrays.
+    /// enumerate their items too, which a plain deserialisation would treat as arrays. A document that does not fit
+    /// the type (broken text, a value of the wrong kind, a null where the type holds none, a number that is not
+    /// finite: see <see cref="ContentShape"/>) fails as a whole with a <see cref="JsonException"/> that names the
+    /// type and the place.
     /// </summary>
     public static object Read(Type type, string json)
     {
         var target = Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type.Name}");
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"The content of {type.Name} is not a JSON object");
-        var members = Members(type);
-        foreach (var p in doc.RootElement.EnumerateObject())
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new JsonException($"{type.Name}: {e.Message}", e); }
+        using (doc)
         {
-            if (!members.TryGetValue(p.Name, out var property)) continue;
-            property.SetValue(target, p.Value.Deserialize(property.PropertyType));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"The content of {type.Name} is not a JSON object");
+            var members = MembersOf(type);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (!members.TryGetValue(p.Name, out var property)) continue;
+                object? value;
+                try { value = p.Value.Deserialize(property.PropertyType); }
+                catch (JsonException e) { throw new JsonException($"{type.Name}: \"{p.Name}\": {e.Message}", e); }
+                property.SetValue(target, value);
+            }
         }
+        ContentShape.Check(target, type.Name);
         return target;
     }
 
     static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> MemberCache = new();
 
-    static Dictionary<string, PropertyInfo> Members(Type type)
+    /// <summary>The members a library document sets, by their names in the document.</summary>
+    internal static Dictionary<string, PropertyInfo> MembersOf(Type type)
     {
         lock (MemberCache)
         {

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -86,12 +87,21 @@ public static partial class IOExtensions
         var record = new T();
         object boxed = record;
         var mapping = MappingOf(typeof(T));
-        foreach (var (field, attr) in mapping.Fields) field.SetValue(boxed, attr.GetValue(columns));
-        foreach (var (property, attr) in mapping.Properties) property.SetValue(boxed, attr.GetValue(columns));
+        foreach (var (field, attr, range) in mapping.Fields) field.SetValue(boxed, Checked(field, attr, range, columns));
+        foreach (var (property, attr, range) in mapping.Properties) property.SetValue(boxed, Checked(property, attr, range, columns));
         return (T)boxed;
     }
 
-    sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute)> Fields, List<(PropertyInfo, ColumnMappingAttribute)> Properties);
+    /// <summary>The cell's value; one outside the member's range fails the row, naming the column.</summary>
+    static object? Checked(MemberInfo member, ColumnMappingAttribute mapping, RangeAttribute? range, string[] columns)
+    {
+        var value = mapping.GetValue(columns);
+        if (range != null && Varn.Data.ContentShape.RangeProblem(range, value) is { } problem)
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "column {0} ({1}): {2}", mapping.Column, member.Name, problem));
+        return value;
+    }
+
+    sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute, RangeAttribute?)> Fields, List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?)> Properties);
 
     static readonly Dictionary<Type, Mapping> Mappings = new();
 
@@ -101,18 +111,18 @@ public static partial class IOExtensions
         {
             if (Mappings.TryGetValue(type, out var m)) return m;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var fields = new List<(FieldInfo, ColumnMappingAttribute)>();
-            var properties = new List<(PropertyInfo, ColumnMappingAttribute)>();
+            var fields = new List<(FieldInfo, ColumnMappingAttribute, RangeAttribute?)>();
+            var properties = new List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?)>();
             // Base members first, then the record's own, each group in declaration order.
             foreach (var t in Hierarchy(type))
             {
                 foreach (var f in t.GetFields(flags | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
-                    if (f.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) fields.Add((f, a));
+                    if (f.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) fields.Add((f, a, f.GetCustomAttribute<RangeAttribute>()));
             }
             foreach (var t in Hierarchy(type))
             {
                 foreach (var p in t.GetProperties(flags | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
-                    if (p.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) properties.Add((p, a));
+                    if (p.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) properties.Add((p, a, p.GetCustomAttribute<RangeAttribute>()));
             }
             m = new Mapping(fields, properties);
             Mappings[type] = m;

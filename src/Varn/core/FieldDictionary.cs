@@ -82,12 +82,13 @@ public class FieldDictionary<TValue, TKey> : IDictionary<TKey, TValue>
     public void ReplaceItems(IEnumerable<TValue> items) => Items = new List<TValue>(items);
 }
 
-/// <summary>A number mapped to a scene object.</summary>
+/// <summary>A number mapped to a scene object, or to the template such objects are made from.</summary>
 [Serializable]
 public class IntToObjectMapping : IFieldDictionaryItem<int>
 {
     int _value;
     GameObject? _object;
+    Template? _template;
 
     public IntToObjectMapping() { }
 
@@ -97,8 +98,16 @@ public class IntToObjectMapping : IFieldDictionaryItem<int>
         _object = obj;
     }
 
+    public IntToObjectMapping(int value, Template template)
+    {
+        _value = value;
+        _template = template;
+    }
+
     public int Value => _value;
     public GameObject? Object => _object;
+    /// <summary>The template copies are made from (an authored prefab), when the mapping names one.</summary>
+    public Template? Template => _template;
     public int Key => _value;
 }
 

@@ -70,7 +70,7 @@ public class PlatformTests
 
         Assert.Throws<IOException>(() => files.WriteAllText(path, "new"));
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.False(File.Exists(path + DataFiles.TempSuffix));
+        Assert.Equal([path], Directory.GetFiles(dir));
 
         files.BeforeReplace = null;
         files.WriteAllText(path, "new");

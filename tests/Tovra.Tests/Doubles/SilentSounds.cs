@@ -14,7 +14,7 @@ class SilentSounds : VarnBase, ISoundManager
     public virtual PlayClipTask PlayClip(string clip, float delay) => Nothing(clip);
     public virtual PlayClipTask PlayClip(string clip, float delay, float duration) => Nothing(clip);
     public AudioSource? PlayClip(ExtendedAudioClip clip) => null;
-    public AudioSource? PlayClipRandom(string basename) => null;
+    public virtual AudioSource? PlayClipRandom(string basename) => null;
     public AudioSource? PlayStinger(string stinger) => null;
     public void PlayStinger(string stinger, float delay) { }
     public AudioSource? PlayMusic(string music) => null;

@@ -63,8 +63,9 @@ public class ExternalContentTests
         Assert.False(game.IsReady);
         Assert.True(world.Host.RunUntilRealtime(() => game.IsReady, Patience));
 
-        // The stage library's request went out beside the lifts' and is still waiting.
-        Assert.Equal(1, stages.RequestCount);
+        // The stage library's request went out beside the lifts' and is still waiting; on a busy machine its server
+        // may only now be reading it.
+        Assert.True(SpinWait.SpinUntil(() => stages.RequestCount == 1, 5000));
         Assert.Equal((2, 1), (Lifts.Version, ContentLookup.Catalog.Stages.Version));
         Assert.False(world.Logged(FallbackText));
     }

@@ -39,7 +39,7 @@ sealed class PlayWorld : IDisposable
         Catalog = shipped.With(Stages).With(constants ?? shipped.GameConstants);
         _content = ContentLookup.Use(Catalog);
         PlayTemplates.RegisterHeadless(Host, Catalog);
-        HeadlessLiftVisual.RegisterTemplates(Host, Catalog.Lifts);
+        LiftModels.RegisterTemplates(Host, Catalog.Lifts);
 
         new GameObject("encryption").AddComponent<EncryptionService>();
         Visuals = new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();

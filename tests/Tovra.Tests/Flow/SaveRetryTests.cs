@@ -98,8 +98,14 @@ public sealed class SaveRetryTests : IDisposable
     public void ARealFullDiskIsGivenUpAtOnceAndTheCommandGoesOn()
     {
         var path = _world.File("profile").FullName;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.CreateSymbolicLink(path + DataFiles.TempSuffix, "/dev/full");
+        // Temporary files are created new, never through a link planted at their name, so the full disk is met
+        // where a write meets it: flushing the data before the replace.
+        _world.Host.Files.BeforeReplace = _ =>
+        {
+            using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            full.Write([1]);
+            full.Flush();
+        };
 
         Game.SaveProfile();
         _world.Host.RunFrames(60);
@@ -109,6 +115,7 @@ public sealed class SaveRetryTests : IDisposable
         Assert.Contains("disk full", error!.Message);
         Assert.Single(ReportsOf(TovraFile.UserProfile));
         Assert.False(File.Exists(path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*" + DataFiles.TempSuffix));
     }
 
     [Fact]

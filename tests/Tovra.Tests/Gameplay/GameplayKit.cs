@@ -16,7 +16,7 @@ namespace Tovra.Tests.Gameplay;
 
 /// <summary>
 /// A headless host with a small content set, a stand-in controller and camera, and a run whose stage sessions get
-/// fake floors and fake lifts, or real lifts with the shipped lift catalogue and headless lift views.
+/// fake floors and fake lifts, or real lifts with the shipped lift catalogue and their models.
 /// </summary>
 sealed class GameplayKit : IDisposable
 {
@@ -26,7 +26,7 @@ sealed class GameplayKit : IDisposable
     /// Real floors: the shipped passengers, animations and stage visual sets, the headless view templates and the
     /// real floor factory; otherwise a small passenger set and fake floors.
     /// </param>
-    /// <param name="realLifts">Real lifts on the shipped lift catalogue and the headless lift view; otherwise fakes.</param>
+    /// <param name="realLifts">Real lifts on the shipped lift catalogue and their models; otherwise fakes.</param>
     public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false, bool realLifts = false)
     {
         Host = Host(seed: 3);
@@ -37,14 +37,14 @@ sealed class GameplayKit : IDisposable
             var shipped = ContentSet.FromResources(Host.Resources).With(Constants);
             Content = shipped;
             PlayTemplates.RegisterHeadless(Host, shipped);
-            if (realLifts) HeadlessLiftVisual.RegisterTemplates(Host, shipped.Lifts);
+            if (realLifts) LiftModels.RegisterTemplates(Host, shipped.Lifts);
         }
         else
         {
             var stages = new StageLibrary();
             stages.AuthoredConstants = new StageConstants { LevelHeight = levelHeight };
             var lifts = realLifts ? ContentManager.Lifts : new LiftLibrary();
-            if (realLifts) HeadlessLiftVisual.RegisterTemplates(Host, lifts);
+            if (realLifts) LiftModels.RegisterTemplates(Host, lifts);
             Content = Catalog(constants: Constants, stages: stages, lifts: lifts);
         }
         _content = ContentLookup.Use(Content);
@@ -158,7 +158,7 @@ sealed class FakeCamera : IGameCamera
     }
 }
 
-/// <summary>A lift that records what the session tells it; its view is a headless one that is never set up.</summary>
+/// <summary>A lift that records what the session tells it; its view is the classic model, never set up.</summary>
 class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILift
 {
     public IStageSession Session { get; } = session;
@@ -169,7 +169,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public int Moves { get; set; }
     public bool Flying { get; set; }
     public LiftTransferData? Transfer { get; set; }
-    HeadlessLiftVisual? _visual;
+    LiftVisual? _visual;
 
     public float TargetSpeed => 0f;
     public float YPosition { get => Visual.Transform.Position.Y; set { } }
@@ -177,7 +177,7 @@ class FakeLift(IStageSession session, ILiftProfile profile, float startY) : ILif
     public bool IsDocked => false;
     public ILiftProfile Profile { get; } = profile;
     public List<IPassenger> Passengers { get; } = new();
-    public ILiftVisual Visual => _visual ??= new GameObject("Lift").AddComponent<HeadlessLiftVisual>();
+    public ILiftVisual Visual => _visual ??= LiftModels.Template<LiftVisual>("Lift01").Instantiate<LiftVisual>();
     public float Speed => 0f;
     public bool IsLimited => false;
     public Bounds Bounds => default;

@@ -81,11 +81,11 @@ sealed class AnsweringAds : VarnBase, IAdsManager
 sealed class RecordingCutscene : CutsceneController
 {
     Action? _onFinished;
-    public int Started { get; private set; }
+    public int StartCount { get; private set; }
 
     public override void StartCutscene(Action? onFinished)
     {
-        Started++;
+        StartCount++;
         _onFinished = onFinished;
     }
 

@@ -43,7 +43,7 @@ public class StageEndRoutingTests
         Assert.Empty(world.Game.Calls);
         world.Wait(0.2f);
         Assert.Equal(["PrepareForNextStage"], world.Game.Calls);
-        Assert.Equal(1, cutscene.Started);
+        Assert.Equal(1, cutscene.StartCount);
         Assert.IsType<SelectionPanel>(world.Screens.CurrentScreen);
         cutscene.Finish();
         Assert.IsType<EndSharePanel>(world.Screens.CurrentScreen);
@@ -65,7 +65,7 @@ public class StageEndRoutingTests
         world.Wait(1.2f);
         var cutscene = Cutscene();
         Assert.NotNull(cutscene);
-        Assert.Equal(1, cutscene.Started);
+        Assert.Equal(1, cutscene.StartCount);
         cutscene.Finish();
         Assert.IsType<EndSharePanel>(world.Screens.CurrentScreen);
     }

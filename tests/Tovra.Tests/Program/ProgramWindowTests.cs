@@ -5,7 +5,7 @@ namespace Tovra.Tests.Program;
 
 public class ProgramWindowTests
 {
-    static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args)
+    internal static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")

@@ -13,7 +13,7 @@ public class SaveFileTests
         "settings", "profile", "statsPrim", "statsSimple", "statsStars", "statsChall", "statsCrane", "statsDD", "statsDQ", "statsDG", "ucs",
     };
 
-    static Saveable NewFilled(string kind) => kind switch
+    internal static Saveable NewFilled(string kind) => kind switch
     {
         "settings" => new UserSettings { UseMusic = false, IgnoredStages = ["a", "b"] },
         "profile" => FilledProfile(),
@@ -50,25 +50,34 @@ public class SaveFileTests
         return store;
     }
 
-    static Saveable Read(string kind, FileInfo file, bool encrypted, out bool isNew)
+    internal static Type StoreType(string kind) => kind switch
     {
-        (Saveable Data, bool IsNew) result = kind switch
-        {
-            "settings" => SaveUtils.ReadDataOrDefault<UserSettings>(file, encrypted),
-            "profile" => SaveUtils.ReadDataOrDefault<UserProfile>(file, encrypted),
-            "statsPrim" => SaveUtils.ReadDataOrDefault<UserStatsPrimatives>(file, encrypted),
-            "statsSimple" => SaveUtils.ReadDataOrDefault<UserStatsSimpleLists>(file, encrypted),
-            "statsStars" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<CompletedStarStage>>(file, encrypted),
-            "statsChall" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<CompletedChallenge>>(file, encrypted),
-            "statsCrane" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<CompletedCraneStage>>(file, encrypted),
-            "statsDD" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<CompletedDogDeliveryStage>>(file, encrypted),
-            "statsDQ" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<DailyQuestData>>(file, encrypted),
-            "statsDG" => SaveUtils.ReadDataOrDefault<UserStatsLargeList<ClaimedDailyGift>>(file, encrypted),
-            "ucs" => SaveUtils.ReadDataOrDefault<CoinStore>(file, encrypted),
-            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-        };
-        isNew = result.IsNew;
-        return result.Data;
+        "settings" => typeof(UserSettings),
+        "profile" => typeof(UserProfile),
+        "statsPrim" => typeof(UserStatsPrimatives),
+        "statsSimple" => typeof(UserStatsSimpleLists),
+        "statsStars" => typeof(UserStatsLargeList<CompletedStarStage>),
+        "statsChall" => typeof(UserStatsLargeList<CompletedChallenge>),
+        "statsCrane" => typeof(UserStatsLargeList<CompletedCraneStage>),
+        "statsDD" => typeof(UserStatsLargeList<CompletedDogDeliveryStage>),
+        "statsDQ" => typeof(UserStatsLargeList<DailyQuestData>),
+        "statsDG" => typeof(UserStatsLargeList<ClaimedDailyGift>),
+        "ucs" => typeof(CoinStore),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    /// <summary><see cref="SaveUtils"/>' generic method of that name, for the store type of the kind.</summary>
+    internal static object? CallFor(string kind, string method, params object[] arguments)
+    {
+        try { return typeof(SaveUtils).GetMethod(method)!.MakeGenericMethod(StoreType(kind)).Invoke(null, arguments); }
+        catch (TargetInvocationException e) { throw e.InnerException!; }
+    }
+
+    internal static Saveable Read(string kind, FileInfo file, bool encrypted, out bool isNew)
+    {
+        var result = (System.Runtime.CompilerServices.ITuple)CallFor(kind, nameof(SaveUtils.ReadDataOrDefault), file, encrypted)!;
+        isNew = (bool)result[1]!;
+        return (Saveable)result[0]!;
     }
 
     [Theory]

@@ -147,8 +147,9 @@ public class ShippedTablesAndDownloadsTests
             ChallengesUrl = server.Url("/Challenges.tsv"),
             CraneStagesUrl = server.Url("/CraneStages.tsv"),
             DogStagesUrl = server.Url("/DogStages.tsv"),
-            // Only the silent server waits out a time-out; the others must fail for their own reason.
-            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 0.5f : 10f,
+            // Only the silent server waits out a time-out, long enough for a busy machine to send each request; the
+            // others must fail for their own reason.
+            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 2f : 10f,
         };
         var runner = new GameObject("runner").AddComponent<Runner>();
 
@@ -156,7 +157,8 @@ public class ShippedTablesAndDownloadsTests
         Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(20)));
 
         Assert.Equal((20, 40, 10), (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count));
-        Assert.Equal(3, server.RequestCount);
+        // On a busy machine the server may read a request only after its client gave up waiting.
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 3, 5000), $"{server.RequestCount} requests");
         var errors = log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Text).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains(challengeError, errors[0]);

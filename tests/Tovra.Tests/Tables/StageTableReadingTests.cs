@@ -116,6 +116,10 @@ public class StageTableReadingTests
         { "challenge", Row(ChallengeWidth, (15, "1"), (28, "D:3")), "Failed to find a count for color Black" },
         { "crane", Row(ChallengeWidth, (15, "1"), (19, "B")), "Failed to process row 2 in crane stage 1 with raw data {row}: {format:B}" },
         { "dog", Row(DogWidth, (16, "1"), (22, "Bird(3,)")), "Failed to process row 3 in dog stage 1 with raw data {row}: {format:}" },
+        { "challenge", Row(ChallengeWidth, (15, "1"), (28, "B:NaN")), "Failed to process row 2 in challenge 1 with raw data {row}: column 28: 'NaN' is not a finite number" },
+        { "challenge", Row(ChallengeWidth, (15, "1"), (21, "G:1e39")), "Failed to process row 2 in challenge 1 with raw data {row}: column 21: '1e39' is not a finite number" },
+        { "crane", Row(ChallengeWidth, (15, "1"), (13, "-Infinity")), "Failed to process row 2 in crane stage 1 with raw data {row}: column 13: '-Infinity' is not a finite number" },
+        { "dog", Row(DogWidth, (16, "2147483647")), "Failed to process row 3 in dog stage 1 with raw data {row}: column 16 (FloorNumber): 2147483647 is more than 100, the most allowed" },
     };
 
     [Theory]
@@ -151,6 +155,23 @@ public class StageTableReadingTests
         using var host = Host();
         var failure = Assert.Throws<InvalidOperationException>(() => StageTableDownloads.Read(Stages, table, Table(Row(20, (0, "5")))));
         Assert.Equal(prefix + new IndexOutOfRangeException().Message, failure.Message);
+    }
+
+    [Theory]
+    [InlineData(StageTable.Challenges, "Failed to process challenge 2: ")]
+    [InlineData(StageTable.CraneStages, "Failed to process crane Stage  2: ")]
+    [InlineData(StageTable.DogStages, "Failed to process dog stage 2: ")]
+    public void AStageOfMoreFloorsThanAStageHoldsFailsItsRowAtOnce(StageTable table, string prefix)
+    {
+        using var host = Host();
+        var width = table == StageTable.DogStages ? DogWidth : ChallengeWidth;
+        var floor = table == StageTable.DogStages ? 16 : 15;
+        var text = Table(Row(width, (0, "1"), (3, "School"), (floor, "2147483647")));
+
+        var failure = Assert.Throws<InvalidOperationException>(() => StageTableDownloads.Read(Stages, table, text));
+
+        Assert.Equal(prefix + $"column {floor} (FloorNumber): 2147483647 is more than 100, the most allowed", failure.Message);
+        Assert.Single(StageTableDownloads.Read(Stages, table, text.Replace("2147483647", Objective.MaxNumberOfFloors.ToString(CultureInfo.InvariantCulture))));
     }
 
     [Fact]

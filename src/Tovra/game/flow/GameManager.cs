@@ -84,7 +84,13 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
 
     // ---- user data and readiness ----
 
-    public virtual bool IsReady => _liftConstants != null;
+    public virtual bool IsReady => _liftConstants != null && !IsStartStopped;
+
+    /// <summary>
+    /// True when a save file could not be read (another program holds it): the start goes no further, nothing is
+    /// saved, and the program quits.
+    /// </summary>
+    public bool IsStartStopped => SaveUtils.StartStoppedBy(Host) != null;
 
     /// <summary>Encrypted save files in the data folder itself: any build but a debug build, or when forced.</summary>
     public virtual bool UseReleaseSecurity => !Host.Application.IsDebugBuild || ForceReleaseSecurity;
@@ -134,10 +140,21 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         GeneralLogger.ConnectToOutput();
         _gameConstants = ContentLookup.Catalog.GameConstants;
         ShowProgressNotifications = QueuedNotificationCollection.LoadOrCreate(ShowProgressNotifications);
-        SetupUserData();
+        try
+        {
+            SetupUserData();
+        }
+        catch (SaveFileUnavailableException)
+        {
+            // Already reported, naming the file. Empty statistics stand in, never written, for the quitting frame.
+            _userStats ??= new UserStatsController(this);
+        }
     }
 
-    /// <summary>Reads the settings, statistics and profile; missing or unreadable files give fresh stores.</summary>
+    /// <summary>
+    /// Reads the settings, statistics and profile; missing or corrupt files give fresh stores, a file that cannot be
+    /// read at all stops the start (<see cref="IsStartStopped"/>).
+    /// </summary>
     void SetupUserData()
     {
         var encrypted = UseReleaseSecurity;
@@ -172,6 +189,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
     protected override void Start()
     {
         base.Start();
+        if (IsStartStopped) return;
         // Cameras of this engine send no pointer events to scene objects, so the gameplay camera needs no mask.
         FindServices();
         if (!_settings.UseHighQuality) _poolManager?.SetPoolSize(0);

@@ -24,7 +24,7 @@ public static class PlayScene
     {
         var content = ContentLookup.Catalog;
         PlayTemplates.RegisterHeadless(host, content);
-        HeadlessLiftVisual.RegisterTemplates(host, content.Lifts);
+        LiftModels.RegisterTemplates(host, content.Lifts);
         ItemTemplates.Register(host, content);
         new GameObject("Item pools").AddComponent<PreloadPoolManager>();
 

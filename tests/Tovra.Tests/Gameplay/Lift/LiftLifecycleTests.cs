@@ -16,18 +16,18 @@ public class LiftLifecycleTests : IDisposable
     public void Dispose() => _play.Dispose();
 
     [Fact]
-    public void EveryDefaultModelIsAHeadlessViewThatTheLiftSetsUpAtItsStartHeight()
+    public void EveryDefaultModelIsALiftViewThatTheLiftSetsUpAtItsStartHeight()
     {
         foreach (var entry in ContentLookup.Catalog.Lifts.DefaultVisuals)
             Assert.NotNull(_play.Host.Resources.Load<Template>(entry.Template!));
 
         var lift = _play.Lift;
-        var view = (HeadlessLiftVisual)lift.Visual;
+        var view = (LiftVisual)lift.Visual;
         Assert.Equal("Lift (2)", view.GameObject.Name);
         // Made at the objective's base offset above the play area's bottom, then lowered by the stage's start offset.
         var expectedY = _play.Kit.Game.GameBounds.YMin + _play.Stage.Stage.LiftVerticalStartPosition;
         Assert.Equal(new Vector3(0f, expectedY, 0f), view.Transform.Position);
-        Assert.Equal(HeadlessLiftVisual.BodySize.Y, view.Height, 4);
+        Assert.Equal(LiftVisual.BodySize.Y, view.Height, 4);
         Assert.Equal(new Vector3(0f, expectedY + view.Height / 2f, 0f), lift.Bounds.Center);
         var box = Assert.IsType<BoxCollider2D>(view.Collider);
         Assert.Equal(lift.Bounds.Min.Y, box.Bounds.Min.Y, 4);
@@ -96,8 +96,12 @@ public class LiftLifecycleTests : IDisposable
         Assert.Equal((3, 1, 4), (lift.UsedMovements, _play.State.ReservedLoad, lift.Capacity));
         Assert.False(EngineObject.IsAlive(oldView.GameObject));
         Assert.Equal(position, lift.Visual.Transform.Position);
-        var seats = ((HeadlessLiftVisual)lift.Visual).Seating;
+        var view = (LiftVisual)lift.Visual;
+        var seats = view.Seating;
         Assert.All(riders, r => Assert.Contains(seats.Seats, s => s.Transform == r.Visual.Transform.Parent && s.Transform.Parent == seats.SeatParent));
+        // The new model's strip holds the riders taken over.
+        Assert.Equal(4, view.CapacitySlots.Count);
+        Assert.Equal(["Blue", "Orange"], view.CapacitySlots.Where(s => s.IsTaken).Select(s => s.LoadedPassenger!.Profile.Id).Order());
         Assert.All(riders, r => Assert.Equal(["LoadOntoLift", "Revive"], ((FakePassenger)r).Calls));
     }
 

@@ -116,8 +116,8 @@ sealed class FakePassengerVisual : GameComponent, IPassengerVisual
     public GameObject? GetAnchorForSlot(WearableSlot slot) => null;
 }
 
-/// <summary>A headless lift view that also records every vertical move it is told.</summary>
-sealed class RecordingLiftVisual : HeadlessLiftVisual, ILiftVisual
+/// <summary>A lift view that also records every vertical move it is told.</summary>
+sealed class RecordingLiftVisual : LiftVisual, ILiftVisual
 {
     public List<float> Moves { get; } = new();
 
@@ -134,7 +134,8 @@ sealed class RecordingLiftVisual : HeadlessLiftVisual, ILiftVisual
 /// </summary>
 sealed class LiftStage : IDisposable
 {
-    public LiftStage(string liftId = "2", float[]? floors = null, GameConstants? constants = null, bool recordMoves = false)
+    public LiftStage(string liftId = "2", float[]? floors = null, GameConstants? constants = null, bool recordMoves = false,
+        GameMode mode = GameMode.Tower)
     {
         Kit = new GameplayKit(constants, realLifts: true);
         Kit.Camera.DefaultBounds = new Rect(-2.5f, 0f, 5f, 30f);
@@ -142,10 +143,10 @@ sealed class LiftStage : IDisposable
         if (recordMoves)
         {
             var name = Kit.Profile.Visual!;
-            Kit.Host.Resources.Register(name, new Template(name, go => go.AddComponent<RecordingLiftVisual>()));
+            Kit.Host.Resources.Register(name, LiftModels.Template<RecordingLiftVisual>(name));
         }
         floors ??= [5f, 7.5f];
-        Run = Kit.Run(NewStage("Mine", GameMode.Tower, Plain("1", floors.Length)));
+        Run = Kit.Run(NewStage("Mine", mode, Plain("1", floors.Length)));
         Stage = Kit.StartStage(Run);
         for (var i = 0; i < floors.Length; i++)
         {
@@ -162,6 +163,7 @@ sealed class LiftStage : IDisposable
     public HoldStepDriver Driver { get; }
     public HeadlessHost Host => Kit.Host;
     public Lift Lift => (Lift)Stage.Lift!;
+    public LiftVisual View => (LiftVisual)Lift.Visual;
     public LiftSession State => Lift.LiftSession;
     public IObjectiveSession Objective => Stage.CurrentObjective!;
     public FakeLevel Floor(int number) => (FakeLevel)Objective.Levels[number - 1];

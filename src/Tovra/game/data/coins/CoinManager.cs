@@ -72,7 +72,17 @@ public class CoinManager : Singleton<CoinManager>, ICoinManager
             return;
         }
         var file = new FileInfo(_gameManager.GetFilePath(CoinStore.FileName));
-        var (store, isNew) = SaveUtils.ReadDataOrDefault<CoinStore>(file, _gameManager.UseReleaseSecurity);
+        CoinStore store;
+        bool isNew;
+        try
+        {
+            (store, isNew) = SaveUtils.ReadDataOrDefault<CoinStore>(file, _gameManager.UseReleaseSecurity);
+        }
+        catch (SaveFileUnavailableException)
+        {
+            // Already reported, naming the file; the start stops and the wallet stays without a store.
+            return;
+        }
         store.FileInfo = file;
         _store = store;
         if (isNew) AddBalance(Constants.StartValues?.InitialCoinBalance ?? 0, BalanceChangeReason.InitialCoins);

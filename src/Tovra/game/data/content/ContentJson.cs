@@ -32,15 +32,18 @@ public static class ContentJson
     /// <summary>Reads one content record (not a library, which the framework's loader reads) strictly.</summary>
     public static T Read<T>(string json, string? sourceName = null) where T : class
     {
+        var name = sourceName ?? typeof(T).Name;
+        T value;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options)
-                   ?? throw new ContentException($"{sourceName ?? typeof(T).Name}: the document is empty");
+            value = JsonSerializer.Deserialize<T>(json, Options) ?? throw new ContentException($"{name}: the document is empty");
         }
         catch (JsonException e)
         {
-            throw new ContentException($"{sourceName ?? typeof(T).Name}: {e.Message}", e);
+            throw new ContentException($"{name}: {e.Message}", e);
         }
+        if (Varn.Data.ContentShape.FindProblem(value) is { } problem) throw new ContentException($"{name}: {problem}");
+        return value;
     }
 
     public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
@@ -144,10 +147,14 @@ public static class ContentJson
         var values = new List<float>(4);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            if (reader.TokenType == JsonTokenType.Number) values.Add(reader.GetSingle());
-            else if (reader.TokenType == JsonTokenType.String)
-                values.Add(float.Parse(reader.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture));
-            else throw new JsonException("expected a number");
+            float value;
+            if (reader.TokenType == JsonTokenType.Number) value = reader.GetSingle();
+            else if (reader.TokenType != JsonTokenType.String) throw new JsonException("expected a number");
+            else if (!float.TryParse(reader.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value))
+                throw new JsonException($"'{reader.GetString()}' is not a number");
+            // Beyond a float's range a number reads as infinity; neither it nor NaN is a colour or a position.
+            if (!float.IsFinite(value)) throw new JsonException("expected a finite number");
+            values.Add(value);
         }
         return values;
     }

@@ -228,7 +228,6 @@ public sealed class LiftLibrary : GenericContentLibrary<LiftProfile, LiftConstan
             if (!(value > 0f)) return name + " must be above 0";
         foreach (var lift in document.Items ?? [])
         {
-            if (lift == null) return "A lift entry is empty";
             if (lift.Capacity < 1 || lift.Capacity > constants.MaxCapacityLevel)
                 return string.Format(CultureInfo.InvariantCulture, "Lift {0}: the capacity {1} is outside 1 to {2}", lift.Id, lift.Capacity, constants.MaxCapacityLevel);
             if (lift.Speed < 1 || lift.Speed > constants.MaxSpeedLevel)

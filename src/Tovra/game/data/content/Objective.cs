@@ -23,12 +23,15 @@ public sealed class Objective
 {
     public const int EndlessCount = int.MaxValue;
 
+    /// <summary>The most floors an objective can have: each floor is built, placed and walked in play.</summary>
+    public const int MaxNumberOfFloors = 100;
+
     public string Id { get; set; } = "";
     public ObjectiveRequirementMode GenerationMode { get; set; }
     public List<ObjectiveItem>? Requirements { get; set; }
     /// <summary>Generated mode: the total passenger weight to deliver.</summary>
     public int UnitsToDeliver { get; set; }
-    public int NumberOfFloors { get; set; }
+    [System.ComponentModel.DataAnnotations.Range(int.MinValue, MaxNumberOfFloors)] public int NumberOfFloors { get; set; }
     /// <summary>Lives; 0 is no life limit.</summary>
     public int MaximumDeathCount { get; set; }
     /// <summary>Seconds; 0 is no time limit.</summary>

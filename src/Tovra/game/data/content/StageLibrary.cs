@@ -133,7 +133,6 @@ public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
         if (document.Constants is { } constants && !(constants.LevelHeight > 0f)) return "The level height must be above 0";
         foreach (var stage in document.Items ?? [])
         {
-            if (stage == null) return "A stage entry is empty";
             if (stage.Objectives is not { Count: > 0 }) return "Stage " + stage.Id + ": it has no objectives";
             foreach (var objective in stage.Objectives)
             {
@@ -143,9 +142,8 @@ public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
         return null;
     }
 
-    static string? CheckObjective(Objective? objective)
+    static string? CheckObjective(Objective objective)
     {
-        if (objective == null) return "an objective entry is empty";
         var name = "objective " + objective.Id;
         if (objective.NumberOfFloors < 1) return name + " has no floor";
         if (objective.UnitsToDeliver < 0 || objective.MaximumDeathCount < 0 || objective.NumberOfMovesBeforeGameOver < 0)
@@ -154,7 +152,6 @@ public sealed class StageLibrary : GenericContentLibrary<Stage, StageConstants>
         if (!(objective.PassengerIntervalMin <= objective.PassengerIntervalMax)) return name + " has a spawn interval minimum above its maximum";
         foreach (var item in objective.Requirements ?? [])
         {
-            if (item == null) return name + " has an empty requirement";
             if (item.Count < 0 || item.MinTimeBeforeSpawn < 0f) return name + " has a requirement with a negative count or time";
         }
         return null;

@@ -9,7 +9,8 @@ namespace Tovra.Data;
 /// The save files' JSON form: the engine's stored-object format (opted-in members, indented, enums as numbers, nulls
 /// written) with two additions the stores need. Date-times keep their kind: UTC ones end in "Z", local wall-clock
 /// times (from the host clock's local now) carry no zone, so a gift unlocked at 08:00 reads back as 08:00 whatever
-/// the machine's time zone. Passenger setups, which are content records, are written as their two ids.
+/// the machine's time zone. Passenger setups, which are content records, are written as their two ids. Numbers
+/// must be finite.
 /// </summary>
 public static class SaveJson
 {
@@ -21,6 +22,8 @@ public static class SaveJson
         // Ahead of the engine's converter, which would turn every date-time into UTC.
         options.Converters.Insert(0, new KindKeepingDateTimeConverter());
         options.Converters.Add(new PassengerSetupConverter());
+        options.Converters.Add(new FiniteSingleConverter());
+        options.Converters.Add(new FiniteDoubleConverter());
         options.MakeReadOnly();
         return options;
     }
@@ -37,6 +40,24 @@ public static class SaveJson
 
         public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
             writer.WriteStringValue(value.ToString("O", CultureInfo.InvariantCulture));
+    }
+
+    // A number beyond a float's range reads as infinity, which no save can write back: such a file is corrupt, or
+    // every later save of the store would fail.
+    sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.GetSingle() is var value && float.IsFinite(value) ? value : throw new JsonException("A stored number must be finite");
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.GetDouble() is var value && double.IsFinite(value) ? value : throw new JsonException("A stored number must be finite");
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
     sealed class PassengerSetupConverter : JsonConverter<PassengerSetup>

@@ -15,6 +15,15 @@ public static class SaveUtils
 
     static readonly LogHelper _logger = LogHelper.CreateDefaults("SaveUtils");
 
+    // Per host: the store file whose read stopped the start.
+    static readonly HostSlot<SaveFileUnavailableException> _stoppedBy = new();
+
+    /// <summary>
+    /// The store file that could not be read and so stopped the host's start, or null. From then on no store is
+    /// written or set aside: the stores in memory are fresh ones standing in for files that were never read.
+    /// </summary>
+    public static SaveFileUnavailableException? StartStoppedBy(EngineHost host) => _stoppedBy.Get(host);
+
     public const string Extension = ".td";
     public const string DebugFolder = "Debug";
 
@@ -65,8 +74,12 @@ public static class SaveUtils
     }
 
     /// <summary>
-    /// Reads a store, or creates a fresh one: IsNew is true when the file was missing or could not be read. An
-    /// unreadable file is moved aside under a "_corrupted_" name in the same folder.
+    /// Reads a store, or creates a fresh one: IsNew is true when the file was missing or corrupt. A file that was
+    /// read but cannot be decrypted, parsed or mended by the store's check is corrupt: it is moved aside under a
+    /// "_corrupted_" name in the same folder. A file that cannot be read at all (another program holds it, access is
+    /// refused), even after the engine's retries, is no corrupt file: nothing is moved or written, the program is
+    /// asked to quit, the host's start counts as stopped (<see cref="StartStoppedBy"/>), and a
+    /// <see cref="SaveFileUnavailableException"/> naming the file stops the caller.
     /// </summary>
     public static (T Data, bool IsNew) ReadDataOrDefault<T>(FileInfo file, bool encrypted) where T : class, new()
     {
@@ -74,7 +87,21 @@ public static class SaveUtils
         var folder = file.DirectoryName;
         if (!string.IsNullOrEmpty(folder) && !host.Files.DirectoryExists(folder)) host.Files.CreateDirectory(folder);
 
-        if (!host.Files.Exists(file.FullName))
+        string? text = null;
+        if (host.Files.Exists(file.FullName))
+        {
+            try { text = host.Files.ReadAllText(file.FullName); }
+            catch (FileNotFoundException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var unavailable = new SaveFileUnavailableException(file.FullName, e);
+                _logger.LogError(unavailable.Message);
+                if (StartStoppedBy(host) == null) _stoppedBy.Set(host, unavailable);
+                host.Application.Quit();
+                throw unavailable;
+            }
+        }
+        if (text == null)
         {
             var fresh = new T();
             (fresh as Saveable)?.LoadComplete();
@@ -84,26 +111,36 @@ public static class SaveUtils
         T data;
         try
         {
-            var text = host.Files.ReadAllText(file.FullName);
-            if (encrypted)
-            {
-                var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + file.Name);
-                text = Decrypt(service, text);
-            }
-            // An empty document or a bare null names no store: that is as unreadable as broken text.
-            data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
+            data = ReadStore<T>(text, encrypted, file.Name);
         }
         catch (Exception e)
         {
             _logger.LogError("Failed to deserialize file {0} with the following error: {1}", file.Name, e.Message);
-            Quarantine(file);
+            if (StartStoppedBy(host) == null) Quarantine(file);
             var fresh = new T();
             (fresh as Saveable)?.CorruptFileReplaced();
             return (fresh, true);
         }
-        // Outside the guard: a fault after reading is the program's, and must not cost the player a good file.
+        // Outside the guard: a fault after the check is the program's, and must not cost the player a good file.
         (data as Saveable)?.LoadComplete();
         return (data, false);
+    }
+
+    /// <summary>
+    /// The store a file's text holds: decrypted when asked, parsed, and mended by the store's own check. Any failure
+    /// means the text is corrupt.
+    /// </summary>
+    public static T ReadStore<T>(string text, bool encrypted, string fileName) where T : class, new()
+    {
+        if (encrypted)
+        {
+            var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to decrypt " + fileName);
+            text = Decrypt(service, text);
+        }
+        // An empty document or a bare null names no store: that is as unreadable as broken text.
+        var data = JsonText.Read<T>(text, SaveJson.Options) ?? throw new System.Text.Json.JsonException("The file holds no store");
+        (data as ICheckedStore)?.Check(new StoreCheck(fileName, _logger));
+        return data;
     }
 
     /// <summary>

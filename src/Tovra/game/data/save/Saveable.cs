@@ -9,7 +9,7 @@ namespace Tovra.Data;
 /// <see cref="StoredAttribute"/> members (encrypted when release security is on) and knows whether it holds changes
 /// not yet written.
 /// </summary>
-public abstract class Saveable
+public abstract class Saveable : ICheckedStore
 {
     bool _isWritingAsync;
     bool _isDirty;
@@ -47,11 +47,12 @@ public abstract class Saveable
     /// <summary>
     /// Writes the store to <see cref="FileInfo"/>. A save asked for while one is writing is dropped. The callback gets
     /// the write report; a failed write is then raised to the caller and the store stays changed, so the next save
-    /// writes it again.
+    /// writes it again. After a stopped start (<see cref="SaveUtils.StartStoppedBy"/>) nothing is written and no
+    /// report is made: the store may stand in for a file that was never read.
     /// </summary>
     public virtual void Save(TovraFile file, Action<FileWriteResponse>? callback, int attempt = 1)
     {
-        if (_isWritingAsync) return;
+        if (_isWritingAsync || SaveUtils.StartStoppedBy(EngineHost.RequireCurrent()) != null) return;
         var target = FileInfo ?? throw new InvalidOperationException($"{GetType().Name} has no file to be written to");
         _isWritingAsync = true;
         try
@@ -76,6 +77,9 @@ public abstract class Saveable
         if (FileInfo == null) return;
         EngineHost.RequireCurrent().Files.Delete(FileInfo.FullName);
     }
+
+    /// <summary>Runs on a store just read, before <see cref="LoadComplete"/>; the base has nothing to mend.</summary>
+    public virtual void Check(StoreCheck check) { }
 
     /// <summary>Runs after the store was read, or created because its file was missing.</summary>
     public virtual void LoadComplete() => _isDirty = false;

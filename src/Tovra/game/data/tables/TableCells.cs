@@ -85,6 +85,7 @@ public sealed class PassengerSpawnMappingAttribute : ColumnMappingAttribute
         var profile = passengers.FindColorWithAbbreviation(code) ?? throw new InvalidOperationException(MissingColorText + code);
         // Authored data: "1.5" is one and a half seconds on every machine, whatever its language.
         var seconds = float.Parse(timeText, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(seconds)) throw NotFinite(timeText);
         return new FixedPassengerData { Profile = profile, Type = passengers.GetTypeForColor(profile), Seconds = seconds, IsLeftSide = IsLeftSide };
     }
 }

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Varn.Helpers;
 
 namespace Tovra.Data;
@@ -28,7 +29,7 @@ public sealed class RawChallengeRow
     [IntColumnMapping(GameOverBase)] public int Lives { get; set; }
     [IntColumnMapping(GameOverBase + 1)] public int Time { get; set; }
     [FloatColumnMapping(GameOverBase + 2)] public float Units { get; set; }
-    [IntColumnMapping(PlatformsBase)] public int FloorNumber { get; set; }
+    [IntColumnMapping(PlatformsBase), Range(int.MinValue, Objective.MaxNumberOfFloors)] public int FloorNumber { get; set; }
     [PlatformSpawnMapping(PlatformsBase + 1, true)] public FixedPlatformData? LeftPlatform { get; set; }
     [PlatformSpawnMapping(PlatformsBase + 2, false)] public FixedPlatformData? RightPlatform { get; set; }
     [PassengerSpawnMapping(LeftPassengerSpawnsBase, true)] public FixedPassengerData? Passenger8 { get; set; }
@@ -108,7 +109,7 @@ public sealed class RawCraneStageRow
     [IntColumnMapping(GameOverBase + 1)] public int Time { get; set; }
     [FloatColumnMapping(GameOverBase + 2)] public float Units { get; set; }
     [IntColumnMapping(GameOverBase + 3)] public int Moves { get; set; }
-    [IntColumnMapping(PlatformsBase)] public int FloorNumber { get; set; }
+    [IntColumnMapping(PlatformsBase), Range(int.MinValue, Objective.MaxNumberOfFloors)] public int FloorNumber { get; set; }
     [PlatformSpawnMapping(PlatformsBase + 1, true)] public FixedPlatformData? LeftPlatform { get; set; }
     [PlatformSpawnMapping(PlatformsBase + 2, false)] public FixedPlatformData? RightPlatform { get; set; }
     [PassengerSpawnMapping(LeftPassengerSpawnsBase, true)] public FixedPassengerData? Passenger8 { get; set; }
@@ -192,7 +193,7 @@ public sealed class RawDogStageRow
     [IntColumnMapping(GameOverBase + 1)] public int Time { get; set; }
     [FloatColumnMapping(GameOverBase + 2)] public float Units { get; set; }
     [IntColumnMapping(GameOverBase + 3)] public int Moves { get; set; }
-    [IntColumnMapping(PlatformsBase)] public int FloorNumber { get; set; }
+    [IntColumnMapping(PlatformsBase), Range(int.MinValue, Objective.MaxNumberOfFloors)] public int FloorNumber { get; set; }
     [ObstacleSpawnMapping(PlatformsBase + 1, true, LiftShaftSide.Unspecified)] public ObstacleData? LeftToRightObstacles { get; set; }
     [ObstacleSpawnMapping(PlatformsBase + 3, true, LiftShaftSide.Left)] public ObstacleData? LeftShaftVerticalObstacles { get; set; }
     [ObstacleSpawnMapping(PlatformsBase + 4, true, LiftShaftSide.Right)] public ObstacleData? RightShaftVerticalObstacles { get; set; }

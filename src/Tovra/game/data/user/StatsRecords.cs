@@ -25,7 +25,7 @@ public enum TimeCheckMode
 // inside a record (a quest's progress, a challenge's stars).
 
 /// <summary>Stars of one tower stage.</summary>
-public sealed class CompletedStarStage : ICloneable
+public sealed class CompletedStarStage : ICloneable, IStoredRecord
 {
     CompletedStarStage() { }
 
@@ -37,6 +37,8 @@ public sealed class CompletedStarStage : ICloneable
 
     [Stored] public string StageId { get; set; } = "";
     [Stored] public int StarsEarned { get; set; }
+
+    string? IStoredRecord.RecordId => StageId;
 
     public object Clone() => MemberwiseClone();
 
@@ -50,7 +52,7 @@ public sealed class CompletedStarStage : ICloneable
 /// A completed side-mode stage: the stage's order at its first completion, the stars earned and when the reward
 /// was collected (local time). Each kind stores its stage id under its own name.
 /// </summary>
-public abstract class CompletedSideStage : ICloneable
+public abstract class CompletedSideStage : ICloneable, IStoredRecord
 {
     protected CompletedSideStage() { }
 
@@ -61,6 +63,8 @@ public abstract class CompletedSideStage : ICloneable
     }
 
     protected abstract string StageKey { get; }
+
+    string? IStoredRecord.RecordId => StageKey;
 
     /// <summary>The stage's id, whatever name the kind stores it under.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string StageId => StageKey;
@@ -115,7 +119,7 @@ public sealed class CompletedDogDeliveryStage : CompletedSideStage
 }
 
 /// <summary>One daily gift claimed in the current cycle.</summary>
-public sealed class ClaimedDailyGift : ICloneable
+public sealed class ClaimedDailyGift : ICloneable, IStoredRecord
 {
     ClaimedDailyGift() { }
 
@@ -134,6 +138,8 @@ public sealed class ClaimedDailyGift : ICloneable
     [Stored] public int Order { get; set; }
     [Stored] public DailyGiftType Type { get; set; }
 
+    string? IStoredRecord.RecordId => DailyGiftId;
+
     public object Clone() => MemberwiseClone();
 
     public override bool Equals(object? obj) =>
@@ -145,7 +151,7 @@ public sealed class ClaimedDailyGift : ICloneable
 }
 
 /// <summary>One daily quest: its template, goal, coin reward, progress and whether its reward was collected.</summary>
-public sealed class DailyQuestData : ICloneable
+public sealed class DailyQuestData : ICloneable, IStoredRecord
 {
     public DailyQuestData() { }
 
@@ -161,6 +167,8 @@ public sealed class DailyQuestData : ICloneable
     [Stored] public int Reward { get; set; }
     [Stored] public int Progress { get; set; }
     [Stored] public bool Collected { get; set; }
+
+    string? IStoredRecord.RecordId => TemplateId;
 
     public object Clone() => MemberwiseClone();
 

@@ -114,6 +114,17 @@ public sealed class UserStatsSimpleLists : ListStore
     [Stored] public DirtyList<string> RedeemedGifts { get => _redeemedGifts; set => _redeemedGifts = new(value); }
     [Stored] public DirtyList<string> UnlockedPowerups { get => _unlockedPowerups; set => _unlockedPowerups = new(value); }
 
+    public override void Check(StoreCheck check)
+    {
+        check.Clean(_unlockedPassengerTypes, nameof(UnlockedPassengerTypes), p => p.ColorId);
+        check.Clean(_unlockedPassengerVariations, nameof(UnlockedPassengerVariations), id => id);
+        check.Clean(_completedStages, nameof(CompletedStages), id => id);
+        check.Clean(_unlockedStages, nameof(UnlockedStages), id => id);
+        check.Clean(_seenPickups, nameof(SeenPickups), id => id);
+        check.Clean(_redeemedGifts, nameof(RedeemedGifts), id => id);
+        check.Clean(_unlockedPowerups, nameof(UnlockedPowerups), id => id);
+    }
+
     protected override IEnumerable<IDirtyTracked> Lists =>
     [
         _unlockedPassengerTypes, _unlockedPassengerVariations, _completedStages, _unlockedStages, _seenPickups, _redeemedGifts,
@@ -127,6 +138,9 @@ public sealed class UserStatsLargeList<T> : ListStore
     DirtyList<T> _list = new();
 
     [Stored] public DirtyList<T> List { get => _list; set => _list = new(value); }
+
+    public override void Check(StoreCheck check) =>
+        check.Clean(_list, nameof(List), typeof(IStoredRecord).IsAssignableFrom(typeof(T)) ? record => ((IStoredRecord)record!).RecordId : null);
 
     protected override IEnumerable<IDirtyTracked> Lists => [_list];
 }

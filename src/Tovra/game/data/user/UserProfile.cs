@@ -137,6 +137,13 @@ public sealed class UserProfile : Saveable, IUserProfile, ILiftUpgrade
 
     // ---- load-time conversion ----
 
+    /// <summary>Lifts and power-ups without an id name nothing the game can look up; they are dropped.</summary>
+    public override void Check(StoreCheck check)
+    {
+        Lifts = check.List(Lifts, nameof(Lifts), l => l.LiftId);
+        PowerUps = check.List(PowerUps, nameof(PowerUps), p => p.PowerUpId);
+    }
+
     public override void LoadComplete()
     {
         base.LoadComplete();

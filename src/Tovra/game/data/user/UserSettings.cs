@@ -49,6 +49,8 @@ public sealed class UserSettings : Saveable, IUserSettings
 
     public bool HasIgnoredStages => IgnoredStages is { Count: > 0 };
 
+    public override void Check(StoreCheck check) => IgnoredStages = check.List(IgnoredStages, nameof(IgnoredStages), id => id);
+
     /// <summary>The compared values, in declaration order, looked up once.</summary>
     public static IReadOnlyList<PropertyInfo> Properties =>
         _properties ??= typeof(IUserSettings).GetProperties().Where(p => p.CanRead).OrderBy(p => p.MetadataToken).ToArray();

@@ -88,6 +88,9 @@ public sealed class UserStatsController : IUserStatsController
         if (isNew) return false;
         RefreshFiles();
         data.ApplyTo(this);
+        // The older file's lists get the mends the split files get on load.
+        var check = new StoreCheck(legacy.Name, _logger);
+        foreach (var (_, store) in Stores) store.Check(check);
         return true;
     }
 
