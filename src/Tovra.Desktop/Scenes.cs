@@ -25,6 +25,7 @@ public static class Scenes
         .AddScreenPreviews()
         .Add(CrownCutscene, _ => { })
         .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())
+        .Add(HUDGallery.SceneName, _ => HUDGallery.Build())
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
         .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 internal static class ShapeTessellator
 {
     /// <param name="radius">Corner radius of a rounded rectangle, in the rect's units.</param>
-    /// <param name="thickness">Band width of a ring, in the rect's units.</param>
+    /// <param name="thickness">Band width of a ring or a frame, in the rect's units.</param>
     /// <param name="segments">Segments of a full circle; more is rounder.</param>
     public static void Triangulate(SpriteShape shape, Rect r, float radius, float thickness, int segments, List<Vector2> tris)
     {
@@ -53,6 +53,9 @@ internal static class ShapeTessellator
                 break;
             case SpriteShape.Hexagon:
                 Fan(tris, r, Vector2.Zero, HexagonOutline);
+                break;
+            case SpriteShape.Frame:
+                Frame(tris, r, thickness);
                 break;
         }
     }
@@ -169,6 +172,15 @@ internal static class ShapeTessellator
             tris.Add(c); tris.Add(prev); tris.Add(p);
             prev = p;
         }
+    }
+
+    static void Frame(List<Vector2> tris, Rect r, float thickness)
+    {
+        var t = MathF.Min(MathF.Max(0f, thickness), MathF.Min(r.Width, r.Height) * 0.5f);
+        AddQuad(tris, new(r.XMin, r.YMax - t), new(r.XMin, r.YMax), r.Max, new(r.XMax, r.YMax - t));
+        AddQuad(tris, r.Min, new(r.XMin, r.YMin + t), new(r.XMax, r.YMin + t), new(r.XMax, r.YMin));
+        AddQuad(tris, new(r.XMin, r.YMin + t), new(r.XMin, r.YMax - t), new(r.XMin + t, r.YMax - t), new(r.XMin + t, r.YMin + t));
+        AddQuad(tris, new(r.XMax - t, r.YMin + t), new(r.XMax - t, r.YMax - t), new(r.XMax, r.YMax - t), new(r.XMax, r.YMin + t));
     }
 
     static void Ring(List<Vector2> tris, Rect r, float thickness, int segments)

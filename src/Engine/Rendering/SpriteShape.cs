@@ -22,4 +22,6 @@ public enum SpriteShape
     Diamond,
     Cross,
     Hexagon,
+    /// <summary>A rectangle outline of a given thickness: a screen border, a frame.</summary>
+    Frame,
 }

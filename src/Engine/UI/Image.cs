@@ -136,7 +136,7 @@ public class Image : Graphic, ILayoutElement
         float scale = s == null ? 1f : MathF.Min(r.Width / MathF.Max(s.Size.X, 1e-6f), r.Height / MathF.Max(s.Size.Y, 1e-6f));
         if (shape == SpriteShape.RoundedRectangle && s != null)
             radius = _type == ImageType.Sliced ? s.CornerRadius / _pixelsPerUnitMultiplier : s.CornerRadius * scale;
-        if (shape == SpriteShape.Ring && s != null)
+        if (shape is SpriteShape.Ring or SpriteShape.Frame && s != null)
             thickness = _type == ImageType.Sliced ? s.Thickness / _pixelsPerUnitMultiplier : s.Thickness * scale;
         var tris = ShapeGeometry.Scratch;
         tris.Clear();

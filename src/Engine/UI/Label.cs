@@ -17,10 +17,24 @@ public enum TextOverflow
     Masking,
 }
 
-/// <summary>A label's look (the face of its font): a tint over the text colours and a weight. Swap it at run time.</summary>
+/// <summary>
+/// A label's look (the face of its font): a tint over the text colours and a weight. Swap it at run time. Its
+/// <see cref="Materials"/> are the named styles a &lt;material="name"&gt; tag picks inside the text.
+/// </summary>
 public sealed record LabelLook(string Name, Color Tint, bool Bold = false)
 {
     public static readonly LabelLook Default = new("Default", Color.White);
+
+    /// <summary>Named styles of this face: each one's tint colours the tagged text, and its weight adds bold.</summary>
+    public IReadOnlyList<LabelLook> Materials { get; init; } = [];
+
+    /// <summary>The material of that name (ordinal), or none.</summary>
+    public LabelLook? FindMaterial(ReadOnlySpan<char> name)
+    {
+        for (int i = 0; i < Materials.Count; i++)
+            if (name.Equals(Materials[i].Name, StringComparison.Ordinal)) return Materials[i];
+        return null;
+    }
 }
 
 /// <summary>
@@ -224,7 +238,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     public LabelLook Look
     {
         get => _look;
-        set { value ??= LabelLook.Default; if (_look != value) { _look = value; TextStyleChanged(); } }
+        set { value ??= LabelLook.Default; if (_look != value) { _look = value; _parseDirty = true; TextStyleChanged(); } }
     }
 
     /// <summary>The visible characters as laid out; write effect fields in place, then call <see cref="UpdateGlyphs"/>.</summary>
@@ -263,7 +277,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        RichTextParser.Parse(_text, _richText, _chars);
+        RichTextParser.Parse(_text, _richText, _chars, _look);
     }
 
     void EnsureLayout()

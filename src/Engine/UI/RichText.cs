@@ -18,19 +18,23 @@ internal struct StyledChar
 
 /// <summary>
 /// Reads the tags labels understand: &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a colour name), &lt;b&gt;,
-/// &lt;size=N&gt; (pixels, or N%), their closing tags, and &lt;br&gt;. Anything else stays literal text, and so
-/// does every tag when rich text is off. A backslash followed by n breaks the line as a real line break does.
+/// &lt;size=N&gt; (pixels, or N%), &lt;material="name"&gt; (a named style of the label's look: its tint as the
+/// colour, and bold when the style is), their closing tags, and &lt;br&gt;. Anything else stays literal text, and
+/// so does every tag when rich text is off, and a material the look does not name. A backslash followed by n
+/// breaks the line as a real line break does.
 /// </summary>
 internal static class RichTextParser
 {
     const int MaxDepth = 16;
 
-    public static void Parse(string text, bool rich, List<StyledChar> output)
+    public static void Parse(string text, bool rich, List<StyledChar> output, LabelLook? look = null)
     {
         output.Clear();
         Span<Color> colors = stackalloc Color[MaxDepth];
         Span<float> sizes = stackalloc float[MaxDepth];
-        int colorDepth = 0, sizeDepth = 0, boldDepth = 0;
+        Span<bool> materialBold = stackalloc bool[MaxDepth];
+        int colorDepth = 0, sizeDepth = 0, boldDepth = 0, materialDepth = 0;
+        var styles = new Styles(colors, sizes, materialBold, look);
         int i = 0;
         while (i < text.Length)
         {
@@ -47,7 +51,7 @@ internal static class RichTextParser
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryTag(tag, colors, ref colorDepth, sizes, ref sizeDepth, ref boldDepth, out bool lineBreak))
+                    if (TryTag(tag, ref styles, ref colorDepth, ref sizeDepth, ref boldDepth, ref materialDepth, out bool lineBreak))
                     {
                         if (lineBreak) Add(output, '\n', i, colors, colorDepth, sizes, sizeDepth, boldDepth);
                         i = close + 1;
@@ -74,10 +78,21 @@ internal static class RichTextParser
         });
     }
 
-    static bool TryTag(ReadOnlySpan<char> tag, Span<Color> colors, ref int colorDepth, Span<float> sizes, ref int sizeDepth,
-        ref int boldDepth, out bool lineBreak)
+    // The tag stacks, passed as one.
+    ref struct Styles(Span<Color> colors, Span<float> sizes, Span<bool> materialBold, LabelLook? look)
+    {
+        public readonly Span<Color> Colors = colors;
+        public readonly Span<float> Sizes = sizes;
+        public readonly Span<bool> MaterialBold = materialBold;
+        public readonly LabelLook? Look = look;
+    }
+
+    static bool TryTag(ReadOnlySpan<char> tag, ref Styles styles, ref int colorDepth, ref int sizeDepth, ref int boldDepth,
+        ref int materialDepth, out bool lineBreak)
     {
         lineBreak = false;
+        var colors = styles.Colors;
+        var sizes = styles.Sizes;
         tag = tag.Trim();
         if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
         {
@@ -102,6 +117,22 @@ internal static class RichTextParser
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
         {
             if (sizeDepth > 0) sizeDepth--;
+            return true;
+        }
+        if (tag.Equals("/material", StringComparison.OrdinalIgnoreCase))
+        {
+            if (materialDepth == 0) return true;
+            if (colorDepth > 0) colorDepth--;
+            if (styles.MaterialBold[--materialDepth] && boldDepth > 0) boldDepth--;
+            return true;
+        }
+        if (StartsWith(tag, "material="))
+        {
+            var name = Unquote(tag[9..]);
+            if (styles.Look?.FindMaterial(name) is not { } material || colorDepth >= MaxDepth || materialDepth >= MaxDepth) return false;
+            colors[colorDepth++] = material.Tint;
+            styles.MaterialBold[materialDepth++] = material.Bold;
+            if (material.Bold) boldDepth++;
             return true;
         }
         if (StartsWith(tag, "color="))

@@ -27,7 +27,7 @@ public sealed class Sprite
     /// <summary>Corner radius of a rounded rectangle, in pixels at native size.</summary>
     public float CornerRadius { get; }
 
-    /// <summary>Band width of a ring, in pixels at native size.</summary>
+    /// <summary>Band width of a ring or a frame, in pixels at native size.</summary>
     public float Thickness { get; }
 
     /// <summary>A picture the renderer knows how to draw; null for plain shapes.</summary>
@@ -47,6 +47,16 @@ public sealed class Sprite
 
     public static Sprite Ring(float diameter, float thickness, string name = "Ring") =>
         new(name, SpriteShape.Ring, new Vector2(diameter, diameter), 0f, thickness);
+
+    public static Sprite Star(float size, string name = "Star") =>
+        new(name, SpriteShape.Star, new Vector2(size, size));
+
+    public static Sprite Heart(float size, string name = "Heart") =>
+        new(name, SpriteShape.Heart, new Vector2(size, size));
+
+    /// <summary>A rectangle outline; sliced, its band keeps its pixel width however the rect is sized.</summary>
+    public static Sprite Frame(float width, float height, float thickness, string name = "Frame") =>
+        new(name, SpriteShape.Frame, new Vector2(width, height), 0f, thickness);
 
     public static Sprite Triangle(float width, float height, string name = "Triangle") =>
         new(name, SpriteShape.Triangle, new Vector2(width, height));

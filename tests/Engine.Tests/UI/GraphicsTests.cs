@@ -116,6 +116,19 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void ASlicedFrameKeepsItsBandWidthAndLeavesItsMiddleOpen()
+    {
+        using var kit = new UITestKit();
+        var frame = UIFactory.CreateImage(kit.Root, "Border", Color.White, Sprite.Frame(100, 100, 10), ImageType.Sliced);
+        frame.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 200), new Vector2(400, 200));
+        kit.Host.RunFrame();
+        Assert.Equal(400 * 200 - 380 * 180, Area(frame.Mesh), 0.5f);
+        frame.Type = ImageType.Simple; // stretched: the 10-pixel band of the 100-pixel sprite scales by the smaller side
+        kit.Host.RunFrame();
+        Assert.Equal(400 * 200 - 360 * 160, Area(frame.Mesh), 0.5f);
+    }
+
+    [Fact]
     public void PreserveAspectAndNativeSize()
     {
         using var kit = new UITestKit();

@@ -37,6 +37,25 @@ public class LabelTests
         Assert.Contains(l.BoldRun, kit.Host.DrawList.TextRuns);
     }
 
+    [Fact]
+    public void AMaterialTagStylesTextByItsLooksNamedStyleAndAnUnknownOneStaysLiteral()
+    {
+        using var kit = new UITestKit();
+        var red = new Color(1, 0.1f, 0.1f);
+        var l = Make(kit, "<material=\"digital-red\">10</material>s <material=\"neon\">x", new Vector2(1000, 200));
+        l.Look = new LabelLook("Digital", Color.White) { Materials = [new LabelLook("digital-red", red, true)] };
+        kit.Host.RunFrame();
+        Assert.Equal("10", Chars(l.BoldRun));
+        Assert.All(l.BoldRun.Glyphs, g => Assert.Equal(red, g.Color));
+        Assert.Equal("s<material=\"neon\">x", Chars(l.RegularRun)); // spaces draw no glyph
+        Assert.Equal(Color.White, l.RegularRun.Glyphs.First(g => g.Character == 's').Color);
+
+        // The same text under a look without the style shows the tag as text.
+        l.Look = LabelLook.Default;
+        kit.Host.RunFrame();
+        Assert.StartsWith("<material=", Chars(l.RegularRun), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("one\ntwo", 2)]
     [InlineData("one<br>two<br>three", 3)]

@@ -34,7 +34,11 @@ class TestGameManager : GameManager, IGameManager
     /// <summary>The host's real time of each report, beside <see cref="Reports"/>.</summary>
     public List<double> ReportTimes { get; } = new();
 
+    /// <summary>The endless score the test sets; the played one when none.</summary>
+    public int? EndlessScoreValue { get; set; }
+
     public override bool UseReleaseSecurity => ReleaseSecurity;
+    public override int EndlessScore => EndlessScoreValue ?? base.EndlessScore;
     public override IStageSession? StageSession => Stage ?? base.StageSession;
 
     public bool InvertControls { set => _invertControls = value; }

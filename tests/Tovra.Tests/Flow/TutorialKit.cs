@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -14,18 +15,23 @@ namespace Tovra.Tests.Flow;
 /// </summary>
 sealed class TutorialPlay : IDisposable
 {
-    public TutorialPlay(IEnumerable<TutorialInfoStep> steps, Objective[] objectives, bool screens = false, bool developer = false,
+    /// <param name="hud">The game's screens with the HUD shown, which the HUD driver then plays through.</param>
+    public TutorialPlay(IEnumerable<TutorialInfoStep> steps, Objective[] objectives, bool screens = false, bool hud = false, bool developer = false,
         Stage[]? laterStages = null)
     {
         Stage = PlayWorld.TowerStage(Tovra.Data.Stage.TutorialId, objectives);
         World = new PlayWorld([Stage, .. laterStages ?? []], developer: developer, beforeGame: () =>
         {
             Sounds = new GameObject("sounds").AddComponent<RecordingSounds>();
-            Hud = new GameObject("HUD").AddComponent<HUDPanel>();
             Tutorial = new GameObject("tutorial").AddComponent<TutorialManager>();
         });
         Tutorial.InfoSteps = steps.ToList();
-        if (screens) Screens = MainInterface.Build(m => m.StartPreview = _ => { });
+        if (screens || hud) Screens = MainInterface.Build(m => m.StartPreview = _ => { });
+        if (hud)
+        {
+            Hud = Screens!.ShowScreenNoAudio<HUDPanel>() ?? throw new InvalidOperationException("The HUD did not show.");
+            Hud.ThrustUpButtonPressed += () => ThrustPresses++;
+        }
         Tutorial.TutorialStarted += () => Record("TutorialStarted");
         Tutorial.ReadyForInput += () => Record("ReadyForInput");
         Tutorial.PassengerReadyForDropoff += () => Record("PassengerReadyForDropoff");
@@ -40,7 +46,8 @@ sealed class TutorialPlay : IDisposable
     public PlayWorld World { get; }
     public Stage Stage { get; }
     public RecordingSounds Sounds { get; private set; } = null!;
-    public HUDPanel Hud { get; private set; } = null!;
+    public HUDPanel? Hud { get; }
+    public int ThrustPresses { get; private set; }
     public TutorialManager Tutorial { get; private set; } = null!;
     public TovraScreenManager? Screens { get; }
     public TestGameManager Game => World.Game;
@@ -65,6 +72,9 @@ sealed class TutorialPlay : IDisposable
         Assert.True(Host.RunUntil(() => Spawned.Count >= count, 1200), $"Only {Spawned.Count} passengers spawned.");
         return Spawned[count - 1];
     }
+
+    /// <summary>Taps the HUD's up control as a player would.</summary>
+    public void TapUp() => Host.Tap(((RectTransform)Hud!.UpButton!.Transform).GetScreenSpacePixelRect().Center);
 
     public static TutorialInfoStep Step(string objectiveId, int passenger, PassengerState state, TriggerAnimationData[]? triggers = null,
         params (TutorialEventType Type, float Delay)[] events) =>

@@ -166,12 +166,14 @@ public class TutorialTests
     public void TheFirstUpPressWaitsForAPassengerWithStepsThenSetsItRidingInTheTutorialOnce()
     {
         using var play = new TutorialPlay([Step("1", 2, PassengerState.Walking), Step("1", 3, PassengerState.Walking)],
-            [Spawning("1", 3, 1f, Item("Blue", 5))]).Start();
-        // The HUD driver takes the first up move for the up control's first press, before any passenger has steps.
-        play.Game.RequestUpMove();
-        play.Host.RunFrame();
-        play.Game.ResetMove();
+            [Spawning("1", 3, 1f, Item("Blue", 5))], hud: true).Start();
+        // The controls are shown as a closed popup shows them; the HUD driver presses up for the first up move, while
+        // no passenger has steps.
         var first = play.WaitForSpawn(1);
+        play.Hud!.ShowTutorialButtons();
+        play.Game.RequestUpMove();
+        Assert.True(play.Host.RunUntil(() => play.ThrustPresses == 1, 30));
+        play.Game.ResetMove();
         play.Host.RunFrames(10);
         Assert.DoesNotContain("PassengerReadyForDropoff", play.EventNames);
 
@@ -183,9 +185,9 @@ public class TutorialTests
 
         // Later presses, on the passenger that got steps last, do nothing.
         var third = play.WaitForSpawn(3);
-        play.Game.RequestUpMove();
-        play.Hud.RaiseThrustUpButtonPressed();
+        play.TapUp();
         play.Host.RunFrames(5);
+        Assert.Equal(2, play.ThrustPresses);
         Assert.Equal(0, third.Visual.Animator!.GetInteger(InTutorial));
         Assert.Single(play.EventNames, e => e == "PassengerReadyForDropoff");
     }
@@ -217,7 +219,7 @@ public class TutorialTests
         var school = TowerStage("School", Spawning("1", 3, 1f, Item("Blue", 3)));
         using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking, null, (TutorialEventType.ReadyForInput, 0f),
             (TutorialEventType.DisableIntroCam, 0.5f))],
-            [Spawning("1", 2, 30f, Item("Blue", 3))], developer: true, laterStages: [school]).Start();
+            [Spawning("1", 2, 30f, Item("Blue", 3))], hud: true, developer: true, laterStages: [school]).Start();
         play.WaitForSpawn(1);
         // The developer key completes the objective as if delivered, and with it the stage.
         play.Host.PressKey(Key.S);
@@ -227,8 +229,9 @@ public class TutorialTests
         play.Game.QuitCurrentGame();
         play.Game.StartNextObjective(school, play.World.Tower, PlayingMode.Normal);
         var later = play.WaitForSpawn(play.Spawned.Count + 1);
-        play.Hud.RaiseThrustUpButtonPressed();
+        play.TapUp();
         play.Host.RunFrames(10);
+        Assert.Equal(1, play.ThrustPresses);
         Assert.Equal(("School", 1), (play.World.Stage.Stage.Id, later.SpawnNumber));
         Assert.Equal(0, later.Visual.Animator!.GetInteger(InTutorial));
         Assert.Equal(["TutorialStarted", "ReadyForInput", "StageCompleted", "DisableIntroCam"], play.EventNames.Where(e => !e.Contains("Paused")));

@@ -52,7 +52,7 @@ public class ScreenManagerTests
             case "popup":
                 Assert.IsType<PausePanel>(world.Screens.CurrentScreen);
                 var popup = Assert.IsType<PickupPopup>(world.Screens.CurrentScreenOverridePopup);
-                Assert.Equal("A gift for you!", popup.HeadLabel!.Text);
+                Assert.Equal("A gift for you!", popup.HeadLabels[0].Text);
                 Assert.False(world.Screens.HasAnyUnseenGiftCodes());
                 break;
             default:

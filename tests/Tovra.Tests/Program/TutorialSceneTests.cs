@@ -47,7 +47,10 @@ public class TutorialSceneTests
         Assert.Equal(1, destination.Level);
         Assert.True(Engine.Tweening.Tweens.IsTweening(((PlatformVisual)destination.Visual).TintRenderer!));
 
-        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) == null, 120));
+        // The player reads it for a second and taps its button.
+        host.RunFrames(60);
+        host.Tap(popup.BackButton!.RectTransform.GetScreenBounds().Center);
+        Assert.Null(PopupBase.Topmost(host));
         host.RunFrames(2);
         Assert.True(game.StageSession.IsRunning);
         Assert.Equal(["TutorialStarted", "DisableIntroCam", "Paused False", "UnPaused", "ReadyForInput", "ShowButtonFx True"], events);

@@ -12,8 +12,8 @@ namespace Tovra.Core;
 
 /// <summary>
 /// The play objects of the "Main" scene: the view and shaft item templates with the pool their items come from, the
-/// gameplay camera under its rig, the stage scenery and the HUD driver. Built before the controller so that its
-/// first frame finds them.
+/// gameplay camera under its rig and the stage scenery. Built before the controller so that its first frame finds
+/// them. The player plays through the HUD; unattended runs add the <see cref="HeadlessHUDDriver"/> beside it.
 /// </summary>
 public static class PlayScene
 {
@@ -33,7 +33,6 @@ public static class PlayScene
         // Its rig moves, as the camera wakes, so that the view's lower edge is the bottom of play.
         var gameCamera = GameCameraRig.Build();
 
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         new GameObject("Tutorial").AddComponent<TutorialManager>();
         return gameCamera;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Localization;
 using Engine.UI;
 using Varn.UI;
 
@@ -20,8 +21,7 @@ public static class ScreenTemplates
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
-        // Play shows through the HUD.
-        Screen<HUDPanel>(resources, null, null);
+        HUDTemplates.Register(resources);
         Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
@@ -29,6 +29,7 @@ public static class ScreenTemplates
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
         Popup<TutorialPopup>(resources, TutorialPopupLayout.Build);
+        Popup<SendGiftPopup>(resources, BuildSendGiftPopup);
     }
 
     /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
@@ -99,16 +100,47 @@ public static class ScreenTemplates
         popup.SubmitButton = BottomButton(panel, "ConsentButton", ScriptTerms.Misc.NativeGDPRPopupAcceptButton, MenuLook.Green, 220f, out _);
     }
 
+    // Every pickup the shaft can spawn, with the text that introduces it.
+    static readonly (string Pickup, string Term)[] PickupTexts =
+    [
+        (Tovra.Data.Pickup.Coin, ScriptTerms.Popups.PickupCollectedCoins),
+        (Tovra.Data.Pickup.Life, ScriptTerms.Popups.PickupCollectedLives),
+        (Tovra.Data.Pickup.Lightning, ScriptTerms.Popups.PickupCollectedLightning),
+        (Tovra.Data.Pickup.Snail, ScriptTerms.Popups.PickupCollectedSnail),
+        (Tovra.Data.Pickup.Colorwheel, ScriptTerms.Popups.PickupCollectedColorwheel),
+        (Tovra.Data.Pickup.Time5, ScriptTerms.Popups.PickupCollectedTime),
+        (Tovra.Data.Pickup.Time10, ScriptTerms.Popups.PickupCollectedTime),
+        (Tovra.Data.Pickup.Time15, ScriptTerms.Popups.PickupCollectedTime),
+        (Tovra.Data.Pickup.GiftBox, ScriptTerms.Popups.PickupCollectedGift),
+        ("Reverse", ScriptTerms.Popups.PickupCollectedReverse),
+    ];
+
     static void BuildPickupPopup(PickupPopup popup, RectTransform panel)
     {
-        popup.HeadLabel = MenuLook.Text(panel, "Head", 84f, MenuLook.Orange);
-        popup.HeadLabel.Bold = true;
-        popup.HeadLabel.RectTransform.Place(HeadlineMin, HeadlineMax, Vector2.Zero, Vector2.Zero);
-        var gift = UIFactory.CreateImage(panel, "GiftPicture", MenuLook.Purple, Sprite.RoundedRectangle(200, 200, 36), ImageType.Sliced);
-        gift.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(220f, 220f));
-        UIFactory.CreateImage(gift.Transform, "Ribbon", MenuLook.Yellow).RectTransform.Place(new Vector2(0.43f, 0f), new Vector2(0.57f, 1f), Vector2.Zero, Vector2.Zero);
+        var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
+        popup.HeadLabels.AddRange([back, shadow, front]);
+        var picture = UIFactory.CreateImage(panel, "Picture", MenuLook.Purple, Sprite.RoundedRectangle(200, 200, 36), ImageType.Simple);
+        picture.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(220f, 220f));
+        picture.PreserveAspect = true;
+        popup.Image = picture;
+        popup.GiftReceivedSprite = Sprite.RoundedRectangle(200, 200, 36, "GiftReceived");
+        popup.GiftReceivedColor = MenuLook.Purple;
+        foreach (var (pickup, term) in PickupTexts)
+        {
+            var (sprite, color) = HUDLook.PickupPicture(pickup);
+            popup.PickupPopups.Add(new PickupPopup.PickupPopupSetup(pickup, term, sprite, color));
+        }
         popup.DescriptionLabel = MenuLook.Text(panel, "Description", 48f, MenuLook.Ink);
         popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.25f), new Vector2(0.92f, 0.48f), Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Green, 0f, out _);
+    }
+
+    static void BuildSendGiftPopup(SendGiftPopup popup, RectTransform panel)
+    {
+        var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
+        foreach (var label in new[] { back, shadow, front }) label.GameObject.AddComponent<LocalizedLabel>().Term = ScriptTerms.Popups.PowerUpCollectedHead;
+        MenuLook.Term(panel, "InfoText", ScriptTerms.Popups.PowerUpCollectedText, 48f, MenuLook.Ink).RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
+        popup.BackButton = BottomButton(panel, "DiscardButton", ScriptTerms.Popups.PowerUpCollectedDiscardButton, MenuLook.Orange, -220f, out _);
+        popup.SubmitButton = BottomButton(panel, "SendButton", ScriptTerms.Popups.PowerUpCollectedSendButton, MenuLook.Green, 220f, out _);
     }
 }

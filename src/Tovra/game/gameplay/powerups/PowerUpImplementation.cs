@@ -14,7 +14,24 @@ public abstract class PowerUpImplementation : GameComponent, IInGamePowerUp
         Wasted = 3,
     }
 
-    public PowerUpState State { get; protected set; } = PowerUpState.Pending;
+    PowerUpState _state = PowerUpState.Pending;
+
+    /// <summary>Every change raises <see cref="StateChanged"/>.</summary>
+    public PowerUpState State
+    {
+        get => _state;
+        protected set
+        {
+            if (_state == value) return;
+            var old = _state;
+            _state = value;
+            StateChanged?.Invoke(value, old);
+        }
+    }
+
+    public event Action<PowerUpState, PowerUpState>? StateChanged;
+
+    public virtual float RemainingTime => 0f;
     public virtual IPowerUp? Type { get; protected set; }
     public IStageSession? Session { get; private set; }
 

@@ -6,6 +6,13 @@ namespace Tovra.Core;
 /// </summary>
 public static class AudioClips
 {
+    /// <summary>A member of a numbered family: the base name without its trailing "1", then the number.</summary>
+    public static string Numbered(string baseName, int number) =>
+        (baseName.EndsWith('1') ? baseName[..^1] : baseName) + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A colour's variant of a name built for "Blue".</summary>
+    public static string ForColor(string blueName, string colorId) => blueName.Replace("Blue", colorId, StringComparison.Ordinal);
+
     /// <summary>Played by the lift view through its model's clip dictionary; each model group lists what that model has.</summary>
     public static class Lifts
     {

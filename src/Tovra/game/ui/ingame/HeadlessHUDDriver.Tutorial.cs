@@ -1,60 +1,35 @@
-using System.Collections;
-using Engine;
-using Engine.UI;
-using Tovra.Core;
 using Varn.UI;
 
 namespace Tovra.UI;
 
-// The tutorial's part of the HUD: the player reads each tutorial popup for a second and taps its button, and the
-// first up move the driver sees is the up-thrust control's first press.
+// The tutorial's popups, with a HUD or without: each is read for a second, then its button is tapped.
 public sealed partial class HeadlessHUDDriver
 {
     /// <summary>Engine seconds a tutorial popup stays open before the driver taps its back button.</summary>
     public const float TutorialPopupReadingTime = 1f;
 
-    TutorialPopup? _openTutorialPopup;
+    TutorialPopup? _tutorialPopup;
     float _tutorialPopupOpenedAt;
-    bool _thrustUpRaised;
 
-    protected override void Update()
+    /// <summary>True while a tutorial popup is open: nothing else is tapped behind it.</summary>
+    bool ReadTutorialPopup()
     {
-        CloseTutorialPopupWhenRead();
-        RaiseFirstThrustUp();
-    }
-
-    // Only popups of play: a popup shown outside a stage (a screen preview) is left open.
-    void CloseTutorialPopupWhenRead()
-    {
-        if (PopupBase.Topmost(Host) is not TutorialPopup popup || _game?.StageSession == null)
+        if (PopupBase.Topmost(Host) is not TutorialPopup popup)
         {
-            _openTutorialPopup = null;
-            return;
+            _tutorialPopup = null;
+            return false;
         }
-        if (!ReferenceEquals(popup, _openTutorialPopup))
+        if (!ReferenceEquals(popup, _tutorialPopup))
         {
-            _openTutorialPopup = popup;
+            _tutorialPopup = popup;
             _tutorialPopupOpenedAt = Time.Time;
-            return;
         }
-        if (Time.Time - _tutorialPopupOpenedAt < TutorialPopupReadingTime || !EngineObject.IsAlive(popup.BackButton)) return;
-        // Once tapped, the popup is no longer open, so the tap is not repeated.
-        _tutorialPopupOpenedAt = float.MaxValue;
-        StartTask(Tap(popup.BackButton.RectTransform.GetScreenBounds().Center));
-    }
-
-    // The pointer goes down in one frame and up in the next, as a finger's tap does.
-    IEnumerator Tap(System.Numerics.Vector2 position)
-    {
-        Host.Input.Enqueue(Engine.InputEvent.Down(position));
-        yield return null;
-        Host.Input.Enqueue(Engine.InputEvent.Up(position));
-    }
-
-    void RaiseFirstThrustUp()
-    {
-        if (_thrustUpRaised || _game?.CurrentInput != MoveInput.Up || GetObject<HUDPanel>() is not { } hud) return;
-        _thrustUpRaised = true;
-        hud.RaiseThrustUpButtonPressed();
+        else if (Time.Time - _tutorialPopupOpenedAt >= TutorialPopupReadingTime && popup.BackButton is { } close && IsTappable(close))
+        {
+            Tap(close);
+            // One tap: the popup may still count as open in the frame the tap lands.
+            _tutorialPopupOpenedAt = float.MaxValue;
+        }
+        return true;
     }
 }

@@ -2,28 +2,40 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Varn;
+using Varn.UI;
 
 namespace Tovra.UI;
 
 /// <summary>
-/// Plays the in-game interface's part without drawing, for tests and unattended runs: where the player would close
-/// the objective window it resumes the stage, after a completed objective it asks for the next one, after a revive
-/// it plays on, and it leaves the record screen at once. It holds the targets pickup trails fly to: a coin counter, a
-/// time display and three hearts. The drawn HUD takes its place in play.
+/// Plays the player's part in the interface for tests and unattended runs. With the HUD in the scene it taps the
+/// real buttons by injected pointer input, one tap at a time: the objective window's continue or start, the
+/// closing of the pickup and gift popups; it presses the up control the first time the bot asks for up in an
+/// objective (so the HUD raises its thrust event) and holds it while the bot keeps asking, and it leaves the
+/// record screen. Without a HUD it does the HUD's part itself: where the player would close the objective window
+/// it resumes the stage, after a completed objective it asks for the next one, after a revive it plays on, and it
+/// leaves the record screen at once; and it holds the targets pickup trails fly to, a coin counter, a time display
+/// and three hearts, which the HUD's own take over once there is one.
 /// </summary>
 public sealed partial class HeadlessHUDDriver : VarnBase
 {
     public const int HeartCount = 3;
 
     IGameManager? _game;
-    Transform? _coinTarget;
-    Transform? _timeTarget;
+    HUDPanel? _hud;
+    GameObject? _trailTargets;
     // The frame of the last new floor record: a pause without the pause panel in that frame is the record screen's.
     int _recordFrame = -1;
+    Vector2? _pressedAt;
+    bool _holdingUp;
+    bool _upPressedInObjective;
+
+    /// <summary>Taps made so far, by the name of the object tapped.</summary>
+    public List<string> Taps { get; } = new();
 
     protected override void Start()
     {
@@ -34,24 +46,41 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         _game.SessionRevived += OnSessionRevived;
         _game.NewHighestFloorAchieved += OnNewHighestFloor;
         _game.Paused += OnPaused;
-        CreateTrailTargets();
+        KeepTrailTargets();
     }
 
     // Placed as the HUD shows them: the coins top left, the time top right, the hearts in a row between.
-    void CreateTrailTargets()
+    void KeepTrailTargets()
     {
-        _coinTarget = new GameObject("Coin target", CachedTransform).Transform;
-        _coinTarget.LocalPosition = new Vector3(-2f, 9.5f, 0f);
-        _timeTarget = new GameObject("Time target", CachedTransform).Transform;
-        _timeTarget.LocalPosition = new Vector3(2f, 9.5f, 0f);
-        TrailManager.RegisterCoinTallyTransform(_coinTarget);
-        TrailManager.RegisterTimeTransform(_timeTarget);
+        var hud = Hud;
+        if (hud != null && _trailTargets != null)
+        {
+            RemoveTrailTargets();
+            return;
+        }
+        if (hud != null || _trailTargets != null) return;
+        _trailTargets = new GameObject("Trail targets", CachedTransform);
+        var coin = new GameObject("Coin target", _trailTargets.Transform).Transform;
+        coin.LocalPosition = new Vector3(-2f, 9.5f, 0f);
+        var time = new GameObject("Time target", _trailTargets.Transform).Transform;
+        time.LocalPosition = new Vector3(2f, 9.5f, 0f);
+        TrailManager.RegisterCoinTallyTransform(coin);
+        TrailManager.RegisterTimeTransform(time);
         for (var i = 0; i < HeartCount; i++)
         {
-            var heart = new GameObject("Heart " + (i + 1).ToString(CultureInfo.InvariantCulture), CachedTransform);
+            var heart = new GameObject("Heart " + (i + 1).ToString(CultureInfo.InvariantCulture), _trailTargets.Transform);
             heart.Transform.LocalPosition = new Vector3(-0.5f + 0.5f * i, 9.5f, 0f);
             heart.AddComponent<UILife>();
         }
+    }
+
+    void RemoveTrailTargets()
+    {
+        if (_trailTargets == null) return;
+        TrailManager.DeregisterCoinTallyTransform(_trailTargets.Transform.GetChild(0));
+        TrailManager.DeregisterTimeTransform(_trailTargets.Transform.GetChild(1));
+        EngineObject.Destroy(_trailTargets);
+        _trailTargets = null;
     }
 
     protected override void OnDestroy()
@@ -64,24 +93,45 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             _game.NewHighestFloorAchieved -= OnNewHighestFloor;
             _game.Paused -= OnPaused;
         }
-        TrailManager.DeregisterCoinTallyTransform(_coinTarget);
-        TrailManager.DeregisterTimeTransform(_timeTarget);
+        RemoveTrailTargets();
         base.OnDestroy();
     }
 
+    /// <summary>The scene's HUD, kept once found: a hidden HUD is still the one in charge.</summary>
+    HUDPanel? Hud
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(_hud)) _hud = GetObject<HUDPanel>();
+            return EngineObject.IsAlive(_hud) ? _hud : null;
+        }
+    }
+
+    // ---- without a HUD ----
+
     // The window closes a frame later at the earliest, once the objective task has begun any scroll to the new objective.
-    void OnObjectiveLoaded(ObjectiveLoadedData data) => StartTask(NextFrame(static game => game.Resume()));
+    void OnObjectiveLoaded(ObjectiveLoadedData data)
+    {
+        _upPressedInObjective = false;
+        if (Hud == null) StartTask(NextFrame(static game => game.Resume()));
+    }
 
-    void OnObjectiveCompleted(ObjectiveCompletedData data) =>
-        StartTask(NextFrame(static game => game.StartNextObjective(null, null, PlayingMode.Normal)));
+    void OnObjectiveCompleted(ObjectiveCompletedData data)
+    {
+        if (Hud == null) StartTask(NextFrame(static game => game.StartNextObjective(null, null, PlayingMode.Normal)));
+    }
 
-    void OnSessionRevived(IStageSession stageSession) => StartTask(NextFrame(static game => game.Resume()));
+    void OnSessionRevived(IStageSession stageSession)
+    {
+        _upPressedInObjective = false;
+        if (Hud == null) StartTask(NextFrame(static game => game.Resume()));
+    }
 
     void OnNewHighestFloor() => _recordFrame = Time.FrameCount;
 
     void OnPaused(PausedData data)
     {
-        if (data.UsePausePanel || _recordFrame != Time.FrameCount) return;
+        if (Hud != null || data.UsePausePanel || _recordFrame != Time.FrameCount) return;
         StartTask(NextFrame(static game => game.UnPause()));
     }
 
@@ -90,4 +140,82 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         yield return null;
         if (_game != null) command(_game);
     }
+
+    // ---- with the HUD: taps ----
+
+    protected override void Update()
+    {
+        base.Update();
+        KeepTrailTargets();
+        if (_game == null) return;
+        if (_pressedAt is { } at)
+        {
+            Host.Input.Enqueue(InputEvent.Up(at));
+            _pressedAt = null;
+            return;
+        }
+        if (ReadTutorialPopup() || Hud is not { } hud) return;
+        if (_holdingUp)
+        {
+            if (_game.CurrentInput != MoveInput.Up) ReleaseUp(hud);
+            return;
+        }
+        var screens = Extensions.GetScreenManager();
+        if (screens == null) return;
+
+        var popup = screens.CurrentScreenOverridePopup;
+        if (popup is { IsOpen: true } && popup is PickupPopup or SendGiftPopup)
+        {
+            if (popup.BackButton is { } close && IsTappable(close)) Tap(close);
+            return;
+        }
+        if (screens.IsShowingScreen<NewFloorRecordPanel>())
+        {
+            var record = (NewFloorRecordPanel)screens.CurrentScreen!;
+            if (record.SubmitButton is { } next && IsTappable(next)) Tap(next);
+            else screens.ShowScreen<HUDPanel>();
+            return;
+        }
+        if (!screens.IsShowingScreen<HUDPanel>()) return;
+        if (hud.ContinueObjectiveButton is { } go && IsTappable(go))
+        {
+            Tap(go);
+            return;
+        }
+        if (hud.StartChallengeButton is { } start && IsTappable(start))
+        {
+            Tap(start);
+            return;
+        }
+        if (!_upPressedInObjective && _game.CurrentInput == MoveInput.Up && hud.UpButton is { } up && IsOn(hud.UpButtonCanvasGroup))
+        {
+            _upPressedInObjective = true;
+            _holdingUp = true;
+            Host.Input.Enqueue(InputEvent.Down(Centre((RectTransform)up.Transform)));
+            Taps.Add(up.GameObject.Name);
+        }
+    }
+
+    void ReleaseUp(HUDPanel hud)
+    {
+        _holdingUp = false;
+        if (hud.UpButton is { } up) Host.Input.Enqueue(InputEvent.Up(Centre((RectTransform)up.Transform)));
+    }
+
+    static bool IsOn(CanvasGroup? group) => EngineObject.IsAlive(group) && group.BlocksRaycasts && group.Alpha > 0.99f;
+
+    /// <summary>A player would tap it: shown, fully faded in, interactable and reachable by the pointer.</summary>
+    static bool IsTappable(Button button) =>
+        EngineObject.IsAlive(button) && button.GameObject.ActiveInHierarchy && button.IsInteractable() &&
+        CanvasGroup.AllowsRaycasts(button.Transform) && CanvasGroup.EffectiveAlpha(button.Transform) > 0.99f;
+
+    void Tap(Button button)
+    {
+        var at = Centre(button.RectTransform);
+        Host.Input.Enqueue(InputEvent.Down(at));
+        _pressedAt = at;
+        Taps.Add(button.GameObject.Name);
+    }
+
+    static Vector2 Centre(RectTransform rect) => rect.GetScreenSpacePixelRect().Center;
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Tovra.Gameplay;
 using Varn;
 
@@ -8,6 +9,9 @@ namespace Tovra.UI;
 public class UILife : VarnBase
 {
     Transform? _pickupTarget;
+
+    /// <summary>The heart's fill: its alpha shows whether the life is still there.</summary>
+    public Image? FillImage { get; set; }
 
     /// <summary>The heart is used up.</summary>
     public bool Consumed { get; set; }

@@ -1,0 +1,660 @@
+using System.Numerics;
+using Engine;
+using Engine.Localization;
+using Engine.UI;
+using Tovra.Data;
+using Varn.Extensions;
+using Varn.UI;
+
+namespace Tovra.UI;
+
+/// <summary>
+/// The code-built templates of the in-stage interface: the HUD screen with every widget group, its requirement
+/// counter, heart and reel-slot templates, the power-up button and the obstacle warnings.
+/// </summary>
+public static class HUDTemplates
+{
+    public const string PowerUpButtonFreeze = "PowerUpButton_Freeze";
+    public const string WarningHorizontal = "ObstacleWarning_Horizontal";
+    public const string WarningVertical = "ObstacleWarning_Vertical";
+
+    static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    public static void Register(ResourceLoader resources)
+    {
+        resources.Register(ScreenManager.ScreensPath + nameof(HUDPanel), new Template(nameof(HUDPanel), BuildPanel));
+        resources.Register(PowerUpButtonFreeze, PowerUpButtonTemplate);
+        resources.Register(WarningHorizontal, new Template(WarningHorizontal, go => BuildWarning(go, SpriteShape.Arrow, 90f)));
+        resources.Register(WarningVertical, new Template(WarningVertical, go => BuildWarning(go, SpriteShape.Arrow, 180f)));
+    }
+
+    // ---- small builders ----
+
+    static RectTransform Rect(Transform parent, string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        UIFactory.CreateRect(name, parent).Place(min, max, position, size, pivot);
+
+    static RectTransform Stretched(Transform parent, string name)
+    {
+        var rect = UIFactory.CreateRect(name, parent);
+        rect.Stretch();
+        return rect;
+    }
+
+    static Image Img(Transform parent, string name, Color color, Sprite? sprite, Vector2 min, Vector2 max, Vector2 position, Vector2 size,
+        ImageType type = ImageType.Simple, bool raycast = false)
+    {
+        var image = UIFactory.CreateImage(parent, name, color, sprite, type);
+        image.RectTransform.Place(min, max, position, size);
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    static Image Centered(Transform parent, string name, Color color, Sprite? sprite, Vector2 position, Vector2 size, bool raycast = false) =>
+        Img(parent, name, color, sprite, Mid, Mid, position, size, raycast: raycast);
+
+    static Label Text(Transform parent, string name, float size, Color color, Vector2 min, Vector2 max, Vector2 position, Vector2 sizeDelta,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, string? term = null)
+    {
+        var label = term == null ? MenuLook.Text(parent, name, size, color, alignment) : MenuLook.Term(parent, name, term, size, color, alignment);
+        label.WordWrapping = false;
+        label.Bold = bold;
+        label.RectTransform.Place(min, max, position, sizeDelta);
+        return label;
+    }
+
+    static Label CenteredText(Transform parent, string name, float size, Color color, Vector2 position, Vector2 sizeDelta, string? term = null) =>
+        Text(parent, name, size, color, Mid, Mid, position, sizeDelta, term: term);
+
+    static Sprite Panel(string name) => Sprite.RoundedRectangle(200, 200, 44, name);
+
+    static CanvasGroup Group(Component holder, float alpha = 1f)
+    {
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = alpha;
+        return group;
+    }
+
+    static Button RoundButton(Transform parent, string name, Color color, Vector2 size, string? term, out Label caption)
+    {
+        var button = MenuLook.Button(parent, name, term, color, out caption);
+        button.RectTransform.Place(Mid, Mid, Vector2.Zero, size);
+        return button;
+    }
+
+    // ---- the HUD screen ----
+
+    static void BuildPanel(GameObject go)
+    {
+        go.AddComponent<RectTransform>().Stretch();
+        var hud = go.AddComponent<HUDPanel>();
+        hud.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+        // The HUD's back key pauses; it never navigates back out of a stage.
+        hud.SupportsGoingBackFrom = false;
+        // The screen manager sizes this from the lower left corner to the device's safe area.
+        var root = Rect(go.Transform, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
+        hud.SafeAreaParent = root;
+
+        BuildBorderAndWarnings(hud, root);
+        BuildEndless(hud, root);
+        BuildTopBar(hud, root);
+        BuildPowerUpBar(hud, root);
+        BuildCornerButtons(hud, root);
+        BuildSteering(hud, root);
+        BuildCrane(hud, root);
+        BuildTutorialHints(hud, root);
+        BuildObjectiveWindow(hud, root);
+        BuildBadgeAndFeedback(hud, root);
+        BuildResultBoard(hud, root);
+        BuildGameOver(hud, root);
+        BuildResumeCounter(hud, root);
+        var debug = RoundButton(root, "DebugGiftButton", MenuLook.Purple, new Vector2(160f, 90f), null, out var debugCaption);
+        debug.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(160f, 90f));
+        debugCaption.Text = "Gift";
+        debug.GameObject.SetActive(false);
+        hud.DebugGiftButton = debug;
+    }
+
+    static void BuildBorderAndWarnings(HUDPanel hud, RectTransform root)
+    {
+        var border = Img(root, "DangerBorder", HUDLook.OutOfLives.WithAlpha(0.5f), Sprite.Frame(200, 200, 34, "Border"), Vector2.Zero, Vector2.One,
+            Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        border.GameObject.SetActive(false);
+        hud.FlashingBorder = border;
+        hud.ObstacleWarningParent = Stretched(root, "ObstacleWarnings");
+    }
+
+    static void BuildEndless(HUDPanel hud, RectTransform root)
+    {
+        var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(600f, 140f));
+        scoreRow.LocalScale = Vector3.Zero;
+        hud.EndlessScoreLabel = CenteredText(scoreRow, "Score", 120f, Color.White, Vector2.Zero, new Vector2(400f, 140f));
+        hud.EndlessScoreLabel.Text = "0";
+        hud.EndlessScoreCurrentPassengersLabel = CenteredText(scoreRow, "Delivered", 70f, HUDLook.Positive, new Vector2(250f, 20f), new Vector2(200f, 90f));
+        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(360f, 100f));
+        clock.LocalScale = Vector3.Zero;
+        hud.EndlessClock = clock;
+        hud.EndlessTimeLabel = Text(clock, "Seconds", 84f, Color.White, Mid, Mid, new Vector2(-40f, 0f), new Vector2(240f, 100f), TextAnchor.MiddleRight);
+        hud.EndlessTimeLabel.Look = HUDLook.Digital;
+        hud.EndlessTimeEndLabel = Text(clock, "Hundredths", 56f, HUDLook.Cream, Mid, Mid, new Vector2(130f, -8f), new Vector2(100f, 80f), TextAnchor.MiddleLeft);
+    }
+
+    static void BuildTopBar(HUDPanel hud, RectTransform root)
+    {
+        var bar = Rect(root, "TopBar", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 250f), new Vector2(0.5f, 0f));
+        hud.ToplistRectTransform = bar;
+        Img(bar, "Background", HUDLook.Panel, Panel("TopBarPanel"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, 0f), ImageType.Sliced);
+
+        var panel = Rect(bar, "LivesAndPassengers", Vector2.Zero, new Vector2(0.7f, 1f), new Vector2(24f, 0f), new Vector2(-24f, 0f));
+        hud.LifeAndPassengerPanel = panel.GameObject;
+        var passengers = Rect(panel, "Passengers", new Vector2(0f, 0.42f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        var row = passengers.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 10f;
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildControlHeight = false;
+        row.Padding = new Padding(36f, 0f, 6f, 0f);
+        hud.TopBarPassengerParent = passengers;
+        hud.PassengerTemplate = CounterTemplate;
+
+        var lives = Rect(panel, "Lives", Vector2.Zero, new Vector2(1f, 0.42f), Vector2.Zero, Vector2.Zero);
+        var hearts = lives.GameObject.AddComponent<HorizontalLayoutGroup>();
+        hearts.Spacing = 6f;
+        hearts.ChildAlignment = TextAnchor.MiddleLeft;
+        hearts.ChildForceExpandWidth = false;
+        hearts.ChildForceExpandHeight = false;
+        hearts.ChildControlWidth = false;
+        hearts.ChildControlHeight = false;
+        hearts.Padding = new Padding(44f, 0f, 0f, 8f);
+        hud.TopBarLivesParent = lives;
+        hud.LivesTemplate = HeartTemplate;
+
+        // The clock's row is the time pickups' trail target.
+        var clock = Rect(bar, "TimeIcon", new Vector2(0.85f, 0.64f), new Vector2(0.85f, 0.64f), Vector2.Zero, new Vector2(230f, 112f));
+        Img(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Centered(clock, "Dial", HUDLook.Cream, Sprite.Ring(80, 12, "Dial"), new Vector2(-72f, 0f), new Vector2(64f, 64f));
+        Centered(clock, "Hand", HUDLook.Cream, Sprite.Rectangle(8, 28, "Hand"), new Vector2(-72f, 10f), new Vector2(7f, 24f));
+        var seconds = Text(clock, "Seconds", 80f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f));
+        seconds.Look = HUDLook.Digital;
+        seconds.Text = "00";
+        hud.TimeSecLabel = seconds;
+        clock.GameObject.SetActive(false);
+
+        var movesRow = Rect(bar, "MovesRow", new Vector2(0.85f, 0.64f), new Vector2(0.85f, 0.64f), Vector2.Zero, new Vector2(230f, 112f));
+        Img(movesRow, "Back", Color.Black.WithAlpha(0.35f), Panel("MovesBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        var movesIcon = Rect(movesRow, "MovesIcon", Mid, Mid, Vector2.Zero, new Vector2(230f, 112f));
+        Centered(movesIcon, "Arrows", HUDLook.Cream, new Sprite("Moves", SpriteShape.Diamond, new Vector2(80, 80)), new Vector2(-72f, 0f), new Vector2(60f, 70f));
+        hud.MovesTopBarLabel = Text(movesIcon, "Moves", 72f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f));
+        var tick = Centered(movesRow, "Tick", HUDLook.Positive, Sprite.Circle(80, "Tick"), new Vector2(80f, 30f), new Vector2(56f, 56f));
+        tick.Transform.LocalScale = Vector3.Zero;
+        hud.MovesTick = tick;
+        movesRow.GameObject.SetActive(false);
+
+        var coins = Rect(bar, "CoinTally", new Vector2(0.85f, 0.2f), new Vector2(0.85f, 0.2f), Vector2.Zero, new Vector2(230f, 76f));
+        var tally = coins.GameObject.AddComponent<CoinTally>();
+        tally.CanvasGroup = Group(tally);
+        var coin = Centered(coins, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), new Vector2(-76f, 0f), new Vector2(56f, 56f));
+        Centered(coin.Transform, "Shine", Color.White.WithAlpha(0.5f), Sprite.Ring(64, 8, "CoinRim"), Vector2.Zero, new Vector2(40f, 40f));
+        tally.CoinIcon = coin.Transform;
+        tally.Label = Text(coins, "Coins", 52f, HUDLook.Coin, Mid, Mid, new Vector2(28f, 0f), new Vector2(150f, 70f), TextAnchor.MiddleLeft);
+        hud.CoinTally = tally;
+    }
+
+    static void BuildPowerUpBar(HUDPanel hud, RectTransform root)
+    {
+        var bar = Rect(root, "PowerUps", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 200f), new Vector2(0.5f, 1f));
+        var row = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 20f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        hud.PowerupsRectTransform = bar;
+    }
+
+    static void BuildCornerButtons(HUDPanel hud, RectTransform root)
+    {
+        var pauseHolder = Rect(root, "PauseButtonHolder", Vector2.Zero, Vector2.Zero, new Vector2(115f, 94f), new Vector2(170f, 170f));
+        Group(pauseHolder);
+        var pause = Centered(pauseHolder, "PauseButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(170, "PauseButton"), Vector2.Zero, new Vector2(150f, 150f), true);
+        hud.PauseButton = pause.GameObject.AddComponent<Button>();
+        hud.PauseButton.TargetGraphic = pause;
+        Centered(pause.Transform, "BarLeft", Color.White, Sprite.RoundedRectangle(20, 60, 8), new Vector2(-17f, 0f), new Vector2(20f, 60f));
+        Centered(pause.Transform, "BarRight", Color.White, Sprite.RoundedRectangle(20, 60, 8), new Vector2(17f, 0f), new Vector2(20f, 60f));
+
+        var restartHolder = Rect(root, "RestartButtonHolder", Vector2.Zero, Vector2.Zero, new Vector2(300f, 94f), new Vector2(150f, 150f));
+        Group(restartHolder);
+        var restart = Centered(restartHolder, "RestartButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(150, "RestartButton"), Vector2.Zero, new Vector2(130f, 130f), true);
+        hud.RestartChallengeButton = restart.GameObject.AddComponent<Button>();
+        hud.RestartChallengeButton.TargetGraphic = restart;
+        Centered(restart.Transform, "Loop", Color.White, Sprite.Ring(70, 12, "RestartLoop"), Vector2.Zero, new Vector2(64f, 64f));
+        Centered(restart.Transform, "Head", Color.White, Sprite.Triangle(30, 30), new Vector2(26f, 22f), new Vector2(26f, 26f));
+    }
+
+    static void BuildSteering(HUDPanel hud, RectTransform root)
+    {
+        // The controls' own parent, which the developer transparency fades.
+        var holder = Stretched(root, "SteeringControls");
+        var steering = Rect(holder, "SteeringButtons", new Vector2(0.725f, 0.075f), new Vector2(0.95f, 0.3f), Vector2.Zero, Vector2.Zero);
+        var column = steering.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 22f;
+        column.ChildAlignment = TextAnchor.LowerRight;
+        column.ChildForceExpandWidth = false;
+        column.ChildForceExpandHeight = false;
+        column.ChildControlWidth = false;
+        column.ChildControlHeight = false;
+        hud.SteeringButtonsRect = steering;
+
+        hud.UpButtonOff = Sprite.RoundedRectangle(220, 200, 54, "UpButtonOff");
+        hud.UpButtonOn = Sprite.RoundedRectangle(220, 200, 80, "UpButtonOn");
+        hud.DownButtonOff = Sprite.RoundedRectangle(220, 200, 54, "DownButtonOff");
+        hud.DownButtonOn = Sprite.RoundedRectangle(220, 200, 80, "DownButtonOn");
+        (hud.UpButton, hud.UpButtonImage) = SteeringButton(steering, "UpButton", hud.UpButtonOff, new Color(0.3f, 0.78f, 0.42f), 0f);
+        (hud.DownButton, hud.DownButtonImage) = SteeringButton(steering, "DownButton", hud.DownButtonOff, new Color(0.98f, 0.55f, 0.2f), 180f);
+
+        // The shaft switch sits beside the controls, on the inner side.
+        var switchRect = Rect(steering, "ShaftSwitch", new Vector2(-0.95f, -0.48f), new Vector2(0f, 0.39f), Vector2.Zero, Vector2.Zero);
+        switchRect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        hud.SwitchButtonRect = switchRect;
+        hud.SwitchButtonCanvasGroup = Group(switchRect, 0f);
+        var switchImage = Centered(switchRect, "SwitchButton", new Color(0.25f, 0.55f, 0.95f), Sprite.Circle(180, "Switch"), Vector2.Zero, new Vector2(170f, 170f), true);
+        hud.SwitchButton = switchImage.GameObject.AddComponent<Button>();
+        hud.SwitchButton.TargetGraphic = switchImage;
+        var left = Centered(switchImage.Transform, "Left", Color.White, new Sprite("Left", SpriteShape.Arrow, new Vector2(60, 60)), new Vector2(-30f, 0f), new Vector2(50f, 60f));
+        left.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var right = Centered(switchImage.Transform, "Right", Color.White, new Sprite("Right", SpriteShape.Arrow, new Vector2(60, 60)), new Vector2(30f, 0f), new Vector2(50f, 60f));
+        right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        var finger = Centered(switchRect, "Finger", Color.White, Sprite.Circle(60, "Finger"), new Vector2(40f, -60f), new Vector2(60f, 60f));
+        finger.SetAlpha(0f);
+        finger.GameObject.SetActive(false);
+        hud.DogDeliveryTutorialFinger = finger;
+    }
+
+    static (EventTrigger, Image) SteeringButton(RectTransform column, string name, Sprite sprite, Color color, float arrowDegrees)
+    {
+        var image = UIFactory.CreateImage(column, name, color, sprite, ImageType.Sliced);
+        image.RectTransform.SizeDelta = new Vector2(220f, 200f);
+        var element = image.GameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = 220f;
+        element.PreferredHeight = 200f;
+        var trigger = image.GameObject.AddComponent<EventTrigger>();
+        Group(image);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = button.Colors with { Pressed = new Color(0.8f, 0.8f, 0.8f) };
+        var arrow = Centered(image.Transform, "Arrow", Color.White, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(100f, 110f));
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, arrowDegrees * MathF.PI / 180f);
+        return (trigger, image);
+    }
+
+    static void BuildCrane(HUDPanel hud, RectTransform root)
+    {
+        var crane = Rect(root, "CraneControls", new Vector2(0.63f, 0.049f), new Vector2(1f, 0.32f), Vector2.Zero, Vector2.Zero);
+        var background = Img(crane, "CraneButtonsBackground", HUDLook.Panel, Panel("CranePanel"), Vector2.Zero, Vector2.One, Vector2.Zero,
+            new Vector2(-40f, -20f), ImageType.Sliced);
+        hud.CraneModeButtonsBackground = Group(background, 0f);
+        hud.CraneModeThrustUpButton = CraneButton(background.RectTransform, "CraneUp", new Vector2(0.5f, 0.74f), 0f);
+        hud.CraneModeThrustDownButton = CraneButton(background.RectTransform, "CraneDown", new Vector2(0.5f, 0.26f), 180f);
+    }
+
+    static Button CraneButton(RectTransform parent, string name, Vector2 anchor, float arrowDegrees)
+    {
+        var image = Img(parent, name, HUDLook.Cream, Sprite.RoundedRectangle(200, 160, 40, name), anchor, anchor, Vector2.Zero, new Vector2(260f, 210f),
+            ImageType.Sliced, true);
+        Group(image);
+        var button = image.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var arrow = Centered(image.Transform, "Arrow", MenuLook.Ink, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 100f));
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, arrowDegrees * MathF.PI / 180f);
+        return button;
+    }
+
+    static void BuildTutorialHints(HUDPanel hud, RectTransform root)
+    {
+        var hold = Text(root, "HoldLabel", 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero, new Vector2(320f, 90f),
+            term: ScriptTerms.GamePanel.Hold);
+        hold.SetAlpha(0f);
+        hud.HoldLabel = hold;
+        var glow = Img(root, "ThrustUpGlow", HUDLook.Star.WithAlpha(0.6f), Sprite.Ring(300, 24, "Glow"), new Vector2(0.84f, 0.26f),
+            new Vector2(0.84f, 0.26f), Vector2.Zero, new Vector2(280f, 280f));
+        glow.GameObject.SetActive(false);
+        hud.ThrustUpParticleSystem = glow.GameObject;
+        var finger = Img(root, "TutorialFinger", Color.White, Sprite.Circle(80, "Finger"), new Vector2(0.78f, 0.2f), new Vector2(0.78f, 0.2f),
+            Vector2.Zero, new Vector2(80f, 80f));
+        finger.SetAlpha(0f);
+        hud.TutorialFinger = finger;
+    }
+
+    static void BuildObjectiveWindow(HUDPanel hud, RectTransform root)
+    {
+        var fade = Img(root, "ObjectiveWindowBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        hud.ObjectiveWindowBackgroundImage = fade;
+        hud.ObjectiveWindowBackgroundFade = Group(fade, 0f);
+        hud.ObjectiveWindowBackgroundFade.BlocksRaycasts = false;
+
+        var window = Rect(root, "ObjectiveWindow", Mid, Mid, new Vector2(0f, -200f), new Vector2(920f, 1080f));
+        hud.ObjectiveWindowRectTransform = window;
+        hud.ObjectiveWindowCanvasGroup = Group(window, 0f);
+        Img(window, "Paper", MenuLook.Paper, Panel("WindowPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Img(window, "Band", MenuLook.Blue, Panel("WindowBand"), new Vector2(0f, 0.82f), Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+
+        var titleMin = new Vector2(0.04f, 0.84f);
+        var titleMax = new Vector2(0.96f, 0.98f);
+        hud.ObjectiveWindowStageNameBackLabel = Text(window, "StageNameBack", 78f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -7f), Vector2.Zero);
+        hud.ObjectiveWindowStageNameShadowLabel = Text(window, "StageNameShadow", 78f, MenuLook.Orange.WithAlpha(0.6f), titleMin, titleMax, new Vector2(0f, -3f), Vector2.Zero);
+        hud.ObjectiveWindowStageNameLabel = Text(window, "StageName", 78f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero);
+        hud.ObjectiveWindowChallengeBackLabel = Text(window, "ModeNumberBack", 70f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -6f), Vector2.Zero);
+        hud.ObjectiveWindowChallengeLabel = Text(window, "ModeNumber", 70f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero);
+
+        var slider = UIFactory.CreateSlider(window, "Progress", 0f, 1f, 0.1f);
+        slider.RectTransform.Place(new Vector2(0.12f, 0.76f), new Vector2(0.88f, 0.76f), Vector2.Zero, new Vector2(0f, 34f));
+        slider.Interactable = false;
+        hud.ObjectiveWindowProgressSlider = slider;
+        hud.ObjectiveWindowProgressLabel = Text(window, "ProgressLabel", 44f, MenuLook.Shade, new Vector2(0.5f, 0.7f), new Vector2(0.5f, 0.7f),
+            Vector2.Zero, new Vector2(400f, 60f));
+
+        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.64f), new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(800f, 60f),
+            term: ScriptTerms.GamePanel.ObjectiveWindowDeliver);
+        var slots = Rect(window, "Passengers", new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.61f), Vector2.Zero, Vector2.Zero);
+        var slotRow = slots.GameObject.AddComponent<HorizontalLayoutGroup>();
+        slotRow.Spacing = 18f;
+        slotRow.ChildAlignment = TextAnchor.MiddleCenter;
+        slotRow.ChildForceExpandWidth = false;
+        slotRow.ChildForceExpandHeight = false;
+        slotRow.ChildControlWidth = false;
+        slotRow.ChildControlHeight = false;
+        hud.ObjectiveWindowPassengerParent = slots;
+        hud.ObjectiveWindowPassengerSlotTemplate = SlotTemplate;
+
+        var limits = Rect(window, "Limits", new Vector2(0.05f, 0.22f), new Vector2(0.95f, 0.38f), Vector2.Zero, Vector2.Zero);
+        (hud.ObjectiveWindowTimeOnlyGO, hud.ObjectiveWindowTimeOnlyTimeLabel) = LimitRow(limits, "TimeOnly", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
+        (hud.ObjectiveWindowTimeAndLifeGO, hud.ObjectiveWindowTimeAndLifeTimeLabel) = LimitRow(limits, "TimeAndLives", new Vector2(0.25f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
+        (hud.ObjectiveWindowMovesGO, hud.ObjectiveWindowMovesLabel) = LimitRow(limits, "Moves", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.Moves);
+        hud.ObjectiveWindowMovesLabel.Text = "";
+        var livesRow = Rect(limits, "LivesRow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 140f));
+        Text(livesRow, "Caption", 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(400f, 50f),
+            term: ScriptTerms.GamePanel.ObjectiveWindowLives);
+        var heartRow = Rect(livesRow, "Hearts", Vector2.Zero, new Vector2(1f, 0.7f), Vector2.Zero, Vector2.Zero);
+        var heartLayout = heartRow.GameObject.AddComponent<HorizontalLayoutGroup>();
+        heartLayout.Spacing = 10f;
+        heartLayout.ChildAlignment = TextAnchor.MiddleCenter;
+        heartLayout.ChildForceExpandWidth = false;
+        heartLayout.ChildForceExpandHeight = false;
+        heartLayout.ChildControlWidth = false;
+        heartLayout.ChildControlHeight = false;
+        hud.ObjectiveWindowLifeParent = heartRow;
+        hud.ObjectiveWindowLifeTemplate = WindowHeartTemplate;
+        livesRow.GameObject.SetActive(false);
+
+        var continueHolder = Rect(window, "ContinueGroup", new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(860f, 150f));
+        hud.ContinueObjectiveCanvasGroup = Group(continueHolder, 0f);
+        var go = RoundButton(continueHolder, "ContinueButton", MenuLook.Green, new Vector2(420f, 140f), ScriptTerms.GamePanel.Go, out var goCaption);
+        go.RectTransform.AnchoredPosition = new Vector2(0f, 0f);
+        goCaption.FontSize = 64f;
+        hud.ContinueObjectiveButton = go;
+        var skip = RoundButton(continueHolder, "SkipButton", MenuLook.Orange, new Vector2(220f, 110f), ScriptTerms.GamePanel.Skip, out _);
+        skip.RectTransform.AnchoredPosition = new Vector2(320f, 0f);
+        skip.GameObject.SetActive(false);
+        hud.SkipObjectiveButton = skip;
+        continueHolder.GameObject.SetActive(false);
+
+        var startHolder = Rect(window, "StartGroup", new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(600f, 150f));
+        hud.StartChallengeCanvasGroup = Group(startHolder, 0f);
+        var start = RoundButton(startHolder, "StartButton", MenuLook.Green, new Vector2(420f, 140f), ScriptTerms.GamePanel.Go, out var startCaption);
+        startCaption.FontSize = 64f;
+        hud.StartChallengeButton = start;
+        startHolder.GameObject.SetActive(false);
+
+        var hide = RoundButton(window, "HideWindowButton", MenuLook.Shade, new Vector2(90f, 90f), null, out var hideCaption);
+        hide.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-30f, -30f), new Vector2(90f, 90f));
+        hideCaption.Text = "x";
+        hide.GameObject.SetActive(false);
+        hud.HideObjectiveWindowButton = hide;
+
+        var tip = Img(window, "TipBulb", HUDLook.Star, Sprite.Circle(60, "Bulb"), new Vector2(0.08f, 0.04f), new Vector2(0.08f, 0.04f), Vector2.Zero, new Vector2(50f, 50f));
+        tip.SetAlpha(0f);
+        hud.TipLightOnImage = tip;
+        hud.TipLabel = Text(window, "Tip", 34f, MenuLook.Shade, new Vector2(0.14f, 0.01f), new Vector2(0.96f, 0.07f), Vector2.Zero, Vector2.Zero,
+            TextAnchor.MiddleLeft, false);
+
+        var rewind = Stretched(window, "Rewind");
+        hud.RewindCanvas = Group(rewind, 0f);
+        var flipbook = rewind.GameObject.AddComponent<RewindController>();
+        flipbook.Sprite = Img(rewind, "Frame", Color.White.WithAlpha(0.25f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        flipbook.OffsetSprite = Img(rewind, "OffsetFrame", Color.White.WithAlpha(0.15f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        for (var i = 0; i < 12; i++) flipbook.Frames.Add(new Sprite("Rewind" + i, SpriteShape.Ring, new Vector2(400, 400), 0f, 20 + 10 * i));
+        flipbook.Playing = true;
+        flipbook.Enabled = false;
+        hud.RewindController = flipbook;
+    }
+
+    static (GameObject Row, Label Value) LimitRow(RectTransform parent, string name, Vector2 anchor, string term)
+    {
+        var row = Rect(parent, name, anchor, anchor, Vector2.Zero, new Vector2(360f, 150f));
+        Text(row, "Caption", 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(340f, 50f), term: term);
+        var value = Text(row, "Value", 82f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(300f, 96f));
+        value.Text = "00";
+        row.GameObject.SetActive(false);
+        return (row.GameObject, value);
+    }
+
+    static void BuildBadgeAndFeedback(HUDPanel hud, RectTransform root)
+    {
+        var badge = Rect(root, "ObjectiveCompleted", Mid, Mid, new Vector2(0f, 240f), new Vector2(700f, 520f));
+        hud.ObjectiveCompletedCanvasGroup = Group(badge);
+        var centred = Rect(badge, "Centred", Mid, Mid, Vector2.Zero, new Vector2(700f, 520f));
+        hud.ObjectiveCompleteCenteredElements = centred;
+        Centered(centred, "Burst", HUDLook.Star, new Sprite("Burst", SpriteShape.Star, new Vector2(400, 400)), new Vector2(0f, 40f), new Vector2(420f, 420f));
+        Centered(centred, "Check", Color.White, Sprite.Circle(200, "Check"), new Vector2(0f, 40f), new Vector2(170f, 170f));
+        Centered(centred, "CheckMark", HUDLook.Positive, new Sprite("Mark", SpriteShape.Diamond, new Vector2(100, 100)), new Vector2(0f, 40f), new Vector2(90f, 110f));
+        var stars = Rect(centred, "Stars", Mid, Mid, new Vector2(0f, -190f), new Vector2(520f, 160f));
+        for (var i = 0; i < 3; i++)
+        {
+            var star = Centered(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(140, "BadgeStar"), new Vector2((i - 1) * 170f, i == 1 ? 24f : 0f), new Vector2(150f, 150f));
+            star.Transform.LocalScale = Vector3.Zero;
+        }
+        hud.StarHolder = stars;
+        badge.GameObject.SetActive(false);
+
+        var tally = FillStarTally(new GameObject("StarTally", root));
+        ((RectTransform)tally.Transform).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -380f), new Vector2(260f, 90f));
+        tally.CanvasGroup!.Alpha = 0f;
+        hud.StarTally = tally;
+
+        var feedback = Rect(root, "StageFeedback", new Vector2(0.05f, 0.6f), new Vector2(0.95f, 0.68f), Vector2.Zero, Vector2.Zero);
+        hud.StageFeedbackShadowLabel = Text(feedback, "Shadow", 72f, MenuLook.Ink.WithAlpha(0.7f), Vector2.Zero, Vector2.One, new Vector2(0f, -6f), Vector2.Zero);
+        hud.StageFeedbackBGLabel = Text(feedback, "Back", 72f, MenuLook.Orange, Vector2.Zero, Vector2.One, new Vector2(0f, -3f), Vector2.Zero);
+        hud.StageFeedbackLabel = Text(feedback, "Front", 72f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        feedback.GameObject.SetActive(false);
+        hud.StageFeedbackLabelsRoot = feedback.GameObject;
+    }
+
+    static void BuildResultBoard(HUDPanel hud, RectTransform root)
+    {
+        var gift = Img(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        hud.GiftBackground = Group(gift, 0f);
+        hud.GiftBackground.BlocksRaycasts = false;
+        var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
+        Img(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.StageCompletedFeedback = board;
+        hud.StageCompletedFeedbackHeadLabel = Text(board, "Head", 64f, MenuLook.Orange, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.96f), Vector2.Zero, Vector2.Zero);
+        hud.StageCompletedFeedbackTotalScoreLabel = Text(board, "Total", 72f, MenuLook.Ink, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.18f), Vector2.Zero, Vector2.Zero);
+        var summary = Stretched(root, "SummaryOverlay");
+        summary.GameObject.SetActive(false);
+        hud.SummaryOverlay = summary.GameObject;
+    }
+
+    static void BuildGameOver(HUDPanel hud, RectTransform root)
+    {
+        var banner = Rect(root, "GameOver", Mid, Mid, new Vector2(0f, -20f), new Vector2(700f, 360f));
+        banner.LocalScale = new Vector3(2.45f, 2.45f, 1f);
+        hud.GameOverTransform = banner;
+        hud.OutOfLivesSprite = Sprite.Heart(300, "OutOfLives");
+        hud.OutOfTimeSprite = Sprite.Ring(300, 60, "OutOfTime");
+        hud.OutOfMovesSprite = new Sprite("OutOfMoves", SpriteShape.Diamond, new Vector2(300, 300));
+        hud.HealthDepletedSprite = new Sprite("HealthDepleted", SpriteShape.Cross, new Vector2(300, 300));
+        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(300f, 300f));
+        image.GameObject.AddComponent<CanvasGroup>();
+        hud.GameOverImage = image;
+        hud.GameOverClockLabel = CenteredText(banner, "Clock", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        hud.GameOverClockLabel.Text = "00";
+        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        banner.GameObject.SetActive(false);
+
+        var box = Rect(root, "ReviveBox", Mid, Mid, new Vector2(0f, -380f), new Vector2(560f, 320f));
+        hud.ReplayContainer = Group(box, 0f);
+        Img(box, "Paper", MenuLook.Paper, Panel("RevivePaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.ReplayCount = CenteredText(box, "Countdown", 80f, MenuLook.Orange, new Vector2(0f, 90f), new Vector2(200f, 100f));
+        var replay = RoundButton(box, "ReviveButton", MenuLook.Green, new Vector2(420f, 130f), null, out var cost);
+        replay.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+        hud.ReplayButton = replay;
+        hud.ReplayCostText = cost;
+        box.GameObject.SetActive(false);
+    }
+
+    static void BuildResumeCounter(HUDPanel hud, RectTransform root)
+    {
+        var background = Centered(root, "CounterBackground", HUDLook.Panel, Sprite.Circle(300, "Counter"), new Vector2(0f, 100f), new Vector2(300f, 300f));
+        background.SetAlpha(0f);
+        hud.CounterBackground = background;
+        var counter = CenteredText(root, "Counter", 200f, Color.White, new Vector2(0f, 100f), new Vector2(300f, 300f));
+        counter.SetAlpha(0f);
+        hud.CounterLabel = counter;
+    }
+
+    // ---- the HUD's own templates ----
+
+    static readonly (string Type, float Size)[] CounterWidths =
+    [
+        (PassengerType.Normal, 150f),
+        (PassengerType.Heavy, 170f),
+        (PassengerType.Large, 190f),
+        (PassengerType.Confused, 150f),
+        ("Dog", 150f),
+    ];
+
+    /// <summary>One requirement counter of the top bar: the colour's picture with its shape mark, and the count.</summary>
+    public static readonly Template CounterTemplate = new("UIPassenger", go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(150f, 130f);
+        var counter = go.AddComponent<UIPassenger>();
+        counter.Layout = go.AddComponent<LayoutElement>();
+        counter.Layout.MinHeight = 130f;
+        counter.Layout.PreferredHeight = 130f;
+        foreach (var (type, size) in CounterWidths) counter.PassengerSetups.Add(new UIPassengerSetup(type, size));
+        var offset = Rect(go.Transform, "Offset", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        counter.Offset = offset;
+        counter.TypeImage = Img(offset, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0.32f, 0.5f), new Vector2(0.32f, 0.5f), Vector2.Zero, new Vector2(80f, 104f));
+        counter.MarkImage = Centered(counter.TypeImage.Transform, "Mark", Color.White, null, new Vector2(0f, 6f), new Vector2(44f, 44f));
+        counter.CountLabel = Text(offset, "Count", 64f, Color.White, new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
+        var tick = Img(offset, "Tick", HUDLook.Positive, Sprite.Circle(60, "Done"), new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        tick.GameObject.SetActive(false);
+        counter.ToggleImage = tick;
+    });
+
+    /// <summary>The star total with its icon; the HUD and the end-of-run screens place one.</summary>
+    public static readonly Template StarTallyTemplate = new("StarTally", go => FillStarTally(go));
+
+    static StarTally FillStarTally(GameObject go)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(260f, 90f);
+        var tally = go.AddComponent<StarTally>();
+        tally.CanvasGroup = Group(tally);
+        tally.StarIcon = Centered(rect, "Star", HUDLook.Star, Sprite.Star(80, "TallyStar"), new Vector2(-80f, 0f), new Vector2(80f, 80f)).Transform;
+        tally.Label = Text(rect, "Stars", 56f, Color.White, Mid, Mid, new Vector2(40f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft);
+        tally.Color = HUDLook.Star;
+        return tally;
+    }
+
+    /// <summary>One heart of the top bar.</summary>
+    public static readonly Template HeartTemplate = new("life", go => BuildHeart(go, 64f));
+
+    static readonly Template WindowHeartTemplate = new("life", go => BuildHeart(go, 90f));
+
+    static void BuildHeart(GameObject go, float size)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(size, size);
+        var life = go.AddComponent<UILife>();
+        var back = UIFactory.CreateImage(go.Transform, "Empty", HUDLook.HeartEmpty, Sprite.Heart(64, "HeartEmpty"));
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        var fill = UIFactory.CreateImage(go.Transform, "Fill", HUDLook.Heart, Sprite.Heart(64, "Heart"));
+        fill.RectTransform.Stretch(size * 0.06f);
+        fill.RaycastTarget = false;
+        life.FillImage = fill;
+        life.PickupTarget = fill.Transform;
+    }
+
+    /// <summary>One requirement slot of the objective window: a reel strip behind the landed picture, and the count.</summary>
+    public static readonly Template SlotTemplate = new("Passenger", go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(180f, 250f);
+        var slot = go.AddComponent<LevelInfoPassengerSlot>();
+        Img(go.Transform, "Frame", new Color(0.86f, 0.87f, 0.92f), Panel("SlotFrame"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        var window = Rect(go.Transform, "Reel", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, -16f));
+        window.GameObject.AddComponent<RectMask2D>();
+        var strip = Rect(window, "Strip", Mid, Mid, new Vector2(0f, 450f), new Vector2(160f, 480f));
+        slot.BlurredRect = strip;
+        slot.BlurredCanvas = Group(strip, 0f);
+        slot.FinalBlurredImageTop = Centered(strip, "BlurTop", Color.White, HUDLook.PassengerBlur, new Vector2(0f, 120f), new Vector2(100f, 200f));
+        slot.FinalBlurredImageBottom = Centered(strip, "BlurBottom", Color.White, HUDLook.PassengerBlur, new Vector2(0f, -120f), new Vector2(100f, 200f));
+        var picture = Centered(window, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0f, 16f), new Vector2(110f, 143f));
+        picture.SetAlpha(0f);
+        slot.FinalImage = picture;
+        slot.FinalMarkImage = Centered(picture.Transform, "Mark", Color.White, null, new Vector2(0f, 8f), new Vector2(60f, 60f));
+        slot.EdgeSoftner = Img(window, "Edges", MenuLook.Paper.WithAlpha(0.8f), Sprite.Frame(160, 230, 26, "SlotEdges"), Vector2.Zero, Vector2.One,
+            Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        var count = Text(go.Transform, "Count", 64f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(120f, 72f));
+        count.Transform.LocalScale = Vector3.Zero;
+        slot.CountLabel = count;
+    });
+
+    /// <summary>The freeze power-up's button: face, icon, usages badge, the time-left ring and the tooltip.</summary>
+    public static readonly Template PowerUpButtonTemplate = new(PowerUpButtonFreeze, go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(180f, 180f);
+        var button = go.AddComponent<PowerUpButton>();
+        var face = Centered(go.Transform, "Face", HUDLook.Ice, Sprite.Circle(180, "PowerUpFace"), Vector2.Zero, new Vector2(170f, 170f), true);
+        button.Image = face;
+        button.Button = face.GameObject.AddComponent<Button>();
+        button.Button.TargetGraphic = face;
+        button.Icon = Centered(face.Transform, "Icon", Color.White, null, Vector2.Zero, new Vector2(96f, 96f));
+        var ring = Centered(go.Transform, "TimeLeft", Color.White, Sprite.Ring(190, 16, "TimeLeft"), Vector2.Zero, new Vector2(188f, 188f));
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.SetAlpha(0f);
+        button.TimeLeftCircle = ring;
+        var badge = Centered(go.Transform, "Badge", MenuLook.Orange, Sprite.Circle(70, "Badge"), new Vector2(60f, 60f), new Vector2(66f, 66f));
+        button.BadgeImage = badge;
+        button.CountLabel = CenteredText(go.Transform, "Count", 44f, Color.White, new Vector2(60f, 60f), new Vector2(66f, 66f));
+        var tip = Img(go.Transform, "ToolTip", MenuLook.Paper, Panel("ToolTip"), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 130f),
+            new Vector2(520f, 170f), ImageType.Sliced, true);
+        button.ToolTip = tip;
+        button.ToolTipButton = tip.GameObject.AddComponent<Button>();
+        button.ToolTipButton.TargetGraphic = tip;
+        var tipText = MenuLook.Text(tip.Transform, "Text", 38f, MenuLook.Ink);
+        tipText.RectTransform.Stretch(18f);
+        button.ToolTipLabel = tipText;
+        tip.Transform.LocalScale = Vector3.Zero;
+        tip.GameObject.SetActive(false);
+    });
+
+    static void BuildWarning(GameObject go, SpriteShape shape, float degrees)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(140f, 140f);
+        var back = UIFactory.CreateImage(go.Transform, "Sign", new Color(1f, 0.82f, 0.2f), new Sprite("WarningSign", SpriteShape.Triangle, new Vector2(140, 140)));
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        var mark = UIFactory.CreateImage(go.Transform, "Mark", MenuLook.Ink, new Sprite("WarningMark", shape, new Vector2(60, 60)));
+        mark.RectTransform.PlaceCentered(new Vector2(0f, -14f), new Vector2(54f, 60f));
+        mark.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        mark.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,52 @@
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Gameplay;
+using Tovra.Tests.Flow;
+using static Tovra.Tests.Flow.OutcomePlay;
+
+namespace Tovra.Tests.HUD;
+
+public class HUDDriverTests
+{
+    [Fact]
+    public void ATwoObjectiveStagePlaysThroughTheRealHUDWithTheDriverTappingItsButtons()
+    {
+        var stage = StageOf(GameMode.Tower, "School", Quick("1", PlayWorld.Item("Blue", 1)), Quick("2", PlayWorld.Item("Green", 1)));
+        using var hud = new HudPlay([stage], driver: true);
+        hud.Game.StartNextObjective(stage, hud.Play.World.Tower, PlayingMode.Normal);
+        hud.Play.WaitForObjective("1");
+
+        hud.Play.DeliverNext();
+        // The HUD asks for the next objective after its badge; the driver continues from the window.
+        hud.Play.WaitForObjective("2");
+        hud.Play.DeliverNext();
+        hud.Play.Until(() => hud.Play.Events.Contains("StageCompleted"), 300, "the stage to complete");
+
+        Assert.Equal(2, hud.Driver!.Taps.Count(t => t == "ContinueButton"));
+        Assert.Equal(["ObjectiveCompleted", "StageCompleted"], hud.Play.Events.Where(e => e.EndsWith("Completed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheDriverPressesTheUpControlTheFirstTimeUpIsAskedForAndLetsGoWhenItIsNotAnyMore()
+    {
+        var stage = StageOf(GameMode.Tower, "School", Quick("1", PlayWorld.Item("Blue", 3)));
+        using var hud = new HudPlay([stage], driver: true);
+        hud.Game.StartNextObjective(stage, hud.Play.World.Tower, PlayingMode.Normal);
+        hud.Play.WaitForObjective("1");
+        hud.Seconds(0.5f);
+
+        hud.Game.RequestUpMove();
+        hud.Host.RunFrames(3);
+        Assert.Equal(1, hud.ThrustPresses);
+        Assert.Equal(MoveInput.Up, hud.Game.CurrentInput);
+        hud.Game.ResetMove();
+        hud.Host.RunFrames(3);
+        Assert.Contains(Tovra.Core.AudioClips.Game.ArrowRelease, hud.Clips);
+
+        // Later asks in the same objective are the bot's own.
+        hud.Game.RequestUpMove();
+        hud.Host.RunFrames(3);
+        Assert.Equal(1, hud.ThrustPresses);
+        Assert.Equal(1, hud.Driver!.Taps.Count(t => t == "UpButton"));
+    }
+}
