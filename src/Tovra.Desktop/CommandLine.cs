@@ -17,7 +17,9 @@ public sealed record CommandLine
           --scene NAME        start in this scene instead of the logo splash
           --dev               developer commands and keys
           --test-scenario N   run as a test lab's game loop, testing scenario N
-          --test-results FILE where the test scenario writes its results
+          --test-results FILE where the test scenario or the autoplay run writes its results
+          --autoplay STAGE    the bot plays the stage, prints one result line and exits: 0 when
+                              completed, 1 otherwise, 2 for an unknown stage
           --help              show this text
         """;
 
@@ -33,6 +35,7 @@ public sealed record CommandLine
     public bool Help { get; init; }
     public int? TestScenario { get; init; }
     public string? TestResultsPath { get; init; }
+    public string? Autoplay { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -98,6 +101,11 @@ public sealed record CommandLine
                     { error = "--test-scenario needs a whole number"; return null; }
                     result = result with { TestScenario = scenario };
                     break;
+                case "--autoplay":
+                    var stage = Value();
+                    if (string.IsNullOrWhiteSpace(stage)) { error = "--autoplay needs a stage name"; return null; }
+                    result = result with { Autoplay = stage };
+                    break;
                 case "--test-results":
                     var results = Value();
                     if (string.IsNullOrWhiteSpace(results)) { error = "--test-results needs a file name"; return null; }
@@ -113,7 +121,13 @@ public sealed record CommandLine
             error = "--screenshot needs a window; it cannot be combined with --headless";
             return null;
         }
-        if ((result.TestScenario == null) != (result.TestResultsPath == null))
+        if (result.Autoplay != null && (result.Scene != null || result.TestScenario != null))
+        {
+            error = "--autoplay plays the stage in the play scene; it cannot be combined with --scene or --test-scenario";
+            return null;
+        }
+        if (result.TestScenario != null && result.TestResultsPath == null ||
+            result.TestResultsPath != null && result.TestScenario == null && result.Autoplay == null)
         {
             error = "--test-scenario and --test-results go together";
             return null;

@@ -28,8 +28,9 @@ public static class Program
             return 0;
         }
 
-        var catalog = Scenes.Build();
-        var startScene = options.Scene ?? Scenes.Logo;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
+        var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
+        var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))
         {
             Console.Error.WriteLine($"Unknown scene: {startScene}. Scenes: {string.Join(", ", catalog.Names)}");
@@ -43,22 +44,27 @@ public static class Program
             return 1;
         }
 
-        var previewData = PreviewDataFolder(options, startScene);
+        var freshData = FreshDataFolder(options, startScene);
         try
         {
-            return Run(options, catalog, startScene, previewData ?? options.DataDir);
+            return Run(options, catalog, startScene, freshData ?? options.DataDir, autoplay);
         }
         finally
         {
-            if (previewData != null && Directory.Exists(previewData)) Directory.Delete(previewData, true);
+            if (freshData != null && Directory.Exists(freshData)) Directory.Delete(freshData, true);
         }
     }
 
-    /// <summary>A screen preview without --data-dir runs over a fresh data folder of its own, removed when the run ends.</summary>
-    public static string? PreviewDataFolder(CommandLine options, string startScene) =>
-        ScreenPreviews.IsPreview(startScene) && options.DataDir == null
-            ? Path.Combine(Path.GetTempPath(), "tovra-preview-" + Guid.NewGuid().ToString("N"))
-            : null;
+    /// <summary>
+    /// A screen preview or an autoplay run without --data-dir runs over a fresh data folder of its own, removed when
+    /// the run ends, so the player's saves are never touched.
+    /// </summary>
+    public static string? FreshDataFolder(CommandLine options, string startScene)
+    {
+        if (options.DataDir != null) return null;
+        var kind = options.Autoplay != null ? "autoplay" : ScreenPreviews.IsPreview(startScene) ? "preview" : null;
+        return kind == null ? null : Path.Combine(Path.GetTempPath(), "tovra-" + kind + "-" + Guid.NewGuid().ToString("N"));
+    }
 
     static PosixSignalRegistration StopOn(PosixSignal signal, EngineHost host) =>
         PosixSignalRegistration.Create(signal, context =>
@@ -67,7 +73,7 @@ public static class Program
             host.MainThread.Post(host.Application.Quit);
         });
 
-    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir)
+    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir, AutoplayRun? autoplay)
     {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
         var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
@@ -89,7 +95,7 @@ public static class Program
         using var heldLock = folderLock;
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
-        using var host = new EngineHost(hostOptions);
+        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless };
         // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);
@@ -101,13 +107,18 @@ public static class Program
         var harness = options.TestScenario is { } scenario
             ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
             : null;
+        if (autoplay != null && AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, options.Autoplay!) == null)
+        {
+            Console.Error.WriteLine($"Unknown stage: {options.Autoplay}. Stages: {string.Join(", ", AutoplayRun.StageNames(Tovra.Data.ContentLookup.Catalog.Stages))}");
+            return 2;
+        }
         ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
         int code;
         if (options.Headless)
         {
-            var frames = options.Frames ?? DefaultHeadlessFrames;
+            var frames = options.Frames ?? (autoplay != null ? AutoplayRun.DefaultHeadlessFrames : DefaultHeadlessFrames);
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
             code = 0;
         }
@@ -125,6 +136,12 @@ public static class Program
         if (harness != null && code == 0 && !harness.IsComplete) code = 1;
         // A save file that could not be read stopped the start; the log named it.
         if (Tovra.Data.SaveUtils.StartStoppedBy(host) != null) code = 1;
+        if (autoplay != null)
+        {
+            Console.WriteLine(autoplay.ResultLine());
+            autoplay.WriteResults(host);
+            if (code == 0) code = autoplay.ExitCode;
+        }
         return code;
     }
 }

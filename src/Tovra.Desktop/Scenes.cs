@@ -15,13 +15,14 @@ public static class Scenes
     public const string Main = "Main";
     public const string CrownCutscene = "Cutscene_Crown";
 
-    public static SceneCatalog Build() => new SceneCatalog()
+    /// <param name="startPlay">Takes the place of the start-up routing of "Main" (the autoplay run).</param>
+    public static SceneCatalog Build(Action<TovraScreenManager>? startPlay = null) => new SceneCatalog()
         .Add(Logo, _ =>
         {
             SplashScene.Build();
             new GameObject("Analytics").AddComponent<AnalyticsManager>();
         })
-        .Add(Main, _ => BuildMain())
+        .Add(Main, _ => BuildMain(startPlay == null ? null : m => m.StartPreview = startPlay))
         .AddScreenPreviews()
         .Add(CrownCutscene, _ => { })
         .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())

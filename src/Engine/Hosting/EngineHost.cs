@@ -139,6 +139,12 @@ public class EngineHost : IDisposable
     public TaskRunner Tasks { get; }
     public InvokeScheduler Invokes { get; }
     public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
+
+    /// <summary>
+    /// Nothing looks at the frames (a headless run of the program): the draw phase and the backend are left out.
+    /// Gameplay reads no drawing, so it runs the same; tests that look at the draw list leave this off.
+    /// </summary>
+    public bool SkipsDrawing { get; set; }
     public DrawList DrawList { get; } = new();
 
     internal ObjectRegistry Registry { get; } = new();
@@ -240,10 +246,13 @@ public class EngineHost : IDisposable
         RunPhase(FramePhase.Animators);
         MainThread.Drain(_logException);
 
-        DrawList.Clear();
-        RunPhase(FramePhase.Draw);
-        try { Renderer.Render(DrawList); }
-        catch (Exception e) { LogException(e); }
+        if (!SkipsDrawing)
+        {
+            DrawList.Clear();
+            RunPhase(FramePhase.Draw);
+            try { Renderer.Render(DrawList); }
+            catch (Exception e) { LogException(e); }
+        }
 
         Tasks.StepEndOfFrame();
         RunPhase(FramePhase.EndOfFrame);

@@ -47,6 +47,26 @@ public class FrameSlotTests
     }
 
     [Fact]
+    public void A_host_that_skips_drawing_runs_every_phase_but_the_draw_and_leaves_the_draw_list_empty()
+    {
+        using var host = new HeadlessHost();
+        var ran = new List<FramePhase>();
+        foreach (var phase in Enum.GetValues<FramePhase>()) host.AddFrameStep(phase, () => ran.Add(phase));
+        host.AddFrameStep(FramePhase.Draw, () => host.DrawList.Texts.Add(new Engine.Rendering.ScreenText("x", default, 10, Color.White)));
+        host.SkipsDrawing = true;
+
+        host.RunFrame();
+        ran.Clear();
+        host.RunFrame(); // with a 50 Hz step
+
+        Assert.Equal(Enum.GetValues<FramePhase>().Where(p => p != FramePhase.Draw), ran.Distinct());
+        Assert.Empty(host.DrawList.Texts);
+        host.SkipsDrawing = false;
+        host.RunFrame();
+        Assert.Single(host.DrawList.Texts);
+    }
+
+    [Fact]
     public void A_removed_step_no_longer_runs()
     {
         using var host = new HeadlessHost();

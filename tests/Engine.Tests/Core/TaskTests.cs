@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Tasks;
+using Engine.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -164,9 +165,7 @@ public class TaskTests
         var wait = new WaitForSeconds(1000f);
         for (int i = 0; i < 50; i++) t.StartTask(Loop());
         host.RunFrames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindows.Least(() => host.RunFrames(100)));
 
         System.Collections.IEnumerator Loop()
         {

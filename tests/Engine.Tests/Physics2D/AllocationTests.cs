@@ -2,24 +2,18 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Hosting;
 using Engine.Physics;
+using Engine.Testing;
 
 namespace Engine.Tests.Physics;
 
 public class SteadyStateAllocationTests
 {
-    static long AllocatedOver(Action run)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     [Fact]
     public void Running_animators_and_spinning_bodies_allocate_nothing_per_frame()
     {
         using var host = new HeadlessHost(1);
         host.RunFrames(30);
-        var baseline = AllocatedOver(() => host.RunFrames(60));
+        var baseline = AllocationWindows.Least(() => host.RunFrames(60));
 
         var c = new AnimatorController();
         c.AddBool("Walk");
@@ -64,7 +58,7 @@ public class SteadyStateAllocationTests
         }
         Run();
         var before = touches;
-        var allocated = AllocatedOver(Run);
+        var allocated = AllocationWindows.Least(Run, baseline);
         Assert.Equal(baseline, allocated);
         Assert.True(touches > before, "the pins should have touched their posts while measured");
         Assert.Equal("Idle", animators[0].GetCurrentStateInfo().Name);

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Testing;
 using System.Numerics;
 using Engine.Tweening;
 
@@ -497,7 +498,7 @@ public class TweenTests
         var engine = TweenEngine.For(k.Host);
         // The host's own frame has a small fixed cost; measure it first and expect the tweens to add nothing.
         k.Frames(30);
-        var baseline = AllocatedOver(() => k.Frames(60));
+        var baseline = AllocationWindows.Least(() => k.Frames(60));
 
         var transforms = new Transform[1000];
         for (int i = 0; i < transforms.Length; i++)
@@ -525,16 +526,14 @@ public class TweenTests
         }
         // A pool that still grows once in a window is warm-up, not a per-frame cost: a real per-frame
         // allocation shows in every window, so the best of three must be clean.
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3 && allocated > baseline; window++)
-            allocated = Math.Min(allocated, AllocatedOver(() =>
+        long allocated = AllocationWindows.Least(() =>
+        {
+            for (int f = 0; f < 60; f++)
             {
-                for (int f = 0; f < 60; f++)
-                {
-                    if (f % 6 == 0) Churn(f);
-                    k.Frames(1);
-                }
-            }));
+                if (f % 6 == 0) Churn(f);
+                k.Frames(1);
+            }
+        }, baseline);
         Assert.True(allocated <= baseline, $"{allocated} bytes over 60 frames with the tweens, {baseline} without");
         Assert.True(engine.ActiveCount >= 1000);
     }
@@ -557,12 +556,5 @@ public class TweenTests
 
         Assert.Equal(expected, value);
         Assert.Equal(expected, t.Position.Z);
-    }
-
-    static long AllocatedOver(Action run)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

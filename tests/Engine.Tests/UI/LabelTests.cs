@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Testing;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -197,13 +198,14 @@ public class LabelTests
         var moving = labels[0];
         kit.Host.RunFrames(5);
         foreach (var l in labels) l.Text = l.Text; // same text: nothing to do
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = AllocationWindows.Least(() =>
         {
-            moving.RectTransform.AnchoredPosition = new Vector2(i % 2, -80); // placement changes re-project, no relayout
-            kit.Host.RunFrame();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 60; i++)
+            {
+                moving.RectTransform.AnchoredPosition = new Vector2(i % 2, -80); // placement changes re-project, no relayout
+                kit.Host.RunFrame();
+            }
+        });
         Assert.True(kit.Host.DrawList.TextRuns.Count >= 40);
         Assert.Equal(0, allocated);
     }

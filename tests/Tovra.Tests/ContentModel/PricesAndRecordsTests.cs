@@ -70,6 +70,8 @@ public class PricesAndRecordsTests
         Assert.Equal(0.05f, constants.ShaftSwapDuration(10), 5);
         Assert.Equal(0.2f, constants.ShaftSwapDuration(5), 5);
         Assert.Equal(0.36f, constants.ShaftSwapDuration(1), 5);
+        // A speed change of +30 % on level 5.
+        Assert.Equal(0.14f, constants.ShaftSwapDuration(6.5f), 5);
     }
 
     [Fact]

@@ -161,6 +161,25 @@ public class RequirementGenerationTests
         }
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(5, 3)]
+    public void AColourNeverTakesAPlatformOnEveryFloorSoItsPassengersCanSpawn(int floors, int most)
+    {
+        using var _ = ContentLookup.Use(Catalog());
+        var objective = Generated(0, floors: floors);
+        var random = new RandomSource(8);
+        var drawn = new List<int>();
+        for (var round = 0; round < 40; round++)
+        {
+            var items = new List<ObjectiveItem> { new() { PassengerColorId = "Blue", PassengerTypeId = "Normal", Count = 6 } };
+            objective.RandomizePlatformColors(items, -1, random);
+            drawn.Add(items[0].PlatformsGenerated);
+        }
+        Assert.Equal((1, most), (drawn.Min(), drawn.Max()));
+    }
+
     [Fact]
     public void EndlessRequirementsNeverEndAndGetOnePlatformEach()
     {

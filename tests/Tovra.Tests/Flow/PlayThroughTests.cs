@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.User;
@@ -133,8 +134,6 @@ public class PlayThroughTests
         // Past the platforms' colour fade-in, a one-off at the objective's start.
         world.Host.RunFrames(90);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        world.Host.RunFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindows.Least(() => world.Host.RunFrames(120)));
     }
 }

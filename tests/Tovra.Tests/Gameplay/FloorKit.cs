@@ -20,11 +20,12 @@ sealed class FloorKit : IDisposable
     int _spawned;
 
     public FloorKit(Objective? objective = null, int floors = 2, string stageId = "Mine", GameMode mode = GameMode.Tower,
-        PlayingMode playing = PlayingMode.Normal, Action<GameConstants>? tune = null)
+        PlayingMode playing = PlayingMode.Normal, Action<GameConstants>? tune = null,
+        Func<IStageSession, ILiftProfile, float, FakeLift>? fakeLift = null)
     {
         var constants = NewConstants();
         tune?.Invoke(constants);
-        Kit = new GameplayKit(constants, withFloors: true);
+        Kit = new GameplayKit(constants, withFloors: true, fakeLift: fakeLift);
         Host.Log.MessageReceived += (message, _, type) =>
         {
             if (type is LogType.Exception or LogType.Error or LogType.Assert) Faults.Add(message);

@@ -27,7 +27,9 @@ sealed class GameplayKit : IDisposable
     /// real floor factory; otherwise a small passenger set and fake floors.
     /// </param>
     /// <param name="realLifts">Real lifts on the shipped lift catalogue and their models; otherwise fakes.</param>
-    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false, bool realLifts = false)
+    /// <param name="fakeLift">Makes the fake lifts, when not plain <see cref="FakeLift"/>s.</param>
+    public GameplayKit(GameConstants? constants = null, float levelHeight = 1.5f, bool withFloors = false, bool realLifts = false,
+        Func<IStageSession, ILiftProfile, float, FakeLift>? fakeLift = null)
     {
         Host = Host(seed: 3);
         Host.MakeCurrent();
@@ -54,7 +56,7 @@ sealed class GameplayKit : IDisposable
         {
             CreateLift = realLifts
                 ? (session, curves, profile, upgrades, y) => new Lift(session, curves, profile, upgrades, y)
-                : (session, _, profile, _, y) => Lifts.AddAndReturn(new FakeLift(session, profile, y)),
+                : (session, _, profile, _, y) => Lifts.AddAndReturn(fakeLift?.Invoke(session, profile, y) ?? new FakeLift(session, profile, y)),
             CreateLevel = withFloors ? GameplayFactories.Default.CreateLevel : (_, left, right, floor) => new FakeLevel(left, right, floor),
         };
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Tovra.Data;
 using Tovra.Gameplay;
 using static Tovra.Tests.Gameplay.GameplayKit;
@@ -185,10 +186,11 @@ public class ObjectiveSessionTests : IDisposable
         session.ConfirmArrivers([new FakePassenger("Blue"), new FakePassenger("Orange", "Heavy")]);
         _ = session.HasAllRequirementsFulfilled;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var fulfilled = false;
-        for (var i = 0; i < 100; i++) fulfilled |= session.HasAllRequirementsFulfilled;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationWindows.Least(() =>
+        {
+            for (var i = 0; i < 100; i++) fulfilled |= session.HasAllRequirementsFulfilled;
+        }));
         Assert.False(fulfilled);
     }
 

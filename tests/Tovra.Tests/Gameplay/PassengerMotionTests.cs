@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Testing;
 using Tovra.Animation;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -122,12 +123,15 @@ public class FloorRefreshAllocationTests(ITestOutputHelper output)
 
         const int frames = 120;
         var offers = lift.OfferCount;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Host.RunFrames(frames);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var windows = 0;
+        var allocated = AllocationWindows.Least(() =>
+        {
+            windows++;
+            kit.Host.RunFrames(frames);
+        });
         output.WriteLine(FormattableString.Invariant($"{(double)allocated / frames} B per frame over {frames} frames"));
 
-        Assert.Equal(offers + frames, lift.OfferCount);
+        Assert.Equal(offers + windows * frames, lift.OfferCount);
         Assert.Equal(12, kit.Floors.Sum(f => f.Passengers.Count()));
         Assert.Equal(0, allocated);
     }

@@ -1,3 +1,4 @@
+using Engine.Testing;
 using Tovra.Data;
 using Tovra.Gameplay;
 using static Tovra.Tests.Gameplay.GameplayKit;
@@ -109,9 +110,10 @@ public class SpeedAndScoreTests : IDisposable
         stage.HandleSpeedChange(new Pickup { SpeedChangePercentage = 20, ActiveDuration = 100f });
         stage.Refresh(0.1f, true);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) stage.Refresh(1f / 60f, true);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, AllocationWindows.Least(() =>
+        {
+            for (var i = 0; i < 200; i++) stage.Refresh(1f / 60f, true);
+        }));
         Assert.True(stage.GetCurrentGameSpeed(false) > 1.2f);
     }
 

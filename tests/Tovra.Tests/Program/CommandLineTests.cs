@@ -29,6 +29,9 @@ public class CommandLineTests
     [InlineData("--test-scenario", "one", "--test-results", "r.txt")]
     [InlineData("--test-scenario", "1")]
     [InlineData("--test-results", "r.txt")]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay", "Gold Mine", "--scene", "Main")]
+    [InlineData("--autoplay", "Gold Mine", "--test-scenario", "1", "--test-results", "r.txt")]
     public void BadArgumentsAreRefusedWithAMessage(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -27,11 +27,11 @@ public class ScreenPreviewTests
     [Fact]
     public void APreviewWithoutADataFolderRunsOverAFreshOneItRemoves()
     {
-        var fresh = Desktop.Program.PreviewDataFolder(new CommandLine(), "ShowGDPRPopup");
+        var fresh = Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup");
         Assert.StartsWith(Path.Combine(Path.GetTempPath(), "tovra-preview-"), fresh);
-        Assert.NotEqual(fresh, Desktop.Program.PreviewDataFolder(new CommandLine(), "ShowGDPRPopup"));
-        Assert.Null(Desktop.Program.PreviewDataFolder(new CommandLine { DataDir = "/tmp/mine" }, "ShowGDPRPopup"));
-        Assert.Null(Desktop.Program.PreviewDataFolder(new CommandLine(), "Main"));
+        Assert.NotEqual(fresh, Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup"));
+        Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine { DataDir = "/tmp/mine" }, "ShowGDPRPopup"));
+        Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine(), "Main"));
 
         static string[] Previews() => Directory.GetDirectories(Path.GetTempPath(), "tovra-preview-*");
         var before = Previews();

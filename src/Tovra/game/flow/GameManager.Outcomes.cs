@@ -97,7 +97,13 @@ public partial class GameManager
     }
 
     /// <summary>Arms the gift box with the stage's gift; its claim ends the outro.</summary>
-    partial void ArmGiftBox(GiftItem giftBox, Gift gift);
+    void ArmGiftBox(GiftItem giftBox, Gift gift)
+    {
+        giftBox.PickupCollected += OnGiftClaimed;
+        giftBox.Setup(gift);
+    }
+
+    void OnGiftClaimed(IGift gift, GiftPickupEventData eventData) => HandleOutroCompleted();
 
     /// <summary>The end-of-stage gift was claimed: the stage is done and the tutorial's first win is recorded.</summary>
     internal void HandleOutroCompleted()

@@ -54,6 +54,7 @@ public partial class GameManager
         _currentPickupItems.Clear();
         StopTask(HandlePickupsAsync);
         StopTask(HandleObstaclesAsync);
+        StopPickupEffects();
     }
 
     // ---- the pickup task ----

@@ -198,6 +198,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         Host.Log.MessageReceived += _logMessageHandler;
         _awardRelay = RelayAward;
         DailyQuestEvents.OnAwardReceived += _awardRelay;
+        PickupConfirmed += HandlePickupCollection;
         StartTask(HandOverWriteResults());
     }
 

@@ -57,7 +57,7 @@ public interface IObjectiveSession : IGameComponent
     void PassengerSpawned(IPassenger passenger);
     bool CanSpawnPassenger(ObjectiveItem objectiveItem);
     bool HasAnyActivePassenger();
-    bool HasRequirementFulfilledForPassenger(IPassenger passenger, IPassenger[] liftPassengers);
+    bool HasRequirementFulfilledForPassenger(IPassenger passenger, IReadOnlyList<IPassenger> liftPassengers);
     void Hibernate();
     void SetRemainingLives(int remainingLives);
     void ShufflePlatforms(int platformCap);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Engine;
 using Engine.Tweening;
@@ -16,6 +17,11 @@ public class StageVisualsHandler : Singleton<StageVisualsHandler>, IStageVisuals
 {
     Transform? _levelParent;
     Transform? _animationRoot;
+    GiftItem? _giftBox;
+    Transform? _giftScenery;
+
+    /// <summary>The gift box of the stage in play, once its last objective is built.</summary>
+    public GiftItem? GiftBox => _giftBox;
 
     public TweenSetup ObjectiveChangeTween { get; set; } = new(1f, Ease.InOutSine, 0f, 1);
     public TweenSetup ObjectiveChangeLiftTween { get; set; } = new(0.5f, Ease.OutSine, 0f, 1);
@@ -97,11 +103,28 @@ public class StageVisualsHandler : Singleton<StageVisualsHandler>, IStageVisuals
         lift.GetIntoPosition(setup, floor, LevelParent, active.Objective.LiftMovementDelay);
     }
 
-    public void ResetVisuals(ITovraSession? session, Stage? nextStage) { }
+    public void ResetVisuals(ITovraSession? session, Stage? nextStage) => RemoveGiftBox();
 
     public void BuildStageVisuals(IObjectiveSession? objectiveSession, Stage stage) { }
 
-    public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending) { }
+    // The box waits above the top floor of the stage's last objective; it needs the floors, so it comes once they stand.
+    public void SetupBuiltObjective(IObjectiveSession objectiveSession, bool isPending)
+    {
+        if (!objectiveSession.IsLastObjective || objectiveSession.Levels.Count == 0) return;
+        RemoveGiftBox();
+        var top = objectiveSession.Levels[^1].YPosition;
+        var parent = objectiveSession.RootObject?.Transform ?? LevelParent;
+        _giftBox = GiftBoxScenery.Build(parent, new Vector3(0f, top + GiftBoxScenery.HeightAboveTopFloor, 0f));
+        _giftScenery = _giftBox.Transform.Parent;
+    }
+
+    void RemoveGiftBox()
+    {
+        if (_giftBox != null && !_giftBox.IsDestroyed) EngineObject.Destroy(_giftBox.GameObject);
+        if (_giftScenery != null && !_giftScenery.IsDestroyed) EngineObject.Destroy(_giftScenery.GameObject);
+        _giftBox = null;
+        _giftScenery = null;
+    }
 
     public void PrepareForStageDestroy(IStageSession stageSession) { }
 }

@@ -21,7 +21,8 @@ enum Hold
 
 /// <summary>
 /// Steps a stage session each frame and makes the one lift call a running (or outro) frame makes: thrust while a
-/// direction is held, docking at a floor within the docking distance, coasting otherwise.
+/// direction is held, docking at a floor within the docking distance, coasting otherwise; none in single-tap stages,
+/// where the lift moves only on its own.
 /// </summary>
 sealed class HoldStepDriver : VarnBase
 {
@@ -42,6 +43,7 @@ sealed class HoldStepDriver : VarnBase
         if (Session is not { IsActive: true } stage || stage.Lift is not { } lift) return;
         var dt = HeadlessHost.FrameDelta;
         stage.Refresh(dt, true);
+        if (stage.State == SessionState.Running && stage.InputMode == InputMode.SingleTap) return;
         if (stage.State == SessionState.Running)
         {
             _actionTime += dt;
@@ -129,24 +131,29 @@ sealed class RecordingLiftVisual : LiftVisual, ILiftVisual
 }
 
 /// <summary>
-/// One objective with floors at the given heights, played with a real lift of the shipped catalogue, seen by a
-/// camera 30 units tall from y = 0, and driven by a <see cref="HoldStepDriver"/>.
+/// An objective with floors at the given heights (and as many more objectives as asked), played with a real lift of
+/// the shipped catalogue, seen by a camera 30 units tall from y = 0, and driven by a <see cref="HoldStepDriver"/>.
 /// </summary>
 sealed class LiftStage : IDisposable
 {
+    /// <param name="speed">A speed level in place of the lift's own.</param>
     public LiftStage(string liftId = "2", float[]? floors = null, GameConstants? constants = null, bool recordMoves = false,
-        GameMode mode = GameMode.Tower)
+        GameMode mode = GameMode.Tower, PlayingMode playing = PlayingMode.Normal, int? speed = null, int objectives = 1)
     {
         Kit = new GameplayKit(constants, realLifts: true);
         Kit.Camera.DefaultBounds = new Rect(-2.5f, 0f, 5f, 30f);
-        Kit.Profile = Profile(liftId);
+        var profile = Profile(liftId);
+        Kit.Profile = speed is { } level
+            ? new LiftProfile { Id = profile.Id, Capacity = profile.Capacity, Speed = level, Acceleration = profile.Acceleration, Visual = profile.Visual }
+            : profile;
         if (recordMoves)
         {
             var name = Kit.Profile.Visual!;
             Kit.Host.Resources.Register(name, LiftModels.Template<RecordingLiftVisual>(name));
         }
         floors ??= [5f, 7.5f];
-        Run = Kit.Run(NewStage("Mine", mode, Plain("1", floors.Length)));
+        var plan = Enumerable.Range(1, objectives).Select(i => Plain(i.ToString(System.Globalization.CultureInfo.InvariantCulture), floors.Length));
+        Run = Kit.Run([NewStage("Mine", mode, [.. plan])], [], playing);
         Stage = Kit.StartStage(Run);
         for (var i = 0; i < floors.Length; i++)
         {

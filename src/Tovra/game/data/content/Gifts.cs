@@ -26,7 +26,7 @@ public enum SpecialGift
     DogDeliveryGameMode = 4,
 }
 
-public interface IGift
+public interface IGift : IPickupBase
 {
     List<string>? AwardedLiftIds { get; }
     bool HasLiftAward { get; }

@@ -126,9 +126,9 @@ public sealed class LiftConstants
     /// <summary>Duration of a single-tap move over the given number of floors.</summary>
     public float FloorMoveDuration(int floors) => StartStopDuration + SingleFloorMovementTime * Math.Abs(floors);
 
-    /// <summary>Duration of a shaft swap at a total speed level.</summary>
-    public float ShaftSwapDuration(int totalSpeedLevel) =>
-        MathF.Max((1f - Math.Clamp(totalSpeedLevel / (float)MaxSpeedLevel, 0f, 1f)) * ShaftSwapMaxDuration, ShaftSwapMinDuration);
+    /// <summary>Duration of a shaft swap at a total speed level, which speed changes make fractional.</summary>
+    public float ShaftSwapDuration(float totalSpeed) =>
+        MathF.Max((1f - Math.Clamp(totalSpeed / MaxSpeedLevel, 0f, 1f)) * ShaftSwapMaxDuration, ShaftSwapMinDuration);
 
     static int Cost(List<int> table, int bought, int upgrade)
     {

@@ -224,10 +224,13 @@ public sealed class Objective
 
         var available = MaxColoredPlatforms;
         var groupsLeft = groups.Count;
+        // A colour takes one platform a floor, and its passengers spawn only on floors without it: a colour on every
+        // floor could never be delivered.
+        var perColor = Math.Min(3, Math.Max(1, NumberOfFloors - 1));
         // A stable sort keeps group order among equal counts.
         foreach (var representative in groups.OrderByDescending(g => g.Count).ToList())
         {
-            var bound = Math.Min(3, available - groupsLeft + 1);
+            var bound = Math.Min(perColor, available - groupsLeft + 1);
             if (cap > 0) bound = Math.Min(bound, cap);
             var platforms = rng.Inclusive(1, bound);
             representative.PlatformsGenerated = platforms;
@@ -326,9 +329,19 @@ public sealed class ObjectiveItem
         return Count - matching;
     }
 
-    bool Matches(PassengerSetup arrived, bool hasColor, bool hasType) =>
-        (!hasColor || string.Equals(arrived.ColorId, PassengerColorId, StringComparison.Ordinal)) &&
-        (!hasType || string.Equals(arrived.TypeId, PassengerTypeId, StringComparison.Ordinal));
+    bool Matches(PassengerSetup arrived, bool hasColor, bool hasType) => Matches(arrived.ColorId, arrived.TypeId, hasColor, hasType);
+
+    bool Matches(string colorId, string typeId, bool hasColor, bool hasType) =>
+        (!hasColor || string.Equals(colorId, PassengerColorId, StringComparison.Ordinal)) &&
+        (!hasType || string.Equals(typeId, PassengerTypeId, StringComparison.Ordinal));
+
+    /// <summary>Whether a passenger of this colour and type counts towards the requirement (an item naming neither counts none).</summary>
+    public bool Counts(string colorId, string typeId)
+    {
+        var hasColor = !string.IsNullOrEmpty(PassengerColorId);
+        var hasType = !string.IsNullOrEmpty(PassengerTypeId);
+        return (hasColor || hasType) && Matches(colorId, typeId, hasColor, hasType);
+    }
 
     public bool IsFulfilled(IEnumerable<PassengerSetup> arrived) => !IsEndless && Remaining(arrived) <= 0;
 

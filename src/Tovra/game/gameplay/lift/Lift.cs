@@ -180,13 +180,6 @@ public sealed partial class Lift : ILift
     // The developer readout belongs to an immediate-mode interface, which this game does not have.
     public void DrawGUI() { }
 
-    // ---- single-tap moves and the shaft swap ----
-
-    public void MoveToFloor(ILevel targetFloor, int actualSteps, bool append) =>
-        throw new NotSupportedException("Single-tap floor moves are not built yet.");
-
-    public void SwapShaft() => throw new NotSupportedException("The shaft swap is not built yet.");
-
     // ---- replacement ----
 
     /// <summary>Hands the state and the view's seats over; the lift keeps only its view, for destroying.</summary>
@@ -228,7 +221,7 @@ public sealed partial class Lift : ILift
         for (var i = 0; i < riders.Count; i++) riders[i].Revive(data);
     }
 
-    /// <summary>Empty, undocked and at rest; the state, margins, start floor, shaft and move count stay.</summary>
+    /// <summary>Empty, undocked and at rest with no floor move; the state, margins, start floor, shaft and move count stay.</summary>
     public void Restart()
     {
         var session = LiftSession;
@@ -236,6 +229,8 @@ public sealed partial class Lift : ILift
         Visual.Restart();
         // The stage session has just destroyed the riders through PrepareForNewObjective.
         session.Passengers.Clear();
+        // A floor move under way ends here; the move count stays.
+        StopMovements(session.MovementQueue);
         ResetMovements();
         Speed = 0f;
         session.Reset();

@@ -254,17 +254,46 @@ public sealed class ObjectiveSession : IObjectiveSession
         return false;
     }
 
-    public bool HasRequirementFulfilledForPassenger(IPassenger passenger, IPassenger[] liftPassengers)
+    /// <summary>
+    /// Whether the passenger's requirement is met by the given riders with the arrivers, each passenger counted once.
+    /// Asked by the bot several times a tick, so it allocates nothing.
+    /// </summary>
+    public bool HasRequirementFulfilledForPassenger(IPassenger passenger, IReadOnlyList<IPassenger> liftPassengers)
     {
-        var counted = liftPassengers.Union(_activeSession.Arrivers)
-            .Select(p => new PassengerSetup(p.Profile.Id, p.Type.Id)).ToList();
-        foreach (var item in Requirements)
+        var colorId = passenger.Profile.Id;
+        var typeId = passenger.Type.Id;
+        var requirements = Requirements;
+        for (var r = 0; r < requirements.Count; r++)
         {
-            if (!string.Equals(item.PassengerColorId, passenger.Profile.Id, StringComparison.Ordinal) ||
-                !string.Equals(item.PassengerTypeId, passenger.Type.Id, StringComparison.Ordinal)) continue;
-            if (!item.IsFulfilled(counted)) return false;
+            var item = requirements[r];
+            if (!string.Equals(item.PassengerColorId, colorId, StringComparison.Ordinal) ||
+                !string.Equals(item.PassengerTypeId, typeId, StringComparison.Ordinal)) continue;
+            if (item.IsEndless) return false;
+            var counted = CountOnce(liftPassengers, null, colorId, typeId) + CountOnce(_activeSession.Arrivers, liftPassengers, colorId, typeId);
+            if (counted < item.Count) return false;
         }
         return true;
+    }
+
+    /// <summary>The passengers of that colour and type in the list, each once, leaving out those in <paramref name="already"/>.</summary>
+    static int CountOnce(IReadOnlyList<IPassenger> passengers, IReadOnlyList<IPassenger>? already, string colorId, string typeId)
+    {
+        var count = 0;
+        for (var i = 0; i < passengers.Count; i++)
+        {
+            var p = passengers[i];
+            if (!string.Equals(p.Profile.Id, colorId, StringComparison.Ordinal) || !string.Equals(p.Type.Id, typeId, StringComparison.Ordinal)) continue;
+            if (IndexOf(passengers, p) < i || (already != null && IndexOf(already, p) >= 0)) continue;
+            count++;
+        }
+        return count;
+    }
+
+    static int IndexOf(IReadOnlyList<IPassenger> passengers, IPassenger passenger)
+    {
+        for (var i = 0; i < passengers.Count; i++)
+            if (ReferenceEquals(passengers[i], passenger)) return i;
+        return -1;
     }
 
     public void Hibernate()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Tasks;
 using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
@@ -46,6 +47,8 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         _game.SessionRevived += OnSessionRevived;
         _game.NewHighestFloorAchieved += OnNewHighestFloor;
         _game.Paused += OnPaused;
+        _game.StageCompleted += OnStageCompleted;
+        _game.PickupConfirmed += OnPickupConfirmed;
         KeepTrailTargets();
     }
 
@@ -92,6 +95,8 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             _game.SessionRevived -= OnSessionRevived;
             _game.NewHighestFloorAchieved -= OnNewHighestFloor;
             _game.Paused -= OnPaused;
+            _game.StageCompleted -= OnStageCompleted;
+            _game.PickupConfirmed -= OnPickupConfirmed;
         }
         RemoveTrailTargets();
         base.OnDestroy();
@@ -133,6 +138,46 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     {
         if (Hud != null || data.UsePausePanel || _recordFrame != Time.FrameCount) return;
         StartTask(NextFrame(static game => game.UnPause()));
+    }
+
+    // The interface's share of a pickup: lives at once, seconds when the trail lands, and the send-gift popup,
+    // which pauses play and is closed again at once.
+    void OnPickupConfirmed(IPickup pickup, PickupEventData data)
+    {
+        // A HUD applies lives, seconds and the send-gift pause itself; doing it here too would count them twice.
+        if (Hud != null || _game?.StageSession is not { } stage) return;
+        if (pickup.Lives > 0 && stage.CurrentObjective is { } objective) stage.SetRemainingLives(objective.RemainingLives + pickup.Lives);
+        if (pickup.ExtraSeconds > 0 && stage.HasTimeLimit) StartTask(AddSecondsLater(stage, pickup.ExtraSeconds, data.CollectDelay));
+        if (pickup.Type == PickupType.GiftSharing && !stage.Stage.IsEndlessModeStage)
+        {
+            _game.Pause(false);
+            StartTask(NextFrame(static game => game.UnPause()));
+        }
+    }
+
+    static IEnumerator AddSecondsLater(IStageSession stage, int seconds, float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        stage.SetRemainingTime(stage.RemainingTimeInSeconds + seconds);
+    }
+
+    // The outro as the player plays it: up to the box, a tap once it is caught, and the claim of the gift reveal.
+    void OnStageCompleted(StageCompletedData data)
+    {
+        if (data.Gift is not { IsLive: true } gift) return;
+        gift.ReadyToClaim += static box => box.Claim();
+        StartTask(FlyToGift(gift));
+    }
+
+    IEnumerator FlyToGift(GiftItem gift)
+    {
+        while (!gift.IsCollected && gift.IsLive && _game != null)
+        {
+            _game.RequestUpMove();
+            yield return null;
+        }
+        yield return null;
+        if (gift.IsCollected && gift.IsLive) gift.EnableClaiming();
     }
 
     IEnumerator NextFrame(Action<IGameManager> command)

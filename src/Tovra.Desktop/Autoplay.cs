@@ -1,0 +1,115 @@
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Data;
+using Tovra.Gameplay;
+using Tovra.UI;
+
+namespace Tovra.Desktop;
+
+/// <summary>
+/// The --autoplay run: the play scene with a bot, the stage started as its menu starts it, and one result line once
+/// the stage is completed, the game is over or the frames run out. The line goes to the console and, when asked, to
+/// the test results.
+/// </summary>
+public sealed class AutoplayRun
+{
+    public const string LinePrefix = "AUTOPLAY ";
+    /// <summary>Frames a headless run takes at most when no --frames is given: 30 minutes of play.</summary>
+    public const int DefaultHeadlessFrames = 30 * 60 * 60;
+
+    readonly string _stageId;
+    readonly string? _resultsPath;
+    EngineHost? _host;
+    IGameManager? _game;
+    long _startedAt;
+    string? _line;
+
+    public AutoplayRun(string stageId, string? resultsPath)
+    {
+        _stageId = stageId;
+        _resultsPath = resultsPath;
+    }
+
+    /// <summary>Set once the stage is completed or the game is over.</summary>
+    public bool IsFinished => _line != null;
+    public bool IsCompleted { get; private set; }
+
+    /// <summary>0 when the stage was completed, 1 otherwise.</summary>
+    public int ExitCode => IsCompleted ? 0 : 1;
+
+    /// <summary>A stage the autoplay can start: a tower stage, a challenge, a crane puzzle or a dog delivery.</summary>
+    public static Stage? FindStage(StageLibrary stages, string id) =>
+        stages.AllTowerStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages)
+            .FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+
+    public static IEnumerable<string> StageNames(StageLibrary stages) =>
+        stages.AllTowerStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages).Select(s => s.Id).Distinct();
+
+    /// <summary>Called by the screen manager in place of its start-up routing, once the controller is ready.</summary>
+    public void Start(TovraScreenManager screens)
+    {
+        _host = EngineHost.RequireCurrent();
+        var game = _game = Extensions.GetGameManager() ?? throw new InvalidOperationException("The autoplay needs the game controller in the scene.");
+        var library = ContentLookup.Catalog.Stages;
+        var stage = FindStage(library, _stageId) ?? throw new InvalidOperationException("The stage " + _stageId + " is not in the stage library.");
+
+        UnlockPassengersBefore(game, library, stage);
+        screens.ShowScreenNoAudio<HUDPanel>();
+        new GameObject("BotPlayer").AddComponent<BotPlayer>();
+        game.StageCompleted += OnStageCompleted;
+        game.GameOver += OnGameOver;
+        _startedAt = _host.Clock.GetTimestamp();
+
+        // As the menus start them: a tower stage in its tower, a dog delivery in the two-shaft mode.
+        ITower? tower = stage.IsTowerStage ? library.Towers.FirstOrDefault(t => t.Stages.Contains(stage)) ?? library.DefaultTower : null;
+        var mode = stage.IsDogDeliveryStage ? PlayingMode.Arcade : PlayingMode.Normal;
+        game.StartNextObjective(stage, tower, mode);
+    }
+
+    /// <summary>
+    /// A fresh player has met only the tutorial's passengers: the run starts with those the stages before this one
+    /// unlock, as a player who got here would have (every tower stage's, for a stage outside the towers).
+    /// </summary>
+    static void UnlockPassengersBefore(IGameManager game, StageLibrary library, Stage stage)
+    {
+        var tower = library.AllTowerStages;
+        var before = tower.IndexOf(stage) is var index and >= 0 ? tower.Take(index) : tower;
+        foreach (var passed in before)
+            foreach (var passenger in passed.PassengersToUnlock ?? [])
+                if (!game.UserStats.UnlockedPassengerTypes.Contains(passenger)) game.UnlockPassenger(passenger);
+    }
+
+    void OnStageCompleted(StageCompletedData data) => Finish("StageCompleted", true);
+
+    void OnGameOver(ObjectiveFailedData data) => Finish("GameOver(" + data.Reason + ")", false);
+
+    void Finish(string outcome, bool completed)
+    {
+        if (IsFinished) return;
+        IsCompleted = completed;
+        _line = Describe(outcome);
+        _host?.Application.Quit();
+    }
+
+    /// <summary>The result line: the outcome, or that the frames ran out first.</summary>
+    public string ResultLine() => _line ??= Describe(_game == null ? "NotStarted" : "Unfinished");
+
+    string Describe(string outcome)
+    {
+        var stage = _game?.StageSession;
+        var gameSeconds = stage?.ElapsedTime ?? 0f;
+        var realSeconds = _host == null ? 0.0 : _host.Clock.GetElapsedTime(_startedAt).TotalSeconds;
+        var speed = realSeconds > 0 ? gameSeconds / realSeconds : 0.0;
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1}: {2} stars {3} score {4} deaths {5} moves {6} game-seconds {7:0.0} speed {8:0}x",
+            LinePrefix, _stageId, outcome, stage?.StarsEarned ?? 0, stage?.Score ?? 0, stage?.DeadPassengers ?? 0,
+            stage?.Lift?.UsedMovements ?? 0, gameSeconds, speed);
+    }
+
+    /// <summary>Adds the line to the test results, when a file was given.</summary>
+    public void WriteResults(EngineHost host)
+    {
+        if (_resultsPath != null) host.Files.AppendAllText(_resultsPath, ResultLine() + "\n");
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Tovra.Tests.Program;
+
+/// <summary>A benchmark: runs only when TOVRA_BENCH=1 is set, and prints its figures.</summary>
+public sealed class BenchmarkFactAttribute : FactAttribute
+{
+    public BenchmarkFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("TOVRA_BENCH") != "1") Skip = "A benchmark: set TOVRA_BENCH=1 to run it";
+    }
+}
+
+public class AutoplayBenchmarkTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// A bot-played tower stage headless: simulated seconds per real second over the whole stage, and the bytes the
+    /// simulation allocates per frame after a minute's warm-up, frames with a spawn, boarding, docking or delivery apart.
+    /// </summary>
+    [BenchmarkFact]
+    public void ABotPlayedTowerStageRunsFastAndAllocatesNothingInItsPlainFrames()
+    {
+        using var watch = new AutoplayWatch("Gold Mine");
+        const int warmUp = 60 * 60;
+        var clock = Stopwatch.StartNew();
+        long plainBytes = 0, eventBytes = 0, worstPlain = 0;
+        int plainFrames = 0, eventFrames = 0, allocatingPlain = 0;
+        while (!watch.Run.IsFinished && watch.Frames < AutoplayWatch.MaxFrames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var busy = watch.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (watch.Frames <= warmUp) continue;
+            if (busy)
+            {
+                eventFrames++;
+                eventBytes += bytes;
+                continue;
+            }
+            plainFrames++;
+            plainBytes += bytes;
+            if (bytes > 0) allocatingPlain++;
+            worstPlain = Math.Max(worstPlain, bytes);
+        }
+        clock.Stop();
+        var line = watch.Run.ResultLine();
+        var gameSeconds = watch.Game?.StageSession?.ElapsedTime ?? 0f;
+        var speed = gameSeconds / clock.Elapsed.TotalSeconds;
+        output.WriteLine(line);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0} frames, {1:0.0} game seconds in {2:0.00} s: {3:0}x; plain frames {4}: {5:0.0} B/frame, {6} allocating, worst {7} B; busy frames {8}: {9:0} B/frame",
+            watch.Frames, gameSeconds, clock.Elapsed.TotalSeconds, speed, plainFrames, plainFrames == 0 ? 0 : (double)plainBytes / plainFrames,
+            allocatingPlain, worstPlain, eventFrames, eventFrames == 0 ? 0 : (double)eventBytes / eventFrames));
+
+        Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
+        Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
+        Assert.Equal(0, plainBytes);
+    }
+}

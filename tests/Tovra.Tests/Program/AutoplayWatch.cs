@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Desktop;
+using Tovra.Gameplay;
+
+namespace Tovra.Tests.Program;
+
+/// <summary>
+/// One autoplay run in a headless host of this process, frame by frame over a fresh data folder, watching what the
+/// result line does not tell: the shaft swaps, the crane taps sent while the crane controls were locked, the
+/// passengers spawned, boarded and delivered, and the frames in which any of that happened.
+/// </summary>
+sealed class AutoplayWatch : IDisposable
+{
+    /// <summary>Twenty minutes of play.</summary>
+    public const int MaxFrames = 20 * 60 * 60;
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tovra-autoplay-test-" + Guid.NewGuid().ToString("N"));
+    int _eventFrame = -1;
+
+    public AutoplayWatch(string stageId, int seed = 3)
+    {
+        // As the program's headless run: nothing looks at the frames.
+        Host = new HeadlessHost(new HostOptions { Seed = seed, DataPath = _dataDir }) { SkipsDrawing = true };
+        Host.MakeCurrent();
+        Run = new AutoplayRun(stageId, null);
+        Host.Scenes.Catalog = Scenes.Build(Run.Start);
+        Host.Scenes.LoadScene(Scenes.Main);
+    }
+
+    public HeadlessHost Host { get; }
+    public AutoplayRun Run { get; }
+    public IGameManager? Game { get; private set; }
+    public int Frames { get; private set; }
+    public int Swaps { get; private set; }
+    public int PressesWhileLocked { get; private set; }
+
+    /// <summary>Steps one frame; true when a spawn, a boarding, a docking or a delivery happened in it.</summary>
+    public bool Step()
+    {
+        var wasSideways = Game?.CurrentLift?.IsMovingSideways ?? false;
+        Frames++;
+        Host.RunFrame();
+        if (Game == null && Extensions.GetGameManager() is { StageSession: not null } game)
+        {
+            Game = game;
+            game.PassengerSpawned += _ => _eventFrame = Frames;
+            game.PassengersLoading += _ => _eventFrame = Frames;
+            game.PassengersSaved += _ => _eventFrame = Frames;
+            game.LiftDocked += (_, _) => _eventFrame = Frames;
+            game.LiftUndocked += (_, _) => _eventFrame = Frames;
+        }
+        if (Game?.CurrentLift is { } lift)
+        {
+            if (!wasSideways && lift.IsMovingSideways) Swaps++;
+            // Between frames a request the frame step has not taken yet is still set.
+            if (Game.StageSession?.InputMode == InputMode.SingleTap && Game.IsLockedForSingleInput && Game.CurrentInput != MoveInput.None)
+                PressesWhileLocked++;
+        }
+        return _eventFrame == Frames;
+    }
+
+    /// <summary>Plays until the run has its outcome or the frames run out; the result line.</summary>
+    public string PlayOut(int maxFrames = MaxFrames)
+    {
+        while (!Run.IsFinished && Frames < maxFrames) Step();
+        return Run.ResultLine();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
+    }
+}
