@@ -58,6 +58,7 @@ public sealed class AutoplayRun
         UnlockPassengersBefore(game, library, stage);
         screens.ShowScreenNoAudio<HUDPanel>();
         new GameObject("BotPlayer").AddComponent<BotPlayer>();
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         game.StageCompleted += OnStageCompleted;
         game.GameOver += OnGameOver;
         _startedAt = _host.Clock.GetTimestamp();

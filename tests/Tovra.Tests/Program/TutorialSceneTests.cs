@@ -71,6 +71,28 @@ public class TutorialSceneTests
     }
 
     [Fact]
+    public void TheBotPlaysTheShippedTutorialWithTheDriverThroughAPopupForEachLevelToItsCompletion()
+    {
+        using var watch = new AutoplayWatch(Tovra.Data.Stage.TutorialId);
+        var shown = new List<(int Level, string Headline)>();
+        var dropoffs = 0;
+        TutorialPopup? open = null;
+        while (!watch.Run.IsFinished && watch.Frames < AutoplayWatch.MaxFrames)
+        {
+            watch.Step();
+            if (watch.Frames == 1) TutorialManager.Instance!.PassengerReadyForDropoff += () => dropoffs++;
+            // Open, if perhaps under the popup of the gift collected meanwhile.
+            var popup = GameObject.FindObjectOfType<TutorialPopup>() is { IsOpen: true } tutorialPopup ? tutorialPopup : null;
+            if (popup != null && popup != open) shown.Add((watch.Game!.StageSession!.CurrentObjective!.Objective.LevelNumber, popup.HeadlineLabel!.Text));
+            open = popup;
+        }
+
+        Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", watch.Run.ResultLine());
+        Assert.Equal([(1, "Fly the lift"), (2, "Match the colours"), (3, "Grab the gift")], shown);
+        Assert.Equal(1, dropoffs);
+    }
+
+    [Fact]
     public void ThePopupsPreviewShowsTheFirstLevelsPopupAndLeavesItOpen()
     {
         using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
