@@ -58,6 +58,7 @@ public sealed class AutoplayRun
         UnlockPassengersBefore(game, library, stage);
         screens.ShowScreenNoAudio<HUDPanel>();
         new GameObject("BotPlayer").AddComponent<BotPlayer>();
+        // An unattended run answers the HUD's prompts and buttons through the driver.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         game.StageCompleted += OnStageCompleted;
         game.GameOver += OnGameOver;
