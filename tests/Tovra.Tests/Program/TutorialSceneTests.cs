@@ -9,6 +9,8 @@ using Varn.UI;
 
 namespace Tovra.Tests.Program;
 
+// Runs of the program make temporary data folders that the autoplay test counts, so these never overlap.
+[Collection("Program autoplay")]
 public class TutorialSceneTests
 {
     static HeadlessHost Load(string scene, List<(string Text, LogType Type)> log)
