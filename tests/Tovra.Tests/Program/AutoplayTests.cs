@@ -15,10 +15,10 @@ public class AutoplayTests
     [InlineData("Tutorial")]
     [InlineData("Gold Mine")]
     [InlineData("School")]
+    [InlineData("Subway")]
     public void TheBotPlaysTheTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
 
-    [Theory(Skip = "The bot loses these to TooManyDead (Subway also by time) for seeds 1 to 6; no tuning of its three distances and share tried won them")]
-    [InlineData("Subway")]
+    [Theory(Skip = "The bot loses these two to TooManyDead; no tuning of its three distances and share tried won them")]
     [InlineData("Carpark")]
     [InlineData("Mall")]
     public void TheBotPlaysTheLastTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
