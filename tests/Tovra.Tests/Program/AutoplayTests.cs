@@ -72,8 +72,8 @@ public class AutoplayProgramTests
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
             Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x$", line);
-            // The fresh data folder is gone again.
-            Assert.Equal(before, Fresh());
+            // The fresh data folder is gone again (other runs on the machine may come and go meanwhile).
+            Assert.Empty(Fresh().Except(before));
 
             // Out of frames: the line says so and the run counts as failed.
             Assert.Equal(1, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--frames", "120", "--test-results", results]));
