@@ -69,7 +69,11 @@ public sealed class SecondCopyTests : IDisposable
             before = await Settled(Data, first, firstOutput);
             second = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--scene", "Main", "--headless", "--frames", "3", "--data-dir", Data);
             Assert.False(first.HasExited, "the first copy ended before the second was tried");
-            Assert.Equal(before, Stores(Data));
+            // The first copy plays on and may save again meanwhile, so the stores are compared by name: the second
+            // copy set none aside and removed none.
+            var after = Stores(Data);
+            Assert.All(before.Keys, store => Assert.True(after.ContainsKey(store), store + " is gone"));
+            Assert.Empty(Directory.GetFiles(Data, "*_corrupted_*", SearchOption.AllDirectories));
             Assert.False(File.Exists(Path.Combine(Data, SettingsStore.FileName)));
             // Asked to stop, as the session's end asks it.
             Assert.Equal(0, SendSignal(first.Id, SigTerm));
