@@ -72,8 +72,11 @@ public class AutoplayProgramTests
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
             Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x$", line);
-            // The fresh data folder is gone again (other runs on the machine may come and go meanwhile).
-            Assert.Empty(Fresh().Except(before));
+            // The fresh data folder is gone again. Other runs on the machine make theirs meanwhile and remove them
+            // when they end; one this run left stays.
+            var left = Fresh().Except(before).ToList();
+            for (var i = 0; i < 120 && left.Any(Directory.Exists); i++) Thread.Sleep(250);
+            Assert.DoesNotContain(left, Directory.Exists);
 
             // Out of frames: the line says so and the run counts as failed.
             Assert.Equal(1, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--frames", "120", "--test-results", results]));
