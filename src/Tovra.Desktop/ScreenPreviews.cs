@@ -21,6 +21,8 @@ public static class ScreenPreviews
     static readonly FrozenDictionary<string, Preview> All = new Dictionary<string, Preview>(StringComparer.Ordinal)
     {
         [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
+        // The first tutorial level's popup; its back button only closes it here.
+        [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
         // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
         [Prefix + nameof(HUDPanel)] = new(null, m =>
         {

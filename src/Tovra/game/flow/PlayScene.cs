@@ -33,6 +33,7 @@ public static class PlayScene
         // Its rig moves, as the camera wakes, so that the view's lower edge is the bottom of play.
         var gameCamera = GameCameraRig.Build();
 
+        new GameObject("Tutorial").AddComponent<TutorialManager>();
         return gameCamera;
     }
 }

@@ -28,6 +28,7 @@ public static class ScreenTemplates
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
+        Popup<TutorialPopup>(resources, TutorialPopupLayout.Build);
         Popup<SendGiftPopup>(resources, BuildSendGiftPopup);
     }
 

@@ -22,7 +22,7 @@ namespace Tovra.UI;
 /// leaves the record screen at once; and it holds the targets pickup trails fly to, a coin counter, a time display
 /// and three hearts, which the HUD's own take over once there is one.
 /// </summary>
-public sealed class HeadlessHUDDriver : VarnBase
+public sealed partial class HeadlessHUDDriver : VarnBase
 {
     public const int HeartCount = 3;
 
@@ -192,13 +192,14 @@ public sealed class HeadlessHUDDriver : VarnBase
     {
         base.Update();
         KeepTrailTargets();
-        if (_game == null || Hud is not { } hud) return;
+        if (_game == null) return;
         if (_pressedAt is { } at)
         {
             Host.Input.Enqueue(InputEvent.Up(at));
             _pressedAt = null;
             return;
         }
+        if (ReadTutorialPopup() || Hud is not { } hud) return;
         if (_holdingUp)
         {
             if (_game.CurrentInput != MoveInput.Up) ReleaseUp(hud);

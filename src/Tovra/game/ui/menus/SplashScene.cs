@@ -23,6 +23,8 @@ public static class SplashScene
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
 
         var canvas = UIFactory.CreateScreenCanvas("Splash", SortingOrder);
+        // The splash only shows: faded out above the game's screens until its scene unloads, it must not take their taps.
+        canvas.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var root = canvas.RectTransform;
         // White like the game's start overlay, so the hand-over to the game scene shows no seam.
         var background = UIFactory.CreateImage(root, "Background", Color.White);

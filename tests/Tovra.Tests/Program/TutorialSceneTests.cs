@@ -1,0 +1,103 @@
+using Engine;
+using Engine.Hosting;
+using Tovra.Core;
+using Tovra.Desktop;
+using Tovra.Gameplay;
+using Tovra.UI;
+using Tovra.Visuals;
+using Varn.UI;
+
+namespace Tovra.Tests.Program;
+
+public class TutorialSceneTests
+{
+    static HeadlessHost Load(string scene, List<(string Text, LogType Type)> log)
+    {
+        var host = new HeadlessHost(new HostOptions { Seed = 3 });
+        host.MakeCurrent();
+        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
+        host.Scenes.Catalog = Scenes.Build();
+        host.Scenes.LoadScene(scene);
+        return host;
+    }
+
+    [Fact]
+    public void ANewPlayersStartRunsTheShippedTutorialUpToItsFirstPopupAndOnPastIt()
+    {
+        var log = new List<(string Text, LogType Type)>();
+        using var host = Load(Scenes.Main, log);
+        var tutorial = TutorialManager.Instance!;
+        var game = Extensions.GetGameManager()!;
+        var events = new List<string>();
+        tutorial.TutorialStarted += () => events.Add("TutorialStarted");
+        tutorial.DisableIntroCam += () => events.Add("DisableIntroCam");
+        tutorial.ReadyForInput += () => events.Add("ReadyForInput");
+        tutorial.ShowButtonFx += on => events.Add("ShowButtonFx " + on);
+        game.Paused += data => events.Add("Paused " + data.UsePausePanel);
+        game.UnPaused += () => events.Add("UnPaused");
+        var first = (IPassenger?)null;
+        game.PassengerSpawned += data => first ??= data.Passenger;
+
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 900));
+        var popup = (TutorialPopup)PopupBase.Topmost(host)!;
+        Assert.Equal("Fly the lift", popup.HeadlineLabel!.Text);
+        // The one blue Tovra waits upstairs; its floor, where the lift starts, was pointed at as it set off.
+        Assert.Equal((2, PassengerState.Waiting), (first!.Platform!.Level, first.State));
+        var destination = game.StageSession!.CurrentObjective!.FindHighestPlatformOfColor(first.Profile)!;
+        Assert.Equal(1, destination.Level);
+        Assert.True(Engine.Tweening.Tweens.IsTweening(((PlatformVisual)destination.Visual).TintRenderer!));
+
+        // The player reads it for a second and taps its button.
+        host.RunFrames(60);
+        host.Tap(popup.BackButton!.RectTransform.GetScreenBounds().Center);
+        Assert.Null(PopupBase.Topmost(host));
+        host.RunFrames(2);
+        Assert.True(game.StageSession.IsRunning);
+        Assert.Equal(["TutorialStarted", "DisableIntroCam", "Paused False", "UnPaused", "ReadyForInput", "ShowButtonFx True"], events);
+        Assert.DoesNotContain(log, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
+    }
+
+    [Fact]
+    public void AfterTheSplashAPlayersTapReachesTheTutorialPopup()
+    {
+        using var host = Load(Scenes.Logo, new List<(string Text, LogType Type)>());
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 1500));
+        // The splash scene is still loaded, faded out above the game's screens.
+        Assert.NotNull(GameObject.Find("Splash"));
+        var button = ((TutorialPopup)PopupBase.Topmost(host)!).BackButton!;
+        host.RunFrames(30);
+        host.Tap(button.RectTransform.GetScreenBounds().Center);
+        Assert.Null(PopupBase.Topmost(host));
+    }
+
+    [Fact]
+    public void TheBotPlaysTheShippedTutorialWithTheDriverThroughAPopupForEachLevelToItsCompletion()
+    {
+        using var watch = new AutoplayWatch(Tovra.Data.Stage.TutorialId);
+        var shown = new List<(int Level, string Headline)>();
+        var dropoffs = 0;
+        TutorialPopup? open = null;
+        while (!watch.Run.IsFinished && watch.Frames < AutoplayWatch.MaxFrames)
+        {
+            watch.Step();
+            if (watch.Frames == 1) TutorialManager.Instance!.PassengerReadyForDropoff += () => dropoffs++;
+            // Open, if perhaps under the popup of the gift collected meanwhile.
+            var popup = GameObject.FindObjectOfType<TutorialPopup>() is { IsOpen: true } tutorialPopup ? tutorialPopup : null;
+            if (popup != null && popup != open) shown.Add((watch.Game!.StageSession!.CurrentObjective!.Objective.LevelNumber, popup.HeadlineLabel!.Text));
+            open = popup;
+        }
+
+        Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", watch.Run.ResultLine());
+        Assert.Equal([(1, "Fly the lift"), (2, "Match the colours"), (3, "Grab the gift")], shown);
+        Assert.Equal(1, dropoffs);
+    }
+
+    [Fact]
+    public void ThePopupsPreviewShowsTheFirstLevelsPopupAndLeavesItOpen()
+    {
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        host.RunFrames(150);
+        var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
+        Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
+    }
+}
