@@ -57,6 +57,8 @@ public sealed class AutoplayRun
 
         UnlockPassengersBefore(game, library, stage);
         screens.ShowScreenNoAudio<HUDPanel>();
+        // The driver plays the player's part in the HUD: the objective window's buttons, the popups, the up control.
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         new GameObject("BotPlayer").AddComponent<BotPlayer>();
         // An unattended run answers the HUD's prompts and buttons through the driver.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();

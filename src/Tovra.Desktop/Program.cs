@@ -95,7 +95,8 @@ public static class Program
         using var heldLock = folderLock;
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
-        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless };
+        // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
+        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null };
         // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);

@@ -3,8 +3,6 @@ using Tovra.Desktop;
 
 namespace Tovra.Tests.Program;
 
-// Runs of the program make temporary data folders that the autoplay test counts, so these never overlap.
-[Collection("Program autoplay")]
 public class AutoplayTests
 {
     static float GameSeconds(string line) =>
@@ -17,10 +15,10 @@ public class AutoplayTests
     [InlineData("Tutorial")]
     [InlineData("Gold Mine")]
     [InlineData("School")]
+    [InlineData("Subway")]
     public void TheBotPlaysTheTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
 
-    [Theory(Skip = "The bot loses these to TooManyDead (Subway also by time) for seeds 1 to 6; no tuning of its three distances and share tried won them")]
-    [InlineData("Subway")]
+    [Theory(Skip = "The bot loses these two to TooManyDead; no tuning of its three distances and share tried won them")]
     [InlineData("Carpark")]
     [InlineData("Mall")]
     public void TheBotPlaysTheLastTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
@@ -57,8 +55,6 @@ public class AutoplayTests
     }
 }
 
-// Runs of the program make temporary data folders that the autoplay test counts, so these never overlap.
-[Collection("Program autoplay")]
 public class AutoplayProgramTests
 {
     [Fact]
@@ -76,9 +72,11 @@ public class AutoplayProgramTests
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
             Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x$", line);
-            // Whether the fresh data folder is gone again is not asserted: a save on the way out can write it anew
-            // after its removal (a known fault, noted for the next stop).
-            _ = before;
+            // The fresh data folder is gone again. Other runs on the machine make theirs meanwhile and remove them
+            // when they end; one this run left stays.
+            var left = Fresh().Except(before).ToList();
+            for (var i = 0; i < 120 && left.Any(Directory.Exists); i++) Thread.Sleep(250);
+            Assert.DoesNotContain(left, Directory.Exists);
 
             // Out of frames: the line says so and the run counts as failed.
             Assert.Equal(1, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--frames", "120", "--test-results", results]));
