@@ -101,9 +101,13 @@ public partial class HUDPanel
             return;
         }
         var delay = !stage.IsTowerStage || _userSkippingObjective ? 0.2f
-            : data.LevelNumber == 1 || data.StageSession.CurrentObjective?.WasRevived == true ? 0.1f : 2f;
+            : IsStagesFirstObjective(data) || data.StageSession.CurrentObjective?.WasRevived == true ? 0.1f : 2f;
         ShowObjectiveWindow(delay, data);
     }
+
+    // The shipped towers number their objectives through the whole tower, so the first of a stage is found by its place.
+    static bool IsStagesFirstObjective(ObjectiveLoadedData data) =>
+        data.LevelNumber == 1 || data.StageSession.Stage.Objectives.IndexOf(data.Objective) == 0;
 
     public void StartEndlessMode()
     {
@@ -158,7 +162,7 @@ public partial class HUDPanel
         if (EngineObject.IsAlive(ObjectiveWindowBackgroundImage)) ObjectiveWindowBackgroundImage.Color = colour;
         if (stage.IsTowerStage)
         {
-            if (data.LevelNumber == 1) SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
+            if (IsStagesFirstObjective(data)) SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
         }
         else
         {

@@ -369,11 +369,11 @@ public static class HUDTemplates
         hud.ObjectiveWindowProgressLabel = Text(window, "ProgressLabel", 44f, MenuLook.Shade, new Vector2(0.5f, 0.7f), new Vector2(0.5f, 0.7f),
             Vector2.Zero, new Vector2(400f, 60f));
 
-        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.64f), new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(800f, 60f),
+        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.648f), new Vector2(0.5f, 0.648f), Vector2.Zero, new Vector2(800f, 60f),
             term: ScriptTerms.GamePanel.ObjectiveWindowDeliver);
         var requirements = Stretched(window, "Requirements");
         hud.ObjectiveWindowRequirementsGroup = Group(requirements);
-        var slots = Rect(requirements, "Passengers", new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.61f), Vector2.Zero, Vector2.Zero);
+        var slots = Rect(requirements, "Passengers", new Vector2(0.05f, 0.41f), new Vector2(0.95f, 0.6f), Vector2.Zero, Vector2.Zero);
         var slotRow = slots.GameObject.AddComponent<HorizontalLayoutGroup>();
         slotRow.Spacing = 18f;
         slotRow.ChildAlignment = TextAnchor.MiddleCenter;
@@ -384,7 +384,7 @@ public static class HUDTemplates
         hud.ObjectiveWindowPassengerParent = slots;
         hud.ObjectiveWindowPassengerSlotTemplate = SlotTemplate;
 
-        var limits = Rect(window, "Limits", new Vector2(0.05f, 0.22f), new Vector2(0.95f, 0.38f), Vector2.Zero, Vector2.Zero);
+        var limits = Rect(window, "Limits", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.34f), Vector2.Zero, Vector2.Zero);
         hud.ObjectiveWindowLimitsGroup = Group(limits);
         (hud.ObjectiveWindowTimeOnlyGO, hud.ObjectiveWindowTimeOnlyTimeLabel) = LimitRow(limits, "TimeOnly", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
         (hud.ObjectiveWindowTimeAndLifeGO, hud.ObjectiveWindowTimeAndLifeTimeLabel) = LimitRow(limits, "TimeAndLives", new Vector2(0.25f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
