@@ -174,6 +174,8 @@ public static class Program
                 Height = options.Height,
                 Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
                 ScreenshotPath = options.ScreenshotPath,
+                // A picture of frame N shows the same moment however fast the machine draws.
+                FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

@@ -23,22 +23,12 @@ public static class ScreenPreviews
         [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
         // The first tutorial level's popup; its back button only closes it here.
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
-        // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
-        [Prefix + nameof(HUDPanel)] = new(null, m =>
+        [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The pause screen of a player whose record is the twelfth floor.
+        [Prefix + nameof(PausePanel)] = new(null, m =>
         {
-            m.ShowScreenNoAudio<HUDPanel>();
-            var stages = Tovra.Data.ContentLookup.Catalog.Stages;
-            var tower = stages.DefaultTower;
-            var stage = tower.Stages.First(s => !s.IsTutorial);
-            var game = Tovra.Core.Extensions.GetGameManager()!;
-            // The passengers the tutorial unlocks, as a player who finished it has them.
-            if (game.UserStats is Tovra.User.UserStatsController stats)
-            {
-                stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
-                stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
-            }
-            game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
-            new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+            if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
+            m.ShowScreenNoAudio<PausePanel>();
         }),
         // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
         [Prefix + nameof(LiftSelector)] = new(null, m =>
@@ -61,6 +51,24 @@ public static class ScreenPreviews
             new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
         }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
+    static void StartFirstTowerStage(TovraScreenManager m)
+    {
+        m.ShowScreenNoAudio<HUDPanel>();
+        var stages = Tovra.Data.ContentLookup.Catalog.Stages;
+        var tower = stages.DefaultTower;
+        var stage = tower.Stages.First(s => !s.IsTutorial);
+        var game = Tovra.Core.Extensions.GetGameManager()!;
+        // The passengers the tutorial unlocks, as a player who finished it has them.
+        if (game.UserStats is Tovra.User.UserStatsController stats)
+        {
+            stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
+            stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
+        }
+        game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+    }
 
     public static IEnumerable<string> Names => All.Keys;
 

@@ -22,7 +22,7 @@ public static class ScreenTemplates
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
-        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
+        PausePanelTemplate.Register(resources);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
