@@ -31,16 +31,61 @@ public static class ScreenPreviews
             var tower = stages.DefaultTower;
             var stage = tower.Stages.First(s => !s.IsTutorial);
             var game = Tovra.Core.Extensions.GetGameManager()!;
-            // The passengers the tutorial unlocks, as a player who finished it has them.
-            if (game.UserStats is Tovra.User.UserStatsController stats)
-            {
-                stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
-                stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
-            }
+            UnlockTutorialPassengers(game, tower);
             game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
             new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         }),
+        // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
+        [Prefix + nameof(ProgressPanel)] = new(null, m =>
+        {
+            var outro = StartTowerStage(1);
+            m.ShowScreen<ProgressPanel>()?.AnimateProgress(outro);
+        }),
+        [Prefix + nameof(StageCompletedPanel)] = new(null, m =>
+        {
+            var outro = StartTowerStage(1);
+            m.ShowScreen<StageCompletedPanel>()?.Init(outro);
+        }),
+        [Prefix + nameof(PassengerUnlockPanel)] = new(null, m =>
+        {
+            var outro = StartTowerStage(1);
+            var panel = m.ShowScreen<PassengerUnlockPanel>();
+            panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
+            if (panel != null) m.StartTask(ShareLater(panel));
+        }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>A tower run at its stage <paramref name="index"/>, as its outro leaves it.</summary>
+    static Tovra.Gameplay.StageOutroCompletedData StartTowerStage(int index)
+    {
+        var tower = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower;
+        var game = Tovra.Core.Extensions.GetGameManager()!;
+        UnlockTutorialPassengers(game, tower);
+        // The stages before it completed with two stars each, the tutorial's checkpoint kept.
+        if (game.UserStats is Tovra.User.UserStatsController stats)
+            for (var i = 0; i <= index; i++)
+            {
+                stats.StageUnlocked(tower.Stages[i]);
+                stats.StageCompleted(tower.Stages[i]);
+                stats.UpdateCompletedStarStage(tower.Stages[i].Id, 2);
+            }
+        game.StartNextObjective(tower.Stages[index], tower, Tovra.Gameplay.PlayingMode.Normal);
+        return new Tovra.Gameplay.StageOutroCompletedData(game.Session!);
+    }
+
+    /// <summary>The passengers the tutorial unlocks, as a player who finished it has them.</summary>
+    static void UnlockTutorialPassengers(Tovra.Core.IGameManager game, Tovra.Data.ITower tower)
+    {
+        if (game.UserStats is not Tovra.User.UserStatsController stats) return;
+        stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
+        stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
+    }
+
+    static System.Collections.IEnumerator ShareLater(PassengerUnlockPanel panel)
+    {
+        yield return new Engine.Tasks.WaitUntil(() => panel.ShareImageIsShowing);
+        panel.SharePassengerUnlock();
+    }
 
     public static IEnumerable<string> Names => All.Keys;
 

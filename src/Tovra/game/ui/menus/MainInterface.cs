@@ -37,6 +37,8 @@ public static class MainInterface
         var close = MenuLook.Button(errorLabel.Transform, "CloseErrorMessage", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Orange, out _);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -120f), new Vector2(360f, 130f));
 
+        var gifts = VisualGiftHandler.Create(canvas.Transform);
+
         var faderImage = UIFactory.CreateImage(canvas.Transform, "Fader", Color.Black);
         faderImage.RectTransform.Stretch();
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
@@ -60,6 +62,7 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
+        manager.VisualGiftHandler = gifts;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
