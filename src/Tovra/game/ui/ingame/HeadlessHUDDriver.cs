@@ -175,6 +175,8 @@ public sealed partial class HeadlessHUDDriver : VarnBase
 
     IEnumerator FlyToGift(GiftItem gift)
     {
+        // A HUD offers the flight once its result board has counted: the up control comes on.
+        while (Hud is { } hud && !IsOn(hud.UpButtonCanvasGroup) && gift.IsLive) yield return null;
         while (!gift.IsCollected && gift.IsLive && _game != null)
         {
             _game.RequestUpMove();

@@ -42,6 +42,9 @@ public static class MainInterface
         var faderImage = UIFactory.CreateImage(canvas.Transform, "Fader", Color.Black);
         faderImage.RectTransform.Stretch();
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
+        // Messages show on the fader and fade with it.
+        var status = MenuLook.Text(faderImage.Transform, "StatusLabel", 56f, Color.White);
+        status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
 
         var placement = new GameObject("LiftPlacement").Transform;
 
@@ -63,6 +66,7 @@ public static class MainInterface
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
         manager.VisualGiftHandler = gifts;
+        manager.StatusLabel = status;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
