@@ -81,8 +81,16 @@ public static class ScreenPreviews
         stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
     }
 
+    // The preview reads the biography for 2 s, closes it and shares the picture once the card is in.
     static System.Collections.IEnumerator ShareLater(PassengerUnlockPanel panel)
     {
+        var screens = Tovra.Core.Extensions.GetScreenManager()!;
+        yield return new Engine.Tasks.WaitUntil(() => screens.IsShowingPopup<BioPopup>() || panel.ShareImageIsShowing);
+        if (screens.CurrentScreenOverridePopup is BioPopup { BackButton: { } gotIt })
+        {
+            yield return new Engine.Tasks.WaitForSeconds(2f);
+            gotIt.OnClick.Invoke();
+        }
         yield return new Engine.Tasks.WaitUntil(() => panel.ShareImageIsShowing);
         panel.SharePassengerUnlock();
     }

@@ -131,11 +131,12 @@ public class PassengerUnlockPanel : ScreenBaseOverride
         var captionColour = profile?.ShareImageLabelBackgroundColor ?? Color.White;
         if (EngineObject.IsAlive(IJustUnlockedBackgroundLabel)) IJustUnlockedBackgroundLabel.Color = captionColour;
         if (EngineObject.IsAlive(ShareImageLabelBackground)) ShareImageLabelBackground.Color = captionColour;
-        var picture = SharePicture(profile);
+        // The passenger's body drawn in its colour.
         foreach (var image in new[] { ShareImage, BigShareSprite })
         {
             if (!EngineObject.IsAlive(image)) continue;
-            image.Sprite = picture;
+            image.Sprite = HUDLook.PassengerBody;
+            image.PreserveAspect = true;
             image.Color = profile?.BaseColor ?? Color.White;
         }
         foreach (var label in new[] { TitleLabel, TitleBackLabel, TitleShadowLabel })
@@ -156,9 +157,6 @@ public class PassengerUnlockPanel : ScreenBaseOverride
         });
     }
 
-    /// <summary>The passenger's share picture, drawn in its colour over the card.</summary>
-    static Sprite SharePicture(PassengerProfile? profile) =>
-        new(profile?.ShareImage ?? "PassengerShare", SpriteShape.RoundedRectangle, new Vector2(400, 400));
 
     void BiographyClosed()
     {
