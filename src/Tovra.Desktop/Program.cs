@@ -71,7 +71,7 @@ public static class Program
     static int RunOnce(CommandLine options)
     {
 
-        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) { KeepsRunning = options.ScreenshotPath != null && options.Frames != null } : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
         var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))
