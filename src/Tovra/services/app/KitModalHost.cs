@@ -79,6 +79,7 @@ public sealed class KitModalHost : VarnBase
         ArgumentNullException.ThrowIfNull(buttons);
         ArgumentNullException.ThrowIfNull(answer);
         Finish(Cancelled);
+        _canvas!.GameObject.SetActive(true);
         _title!.Text = title;
         _text!.Text = text;
         foreach (var b in _buttons) Destroy(b.GameObject);
@@ -96,7 +97,6 @@ public sealed class KitModalHost : VarnBase
             _captions.Add(buttons[i]);
         }
         _answer = answer;
-        _canvas!.GameObject.SetActive(true);
     }
 
     /// <summary>Presses the button with this caption; false when no dialog shows one.</summary>
