@@ -23,6 +23,9 @@ public class GiftCodeServiceTests
             LogTypeMapping.OverrideEnvironment(World.Host, LoggingEnvironment.DebugPlayer);
             ServiceOverrides.For(World.Host).ServicesUrl = World.Server.BaseUrl;
             Handler = new GameObject("TovraDataHandler").AddComponent<TovraDataHandler>();
+            // Headless frames run far ahead of real time: the client's frame-clock time-out would end a request
+            // that a loaded machine is still answering.
+            Handler.DefaultTimeOut = -1f;
             Handler.GiftRedeemed += g => Events.Add(g);
         }
 
