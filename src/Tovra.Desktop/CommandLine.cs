@@ -25,6 +25,8 @@ public sealed record CommandLine
           --services URL      every service address of this run (a developer server's address)
           --dev-server PORT   run no game: serve the gift codes and short links on 127.0.0.1:PORT
                               until stopped (Ctrl+C)
+          --gallery DIR       save a picture of every screen preview and developer gallery into DIR
+                              (each after --frames frames, 240 unless given), then exit
           --help              show this text
         """;
 
@@ -44,6 +46,7 @@ public sealed record CommandLine
     public string? Link { get; init; }
     public string? ServicesUrl { get; init; }
     public int? DevServerPort { get; init; }
+    public string? GalleryDir { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -129,6 +132,11 @@ public sealed record CommandLine
                     { error = "--dev-server needs a port number from 1 to 65535"; return null; }
                     result = result with { DevServerPort = port };
                     break;
+                case "--gallery":
+                    var gallery = Value();
+                    if (string.IsNullOrWhiteSpace(gallery)) { error = "--gallery needs a folder"; return null; }
+                    result = result with { GalleryDir = gallery };
+                    break;
                 case "--test-results":
                     var results = Value();
                     if (string.IsNullOrWhiteSpace(results)) { error = "--test-results needs a file name"; return null; }
@@ -142,6 +150,12 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+        if (result.GalleryDir != null && (result.Headless || result.Scene != null || result.ScreenshotPath != null ||
+                                          result.Autoplay != null || result.TestScenario != null))
+        {
+            error = "--gallery shows every preview in the window; it cannot be combined with --headless, --scene, --screenshot, --autoplay or --test-scenario";
             return null;
         }
         if (result.Autoplay != null && (result.Scene != null || result.TestScenario != null))

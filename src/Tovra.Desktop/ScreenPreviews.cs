@@ -42,6 +42,26 @@ public static class ScreenPreviews
             game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
             new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         }),
+        // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
+        [Prefix + nameof(LiftSelector)] = new(null, m =>
+        {
+            var game = Tovra.Core.Extensions.GetGameManager()!;
+            if (game.Profile is Tovra.User.UserProfile profile)
+            {
+                foreach (var id in new[] { "1", "5" })
+                    if (Tovra.Data.ContentLookup.Catalog.Lifts.GetItemById(id) is { } lift) profile.AcquireLift(lift);
+                // New profiles start with the default levels; three more are bought.
+                profile.CapacityUpgrades += 3;
+            }
+            var wallet = Tovra.Core.Extensions.GetCoinManager()!;
+            wallet.AddBalance(1500 - wallet.CurrentBalance, Tovra.Data.BalanceChangeReason.DebugCoins);
+            var root = Engine.UI.UIFactory.CreateRect("LiftSelectorPreview", m.Canvas!.Transform);
+            root.Stretch();
+            var (configuration, widget) = MenuWidgets.LiftSelector(root);
+            var tally = MenuWidgets.CoinTally(root, new System.Numerics.Vector2(0.75f, 0.95f), System.Numerics.Vector2.Zero, CoinTallyType.WithAddCoinsButton);
+            configuration.CoinTallyCanvasGroup = tally.CanvasGroup;
+            new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
+        }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => All.Keys;

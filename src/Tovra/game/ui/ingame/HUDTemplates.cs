@@ -192,6 +192,9 @@ public static class HUDTemplates
 
         var coins = Rect(bar, "CoinTally", new Vector2(0.85f, 0.2f), new Vector2(0.85f, 0.2f), Vector2.Zero, new Vector2(230f, 76f));
         var tally = coins.GameObject.AddComponent<CoinTally>();
+        tally.CoinTallyType = CoinTallyType.NoAddCoinsButton;
+        // A fixed width: the HUD's number stands left-aligned beside the coin.
+        tally.CoinTallySetups.Add(new CoinTallySetup("HUD", CoinTallyType.NoAddCoinsButton, new Vector2(230f, 76f), 0f, 0f));
         tally.CanvasGroup = Group(tally);
         var coin = Centered(coins, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), new Vector2(-76f, 0f), new Vector2(56f, 56f));
         Centered(coin.Transform, "Shine", Color.White.WithAlpha(0.5f), Sprite.Ring(64, 8, "CoinRim"), Vector2.Zero, new Vector2(40f, 40f));
