@@ -22,6 +22,8 @@ public static class ScreenPreviews
     {
         [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
         // The first tutorial level's popup; its back button only closes it here.
+        [Prefix + nameof(GiftCodesPanel)] = new(null, m => m.ShowScreenNoAudio<GiftCodesPanel>()?.Init(false)),
+        [Prefix + nameof(SendGiftPopup)] = new(null, m => m.ShowPopup<SendGiftPopup>()?.Init(null, null)),
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
         [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
         // The pause screen of a player whose record is the twelfth floor.

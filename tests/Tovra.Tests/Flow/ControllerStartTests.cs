@@ -50,7 +50,8 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportSurvialScoreShare(float score) { }
     public void ReportFriendsPopupShare() { }
     public void ReportPauseModalShare() { }
-    public void ReportGiftCodeShare() { }
+    public int GiftCodeShares { get; private set; }
+    public void ReportGiftCodeShare() => GiftCodeShares++;
     public void ReportFacebookLike(int coinsAmount) { }
     public void ReportInstagramFollow(int coinsAmount) { }
     public void ReportAppRate(bool accepted) { }

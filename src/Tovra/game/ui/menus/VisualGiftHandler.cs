@@ -23,6 +23,12 @@ public class VisualGiftHandler : VarnBase
     IGift? _gift;
     Action? _redeemed;
 
+    /// <summary>The gift of the current claim; null before the first.</summary>
+    public IGift? Gift { get; private set; }
+
+    /// <summary>Freeze units the current gift reveals.</summary>
+    public int RevealedFreezeUnits { get; private set; }
+
     public bool IsShowing => EngineObject.IsAlive(Overlay) && Overlay.ActiveSelf;
 
     /// <summary>Builds the overlay under the screens' canvas, hidden.</summary>
@@ -51,6 +57,9 @@ public class VisualGiftHandler : VarnBase
     public virtual void Init(IGift gift, Action? redeemed, Transform? coinTarget, bool allowDoubleUp, bool showLiftAttributes, string id)
     {
         _gift = gift;
+        Gift = gift;
+        // The configurable gift is reused, so the units shown are taken now.
+        RevealedFreezeUnits = gift.FreezePowerupUnitsGiven;
         _redeemed = redeemed;
         CachedTransform.SetAsLastSibling();
         if (EngineObject.IsAlive(ContentLabel)) ContentLabel.Text = gift.HasCoinAward ? ExtensionMethods.FormatNumber(gift.AwardedCoins) : "";
@@ -62,7 +71,8 @@ public class VisualGiftHandler : VarnBase
         if (EngineObject.IsAlive(Overlay)) Overlay.SetActive(true);
     }
 
-    void Claim()
+    /// <summary>The claim button: credits the coins, and the redeemed action runs once after the delay.</summary>
+    public void Claim()
     {
         if (_gift is not { } gift) return;
         _gift = null;
