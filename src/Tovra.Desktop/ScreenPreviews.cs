@@ -40,6 +40,12 @@ public static class ScreenPreviews
             game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
             new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         }),
+        // A player past the tutorial with a record of floor 12 and 1,500 coins.
+        [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
+        // The first three stages unlocked with 3, 2 and 0 stars.
+        [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
+        // The fourth challenge completed, its reward still to claim.
+        [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => All.Keys;

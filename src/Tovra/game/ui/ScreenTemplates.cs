@@ -14,17 +14,17 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        MenuTemplates.Register(resources);
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
-        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
         Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
+        Screen<PassengerUnlockPanel>(resources, MenuLook.Purple, ScriptTerms.PassengerUnlockedPanel.NewPassenger);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
@@ -46,7 +46,7 @@ public static class ScreenTemplates
         }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
-    static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
+    internal static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
         resources.Register(ScreenManager.PopupsPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
@@ -75,7 +75,7 @@ public static class ScreenTemplates
         return button;
     }
 
-    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    internal static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         popup.HeadlineBackLabel = back;

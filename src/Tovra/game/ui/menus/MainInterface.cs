@@ -60,6 +60,7 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
+        manager.VisualGiftHandler = new GameObject("VisualGiftHandler").AddComponent<VisualGiftHandler>();
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
