@@ -69,6 +69,8 @@ public partial class GameManager
         stages.ExternalLibUrl = settings.StagesUrl;
         LoadExternalLibrary<ExternalLiftLibrary, LiftProfile, LiftConstants>(lifts, () => _liftConstants = lifts.Constants);
         LoadExternalLibrary<ExternalStageLibrary, Stage, StageConstants>(stages, null);
+        // The side modes' stage lists: downloaded where an address is set, else the tables the game ships.
+        StartTask(StageTableDownloads.LoadAllAsync(stages, StageTableSettings.Load(Host.Resources)));
     }
 
     /// <summary>

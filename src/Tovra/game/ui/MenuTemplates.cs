@@ -93,6 +93,8 @@ public static class MenuTemplates
         return button;
     }
 
+    static Transform Icon(Button button) => button.Transform.Find("Icon")!;
+
     static Transform Backdrop(GameObject go, Color color)
     {
         go.AddComponent<RectTransform>().Stretch();
@@ -113,7 +115,6 @@ public static class MenuTemplates
         tally.Label = Text(button.Transform, "Coins", 52f, HUDLook.Coin, Mid, new Vector2(20f, 0f), new Vector2(160f, 80f));
         addCoins = Img(button.Transform, "AddCoins", MenuLook.Green, new Sprite("AddCoins", SpriteShape.Cross, new Vector2(60, 60)), Mid,
             new Vector2(122f, 0f), new Vector2(48f, 48f));
-        addCoins.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         return button;
     }
 
@@ -165,7 +166,8 @@ public static class MenuTemplates
         menu.StartGameButton = play;
         menu.PlayButtonSprite = Sprite.Triangle(100, 100, "PlayButtonIcon");
         menu.PlayButtonBackSprite = new Sprite("PlayButtonBack", SpriteShape.Cross, new Vector2(100, 100));
-        menu.PlayButtonImage = Img(play.Transform, "PlayImage", Color.White, menu.PlayButtonSprite, Mid, new Vector2(0f, 0f), new Vector2(140f, 140f));
+        menu.PlayButtonImage = Img(play.Transform, "PlayImage", Color.White, menu.PlayButtonSprite, Mid, new Vector2(10f, 10f), new Vector2(140f, 140f));
+        menu.PlayButtonImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         Text(play.Transform, "PlayLabel", 44f, Color.White, Mid, new Vector2(0f, -110f), new Vector2(280f, 60f), ScriptTerms.MainPanel.Play);
         var pulse = play.GameObject.AddComponent<TweenAnimation>();
         pulse.Kind = TweenAnimationKind.Scale;
@@ -257,24 +259,18 @@ public static class MenuTemplates
         Heading(root, ScriptTerms.TowerProgressPanel.TowerOne);
         var back = IconButton(root, "Back", MenuLook.Night, Sprite.Circle(120, "BackButton"), new Vector2(0f, 1f), new Vector2(110f, -170f),
             new Vector2(120f, 120f), new Sprite("BackIcon", SpriteShape.Arrow, new Vector2(80, 80)));
-        back.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Icon(back).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         panel.BackButton = back;
 
-        var tower = Rect(root, "Tower", Top, new Vector2(60f, -900f), new Vector2(600f, 1100f));
-        var layout = tower.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 24f;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
-        layout.ReverseArrangement = true;
-        panel.TowerLayout = layout;
+        var tower = Rect(root, "Tower", Top, new Vector2(-40f, -880f), new Vector2(600f, 1100f));
         panel.ToggleGroup = tower.GameObject.AddComponent<ToggleGroup>();
 
-        foreach (var stage in TowerOneStages)
+        for (int i = 0; i < TowerOneStages.Length; i++)
         {
+            var stage = TowerOneStages[i];
             var entry = StageToggle(tower, stage, panel.ToggleGroup);
+            // The lowest stage at the bottom, one floor of the tower each.
+            entry.Toggle!.RectTransform.Place(Mid, Mid, new Vector2(0f, -420f + 210f * i), new Vector2(520f, 180f));
             panel.StageToggles.Add(entry);
             if (stage == TowerStageSelectionPanel.GoldMineId)
                 panel.GoldMineImage = Img(entry.Toggle!.Transform, "GoldMine", MenuLook.Yellow, new Sprite("GoldMine", SpriteShape.Hexagon, new Vector2(90, 90)),
@@ -282,11 +278,11 @@ public static class MenuTemplates
         }
 
         var slider = UIFactory.CreateSlider(root, "Progression", 0f, 4f / 7f, 0f);
-        slider.RectTransform.Place(Top, Top, new Vector2(-360f, -900f), new Vector2(40f, 1000f));
+        slider.RectTransform.Place(Top, Top, new Vector2(-420f, -880f), new Vector2(40f, 1000f));
         slider.Direction = SliderDirection.BottomToTop;
         slider.Interactable = false;
         panel.ProgressionSlider = slider;
-        var arrow = Img(root, "Arrow", MenuLook.Yellow, new Sprite("TowerArrow", SpriteShape.Arrow, new Vector2(80, 110)), Top, new Vector2(-360f, -330f),
+        var arrow = Img(root, "Arrow", MenuLook.Yellow, new Sprite("TowerArrow", SpriteShape.Arrow, new Vector2(80, 110)), Top, new Vector2(-420f, -340f),
             new Vector2(80f, 110f));
         var bob = arrow.GameObject.AddComponent<TweenAnimation>();
         bob.Kind = TweenAnimationKind.LocalMove;
@@ -300,8 +296,8 @@ public static class MenuTemplates
 
         var play = IconButton(root, "Play", MenuLook.Green, Sprite.Circle(160, "StagePlay"), Mid, Vector2.Zero, new Vector2(150f, 150f),
             Sprite.Triangle(100, 100, "StagePlayIcon"));
-        play.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        play.RectTransform.AnchoredPosition = new Vector2(330f, 0f);
+        Icon(play).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        play.RectTransform.AnchoredPosition = new Vector2(300f, 0f);
         panel.PlayButton = play;
 
         var soon = Rect(root, "ComingSoon", Bottom, new Vector2(0f, 250f), new Vector2(900f, 330f));
@@ -317,7 +313,7 @@ public static class MenuTemplates
         Text(soon, "Head", 60f, Color.White, Mid, Vector2.Zero, new Vector2(880f, 80f), ScriptTerms.TowerProgressPanel.ComingSoon);
         Text(soon, "Info", 40f, Color.White, Mid, Vector2.Zero, new Vector2(880f, 100f), ScriptTerms.TowerProgressPanel.ComingSoonInfo, false);
         var pages = Rect(soon, "Pages", Mid, Vector2.Zero, new Vector2(880f, 120f));
-        panel.FacebookButton = PageButton(pages, "Facebook", ScriptTerms.CoinStore.Like, MenuLook.Blue, -200f);
+        panel.FacebookButton = PageButton(pages, "Facebook", ScriptTerms.CoinStore.Like, MenuLook.Night, -200f);
         panel.InstagramButton = PageButton(pages, "Instagram", ScriptTerms.CoinStore.Follow, MenuLook.Purple, 200f);
     }
 
@@ -343,7 +339,7 @@ public static class MenuTemplates
         for (int i = 0; i < 3; i++)
             Img(stars, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), HUDLook.Star, Sprite.Star(60, "StageStar"), Mid,
                 new Vector2(-80f + 80f * i, 0f), new Vector2(64f, 64f)).GameObject.SetActive(false);
-        var locked = Img(rect, "Locked", MenuLook.Shade.WithAlpha(0.85f), Sprite.RoundedRectangle(200, 200, 40, "StageLockedBack"), Mid, Vector2.Zero,
+        var locked = Img(rect, "Locked", MenuLook.Shade, Sprite.RoundedRectangle(200, 200, 40, "StageLockedBack"), Mid, Vector2.Zero,
             new Vector2(520f, 180f));
         Img(locked.Transform, "Lock", Color.White, LockSymbol, Mid, Vector2.Zero, new Vector2(90f, 90f));
         return new StageToggleSetup { Stage = stage, Toggle = toggle, LockedGO = locked.GameObject, StarHolder = stars.GameObject };
@@ -375,7 +371,7 @@ public static class MenuTemplates
             Heading(root, heading);
             panel.GoBackButton = IconButton(root, "Back", MenuLook.Blue, Sprite.Circle(120, "BackButton"), new Vector2(0f, 1f), new Vector2(110f, -170f),
                 new Vector2(120f, 120f), new Sprite("BackIcon", SpriteShape.Arrow, new Vector2(80, 80)));
-            panel.GoBackButton.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            Icon(panel.GoBackButton).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
             panel.CoinTallyButton = CoinTallyButton(root, Vector2.One, new Vector2(-200f, -320f), out var addCoins);
             panel.CoinTallyAdButton = addCoins;
             panel.CompletedLabel = Text(root, "Completed", 64f, MenuLook.Yellow, new Vector2(0f, 1f), new Vector2(200f, -320f), new Vector2(300f, 90f));
@@ -423,6 +419,8 @@ public static class MenuTemplates
     {
         var rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(400f, 300f);
+        // Pivoted at the top, so a snap brings the whole item into view.
+        rect.Pivot = new Vector2(0.5f, 1f);
         var button = go.AddComponent<T>();
         var glow = Img(go.Transform, "Glow", MenuLook.Yellow.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 200, 60, "LevelGlow"), Mid, Vector2.Zero,
             new Vector2(400f, 300f));
