@@ -44,6 +44,7 @@ public static class Scenes
         var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.LoadExternalLibraries = true;
+        game.LoadStageTables = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();

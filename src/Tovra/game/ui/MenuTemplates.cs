@@ -264,6 +264,8 @@ public static class MenuTemplates
 
         var tower = Rect(root, "Tower", Top, new Vector2(-40f, -880f), new Vector2(600f, 1100f));
         panel.ToggleGroup = tower.GameObject.AddComponent<ToggleGroup>();
+        // The screen switches every toggle off on each showing; the group must not pick one by itself.
+        panel.ToggleGroup.AllowSwitchOff = true;
 
         for (int i = 0; i < TowerOneStages.Length; i++)
         {
@@ -285,9 +287,9 @@ public static class MenuTemplates
         var arrow = Img(root, "Arrow", MenuLook.Yellow, new Sprite("TowerArrow", SpriteShape.Arrow, new Vector2(80, 110)), Top, new Vector2(-420f, -340f),
             new Vector2(80f, 110f));
         var bob = arrow.GameObject.AddComponent<TweenAnimation>();
-        bob.Kind = TweenAnimationKind.LocalMove;
-        bob.To = new Vector3(0f, 30f, 0f);
-        bob.Relative = true;
+        // A pulse, not a move: a restart mid-way must not shift the arrow.
+        bob.Kind = TweenAnimationKind.Scale;
+        bob.To = new Vector3(1.2f, 1.2f, 1f);
         bob.Duration = 0.6f;
         bob.Loops = -1;
         bob.LoopMode = LoopMode.Yoyo;

@@ -186,9 +186,10 @@ public abstract class StageListPanel : ScreenBaseOverride
         SnapTarget = null;
         if (ScrollRect != null)
         {
+            // The new items are laid out first, or the position would be taken against the old content.
+            UISystem.For(Host).ForceUpdateCanvases();
             if (highest == stages.Count)
             {
-                UISystem.For(Host).ForceUpdateCanvases();
                 ScrollRect.VerticalNormalizedPosition = 1f;
             }
             else if (next >= 5 && snapTarget != null && snapTarget.GetComponent<RectTransform>() is { } rect)

@@ -49,6 +49,7 @@ public class TowerStageSelectionPanel : ScreenBaseOverride
     Toggle? _currentToggle;
     Vector2 _playButtonAnchorPos;
     StageToggleSetup? _lastToggle;
+    bool _preselecting;
 
     public Button? PlayButton { get; set; }
     public List<StageToggleSetup> StageToggles { get; } = new();
@@ -108,6 +109,8 @@ public class TowerStageSelectionPanel : ScreenBaseOverride
         var stats = _gameManager.UserStats;
         var library = ContentLookup.Catalog.Stages;
 
+        // A pulse left from the last showing would stack with a new one.
+        StopGoldMinePulse();
         var goldMine = library.GetItemById(GoldMineId);
         if (goldMine != null && stats.HasCompletedStage(goldMine))
         {
@@ -144,17 +147,17 @@ public class TowerStageSelectionPanel : ScreenBaseOverride
     {
         base.Shown(isBackNav);
         if (TowerLayout != null) TowerLayout.Enabled = false;
-        if (_lastToggle?.Toggle is { } toggle) toggle.IsOn = true;
+        if (_lastToggle?.Toggle is not { } toggle) return;
+        _preselecting = true;
+        toggle.IsOn = true;
+        _preselecting = false;
     }
 
     /// <summary>Every stage toggle calls this with itself when its on-state changes.</summary>
     public void ToggleStageSelection(Toggle toggle)
     {
-        if (GoldMineImage != null)
-        {
-            Tweens.Kill(GoldMineImage.Transform);
-            GoldMineImage.Transform.LocalScale = Vector3.One;
-        }
+        // The preselection keeps the pulse going; it invites the first tap on the first stage.
+        if (!_preselecting) StopGoldMinePulse();
         toggle.Transform.ScaleTo(toggle.IsOn ? 1.3f : 1f, 0.25f).WithEase(Ease.InSine);
         if (!toggle.IsOn)
         {
@@ -177,6 +180,13 @@ public class TowerStageSelectionPanel : ScreenBaseOverride
         play.Transform.SetParent(toggle.Transform, false);
         if (_playButtonRect != null) _playButtonRect.AnchoredPosition = _playButtonAnchorPos;
         toggle.Transform.SetAsLastSibling();
+    }
+
+    void StopGoldMinePulse()
+    {
+        if (GoldMineImage == null) return;
+        Tweens.Kill(GoldMineImage.Transform);
+        GoldMineImage.Transform.LocalScale = Vector3.One;
     }
 
     /// <summary>Opens or closes the screen's input; for bindings in the template.</summary>
