@@ -51,7 +51,7 @@ public class PassengerImageVisualiser : VarnBase
         if (EngineObject.IsAlive(NameBackLabel)) NameBackLabel.Text = name;
         var glows = justUnlocked != null && justUnlocked.Exists(p => p.ColorId == UnlockColorId);
         if (Glow != null) Glow.Enabled = glows;
-        if (glows) Appear();
+        if (glows && Glow != null) Appear();
 
         _button = GetComponent<Button>();
         if (!EngineObject.IsAlive(_button)) return;
