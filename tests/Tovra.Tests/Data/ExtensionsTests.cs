@@ -79,8 +79,9 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
 sealed class TestAppServices : VarnBase, ITovraAppServices
 {
     public bool CanAskForSharing => false;
-    public void ShowShareAppSheet(Action? callback, bool userTriggered) { }
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
     public void SharingDismissed() { }
+    public void OpenAppStore() { }
 }
 
 public class ExtensionsTests

@@ -69,7 +69,8 @@ sealed class FakeAppServices : VarnBase, ITovraAppServices
 {
     public bool CanAskForSharing { get; set; } = true;
     public int Sheets { get; private set; }
-    public void ShowShareAppSheet(Action? callback, bool userTriggered) => Sheets++;
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) => Sheets++;
+    public void OpenAppStore() { }
     public void SharingDismissed() { }
 }
 

@@ -105,16 +105,13 @@ public static class MenuTemplates
     static void Heading(Transform root, string term) =>
         Text(root, "Heading", 92f, Color.White, Top, new Vector2(0f, -170f), new Vector2(900f, 150f), term);
 
+    /// <summary>The shared coin tally, with a button over it for the lists' claim animations.</summary>
     static Button CoinTallyButton(Transform root, Vector2 anchor, Vector2 position, out Image addCoins)
     {
-        var button = IconButton(root, "CoinTally", Color.Black.WithAlpha(0.3f), Sprite.RoundedRectangle(200, 80, 40, "TallyBack"), anchor, position,
-            new Vector2(300f, 96f));
-        var tally = button.GameObject.AddComponent<CoinTally>();
-        var coin = Img(button.Transform, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), Mid, new Vector2(-100f, 0f), new Vector2(64f, 64f));
-        tally.CoinIcon = coin.Transform;
-        tally.Label = Text(button.Transform, "Coins", 52f, HUDLook.Coin, Mid, new Vector2(20f, 0f), new Vector2(160f, 80f));
-        addCoins = Img(button.Transform, "AddCoins", MenuLook.Green, new Sprite("AddCoins", SpriteShape.Cross, new Vector2(60, 60)), Mid,
-            new Vector2(122f, 0f), new Vector2(48f, 48f));
+        var tally = MenuWidgets.CoinTally(root, anchor, position, CoinTallyType.WithAddCoinsButton);
+        var button = tally.GameObject.AddComponent<Button>();
+        button.TargetGraphic = tally.GetComponent<Image>();
+        addCoins = tally.AddImage!.GetComponent<Image>()!;
         return button;
     }
 
@@ -122,56 +119,66 @@ public static class MenuTemplates
 
     static void BuildSelectionPanel(GameObject go)
     {
-        var root = Backdrop(go, MenuLook.Blue);
+        // No backdrop: the lift row stands in the world behind the menu.
+        go.AddComponent<RectTransform>().Stretch();
+        var root = go.Transform;
         var menu = go.AddComponent<SelectionPanel>();
         menu.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
-        Heading(root, ScriptTerms.CentralPanel.TovraCentral);
+
+        // The record: the floor number over its caption, or the crown.
+        var record = Rect(root, "Record", Top, new Vector2(0f, -190f), new Vector2(600f, 200f));
+        menu.FloorNumberLabel = Text(record, "FloorNumber", 110f, Color.White, Mid, new Vector2(0f, 30f), new Vector2(500f, 130f));
+        menu.FloorInfoLabel = Text(record, "FloorInfo", 46f, MenuLook.Yellow, Mid, new Vector2(0f, -62f), new Vector2(600f, 60f));
+        menu.TovraKingImage = Img(record, "Crown", MenuLook.Yellow, Sprite.Star(200, "Crown"), Mid, new Vector2(0f, 30f), new Vector2(130f, 130f));
+        menu.TovraKingImage.GameObject.SetActive(false);
+
+        var stars = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, root, false);
+        stars.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 90f));
+        menu.StarTally = stars.GetComponent<StarTally>();
+        if (menu.StarTally?.CanvasGroup is { } starGroup) starGroup.Alpha = 0f;
+
+        // The lift row's interface; its play button opens the fan.
+        var selector = UIFactory.CreateRect("LiftSelector", root);
+        selector.Stretch();
+        var (config, widget) = MenuWidgets.LiftSelector(selector);
+        menu.SelectorConfig = config;
+        menu.LiftUpgradeWidget = widget;
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.78f, 1f), new Vector2(0f, -150f), CoinTallyType.WithAddCoinsButton);
+        config.CoinTallyCanvasGroup = tally.CanvasGroup;
+        menu.CoinTallyButton = tally.Transform;
+        menu.CoinStoreButton = tally.AddImage?.GetComponent<Button>();
 
         var startGroup = Rect(root, "StartGame", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         startGroup.Stretch();
         menu.StartGameCanvasGroup = startGroup.GameObject.AddComponent<CanvasGroup>();
-
-        // The record: the floor number over its caption, or the crown.
-        var record = Rect(root, "Record", Top, new Vector2(0f, -400f), new Vector2(600f, 260f));
-        menu.FloorNumberLabel = Text(record, "FloorNumber", 150f, Color.White, Mid, new Vector2(0f, 40f), new Vector2(500f, 170f));
-        menu.FloorInfoLabel = Text(record, "FloorInfo", 50f, MenuLook.Yellow, Mid, new Vector2(0f, -90f), new Vector2(600f, 70f));
-        menu.TovraKingImage = Img(record, "Crown", MenuLook.Yellow, Sprite.Star(200, "Crown"), Mid, new Vector2(0f, 40f), new Vector2(170f, 170f));
-        menu.TovraKingImage.GameObject.SetActive(false);
-
-        var stars = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, root, false);
-        stars.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(200f, -300f), new Vector2(260f, 90f));
-        menu.StarTally = stars.GetComponent<StarTally>();
-        if (menu.StarTally?.CanvasGroup is { } starGroup) starGroup.Alpha = 0f;
-        var coins = CoinTallyButton(root, Vector2.One, new Vector2(-200f, -300f), out _);
-        menu.CoinTallyButton = coins.Transform;
-        menu.CoinStoreButton = coins;
-
         // The fan: a dimming layer, then the five mode buttons round the play button.
-        var dim = Img(startGroup, "GameModesBackground", Color.Black.WithAlpha(0.55f), null, Mid, Vector2.Zero, Vector2.Zero, true);
+        var dim = Img(startGroup, "GameModesBackground", Color.Black.WithAlpha(0.6f), null, Mid, Vector2.Zero, Vector2.Zero, true);
         dim.RectTransform.Stretch();
         menu.GameModesBackground = dim.GameObject.AddComponent<CanvasGroup>();
         menu.GameModesBackground.Alpha = 0f;
         menu.GameModesBackground.BlocksRaycasts = false;
-        var fan = Rect(startGroup, "GameModes", Bottom, new Vector2(0f, 520f), new Vector2(10f, 10f));
-        menu.Tower = ModeButton(fan, "Tower", ScriptTerms.MainPanel.TowerModeLabel, MenuLook.Orange, new Vector2(0f, 470f));
-        menu.Endless = ModeButton(fan, "Endless", ScriptTerms.MainPanel.EndlessModeLabel, MenuLook.Purple, new Vector2(-320f, 300f));
-        menu.Challenge = ModeButton(fan, "Challenge", ScriptTerms.MainPanel.ChallengeModeLabel, MenuLook.Green, new Vector2(320f, 300f));
-        menu.Crane = ModeButton(fan, "Crane", ScriptTerms.MainPanel.CraneModeLabel, MenuLook.Yellow, new Vector2(-360f, 40f));
-        menu.Dog = ModeButton(fan, "Dog", ScriptTerms.MainPanel.DogModeLabel, MenuLook.Orange, new Vector2(360f, 40f));
+        var fan = Rect(startGroup, "GameModes", new Vector2(0.5f, 0.22f), new Vector2(0f, -175f), new Vector2(10f, 10f));
+        menu.Tower = ModeButton(fan, "Tower", ScriptTerms.MainPanel.TowerModeLabel, MenuLook.Orange, new Vector2(0f, 740f));
+        menu.Endless = ModeButton(fan, "Endless", ScriptTerms.MainPanel.EndlessModeLabel, MenuLook.Purple, new Vector2(-320f, 500f));
+        menu.Challenge = ModeButton(fan, "Challenge", ScriptTerms.MainPanel.ChallengeModeLabel, MenuLook.Green, new Vector2(320f, 500f));
+        menu.Crane = ModeButton(fan, "Crane", ScriptTerms.MainPanel.CraneModeLabel, MenuLook.Yellow, new Vector2(-320f, 250f));
+        menu.Dog = ModeButton(fan, "Dog", ScriptTerms.MainPanel.DogModeLabel, MenuLook.Orange, new Vector2(320f, 250f));
         menu.ModeCompleteSprite = CompleteSymbol;
         menu.ModeLockedSprite = LockSymbol;
         menu.ModePlaySprite = PlaySymbol;
 
-        var play = IconButton(startGroup, "Play", MenuLook.Green, Sprite.Circle(300, "PlayButton"), Bottom, new Vector2(0f, 520f), new Vector2(300f, 300f));
-        menu.StartGameButton = play;
+        // Above the fan's dimming, so it closes the fan again.
+        var play = config.PlayButton!;
+        play.Transform.SetParent(startGroup, false);
+        var playButton = play.GetComponent<Button>()!;
+        menu.StartGameButton = playButton;
         menu.PlayButtonSprite = Sprite.Triangle(100, 100, "PlayButtonIcon");
         menu.PlayButtonBackSprite = new Sprite("PlayButtonBack", SpriteShape.Cross, new Vector2(100, 100));
-        menu.PlayButtonImage = Img(play.Transform, "PlayImage", Color.White, menu.PlayButtonSprite, Mid, new Vector2(10f, 10f), new Vector2(140f, 140f));
+        menu.PlayButtonImage = Img(play.Transform, "PlayImage", Color.White, menu.PlayButtonSprite, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(70f, 70f));
         menu.PlayButtonImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        Text(play.Transform, "PlayLabel", 44f, Color.White, Mid, new Vector2(0f, -110f), new Vector2(280f, 60f), ScriptTerms.MainPanel.Play);
-        var pulse = play.GameObject.AddComponent<TweenAnimation>();
+        var pulse = play.AddComponent<TweenAnimation>();
         pulse.Kind = TweenAnimationKind.Scale;
-        pulse.To = new Vector3(1.06f, 1.06f, 1f);
+        pulse.To = new Vector3(1.05f, 1.05f, 1f);
         pulse.Duration = 0.8f;
         pulse.Loops = -1;
         pulse.LoopMode = LoopMode.Yoyo;
@@ -179,26 +186,26 @@ public static class MenuTemplates
         pulse.PlayOnEnable = true;
         menu.StartGameTween = pulse;
 
-        // The bottom row: settings, gifts, daily quests.
-        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 150f), new Vector2(1000f, 170f));
-        menu.SettingsButton = IconButton(bar, "Settings", MenuLook.Night, Sprite.Circle(160, "SettingsButton"), Mid, new Vector2(-330f, 0f),
-            new Vector2(160f, 160f), new Sprite("Cog", SpriteShape.Hexagon, new Vector2(100, 100)));
-        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(160, "GiftButton"), Mid, Vector2.Zero, new Vector2(160f, 160f),
+        // The bottom row: settings, gifts, daily quests; the selector pops them in.
+        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 85f), new Vector2(1040f, 150f));
+        config.BottomButtonsRect = bar;
+        menu.SettingsButton = IconButton(bar, "Settings", MenuLook.Night, Sprite.Circle(140, "SettingsButton"), Mid, new Vector2(-420f, 0f),
+            new Vector2(140f, 140f), new Sprite("Cog", SpriteShape.Hexagon, new Vector2(100, 100)));
+        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(140, "GiftButton"), Mid, new Vector2(-250f, 0f), new Vector2(140f, 140f),
             Sprite.RoundedRectangle(100, 100, 16, "GiftIcon"));
         var gifts = giftButton.GameObject.AddComponent<GiftPanelButton>();
         gifts.GiftButton = giftButton;
-        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(58f, 58f),
-            new Vector2(46f, 46f)).GameObject;
+        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(50f, 50f),
+            new Vector2(42f, 42f)).GameObject;
         menu.CoinGiftButton = giftButton.GameObject;
-        var quests = IconButton(bar, "DailyQuests", MenuLook.Orange, Sprite.Circle(160, "QuestButton"), Mid, new Vector2(330f, 0f),
-            new Vector2(160f, 160f), Sprite.Star(100, "QuestIcon"));
+        var quests = IconButton(bar, "DailyQuests", MenuLook.Orange, Sprite.Circle(140, "QuestButton"), Mid, new Vector2(420f, 0f),
+            new Vector2(140f, 140f), Sprite.Star(100, "QuestIcon"));
         menu.DailyQuestsButton = quests;
         var dot = quests.GameObject.AddComponent<DailyQuestsMenuButton>();
-        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(58f, 58f),
-            new Vector2(46f, 46f)).GameObject;
+        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
+            new Vector2(42f, 42f)).GameObject;
 
         menu.FirstRunGiftTutorial = BuildFirstRunHint(root, giftButton);
-        menu.SelectorConfig = new LiftSelectorConfiguration();
     }
 
     static GameModeButtonSetup ModeButton(Transform fan, string name, string term, Color color, Vector2 position)

@@ -21,7 +21,7 @@ public static class ScreenTemplates
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         HUDTemplates.Register(resources);
-        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
+        PausePanelTemplate.Register(resources);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Screen<PassengerUnlockPanel>(resources, MenuLook.Purple, ScriptTerms.PassengerUnlockedPanel.NewPassenger);

@@ -165,14 +165,16 @@ public class SelectionPanel : ScreenBaseOverride
         StartGameCanvasGroup?.FadeTo(1f, 0.1f);
         _currentPopup = null;
 
-        _liftSelector = new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, LiftUpgradeWidget, 0);
+        _liftSelector = SelectorConfig != null && LiftUpgradeWidget != null
+            ? new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, LiftUpgradeWidget, 0)
+            : null;
         ShowProgress();
         ShowRecord();
         if (GameModesBackground != null) GameModesBackground.Alpha = 0f;
 
         if (_screenManager?.PreviousScreen is { } previous && Array.IndexOf(EndScreens, previous.Name) >= 0) _delay = EndScreenDelay;
         var selector = _liftSelector;
-        Delay(_delay, () => selector.InitLifts(0.35f, false, null));
+        if (selector != null) Delay(_delay, () => selector.InitLifts(0.35f, false, null));
         StarTally?.CanvasGroup?.FadeTo(1f, 0.65f).WithDelay(_delay + 0.35f + 0.6f);
 
         if (IsFirstRunAfterTutorial)
@@ -185,7 +187,7 @@ public class SelectionPanel : ScreenBaseOverride
         _leaderboardManager?.GlobalLeaderboard?.Init(false, null);
         CoinGiftButton?.SetActive(true);
         FirstRunGiftTutorial?.GameObject.SetActive(false);
-        selector.SelectionChanged += LiftSelectionChanged;
+        if (selector != null) selector.SelectionChanged += LiftSelectionChanged;
         if (_gameManager is { UserUpdatedFromWarehouse: true })
         {
             Delay(1.5f, () =>
@@ -532,7 +534,7 @@ public class SelectionPanel : ScreenBaseOverride
         _currentPopup = popup;
         popup?.Init(ScriptLocalization.Translate(ScriptTerms.Misc.ShareHead), Format(ScriptTerms.Misc.ShareText, coins),
             ScriptLocalization.Translate(ScriptTerms.Misc.ShareOK), ScriptLocalization.Translate(ScriptTerms.Misc.ShareCancel),
-            () => _appServices?.ShowShareAppSheet(() =>
+            () => _appServices?.ShowShareAppSheet(_ =>
             {
                 ResumeCarousel();
                 Delay(1f, () =>
