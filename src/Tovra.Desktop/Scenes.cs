@@ -47,6 +47,7 @@ public static class Scenes
         new GameObject("BranchService").AddComponent<Varn.Services.BranchService>();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.LoadExternalLibraries = true;
+        game.LoadStageTables = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();

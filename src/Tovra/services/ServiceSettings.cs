@@ -23,6 +23,12 @@ public sealed class ServiceSettings
     /// <summary>The privacy-policy page the consent popup opens. A null in the file reads as empty.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value ?? ""; }
 
+    /// <summary>The game's page on the social network; the menus' page buttons open it.</summary>
+    public string FacebookPageUrl { get; set; } = "";
+
+    /// <summary>The game's page on the photo-sharing network.</summary>
+    public string InstagramPageUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 

@@ -78,11 +78,20 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
+    public bool CanShowPrePermissionPopup => false;
+    public QueuedNotification? GetPrePermissionRequest() => null;
+    public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
+    public void ConfirmPrePermission(bool accepted) { }
+    public void Init(bool allowAuthIfNotLoggedIn, Action<bool>? callback) { }
+    public void ShowLeaderboard(bool endless) { }
+    public ILeaderboardService? GlobalLeaderboard => this;
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices
 {
+    public bool CanAskForSharing => false;
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void SharingDismissed() { }
     public void OpenAppStore() { }
 }
 

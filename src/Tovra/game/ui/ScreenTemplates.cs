@@ -14,13 +14,12 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        MenuTemplates.Register(resources);
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         GiftCodesLayout.Register(resources);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
-        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
@@ -75,7 +74,7 @@ public static class ScreenTemplates
         return button;
     }
 
-    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    internal static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         popup.HeadlineBackLabel = back;
