@@ -34,9 +34,11 @@ public sealed class LogglyHandler : Singleton<LogglyHandler>, ILogPublisher
     protected override void Awake()
     {
         base.Awake();
-        var settings = ServiceSettings.Load(Host);
-        InputUrl = MakeInputUrl(settings.LogglyBaseUrl, settings.LogglyToken, settings.LogglySourceTag);
+        Apply(ServiceSettings.Load(Host));
     }
+
+    /// <summary>Takes the address parts from the settings.</summary>
+    public void Apply(ServiceSettings settings) => InputUrl = MakeInputUrl(settings.LogglyBaseUrl, settings.LogglyToken, settings.LogglySourceTag);
 
     /// <summary>Base + "/inputs/" + token + "/tag/" + source tag, or null unless all three are set and well-formed.</summary>
     public static string? MakeInputUrl(string? baseUrl, string? token, string? sourceTag)
