@@ -72,7 +72,7 @@ public static class Program
     {
         if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
-        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) { KeepsRunning = options.ScreenshotPath != null && options.Frames != null } : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
         var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))
@@ -178,6 +178,8 @@ public static class Program
                 Height = options.Height,
                 Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
                 ScreenshotPath = options.ScreenshotPath,
+                // A picture of frame N shows the same moment however fast the machine draws.
+                FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

@@ -86,7 +86,11 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void SaveStore(int attempt = 1) { }
 }
 
-sealed class TestAppServices : VarnBase, ITovraAppServices { }
+sealed class TestAppServices : VarnBase, ITovraAppServices
+{
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void OpenAppStore() { }
+}
 
 public class ExtensionsTests
 {

@@ -146,7 +146,7 @@ public class GiftCodeScreensTests
         Assert.Equal(0f, panel.InputAndPadCanvasGroup!.Alpha);
 
         overlay.Claim();
-        screens.World.Wait(1.5f);
+        screens.World.Wait(VisualGiftHandler.RedeemDelay + 1.5f);
         Assert.True(screens.Manager.IsShowingScreen<SelectionPanel>());
     }
 
@@ -161,7 +161,7 @@ public class GiftCodeScreensTests
         Assert.Equal(0, screens.Manager.VisualGiftHandler!.RevealedFreezeUnits);
         Assert.Equal(0, screens.Links.Consumed);
         screens.Manager.VisualGiftHandler.Claim();
-        screens.World.Wait(1.5f);
+        screens.World.Wait(VisualGiftHandler.RedeemDelay + 1.5f);
         Assert.True(screens.Manager.IsShowingScreen<SelectionPanel>());
     }
 

@@ -42,6 +42,26 @@ sealed class RoutingGame : TestGameManager, IGameManager
     public override void Resume() => Calls.Add("Resume");
     public override void QuitCurrentGame() => Calls.Add("QuitCurrentGame");
     public override void PrepareForNextStage() => Calls.Add("PrepareForNextStage");
+
+    /// <summary>The play session the screens see, when the test gives one.</summary>
+    public ITovraSession? SessionOverride { get; set; }
+
+    ITovraSession? IGameManager.Session => SessionOverride ?? Session;
+
+    public override bool TrySaveCheckpoint(Stage stage)
+    {
+        Calls.Add($"TrySaveCheckpoint({stage.Id})");
+        return base.TrySaveCheckpoint(stage);
+    }
+
+    void IGameManager.SaveUserStats(int attempt)
+    {
+        Calls.Add("SaveUserStats");
+        SaveUserStats(attempt);
+    }
+
+    void IGameManager.ResumeToNextStage() =>
+        Calls.Add("ResumeToNextStage" + (Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is HUDPanel ? " over the HUD" : ""));
 }
 
 /// <summary>A link service the test hands links to; shares are recorded and answered by the test.</summary>

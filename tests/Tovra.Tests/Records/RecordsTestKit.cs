@@ -56,6 +56,14 @@ sealed class RecordingSounds : SilentSounds
         Played.Add((clip, delay, duration));
         return Nothing(clip);
     }
+
+    public List<string> Stingers { get; } = new();
+
+    public override AudioSource? PlayStinger(string stinger)
+    {
+        Stingers.Add(stinger);
+        return null;
+    }
 }
 
 sealed class RecordingAnalytics : VarnBase, ICoinAnalytics

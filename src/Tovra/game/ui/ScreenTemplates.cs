@@ -22,8 +22,8 @@ public static class ScreenTemplates
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
-        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
-        Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
+        PausePanelTemplate.Register(resources);
+        StageEndTemplates.Register(resources);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
@@ -46,7 +46,7 @@ public static class ScreenTemplates
         }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
-    static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
+    internal static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
         resources.Register(ScreenManager.PopupsPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();

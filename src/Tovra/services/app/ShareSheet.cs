@@ -6,7 +6,7 @@ namespace Tovra.Services;
 /// The desktop share sheet, on the kit modal host. A text-and-link share shows the title and the link; "Copy link"
 /// puts the link on the clipboard and reports success, closing reports failure. The completion always runs, once.
 /// </summary>
-public static class ShareSheet
+public static partial class ShareSheet
 {
     public const string CopyLinkButton = "Copy link";
     public const string CloseButton = "Close";
