@@ -40,6 +40,18 @@ public sealed class ServiceSettings
 
     public string AppsFlyerAppId { get; set; } = "";
 
+    /// <summary>The log-collection service's base address; empty: no log is posted.</summary>
+    public string LogglyBaseUrl { get; set; } = "";
+
+    /// <summary>The log-collection customer token (36 characters, 8-4-4-4-12 hexadecimal); empty: no log is posted.</summary>
+    public string LogglyToken { get; set; } = "";
+
+    /// <summary>The source tag at the end of the log input address; empty: no log is posted.</summary>
+    public string LogglySourceTag { get; set; } = "";
+
+    /// <summary>The leaderboard service of the desktop game services; empty keeps the boards in the data folder.</summary>
+    public string LeaderboardServiceUrl { get; set; } = "";
+
     /// <summary>The short-link service that keeps shared links; links of any other address are not opened.</summary>
     public string ShortLinkServiceUrl { get; set; } = "";
 

@@ -71,6 +71,12 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) { }
     public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback) { }
     public bool CanUseGiftCode(string? shortCode) => true;
+    public ILeaderboardEntry? LocalPlayerEntry => null;
+    public ILeaderboardService? GlobalLeaderboard => null;
+    public void GetLeaderboard(LeaderboardGroup group, int numberOfEntries, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void FetchScores(int numberOfEntries, TimeScope scope, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void Init(bool allowAuthIfNotLoggedIn, Action<bool>? callback) { }
+    public void ShowLeaderboard(bool endless) { }
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
@@ -82,9 +88,6 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public QueuedNotification? GetPrePermissionRequest() => null;
     public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
     public void ConfirmPrePermission(bool accepted) { }
-    public void Init(bool allowAuthIfNotLoggedIn, Action<bool>? callback) { }
-    public void ShowLeaderboard(bool endless) { }
-    public ILeaderboardService? GlobalLeaderboard => this;
 }
 
 sealed class TestAppServices : VarnBase, ITovraAppServices
