@@ -69,7 +69,16 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void SaveStore(int attempt = 1) { }
 }
 
-sealed class TestAppServices : VarnBase, ITovraAppServices { }
+sealed class TestAppServices : VarnBase, ITovraAppServices
+{
+    public List<float> SharedScores { get; } = new();
+
+    public void ShowEndlessScoreShareSheet(float score, Action? callback)
+    {
+        SharedScores.Add(score);
+        callback?.Invoke();
+    }
+}
 
 public class ExtensionsTests
 {

@@ -3,4 +3,6 @@ namespace Tovra.Services;
 /// <summary>The game's app services: language, rating and share prompts, store page, app versions.</summary>
 public interface ITovraAppServices
 {
+    /// <summary>Opens the share sheet with the survived time; <paramref name="callback"/> runs when the sheet completes.</summary>
+    void ShowEndlessScoreShareSheet(float score, Action? callback);
 }

@@ -12,14 +12,10 @@ using Varn.Extensions;
 namespace Tovra.UI;
 
 // The ends of an objective and a stage as far as the HUD's controls and bars go: the badge and the next objective,
-// the game-over banner, the revive, the restart and the stage outro. Their result boards, revive box countdown,
-// overlays and gift reveal come with the end-of-run work.
+// and the stage outro. Their result boards and gift reveal come with the end-of-run work; the game over and the
+// revive are in HUDPanel.GameOver.
 public partial class HUDPanel
 {
-    FailReason _lastFailReason;
-
-    public FailReason LastFailReason => _lastFailReason;
-
     void StopPickupDisplays()
     {
         StopTask(_timePickupCoroutine);
@@ -115,159 +111,6 @@ public partial class HUDPanel
             return;
         }
         _adsManager.ShowAd(null, AdSource.ObjectiveComplete, (_, _) => NextObjective(), false);
-    }
-
-    // ---- game over ----
-
-    public void GameOver(ObjectiveFailedData data)
-    {
-        ControlsAway();
-        if (EngineObject.IsAlive(GameOverTransform))
-        {
-            GameOverTransform.GameObject.SetActive(true);
-            GameOverTransform.LocalPosition = GameOverTransform.LocalPosition with { Y = -20f };
-        }
-        if (EngineObject.IsAlive(GameOverClockLabel)) GameOverClockLabel.GameObject.SetActive(false);
-        if (EngineObject.IsAlive(GameOverMovesLabel)) GameOverMovesLabel.GameObject.SetActive(false);
-        StopTweens(EndlessScoreLabel);
-        StopTweens(EndlessScoreCurrentPassengersLabel);
-        StopTweens(EndlessTimeLabel);
-        StopTweens(EndlessTimeEndLabel);
-        StopTweens(TimeSecLabel);
-        if (EngineObject.IsAlive(TimeSecLabel)) TimeSecLabel.Transform.LocalScale = Vector3.One;
-        _timerColorChanged = false;
-        ResetFlashingBorder();
-        PowerupsRectTransform?.AnchorPosYTo(0f, 0.5f).WithEase(Ease.InOutSine).WithDelay(0.5f);
-        ResetObstacleWarning();
-        if (EngineObject.IsAlive(ReplayContainer))
-        {
-            ReplayContainer.GameObject.SetActive(false);
-            SetGroup(ReplayContainer, 0f, false);
-        }
-        if (EngineObject.IsAlive(GameOverImage)) GameOverImage.SetAlpha(1f);
-        _lastFailReason = data.Reason;
-        if (EngineObject.IsAlive(ReplayCostText) && _gameManager?.Session is { } session)
-            ReplayCostText.Text = ExtensionMethods.FormatNumber(session.CurrentReviveCost);
-        if (data.Stage?.IsTutorial == true) return;
-
-        var (sprite, border) = data.Reason switch
-        {
-            FailReason.TimeDepleted or FailReason.ChallengeFailedOutOfTime or FailReason.DogDeliveryOutOfTime => (OutOfTimeSprite, FlasherMode.OutOfTimePersistent),
-            FailReason.OutOfMoves => (OutOfMovesSprite, FlasherMode.None),
-            FailReason.HealthDepleted => (HealthDepletedSprite, FlasherMode.LastLifePersistent),
-            FailReason.EndlessModeDeath => (OutOfLivesSprite, FlasherMode.None),
-            _ => (OutOfLivesSprite, FlasherMode.LastLifePersistent),
-        };
-        if (EngineObject.IsAlive(GameOverImage) && sprite != null) GameOverImage.Sprite = sprite;
-        if (border != FlasherMode.None) FlashBorder(border);
-    }
-
-    /// <summary>Coming back from the coin store: the revive is tried once more.</summary>
-    public void AttemptSecondaryRevive()
-    {
-        if (_gameManager?.StageSession is not { State: SessionState.GameOver }) return;
-        if (Game.TryRevive(ReviveMethod.UseCoins)) Revived();
-    }
-
-    void ReplayButtonPressed()
-    {
-        if (EngineObject.IsAlive(ReplayContainer))
-        {
-            var box = ReplayContainer;
-            box.Interactable = false;
-            box.FadeTo(0f, 0.25f).OnComplete(() => box.GameObject.SetActive(false));
-        }
-        if (Game.TryRevive(ReviveMethod.UseCoins))
-        {
-            Revived();
-            return;
-        }
-        PlayClip(AudioClips.Menus.CoinStoreOpen);
-        (_screenManager ?? Extensions.GetScreenManager())?.ShowScreenNoAudio<CoinStorePanel>();
-    }
-
-    void Revived()
-    {
-        if (EngineObject.IsAlive(GameOverTransform)) GameOverTransform.GameObject.SetActive(false);
-        ResetFlashingBorder();
-        ResetAndShowHUD(null, (_screenManager ?? Extensions.GetScreenManager())?.CurrentTheme, false, false);
-        if (_gameManager?.StageSession is { CurrentObjective: { } objective } stageSession && _gameManager.Session is { } session)
-            _analyticsManager?.ReportSpendCoinsToPlayOn(stageSession.Stage, objective.Objective, session.CurrentReviveCost);
-    }
-
-    /// <summary>The game took the revive: hearts and clock are rebuilt, and play goes on after a countdown.</summary>
-    public void SessionRevived(IStageSession stageSession)
-    {
-        _timerColorChanged = false;
-        _timePrefix = "";
-        _lastSeconds = int.MinValue;
-        DestroyChildren(TopBarLivesParent);
-        var objective = stageSession.CurrentObjective;
-        if (_lastFailReason == FailReason.TimeDepleted && EngineObject.IsAlive(TimeSecLabel))
-        {
-            var label = TimeSecLabel;
-            _timeDisplayHeld = true;
-            label.Text = "00";
-            label.CountTimeLabelToValue(0, (int)stageSession.RemainingTimeInSeconds, 0.75f, 1f,
-                onComplete: ReleaseTimeDisplay, onUpdate: () => PlayClip(AudioClips.Game.TimerCountUp));
-        }
-        if (objective != null && EngineObject.IsAlive(TopBarLivesParent) && LivesTemplate != null)
-        {
-            for (var i = 0; i < objective.Objective.MaximumDeathCount; i++)
-            {
-                var heart = EngineObject.Instantiate(LivesTemplate, TopBarLivesParent);
-                heart.Name = "life";
-                heart.Transform.SetAsFirstSibling();
-                if (heart.GetComponent<UILife>() is not { } life) continue;
-                if (i > objective.RemainingLives - 1)
-                {
-                    life.Consumed = true;
-                    life.FillImage?.FadeTo(0f, 0.2f);
-                    continue;
-                }
-                if (!EngineObject.IsAlive(life.FillImage)) continue;
-                if (_lastFailReason == FailReason.TimeDepleted) continue;
-                var fill = life.FillImage;
-                fill.SetAlpha(0f);
-                life.Transform.PunchScale(new Vector3(0.5f, 0.5f, 1f), 0.3f, 1, 0f).WithDelay(1f + 0.333f * i)
-                    .OnStart(() => PlayClip(AudioClips.Game.PlayOnHeartFill));
-                fill.FadeTo(1f, 0.35f).WithDelay(1f + 0.333f * i);
-            }
-        }
-        Delay(1.75f, ResumeFromPauseCountdown);
-        if (objective is { RemainingLives: 1 })
-        {
-            if (LastHeart() is { } last) StartHeartbeat(last, true);
-            FlashBorder(FlasherMode.LastLife);
-        }
-        if (objective?.Objective.PlayerCanFail == true)
-        {
-            if (EngineObject.IsAlive(ToplistRectTransform)) ToplistRectTransform.AnchoredPosition = new Vector2(0f, TopBarShownY);
-            if (EngineObject.IsAlive(PowerupsRectTransform)) PowerupsRectTransform.AnchoredPosition = new Vector2(0f, PowerUpBarShownY);
-        }
-    }
-
-    public void SessionRestarted(IStageSession stageSession) => _userSkippingObjective = false;
-
-    /// <summary>The restart button of the modes that are not the tower: the stage again from its start.</summary>
-    void RestartChallenge()
-    {
-        if (EngineObject.IsAlive(RestartChallengeButton)) RestartChallengeButton.Interactable = false;
-        Game.Pause(false);
-        void Restart()
-        {
-            ResetFlashingBorder();
-            HideThrustControls();
-            TogglePauseButton(false, false);
-            ResetObstacleWarning();
-            ToplistRectTransform?.AnchorPosYTo(SafeAreaTopOffset, 1f).WithEase(Ease.OutSine).OnComplete(ClearTopBar);
-            PowerupsRectTransform?.AnchorPosYTo(0f, 1f).WithEase(Ease.OutSine);
-            ResetAndShowHUD(null, null, false, true);
-            Game.ResetToStartOfStage();
-        }
-        if (!Game.UserStats.AdsDisabled && _adsManager is { MinTimeHasPassedSincePreviousAd: true } ads)
-            ads.ShowAd(null, AdSource.ObjectiveRetry, (_, _) => Restart(), false);
-        else Restart();
     }
 
     // ---- the stage completed ----

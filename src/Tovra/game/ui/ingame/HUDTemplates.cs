@@ -12,7 +12,7 @@ namespace Tovra.UI;
 /// The code-built templates of the in-stage interface: the HUD screen with every widget group, its requirement
 /// counter, heart and reel-slot templates, the power-up button and the obstacle warnings.
 /// </summary>
-public static class HUDTemplates
+public static partial class HUDTemplates
 {
     public const string PowerUpButtonFreeze = "PowerUpButton_Freeze";
     public const string WarningHorizontal = "ObstacleWarning_Horizontal";
@@ -106,6 +106,7 @@ public static class HUDTemplates
         BuildBadgeAndFeedback(hud, root);
         BuildResultBoard(hud, root);
         BuildGameOver(hud, root);
+        BuildChallengeOverlay(hud, root);
         BuildResumeCounter(hud, root);
         var debug = RoundButton(root, "DebugGiftButton", MenuLook.Purple, new Vector2(160f, 90f), null, out var debugCaption);
         debug.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(160f, 90f));
@@ -480,9 +481,7 @@ public static class HUDTemplates
         hud.StageCompletedFeedback = board;
         hud.StageCompletedFeedbackHeadLabel = Text(board, "Head", 64f, MenuLook.Orange, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.96f), Vector2.Zero, Vector2.Zero);
         hud.StageCompletedFeedbackTotalScoreLabel = Text(board, "Total", 72f, MenuLook.Ink, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.18f), Vector2.Zero, Vector2.Zero);
-        var summary = Stretched(root, "SummaryOverlay");
-        summary.GameObject.SetActive(false);
-        hud.SummaryOverlay = summary.GameObject;
+        BuildSummaryOverlay(hud, root);
     }
 
     static void BuildGameOver(HUDPanel hud, RectTransform root)
@@ -510,6 +509,7 @@ public static class HUDTemplates
         replay.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
         hud.ReplayButton = replay;
         hud.ReplayCostText = cost;
+        BuildReviveIcons(hud, box);
         box.GameObject.SetActive(false);
     }
 
