@@ -40,6 +40,10 @@ public static class ScreenPreviews
             game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
             new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         }),
+        [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
+        [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
+        [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
+        [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static IEnumerable<string> Names => All.Keys;

@@ -117,6 +117,7 @@ public static class GameOverTemplates
             var holder = Rect(entry, "Stars", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(150f, 46f));
             for (var s = 0; s < 3; s++)
                 Picture(holder, "Star" + (s + 1), HUDLook.Star, Sprite.Star(44, "EntryStar"), Mid, new Vector2((s - 1) * 48f, 0f), new Vector2(42f, 42f));
+            holder.GameObject.SetActive(false);
             var flag = Rect(entry, "Checkpoint", new Vector2(1f, 0.5f), new Vector2(44f, 10f), new Vector2(70f, 90f));
             Picture(flag, "Pole", Color.White, Sprite.Rectangle(6, 90), Mid, new Vector2(-24f, 0f), new Vector2(6f, 90f));
             Picture(flag, "Cloth", MenuLook.Orange, Sprite.Triangle(60, 44, "Flag"), Mid, new Vector2(8f, 20f), new Vector2(56f, 42f))
@@ -281,9 +282,10 @@ public static class GameOverTemplates
         var play = SelectorPlayButton(root, out _);
         play.RectTransform.AnchoredPosition = new Vector2(0f, 470f);
         panel.LiftSelectorPlayButton = play;
-        var stageName = Text(play.Transform, "StageName", 36f, Color.White, new Vector2(0.5f, 0f), new Vector2(0f, -36f), new Vector2(480f, 50f));
-        stageName.Bold = false;
-        panel.RetryButtonTransform = play.RectTransform;
+        // The stage's name under the play button.
+        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(600f, 60f));
+        Text(retry, "StageName", 40f, MenuLook.Paper, Mid, Vector2.Zero, new Vector2(600f, 60f)).Bold = false;
+        panel.RetryButtonTransform = retry;
         panel.RestartButton = play;
 
         var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1000f, 160f));
@@ -323,7 +325,7 @@ public static class GameOverTemplates
     static void BuildNewFloorRecord(NewFloorRecordPanel panel, RectTransform root)
     {
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night.WithAlpha(0.9f)).RectTransform.Stretch();
-        var burst = Picture(root, "Burst", HUDLook.Star.WithAlpha(0.9f), new Sprite("Burst", SpriteShape.Star, new Vector2(600, 600)), Mid,
+        var burst = Picture(root, "Burst", HUDLook.Star.WithAlpha(0.35f), new Sprite("Burst", SpriteShape.Star, new Vector2(600, 600)), Mid,
             new Vector2(0f, 380f), new Vector2(620f, 620f));
         burst.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
         Text(root, "Caption", 72f, MenuLook.Paper, Mid, new Vector2(0f, 760f), new Vector2(1000f, 100f), ScriptTerms.Popups.TopFloorRecordHead);

@@ -63,7 +63,7 @@ public partial class HUDPanel
         if (EngineObject.IsAlive(GameOverTransform))
         {
             GameOverTransform.GameObject.SetActive(true);
-            GameOverTransform.LocalPosition = GameOverTransform.LocalPosition with { Y = BannerHeight };
+            SetBannerHeight(BannerHeight);
         }
         if (EngineObject.IsAlive(GameOverClockLabel)) GameOverClockLabel.GameObject.SetActive(false);
         if (EngineObject.IsAlive(GameOverMovesLabel)) GameOverMovesLabel.GameObject.SetActive(false);
@@ -87,7 +87,11 @@ public partial class HUDPanel
 
         var stage = data.Stage;
         var look = LookOf(data.Reason);
-        if (EngineObject.IsAlive(GameOverImage) && look.Sprite != null) GameOverImage.Sprite = look.Sprite;
+        if (EngineObject.IsAlive(GameOverImage) && look.Sprite != null)
+        {
+            GameOverImage.Sprite = look.Sprite;
+            GameOverImage.Color = (look.Clock ? OutOfTimeColor : OutOfLivesColor).WithAlpha(GameOverImage.Color.A);
+        }
         if (look.Clock && EngineObject.IsAlive(GameOverClockLabel)) GameOverClockLabel.GameObject.SetActive(true);
         if (look.Moves && EngineObject.IsAlive(GameOverMovesLabel)) GameOverMovesLabel.GameObject.SetActive(true);
         if (look.Border != FlasherMode.None) FlashBorder(look.Border);
@@ -99,8 +103,7 @@ public partial class HUDPanel
             return;
         }
         var revive = OffersRevive(stage, data.Reason);
-        if (revive && EngineObject.IsAlive(GameOverTransform))
-            GameOverTransform.LocalPosition = GameOverTransform.LocalPosition with { Y = BannerHeightWithRevive };
+        if (revive) SetBannerHeight(BannerHeightWithRevive);
         if (revive && EngineObject.IsAlive(ReplayContainer))
         {
             ReplayContainer.GameObject.SetActive(true);
@@ -114,6 +117,15 @@ public partial class HUDPanel
             EndlessScoreLabel.Transform.PunchScale(new Vector3(1.5f, 1.5f, 1f), 0.5f, 1, 0f);
         }
         PlayTowerGameOver(data, look, revive ? ReviveSeconds : 2f);
+    }
+
+    /// <summary>The banner's height above the middle of the screen.</summary>
+    public float BannerY => GameOverTransform is RectTransform rect ? rect.AnchoredPosition.Y : GameOverTransform?.LocalPosition.Y ?? 0f;
+
+    void SetBannerHeight(float y)
+    {
+        if (GameOverTransform is RectTransform rect) rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
+        else if (EngineObject.IsAlive(GameOverTransform)) GameOverTransform.LocalPosition = GameOverTransform.LocalPosition with { Y = y };
     }
 
     void HideReviveBox()

@@ -493,12 +493,12 @@ public static partial class HUDTemplates
         hud.OutOfTimeSprite = Sprite.Ring(300, 60, "OutOfTime");
         hud.OutOfMovesSprite = new Sprite("OutOfMoves", SpriteShape.Diamond, new Vector2(300, 300));
         hud.HealthDepletedSprite = new Sprite("HealthDepleted", SpriteShape.Cross, new Vector2(300, 300));
-        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(300f, 300f));
+        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(160f, 160f));
         image.GameObject.AddComponent<CanvasGroup>();
         hud.GameOverImage = image;
-        hud.GameOverClockLabel = CenteredText(banner, "Clock", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        hud.GameOverClockLabel = CenteredText(banner, "Clock", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
         hud.GameOverClockLabel.Text = "00";
-        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
         banner.GameObject.SetActive(false);
 
         var box = Rect(root, "ReviveBox", Mid, Mid, new Vector2(0f, -380f), new Vector2(560f, 320f));
