@@ -21,6 +21,10 @@ public static class ScreenTemplates
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins, withBackButton: true);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
+        Screen<ChallengeListPanel>(resources, MenuLook.Blue, null, withBackButton: true);
+        Screen<CraneListPanel>(resources, MenuLook.Orange, null, withBackButton: true);
+        Screen<DogDeliveryListPanel>(resources, MenuLook.Green, null, withBackButton: true);
+        Screen<PrizeWheelPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.SpinTheWheel, withBackButton: true);
         HUDTemplates.Register(resources);
         GameOverTemplates.Register(resources);
         Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);

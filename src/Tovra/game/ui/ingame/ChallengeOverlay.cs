@@ -221,11 +221,13 @@ public class ChallengeOverlay : VarnBase
 
     // ---- the list ----
 
-    void GoToList()
+    void GoToList() => GoToList(ModeOf(CurrentStage));
+
+    void GoToList(Mode mode)
     {
         var screens = _screenManager ?? Extensions.GetScreenManager();
         if (screens == null) return;
-        switch (ModeOf(CurrentStage))
+        switch (mode)
         {
             case Mode.Challenge: screens.ShowScreen<ChallengeListPanel>()?.Init(true); break;
             case Mode.Crane: screens.ShowScreen<CraneListPanel>()?.Init(true); break;
@@ -304,7 +306,8 @@ public class ChallengeOverlay : VarnBase
             case Mode.Crane: Game.SkipCraneStage(stage.Id, stage.Order, false, true); break;
             case Mode.Dog: Game.SkipDogModeStage(stage.Id, stage.Order, false, true); break;
         }
-        GoToList();
+        // The skip may end the stage's session; the list is the one of the mode played.
+        GoToList(mode);
         if (objective != null) Extensions.GetAnalyticsManager()?.ReportSpendCoinsToSkip(stage, objective, Game.Constants.GetCostToChallengeSkip(stage));
     }
 }
