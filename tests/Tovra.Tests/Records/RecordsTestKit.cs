@@ -35,6 +35,13 @@ sealed class ManualClock : TimeProvider
 sealed class RecordingSounds : SilentSounds
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
+    public List<string> Stingers { get; } = new();
+
+    public override AudioSource? PlayStinger(string stinger)
+    {
+        Stingers.Add(stinger);
+        return null;
+    }
 
     public override AudioSource? PlayClip(string clip)
     {

@@ -196,7 +196,7 @@ public static class GameOverTemplates
         hide.RectTransform.Pivot = new Vector2(0f, 0.5f);
         panel.HideLiftSelectorButton = hide;
         panel.LiftSelectorPlayButton = SelectorPlayButton(root, out _);
-        panel.SelectorConfig = new LiftSelectorConfiguration();
+        panel.SelectorConfig = new LiftSelectorConfiguration { PlayButtonRect = panel.LiftSelectorPlayButton.RectTransform };
         panel.LiftUpgradeWidget = UIFactory.CreateRect("LiftUpgradeWidget", root).GameObject.AddComponent<LiftUpgradeWidget>();
     }
 
@@ -211,8 +211,8 @@ public static class GameOverTemplates
     // The carousel's play button, parked below the screen until the carousel slides it in.
     static Button SelectorPlayButton(RectTransform root, out Label caption)
     {
-        var play = Button(root, "LiftSelectorPlayButton", ScriptTerms.GamePanel.Go, MenuLook.Green, new Vector2(0.5f, 0f), new Vector2(0f, -1000f),
-            new Vector2(480f, 170f), out caption);
+        var play = Button(root, "LiftSelectorPlayButton", ScriptTerms.GamePanel.Go, MenuLook.Green, new Vector2(0.5f, 0.25f),
+            new Vector2(0f, LiftSelector.PlayButtonParkedY), new Vector2(480f, 170f), out caption);
         return play;
     }
 
@@ -280,10 +280,9 @@ public static class GameOverTemplates
         adCoins.Text = "+" + Tovra.Data.ContentLookup.Catalog.GameConstants.AdOfferCoinsGiven.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         var play = SelectorPlayButton(root, out _);
-        play.RectTransform.AnchoredPosition = new Vector2(0f, 470f);
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
-        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(600f, 60f));
+        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0.25f), new Vector2(0f, -60f), new Vector2(600f, 60f));
         Text(retry, "StageName", 40f, MenuLook.Paper, Mid, Vector2.Zero, new Vector2(600f, 60f)).Bold = false;
         panel.RetryButtonTransform = retry;
         panel.RestartButton = play;
@@ -303,7 +302,7 @@ public static class GameOverTemplates
         var hide = Button(root, "HideLiftSelectorButton", ScriptTerms.Misc.Back, MenuLook.Orange, new Vector2(0f, 1f), new Vector2(-345f, -110f), new Vector2(200f, 120f), out _);
         hide.RectTransform.Pivot = new Vector2(0f, 0.5f);
         panel.HideLiftSelectorButton = hide;
-        panel.SelectorConfig = new LiftSelectorConfiguration();
+        panel.SelectorConfig = new LiftSelectorConfiguration { PlayButtonRect = play.RectTransform };
         panel.LiftUpgradeWidget = UIFactory.CreateRect("LiftUpgradeWidget", root).GameObject.AddComponent<LiftUpgradeWidget>();
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
 
@@ -13,6 +14,9 @@ public sealed class LiftSelector
 {
     /// <summary>Seconds hosting screens allow for the exit animation.</summary>
     public const float HideAnimationDuration = 0.5f;
+
+    public const float PlayButtonShownY = -175f;
+    public const float PlayButtonParkedY = -1000f;
 
     readonly IGameManager? _gameManager;
     readonly ILiftProfile? _currentSelectedProfile;
@@ -46,6 +50,7 @@ public sealed class LiftSelector
     {
         _selected = liftProfile ?? _currentSelectedProfile ?? _gameManager?.CurrentLiftProfile ?? _gameManager?.DefaultLift;
         IsShowingUI = true;
+        PlacePlayButton(PlayButtonShownY);
         if (Extensions.GetScreenManager()?.CanvasGroup is { } input && EngineObject.IsAlive(input)) input.Interactable = true;
         SelectionChanged?.Invoke();
     }
@@ -58,7 +63,17 @@ public sealed class LiftSelector
         SelectionChanged?.Invoke();
     }
 
-    public void HideSelectorUI() => IsShowingUI = false;
+    public void HideSelectorUI()
+    {
+        IsShowingUI = false;
+        PlacePlayButton(PlayButtonParkedY);
+    }
+
+    // Placed at once; the slides come with the lift-selector work.
+    void PlacePlayButton(float y)
+    {
+        if (Configuration?.PlayButtonRect is { } frame && EngineObject.IsAlive(frame)) frame.AnchoredPosition = frame.AnchoredPosition with { Y = y };
+    }
 
     /// <summary>Takes the lifts away and returns the one selected.</summary>
     public ILiftProfile? RemoveLift() => _selected;
@@ -68,7 +83,9 @@ public sealed class LiftSelector
     public void Resume() => IsPaused = false;
 }
 
-/// <summary>The interface references a screen hands to its lift carousel; filled with the lift-selector work.</summary>
+/// <summary>The interface references a screen hands to its lift carousel; the rest come with the lift-selector work.</summary>
 public sealed class LiftSelectorConfiguration
 {
+    /// <summary>The play button's frame, parked below the screen while the carousel's controls are away.</summary>
+    public RectTransform? PlayButtonRect { get; set; }
 }
