@@ -241,7 +241,10 @@ public class ChallengeOverlay : VarnBase
         group.FadeTo(0f, duration).OnComplete(() => group.GameObject.SetActive(false));
     }
 
-    bool AdsAllowed => !Game.UserStats.AdsDisabled && _adsManager != null;
+    // An advert service that arrives after the HUD is still asked.
+    IAdsManager? Ads => _adsManager ??= Extensions.GetAdsManager();
+
+    bool AdsAllowed => !Game.UserStats.AdsDisabled && Ads != null;
 
     void NextButtonPressed()
     {
@@ -249,8 +252,8 @@ public class ChallengeOverlay : VarnBase
         var stage = CurrentStage;
         var objectiveId = _gameManager?.StageSession?.CurrentObjective?.Id ?? "";
         var advert = stage is { Order: > 3 } && !Game.Constants.ShouldSkipAd(stage.Id, objectiveId) && AdsAllowed &&
-                     _adsManager!.MinTimeHasPassedSincePreviousAd;
-        if (advert) _adsManager!.ShowAd(null, AdSource.ObjectiveComplete, (_, _) => GoToList(), false);
+                     Ads!.MinTimeHasPassedSincePreviousAd;
+        if (advert) Ads!.ShowAd(null, AdSource.ObjectiveComplete, (_, _) => GoToList(), false);
         else GoToList();
     }
 
@@ -265,14 +268,14 @@ public class ChallengeOverlay : VarnBase
     {
         if (EngineObject.IsAlive(RetryOnCompleteButton)) RetryOnCompleteButton.Interactable = false;
         if (!AdsAllowed) Retry(_objectiveCompletedCanvasGroup);
-        else _adsManager!.ShowAd(null, AdSource.ObjectiveRetry, (_, _) => Retry(_objectiveCompletedCanvasGroup), false);
+        else Ads!.ShowAd(null, AdSource.ObjectiveRetry, (_, _) => Retry(_objectiveCompletedCanvasGroup), false);
     }
 
     void RetryFromFailPressed()
     {
         if (EngineObject.IsAlive(RetryFromFailButton)) RetryFromFailButton.Interactable = false;
-        if (AdsAllowed && _adsManager!.MinTimeHasPassedSincePreviousAd)
-            _adsManager.ShowAd(null, AdSource.ObjectiveRetry, (_, _) => Retry(_deathCanvas), false);
+        if (AdsAllowed && Ads!.MinTimeHasPassedSincePreviousAd)
+            Ads.ShowAd(null, AdSource.ObjectiveRetry, (_, _) => Retry(_deathCanvas), false);
         else Retry(_deathCanvas);
     }
 
