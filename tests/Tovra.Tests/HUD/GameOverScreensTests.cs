@@ -59,6 +59,20 @@ public class GameOverScreensTests
         Assert.Equal("1/2", panel.ProgressLabel!.Text);
     }
 
+    // Every reason that can end on this screen has its own text; one without shows nothing, never a placeholder.
+    [Theory]
+    [InlineData(FailReason.TooManyDead, "Too many Tovras lost their patience!")]
+    [InlineData(FailReason.TimeDepleted, "Time ran out!")]
+    [InlineData(FailReason.OutOfMoves, "No moves left!")]
+    [InlineData(FailReason.EndlessModeDeath, "")]
+    public void TheReasonLineNamesTheFailure(FailReason reason, string text)
+    {
+        using var hud = new HudPlay([Tower()]).Start();
+        var failure = Fail(hud, reason);
+        var panel = Open<TowerGameOverPanel>(hud, p => p.Init(failure));
+        Assert.Equal(text, panel.GameOverReasonLabel!.Text);
+    }
+
     // The hide button puts the lift of before the carousel back; the carousel's play button keeps the new one.
     [Theory]
     [InlineData(true)]
