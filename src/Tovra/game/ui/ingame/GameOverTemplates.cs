@@ -211,7 +211,7 @@ public static class GameOverTemplates
     // The carousel's play button, parked below the screen until the carousel slides it in.
     static Button SelectorPlayButton(RectTransform root, out Label caption)
     {
-        var play = Button(root, "LiftSelectorPlayButton", ScriptTerms.GamePanel.Go, MenuLook.Green, new Vector2(0.5f, 0.25f),
+        var play = Button(root, "LiftSelectorPlayButton", ScriptTerms.GamePanel.Go, MenuLook.Green, new Vector2(0.5f, 0.28f),
             new Vector2(0f, LiftSelector.PlayButtonParkedY), new Vector2(480f, 170f), out caption);
         return play;
     }
@@ -282,12 +282,12 @@ public static class GameOverTemplates
         var play = SelectorPlayButton(root, out _);
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
-        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0.25f), new Vector2(0f, -60f), new Vector2(600f, 60f));
+        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0.28f), new Vector2(0f, -60f), new Vector2(600f, 60f));
         Text(retry, "StageName", 40f, MenuLook.Paper, Mid, Vector2.Zero, new Vector2(600f, 60f)).Bold = false;
         panel.RetryButtonTransform = retry;
         panel.RestartButton = play;
 
-        var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1000f, 160f));
+        var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 160f));
         panel.BottomMenu = bottom.GameObject;
         panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, new Vector2(-330f, 0f), new Vector2(290f, 130f), out _);
         panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CoinStore.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
