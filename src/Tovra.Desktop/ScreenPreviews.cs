@@ -23,28 +23,56 @@ public static class ScreenPreviews
         [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
         // The first tutorial level's popup; its back button only closes it here.
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
-        // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
-        [Prefix + nameof(HUDPanel)] = new(null, m =>
+        [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The pause screen of a player whose record is the twelfth floor.
+        [Prefix + nameof(PausePanel)] = new(null, m =>
         {
-            m.ShowScreenNoAudio<HUDPanel>();
-            var stages = Tovra.Data.ContentLookup.Catalog.Stages;
-            var tower = stages.DefaultTower;
-            var stage = tower.Stages.First(s => !s.IsTutorial);
+            if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
+            m.ShowScreenNoAudio<PausePanel>();
+        }),
+        // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
+        [Prefix + nameof(LiftSelector)] = new(null, m =>
+        {
             var game = Tovra.Core.Extensions.GetGameManager()!;
-            // The passengers the tutorial unlocks, as a player who finished it has them.
-            if (game.UserStats is Tovra.User.UserStatsController stats)
+            if (game.Profile is Tovra.User.UserProfile profile)
             {
-                stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
-                stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
+                foreach (var id in new[] { "1", "5" })
+                    if (Tovra.Data.ContentLookup.Catalog.Lifts.GetItemById(id) is { } lift) profile.AcquireLift(lift);
+                // New profiles start with the default levels; three more are bought.
+                profile.CapacityUpgrades += 3;
             }
-            game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
-            new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+            var wallet = Tovra.Core.Extensions.GetCoinManager()!;
+            wallet.AddBalance(1500 - wallet.CurrentBalance, Tovra.Data.BalanceChangeReason.DebugCoins);
+            var root = Engine.UI.UIFactory.CreateRect("LiftSelectorPreview", m.Canvas!.Transform);
+            root.Stretch();
+            var (configuration, widget) = MenuWidgets.LiftSelector(root);
+            var tally = MenuWidgets.CoinTally(root, new System.Numerics.Vector2(0.75f, 0.95f), System.Numerics.Vector2.Zero, CoinTallyType.WithAddCoinsButton);
+            configuration.CoinTallyCanvasGroup = tally.CanvasGroup;
+            new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
         }),
         [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
         [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
         [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
+    static void StartFirstTowerStage(TovraScreenManager m)
+    {
+        m.ShowScreenNoAudio<HUDPanel>();
+        var stages = Tovra.Data.ContentLookup.Catalog.Stages;
+        var tower = stages.DefaultTower;
+        var stage = tower.Stages.First(s => !s.IsTutorial);
+        var game = Tovra.Core.Extensions.GetGameManager()!;
+        // The passengers the tutorial unlocks, as a player who finished it has them.
+        if (game.UserStats is Tovra.User.UserStatsController stats)
+        {
+            stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
+            stats.UnlockPassengerVariations(tower.Stages[0].PassengerVariationsToUnlock?.ToArray());
+        }
+        game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+    }
 
     public static IEnumerable<string> Names => All.Keys;
 

@@ -71,6 +71,9 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
 
 sealed class TestAppServices : VarnBase, ITovraAppServices
 {
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void OpenAppStore() { }
+
     public List<float> SharedScores { get; } = new();
 
     public void ShowEndlessScoreShareSheet(float score, Action? callback)

@@ -73,11 +73,9 @@ public class GameOverScreensTests
         Assert.Equal(text, panel.GameOverReasonLabel!.Text);
     }
 
-    // The hide button puts the lift of before the carousel back; the carousel's play button keeps the new one.
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ClosingTheCarouselKeepsOrRestoresTheLift(bool hideButton)
+    // A swipe in the carousel makes an owned lift current at once; the hide button puts the lift of before back.
+    [Fact]
+    public void TheHideButtonRestoresTheLiftOfBeforeTheCarousel()
     {
         using var hud = new HudPlay([Tower()]).Start();
         var before = hud.Game.CurrentLiftProfile!;
@@ -87,15 +85,15 @@ public class GameOverScreensTests
         var panel = Open<TowerGameOverPanel>(hud, p => p.Init(failure));
         hud.Seconds(2.7f);
         hud.Tap(panel.ChangeLiftButton!);
-        hud.Seconds(0.6f);
+        var selector = panel.LiftSelector!;
+        hud.Play.Until(() => selector.InitComplete, 200, "the carousel");
         Assert.Equal(TowerGameOverPanel.GameOverPanelScreenMode.TowerWithLiftSelector, panel.Mode);
-        panel.LiftSelector!.Select(other);
-        Assert.Same(other, hud.Game.CurrentLiftProfile);
-        hud.Tap(hideButton ? panel.HideLiftSelectorButton! : panel.LiftSelectorPlayButton!);
+        hud.Game.SetCurrentLift(other, false, true);
+        hud.Tap(panel.HideLiftSelectorButton!);
         hud.Seconds(0.6f);
         Assert.Equal(TowerGameOverPanel.GameOverPanelScreenMode.TowerWithoutSelector, panel.Mode);
-        Assert.Same(hideButton ? before : other, hud.Game.CurrentLiftProfile);
-        Assert.Same(hideButton ? before : other, panel.CurrentSelectedLift);
+        Assert.Same(before, hud.Game.CurrentLiftProfile);
+        Assert.Same(before, panel.CurrentSelectedLift);
     }
 
     [Fact]
@@ -107,12 +105,12 @@ public class GameOverScreensTests
         panel.ShowLiftSelector();
         var store = hud.Screens.ShowScreenNoAudio<CoinStorePanel>()!;
         hud.Seconds(1f);
-        Assert.False(panel.LiftSelector!.IsShowingUI);
+        Assert.False(panel.LiftSelector!.InitComplete);
         hud.Tap(store.BackButton!);
-        hud.Seconds(1f);
+        hud.Seconds(2f);
         Assert.Same(panel, hud.Screens.CurrentScreen);
         Assert.Equal(TowerGameOverPanel.GameOverPanelScreenMode.TowerWithLiftSelector, panel.Mode);
-        Assert.True(panel.LiftSelector.IsShowingUI);
+        Assert.True(panel.LiftSelector.InitComplete);
         Assert.Equal([AudioClips.Menus.GameOverMenu], hud.Sounds.Stingers);
     }
 

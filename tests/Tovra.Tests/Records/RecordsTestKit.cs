@@ -35,6 +35,9 @@ sealed class ManualClock : TimeProvider
 sealed class RecordingSounds : SilentSounds
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
+    public List<(string Music, float Delay)> Music { get; } = new();
+
+    public override void PlayMusic(string music, float delay) => Music.Add((music, delay));
     public List<string> Stingers { get; } = new();
 
     public override AudioSource? PlayStinger(string stinger)

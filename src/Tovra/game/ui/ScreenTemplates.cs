@@ -27,7 +27,7 @@ public static class ScreenTemplates
         Screen<PrizeWheelPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.SpinTheWheel, withBackButton: true);
         HUDTemplates.Register(resources);
         GameOverTemplates.Register(resources);
-        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
+        PausePanelTemplate.Register(resources);
         Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);

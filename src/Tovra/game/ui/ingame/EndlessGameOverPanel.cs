@@ -74,6 +74,10 @@ public class EndlessGameOverPanel : ScreenBaseOverride
     public LiftSelector? LiftSelector => _liftSelector;
     public bool LiftsShowing => _liftsShowing;
 
+    /// <summary>A carousel for this showing; none where the template has no carousel interface.</summary>
+    LiftSelector? NewSelector(int minCapacity) =>
+        SelectorConfig != null && EngineObject.IsAlive(LiftUpgradeWidget) ? new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, minCapacity) : null;
+
     public override void Initialize()
     {
         base.Initialize();
@@ -240,8 +244,8 @@ public class EndlessGameOverPanel : ScreenBaseOverride
             : string.Format(CultureInfo.CurrentCulture, ScriptLocalization.GameOverPanel.EndlessYourRecord ?? "{0}",
                 string.Format(CultureInfo.CurrentCulture, "{0:0.##}", game.UserStats.HighestEndlessScore));
         RecordLabels(label => label.Text = record);
-        _liftSelector = new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, 0);
-        _liftSelector.InitLifts(0.5f, false, _currentSelectedLift);
+        _liftSelector = NewSelector(0);
+        _liftSelector?.InitLifts(0.5f, false, _currentSelectedLift);
         RecordLabels(label => PopIn(label.Transform, 1.5f));
         PopIn(EndlessClock, 1.5f);
     }
@@ -299,8 +303,8 @@ public class EndlessGameOverPanel : ScreenBaseOverride
     public void ShowLiftSelector()
     {
         SetInput(false);
-        _liftSelector ??= new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, 0);
-        _liftSelector.InitLifts(0f, false, _currentSelectedLift);
+        _liftSelector ??= NewSelector(0);
+        _liftSelector?.InitLifts(0f, false, _currentSelectedLift);
         _liftsShowing = true;
     }
 

@@ -195,9 +195,8 @@ public static class GameOverTemplates
         var hide = Button(root, "HideLiftSelectorButton", ScriptTerms.Misc.Back, MenuLook.Orange, new Vector2(0f, 1f), new Vector2(-345f, -110f), new Vector2(200f, 120f), out _);
         hide.RectTransform.Pivot = new Vector2(0f, 0.5f);
         panel.HideLiftSelectorButton = hide;
-        panel.LiftSelectorPlayButton = SelectorPlayButton(root, out _);
-        panel.SelectorConfig = new LiftSelectorConfiguration { PlayButtonRect = panel.LiftSelectorPlayButton.RectTransform };
-        panel.LiftUpgradeWidget = UIFactory.CreateRect("LiftUpgradeWidget", root).GameObject.AddComponent<LiftUpgradeWidget>();
+        (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
+        panel.LiftSelectorPlayButton = panel.SelectorConfig.PlayButton!.GetComponent<Button>();
     }
 
     static Color LiftColor(string id) => (id.GetHashCode(StringComparison.Ordinal) & 3) switch
@@ -207,14 +206,6 @@ public static class GameOverTemplates
         2 => MenuLook.Purple,
         _ => MenuLook.Green,
     };
-
-    // The carousel's play button, parked below the screen until the carousel slides it in.
-    static Button SelectorPlayButton(RectTransform root, out Label caption)
-    {
-        var play = Button(root, "LiftSelectorPlayButton", ScriptTerms.GamePanel.Go, MenuLook.Green, new Vector2(0.5f, 0.28f),
-            new Vector2(0f, LiftSelector.PlayButtonParkedY), new Vector2(480f, 170f), out caption);
-        return play;
-    }
 
     // ---- the endless game-over screen ----
 
@@ -248,15 +239,9 @@ public static class GameOverTemplates
         panel.ShareButton = Button(root, "ShareButton", ScriptTerms.CoinStore.Share, MenuLook.Purple, new Vector2(0.5f, 1f), new Vector2(0f, -680f),
             new Vector2(300f, 110f), out _);
 
-        var tallyRect = Rect(root, "CoinTally", new Vector2(1f, 1f), new Vector2(-180f, -90f), new Vector2(280f, 100f));
-        var tally = tallyRect.GameObject.AddComponent<CoinTally>();
-        tally.CanvasGroup = Group(tally);
-        var coin = Picture(tallyRect, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), Mid, new Vector2(-90f, 0f), new Vector2(64f, 64f));
-        tally.CoinIcon = coin.Transform;
-        tally.Label = Text(tallyRect, "Coins", 52f, HUDLook.Coin, Mid, new Vector2(30f, 0f), new Vector2(170f, 80f));
-        panel.CoinTallyButton = tallyRect.GameObject.AddComponent<Button>();
-        panel.CoinTallyButton.TargetGraphic = coin;
-        panel.CoinTallyAdButton = Picture(tallyRect, "AdBadge", MenuLook.Orange, Sprite.Circle(40, "AdBadge"), Mid, new Vector2(120f, 30f), new Vector2(40f, 40f));
+        var tally = MenuWidgets.CoinTally(root, new Vector2(1f, 1f), new Vector2(-200f, -90f), CoinTallyType.WithAddCoinsButton);
+        panel.CoinTallyButton = tally.AddImage!.GetComponent<Button>();
+        panel.CoinTallyAdButton = Picture(tally.Transform, "AdBadge", MenuLook.Orange, Sprite.Circle(40, "AdBadge"), new Vector2(0f, 1f), new Vector2(10f, -6f), new Vector2(36f, 36f));
 
         var offers = Rect(root, "Offers", new Vector2(1f, 0.45f), new Vector2(-30f, 0f), new Vector2(300f, 700f), new Vector2(1f, 0.5f));
         panel.OfferButtonArea = offers;
@@ -279,15 +264,16 @@ public static class GameOverTemplates
         panel.WatchAdButton = watch;
         adCoins.Text = "+" + Tovra.Data.ContentLookup.Catalog.GameConstants.AdOfferCoinsGiven.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var play = SelectorPlayButton(root, out _);
+        (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
+        var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
-        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0.28f), new Vector2(0f, -60f), new Vector2(600f, 60f));
+        var retry = Rect(root, "RetryButton", new Vector2(0.5f, 0.22f), new Vector2(0f, -60f), new Vector2(600f, 60f));
         Text(retry, "StageName", 40f, MenuLook.Paper, Mid, Vector2.Zero, new Vector2(600f, 60f)).Bold = false;
         panel.RetryButtonTransform = retry;
         panel.RestartButton = play;
 
-        var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(1000f, 160f));
+        var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 160f));
         panel.BottomMenu = bottom.GameObject;
         panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, new Vector2(-330f, 0f), new Vector2(290f, 130f), out _);
         panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CoinStore.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
@@ -302,8 +288,6 @@ public static class GameOverTemplates
         var hide = Button(root, "HideLiftSelectorButton", ScriptTerms.Misc.Back, MenuLook.Orange, new Vector2(0f, 1f), new Vector2(-345f, -110f), new Vector2(200f, 120f), out _);
         hide.RectTransform.Pivot = new Vector2(0f, 0.5f);
         panel.HideLiftSelectorButton = hide;
-        panel.SelectorConfig = new LiftSelectorConfiguration { PlayButtonRect = play.RectTransform };
-        panel.LiftUpgradeWidget = UIFactory.CreateRect("LiftUpgradeWidget", root).GameObject.AddComponent<LiftUpgradeWidget>();
     }
 
     static GameObject Offer(RectTransform layout, string name, Color color, string term, out Button button, out Label detail)

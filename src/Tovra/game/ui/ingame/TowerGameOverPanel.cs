@@ -71,6 +71,10 @@ public class TowerGameOverPanel : ScreenBaseOverride
     public LiftSelector? LiftSelector => _liftSelector;
     public ILiftProfile? CurrentSelectedLift => _currentSelectedLift;
 
+    /// <summary>A carousel for this showing; none where the template has no carousel interface.</summary>
+    LiftSelector? NewSelector(int minCapacity) =>
+        SelectorConfig != null && EngineObject.IsAlive(LiftUpgradeWidget) ? new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, minCapacity) : null;
+
     public override void Initialize()
     {
         base.Initialize();
@@ -147,7 +151,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
         _analyticsManager?.ReportGameOver(failedData);
         _currentGameOverPanelMode = GameOverPanelScreenMode.TowerWithoutSelector;
         // Only a lift that seats everybody aboard at the failure can carry on.
-        _liftSelector = new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, failedData.StageSession?.Lift?.CurrentLoad ?? 0);
+        _liftSelector = NewSelector(failedData.StageSession?.Lift?.CurrentLoad ?? 0);
         if (EngineObject.IsAlive(_hideLiftSelectorRectTransform))
             _hideLiftSelectorRectTransform.AnchoredPosition = _hideLiftSelectorRectTransform.AnchoredPosition with { X = -345f };
         if (EngineObject.IsAlive(GameOverReasonLabel)) GameOverReasonLabel.Text = ReasonText(failedData.Reason);
@@ -206,8 +210,8 @@ public class TowerGameOverPanel : ScreenBaseOverride
         KeepGoingTransform?.AnchorPosXTo(2000f, 0.5f).WithEase(Ease.InSine);
         NoUndergroundCanvasGroup?.FadeTo(1f, 0.5f);
         _currentGameOverPanelMode = GameOverPanelScreenMode.TowerWithLiftSelector;
-        _liftSelector ??= new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, 0);
-        _liftSelector.InitLifts(0f, false, _currentSelectedLift);
+        _liftSelector ??= NewSelector(0);
+        _liftSelector?.InitLifts(0f, false, _currentSelectedLift);
     }
 
     public void HideLiftSelector(bool keepCurrentLift)

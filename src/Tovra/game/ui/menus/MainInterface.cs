@@ -42,6 +42,7 @@ public static class MainInterface
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
 
         var placement = new GameObject("LiftPlacement").Transform;
+        var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 
         // Inactive while wired, so its creation hook sees the scene's references.
         var holder = new GameObject("ScreenManager");
@@ -60,6 +61,7 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
+        manager.LiftScroller = lifts;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
