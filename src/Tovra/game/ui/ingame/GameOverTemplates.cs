@@ -225,7 +225,7 @@ public static class GameOverTemplates
         panel.TitleAnimation = title.GameObject;
         panel.StarTally = Stars(root, new Vector2(170f, -90f));
 
-        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(620f, 200f));
+        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(620f, 200f));
         Picture(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBack"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch();
         Picture(clock, "Dial", HUDLook.Cream, Sprite.Ring(120, 16, "Dial"), Mid, new Vector2(-220f, 0f), new Vector2(110f, 110f));
         panel.EndlessTimeLabel = Text(clock, "Seconds", 150f, Color.White, Mid, new Vector2(10f, 0f), new Vector2(300f, 190f));
@@ -234,10 +234,10 @@ public static class GameOverTemplates
         panel.EndlessTimeLabelEnd = Text(clock, "Hundredths", 90f, HUDLook.Cream, Mid, new Vector2(230f, -20f), new Vector2(160f, 120f));
         panel.EndlessTimeLabelEnd.Alignment = TextAnchor.MiddleLeft;
         panel.EndlessClock = clock;
-        panel.EndlessScoreBackLabel = Text(root, "RecordBack", 64f, MenuLook.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -546f), new Vector2(900f, 90f));
-        panel.EndlessScoreLabel = Text(root, "Record", 64f, MenuLook.Yellow, new Vector2(0.5f, 1f), new Vector2(0f, -540f), new Vector2(900f, 90f));
-        panel.ShareButton = Button(root, "ShareButton", ScriptTerms.CoinStore.Share, MenuLook.Purple, new Vector2(0.5f, 1f), new Vector2(0f, -680f),
-            new Vector2(300f, 110f), out _);
+        panel.EndlessScoreBackLabel = Text(root, "RecordBack", 64f, MenuLook.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -426f), new Vector2(900f, 90f));
+        panel.EndlessScoreLabel = Text(root, "Record", 64f, MenuLook.Yellow, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(900f, 90f));
+        panel.ShareButton = Button(root, "ShareButton", ScriptTerms.CoinStore.Share, MenuLook.Purple, new Vector2(0.5f, 1f), new Vector2(0f, -520f),
+            new Vector2(300f, 100f), out _);
 
         var tally = MenuWidgets.CoinTally(root, new Vector2(1f, 1f), new Vector2(-200f, -90f), CoinTallyType.WithAddCoinsButton);
         panel.CoinTallyButton = tally.AddImage!.GetComponent<Button>();
@@ -265,6 +265,8 @@ public static class GameOverTemplates
         adCoins.Text = "+" + Tovra.Data.ContentLookup.Catalog.GameConstants.AdOfferCoinsGiven.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
+        // The lift's name and description sit between the record and the row of lifts.
+        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.61f), new Vector2(0.95f, 0.71f), Vector2.Zero, Vector2.Zero);
         var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
