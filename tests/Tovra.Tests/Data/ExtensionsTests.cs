@@ -96,6 +96,14 @@ sealed class TestAppServices : VarnBase, ITovraAppServices
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
     public void SharingDismissed() { }
     public void OpenAppStore() { }
+
+    public List<float> SharedScores { get; } = new();
+
+    public void ShowEndlessScoreShareSheet(float score, Action? callback)
+    {
+        SharedScores.Add(score);
+        callback?.Invoke();
+    }
 }
 
 public class ExtensionsTests

@@ -79,7 +79,8 @@ public class HUDCompletionTests
     public void AFirstThreeStarTowerCompletionPopsTheStarsOnTimeThenTheSummaryThenTheBoard()
     {
         using var hud = new HudPlay([StageWith(GameMode.Tower, 3)]).Start();
-        var summary = hud.Hud.SummaryOverlay!.AddComponent<WaitingSummary>();
+        var summary = hud.Hud.SummaryOverlay!.GameObject.AddComponent<WaitingSummary>();
+        hud.Hud.SummaryOverlay = summary;
         var done = new Completion(hud);
 
         Assert.Equal(3, hud.Stage.StarsEarned);
@@ -131,7 +132,8 @@ public class HUDCompletionTests
             stats.StageCompleted(stage);
             stats.UpdateCompletedStarStage(stage.Id, storedStars);
         }
-        var summary = hud.Hud.SummaryOverlay!.AddComponent<WaitingSummary>();
+        var summary = hud.Hud.SummaryOverlay!.GameObject.AddComponent<WaitingSummary>();
+        hud.Hud.SummaryOverlay = summary;
         var tally = hud.Hud.StarTally!;
         var done = new Completion(hud);
         for (var k = 0; k < 3; k++)
@@ -149,7 +151,8 @@ public class HUDCompletionTests
     public void ATwoStarChallengeRaisesTheBadgeAndHandsTheOverlayItsDelay()
     {
         using var hud = new HudPlay([StageWith(GameMode.Challenge, 2)]).Start();
-        var overlay = hud.Hud.GameObject.AddComponent<ChallengeOverlay>();
+        var overlay = hud.Hud.GameObject.AddComponent<RecordingOverlay>();
+        hud.Hud.ChallengeOverlay = overlay;
         var done = new Completion(hud);
 
         Assert.Equal(2, hud.Stage.StarsEarned);
@@ -275,4 +278,13 @@ public class HUDOutroTests
         Assert.True(view.MoveUpArrow!.Color.A < 0.01f);
         Assert.Equal(coins + gift.AwardedCoins, hud.Play.Wallet.CurrentBalance);
     }
+}
+
+/// <summary>A challenge overlay that only records how the HUD opened it.</summary>
+sealed class RecordingOverlay : ChallengeOverlay
+{
+    public (float Delay, int Stars)? Completed { get; private set; }
+
+    public override void InitChallengeCompleted(float delay, int numberOfStars, HUDPanel hud, Engine.UI.CanvasGroup? objectiveBadgeCanvas, StarTally? starTally) =>
+        Completed = (delay, numberOfStars);
 }

@@ -71,6 +71,7 @@ sealed class FakeAppServices : VarnBase, ITovraAppServices
     public int Sheets { get; private set; }
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) => Sheets++;
     public void OpenAppStore() { }
+    public void ShowEndlessScoreShareSheet(float score, Action? callback) => callback?.Invoke();
     public void SharingDismissed() { }
 }
 

@@ -38,6 +38,13 @@ sealed class RecordingSounds : SilentSounds
     public List<(string Music, float Delay)> Music { get; } = new();
 
     public override void PlayMusic(string music, float delay) => Music.Add((music, delay));
+    public List<string> Stingers { get; } = new();
+
+    public override AudioSource? PlayStinger(string stinger)
+    {
+        Stingers.Add(stinger);
+        return null;
+    }
 
     public override AudioSource? PlayClip(string clip)
     {
@@ -55,14 +62,6 @@ sealed class RecordingSounds : SilentSounds
     {
         Played.Add((clip, delay, duration));
         return Nothing(clip);
-    }
-
-    public List<string> Stingers { get; } = new();
-
-    public override AudioSource? PlayStinger(string stinger)
-    {
-        Stingers.Add(stinger);
-        return null;
     }
 }
 

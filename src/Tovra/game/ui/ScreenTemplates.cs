@@ -18,9 +18,10 @@ public static class ScreenTemplates
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         GiftCodesLayout.Register(resources);
-        Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
+        Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins, withBackButton: true);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         HUDTemplates.Register(resources);
+        GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
@@ -32,7 +33,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
-    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading) where T : ScreenBase, new() =>
+    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading, bool withBackButton = false) where T : ScreenBase, new() =>
         resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
@@ -42,6 +43,10 @@ public static class ScreenTemplates
             if (heading != null)
                 MenuLook.Term(go.Transform, "Heading", heading, 96f, Color.White)
                     .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+            // A back button navigates back through the screen's own cancel.
+            if (!withBackButton) return;
+            screen.BackButton = MenuLook.Button(go.Transform, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+            screen.BackButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(400f, 130f));
         }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>

@@ -14,4 +14,7 @@ public interface ITovraAppServices
 
     /// <summary>Opens the app's page in the store.</summary>
     void OpenAppStore();
+
+    /// <summary>Opens the share sheet with the survived time; <paramref name="callback"/> runs when the sheet completes.</summary>
+    void ShowEndlessScoreShareSheet(float score, Action? callback);
 }
