@@ -58,7 +58,8 @@ public static class PickupParticles
         if (parent != null) go.Transform.SetParent(parent, true);
         var flight = go.AddComponent<TrailFlight>();
         flight.Setup(target, start, lifetime, horizontal, vertical);
-        Tweens.To(flight, TrailFlight.GetProgress, TrailFlight.SetProgress, 1f, lifetime);
+        // A linear driver: the per-axis eases alone shape the flight.
+        Tweens.To(flight, TrailFlight.GetProgress, TrailFlight.SetProgress, 1f, lifetime).WithEase(Ease.Linear);
         EngineObject.Destroy(go, lifetime + TrailLinger);
         return go;
     }

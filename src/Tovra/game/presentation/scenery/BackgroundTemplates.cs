@@ -119,169 +119,162 @@ public static class BackgroundTemplates
     static Vector3 At(float x, float y, float z = DetailZ) => new(x, y, z);
 
     // ---- the sets ----
+    // The view is about eight units wide and the floors stand every 2.5 units from 1 up; what shows of the wall is
+    // the shaft in the middle and the band between the props on a floor and the slab of the floor above.
+
+    /// <summary>The height of the open band over the k-th floor of a module.</summary>
+    static float Band(int k) => FirstFloor + k * FloorStep + 1.45f;
+    const float FirstFloor = 1f;
+    const float FloorStep = 2.5f;
+    const int FloorsPerModule = 6;
 
     static void Plain(Transform t, Look look, bool b)
     {
-        // Soft bands every floor and a few round windows: a calm room to learn in.
-        for (var i = 0; i < 6; i++) Box(t, "Band", Width, 0.12f, At(0f, 1.25f + i * 2.5f), look.Detail);
-        for (var i = 0; i < 3; i++)
+        // Soft bands on every floor and round windows: a calm room to learn in.
+        for (var k = 0; k < FloorsPerModule; k++)
         {
-            var x = (b ? -6f : 6f) * (i % 2 == 0 ? 1f : -1f);
-            K.Part(t, "Window", Mesh.Cylinder(0.9f, 0.1f, 20), At(x, 2.5f + i * 5f), look.Accent, new Vector3(90f, 0f, 0f));
-            K.Part(t, "Frame", Mesh.Cylinder(1.05f, 0.08f, 20), At(x, 2.5f + i * 5f, DetailZ + 0.05f), look.Dark, new Vector3(90f, 0f, 0f));
+            Box(t, "Band", Width, 0.14f, At(0f, Band(k) + 0.45f), look.Detail);
+            var x = ((k % 2 == 0) ^ b ? -2.6f : 2.6f);
+            K.Part(t, "Window", Mesh.Cylinder(0.42f, 0.1f, 20), At(x, Band(k)), look.Accent, new Vector3(90f, 0f, 0f));
+            K.Part(t, "Frame", Mesh.Cylinder(0.5f, 0.08f, 20), At(x, Band(k), DetailZ + 0.05f), look.Dark, new Vector3(90f, 0f, 0f));
         }
+        foreach (var x in new[] { -1.25f, 1.25f }) Box(t, "ShaftEdge", 0.18f, Module, At(x, Module * 0.5f), look.Dark);
     }
 
     static void Mine(Transform t, Look look, bool b)
     {
-        // Timbers up the whole tile, cross beams between floors, lamps swinging from the beams.
-        foreach (var x in new[] { -8.2f, -5f, 5f, 8.2f }) Box(t, "Timber", 0.5f, Module, At(x, Module * 0.5f), look.Detail, 0.4f);
-        for (var i = 0; i < 3; i++)
+        // Timbers frame the shaft, cross beams under every floor, lamps swing in the gap, gold glints in the rock.
+        foreach (var x in new[] { -1.35f, 1.35f }) Box(t, "Timber", 0.35f, Module, At(x, Module * 0.5f), look.Detail, 0.4f);
+        for (var k = 0; k < FloorsPerModule; k++)
         {
-            var y = 2.5f + i * 5f;
-            Box(t, "Beam", Width, 0.45f, At(0f, y), look.Detail, 0.4f);
-            var lamp = new GameObject("Lamp", t);
-            lamp.Transform.LocalPosition = At(b ? -6.6f + i * 6.6f : 6.6f - i * 6.6f, y - 0.2f, DetailZ - 0.3f);
-            K.Part(lamp.Transform, "Cord", Mesh.Box(0.04f, 0.9f, 0.04f), new Vector3(0f, -0.45f, 0f), look.Dark);
-            K.Part(lamp.Transform, "Shade", Mesh.Cone(0.28f, 0.3f, 10), new Vector3(0f, -1f, 0f), look.Dark);
-            K.Part(lamp.Transform, "Bulb", Mesh.Sphere(0.15f, 10), new Vector3(0f, -1.15f, 0f), look.Accent);
-            lamp.AddComponent<Env_05_MovingLights>();
+            Box(t, "Beam", Width, 0.3f, At(0f, Band(k) + 0.4f), look.Detail, 0.4f);
+            if (k % 2 == (b ? 1 : 0))
+            {
+                var lamp = new GameObject("Lamp", t);
+                lamp.Transform.LocalPosition = At((k % 4 < 2) ? -2.6f : 2.6f, Band(k) + 0.3f, DetailZ - 0.3f);
+                K.Part(lamp.Transform, "Cord", Mesh.Box(0.04f, 0.35f, 0.04f), new Vector3(0f, -0.18f, 0f), look.Dark);
+                K.Part(lamp.Transform, "Shade", Mesh.Cone(0.2f, 0.2f, 10), new Vector3(0f, -0.4f, 0f), look.Dark);
+                K.Part(lamp.Transform, "Bulb", Mesh.Sphere(0.11f, 10), new Vector3(0f, -0.5f, 0f), look.Accent);
+                lamp.AddComponent<Env_05_MovingLights>();
+            }
+            var rock = K.Part(t, "Rock", Mesh.Sphere(0.35f, 7), At((k % 2 == 0) ^ b ? 3.3f : -3.3f, Band(k) - 0.2f), look.Far, new Vector3(k * 20f, k * 35f, 0f));
+            rock.Transform.LocalScale = new Vector3(1.5f, 0.8f, 0.4f);
+            K.Part(t, "Gold", Mesh.Sphere(0.1f, 6), At((k % 2 == 0) ^ b ? 3.1f : -3.1f, Band(k) - 0.15f, DetailZ - 0.2f), look.Accent);
         }
-        for (var i = 0; i < 8; i++)
-        {
-            var rock = K.Part(t, "Rock", Mesh.Sphere(0.6f, 7), At(-9f + i * 2.6f, 1f + (i * 3.7f + (b ? 2f : 0f)) % 13f), look.Far, new Vector3(i * 20f, i * 35f, 0f));
-            rock.Transform.LocalScale = new Vector3(1.4f, 0.8f, 0.4f);
-        }
-        // A seam of gold glinting in the rock.
-        for (var i = 0; i < 4; i++) K.Part(t, "Gold", Mesh.Sphere(0.18f, 6), At(b ? 7f - i * 0.5f : -7f + i * 0.5f, 6f + i * 0.7f), look.Accent);
     }
 
     static void School(Transform t, Look look, bool b)
     {
-        // Tall windows between floors, a wooden skirting on every floor, a board or a notice wall.
-        for (var row = 0; row < 3; row++)
-            foreach (var x in new[] { -7.5f, 7.5f })
+        // Windows with bars, a skirting on every floor, a board or posters between the floors.
+        for (var k = 0; k < FloorsPerModule; k++)
+        {
+            var x = (k % 2 == 0) ^ b ? -2.7f : 2.7f;
+            Box(t, "WindowFrame", 1.5f, 0.85f, At(x, Band(k)), look.Detail);
+            Box(t, "Glass", 1.3f, 0.68f, At(x, Band(k), DetailZ - 0.05f), look.Accent);
+            Box(t, "Bar", 0.07f, 0.68f, At(x, Band(k), DetailZ - 0.1f), look.Detail);
+            Box(t, "Skirting", Width, 0.18f, At(0f, FirstFloor + k * FloorStep + 0.1f), look.Detail);
+            if (k % 3 == 1)
             {
-                var y = 3.75f + row * 5f;
-                Box(t, "WindowFrame", 2.6f, 2.8f, At(x, y), look.Detail);
-                Box(t, "Glass", 2.2f, 2.4f, At(x, y, DetailZ - 0.05f), look.Accent);
-                Box(t, "Bar", 0.12f, 2.4f, At(x, y, DetailZ - 0.1f), look.Detail);
-                Box(t, "Bar", 2.2f, 0.12f, At(x, y, DetailZ - 0.1f), look.Detail);
+                Box(t, "Board", 1.6f, 0.7f, At(-x, Band(k)), look.Dark);
+                Box(t, "Chalk", 1f, 0.05f, At(-x, Band(k) + 0.1f, DetailZ - 0.1f), Color.White);
             }
-        for (var i = 0; i < 6; i++) Box(t, "Skirting", Width, 0.25f, At(0f, 0.2f + i * 2.5f), look.Detail);
-        if (b)
-        {
-            Box(t, "Board", 4f, 2f, At(-5.5f, 8.75f), look.Dark);
-            Box(t, "Chalk", 2.5f, 0.08f, At(-5.8f, 9.1f, DetailZ - 0.1f), Color.White);
-            Box(t, "Chalk", 1.8f, 0.08f, At(-6.1f, 8.6f, DetailZ - 0.1f), Color.White);
+            else
+            {
+                Box(t, "Poster", 0.5f, 0.65f, At(-x, Band(k)), k % 2 == 0 ? new Color(0.95f, 0.55f, 0.45f) : new Color(0.55f, 0.8f, 0.5f));
+            }
         }
-        else
-        {
-            for (var i = 0; i < 4; i++) Box(t, "Poster", 0.8f, 1f, At(4.5f + (i % 2) * 1f, 6f + (i / 2) * 1.3f), i % 2 == 0 ? new Color(0.95f, 0.55f, 0.45f) : new Color(0.55f, 0.8f, 0.5f));
-        }
+        foreach (var x in new[] { -1.25f, 1.25f }) Box(t, "ShaftEdge", 0.2f, Module, At(x, Module * 0.5f), look.Detail);
     }
 
     static void Subway(Transform t, Look look, bool b, bool vehicles)
     {
-        // Tiled walls: grout lines every half unit up and every unit across, a coloured band on each floor.
-        for (var i = 1; i < 30; i++) Box(t, "Grout", Width, 0.03f, At(0f, i * 0.5f), look.Far, 0.05f);
-        for (var i = -10; i <= 10; i += 2) Box(t, "Grout", 0.03f, Module, At(i, Module * 0.5f), look.Far, 0.05f);
-        for (var i = 0; i < 6; i++) Box(t, "Band", Width, 0.3f, At(0f, 2.1f + i * 2.5f, DetailZ - 0.05f), look.Detail);
-        // The tunnel the trains pass through, under the middle floors.
-        var y = b ? 10.2f : 5.2f;
-        Box(t, "Tunnel", Width, 1.6f, At(0f, y, DetailZ - 0.1f), look.Dark, 0.1f);
-        Box(t, "Rail", Width, 0.06f, At(0f, y - 0.55f, DetailZ - 0.15f), new Color(0.6f, 0.6f, 0.62f));
-        Box(t, "Sign", 1.8f, 0.5f, At(b ? -6f : 6f, y + 1.35f, DetailZ - 0.1f), look.Detail);
-        if (vehicles) Vehicles(t, "Train", new Vector3(b ? 12f : -12f, y - 0.05f, VehicleZ), b, TrainMesh, [new Color(0.85f, 0.3f, 0.28f), new Color(0.3f, 0.5f, 0.85f)],
+        // White tiles with grout lines, a coloured band on each floor, a tunnel the trains pass through.
+        for (var i = 1; i < 30; i++) Box(t, "Grout", Width, 0.025f, At(0f, i * 0.5f), look.Far, 0.05f);
+        for (var i = -4; i <= 4; i++) Box(t, "Grout", 0.025f, Module, At(i, Module * 0.5f), look.Far, 0.05f);
+        for (var k = 0; k < FloorsPerModule; k++) Box(t, "Band", Width, 0.22f, At(0f, Band(k) + 0.25f, DetailZ - 0.05f), look.Detail);
+        var y = Band(b ? 4 : 1) - 0.15f;
+        Box(t, "Tunnel", Width, 0.95f, At(0f, y, DetailZ - 0.1f), look.Dark, 0.1f);
+        Box(t, "Rail", Width, 0.05f, At(0f, y - 0.4f, DetailZ - 0.15f), new Color(0.6f, 0.6f, 0.62f));
+        Box(t, "Sign", 1.2f, 0.35f, At(b ? -2.7f : 2.7f, Band(b ? 2 : 3), DetailZ - 0.1f), look.Detail);
+        if (vehicles) Vehicles(t, "Train", new Vector3(b ? 13f : -13f, y - 0.05f, VehicleZ), b, TrainMesh, [new Color(0.85f, 0.3f, 0.28f), new Color(0.3f, 0.5f, 0.85f)],
             b ? new MinMax(11f, 14f) : new MinMax(6f, 9f), 4.5f, false);
     }
 
     static void Carpark(Transform t, Look look, bool b, bool vehicles)
     {
-        // Concrete pillars, yellow lines on every floor, and two ramps cars drive down.
-        foreach (var x in new[] { -7f, 7f }) Box(t, "Pillar", 1f, Module, At(x, Module * 0.5f), look.Detail, 0.5f);
-        for (var i = 0; i < 6; i++) Box(t, "Line", Width, 0.12f, At(0f, 0.3f + i * 2.5f), look.Accent);
+        // Concrete pillars by the shaft, yellow lines on every floor, ramps the cars drive down.
+        foreach (var x in new[] { -1.5f, 1.5f }) Box(t, "Pillar", 0.5f, Module, At(x, Module * 0.5f), look.Detail, 0.5f);
+        for (var k = 0; k < FloorsPerModule; k++) Box(t, "Line", Width, 0.1f, At(0f, FirstFloor + k * FloorStep + 0.15f), look.Accent);
         for (var i = 0; i < 2; i++)
         {
             var left = (i == 1) ^ b;
-            var y = 3.3f + i * 6f;
-            var angle = left ? -14f : 14f;
-            Box(t, "Ramp", 20f, 0.3f, At(0f, y, DetailZ - 0.1f), look.Far, 0.6f, angle);
-            Box(t, "Rail", 20f, 0.1f, At(0f, y + 0.6f, DetailZ - 0.15f), look.Accent, 0.05f, angle);
-            // Cars start at the ramp's high end and drive down it.
-            var slope = MathF.Tan(14f * MathF.PI / 180f);
-            var start = new Vector3(left ? 11f : -11f, y + 11f * slope + 0.35f, VehicleZ);
+            var y = Band(1 + i * 3) - 0.1f;
+            const float angle = 4f;
+            var tilt = left ? -angle : angle;
+            Box(t, "Ramp", Width, 0.18f, At(0f, y - 0.3f, DetailZ - 0.1f), look.Far, 0.6f, tilt);
+            Box(t, "Rail", Width, 0.06f, At(0f, y + 0.2f, DetailZ - 0.15f), look.Accent, 0.05f, tilt);
+            // Cars come in at the ramp's high end and drive down it.
+            var start = new Vector3(left ? 12f : -12f, y - 0.1f + 12f * MathF.Tan(angle * MathF.PI / 180f), VehicleZ);
             if (vehicles) Vehicles(t, "Cars", start, left, CarMesh, [new Color(0.9f, 0.25f, 0.25f), new Color(0.25f, 0.45f, 0.9f)], new MinMax(3.5f, 4.5f), 3.5f, true,
-                new Vector3(0f, 0f, angle));
+                new Vector3(0f, 0f, tilt));
         }
     }
 
     static void Mall(Transform t, Look look, bool b)
     {
-        // Shop fronts with awnings on alternate floors, a moving staircase between them.
-        for (var row = 0; row < 3; row++)
-            foreach (var x in new[] { -6.8f, 6.8f })
-            {
-                var y = 1.6f + row * 5f + (b ? 2.5f : 0f);
-                if (y > Module - 1.5f) y -= Module - 1f;
-                Box(t, "Shop", 4f, 2.2f, At(x, y), look.Detail);
-                Box(t, "Glass", 3.4f, 1.5f, At(x, y - 0.2f, DetailZ - 0.05f), new Color(0.7f, 0.85f, 0.95f));
-                Box(t, "Awning", 4.2f, 0.4f, At(x, y + 1.1f, DetailZ - 0.1f), row % 2 == 0 ? look.Accent : new Color(0.45f, 0.75f, 0.6f), 0.3f);
-            }
-        Box(t, "Escalator", 9f, 0.35f, At(b ? -3f : 3f, 7.5f, DetailZ - 0.05f), look.Dark, 0.2f, b ? -30f : 30f);
-        for (var i = 0; i < 3; i++) K.Part(t, "Light", Mesh.Sphere(0.22f, 10), At(-3f + i * 3f, 14.4f), new Color(1f, 0.95f, 0.75f));
+        // Shop fronts with striped awnings between the floors, lights along the shaft.
+        for (var k = 0; k < FloorsPerModule; k++)
+        {
+            var x = (k % 2 == 0) ^ b ? -2.7f : 2.7f;
+            Box(t, "Shop", 2f, 0.9f, At(x, Band(k) - 0.05f), look.Detail);
+            Box(t, "Glass", 1.7f, 0.55f, At(x, Band(k) - 0.12f, DetailZ - 0.05f), new Color(0.7f, 0.85f, 0.95f));
+            Box(t, "Awning", 2.1f, 0.22f, At(x, Band(k) + 0.38f, DetailZ - 0.1f), k % 3 == 0 ? look.Accent : new Color(0.45f, 0.75f, 0.6f), 0.3f);
+            K.Part(t, "Light", Mesh.Sphere(0.12f, 10), At(-x * 0.5f, Band(k) + 0.3f), new Color(1f, 0.95f, 0.75f));
+        }
+        foreach (var x in new[] { -1.25f, 1.25f }) Box(t, "Glass rail", 0.12f, Module, At(x, Module * 0.5f), look.Dark);
     }
 
     static void Lab(Transform t, Look look, bool b)
     {
-        // Dark panels with glowing seams, pipes up the sides, screens with a trace.
-        for (var i = 0; i < 6; i++) Box(t, "Seam", Width, 0.06f, At(0f, 0.6f + i * 2.5f), look.Accent, 0.05f);
-        foreach (var x in new[] { -8.6f, -8f, 8f, 8.6f }) K.Part(t, "Pipe", Mesh.Cylinder(0.16f, Module, 10), At(x, Module * 0.5f), look.Detail);
-        for (var i = 0; i < 3; i++)
+        // Dark panels with glowing seams, pipes by the shaft, screens with a trace.
+        for (var k = 0; k < FloorsPerModule; k++)
         {
-            var x = (i % 2 == 0) ^ b ? -5.5f : 5.5f;
-            var y = 3.5f + i * 5f;
-            Box(t, "Screen", 2.6f, 1.6f, At(x, y), look.Dark);
-            Box(t, "Trace", 2f, 0.08f, At(x, y, DetailZ - 0.05f), look.Accent, 0.05f, 12f);
-            Box(t, "Trace", 1f, 0.08f, At(x + 0.6f, y + 0.3f, DetailZ - 0.05f), look.Accent, 0.05f, -25f);
+            Box(t, "Seam", Width, 0.05f, At(0f, Band(k) + 0.45f), look.Accent, 0.05f);
+            var x = (k % 2 == 0) ^ b ? -2.8f : 2.8f;
+            Box(t, "Screen", 1.5f, 0.8f, At(x, Band(k)), look.Dark);
+            Box(t, "Trace", 1.1f, 0.05f, At(x, Band(k), DetailZ - 0.05f), look.Accent, 0.05f, 12f);
+            Box(t, "Trace", 0.5f, 0.05f, At(x + 0.35f, Band(k) + 0.15f, DetailZ - 0.05f), look.Accent, 0.05f, -25f);
         }
+        foreach (var x in new[] { -1.5f, -1.25f, 1.25f, 1.5f }) K.Part(t, "Pipe", Mesh.Cylinder(0.08f, Module, 10), At(x, Module * 0.5f), look.Detail);
     }
 
     static void Construction(Transform t, Look look, bool b)
     {
-        // Open sky behind a steel frame: columns, beams on every other floor and braces between them.
-        foreach (var x in new[] { -7.5f, 7.5f }) Box(t, "Column", 0.4f, Module, At(x, Module * 0.5f), look.Detail, 0.3f);
-        for (var i = 0; i < 3; i++)
+        // Open sky behind a steel frame: columns by the shaft, beams and braces, clouds far away.
+        foreach (var x in new[] { -1.35f, 1.35f }) Box(t, "Column", 0.25f, Module, At(x, Module * 0.5f), look.Detail, 0.3f);
+        for (var k = 0; k < FloorsPerModule; k++)
         {
-            var y = 2.5f + i * 5f;
-            Box(t, "Beam", Width, 0.3f, At(0f, y), look.Detail, 0.3f);
-            var brace = (i % 2 == 0) ^ b ? 35f : -35f;
-            Box(t, "Brace", 0.15f, 5.6f, At(-8.6f, y + 2.5f), look.Detail, 0.1f, brace);
-            Box(t, "Brace", 0.15f, 5.6f, At(8.6f, y + 2.5f), look.Detail, 0.1f, -brace);
-        }
-        for (var i = 0; i < 3; i++)
-        {
-            var cloud = K.Part(t, "Cloud", Mesh.Sphere(0.9f, 10), At(-4f + i * 4f + (b ? 2f : 0f), 4f + i * 4.2f, WallZ - 0.3f), look.Accent);
+            Box(t, "Beam", Width, 0.18f, At(0f, Band(k) + 0.45f), look.Detail, 0.3f);
+            var brace = (k % 2 == 0) ^ b ? 28f : -28f;
+            Box(t, "Brace", 0.1f, 1.05f, At(-2.6f, Band(k), DetailZ), look.Detail, 0.1f, brace);
+            Box(t, "Brace", 0.1f, 1.05f, At(2.6f, Band(k), DetailZ), look.Detail, 0.1f, -brace);
+            var cloud = K.Part(t, "Cloud", Mesh.Sphere(0.35f, 10), At((k % 2 == 0) ^ b ? 3.4f : -3.4f, Band(k) - 0.1f, WallZ - 0.3f), look.Accent);
             cloud.Transform.LocalScale = new Vector3(2f, 0.7f, 0.3f);
         }
     }
 
     static void Park(Transform t, Look look, bool b)
     {
-        // A sky with clouds and trees climbing a hillside on both sides.
-        for (var i = 0; i < 4; i++)
+        // A sky with clouds, trees on both sides and blossoms.
+        for (var k = 0; k < FloorsPerModule; k++)
         {
-            var cloud = K.Part(t, "Cloud", Mesh.Sphere(0.8f, 10), At(-5f + (i % 2) * 9f + (b ? 1.5f : 0f), 2f + i * 3.6f, WallZ - 0.3f), Color.White);
+            var x = (k % 2 == 0) ^ b ? -2.9f : 2.9f;
+            var cloud = K.Part(t, "Cloud", Mesh.Sphere(0.32f, 10), At(-x * 0.75f, Band(k) + 0.1f, WallZ - 0.3f), Color.White);
             cloud.Transform.LocalScale = new Vector3(2.2f, 0.8f, 0.3f);
+            K.Part(t, "Crown", Mesh.Sphere(0.55f, 10), At(x, Band(k) - 0.1f, DetailZ - 0.05f), k % 3 == 0 ? look.Far : look.Detail);
+            K.Part(t, "Blossom", Mesh.Sphere(0.09f, 6), At(x + 0.25f, Band(k) + 0.1f, DetailZ - 0.7f), look.Accent);
         }
-        for (var i = 0; i < 6; i++)
-        {
-            var x = (i % 2 == 0 ? -8f : 8f) + (b ? 0.6f : -0.6f);
-            var y = 0.8f + i * 2.4f;
-            Box(t, "Trunk", 0.3f, 1.2f, At(x, y), look.Dark, 0.2f);
-            K.Part(t, "Crown", Mesh.Sphere(0.9f, 10), At(x, y + 1.1f, DetailZ - 0.05f), i % 3 == 0 ? look.Far : look.Detail);
-        }
-        for (var i = 0; i < 5; i++) K.Part(t, "Blossom", Mesh.Sphere(0.12f, 6), At(-8.3f + (i % 2) * 16.6f, 1.6f + i * 2.9f, DetailZ - 0.6f), look.Accent);
+        foreach (var x in new[] { -1.3f, 1.3f }) Box(t, "Vine", 0.12f, Module, At(x, Module * 0.5f), look.Detail);
     }
 
     // ---- shared parts ----
@@ -293,13 +286,13 @@ public static class BackgroundTemplates
         layer.Transform.LocalPosition = new Vector3(0f, 0f, ParallaxZ);
         for (var i = 0; i < 4; i++)
         {
-            var x = i % 2 == 0 ? -9.6f : 9.6f;
-            var y = 1.8f + i * 3.6f;
+            var x = i % 2 == 0 ? -3.6f : 3.6f;
+            var y = Band(i + 1) - 0.2f;
             var shape = set switch
             {
-                EnvironmentStyle.Mine or EnvironmentStyle.Endless => Mesh.Sphere(0.9f, 8),
-                EnvironmentStyle.Park or EnvironmentStyle.Crane => Mesh.Sphere(1.1f, 10),
-                _ => Mesh.Box(1.2f, 1.6f, 0.1f),
+                EnvironmentStyle.Mine or EnvironmentStyle.Endless => Mesh.Sphere(0.45f, 8),
+                EnvironmentStyle.Park or EnvironmentStyle.Crane => Mesh.Sphere(0.5f, 10),
+                _ => Mesh.Box(0.6f, 0.7f, 0.1f),
             };
             var part = K.Part(layer.Transform, "Far", shape, new Vector3(x, y, 0f), look.Far);
             part.Transform.LocalScale = new Vector3(1f, 1f, 0.2f);
@@ -355,7 +348,7 @@ public static class BackgroundTemplates
         crowd.Transform.LocalPosition = new Vector3(0f, GiftHeight + 2.2f, 1.2f);
         for (var i = 0; i < 10; i++)
         {
-            var x = (i < 5 ? -4.6f : 1.8f) + (i % 5) * 0.7f;
+            var x = (i < 5 ? -3.9f : 1.4f) + (i % 5) * 0.6f;
             var figure = new GameObject("Fan", crowd.Transform);
             figure.Transform.LocalPosition = new Vector3(x, (i % 2) * 0.15f, 0f);
             K.Part(figure.Transform, "Body", Mesh.Capsule(0.22f, 0.8f, 10), new Vector3(0f, 0.4f, 0f), CrowdColors[i % CrowdColors.Length]);
