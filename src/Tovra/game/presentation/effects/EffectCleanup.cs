@@ -21,13 +21,3 @@ public class WaitForAllParticles : Behaviour
         EngineObject.Destroy(GameObject);
     }
 }
-
-/// <summary>Removes an effect's object after the duration of the particle system on it.</summary>
-public class ParticleSystemDestroyer : Behaviour
-{
-    protected override void Start()
-    {
-        if (GetComponent<ParticleSystem>() is { } system) EngineObject.Destroy(GameObject, system.Duration);
-        else EngineObject.Destroy(GameObject);
-    }
-}
