@@ -88,13 +88,19 @@ public class FreezePowerUp : PowerUpImplementation
     static IPlatform? PlatformAt(IObjectiveSession objective, float x, float y)
     {
         var levels = objective.Levels;
+        // Each floor's platforms in their order, left then right, with no enumerator to allocate while a finger is down.
         for (var i = 0; i < levels.Count; i++)
-            foreach (var platform in levels[i].Platforms)
-            {
-                var rect = platform.BoundingRect;
-                if (x >= rect.X && x < rect.X + rect.Width && y >= rect.Y && y < rect.Y + rect.Height) return platform;
-            }
+        {
+            if (Contains(levels[i].LeftPlatform, x, y)) return levels[i].LeftPlatform;
+            if (Contains(levels[i].RightPlatform, x, y)) return levels[i].RightPlatform;
+        }
         return null;
+    }
+
+    static bool Contains(IPlatform platform, float x, float y)
+    {
+        var rect = platform.BoundingRect;
+        return x >= rect.X && x < rect.X + rect.Width && y >= rect.Y && y < rect.Y + rect.Height;
     }
 
     public void PlatformTapped(IPlatform platform)
