@@ -215,7 +215,7 @@ public static class BackgroundTemplates
             Box(t, "Rail", Width, 0.06f, At(0f, y + 0.2f, DetailZ - 0.15f), look.Accent, 0.05f, tilt);
             // Cars come in at the ramp's high end and drive down it.
             var start = new Vector3(left ? 12f : -12f, y - 0.1f + 12f * MathF.Tan(angle * MathF.PI / 180f), VehicleZ);
-            if (vehicles) Vehicles(t, "Cars", start, left, CarMesh, [new Color(0.9f, 0.25f, 0.25f), new Color(0.25f, 0.45f, 0.9f)], new MinMax(3.5f, 4.5f), 3.5f, true,
+            if (vehicles) Vehicles(t, "Cars", start, left, CarMesh, [new Color(0.9f, 0.25f, 0.25f), new Color(0.25f, 0.45f, 0.9f)], new MinMax(3.5f, 4.5f), 2.2f, true,
                 new Vector3(0f, 0f, tilt));
         }
     }
