@@ -31,6 +31,7 @@ public static class Scenes
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
         .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())
         .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build())
+        .Add(Tovra.Visuals.SceneryGallery.SceneName, _ => Tovra.Visuals.SceneryGallery.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
     /// <summary>The leaderboard manager with its two offline boards of made-up players (authored data: a fixed seed).</summary>
