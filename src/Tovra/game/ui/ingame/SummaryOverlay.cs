@@ -285,7 +285,7 @@ public class SummaryOverlay : VarnBase
         sounds?.PlayClip(AudioClips.Game.PickUpCoinTrail);
         var target = EngineObject.IsAlive(coinTally) && coinTally.Transform.ChildCount > 0 ? coinTally.Transform.GetChild(0) : null;
         if (Trail != null && target != null && EngineObject.IsAlive(entry.CoinImage))
-            PickupParticles.SpawnParticleTrail(Trail, entry.CoinImage.Transform.Position, target, 1.2f, entry.Transform);
+            PickupParticles.SpawnParticleTrail(new Trail(Trail), entry.CoinImage.Transform.Position, target, 1.2f, entry.Transform);
         var tutorial = data.StageSession?.Stage.IsTutorial == true;
         Delay(1.2f, () =>
         {
