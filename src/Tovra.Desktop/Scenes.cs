@@ -46,6 +46,7 @@ public static class Scenes
         game.LoadExternalLibraries = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
+        new GameObject("AppServices").AddComponent<TovraAppServices>();
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();

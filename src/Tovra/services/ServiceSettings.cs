@@ -23,6 +23,9 @@ public sealed class ServiceSettings
     /// <summary>The privacy-policy page the consent popup opens. A null in the file reads as empty.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value ?? ""; }
 
+    /// <summary>The app's page in the store, shared in links and opened by the rate buttons; empty opens nothing.</summary>
+    public string AppStoreUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 

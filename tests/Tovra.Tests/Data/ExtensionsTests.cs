@@ -69,12 +69,6 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void SaveStore(int attempt = 1) { }
 }
 
-sealed class TestAppServices : VarnBase, ITovraAppServices
-{
-    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
-    public void OpenAppStore() { }
-}
-
 public class ExtensionsTests
 {
     [Fact]
@@ -135,7 +129,7 @@ public class ExtensionsTests
     {
         using var host = new HeadlessHost();
         Assert.Null(Extensions.GetAppServices());
-        var app = new GameObject("app").AddComponent<TestAppServices>();
+        var app = new GameObject("app").AddComponent<TovraAppServices>();
         Assert.Same(app, Extensions.GetAppServices());
 
         EngineObject.Destroy(app.GameObject);

@@ -103,9 +103,9 @@ sealed class MenusWorld : IDisposable
 
     /// <param name="prepare">Runs on the controller before the screens exist, while the routing is still to come.</param>
     public MenusWorld(Action<RoutingGame>? prepare = null, Action<TovraScreenManager>? configure = null, string? constantsJson = null,
-        bool cutsceneScene = true, bool cutsceneController = true)
+        bool cutsceneScene = true, bool cutsceneController = true, bool developer = false)
     {
-        _world = new RecordsWorld(withGame: false);
+        _world = new RecordsWorld(withGame: false, developer: developer);
         _content = ContentLookup.Use(RecordsContent.Create(constantsJson));
         Host.Scenes.Catalog = new SceneCatalog();
         if (cutsceneScene)
@@ -132,6 +132,7 @@ sealed class MenusWorld : IDisposable
     }
 
     public HeadlessHost Host => _world.Host;
+    public ManualClock Clock => _world.Clock;
     public RoutingGame Game { get; }
     public RecordingSounds Sounds { get; }
     public FakeLinks Links { get; }

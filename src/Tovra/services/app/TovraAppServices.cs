@@ -1,0 +1,121 @@
+using System.Globalization;
+using Tovra.Core;
+using Tovra.UI;
+using Varn;
+using Varn.Services;
+
+namespace Tovra.Services;
+
+/// <summary>
+/// The game's app services: the rating prompts go by the stage order, the share prompts by the session count. The
+/// phone kit's review dialog, generic dialog and share sheet stand here as the game's own message popup, which a
+/// person answers; every way of closing one gives exactly one answer.
+/// </summary>
+public sealed class TovraAppServices : AppServices, ITovraAppServices
+{
+    public const string HasSharedAppKey = "HasSharedAppKey";
+
+    bool _hasShared;
+    IGameManager? _gameManager;
+
+    /// <summary>The share prompts; the stored copy takes its place at start.</summary>
+    public QueuedNotificationCollection ShareAppNotifications { get; set; } = new() { StoreKey = "ShareAppNotifications" };
+
+    /// <summary>The app's store page; the service settings' address unless set.</summary>
+    public string? AppUrlOverride { get; set; }
+
+    public string AppUrl => AppUrlOverride ?? ServiceSettings.Load(Host).AppStoreUrl;
+
+    protected override string StorePageUrl => AppUrl;
+
+    protected override void Init()
+    {
+        ShareAppNotifications = QueuedNotificationCollection.LoadOrCreate(ShareAppNotifications);
+        _hasShared = Host.Settings.GetInt(HasSharedAppKey, 0) == 1;
+        _gameManager = Extensions.GetGameManager();
+        Logger.LogDebug("Share my app status: " + ShareAppNotifications);
+    }
+
+    IGameManager? Game => _gameManager ??= Extensions.GetGameManager();
+
+    protected override int NotificationsThresholdValue => Game?.StageOrder ?? 0;
+
+    int SessionCount => Game?.SessionCount ?? _appManager?.SessionCount ?? 0;
+
+    public bool CanAskForSharing => IsOnline && !_hasShared && ShareAppNotifications.GetNotification(SessionCount) != null;
+
+    // ---- rating ----
+
+    public void ShowRateDialog()
+    {
+        // Closing the dialog any other way counts as remind-me-later, so one answer always arrives.
+        ShowPopup("", Translate(ScriptTerms.Popups.NativeHelpSupport), Translate(ScriptTerms.Popups.NativeRateOK),
+            Translate(ScriptTerms.Popups.NativeRateRemindMeLater), OnRate, OnRemindMeLater);
+    }
+
+    public void OnRate() => AnswerRating(true);
+    public void OnRemindMeLater() => AnswerRating(false);
+    public void OnDontShow() => AnswerRating(false);
+
+    void AnswerRating(bool rated)
+    {
+        Extensions.GetAnalyticsManager()?.ReportAppRate(rated);
+        AnswerDue(RateAppNotifications, NotificationsThresholdValue, rated);
+        if (rated) OpenAppStore();
+    }
+
+    public override void RatingDismissed() => AnswerDue(RateAppNotifications, NotificationsThresholdValue, false);
+
+    protected override void ShowGenericDialog(string title, string text, string firstButton, string secondButton, Action<bool> answer) =>
+        ShowPopup(title, text, secondButton, firstButton, () => answer(true), () => answer(false));
+
+    // ---- sharing ----
+
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered)
+    {
+        if (!userTriggered)
+        {
+            if (AnswerDue(ShareAppNotifications, SessionCount, true)) Logger.LogInfo("share done");
+            else Logger.LogError("Notification was null when running OnShare. This should not happen.");
+        }
+        ShowShareSheet(AppUrl, callback);
+        var analytics = Extensions.GetAnalyticsManager();
+        if (userTriggered) analytics?.ReportPauseModalShare();
+        else analytics?.ReportFriendsPopupShare();
+    }
+
+    public void ShowEndlessScoreShareSheet(float score, Action? callback)
+    {
+        var format = Translate(ScriptTerms.GameOverPanel.EndlessShareText);
+        var text = string.Format(CultureInfo.InvariantCulture, format, score.ToString("F", CultureInfo.InvariantCulture)) + "\n" + AppUrl;
+        Logger.LogInfo(text);
+        ShowShareSheet(text, callback == null ? null : _ => callback());
+        Extensions.GetAnalyticsManager()?.ReportSurvialScoreShare(score);
+    }
+
+    public void SharingDismissed() => AnswerDue(ShareAppNotifications, SessionCount, false);
+
+    void ShowShareSheet(string text, Action<bool>? closed) =>
+        ShowPopup(Translate(ScriptTerms.Misc.ShareHead), text, Translate(ScriptTerms.Leaderboards.Share), Translate(ScriptTerms.Popups.AdsFailedCancel),
+            () => closed?.Invoke(true), () => closed?.Invoke(false));
+
+    /// <summary>The desktop's stand-in for a kit dialog; without a screen to show it on, the answer is no at once.</summary>
+    void ShowPopup(string headline, string text, string yes, string no, Action onYes, Action onNo)
+    {
+        var answered = false;
+        void Once(Action action)
+        {
+            if (answered) return;
+            answered = true;
+            action();
+        }
+        var popup = Extensions.GetScreenManager()?.ShowPopup<GenericPopup>();
+        if (popup == null)
+        {
+            Logger.LogWarning("No screen to ask on; '{0}' is answered no", headline);
+            Once(onNo);
+            return;
+        }
+        popup.Init(headline, text, yes, no, () => Once(onYes), () => Once(onNo));
+    }
+}
