@@ -30,6 +30,8 @@ public static class ScreenPreviews
             if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
             m.ShowScreenNoAudio<PausePanel>();
         }),
+        // A fresh player's settings.
+        [Prefix + nameof(SettingsPanel)] = new(null, m => m.ShowScreenNoAudio<SettingsPanel>()),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.

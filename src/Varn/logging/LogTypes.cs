@@ -84,5 +84,6 @@ public interface ILogable
 /// <summary>Sends a batch to the remote log service.</summary>
 public interface ILogPublisher
 {
-    void PublishLogContainer(ILogContainer container);
+    /// <summary>Posts the batch; <paramref name="posted"/>, when given, hears once whether the service took it.</summary>
+    void PublishLogContainer(ILogContainer container, Action<bool>? posted = null);
 }

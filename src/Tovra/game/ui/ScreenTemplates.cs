@@ -19,7 +19,7 @@ public static class ScreenTemplates
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
-        Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
+        SettingsPanelTemplate.Register(resources);
         Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
@@ -46,7 +46,7 @@ public static class ScreenTemplates
         }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
-    static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
+    internal static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>
         resources.Register(ScreenManager.PopupsPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
