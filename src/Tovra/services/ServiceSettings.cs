@@ -26,6 +26,10 @@ public sealed class ServiceSettings
     /// <summary>The app's page in the store, shared in links and opened by the rate buttons; empty opens nothing.</summary>
     public string AppStoreUrl { get; set; } = "";
 
+    /// <summary>The game's pages on the social and photo-sharing networks, which the coin store's offers open.</summary>
+    public string FacebookPageUrl { get; set; } = "";
+    public string InstagramPageUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 

@@ -63,6 +63,9 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
+    public bool IsLoggedIn => false;
+    public void Init(Action? ready, Action? failed) { }
+    public void AskForPublishPermissions(Action? granted, Action? refused) { }
     public void WaitForProfileImage(string userId, Engine.UI.Image image) { }
     public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
