@@ -138,8 +138,8 @@ public class AppServices : Singleton<AppServices>, IAppServices
         }
         VersionHistory.Versions.Add(new InstalledVersion { Version = version, InstalledAt = Host.Clock.GetUtcNow().UtcDateTime, VersionDetails = RuntimeBuildInfo.Manifest });
         Logger.LogInfo("Storing new version info for version " + version);
+        // Written with the store's next save (the host saves it on the way out), not at start-up.
         settings.SetString(VersionHistoryKey, JsonSerializer.Serialize(VersionHistory));
-        settings.Save();
     }
 
     // ---- language ----
