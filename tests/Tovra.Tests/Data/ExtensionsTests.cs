@@ -35,7 +35,7 @@ sealed class TestCoins : VarnBase, ICoinManager
 }
 
 sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler, IAdsManager, ILeaderboardManager,
-    ILeaderboardService, IFacebookService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
+    ILeaderboardService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
     IGiftCodeService
 {
     public event Action<IGiftView>? GiftRedeemed { add { } remove { } }
@@ -63,11 +63,6 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
-    public bool IsLoggedIn => false;
-    public void Init(Action? ready, Action? failed) { }
-    public void AskForPublishPermissions(Action? granted, Action? refused) { }
-    public void WaitForProfileImage(string userId, Engine.UI.Image image) { }
-    public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
 }
@@ -109,8 +104,9 @@ public class ExtensionsTests
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
         var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
+        var facebook = new GameObject("facebook").AddComponent<FacebookHandler>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, facebook, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }
