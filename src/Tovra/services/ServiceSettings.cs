@@ -30,6 +30,13 @@ public sealed class ServiceSettings
     public string FacebookPageUrl { get; set; } = "";
     public string InstagramPageUrl { get; set; } = "";
 
+    /// <summary>The social network's graph address (a stand-in server), its app and page ids, invitation text and web address.</summary>
+    public string FacebookGraphUrl { get; set; } = "";
+    public string FacebookAppId { get; set; } = "";
+    public string FacebookPageId { get; set; } = "";
+    public string FacebookInvitationText { get; set; } = "";
+    public string FacebookWebUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 

@@ -148,4 +148,28 @@ public class FacebookHandlerTests
         Assert.False(handler.IsReady || handler.IsLoggedIn);
         Assert.Empty(graph.Server.Requests);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLogInPopupShowsTheAskedPermissionsAndGrantsTheTickedOnesOrCancels(bool accept)
+    {
+        using var graph = new Graph();
+        using var world = new Tovra.Tests.Menus.MenusWorld();
+        world.WaitForStart();
+        var handler = new GameObject("facebook").AddComponent<FacebookHandler>();
+        Tovra.Services.FacebookLoginPopup.Attach(handler, new Tovra.Services.ServiceSettings { FacebookGraphUrl = graph.Server.BaseUrl, FacebookAppId = "app1" });
+        var (ready, failed) = (0, 0);
+        handler.Init(() => ready++, () => failed++);
+        world.Wait(0.6f);
+        var popup = (Tovra.Services.FacebookLoginPopup)world.Screens.CurrentScreenOverridePopup!;
+        Assert.Equal([Permission.public_profile, Permission.email], popup.Rows.Select(r => r.Permission));
+
+        popup.Rows[1].Toggle.IsOn = false;
+        (accept ? popup.AcceptButton! : popup.BackButton!).OnClick.Invoke();
+        world.Host.RunUntilRealtime(() => ready + failed > 0, Patience);
+        Assert.Equal(accept ? (1, 0) : (0, 1), (ready, failed));
+        Assert.Equal(accept, handler.IsLoggedIn);
+        Assert.False(handler.HasEmailPermission);
+    }
 }

@@ -15,6 +15,7 @@ public static class SettingsPanelTemplate
         resources.Register(ScreenManager.ScreensPath + nameof(SettingsPanel), new Template(nameof(SettingsPanel), Build));
         ScreenTemplates.Popup<LanguageSelectionPopup>(resources, BuildLanguages);
         ScreenTemplates.Popup<CreditsPopup>(resources, BuildCredits);
+        ScreenTemplates.Popup<Tovra.Services.FacebookLoginPopup>(resources, Tovra.Services.FacebookLoginPopup.Build);
     }
 
     static Button Wide(RectTransform parent, string name, string? term, Color colour, string? text = null)
