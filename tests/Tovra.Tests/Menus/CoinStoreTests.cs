@@ -102,8 +102,7 @@ public class CoinStoreTests
         {
             dialog.SubmitButton!.OnClick.Invoke();
             store.World.Wait(0.6f);
-            var sheet = store.Popup!;
-            (how == "confirmed" ? sheet.SubmitButton! : sheet.BackButton!).OnClick.Invoke();
+            KitModalHost.For(store.World.Host).Press(how == "confirmed" ? ShareSheet.CopyLinkButton : ShareSheet.CloseButton);
         }
         store.World.Wait(0.9f);
         Assert.Equal(balance, store.Wallet.CurrentBalance);

@@ -154,9 +154,9 @@ public class ScreenManagerTests
         Assert.Equal((0f, 0f), (screens.LoaderBackgroundImage.Color.A, screens.LoaderBackgroundSpinner.Color.A));
 
         screens.ToggleLiftSelectorInteraction(false);
-        Assert.Equal(0f, lifts.ScrollSpeed);
+        Assert.Equal(0f, lifts.Speed);
         screens.ToggleLiftSelectorInteraction(true);
-        Assert.Equal(1f, lifts.ScrollSpeed);
+        Assert.Equal(1f, lifts.Speed);
     }
 
     [Fact]

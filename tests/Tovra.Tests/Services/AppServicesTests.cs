@@ -4,7 +4,6 @@ using Engine.Hosting;
 using Engine.Http;
 using Tovra.Services;
 using Tovra.Tests.Menus;
-using Tovra.UI;
 using Varn;
 using Varn.Services;
 
@@ -123,7 +122,7 @@ public class AppServicesTests
     }
 
     [Theory]
-    [InlineData("submit", true)]
+    [InlineData("copy", true)]
     [InlineData("close", false)]
     [InlineData("escape", false)]
     public void EveryShareSheetCompletesOnceHoweverItCloses(string how, bool shared)
@@ -133,35 +132,54 @@ public class AppServicesTests
         var app = Start(world);
         var answers = new List<bool>();
         app.ShowShareAppSheet(answers.Add, true);
-        world.Wait(0.6f);
-        var popup = (GenericPopup)world.Screens.CurrentScreenOverridePopup!;
-        Assert.Contains("https://store.example/tovra", popup.InfoTextLabel!.Text, StringComparison.Ordinal);
+        world.Wait(0.2f);
+        var sheet = KitModalHost.For(world.Host);
+        Assert.Contains("https://store.example/tovra", sheet.Text, StringComparison.Ordinal);
 
         switch (how)
         {
-            case "submit": popup.SubmitButton!.OnClick.Invoke(); break;
-            case "close": popup.BackButton!.OnClick.Invoke(); break;
+            case "copy": sheet.Press(ShareSheet.CopyLinkButton); break;
+            case "close": sheet.Press(ShareSheet.CloseButton); break;
             default: world.Host.PressKey(Key.Escape); break;
         }
-        world.Wait(1f);
+        world.Wait(0.5f);
         Assert.Equal([shared], answers);
     }
 
     [Fact]
-    public void TheEndlessShareTextCarriesTheScoreWithTwoDecimalsAndTheStoreAddress()
+    public void TheEndlessShareCarriesTheScoreWithTwoDecimalsAndTheStoreAddress()
     {
         using var world = new MenusWorld();
         world.WaitForStart();
         var app = Start(world);
         var closed = 0;
         app.ShowEndlessScoreShareSheet(65.4321f, () => closed++);
-        world.Wait(0.6f);
-        var popup = (GenericPopup)world.Screens.CurrentScreenOverridePopup!;
-        Assert.Contains("65.43", popup.InfoTextLabel!.Text, StringComparison.Ordinal);
-        Assert.EndsWith("\nhttps://store.example/tovra", popup.InfoTextLabel.Text, StringComparison.Ordinal);
-        popup.BackButton!.OnClick.Invoke();
-        world.Wait(1f);
+        world.Wait(0.2f);
+        var sheet = KitModalHost.For(world.Host);
+        Assert.Contains("65.43", sheet.Title, StringComparison.Ordinal);
+        Assert.Equal("https://store.example/tovra", sheet.Text);
+        sheet.Cancel();
+        world.Wait(0.2f);
         Assert.Equal(1, closed);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(-1, true)]
+    public void TheReviewDialogAnswersTheRatingPromptAndClosingCountsAsRemindLater(int pressed, bool asksAgain)
+    {
+        using var world = new MenusWorld();
+        world.WaitForStart();
+        var app = Start(world);
+        app.ShowRateDialog();
+        world.Wait(0.2f);
+        var dialog = KitModalHost.For(world.Host);
+        Assert.Equal(3, dialog.Buttons.Count);
+        if (pressed < 0) dialog.Cancel();
+        else dialog.Press(dialog.Buttons[pressed]);
+        world.Clock.Utc = world.Clock.Utc.AddMinutes(11);
+        Assert.Equal(asksAgain, app.CanAskForRating);
     }
 
     [Theory]

@@ -8,8 +8,8 @@ namespace Tovra.Services;
 
 /// <summary>
 /// The game's app services: the rating prompts go by the stage order, the share prompts by the session count. The
-/// phone kit's review dialog, generic dialog and share sheet stand here as the game's own message popup, which a
-/// person answers; every way of closing one gives exactly one answer.
+/// phone kit's review dialog, generic dialog and share sheet stand on the kit modal host, where a person answers;
+/// every way of closing one gives exactly one answer.
 /// </summary>
 public sealed class TovraAppServices : AppServices, ITovraAppServices
 {
@@ -48,9 +48,14 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
 
     public void ShowRateDialog()
     {
-        // Closing the dialog any other way counts as remind-me-later, so one answer always arrives.
-        ShowPopup("", Translate(ScriptTerms.Popups.NativeHelpSupport), Translate(ScriptTerms.Popups.NativeRateOK),
-            Translate(ScriptTerms.Popups.NativeRateRemindMeLater), OnRate, OnRemindMeLater);
+        // Escape, or a newer dialog, counts as remind-me-later, so one answer always arrives.
+        string[] buttons = [Translate(ScriptTerms.Popups.QuitGameCancelButton), Translate(ScriptTerms.Popups.NativeRateRemindMeLater), Translate(ScriptTerms.Popups.NativeRateOK)];
+        KitModalHost.For(Host).Show("", Translate(ScriptTerms.Popups.NativeHelpSupport), buttons, answer =>
+        {
+            if (answer == 2) OnRate();
+            else if (answer == 0) OnDontShow();
+            else OnRemindMeLater();
+        });
     }
 
     public void OnRate() => AnswerRating(true);
@@ -67,7 +72,7 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
     public override void RatingDismissed() => AnswerDue(RateAppNotifications, NotificationsThresholdValue, false);
 
     protected override void ShowGenericDialog(string title, string text, string firstButton, string secondButton, Action<bool> answer) =>
-        ShowPopup(title, text, secondButton, firstButton, () => answer(true), () => answer(false));
+        KitModalHost.For(Host).Show(title, text, [firstButton, secondButton], pressed => answer(pressed == 1));
 
     // ---- sharing ----
 
@@ -78,7 +83,7 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
             if (AnswerDue(ShareAppNotifications, SessionCount, true)) Logger.LogInfo("share done");
             else Logger.LogError("Notification was null when running OnShare. This should not happen.");
         }
-        ShowShareSheet(AppUrl, callback);
+        ShareSheet.ShareLink(Host, "", AppUrl, shared => callback?.Invoke(shared));
         var analytics = Extensions.GetAnalyticsManager();
         if (userTriggered) analytics?.ReportPauseModalShare();
         else analytics?.ReportFriendsPopupShare();
@@ -87,35 +92,11 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
     public void ShowEndlessScoreShareSheet(float score, Action? callback)
     {
         var format = Translate(ScriptTerms.GameOverPanel.EndlessShareText);
-        var text = string.Format(CultureInfo.InvariantCulture, format, score.ToString("F", CultureInfo.InvariantCulture)) + "\n" + AppUrl;
-        Logger.LogInfo(text);
-        ShowShareSheet(text, callback == null ? null : _ => callback());
+        var message = string.Format(CultureInfo.InvariantCulture, format, score.ToString("F", CultureInfo.InvariantCulture));
+        Logger.LogInfo(message + "\n" + AppUrl);
+        ShareSheet.ShareLink(Host, message, AppUrl, _ => callback?.Invoke());
         Extensions.GetAnalyticsManager()?.ReportSurvialScoreShare(score);
     }
 
     public void SharingDismissed() => AnswerDue(ShareAppNotifications, SessionCount, false);
-
-    void ShowShareSheet(string text, Action<bool>? closed) =>
-        ShowPopup(Translate(ScriptTerms.Misc.ShareHead), text, Translate(ScriptTerms.Leaderboards.Share), Translate(ScriptTerms.Popups.AdsFailedCancel),
-            () => closed?.Invoke(true), () => closed?.Invoke(false));
-
-    /// <summary>The desktop's stand-in for a kit dialog; without a screen to show it on, the answer is no at once.</summary>
-    void ShowPopup(string headline, string text, string yes, string no, Action onYes, Action onNo)
-    {
-        var answered = false;
-        void Once(Action action)
-        {
-            if (answered) return;
-            answered = true;
-            action();
-        }
-        var popup = Extensions.GetScreenManager()?.ShowPopup<GenericPopup>();
-        if (popup == null)
-        {
-            Logger.LogWarning("No screen to ask on; '{0}' is answered no", headline);
-            Once(onNo);
-            return;
-        }
-        popup.Init(headline, text, yes, no, () => Once(onYes), () => Once(onNo));
-    }
 }
