@@ -172,4 +172,27 @@ public class FacebookHandlerTests
         Assert.Equal(accept, handler.IsLoggedIn);
         Assert.False(handler.HasEmailPermission);
     }
+
+    [Fact]
+    public void TheDevServersGraphServesTheWholeLogInAndKeepsAPostedScore()
+    {
+        using var host = new HeadlessHost();
+        using var listener = new Tovra.Services.DevServerListener(0);
+        var handler = new GameObject("facebook").AddComponent<FacebookHandler>();
+        handler.GraphAddress = listener.BaseUrl + Tovra.Services.DevServer.GraphPath;
+        handler.AppId = "app1";
+        handler.ExpectedPermissions.Add(Permission.user_friends);
+        handler.LoginDialog = (asked, answer) => answer(asked);
+        Assert.Equal((1, 0), Run(host, handler));
+        Assert.Equal(2, handler.Friends!.Count);
+        Assert.Equal((256, 256), (((Picture)handler.ProfileImage!.Texture!).Width, ((Picture)handler.ProfileImage.Texture!).Height));
+
+        bool? posted = null;
+        handler.PostUserScore(345, ok => posted = ok, null);
+        Assert.True(host.RunUntilRealtime(() => posted != null, Patience));
+        (bool Ok, int Mine, int Friends)? scores = null;
+        handler.FetchAppScores((ok, mine, friends) => scores = (ok, mine, friends?.Count ?? -1));
+        Assert.True(host.RunUntilRealtime(() => scores != null, Patience));
+        Assert.Equal((true, 345, 2), scores);
+    }
 }
