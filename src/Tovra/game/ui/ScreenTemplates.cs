@@ -26,6 +26,7 @@ public static class ScreenTemplates
         StageEndTemplates.Register(resources);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
+        Popup<EndlessTutorialPopup>(resources, EndlessTutorialPopup.Build);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
         Popup<TutorialPopup>(resources, TutorialPopupLayout.Build);
