@@ -18,9 +18,9 @@ public class CoinStoreTests
 
     sealed class Store : IDisposable
     {
-        public Store(bool placeholderAds = false, bool online = true)
+        public Store(bool placeholderAds = false, bool online = true, string constants = Constants)
         {
-            World = new MenusWorld(constantsJson: Constants);
+            World = new MenusWorld(constantsJson: constants);
             Wallet = new GameObject("wallet").AddComponent<CoinManager>();
             new GameObject("app services").AddComponent<TovraAppServices>();
             if (placeholderAds)
@@ -126,5 +126,14 @@ public class CoinStoreTests
         Assert.Equal(balance, store.Wallet.CurrentBalance);
         Assert.True(advert.Button.Interactable);
         Assert.False(store.Wallet.HasClaimedAdsBonus);
+    }
+
+    [Fact]
+    public void AnOfferTheTuningHasNoAmountForIsLeftOutAndTheOthersStay()
+    {
+        using var store = new Store(constants: Constants.Replace("""{ "Coins": 1500, "Group": "WatchAd" },""", "", StringComparison.Ordinal));
+        Assert.False(store.Offer(CoinPurchaseGroup.WatchAd).Button!.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal("70", store.Offer(CoinPurchaseGroup.Share).CoinsLabel!.Text);
+        Assert.Contains(store.World.Log, l => l.Text.Contains("WatchAd", StringComparison.Ordinal) && l.Type == LogType.Error);
     }
 }

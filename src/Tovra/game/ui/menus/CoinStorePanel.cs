@@ -86,7 +86,19 @@ public class CoinStorePanel : ScreenBaseOverride
         foreach (var offer in CoinButtons)
         {
             if (_coinManager == null || !EngineObject.IsAlive(offer.Button)) continue;
-            var setup = _coinManager.GetCoinsForGroup(offer.Group);
+            CoinGroupSetup setup;
+            try
+            {
+                setup = _coinManager.GetCoinsForGroup(offer.Group);
+            }
+            catch (ContentException e)
+            {
+                // An offer the tuning has no amount for is left out; the others stay usable.
+                Logger.LogError(e.Message);
+                offer.Button.Transform.Parent?.GameObject.SetActive(false);
+                continue;
+            }
+            offer.Button.Transform.Parent?.GameObject.SetActive(true);
             if (EngineObject.IsAlive(offer.CoinsLabel))
                 offer.CoinsLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0:n0}", setup.Coins).Replace('\u00A0', ',');
             offer.Button.GameObject.SetActive(online);
