@@ -26,8 +26,10 @@ public sealed class ServiceSettings
     /// <summary>The app's page in the store, shared in links and opened by the rate buttons; empty opens nothing.</summary>
     public string AppStoreUrl { get; set; } = "";
 
-    /// <summary>The game's pages on the social and photo-sharing networks, which the coin store's offers open.</summary>
+    /// <summary>The game's page on the social network; the menus' page buttons open it.</summary>
     public string FacebookPageUrl { get; set; } = "";
+
+    /// <summary>The game's page on the photo-sharing network.</summary>
     public string InstagramPageUrl { get; set; } = "";
 
     /// <summary>The social network's graph address (a stand-in server), its app and page ids, invitation text and web address.</summary>
@@ -47,6 +49,18 @@ public sealed class ServiceSettings
     public string AppsFlyerDevKey { get; set; } = "";
 
     public string AppsFlyerAppId { get; set; } = "";
+
+    /// <summary>The log-collection service's base address; empty: no log is posted.</summary>
+    public string LogglyBaseUrl { get; set; } = "";
+
+    /// <summary>The log-collection customer token (36 characters, 8-4-4-4-12 hexadecimal); empty: no log is posted.</summary>
+    public string LogglyToken { get; set; } = "";
+
+    /// <summary>The source tag at the end of the log input address; empty: no log is posted.</summary>
+    public string LogglySourceTag { get; set; } = "";
+
+    /// <summary>The leaderboard service of the desktop game services; empty keeps the boards in the data folder.</summary>
+    public string LeaderboardServiceUrl { get; set; } = "";
 
     /// <summary>The short-link service that keeps shared links; links of any other address are not opened.</summary>
     public string ShortLinkServiceUrl { get; set; } = "";

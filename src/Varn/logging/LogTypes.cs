@@ -84,6 +84,6 @@ public interface ILogable
 /// <summary>Sends a batch to the remote log service.</summary>
 public interface ILogPublisher
 {
-    /// <summary>Posts the batch; <paramref name="posted"/>, when given, hears once whether the service took it.</summary>
+    /// <param name="posted">When given, told once whether the batch reached the service.</param>
     void PublishLogContainer(ILogContainer container, Action<bool>? posted = null);
 }

@@ -86,7 +86,9 @@ public class ScreenManagerTests
         world.Wait(0.5f);
         world.Screens.NavigateBack();
         world.Wait(0.5f);
-        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], world.Clips);
+        // The menu's lift row plays sounds of its own as it comes and goes.
+        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"],
+            world.Clips.Where(c => !c.StartsWith("LiftTransition", StringComparison.Ordinal) && c != "MainMenuIconsAppear"));
 
         world.Sounds.Played.Clear();
         for (int i = 0; i < 2; i++)

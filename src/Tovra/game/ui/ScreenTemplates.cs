@@ -14,19 +14,17 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        MenuTemplates.Register(resources);
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         GiftCodesLayout.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);
-        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
-        Popup<EndlessTutorialPopup>(resources, EndlessTutorialPopup.Build);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
         Popup<TutorialPopup>(resources, TutorialPopupLayout.Build);
@@ -76,7 +74,7 @@ public static class ScreenTemplates
         return button;
     }
 
-    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    internal static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         popup.HeadlineBackLabel = back;

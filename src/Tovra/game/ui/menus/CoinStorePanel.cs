@@ -132,7 +132,6 @@ public class CoinStorePanel : ScreenBaseOverride
 
     void Tap(CoinStoreButton offer, CoinGroupSetup setup)
     {
-        var settings = ServiceSettings.Load(Host);
         switch (offer.Group)
         {
             case CoinPurchaseGroup.FacebookConnect:
@@ -145,10 +144,10 @@ public class CoinStorePanel : ScreenBaseOverride
                 _adsManager?.ShowAd(null, AdSource.FreeCoins, (session, result) => HandleAdResult(offer, setup, session, result), true);
                 break;
             case CoinPurchaseGroup.FacebookLike:
-                OpenAndCredit(offer, settings.FacebookPageUrl, setup.Coins, BalanceChangeReason.FacebookConnection, () => _analyticsManager?.ReportFacebookLike(setup.Coins));
+                OpenAndCredit(offer, SocialPages.OpenFacebook, setup.Coins, BalanceChangeReason.FacebookConnection, () => _analyticsManager?.ReportFacebookLike(setup.Coins));
                 break;
             case CoinPurchaseGroup.InstagramFollow:
-                OpenAndCredit(offer, settings.InstagramPageUrl, setup.Coins, BalanceChangeReason.InstagramConnection, () => _analyticsManager?.ReportInstagramFollow(setup.Coins));
+                OpenAndCredit(offer, SocialPages.OpenInstagram, setup.Coins, BalanceChangeReason.InstagramConnection, () => _analyticsManager?.ReportInstagramFollow(setup.Coins));
                 break;
             case CoinPurchaseGroup.Share:
                 ShowSharingDialog(offer.Disable);
@@ -159,10 +158,9 @@ public class CoinStorePanel : ScreenBaseOverride
     public LogHelper Logger { get; set; } = LogHelper.CreateDefaults("CoinStorePanel");
 
     // The page is only opened: the store cannot see whether the player liked or followed.
-    void OpenAndCredit(CoinStoreButton offer, string url, int coins, BalanceChangeReason reason, Action report)
+    void OpenAndCredit(CoinStoreButton offer, Action openPage, int coins, BalanceChangeReason reason, Action report)
     {
-        if (string.IsNullOrEmpty(url)) Logger.LogWarning("No page address is configured for {0}", offer.Group);
-        else Host.Device.OpenUrl(url);
+        openPage();
         offer.Disable();
         Delay(1f, () =>
         {
