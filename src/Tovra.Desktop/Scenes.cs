@@ -68,6 +68,8 @@ public static class Scenes
         game.LoadStageTables = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
+        new GameObject("AppServices").AddComponent<TovraAppServices>();
+        FacebookLoginPopup.Attach(new GameObject("Facebook").AddComponent<Varn.Social.FacebookHandler>(), ServiceSettings.Load(EngineHost.RequireCurrent()));
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();

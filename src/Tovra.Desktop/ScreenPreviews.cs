@@ -32,6 +32,14 @@ public static class ScreenPreviews
             if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
             m.ShowScreenNoAudio<PausePanel>();
         }),
+        // The coin store of a player who has had the like bonus.
+        [Prefix + nameof(CoinStorePanel)] = new(null, m =>
+        {
+            Tovra.Core.Extensions.GetCoinManager()?.AddBalance(25, Tovra.Data.BalanceChangeReason.FacebookConnection);
+            m.ShowScreenNoAudio<CoinStorePanel>();
+        }),
+        // A fresh player's settings.
+        [Prefix + nameof(SettingsPanel)] = new(null, m => m.ShowScreenNoAudio<SettingsPanel>()),
         // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
         [Prefix + nameof(LiftSelector)] = new(null, m =>
         {

@@ -35,7 +35,7 @@ sealed class TestCoins : VarnBase, ICoinManager
 }
 
 sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler, IAdsManager, ILeaderboardManager,
-    ILeaderboardService, IFacebookService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
+    ILeaderboardService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
     IGiftCodeService
 {
     public event Action<IGiftView>? GiftRedeemed { add { } remove { } }
@@ -80,30 +80,12 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
-    public void WaitForProfileImage(string userId, Engine.UI.Image image) { }
-    public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
     public bool CanShowPrePermissionPopup => false;
     public QueuedNotification? GetPrePermissionRequest() => null;
     public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
     public void ConfirmPrePermission(bool accepted) { }
-}
-
-sealed class TestAppServices : VarnBase, ITovraAppServices
-{
-    public bool CanAskForSharing => false;
-    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
-    public void SharingDismissed() { }
-    public void OpenAppStore() { }
-
-    public List<float> SharedScores { get; } = new();
-
-    public void ShowEndlessScoreShareSheet(float score, Action? callback)
-    {
-        SharedScores.Add(score);
-        callback?.Invoke();
-    }
 }
 
 public class ExtensionsTests
@@ -143,8 +125,9 @@ public class ExtensionsTests
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
         var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
+        var facebook = new GameObject("facebook").AddComponent<FacebookHandler>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, facebook, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }
@@ -166,7 +149,7 @@ public class ExtensionsTests
     {
         using var host = new HeadlessHost();
         Assert.Null(Extensions.GetAppServices());
-        var app = new GameObject("app").AddComponent<TestAppServices>();
+        var app = new GameObject("app").AddComponent<TovraAppServices>();
         Assert.Same(app, Extensions.GetAppServices());
 
         EngineObject.Destroy(app.GameObject);

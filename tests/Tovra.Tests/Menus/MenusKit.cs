@@ -159,9 +159,9 @@ sealed class MenusWorld : IDisposable
 
     /// <param name="prepare">Runs on the controller before the screens exist, while the routing is still to come.</param>
     public MenusWorld(Action<RoutingGame>? prepare = null, Action<TovraScreenManager>? configure = null, string? constantsJson = null,
-        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null)
+        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null, bool developer = false)
     {
-        _world = new RecordsWorld(withGame: false);
+        _world = new RecordsWorld(withGame: false, developer: developer);
         _content = ContentLookup.Use((content ?? (json => RecordsContent.Create(json)))(constantsJson));
         Host.Scenes.Catalog = new SceneCatalog();
         if (cutsceneScene)
@@ -188,6 +188,7 @@ sealed class MenusWorld : IDisposable
     }
 
     public HeadlessHost Host => _world.Host;
+    public ManualClock Clock => _world.Clock;
     public RoutingGame Game { get; }
     public RecordingSounds Sounds { get; }
     public FakeLinks Links { get; }

@@ -18,8 +18,8 @@ public static class ScreenTemplates
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         GiftCodesLayout.Register(resources);
-        Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins, withBackButton: true);
-        Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
+        CoinStorePanelTemplate.Register(resources);
+        SettingsPanelTemplate.Register(resources);
         HUDTemplates.Register(resources);
         GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);

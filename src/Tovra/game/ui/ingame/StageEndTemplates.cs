@@ -95,32 +95,10 @@ public static class StageEndTemplates
 
     static void BuildProgressPanel(ProgressPanel panel, RectTransform root)
     {
-        var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
         // Anchored at the screen's foot, so the zoom onto the pointer measures from there.
-        var column = UIFactory.CreateRect("Tower", root).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(60f, 880f), new Vector2(560f, 1240f));
+        var (column, visualiser, handle) = TowerColumn(root, new Vector2(60f, 880f));
         panel.MovableRect = column;
-        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(560f, 1240f)).Type = ImageType.Sliced;
-        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
         panel.TowerProgressVisualizer = visualiser;
-        var step = 1240f / Math.Max(1, stages.Count);
-        for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
-
-        // The pointer rides a slider beside the column, from its foot to its top.
-        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-70f, 0f), new Vector2(40f, 0f));
-        Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
-        var handleArea = UIFactory.CreateRect("HandleArea", track);
-        handleArea.Stretch();
-        var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
-        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 90f));
-        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
-        you.RectTransform.PlaceCentered(new Vector2(-110f, 0f), new Vector2(140f, 60f));
-        Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
-        var slider = track.GameObject.AddComponent<Slider>();
-        slider.Direction = SliderDirection.BottomToTop;
-        slider.HandleRect = handle;
-        slider.Interactable = false;
-        visualiser.ProgressionSlider = slider;
         panel.PointerRect = handle;
 
         var (titleBack, title) = ShadowedTerm(root, "Title", ScriptTerms.TowerProgressPanel.TowerOne, 96f, -150f);
@@ -144,6 +122,35 @@ public static class StageEndTemplates
         menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(440f, 140f));
         menu.GameObject.SetActive(false);
         panel.MenuButton = menu;
+    }
+
+    /// <summary>The first tower's column of stage entries with the player's pointer beside it; the pause screen shows it too.</summary>
+    internal static (RectTransform Column, TowerProgressVisualiser Visualiser, RectTransform Pointer) TowerColumn(RectTransform parent, Vector2 position)
+    {
+        var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
+        var column = UIFactory.CreateRect("Tower", parent).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(560f, 1240f));
+        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(560f, 1240f)).Type = ImageType.Sliced;
+        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
+        var step = 1240f / Math.Max(1, stages.Count);
+        for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
+
+        // The pointer rides a slider beside the column, from its foot to its top.
+        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-70f, 0f), new Vector2(40f, 0f));
+        Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
+        var handleArea = UIFactory.CreateRect("HandleArea", track);
+        handleArea.Stretch();
+        var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
+        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 90f));
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
+        you.RectTransform.PlaceCentered(new Vector2(-110f, 0f), new Vector2(140f, 60f));
+        Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.HandleRect = handle;
+        slider.Interactable = false;
+        visualiser.ProgressionSlider = slider;
+        return (column, visualiser, handle);
     }
 
     static TowerProgressVisualiser.StageToggleSetup StageEntry(RectTransform column, Stage stage, float y, float height)
