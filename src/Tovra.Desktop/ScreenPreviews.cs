@@ -56,6 +56,8 @@ public static class ScreenPreviews
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
+        // Three quests: one at 3/10, one completed, one collected.
+        [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
