@@ -29,6 +29,9 @@ public sealed class ServiceSettings
     /// <summary>The game's page on the photo-sharing network.</summary>
     public string InstagramPageUrl { get; set; } = "";
 
+    /// <summary>Where the push stand-in registers and sends its tags; empty leaves push off.</summary>
+    public string PushServiceUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 
