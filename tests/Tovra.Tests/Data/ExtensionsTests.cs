@@ -60,6 +60,17 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
         value = null;
         return false;
     }
+    public string? InvitingUserId => null;
+    public string? CurrentLinkId => null;
+    public bool HasBeenDeeplinked => false;
+    public IReadOnlyDictionary<string, string>? QueryParams => null;
+    public bool IsReady => true;
+    public void ConsumeLink() { }
+    public void SendInvite(string localUserId, string localUserName, ILinkConfiguration? configuration, Action<bool>? done) { }
+    public void Share(ILinkConfiguration configuration, Action<bool>? done) { }
+    public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) { }
+    public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback) { }
+    public bool CanUseGiftCode(string? shortCode) => true;
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
@@ -71,7 +82,6 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public QueuedNotification? GetPrePermissionRequest() => null;
     public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
     public void ConfirmPrePermission(bool accepted) { }
-    public bool IsReady => false;
     public string? PlayerId => null;
     public bool HasAskedPrePermission => false;
     public TimeSpan? TimeSinceLastPrePermissionRequest => null;

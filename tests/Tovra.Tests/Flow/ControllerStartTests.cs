@@ -44,13 +44,14 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void LogDogDeliveryFailedEvent(string dogId, string liftUsed) => Events.Add($"dog failed {dogId} '{liftUsed}'");
     public void LogSurvivalFinishedEvent(string liftUsed, float timeAlive, int tovrasDelivered) =>
         Events.Add(FormattableString.Invariant($"survival {liftUsed} {timeAlive:0.#} {tovrasDelivered}"));
-    public void ReportPassengerUnlockShare() { }
+    public void ReportPassengerUnlockShare() => Events.Add("share passenger unlock");
     public void ReportFloorRecordShare(int floor) { }
-    public void ReportEndGameShare() { }
+    public void ReportEndGameShare() => Events.Add("share end game");
     public void ReportSurvialScoreShare(float score) { }
     public void ReportFriendsPopupShare() { }
     public void ReportPauseModalShare() { }
-    public void ReportGiftCodeShare() { }
+    public int GiftCodeShares { get; private set; }
+    public void ReportGiftCodeShare() => GiftCodeShares++;
     public void ReportFacebookLike(int coinsAmount) { }
     public void ReportInstagramFollow(int coinsAmount) { }
     public void ReportAppRate(bool accepted) { }

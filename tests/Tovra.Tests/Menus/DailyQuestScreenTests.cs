@@ -81,9 +81,19 @@ public class DailyQuestScreenTests
 
         var collected = 0;
         DailyQuest.OnCollected += _ => collected++;
+        var overlay = world.Screens.VisualGiftHandler!;
         entries[0].ClaimReward();
+        Assert.False(overlay.IsShowing);
         entries[1].ClaimReward();
+        Assert.True(overlay.IsShowing);
+        Assert.True(popup.GiftBackground!.GameObject.ActiveSelf);
+        Assert.Equal(7, overlay.Gift!.AwardedCoins);
+        // A second tap while the reward is shown starts nothing more.
         entries[1].ClaimReward();
+        overlay.Claim();
+        world.Wait(VisualGiftHandler.RedeemDelay + 0.1f);
+        entries[1].ClaimReward();
+        Assert.False(overlay.IsShowing);
         Assert.Equal(1, collected);
         Assert.True(quests.DailyQuests[1].IsCollected);
         Assert.Equal((false, true, 0.5f), (entries[1].ClaimButton!.GameObject.ActiveSelf, entries[1].Checkmark!.ActiveSelf, entries[1].CanvasGroup!.Alpha));
@@ -127,7 +137,8 @@ public class DailyQuestScreenTests
             var popup = Open(second);
             Assert.False(popup.NoQuestsContainer!.ActiveSelf);
             popup.ListEntries[1].ClaimReward();
-            second.Wait(0.2f);
+            second.Screens.VisualGiftHandler!.Claim();
+            second.Wait(VisualGiftHandler.RedeemDelay + 0.2f);
             Assert.Equal(1f, popup.ObjectivesContainer!.Alpha);
             second.Wait(0.6f);
             Assert.True(popup.NoQuestsContainer.ActiveSelf);

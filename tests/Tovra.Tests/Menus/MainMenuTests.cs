@@ -129,9 +129,8 @@ public class MainMenuTests
 
         Assert.True(world.Game.UserStats.HasSeenDogModeTutorialPopup);
         Assert.Contains(new PassengerSetup("Black", "Normal"), world.Game.UserStats.UnlockedPassengerTypes);
-        var unlock = world.Current<PassengerUnlockPanel>();
-        Assert.Equal([new PassengerSetup("Black", "Normal")], unlock.Passengers);
-        Assert.Null(unlock.Outro);
+        // Opened from the menu: no stage outro behind it, so the screen's card is the only way on.
+        Assert.True(world.Current<PassengerUnlockPanel>().IsShowing);
     }
 
     [Fact]

@@ -127,7 +127,11 @@ public class StageListTests
 
         Assert.True(reward.ChallengeButton!.Click());
         Assert.False(reward.IsTappable);
+        // The reward is recorded when the player claims it on the gift overlay; the list comes back after the claim.
+        Assert.Empty(world.Game.Calls);
+        world.Screens.VisualGiftHandler!.Claim();
         Assert.Equal(["CollectChallengeReward(L4, 25)"], world.Game.Calls);
+        world.Wait(VisualGiftHandler.RedeemDelay);
         Assert.True(world.Game.UserStats.HasClaimedRewardForChallenge("L4"));
         Assert.False(list.IsListInteractive);
         Assert.False(list.GoBackButton!.GameObject.ActiveSelf);

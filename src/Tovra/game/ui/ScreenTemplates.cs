@@ -17,14 +17,13 @@ public static class ScreenTemplates
         MenuTemplates.Register(resources);
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
-        Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
+        GiftCodesLayout.Register(resources);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
         HUDTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
-        Screen<ProgressPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TovraTown);
+        StageEndTemplates.Register(resources);
         Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
-        Screen<PassengerUnlockPanel>(resources, MenuLook.Purple, ScriptTerms.PassengerUnlockedPanel.NewPassenger);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
@@ -142,5 +141,12 @@ public static class ScreenTemplates
         MenuLook.Term(panel, "InfoText", ScriptTerms.Popups.PowerUpCollectedText, 48f, MenuLook.Ink).RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "DiscardButton", ScriptTerms.Popups.PowerUpCollectedDiscardButton, MenuLook.Orange, -220f, out _);
         popup.SubmitButton = BottomButton(panel, "SendButton", ScriptTerms.Popups.PowerUpCollectedSendButton, MenuLook.Green, 220f, out _);
+        popup.LinkConfig = new Varn.Services.LinkConfiguration
+        {
+            TitleTerm = ScriptTerms.Popups.PowerUpCollectedShareTitle,
+            ContentDescriptionTerm = ScriptTerms.Popups.PowerUpCollectedShareText,
+            ImageUrlTerm = ScriptTerms.Popups.PowerUpCollectedShareImageUrl,
+            EmailSubjectTerm = ScriptTerms.Popups.PowerUpCollectedShareEmailSubject,
+        };
     }
 }

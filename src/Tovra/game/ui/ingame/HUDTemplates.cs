@@ -513,9 +513,23 @@ public static class HUDTemplates
         hud.StageCompletedFeedback = board;
         hud.StageCompletedFeedbackHeadLabel = Text(board, "Head", 64f, MenuLook.Orange, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.96f), Vector2.Zero, Vector2.Zero);
         hud.StageCompletedFeedbackTotalScoreLabel = Text(board, "Total", 72f, MenuLook.Ink, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.18f), Vector2.Zero, Vector2.Zero);
+        (hud.FloorReachedCaptionLabel, hud.FloorReachedValueLabel) = BoardRow(board, "FloorReached", 0);
+        (hud.DeliveredCaptionLabel, hud.DeliveredValueLabel) = BoardRow(board, "Delivered", 1);
+        (hud.SkillBonusCaptionLabel, hud.SkillBonusValueLabel) = BoardRow(board, "SkillBonus", 2);
+        (hud.SurvivorsCaptionLabel, hud.SurvivorsValueLabel) = BoardRow(board, "Survivors", 3);
         var summary = Stretched(root, "SummaryOverlay");
         summary.GameObject.SetActive(false);
         hud.SummaryOverlay = summary.GameObject;
+    }
+
+    // One of the board's four rows under its head: the caption on the left, the counted value on the right.
+    static (Label Caption, Label Value) BoardRow(RectTransform board, string name, int index)
+    {
+        var top = 0.8f - index * 0.155f;
+        var row = Rect(board, name, new Vector2(0.06f, top - 0.14f), new Vector2(0.94f, top), Vector2.Zero, Vector2.Zero);
+        var caption = Text(row, "Caption", 46f, MenuLook.Shade, Vector2.Zero, new Vector2(0.68f, 1f), Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        var value = Text(row, "Value", 56f, MenuLook.Ink, new Vector2(0.68f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleRight);
+        return (caption, value);
     }
 
     static void BuildGameOver(HUDPanel hud, RectTransform root)

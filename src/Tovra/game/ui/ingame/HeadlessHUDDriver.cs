@@ -168,12 +168,18 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     void OnStageCompleted(StageCompletedData data)
     {
         if (data.Gift is not { IsLive: true } gift) return;
-        gift.ReadyToClaim += static box => box.Claim();
+        // With a HUD the gift reveal opens and its claim button is tapped.
+        gift.ReadyToClaim += box =>
+        {
+            if (Hud == null) box.Claim();
+        };
         StartTask(FlyToGift(gift));
     }
 
     IEnumerator FlyToGift(GiftItem gift)
     {
+        // A HUD offers the flight once its result board has counted: the up control comes on.
+        while (Hud is { } hud && !IsOn(hud.UpButtonCanvasGroup) && gift.IsLive) yield return null;
         while (!gift.IsCollected && gift.IsLive && _game != null)
         {
             _game.RequestUpMove();
@@ -222,6 +228,11 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             var record = (NewFloorRecordPanel)screens.CurrentScreen!;
             if (record.SubmitButton is { } next && IsTappable(next)) Tap(next);
             else screens.ShowScreen<HUDPanel>();
+            return;
+        }
+        if (screens.VisualGiftHandler is { IsShowing: true, ClaimButton: { } claim })
+        {
+            if (IsTappable(claim)) Tap(claim);
             return;
         }
         if (!screens.IsShowingScreen<HUDPanel>()) return;
