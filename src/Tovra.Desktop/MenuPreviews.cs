@@ -82,4 +82,11 @@ static class MenuPreviews
         }
         screens.ShowPopup<DailyQuestPopup>()?.Load(null);
     }
+
+    public static void Wardrobe(TovraScreenManager screens)
+    {
+        if (Stats() is { } stats)
+            stats.UnlockPassengers([new PassengerSetup(PassengerProfile.Blue, "Normal"), new PassengerSetup(PassengerProfile.Green, "Normal")]);
+        screens.ShowPopup<WardrobePopup>()?.Load(null);
+    }
 }

@@ -58,6 +58,7 @@ public static class MenuTemplates
         ScreenTemplates.Popup<DogDeliveryTutorialPopup>(resources, (p, panel) => TextPopup(p, panel, ScriptTerms.MainPanel.DogModeLabel,
             [ScriptTerms.Misc.DogTutorial01, ScriptTerms.Misc.DogTutorial02, ScriptTerms.Misc.DogTutorial03]));
         ScreenTemplates.Popup<DailyQuestPopup>(resources, BuildDailyQuestPopup);
+        WardrobeTemplates.Register(resources);
         resources.Register(ScreenManager.PopupsPath + nameof(DailyQuestCompletePopup), new Template(nameof(DailyQuestCompletePopup), BuildQuestToast));
         ScreenTemplates.Popup<EndlessTutorialPopup>(resources, (p, panel) => TextPopup(p, panel, ScriptTerms.Misc.EndlessHowToPlay,
             [ScriptTerms.Misc.EndlessTutorial01, ScriptTerms.Misc.EndlessTutorial02, ScriptTerms.Misc.EndlessTutorial03, ScriptTerms.Misc.EndlessTutorial04]));
