@@ -69,4 +69,24 @@ static class MenuPreviews
         }
         screens.ShowScreenNoAudio<ChallengeListPanel>()?.Init(false);
     }
+
+    public static void DailyQuests(TovraScreenManager screens)
+    {
+        var quests = Tovra.Core.Extensions.GetDailyQuestManager()?.DailyQuests ?? [];
+        for (int i = 0; i < quests.Count && i < 3; i++)
+        {
+            var data = quests[i].Data;
+            data.Goal = 10;
+            data.Progress = i == 0 ? 3 : 10;
+            data.Collected = i == 2;
+        }
+        screens.ShowPopup<DailyQuestPopup>()?.Load(null);
+    }
+
+    public static void Wardrobe(TovraScreenManager screens)
+    {
+        if (Stats() is { } stats)
+            stats.UnlockPassengers([new PassengerSetup(PassengerProfile.Blue, "Normal"), new PassengerSetup(PassengerProfile.Green, "Normal")]);
+        screens.ShowPopup<WardrobePopup>()?.Load(null);
+    }
 }

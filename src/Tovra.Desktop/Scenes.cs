@@ -73,6 +73,9 @@ public static class Scenes
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+        new GameObject("Push").AddComponent<Varn.Services.OneSignalService>();
+        new GameObject("LocalNotifications").AddComponent<LocalNotificationsHandler>();
+        new GameObject("Notifications").AddComponent<NotificationManager>();
         Tovra.Services.SoundManager.Build();
         new GameObject("Ads").AddComponent<AdsManager>();
         new GameObject("Attribution").AddComponent<AppsFlyerManager>();

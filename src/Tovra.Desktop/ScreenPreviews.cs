@@ -89,6 +89,10 @@ public static class ScreenPreviews
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
         [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
         [Prefix + nameof(LevelCompleteText)] = new(null, MenuEffectPreviews.ShowLevelCompleteText),
+        // Three quests: one at 3/10, one completed, one collected.
+        [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
+        // Blue and Green unlocked: the first centred, the hat buttons below.
+        [Prefix + nameof(WardrobePopup)] = new(null, m => MenuPreviews.Wardrobe(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.

@@ -39,6 +39,9 @@ public sealed class ServiceSettings
     public string FacebookInvitationText { get; set; } = "";
     public string FacebookWebUrl { get; set; } = "";
 
+    /// <summary>Where the push stand-in registers and sends its tags; empty leaves push off.</summary>
+    public string PushServiceUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 

@@ -86,6 +86,26 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public QueuedNotification? GetPrePermissionRequest() => null;
     public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
     public void ConfirmPrePermission(bool accepted) { }
+    public string? PlayerId => null;
+    public bool HasAskedPrePermission => false;
+    public TimeSpan? TimeSinceLastPrePermissionRequest => null;
+    public bool HasAcceptedNotifications => false;
+    public string AppId { get; set; } = "";
+    public event PushOpenedHandler? PushOpened { add { } remove { } }
+    public event PushReceivedHandler? PushReceived { add { } remove { } }
+    public event Action<string, string>? PushIsReady { add { } remove { } }
+    public void InitializePush() { }
+    public void SetTag(string tagName, object? value) { }
+    public bool TryReadDataAs<T>(object input, out T? result)
+    {
+        result = default;
+        return false;
+    }
+    public event Action<string, Dictionary<string, string>>? NotificationReceived { add { } remove { } }
+    public event Action<string, Dictionary<string, string>>? NotificationClicked { add { } remove { } }
+    public string? ScheduleNotification(string androidTitle, string message, TimeSpan waitTime, NotificationRepeatInterval repeat,
+        Dictionary<string, string> payload, string? androidIcon) => null;
+    public void CancelAllNotifications() { }
 }
 
 public class ExtensionsTests

@@ -46,6 +46,15 @@ sealed class RoutingGame : TestGameManager, IGameManager
     public override void QuitCurrentGame() => Calls.Add("QuitCurrentGame");
     public override void PrepareForNextStage() => Calls.Add("PrepareForNextStage");
 
+    /// <summary>Raised on every statistics save.</summary>
+    public event Action? Saved;
+
+    public override void SaveUserStats(int attempt = 1)
+    {
+        Saved?.Invoke();
+        base.SaveUserStats(attempt);
+    }
+
     /// <summary>The play session the screens see, when the test gives one.</summary>
     public ITovraSession? SessionOverride { get; set; }
 

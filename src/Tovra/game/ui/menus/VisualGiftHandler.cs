@@ -89,11 +89,17 @@ public class VisualGiftHandler : VarnBase
         });
     }
 
-    // A side-mode list's reward is recorded as collected for its stage, which credits its coins; any other gift credits them.
+    // A side-mode list's reward is recorded as collected for its stage, which credits its coins; a quest reward credits
+    // them as one; any other gift credits them.
     void CreditOrRecord(IGift gift)
     {
         var game = Extensions.GetGameManager();
         var screens = Extensions.GetScreenManager();
+        if (screens != null && screens.IsShowingPopup<DailyQuestPopup>())
+        {
+            if (gift.HasCoinAward) this.GetCoinManager()?.AddBalance(gift.AwardedCoins, BalanceChangeReason.DailyQuestReward);
+            return;
+        }
         if (game != null && screens != null)
         {
             if (screens.IsShowingScreen<ChallengeListPanel>()) { game.CollectChallengeReward(_stageId, gift.AwardedCoins); return; }
