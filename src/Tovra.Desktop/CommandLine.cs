@@ -20,6 +20,8 @@ public sealed record CommandLine
           --test-results FILE where the test scenario or the autoplay run writes its results
           --autoplay STAGE    the bot plays the stage, prints one result line and exits: 0 when
                               completed, 1 otherwise, 2 for an unknown stage
+          --gallery DIR       save a picture of every screen preview and developer gallery into DIR
+                              (each after --frames frames, 240 unless given), then exit
           --help              show this text
         """;
 
@@ -36,6 +38,7 @@ public sealed record CommandLine
     public int? TestScenario { get; init; }
     public string? TestResultsPath { get; init; }
     public string? Autoplay { get; init; }
+    public string? GalleryDir { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -106,6 +109,11 @@ public sealed record CommandLine
                     if (string.IsNullOrWhiteSpace(stage)) { error = "--autoplay needs a stage name"; return null; }
                     result = result with { Autoplay = stage };
                     break;
+                case "--gallery":
+                    var gallery = Value();
+                    if (string.IsNullOrWhiteSpace(gallery)) { error = "--gallery needs a folder"; return null; }
+                    result = result with { GalleryDir = gallery };
+                    break;
                 case "--test-results":
                     var results = Value();
                     if (string.IsNullOrWhiteSpace(results)) { error = "--test-results needs a file name"; return null; }
@@ -119,6 +127,12 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+        if (result.GalleryDir != null && (result.Headless || result.Scene != null || result.ScreenshotPath != null ||
+                                          result.Autoplay != null || result.TestScenario != null))
+        {
+            error = "--gallery shows every preview in the window; it cannot be combined with --headless, --scene, --screenshot, --autoplay or --test-scenario";
             return null;
         }
         if (result.Autoplay != null && (result.Scene != null || result.TestScenario != null))

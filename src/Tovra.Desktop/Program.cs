@@ -27,6 +27,49 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        return options.GalleryDir is { } gallery ? RunGallery(options, gallery) : RunOnce(options);
+    }
+
+    /// <summary>Frames each gallery picture waits for, so that screens have finished opening.</summary>
+    public const int DefaultGalleryFrames = 240;
+
+    /// <summary>The scenes a gallery run pictures: every screen preview, then the developer galleries.</summary>
+    public static IReadOnlyList<string> GalleryScenes(SceneCatalog catalog) =>
+        [.. ScreenPreviews.Names.Order(StringComparer.Ordinal),
+         .. catalog.Names.Where(n => n.EndsWith("Gallery", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
+
+    /// <summary>One picture per scene, each run over a fresh data folder of its own; fails when any picture is missing.</summary>
+    static int RunGallery(CommandLine options, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var failed = new List<string>();
+        foreach (var scene in GalleryScenes(Scenes.Build(null)))
+        {
+            var picture = Path.Combine(folder, scene + ".png");
+            var data = options.DataDir ?? Path.Combine(Path.GetTempPath(), "tovra-gallery-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                if (File.Exists(picture)) File.Delete(picture);
+                var code = RunOnce(options with
+                {
+                    GalleryDir = null, Scene = scene, ScreenshotPath = picture, DataDir = data,
+                    Frames = options.Frames ?? DefaultGalleryFrames,
+                });
+                if (code != 0 || !File.Exists(picture)) failed.Add(scene);
+            }
+            finally
+            {
+                if (options.DataDir == null && Directory.Exists(data)) Directory.Delete(data, true);
+            }
+        }
+        Console.WriteLine(failed.Count == 0
+            ? $"Gallery: {GalleryScenes(Scenes.Build(null)).Count} pictures in {folder}"
+            : $"Gallery: no picture of {string.Join(", ", failed)}");
+        return failed.Count == 0 ? 0 : 1;
+    }
+
+    static int RunOnce(CommandLine options)
+    {
 
         var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
