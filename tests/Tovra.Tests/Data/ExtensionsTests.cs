@@ -69,7 +69,15 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void SaveStore(int attempt = 1) { }
 }
 
-sealed class TestAppServices : VarnBase, ITovraAppServices { }
+/// <summary>App services that ask for a rating when told and count the answers.</summary>
+sealed class TestAppServices : VarnBase, ITovraAppServices
+{
+    public bool CanAskForRating { get; set; }
+    public int RateDialogs { get; private set; }
+    public int Dismissals { get; private set; }
+    public void ShowRateDialog() => RateDialogs++;
+    public void RatingDismissed() => Dismissals++;
+}
 
 public class ExtensionsTests
 {

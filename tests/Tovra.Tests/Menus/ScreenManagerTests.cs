@@ -86,7 +86,9 @@ public class ScreenManagerTests
         world.Wait(0.5f);
         world.Screens.NavigateBack();
         world.Wait(0.5f);
-        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], world.Clips);
+        // The hub's own door sounds are left out.
+        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"],
+            world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal)));
 
         world.Sounds.Played.Clear();
         for (int i = 0; i < 2; i++)

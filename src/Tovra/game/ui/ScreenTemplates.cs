@@ -15,8 +15,7 @@ public static class ScreenTemplates
     public static void Register(ResourceLoader resources)
     {
         Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
-        Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
-        Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        GiftScreenTemplates.Register(resources);
         Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);

@@ -3,4 +3,12 @@ namespace Tovra.Services;
 /// <summary>The game's app services: language, rating and share prompts, store page, app versions.</summary>
 public interface ITovraAppServices
 {
+    /// <summary>True when a rating question is due.</summary>
+    bool CanAskForRating { get; }
+
+    /// <summary>Opens the platform's rating dialog.</summary>
+    void ShowRateDialog();
+
+    /// <summary>The player declined the rating question.</summary>
+    void RatingDismissed();
 }

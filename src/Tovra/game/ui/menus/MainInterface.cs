@@ -41,6 +41,8 @@ public static class MainInterface
         faderImage.RectTransform.Stretch();
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
 
+        GiftTemplates.Register(host);
+        var gifts = VisualGiftHandler.Create(canvas.Transform);
         var placement = new GameObject("LiftPlacement").Transform;
         var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 
@@ -62,6 +64,7 @@ public static class MainInterface
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
         manager.LiftScroller = lifts;
+        manager.VisualGiftHandler = gifts;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
