@@ -25,6 +25,9 @@ sealed class RoutingGame : TestGameManager, IGameManager
     Action<StageOutroCompletedData>? _stageOutroCompleted;
 
     public List<string> Calls { get; } = new();
+    /// <summary>The play session the screens see, when the test sets one.</summary>
+    public ITovraSession? SessionValue { get; set; }
+    public override ITovraSession? Session => SessionValue ?? base.Session;
     public new UserStatsController UserStats => (UserStatsController)base.UserStats;
     public new UserProfile Profile => (UserProfile)base.Profile;
 
@@ -42,6 +45,12 @@ sealed class RoutingGame : TestGameManager, IGameManager
     public override void Resume() => Calls.Add("Resume");
     public override void QuitCurrentGame() => Calls.Add("QuitCurrentGame");
     public override void PrepareForNextStage() => Calls.Add("PrepareForNextStage");
+
+    public override void CollectCraneReward(string id, int amount)
+    {
+        Calls.Add($"CollectCraneReward({id}, {amount})");
+        base.CollectCraneReward(id, amount);
+    }
 }
 
 /// <summary>A link service the test hands links to.</summary>
@@ -132,6 +141,7 @@ sealed class MenusWorld : IDisposable
     }
 
     public HeadlessHost Host => _world.Host;
+    public ManualClock Clock => _world.Clock;
     public RoutingGame Game { get; }
     public RecordingSounds Sounds { get; }
     public FakeLinks Links { get; }
