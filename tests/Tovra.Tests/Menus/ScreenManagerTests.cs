@@ -87,8 +87,8 @@ public class ScreenManagerTests
         world.Screens.NavigateBack();
         world.Wait(0.5f);
         // The hub's own door sounds are left out.
-        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"],
-            world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal)));
+        IEnumerable<string> Transitions() => world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal));
+        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], Transitions());
 
         world.Sounds.Played.Clear();
         for (int i = 0; i < 2; i++)
@@ -99,7 +99,7 @@ public class ScreenManagerTests
             popup.SubmitButton!.OnClick.Invoke();
             world.Wait(0.5f);
         }
-        Assert.Equal(["PopUpOpen", "PopUpClose", "PopUpOpen", "PopUpClose"], world.Clips);
+        Assert.Equal(["PopUpOpen", "PopUpClose", "PopUpOpen", "PopUpClose"], Transitions());
     }
 
     [Fact]

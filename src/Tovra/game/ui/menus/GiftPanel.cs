@@ -49,6 +49,8 @@ public class GiftPanel : ScreenBaseOverride
     public override void Initialize()
     {
         base.Initialize();
+        // The hub handles the back key itself: the first-run highlight must not be left by it.
+        SupportsGoingBackFrom = false;
         LookUp();
         DailyGiftButton?.SafeAddListenerWithTap(DisplayDailyGift);
         GiftCodeButton?.SafeAddListenerWithTap(() => _screenManager?.ShowScreenNoAudio<GiftCodesPanel>()?.Init(false));
@@ -189,7 +191,7 @@ public class GiftPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
-        if (!Input.GetKeyDown(Key.Escape) || _screenManager == null) return;
+        if (!Input.BackPressed || _screenManager == null) return;
         if (!EngineObject.IsAlive(_screenManager.CanvasGroup) || !_screenManager.CanvasGroup.Interactable || _screenManager.IsShowingAnyPopup) return;
         if (!EngineObject.IsAlive(GoBackButton) || !GoBackButton.Interactable || IsFirstRunHighlight) return;
         GoBackButton.OnClick.Invoke();
