@@ -118,12 +118,17 @@ public static class GiftScreenTemplates
 
     static void BuildDailyGiftPanel(DailyGiftPanel panel, RectTransform root)
     {
-        Backdrop(root, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
-        var list = UIFactory.CreateScrollList(root, "Days", new Vector2(940f, 1380f), 18f);
+        UIFactory.CreateImage(root, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
+        // The heading fades with the ladder, making room for the gift's reveal.
+        var ladder = UIFactory.CreateRect("Ladder", root);
+        ladder.Stretch();
+        panel.GiftButtonsCanvas = ladder.GameObject.AddComponent<CanvasGroup>();
+        MenuLook.Term(ladder, "Heading", ScriptTerms.GiftPanel.DailyGift, 96f, Color.White)
+            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+        var list = UIFactory.CreateScrollList(ladder, "Days", new Vector2(940f, 1380f), 18f);
         list.RectTransform.Place(Mid, Mid, new Vector2(0f, -90f), new Vector2(940f, 1380f));
         panel.ScrollRect = list;
         panel.DailyGiftParent = list.Content;
-        panel.GiftButtonsCanvas = list.GameObject.AddComponent<CanvasGroup>();
         panel.DailyGiftPrefab = Tile();
         var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
         panel.CoinTallyButton = tally.Transform;
@@ -217,8 +222,9 @@ public static class GiftScreenTemplates
         var backdrop = UIFactory.CreateImage(root, "Backdrop", MenuLook.Night);
         backdrop.RectTransform.Stretch();
         panel.WheelCanvasGroups.Add(backdrop.GameObject.AddComponent<CanvasGroup>());
-        MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 96f, Color.White)
-            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+        // Above the wheel and clear of the prize's headline.
+        MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 80f, Color.White)
+            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -150f), new Vector2(-120f, 160f));
         var spin = MenuLook.Button(root, "SpinButton", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Green, out var caption);
         caption.FontSize = 64f;
         spin.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(560f, 170f));

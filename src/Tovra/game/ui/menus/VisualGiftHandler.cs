@@ -112,7 +112,8 @@ public class VisualGiftHandler : VarnBase
         doubleButton.RectTransform.Stretch();
 
         var pips = UIFactory.CreateRect("LiftPips", root);
-        pips.Place(new Vector2(0f, 0.16f), new Vector2(1f, 0.3f), Vector2.Zero, Vector2.Zero);
+        // Between the revealed lift and its claim button.
+        pips.Place(new Vector2(0f, 0.255f), new Vector2(1f, 0.395f), Vector2.Zero, Vector2.Zero);
 
         go.SetActive(false);
         var handler = go.AddComponent<VisualGiftHandler>();
@@ -129,6 +130,9 @@ public class VisualGiftHandler : VarnBase
         handler.DoubleCoinsButton = doubleButton;
         go.SetActive(true);
         handler.LiftUpgradeWidget = MenuWidgets.UpgradeWidget(pips, false);
+        // A revealed lift shows its pips only; nothing is bought here.
+        foreach (var button in new[] { handler.LiftUpgradeWidget.UpgradeCapacityButton, handler.LiftUpgradeWidget.UpgradeSpeedButton })
+            button?.GameObject.SetActive(false);
         handler.LiftUpgradeWidget.GameObject.SetActive(false);
         labels.GameObject.SetActive(false);
         claimGroup.Alpha = 0f;
