@@ -32,6 +32,11 @@ sealed class GiftWorld : IDisposable
                 var screen = (ScreenBase)go.AddComponent(type);
                 screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
             }));
+        Host.Resources.Register(ScreenManager.PopupsPath + nameof(DailyQuestPopup), new Template(nameof(DailyQuestPopup), go =>
+        {
+            go.AddComponent<RectTransform>().Stretch();
+            go.AddComponent<DailyQuestPopup>();
+        }));
         Wallet.BalanceChanged += data => Credits.Add((data.Reason, data.BalanceChange));
         // The gift objects of the test's gifts.
         ContentLookup.Catalog.Gifts.Gifts.Add(Gift("Templates"));

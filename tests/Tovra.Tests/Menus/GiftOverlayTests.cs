@@ -77,10 +77,14 @@ public class GiftOverlayTests
     [InlineData(typeof(PrizeWheelPanel), false, BalanceChangeReason.WheelSpin, 120)]
     [InlineData(typeof(PrizeWheelPanel), true, BalanceChangeReason.WheelSpin, 240)]
     [InlineData(typeof(ChallengeListPanel), true, BalanceChangeReason.ChallengeReward, 240)]
+    [InlineData(typeof(CraneListPanel), false, BalanceChangeReason.ChallengeReward, 120)]
+    [InlineData(typeof(DogDeliveryListPanel), true, BalanceChangeReason.ChallengeReward, 240)]
     [InlineData(typeof(DailyGiftPanel), false, BalanceChangeReason.CoinGift, 120)]
     [InlineData(typeof(HUDPanel), true, BalanceChangeReason.CoinGift, 240)]
     [InlineData(typeof(StageCompletedPanel), false, BalanceChangeReason.CoinGift, 40)]
     [InlineData(typeof(StageCompletedPanel), true, BalanceChangeReason.CoinGift, 80)]
+    [InlineData(typeof(TowerGameOverPanel), false, BalanceChangeReason.CoinGift, 40)]
+    [InlineData(typeof(EndlessGameOverPanel), true, BalanceChangeReason.CoinGift, 80)]
     [InlineData(typeof(SettingsPanel), true, BalanceChangeReason.Unknown, 0)]
     public void CoinsAreCreditedAsTheScreenInViewSays(Type screen, bool doubled, BalanceChangeReason reason, int coins)
     {
@@ -102,6 +106,26 @@ public class GiftOverlayTests
         if (coins == 0) Assert.Empty(world.Credits);
         else Assert.Equal([(reason, coins)], world.Credits);
         Assert.False(world.Overlay.IsDoubled);
+    }
+
+    [Fact]
+    public void OverTheStageCompletedScreenWithTheQuestsOpenTheCoinsAreAQuestReward()
+    {
+        using var world = new GiftWorld();
+        world.Show<StageCompletedPanel>();
+        world.Screens.ShowPopup<DailyQuestPopup>();
+        world.Wait(0.5f);
+        world.Overlay.Init(GiftWorld.Gift(coins: 120), null, null, false, false, "");
+        Assert.Equal(0f, world.Overlay.RectTransform!.AnchoredPosition.Y);
+        Assert.Equal(3f, world.Overlay.GiftedGameObject!.Transform.LocalPosition.Z);
+        world.Claim();
+        Assert.Equal([(BalanceChangeReason.DailyQuestReward, 120)], world.Credits);
+        Assert.Contains("CoinCountUp", world.Clips);
+
+        world.Screens.CurrentScreenOverridePopup!.Hide(true);
+        world.Wait(0.5f);
+        world.Overlay.Init(GiftWorld.Gift(coins: 120), null, null, false, false, "");
+        Assert.Equal(-130f, world.Overlay.RectTransform.AnchoredPosition.Y);
     }
 
     [Fact]
