@@ -34,6 +34,9 @@ public sealed class AutoplayRun
 
     /// <summary>Set once the stage is completed or the game is over.</summary>
     public bool IsFinished => _line != null;
+
+    /// <summary>Plays on past the outcome, for a picture after a set number of frames.</summary>
+    public bool KeepsRunning { get; init; }
     public bool IsCompleted { get; private set; }
 
     /// <summary>0 when the stage was completed, 1 otherwise.</summary>
@@ -94,7 +97,7 @@ public sealed class AutoplayRun
         if (IsFinished) return;
         IsCompleted = completed;
         _line = Describe(outcome);
-        _host?.Application.Quit();
+        if (!KeepsRunning) _host?.Application.Quit();
     }
 
     /// <summary>The result line: the outcome, or that the frames ran out first.</summary>

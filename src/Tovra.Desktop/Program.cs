@@ -70,8 +70,9 @@ public static class Program
 
     static int RunOnce(CommandLine options)
     {
+        if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
-        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) { KeepsRunning = options.ScreenshotPath != null && options.Frames != null } : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
         var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))
@@ -147,6 +148,9 @@ public static class Program
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
+        var overrides = ServiceOverrides.For(host);
+        overrides.ServicesUrl = options.ServicesUrl;
+        overrides.LaunchLink = options.Link;
         // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
         var harness = options.TestScenario is { } scenario
             ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
@@ -174,6 +178,8 @@ public static class Program
                 Height = options.Height,
                 Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
                 ScreenshotPath = options.ScreenshotPath,
+                // A picture of frame N shows the same moment however fast the machine draws.
+                FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

@@ -42,6 +42,9 @@ public static class Scenes
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
         // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
         var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());
+        // The gift-code client and the link service come before the controller and the wallet, which listen to them.
+        new GameObject("TovraDataHandler").AddComponent<TovraDataHandler>();
+        new GameObject("BranchService").AddComponent<Varn.Services.BranchService>();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.LoadExternalLibraries = true;
         game.GameCamera = gameCamera;

@@ -85,7 +85,7 @@ public static class RaylibWindowHost
             while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
             {
                 loop.PollInput();
-                host.Step(RL.GetFrameTime());
+                host.Step(options.FixedFrameDelta ?? RL.GetFrameTime());
                 Present(target);
                 frames++;
                 if (options.Frames is { } limit && frames >= limit) break;

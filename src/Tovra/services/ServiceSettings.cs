@@ -33,18 +33,24 @@ public sealed class ServiceSettings
     public string AppsFlyerDevKey { get; set; } = "";
 
     public string AppsFlyerAppId { get; set; } = "";
+
+    /// <summary>The short-link service that keeps shared links; links of any other address are not opened.</summary>
+    public string ShortLinkServiceUrl { get; set; } = "";
+
+    /// <summary>Seven digits typed on the gift-code keypad that unlock every stage, with --dev only; empty: none.</summary>
+    public string DeveloperUnlockCode { get; set; } = "";
     public string AppsFlyerCallbackObjectName { get; set; } = "";
 
     public static ServiceSettings Load(EngineHost host)
     {
         try
         {
-            return host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings();
+            return ServiceOverrides.Apply(host, host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings());
         }
         catch (JsonException e)
         {
             host.Log.Error("The service settings can not be read: " + e.Message);
-            return new ServiceSettings();
+            return ServiceOverrides.Apply(host, new ServiceSettings());
         }
     }
 }

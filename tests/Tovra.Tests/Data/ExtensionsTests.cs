@@ -60,6 +60,17 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
         value = null;
         return false;
     }
+    public string? InvitingUserId => null;
+    public string? CurrentLinkId => null;
+    public bool HasBeenDeeplinked => false;
+    public IReadOnlyDictionary<string, string>? QueryParams => null;
+    public bool IsReady => true;
+    public void ConsumeLink() { }
+    public void SendInvite(string localUserId, string localUserName, ILinkConfiguration? configuration, Action<bool>? done) { }
+    public void Share(ILinkConfiguration configuration, Action<bool>? done) { }
+    public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) { }
+    public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback) { }
+    public bool CanUseGiftCode(string? shortCode) => true;
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
@@ -77,6 +88,8 @@ sealed class TestAppServices : VarnBase, ITovraAppServices
     public int Dismissals { get; private set; }
     public void ShowRateDialog() => RateDialogs++;
     public void RatingDismissed() => Dismissals++;
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void OpenAppStore() { }
 }
 
 public class ExtensionsTests

@@ -15,7 +15,7 @@ class SilentSounds : VarnBase, ISoundManager
     public virtual PlayClipTask PlayClip(string clip, float delay, float duration) => Nothing(clip);
     public AudioSource? PlayClip(ExtendedAudioClip clip) => null;
     public virtual AudioSource? PlayClipRandom(string basename) => null;
-    public AudioSource? PlayStinger(string stinger) => null;
+    public virtual AudioSource? PlayStinger(string stinger) => null;
     public void PlayStinger(string stinger, float delay) { }
     public AudioSource? PlayMusic(string music) => null;
     public virtual void PlayMusic(string music, float delay) { }

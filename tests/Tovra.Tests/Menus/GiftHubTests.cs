@@ -58,7 +58,7 @@ public class GiftHubTests
     public void TheFirstShowingAfterTheTutorialRaisesTheDailyGiftAndIgnoresEscape()
     {
         using var world = new GiftWorld(prepare: game =>
-            game.SessionValue = Fake<ITovraSession>.With(("PreviousStage", Fake<IStageSession>.With(("Stage", new Stage { Id = Stage.TutorialId })))));
+            game.SessionOverride = Fake<ITovraSession>.With(("PreviousStage", Fake<IStageSession>.With(("Stage", new Stage { Id = Stage.TutorialId })))));
         var hub = world.Show<GiftPanel>();
         var canvas = hub.DailyGiftButtonCanvas!;
         Assert.Equal((true, 2, GiftPanel.ForeGroundLayer), (canvas.OverrideSorting, canvas.SortingOrder, canvas.SortingLayerName));

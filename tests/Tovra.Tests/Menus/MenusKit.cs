@@ -25,9 +25,6 @@ sealed class RoutingGame : TestGameManager, IGameManager
     Action<StageOutroCompletedData>? _stageOutroCompleted;
 
     public List<string> Calls { get; } = new();
-    /// <summary>The play session the screens see, when the test sets one.</summary>
-    public ITovraSession? SessionValue { get; set; }
-    public override ITovraSession? Session => SessionValue ?? base.Session;
     public new UserStatsController UserStats => (UserStatsController)base.UserStats;
     public new UserProfile Profile => (UserProfile)base.Profile;
 
@@ -51,16 +48,56 @@ sealed class RoutingGame : TestGameManager, IGameManager
         Calls.Add($"CollectCraneReward({id}, {amount})");
         base.CollectCraneReward(id, amount);
     }
+
+    /// <summary>The play session the screens see, when the test gives one.</summary>
+    public ITovraSession? SessionOverride { get; set; }
+
+    ITovraSession? IGameManager.Session => SessionOverride ?? Session;
+
+    public override bool TrySaveCheckpoint(Stage stage)
+    {
+        Calls.Add($"TrySaveCheckpoint({stage.Id})");
+        return base.TrySaveCheckpoint(stage);
+    }
+
+    void IGameManager.SaveUserStats(int attempt)
+    {
+        Calls.Add("SaveUserStats");
+        SaveUserStats(attempt);
+    }
+
+    void IGameManager.ResumeToNextStage() =>
+        Calls.Add("ResumeToNextStage" + (Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is HUDPanel ? " over the HUD" : ""));
 }
 
-/// <summary>A link service the test hands links to.</summary>
+/// <summary>A link service the test hands links to; shares are recorded and answered by the test.</summary>
 sealed class FakeLinks : VarnBase, IDeeplinksHandler
 {
     readonly Dictionary<string, string> _data = new(StringComparer.Ordinal);
 
     public event Action? NewDeeplinkDetected;
 
+    public List<(ILinkConfiguration Configuration, Action<bool>? Done)> Shares { get; } = new();
+    public int Consumed { get; private set; }
+
+    public string? InvitingUserId => null;
+    public string? CurrentLinkId => null;
+    public bool HasBeenDeeplinked => _data.Count > 0;
+    public IReadOnlyDictionary<string, string>? QueryParams => _data;
+    public bool IsReady => true;
+
     public bool TryGetDeeplinkedData(string key, out string? value) => _data.TryGetValue(key, out value);
+
+    public void ConsumeLink()
+    {
+        Consumed++;
+        _data.Clear();
+    }
+
+    public void SendInvite(string localUserId, string localUserName, ILinkConfiguration? configuration, Action<bool>? done) =>
+        throw new NotSupportedException("The game sends no invites");
+
+    public void Share(ILinkConfiguration configuration, Action<bool>? done) => Shares.Add((configuration, done));
 
     public void Hold(string giftCodeId) => _data[TovraScreenManager.GiftCodeIdKey] = giftCodeId;
 
@@ -68,6 +105,13 @@ sealed class FakeLinks : VarnBase, IDeeplinksHandler
     {
         Hold(giftCodeId);
         NewDeeplinkDetected?.Invoke();
+    }
+
+    /// <summary>A gift link with its code, raised as a newly received link.</summary>
+    public void DeliverGift(string giftCodeId, string code)
+    {
+        _data[GiftCodesPanel.GiftCodeKey] = code;
+        Deliver(giftCodeId);
     }
 }
 

@@ -37,12 +37,16 @@ public static class MainInterface
         var close = MenuLook.Button(errorLabel.Transform, "CloseErrorMessage", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Orange, out _);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -120f), new Vector2(360f, 130f));
 
+        var gifts = VisualGiftHandler.Create(canvas.Transform);
+
         var faderImage = UIFactory.CreateImage(canvas.Transform, "Fader", Color.Black);
         faderImage.RectTransform.Stretch();
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
+        // Messages show on the fader and fade with it.
+        var status = MenuLook.Text(faderImage.Transform, "StatusLabel", 56f, Color.White);
+        status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
 
         GiftTemplates.Register(host);
-        var gifts = VisualGiftHandler.Create(canvas.Transform);
         var placement = new GameObject("LiftPlacement").Transform;
         var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 
@@ -65,6 +69,7 @@ public static class MainInterface
         manager.PlacementDummy = placement;
         manager.LiftScroller = lifts;
         manager.VisualGiftHandler = gifts;
+        manager.StatusLabel = status;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);

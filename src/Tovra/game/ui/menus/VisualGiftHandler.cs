@@ -47,6 +47,8 @@ public class VisualGiftHandler : VarnBase
     GameObject? _giftedGameObject;
     bool _isDoubled;
     bool _isShowing;
+    // The claim of the gift on show; cleared when that gift is collected.
+    Action? _pendingClaim;
 
     public RectTransform? RectTransform { get; set; }
     public Button? ClaimButton { get; set; }
@@ -66,6 +68,12 @@ public class VisualGiftHandler : VarnBase
 
     /// <summary>True from <see cref="Init"/> until the claimed gift's labels are hidden.</summary>
     public bool IsShowing => _isShowing;
+
+    /// <summary>The gift of the current claim; null before the first.</summary>
+    public IGift? Gift { get; private set; }
+
+    /// <summary>Freeze units the current gift reveals, taken at <see cref="Init"/> (the configurable gift is reused).</summary>
+    public int RevealedFreezeUnits { get; private set; }
     public GameObject? GiftedGameObject => _giftedGameObject;
     public bool IsDoubled => _isDoubled;
 
@@ -199,6 +207,8 @@ public class VisualGiftHandler : VarnBase
         bool unitsAlreadyCredited = false)
     {
         LookUp();
+        Gift = gift;
+        RevealedFreezeUnits = gift.FreezePowerupUnitsGiven;
         var allowAnyAds = (_gameManager?.Constants ?? ContentLookup.Catalog.GameConstants).AllowAnyAds;
         ResetGiftUI();
         _isShowing = true;
@@ -364,6 +374,12 @@ public class VisualGiftHandler : VarnBase
 
     void ArmClaim(float y, IGift gift, Transform? coinTallyButton, Action? onGiftRedeemed, ILiftProfile? liftToClaim, string id, bool unitsAlreadyCredited)
     {
+        Action? claim = null;
+        claim = () => Claim(gift, coinTallyButton, () =>
+        {
+            if (_pendingClaim == claim) _pendingClaim = null;
+        }, onGiftRedeemed, liftToClaim, id, unitsAlreadyCredited);
+        _pendingClaim = claim;
         if (!EngineObject.IsAlive(ClaimGiftCanvasGroup)) return;
         var group = ClaimGiftCanvasGroup;
         SetAnchoredY(_claimGiftButtonRect, y);
@@ -377,7 +393,7 @@ public class VisualGiftHandler : VarnBase
             if (EngineObject.IsAlive(ClaimButton))
             {
                 ClaimButton.Interactable = true;
-                ClaimButton.SafeAddListenerWithTap(() => Claim(gift, coinTallyButton, onGiftRedeemed, liftToClaim, id, unitsAlreadyCredited));
+                ClaimButton.SafeAddListenerWithTap(Claim);
             }
             group.Interactable = true;
             group.BlocksRaycasts = true;
@@ -419,11 +435,15 @@ public class VisualGiftHandler : VarnBase
         });
     }
 
-    void Claim(IGift gift, Transform? coinTallyButton, Action? onGiftRedeemed, ILiftProfile? liftToClaim, string id, bool unitsAlreadyCredited)
+    /// <summary>The claim button's action: claims the gift on show, once; nothing when none waits.</summary>
+    public void Claim() => _pendingClaim?.Invoke();
+
+    void Claim(IGift gift, Transform? coinTallyButton, Action collected, Action? onGiftRedeemed, ILiftProfile? liftToClaim, string id, bool unitsAlreadyCredited)
     {
         void Collect()
         {
             if (EngineObject.IsAlive(ClaimButton)) ClaimButton.Interactable = false;
+            collected();
             CollectGift(gift, coinTallyButton, onGiftRedeemed, liftToClaim, id, unitsAlreadyCredited);
         }
         if (OnScreen<HUDPanel>() && string.Equals(_gameManager?.StageSession?.Stage?.Id, RatingStageId, StringComparison.Ordinal))
