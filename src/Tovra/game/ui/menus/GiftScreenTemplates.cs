@@ -222,9 +222,10 @@ public static class GiftScreenTemplates
         var backdrop = UIFactory.CreateImage(root, "Backdrop", MenuLook.Night);
         backdrop.RectTransform.Stretch();
         panel.WheelCanvasGroups.Add(backdrop.GameObject.AddComponent<CanvasGroup>());
-        // Above the wheel and clear of the prize's headline.
-        MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 80f, Color.White)
-            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -150f), new Vector2(-120f, 160f));
+        // Under the tally; it dims with the wheel when the prize's headline comes.
+        var heading = MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 88f, Color.White);
+        heading.RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -300f), new Vector2(-120f, 160f));
+        panel.WheelCanvasGroups.Add(heading.GameObject.AddComponent<CanvasGroup>());
         var spin = MenuLook.Button(root, "SpinButton", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Green, out var caption);
         caption.FontSize = 64f;
         spin.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(560f, 170f));
