@@ -516,7 +516,7 @@ public class VisualGiftHandler : VarnBase
         particleParent.Transform.Position = shown.Position;
         var trail = string.IsNullOrEmpty(gift.Trail) ? null : Host.Resources.Load<Template>(gift.Trail);
         if (trail != null && coinTallyButton != null && EngineObject.IsAlive(coinTallyButton) && coinTallyButton.ChildCount > 0)
-            PickupParticles.SpawnParticleTrail(trail, shown.Position, coinTallyButton.GetChild(0), CreditDelay, particleParent.Transform);
+            PickupParticles.SpawnParticleTrail(trail, shown.Position, TrailTarget(coinTallyButton.GetChild(0), shown.Position), CreditDelay, particleParent.Transform);
         if (shown.ChildCount > 1)
         {
             var stays = shown.GetChild(1);
@@ -527,6 +527,20 @@ public class VisualGiftHandler : VarnBase
         shown.LocalScale = Vector3.Zero;
         particleParent.Transform.LocalScale = new Vector3(5f);
         particleParent.Transform.ScaleTo(1f, CreditDelay);
+    }
+
+    // The tally's coin lies on the screens' canvas; the trail flies in the world, to the point seen there at the
+    // gift's depth.
+    Transform TrailTarget(Transform coin, Vector3 from)
+    {
+        if (coin is not Engine.UI.RectTransform || _gameManager?.GameCamera is not { } gameCamera || !EngineObject.IsAlive(gameCamera)) return coin;
+        var camera = gameCamera.Camera;
+        var ui = UISystem.For(Host);
+        var viewport = new Vector3(coin.Position.X / ui.ScreenWidth, coin.Position.Y / ui.ScreenHeight, from.Z - camera.Transform.Position.Z);
+        var proxy = new GameObject("CoinTarget");
+        proxy.Transform.Position = camera.ViewportToWorldPoint(viewport);
+        EngineObject.Destroy(proxy, 1.75f);
+        return proxy.Transform;
     }
 
     void CountUpSounds()
