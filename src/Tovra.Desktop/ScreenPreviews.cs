@@ -85,6 +85,12 @@ public static class ScreenPreviews
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
         }),
+        // A player past the tutorial with a record of floor 12 and 1,500 coins.
+        [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
+        // The first three stages unlocked with 3, 2 and 0 stars.
+        [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
+        // The fourth challenge completed, its reward still to claim.
+        [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.

@@ -38,7 +38,7 @@ public sealed class ServiceOverrides
 
     public static ServiceSettings Apply(EngineHost host, ServiceSettings settings)
     {
-        if (host.TryGetService<ServiceOverrides>()?.ServicesUrl is { } url) settings.ShortLinkServiceUrl = url;
+        if (host.TryGetService<ServiceOverrides>()?.ServicesUrl is { } url) settings.ShortLinkServiceUrl = settings.LeaderboardServiceUrl = url;
         return settings;
     }
 }

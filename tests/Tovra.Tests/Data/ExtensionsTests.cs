@@ -71,6 +71,12 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) { }
     public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback) { }
     public bool CanUseGiftCode(string? shortCode) => true;
+    public ILeaderboardEntry? LocalPlayerEntry => null;
+    public ILeaderboardService? GlobalLeaderboard => null;
+    public void GetLeaderboard(LeaderboardGroup group, int numberOfEntries, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void FetchScores(int numberOfEntries, TimeScope scope, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void Init(bool allowAuthIfNotLoggedIn, Action<bool>? callback) { }
+    public void ShowLeaderboard(bool endless) { }
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
@@ -78,6 +84,10 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
+    public bool CanShowPrePermissionPopup => false;
+    public QueuedNotification? GetPrePermissionRequest() => null;
+    public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
+    public void ConfirmPrePermission(bool accepted) { }
 }
 
 /// <summary>App services that ask for a rating when told and count the answers.</summary>
@@ -88,7 +98,9 @@ sealed class TestAppServices : VarnBase, ITovraAppServices
     public int Dismissals { get; private set; }
     public void ShowRateDialog() => RateDialogs++;
     public void RatingDismissed() => Dismissals++;
+    public bool CanAskForSharing => false;
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void SharingDismissed() { }
     public void OpenAppStore() { }
 }
 

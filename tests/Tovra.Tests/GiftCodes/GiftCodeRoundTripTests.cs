@@ -75,6 +75,10 @@ public class GiftCodeRoundTripTests
         using var server = new DevServerListener(0);
         using var sender = new Install(server.BaseUrl);
         sender.Until(() => sender.Screens.IsShowingScreen<SelectionPanel>(), "the sender reached the main menu");
+        // A new install's menu asks to sign in to the game services first.
+        var signIn = KitModalHost.For(sender.Host);
+        sender.Until(() => signIn.IsShowing, "the sign-in was asked");
+        Assert.True(signIn.Press(DesktopGameServices.NotNowButton));
         bool sent = false;
         sender.Screens.ShowPopup<SendGiftPopup>()!.Init(null, () => sent = true);
         sender.Host.RunFrames(40);

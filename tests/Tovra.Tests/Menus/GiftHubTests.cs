@@ -125,7 +125,7 @@ public class DailyGiftLadderTests
         Assert.Equal((false, true), (future.TickObject!.ActiveSelf, future.LockedImage!.GameObject.ActiveSelf));
         Assert.Equal(["Day 1", "Day 2", "Day 3"], ladder.Tiles.Select(t => t.DayLabel!.Text));
         Assert.Equal("Bucket!", active.DescLabel!.Text);
-        Assert.Single(active.LiftThumbs, t => t.ThumbGameObject.ActiveSelf && t.LiftId == "4");
+        Assert.Single(active.LiftThumbs, t => t.ThumbGameObject!.ActiveSelf && t.LiftId == "4");
 
         // Day 2 claimed as lift "4"; once that lift is owned the tile still shows it.
         world.Game.UserStats.ConfirmDailyGift("Day2", DailyGiftType.Lift, "4", 2);

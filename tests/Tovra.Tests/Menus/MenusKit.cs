@@ -25,6 +25,9 @@ sealed class RoutingGame : TestGameManager, IGameManager
     Action<StageOutroCompletedData>? _stageOutroCompleted;
 
     public List<string> Calls { get; } = new();
+    /// <summary>The play session the screens see; none unless the test sets one.</summary>
+    public ITovraSession? FakeSession { get; set; }
+    public override ITovraSession? Session => FakeSession ?? base.Session;
     public new UserStatsController UserStats => (UserStatsController)base.UserStats;
     public new UserProfile Profile => (UserProfile)base.Profile;
 
@@ -68,6 +71,12 @@ sealed class RoutingGame : TestGameManager, IGameManager
 
     void IGameManager.ResumeToNextStage() =>
         Calls.Add("ResumeToNextStage" + (Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is HUDPanel ? " over the HUD" : ""));
+
+    public override void CollectChallengeReward(string id, int amount)
+    {
+        Calls.Add($"CollectChallengeReward({id}, {amount})");
+        base.CollectChallengeReward(id, amount);
+    }
 }
 
 /// <summary>A link service the test hands links to; shares are recorded and answered by the test.</summary>
@@ -156,10 +165,10 @@ sealed class MenusWorld : IDisposable
 
     /// <param name="prepare">Runs on the controller before the screens exist, while the routing is still to come.</param>
     public MenusWorld(Action<RoutingGame>? prepare = null, Action<TovraScreenManager>? configure = null, string? constantsJson = null,
-        bool cutsceneScene = true, bool cutsceneController = true)
+        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null)
     {
         _world = new RecordsWorld(withGame: false);
-        _content = ContentLookup.Use(RecordsContent.Create(constantsJson));
+        _content = ContentLookup.Use((content ?? (json => RecordsContent.Create(json)))(constantsJson));
         Host.Scenes.Catalog = new SceneCatalog();
         if (cutsceneScene)
             Host.Scenes.Catalog.Add(TovraScreenManager.CutsceneSceneName, _ =>

@@ -54,7 +54,8 @@ public class PrizeWheelTests
         Assert.Equal(PrizeWheelBehaviour.FreeSpinMotorTime, wheel.MotorTime);
         world.Wait(1.7f);
         Assert.True(wheel.IsEngineOn);
-        Assert.Equal(PrizeWheelBehaviour.MotorSpeed, wheel.Body!.AngularVelocity);
+        // Held at the motor's speed each step; a pin striking the needle takes a little within the step.
+        Assert.InRange(wheel.Body!.AngularVelocity, PrizeWheelBehaviour.MotorSpeed * 0.8f, PrizeWheelBehaviour.MotorSpeed);
         world.Wait(0.2f);
         Assert.False(wheel.IsEngineOn);
         // A second press starts nothing.

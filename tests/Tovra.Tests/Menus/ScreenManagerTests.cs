@@ -86,8 +86,9 @@ public class ScreenManagerTests
         world.Wait(0.5f);
         world.Screens.NavigateBack();
         world.Wait(0.5f);
-        // The hub's own door sounds are left out.
-        IEnumerable<string> Transitions() => world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal));
+        // The hub's door sounds and the menu's lift row, which plays sounds of its own as it comes and goes, are left out.
+        IEnumerable<string> Transitions() => world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal) &&
+            !c.StartsWith("LiftTransition", StringComparison.Ordinal) && c != "MainMenuIconsAppear");
         Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], Transitions());
 
         world.Sounds.Played.Clear();

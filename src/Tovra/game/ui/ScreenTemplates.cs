@@ -14,12 +14,11 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        MenuTemplates.Register(resources);
         GiftScreenTemplates.Register(resources);
         GiftCodesLayout.Register(resources);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
-        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
@@ -74,7 +73,7 @@ public static class ScreenTemplates
         return button;
     }
 
-    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    internal static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         popup.HeadlineBackLabel = back;

@@ -33,6 +33,8 @@ public sealed class DevServer
     readonly object _gate = new();
     readonly Dictionary<string, IssuedCode> _codes = new(StringComparer.Ordinal);
     readonly Dictionary<string, SharedLink> _links = new(StringComparer.Ordinal);
+    readonly DesktopGameServices.BoardsDocument _boards = new();
+    const string BoardsPath = "/leaderboards/";
 
     /// <summary>"http://127.0.0.1:port": what short links begin with.</summary>
     public string BaseUrl { get; }
@@ -53,6 +55,9 @@ public sealed class DevServer
             ("POST", "/api/giftcodes/redeemgift") => Redeem(body),
             ("POST", DesktopLinkKit.LinksPath) => CreateLink(body),
             ("GET", _) when path.StartsWith(DesktopLinkKit.LinksPath + "/", StringComparison.Ordinal) => GetLink(path[(DesktopLinkKit.LinksPath.Length + 1)..]),
+            ("POST", _) when path.StartsWith(BoardsPath, StringComparison.Ordinal) => ReportScore(path[BoardsPath.Length..], body),
+            ("GET", _) when path.StartsWith(BoardsPath, StringComparison.Ordinal) =>
+                GetBoard(path[BoardsPath.Length..], QueryValue(query, "max"), QueryValue(query, "player")),
             _ => new Reply(404, Refusal(Errors.NotFound, 404)),
         };
     }
@@ -104,6 +109,33 @@ public sealed class DevServer
     {
         lock (_gate)
             return _links.TryGetValue(id, out var link) ? new Reply(200, JsonText.Write(link, JsonOptionSets.Rest)) : new Reply(404, "{}");
+    }
+
+    // Each player's best per board; the board's name is a path part of letters, digits and '_'.
+    Reply ReportScore(string board, string body)
+    {
+        if (!DesktopGameServices.IsBoardId(board) ||
+            !JsonText.TryRead<DesktopGameServices.BoardEntry>(body, JsonOptionSets.Rest, out var entry, out _) || entry == null ||
+            entry.PlayerId.Length is 0 or > 128)
+            return new Reply(400, "{}");
+        lock (_gate)
+        {
+            if (_boards.Boards.Count >= 64 && !_boards.Boards.ContainsKey(board)) return new Reply(503, "{}");
+            DesktopGameServices.Keep(_boards.GetOrAdd(board), entry);
+        }
+        return new Reply(200, "{}");
+    }
+
+    Reply GetBoard(string board, string? max, string? player)
+    {
+        if (!DesktopGameServices.IsBoardId(board) || !int.TryParse(max ?? "25", System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var count) || count > 1000)
+            return new Reply(400, "{}");
+        lock (_gate)
+        {
+            var entries = _boards.Boards.TryGetValue(board, out var list) ? list : new List<DesktopGameServices.BoardEntry>();
+            return new Reply(200, JsonText.Write(DesktopGameServices.Rank(entries, count, player), JsonOptionSets.Rest));
+        }
     }
 
     static string NewCode()

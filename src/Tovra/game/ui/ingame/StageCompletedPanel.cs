@@ -257,7 +257,7 @@ public class StageCompletedPanel : ScreenBaseOverride
         var popup = _screenManager?.ShowPopup<DailyQuestPopup>();
         _liftSelector?.Pause();
         if (EngineObject.IsAlive(CoinTallyButton)) CoinTallyButton.GameObject.SetActive(false);
-        popup?.Init(() =>
+        popup?.Load(() =>
         {
             _liftSelector?.Resume();
             if (EngineObject.IsAlive(CoinTallyButton)) CoinTallyButton.GameObject.SetActive(true);

@@ -26,15 +26,6 @@ public static class StageEndTemplates
         Screen<ProgressPanel>(resources, BuildProgressPanel);
         Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
         Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
-        Screen<DogDeliveryListPanel>(resources, (panel, root) => Heading(root, ScriptTerms.Misc.MoreDogStages));
-        ScreenTemplates.Popup<BioPopup>(resources, (popup, panel) =>
-        {
-            popup.InfoTextLabel = MenuLook.Text(panel, "InfoText", 50f, MenuLook.Ink);
-            popup.InfoTextLabel.RectTransform.Place(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.9f), Vector2.Zero, Vector2.Zero);
-            popup.BackButton = BottomButton(panel, "GotItButton", ScriptTerms.Popups.BioGotIt, MenuLook.Green);
-        });
-        ScreenTemplates.Popup<DailyQuestPopup>(resources, (popup, panel) =>
-            popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Misc.Back, MenuLook.Orange));
     }
 
     // ---- small builders ----

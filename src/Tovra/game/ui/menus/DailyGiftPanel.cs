@@ -139,10 +139,6 @@ public enum DailyGiftButtonState
 public sealed record DailyGiftButtonSetup(string Id, DailyGiftType Type, Sprite? ActiveSprite, Sprite? DisabledSprite,
     IReadOnlyList<GameObject> ObjectsToActivate, Color LabelBGColor);
 
-/// <summary>A lift's picture on a tile.</summary>
-[Serializable]
-public sealed record Thumb(string LiftId, GameObject ThumbGameObject);
-
 /// <summary>One day of the ladder: its caption, what it gives, and its state (claimed, due or locked).</summary>
 public class DailyGiftButton : VarnBase
 {

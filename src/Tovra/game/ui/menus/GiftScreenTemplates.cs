@@ -205,7 +205,7 @@ public static class GiftScreenTemplates
             thumb.Text = lift.Name;
             thumb.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, -75f), new Vector2(200f, 40f));
             thumb.GameObject.SetActive(false);
-            tile.LiftThumbs.Add(new Thumb(lift.Id, thumb.GameObject));
+            tile.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
         }
         var pulse = go.AddComponent<TweenAnimation>();
         pulse.Kind = TweenAnimationKind.Scale;
