@@ -60,6 +60,21 @@ public static class ScreenPreviews
             configuration.CoinTallyCanvasGroup = tally.CanvasGroup;
             new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
         }),
+        // A daily gift ready and the first spin still free.
+        [Prefix + nameof(GiftPanel)] = new(null, m => m.ShowScreenNoAudio<GiftPanel>()),
+        // Days 1 and 2 claimed, day 3 due.
+        [Prefix + nameof(DailyGiftPanel)] = new(null, m =>
+        {
+            if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats)
+            {
+                stats.ConfirmDailyGift("DailyGiftDay1", Tovra.User.DailyGiftType.Coins, "", 1);
+                stats.ConfirmDailyGift("DailyGiftDay2", Tovra.User.DailyGiftType.Coins, "", 2);
+                stats.NextGiftToUnlock = 3;
+                stats.LastUnlockedGiftAt = Tovra.Data.PlayerClock.LocalNow.AddDays(-1);
+            }
+            m.ShowScreenNoAudio<DailyGiftPanel>();
+        }),
+        [Prefix + nameof(PrizeWheelPanel)] = new(null, m => m.ShowScreenNoAudio<PrizeWheelPanel>()?.Init(true, null)),
         // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
         [Prefix + nameof(ProgressPanel)] = new(null, m =>
         {

@@ -108,6 +108,37 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public void CancelAllNotifications() { }
 }
 
+/// <summary>App services that ask for a rating when told and count the answers.</summary>
+sealed class TestAppServices : VarnBase, ITovraAppServices
+{
+    public bool CanAskForRating { get; set; }
+    public int RateDialogs { get; private set; }
+    public int Dismissals { get; private set; }
+    public void ShowRateDialog() => RateDialogs++;
+    public void RatingDismissed() => Dismissals++;
+    public bool CanAskForSharing => false;
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void SharingDismissed() { }
+    public void OpenAppStore() { }
+    public string LanguageCode => "en";
+    public System.Globalization.CultureInfo Locale => System.Globalization.CultureInfo.InvariantCulture;
+    public Varn.Services.IAppUser User { get; } = new Varn.Services.AppUser();
+    public void SetLanguage(string languageCode) { }
+    public void ShowRateDialog(Action<bool>? callback) => RateDialogs++;
+    public void WriteToFile(object value, string file) { }
+    public T? ReadFromFile<T>(string file) where T : class => null;
+    public string SerializeObject(object value) => "";
+    public T? DeserializeObject<T>(string json) where T : class => null;
+    public void SaveUser() { }
+    public bool TryReadFromFile<T>(string file, out T? value) where T : class
+    {
+        value = null;
+        return false;
+    }
+    public bool HadVersionInstalledAt(string version, DateTime at) => false;
+    public void ShowEndlessScoreShareSheet(float score, Action? callback) => callback?.Invoke();
+}
+
 public class ExtensionsTests
 {
     [Fact]

@@ -249,7 +249,8 @@ public class HUDOutroTests
     {
         var stage = StageOf(GameMode.Tower, "School", Quick("1", PlayWorld.Item("Blue", 5)));
         using var hud = new HudPlay([stage], driver: true).Start();
-        var gift = hud.Play.World.Catalog.Gifts.Gifts.First(g => g.HasCoinAward);
+        // A gift of coins only: one with a lift the player lacks gives the lift instead.
+        var gift = hud.Play.World.Catalog.Gifts.Gifts.First(g => g.HasCoinAward && !g.HasLiftAward && g.FreezePowerupUnitsGiven == 0 && g.SpecialGift == SpecialGift.None);
         typeof(Stage).GetProperty(nameof(Stage.GiftId))!.SetValue(stage, gift.Id);
         var box = Assert.Single(GameObject.FindObjectsOfType<GiftItem>());
         var view = Assert.IsType<Tovra.Visuals.LiftVisual>(hud.Play.Lift.Visual);

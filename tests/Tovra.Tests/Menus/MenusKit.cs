@@ -55,6 +55,12 @@ sealed class RoutingGame : TestGameManager, IGameManager
         base.SaveUserStats(attempt);
     }
 
+    public override void CollectCraneReward(string id, int amount)
+    {
+        Calls.Add($"CollectCraneReward({id}, {amount})");
+        base.CollectCraneReward(id, amount);
+    }
+
     /// <summary>The play session the screens see, when the test gives one.</summary>
     public ITovraSession? SessionOverride { get; set; }
 

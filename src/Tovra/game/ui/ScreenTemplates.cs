@@ -15,8 +15,7 @@ public static class ScreenTemplates
     public static void Register(ResourceLoader resources)
     {
         MenuTemplates.Register(resources);
-        Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
-        Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        GiftScreenTemplates.Register(resources);
         GiftCodesLayout.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);

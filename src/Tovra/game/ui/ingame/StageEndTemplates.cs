@@ -26,7 +26,6 @@ public static class StageEndTemplates
         Screen<ProgressPanel>(resources, BuildProgressPanel);
         Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
         Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
-        Screen<PrizeWheelPanel>(resources, (panel, root) => Heading(root, ScriptTerms.Misc.PrizeWheel));
     }
 
     // ---- small builders ----
