@@ -60,8 +60,6 @@ public sealed class AutoplayRun
         // The driver plays the player's part in the HUD: the objective window's buttons, the popups, the up control.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         new GameObject("BotPlayer").AddComponent<BotPlayer>();
-        // An unattended run answers the HUD's prompts and buttons through the driver.
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         game.StageCompleted += OnStageCompleted;
         game.GameOver += OnGameOver;
         _startedAt = _host.Clock.GetTimestamp();

@@ -18,7 +18,7 @@ public class AutoplayTests
     [InlineData("Subway")]
     public void TheBotPlaysTheTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
 
-    [Theory(Skip = "The bot loses these two to TooManyDead; no tuning of its three distances and share tried won them")]
+    [Theory(Skip = "The bot loses these two to TooManyDead (Carpark 1 seed in 12, Mall none): each delivery holds the lift while the arrivers walk clear, and fetching by impatience alone cannot keep up; no tuning of its three values won them")]
     [InlineData("Carpark")]
     [InlineData("Mall")]
     public void TheBotPlaysTheLastTowerStagesToTheirCompletionWithinTwentyMinutes(string stage) => PlaysToCompletion(stage);
