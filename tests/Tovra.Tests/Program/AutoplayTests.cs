@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tovra.Desktop;
+using Tovra.Gameplay;
 
 namespace Tovra.Tests.Program;
 
@@ -31,6 +32,27 @@ public class AutoplayTests
         Assert.StartsWith(AutoplayRun.LinePrefix + stage + ": StageCompleted stars ", line);
         Assert.True(GameSeconds(line) <= 20 * 60, line);
         Assert.InRange(Field(line, "stars"), 1, 3);
+    }
+
+    [Fact]
+    public void AfterTheGoldMineTheRunPlaysTheOutroThroughTheRealHUDToItsEndAndOnlyThenStops()
+    {
+        using var watch = new AutoplayWatch("Gold Mine");
+        var line = watch.PlayOut();
+        Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
+        var game = watch.Game!;
+        Assert.False(watch.Run.HasEnded);
+        Assert.False(watch.Host.Application.QuitRequested);
+        var hud = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HUDPanel>());
+        var driver = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HeadlessHUDDriver>());
+
+        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.HasEnded; i++) watch.Step();
+
+        Assert.True(watch.Run.IsOutroCompleted, "the outro did not end within a minute");
+        Assert.True(watch.Host.Application.QuitRequested);
+        Assert.Equal(SessionState.Done, game.StageSession!.State);
+        Assert.Contains(hud.UpButton!.GameObject.Name, driver.Taps);
+        Assert.Equal(line, watch.Run.ResultLine());
     }
 
     [Fact]
