@@ -36,10 +36,13 @@ public sealed class AutoplayRun
 
     /// <summary>Set once the stage is completed or the game is over.</summary>
     public bool IsFinished => _line != null;
+
+    /// <summary>Plays on past the outcome, for a picture after a set number of frames.</summary>
+    public bool KeepsRunning { get; init; }
     public bool IsCompleted { get; private set; }
     /// <summary>Set when the completed stage's outro has ended, as the player's claim of the gift ends it.</summary>
     public bool IsOutroCompleted { get; private set; }
-    /// <summary>Set once the run asked the host to quit: at a game over, after the outro, or when the outro took too long.</summary>
+    /// <summary>Set once the run is over: at a game over, after the outro, or when the outro took too long. It then asks the host to quit, unless it keeps running for a picture.</summary>
     public bool HasEnded { get; private set; }
     int _framesSinceCompleted = -1;
 
@@ -122,7 +125,7 @@ public sealed class AutoplayRun
     void End()
     {
         HasEnded = true;
-        _host?.Application.Quit();
+        if (!KeepsRunning) _host?.Application.Quit();
     }
 
     void CountOutroFrame()

@@ -15,10 +15,10 @@ class SilentSounds : VarnBase, ISoundManager
     public virtual PlayClipTask PlayClip(string clip, float delay, float duration) => Nothing(clip);
     public AudioSource? PlayClip(ExtendedAudioClip clip) => null;
     public virtual AudioSource? PlayClipRandom(string basename) => null;
-    public AudioSource? PlayStinger(string stinger) => null;
+    public virtual AudioSource? PlayStinger(string stinger) => null;
     public void PlayStinger(string stinger, float delay) { }
     public AudioSource? PlayMusic(string music) => null;
-    public void PlayMusic(string music, float delay) { }
+    public virtual void PlayMusic(string music, float delay) { }
 
     protected static PlayClipTask Nothing(string clip) => new(null, clip, 0f);
 }

@@ -25,6 +25,8 @@ namespace Tovra.UI;
 public sealed partial class HeadlessHUDDriver : VarnBase
 {
     public const int HeartCount = 3;
+    /// <summary>Engine seconds the objective window's button is shown before the driver taps it.</summary>
+    public const float ObjectiveWindowReadingTime = 1.5f;
 
     IGameManager? _game;
     HUDPanel? _hud;
@@ -34,6 +36,7 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     Vector2? _pressedAt;
     bool _holdingUp;
     bool _upPressedInObjective;
+    float _windowButtonSince = float.MaxValue;
 
     /// <summary>Taps made so far, by the name of the object tapped.</summary>
     public List<string> Taps { get; } = new();
@@ -165,12 +168,18 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     void OnStageCompleted(StageCompletedData data)
     {
         if (data.Gift is not { IsLive: true } gift) return;
-        gift.ReadyToClaim += static box => box.Claim();
+        // With a HUD the gift reveal opens and its claim button is tapped.
+        gift.ReadyToClaim += box =>
+        {
+            if (Hud == null) box.Claim();
+        };
         StartTask(FlyToGift(gift));
     }
 
     IEnumerator FlyToGift(GiftItem gift)
     {
+        // A HUD offers the flight once its result board has counted: the up control comes on.
+        while (Hud is { } hud && !IsOn(hud.UpButtonCanvasGroup) && gift.IsLive) yield return null;
         while (!gift.IsCollected && gift.IsLive && _game != null)
         {
             _game.RequestUpMove();
@@ -221,17 +230,13 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             else screens.ShowScreen<HUDPanel>();
             return;
         }
+        if (screens.VisualGiftHandler is { IsShowing: true, ClaimButton: { } claim })
+        {
+            if (IsTappable(claim)) Tap(claim);
+            return;
+        }
         if (!screens.IsShowingScreen<HUDPanel>()) return;
-        if (hud.ContinueObjectiveButton is { } go && IsTappable(go))
-        {
-            Tap(go);
-            return;
-        }
-        if (hud.StartChallengeButton is { } start && IsTappable(start))
-        {
-            Tap(start);
-            return;
-        }
+        if (ReadObjectiveWindow(hud)) return;
         if (!_upPressedInObjective && _game.CurrentInput == MoveInput.Up && hud.UpButton is { } up && IsOn(hud.UpButtonCanvasGroup))
         {
             _upPressedInObjective = true;
@@ -239,6 +244,21 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             Host.Input.Enqueue(InputEvent.Down(Centre((RectTransform)up.Transform)));
             Taps.Add(up.GameObject.Name);
         }
+    }
+
+    // The window's button is tapped once it has been there for a reading time, as a player would look at the reels first.
+    bool ReadObjectiveWindow(HUDPanel hud)
+    {
+        var button = hud.ContinueObjectiveButton is { } go && IsTappable(go) ? go
+            : hud.StartChallengeButton is { } start && IsTappable(start) ? start : null;
+        if (button == null)
+        {
+            _windowButtonSince = float.MaxValue;
+            return false;
+        }
+        if (_windowButtonSince == float.MaxValue) _windowButtonSince = Time.Time;
+        else if (Time.Time - _windowButtonSince >= ObjectiveWindowReadingTime) Tap(button);
+        return true;
     }
 
     void ReleaseUp(HUDPanel hud)

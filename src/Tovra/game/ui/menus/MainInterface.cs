@@ -37,11 +37,17 @@ public static class MainInterface
         var close = MenuLook.Button(errorLabel.Transform, "CloseErrorMessage", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Orange, out _);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -120f), new Vector2(360f, 130f));
 
+        var gifts = VisualGiftHandler.Create(canvas.Transform);
+
         var faderImage = UIFactory.CreateImage(canvas.Transform, "Fader", Color.Black);
         faderImage.RectTransform.Stretch();
         var fader = faderImage.GameObject.AddComponent<CanvasGroup>();
+        // Messages show on the fader and fade with it.
+        var status = MenuLook.Text(faderImage.Transform, "StatusLabel", 56f, Color.White);
+        status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
 
         var placement = new GameObject("LiftPlacement").Transform;
+        var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 
         // Inactive while wired, so its creation hook sees the scene's references.
         var holder = new GameObject("ScreenManager");
@@ -60,6 +66,10 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
+        manager.VisualGiftHandler = new GameObject("VisualGiftHandler").AddComponent<VisualGiftHandler>();
+        manager.LiftScroller = lifts;
+        manager.VisualGiftHandler = gifts;
+        manager.StatusLabel = status;
         manager.Orientation = DeviceOrientation.Portrait;
         configure?.Invoke(manager);
         holder.SetActive(true);
