@@ -134,7 +134,8 @@ public static class ScreenTemplates
             popup.PickupPopups.Add(new PickupPopup.PickupPopupSetup(pickup, term, sprite, color));
         }
         popup.DescriptionLabel = MenuLook.Text(panel, "Description", 48f, MenuLook.Ink);
-        popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.25f), new Vector2(0.92f, 0.48f), Vector2.Zero, Vector2.Zero);
+        // Between the picture and the button: a text of two lines at the old height touched the button's top.
+        popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.28f), new Vector2(0.92f, 0.51f), Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Green, 0f, out _);
     }
 
