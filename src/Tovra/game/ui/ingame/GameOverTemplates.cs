@@ -266,7 +266,7 @@ public static class GameOverTemplates
 
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
         // The lift's name and description sit between the record and the row of lifts.
-        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.61f), new Vector2(0.95f, 0.71f), Vector2.Zero, Vector2.Zero);
+        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.61f), new Vector2(0.95f, 0.695f), Vector2.Zero, Vector2.Zero);
         var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
@@ -278,7 +278,7 @@ public static class GameOverTemplates
         var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 160f));
         panel.BottomMenu = bottom.GameObject;
         panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, new Vector2(-330f, 0f), new Vector2(290f, 130f), out _);
-        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CoinStore.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
+        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CentralPanel.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
         panel.CoinGiftButton = Button(bottom, "GiftButton", ScriptTerms.GiftPanel.GiftsHead, MenuLook.Purple, Mid, new Vector2(330f, 0f), new Vector2(290f, 130f), out _);
 
         var keepGoing = Rect(root, "KeepGoing", new Vector2(0.5f, 0.3f), new Vector2(900f, 0f), new Vector2(400f, 120f));
