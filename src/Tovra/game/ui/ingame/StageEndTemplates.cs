@@ -107,6 +107,10 @@ public static class StageEndTemplates
         panel.SubLabel = sub;
         panel.SubLabelBack = subBack;
 
+        // A dark backing: the zoomed tower passes behind the hint, and white on its yellow entries could not be read.
+        var backing = Picture(root, "TapToContinueBacking", MenuLook.Night.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 100, 50), new Vector2(0f, 110f), new Vector2(460f, 100f));
+        backing.Type = ImageType.Sliced;
+        backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(460f, 100f));
         var hint = MenuLook.Term(root, "TapToContinue", ScriptTerms.PassengerUnlockedPanel.Continue, 56f, Color.White);
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
