@@ -109,7 +109,7 @@ public static class GameOverTemplates
             back.RectTransform.Stretch();
             var toggle = entry.GameObject.AddComponent<Toggle>();
             toggle.Interactable = false;
-            var cover = Picture(entry, "Lock", MenuLook.Shade, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var cover = Picture(entry, "Lock", MenuLook.LockedStage, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
             cover.RectTransform.Stretch();
             Text(cover.Transform, "Padlock", 40f, Color.White, Mid, Vector2.Zero, new Vector2(200f, 60f)).Text = "?";
             Text(entry, "Name", 34f, MenuLook.Ink, new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(size.X * 0.56f, 50f),
@@ -266,7 +266,7 @@ public static class GameOverTemplates
 
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
         // The lift's name and description sit between the record and the row of lifts.
-        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.61f), new Vector2(0.95f, 0.695f), Vector2.Zero, Vector2.Zero);
+        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.595f), new Vector2(0.95f, 0.695f), Vector2.Zero, Vector2.Zero);
         var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.

@@ -18,7 +18,6 @@ public static class StageEndTemplates
 {
     public const string TowerId = "1";
     static readonly Vector2 Mid = new(0.5f, 0.5f);
-    static readonly Color Locked = new(0.32f, 0.36f, 0.5f);
     static readonly Color Unlocked = new(0.98f, 0.82f, 0.36f);
 
     public static void Register(ResourceLoader resources)
@@ -163,7 +162,7 @@ public static class StageEndTemplates
         block.RectTransform.Stretch();
         var toggle = entry.GameObject.AddComponent<Toggle>();
         toggle.Interactable = false;
-        var cover = UIFactory.CreateImage(entry, "Cover", Locked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
+        var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         cover.RectTransform.Stretch();
         cover.RaycastTarget = false;
         toggle.Graphic = cover;
