@@ -211,7 +211,7 @@ public static class GameOverTemplates
 
     static void BuildEndlessGameOver(EndlessGameOverPanel panel, RectTransform root)
     {
-        UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
+        // No opaque backdrop: the lift row is drawn in the world behind the screen, as on the stage-completed screen.
         City(root);
         var safe = UIFactory.CreateRect("SafeArea", root);
         safe.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
