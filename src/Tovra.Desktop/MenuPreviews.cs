@@ -1,4 +1,8 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
 using Tovra.Data;
+using Tovra.Services;
 using Tovra.UI;
 using Tovra.User;
 
@@ -68,5 +72,39 @@ static class MenuPreviews
             }
         }
         screens.ShowScreenNoAudio<ChallengeListPanel>()?.Init(false);
+    }
+
+    /// <summary>The friends board of twelve made-up players with the local player 5th, over a signed-in player.</summary>
+    public static void LeaderboardPanel(TovraScreenManager screens)
+    {
+        var manager = Tovra.Core.Extensions.GetLeaderboardManager() as LeaderboardManager;
+        if (manager?.ProxyFriendsLeaderboard is { Players.Count: >= 5 } friends)
+        {
+            var local = manager.LocalPlayer;
+            var fifth = friends.Players[4];
+            local.Placement = fifth.Placement;
+            local.SetScoreFromRaw(fifth.Score);
+            friends.Players[4] = local;
+        }
+        void Show(bool _) => screens.ShowScreenNoAudio<Tovra.UI.LeaderboardPanel>()?.LoadGroup(LeaderboardGroup.Friends, true);
+        if (manager?.GlobalLeaderboard is { } global) global.Init(false, Show);
+        else Show(false);
+    }
+
+    /// <summary>A headline bent along an arc, its letters popping in.</summary>
+    public static void LevelCompleteText(TovraScreenManager screens)
+    {
+        var root = UIFactory.CreateRect("LevelCompleteTextPreview", screens.Canvas!.Transform);
+        root.Stretch();
+        UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
+        var label = MenuLook.Text(root, "Headline", 100f, MenuLook.Orange);
+        label.Bold = true;
+        label.WordWrapping = false;
+        label.RectTransform.PlaceCentered(new Vector2(0f, 200f), new Vector2(1000f, 300f));
+        label.Text = ScriptLocalization.Translate(ScriptTerms.StageCompletedPanel.StageCompleted) ?? "";
+        // Set up while inactive: the effect starts when enabled.
+        label.GameObject.SetActive(false);
+        label.GameObject.AddComponent<Tovra.UI.LevelCompleteText>().BendScale = 90f;
+        label.GameObject.SetActive(true);
     }
 }

@@ -76,6 +76,9 @@ public static class ScreenPreviews
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
+        [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
+            m => MenuPreviews.LeaderboardPanel(m)),
+        [Prefix + nameof(LevelCompleteText)] = new(null, m => MenuPreviews.LevelCompleteText(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.

@@ -12,7 +12,7 @@ namespace Tovra.UI;
 public static class LeaderboardLayout
 {
     public const string ItemTemplate = "UI/items/LeaderboardItem";
-    public const float RowHeight = 120f;
+    public const float RowHeight = 100f;
 
     static readonly Vector2 Mid = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 1f);
@@ -52,10 +52,10 @@ public static class LeaderboardLayout
         UIFactory.CreateImage(go.Transform, "Back", color, Sprite.RoundedRectangle(200, 120, 40, "RowBack"), ImageType.Sliced).RectTransform.Stretch();
         var item = go.AddComponent<LeaderboardItem>();
         var left = new Vector2(0f, 0.5f);
-        item.PlacementImage = UIFactory.CreateImage(go.Transform, "Placement", MenuLook.Yellow, null);
-        item.PlacementImage.RectTransform.Place(left, left, new Vector2(70f, 0f), new Vector2(90f, 90f));
+        item.PlacementImage = UIFactory.CreateImage(go.Transform, "Placement", MenuLook.Orange, null);
+        item.PlacementImage.RectTransform.Place(left, left, new Vector2(70f, 0f), new Vector2(80f, 80f));
         item.PlacementSprites = Badges("Row");
-        item.PlacementLabel = Text(item.PlacementImage.Transform, "PlacementLabel", 40f, MenuLook.Ink, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One,
+        item.PlacementLabel = Text(item.PlacementImage.Transform, "PlacementLabel", 40f, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One,
             Vector2.Zero, Vector2.Zero);
         item.PlacementLabel.Bold = true;
         item.NameLabel = Text(go.Transform, "Name", 46f, MenuLook.Ink, TextAnchor.MiddleLeft, left, left, new Vector2(390f, 0f), new Vector2(520f, 90f));
@@ -92,7 +92,8 @@ public static class LeaderboardLayout
         panel.TopPlayerItem = top.GetComponent<LeaderboardItem>();
 
         var view = UIFactory.CreateImage(scores, "List", Color.Black.WithAlpha(0.2f), Sprite.RoundedRectangle(100, 100, 30, "ListBack"), ImageType.Sliced);
-        view.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(0f, -30f), new Vector2(-100f, -1020f));
+        // Room for ten rows between the top player and the local player, so a board of the requested size needs no scrolling.
+        view.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(0f, -145f), new Vector2(-100f, -890f));
         var scroll = view.GameObject.AddComponent<RefreshableScrollRect>();
         panel.ScrollGroup = view.GameObject.AddComponent<CanvasGroup>();
         panel.ScrollGroup.Alpha = 0f;
@@ -102,8 +103,8 @@ public static class LeaderboardLayout
         var content = UIFactory.CreateRect("Content", viewport);
         content.Place(new Vector2(0f, 1f), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
         var rows = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 12f;
-        rows.Padding = new Padding(20f, 20f, 20f, 20f);
+        rows.Spacing = 8f;
+        rows.Padding = new Padding(20f, 20f, 16f, 16f);
         rows.ChildForceExpandHeight = false;
         rows.ChildControlHeight = true;
         rows.ChildControlWidth = true;
