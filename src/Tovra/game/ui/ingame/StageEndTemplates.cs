@@ -245,6 +245,8 @@ public static class StageEndTemplates
             clip.To = new Vector3(0.2f, 0.2f, 0f);
             clip.Duration = 0.6f;
             clip.Vibrato = 4;
+            // Both layers bend and pop in step: same text, same timing.
+            label.GameObject.AddComponent<LevelCompleteText>().BendScale = 40f;
         }
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;
