@@ -118,12 +118,12 @@ public class LeaderboardPanel : UIListPanel<LeaderboardItem, ILeaderboardEntry>
     public void LoadGroup(LeaderboardGroup group, bool useFade)
     {
         ShowInfo(ScriptLocalization.Translate(ScriptTerms.Leaderboards.LoadingScores) ?? "");
-        SpinngerImage?.FadeTo(1f, ListFadeDuration);
+        Fade(SpinngerImage, 1f, ListFadeDuration);
         HighScoresPanelGO?.SetActive(true);
         var d = useFade ? ListFadeDuration : 0f;
         LocalPlayerBottomImageTop3GO?.SetActive(false);
         LocalPlayerBottomImageNotTop3GO?.SetActive(false);
-        ScrollGroup?.FadeTo(0f, d);
+        Fade(ScrollGroup, 0f, d);
         Manager?.GetLeaderboard(group, NumberOfEntriesAndroid, (ok, entries, local, error) => ScoresLoaded(ok, entries, local, d));
     }
 
@@ -133,7 +133,7 @@ public class LeaderboardPanel : UIListPanel<LeaderboardItem, ILeaderboardEntry>
         if (!ok)
         {
             ShowInfo(ScriptLocalization.Translate(ScriptTerms.Leaderboards.NoConnection) ?? "");
-            SpinngerImage?.FadeTo(0f, 0.2f);
+            Fade(SpinngerImage, 0f, 0.2f);
             Extensions.HandleError(this, 1, null, null);
             return;
         }
@@ -181,14 +181,35 @@ public class LeaderboardPanel : UIListPanel<LeaderboardItem, ILeaderboardEntry>
         var rest = entries.Skip(1).ToList();
         CreateItems(rest);
         UpdateItems(rest);
-        InfoLabel?.FadeTo(0f, d);
+        Fade(InfoLabel, 0f, d);
         // The list opens at its first row (the engine counts 1 as the top).
         if (LeaderboardScroller != null) LeaderboardScroller.VerticalNormalizedPosition = 1f;
-        SpinngerImage?.FadeTo(0f, ListFadeDuration);
-        ScrollGroup?.FadeTo(1f, d);
+        Fade(SpinngerImage, 0f, ListFadeDuration);
+        Fade(ScrollGroup, 1f, d);
     }
 
-    public void ShowInfo(string message) => InfoLabel?.CrossFadeTo(message, 0.12f);
+    public void ShowInfo(string message)
+    {
+        if (!EngineObject.IsAlive(InfoLabel)) return;
+        // A quick answer arrives while the loading text still fades; the latest text wins.
+        Tweens.Kill(InfoLabel);
+        InfoLabel.CrossFadeTo(message, 0.12f);
+    }
+
+    // A newer fade replaces one still running, so an answer in the same frame as the request is not undone by it.
+    static void Fade(Graphic? graphic, float alpha, float duration)
+    {
+        if (!EngineObject.IsAlive(graphic)) return;
+        Tweens.Kill(graphic);
+        graphic.FadeTo(alpha, duration);
+    }
+
+    static void Fade(CanvasGroup? group, float alpha, float duration)
+    {
+        if (!EngineObject.IsAlive(group)) return;
+        Tweens.Kill(group);
+        group.FadeTo(alpha, duration);
+    }
 
     public void AutFailedOnIOS()
     {
@@ -198,7 +219,7 @@ public class LeaderboardPanel : UIListPanel<LeaderboardItem, ILeaderboardEntry>
 
     public void SetupEmptyPanel(bool singleScoreOnly)
     {
-        SpinngerImage?.FadeTo(0f, 0.4f);
+        Fade(SpinngerImage, 0f, 0.4f);
         ShowInfo(ScriptLocalization.Translate(singleScoreOnly ? ScriptTerms.Leaderboards.SingleScore : ScriptTerms.Leaderboards.NoScoresYet) ?? "");
     }
 
