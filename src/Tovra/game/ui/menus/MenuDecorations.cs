@@ -79,7 +79,8 @@ public class CloudMovementController : Behaviour
         if (_rectTransform != null) _startingAnchor = _rectTransform.AnchoredPosition;
     }
 
-    protected override void Update()
+    // After the tweens have stepped, so every cloud shows this frame's swing.
+    protected override void LateUpdate()
     {
         if (_rectTransform == null || _shared == null) return;
         _rectTransform.AnchoredPosition = _startingAnchor + new Vector2(_shared.X * SpeedModifier, 0f);
