@@ -172,8 +172,9 @@ public class LevelCompleteText : Behaviour
                 a = Math.Clamp(r / WaveRampUpTime, 0f, 1f);
                 r += Time.DeltaTime;
             }
-            yield return WaitForEndOfFrame.Instance;
+            // Drawn this frame: tasks step before the frame is drawn.
             Render();
+            yield return null;
         }
     }
 
@@ -186,7 +187,7 @@ public class LevelCompleteText : Behaviour
         float target = PunchScale;
         while (e < PunchTime)
         {
-            yield return WaitForEndOfFrame.Instance;
+            yield return null;
             e += Time.DeltaTime;
             c.Scale = start + (target - start) * PunchCurve.EvaluateUnclamped(Math.Clamp(e / PunchTime, 0f, 1f));
             Render();
