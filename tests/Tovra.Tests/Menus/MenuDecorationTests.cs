@@ -95,6 +95,25 @@ public class MenuDecorationTests
         Assert.Equal(640f, element.MinWidth);
     }
 
+    [Fact]
+    public void ABillboardTakesTheGameplayCamerasOrientation()
+    {
+        using var world = new MenusWorld();
+        // Left inactive: only the camera's orientation is read.
+        var rig = new GameObject("GameCamera");
+        rig.SetActive(false);
+        rig.AddComponent<Engine.Rendering.Camera>();
+        world.Game.GameCamera = rig.AddComponent<Tovra.Visuals.GameCamera>();
+        rig.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f);
+        var board = new GameObject("Label").AddComponent<CameraFacingBillboard>();
+        board.Transform.Position = new Vector3(2f, 1f, 0f);
+        world.Host.RunFrames(1);
+        Assert.Equal(rig.Transform.Forward.X, board.Transform.Forward.X, 4);
+        Assert.Equal(rig.Transform.Forward.Y, board.Transform.Forward.Y, 4);
+        Assert.Equal(rig.Transform.Up.Z, board.Transform.Up.Z, 4);
+        Assert.Equal(rig.Transform.Up.Y, board.Transform.Up.Y, 4);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
