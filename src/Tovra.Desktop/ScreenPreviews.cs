@@ -79,6 +79,7 @@ public static class ScreenPreviews
         [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
             m => MenuPreviews.LeaderboardPanel(m)),
         [Prefix + nameof(LevelCompleteText)] = new(null, m => MenuPreviews.LevelCompleteText(m)),
+        [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
