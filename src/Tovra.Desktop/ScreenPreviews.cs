@@ -53,7 +53,26 @@ public static class ScreenPreviews
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
         }),
+        [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
+        [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
+        // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
+        [CutscenePreview] = new(null, m =>
+        {
+            var tower = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower;
+            StartTowerStage(tower.Stages.Count - 1);
+            m.StartTask(PlayCutscene(m));
+        }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    public const string CutscenePreview = "CutscenePreview";
+
+    static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
+    {
+        var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
+        while (!load.IsDone) yield return null;
+        var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
+        controller?.StartCutscene(() => screens.ShowScreen<EndSharePanel>());
+    }
 
     /// <summary>A tower run at its stage <paramref name="index"/>, as its outro leaves it.</summary>
     static Tovra.Gameplay.StageOutroCompletedData StartTowerStage(int index)

@@ -116,6 +116,8 @@ public class StageVisualsHandler : Singleton<StageVisualsHandler>, IStageVisuals
         var parent = objectiveSession.RootObject?.Transform ?? LevelParent;
         _giftBox = GiftBoxScenery.Build(parent, new Vector3(0f, top + GiftBoxScenery.HeightAboveTopFloor, 0f));
         _giftScenery = _giftBox.Transform.Parent;
+        // A tower stage's top cheers the lift on.
+        if (_giftScenery != null && Tovra.Core.Extensions.GetGameManager()?.StageSession?.Stage is { IsTowerStage: true }) EndSection.Build(_giftScenery, new Vector3(0f, -1.6f, 0f));
     }
 
     void RemoveGiftBox()

@@ -24,7 +24,6 @@ public static class ScreenTemplates
         HUDTemplates.Register(resources);
         Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
         StageEndTemplates.Register(resources);
-        Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
