@@ -55,6 +55,13 @@ sealed class RecordingSounds : SilentSounds
     }
 
     public List<string> Stingers { get; } = new();
+    public List<string> Music { get; } = new();
+
+    public override AudioSource? PlayMusic(string music)
+    {
+        Music.Add(music);
+        return null;
+    }
 
     public override AudioSource? PlayStinger(string stinger)
     {

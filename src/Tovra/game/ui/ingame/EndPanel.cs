@@ -15,6 +15,7 @@ public class EndPanel : ScreenBaseOverride
     public Button? MenuButton { get; set; }
 
     TovraScreenManager? _screenManager;
+    int _shownInFrame = -1;
     IGameManager? _gameManager;
     ISoundManager? _soundManager;
 
@@ -31,6 +32,7 @@ public class EndPanel : ScreenBaseOverride
     public override void Show(IPanelSubmitResult? previousPanelResult, IGUITheme? theme, bool isBackNav)
     {
         base.Show(previousPanelResult, theme, isBackNav);
+        _shownInFrame = Time.FrameCount;
         _soundManager?.PlayClip(AudioClips.Menus.StageCompletedHeadingAppear);
         if (EngineObject.IsAlive(LetsPlayButton)) LetsPlayButton.Interactable = true;
     }
@@ -54,7 +56,8 @@ public class EndPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
-        if (!Input.BackPressed || _screenManager is not { } screens) return;
+        // The press that opened this screen belongs to the screen before it.
+        if (!Input.BackPressed || _screenManager is not { } screens || _shownInFrame == Time.FrameCount) return;
         if ((EngineObject.IsAlive(screens.CanvasGroup) && !screens.CanvasGroup.Interactable) || screens.IsShowingAnyPopup) return;
         MenuButton?.OnClick.Invoke();
     }

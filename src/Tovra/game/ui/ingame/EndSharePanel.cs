@@ -18,6 +18,7 @@ public class EndSharePanel : ScreenBaseOverride
     public RectTransform? ScreenShotRenderRect { get; set; }
 
     TovraScreenManager? _screenManager;
+    int _shownInFrame = -1;
     bool _wired;
 
     public Varn.LogHelper Logger { get; set; } = Varn.LogHelper.CreateDefaults(nameof(EndSharePanel));
@@ -38,6 +39,7 @@ public class EndSharePanel : ScreenBaseOverride
     public override void Show(IPanelSubmitResult? previousPanelResult, IGUITheme? theme, bool isBackNav)
     {
         base.Show(previousPanelResult, theme, isBackNav);
+        _shownInFrame = Time.FrameCount;
         BlackBackground?.FadeTo(0.7f, 0.5f);
         if (EngineObject.IsAlive(ScreenShotRenderRect)) ScreenShotRenderRect.GameObject.SetActive(false);
         this.GetSoundManager()?.PlayClip(AudioClips.Game.ShareMilestoneFloor);
@@ -70,7 +72,8 @@ public class EndSharePanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
-        if (!Input.BackPressed || _screenManager is not { } screens) return;
+        // The press that opened this screen belongs to the screen before it.
+        if (!Input.BackPressed || _screenManager is not { } screens || _shownInFrame == Time.FrameCount) return;
         if ((EngineObject.IsAlive(screens.CanvasGroup) && !screens.CanvasGroup.Interactable) || screens.IsShowingAnyPopup) return;
         ProceedButton?.OnClick.Invoke();
     }

@@ -49,6 +49,8 @@ public static class StageEndTemplates
             root.Stretch();
             var screen = go.AddComponent<T>();
             screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            // These screens answer the back key with their own buttons.
+            screen.SupportsGoingBackFrom = false;
             var backdrop = UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue);
             backdrop.RectTransform.Stretch();
             fill(screen, root);
