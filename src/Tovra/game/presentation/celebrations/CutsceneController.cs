@@ -26,10 +26,11 @@ public class CutsceneController : VarnBase
     /// <summary>Whether the sequence is running.</summary>
     public bool IsPlaying { get; private set; }
 
-    protected override void Awake()
+    // On the first frame, so that a code-built scene has set its references by then.
+    protected override void Start()
     {
-        base.Awake();
-        if (StartCutsceneOnAwake) StartCutscene(null);
+        base.Start();
+        if (StartCutsceneOnAwake && !IsPlaying) StartCutscene(null);
     }
 
     /// <summary>Plays the cutscene and runs <paramref name="onFinished"/> when it ends, before the scene unloads.</summary>

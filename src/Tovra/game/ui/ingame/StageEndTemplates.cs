@@ -251,7 +251,7 @@ public static class StageEndTemplates
         var black = UIFactory.CreateImage(root, "BlackBackground", Color.Black.WithAlpha(0f));
         black.RectTransform.Stretch();
         panel.BlackBackground = black;
-        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.YouAreNowKing, 88f, -240f);
+        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.YouAreNowKing, 70f, -240f);
         var card = UIFactory.CreateRect("KingCard", root).Place(Mid, Mid, new Vector2(0f, 60f), new Vector2(760f, 820f));
         KingPicture(card, ScriptTerms.StageCompletedPanel.IAmKingPanelImage);
         // The shared picture, drawn over the card only while it is captured.
