@@ -20,6 +20,13 @@ public sealed record CommandLine
           --test-results FILE where the test scenario or the autoplay run writes its results
           --autoplay STAGE    the bot plays the stage, prints one result line and exits: 0 when
                               completed, 1 otherwise, 2 for an unknown stage
+          --link URL          open the app with this share link (links of the configured short-link
+                              service only)
+          --services URL      every service address of this run (a developer server's address)
+          --dev-server PORT   run no game: serve the gift codes and short links on 127.0.0.1:PORT
+                              until stopped (Ctrl+C)
+          --gallery DIR       save a picture of every screen preview and developer gallery into DIR
+                              (each after --frames frames, 240 unless given), then exit
           --help              show this text
         """;
 
@@ -36,6 +43,10 @@ public sealed record CommandLine
     public int? TestScenario { get; init; }
     public string? TestResultsPath { get; init; }
     public string? Autoplay { get; init; }
+    public string? Link { get; init; }
+    public string? ServicesUrl { get; init; }
+    public int? DevServerPort { get; init; }
+    public string? GalleryDir { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -106,6 +117,26 @@ public sealed record CommandLine
                     if (string.IsNullOrWhiteSpace(stage)) { error = "--autoplay needs a stage name"; return null; }
                     result = result with { Autoplay = stage };
                     break;
+                case "--link":
+                    var link = Value();
+                    if (string.IsNullOrWhiteSpace(link) || link.Length > 2048) { error = "--link needs a web address"; return null; }
+                    result = result with { Link = link };
+                    break;
+                case "--services":
+                    var services = Tovra.Services.ServiceOverrides.CleanAddress(Value());
+                    if (services == null) { error = "--services needs an http or https address without query, for example http://127.0.0.1:8080"; return null; }
+                    result = result with { ServicesUrl = services };
+                    break;
+                case "--dev-server":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                    { error = "--dev-server needs a port number from 1 to 65535"; return null; }
+                    result = result with { DevServerPort = port };
+                    break;
+                case "--gallery":
+                    var gallery = Value();
+                    if (string.IsNullOrWhiteSpace(gallery)) { error = "--gallery needs a folder"; return null; }
+                    result = result with { GalleryDir = gallery };
+                    break;
                 case "--test-results":
                     var results = Value();
                     if (string.IsNullOrWhiteSpace(results)) { error = "--test-results needs a file name"; return null; }
@@ -121,9 +152,20 @@ public sealed record CommandLine
             error = "--screenshot needs a window; it cannot be combined with --headless";
             return null;
         }
+        if (result.GalleryDir != null && (result.Headless || result.Scene != null || result.ScreenshotPath != null ||
+                                          result.Autoplay != null || result.TestScenario != null))
+        {
+            error = "--gallery shows every preview in the window; it cannot be combined with --headless, --scene, --screenshot, --autoplay or --test-scenario";
+            return null;
+        }
         if (result.Autoplay != null && (result.Scene != null || result.TestScenario != null))
         {
             error = "--autoplay plays the stage in the play scene; it cannot be combined with --scene or --test-scenario";
+            return null;
+        }
+        if (result.DevServerPort != null && args.Count != 2)
+        {
+            error = "--dev-server runs no game; it takes no other option";
             return null;
         }
         if (result.TestScenario != null && result.TestResultsPath == null ||

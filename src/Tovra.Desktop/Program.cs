@@ -27,6 +27,50 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        return options.GalleryDir is { } gallery ? RunGallery(options, gallery) : RunOnce(options);
+    }
+
+    /// <summary>Frames each gallery picture waits for, so that screens have finished opening.</summary>
+    public const int DefaultGalleryFrames = 240;
+
+    /// <summary>The scenes a gallery run pictures: every screen preview, then the developer galleries.</summary>
+    public static IReadOnlyList<string> GalleryScenes(SceneCatalog catalog) =>
+        [.. ScreenPreviews.Names.Order(StringComparer.Ordinal),
+         .. catalog.Names.Where(n => n.EndsWith("Gallery", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
+
+    /// <summary>One picture per scene, each run over a fresh data folder of its own; fails when any picture is missing.</summary>
+    static int RunGallery(CommandLine options, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var failed = new List<string>();
+        foreach (var scene in GalleryScenes(Scenes.Build(null)))
+        {
+            var picture = Path.Combine(folder, scene + ".png");
+            var data = options.DataDir ?? Path.Combine(Path.GetTempPath(), "tovra-gallery-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                if (File.Exists(picture)) File.Delete(picture);
+                var code = RunOnce(options with
+                {
+                    GalleryDir = null, Scene = scene, ScreenshotPath = picture, DataDir = data,
+                    Frames = options.Frames ?? DefaultGalleryFrames,
+                });
+                if (code != 0 || !File.Exists(picture)) failed.Add(scene);
+            }
+            finally
+            {
+                if (options.DataDir == null && Directory.Exists(data)) Directory.Delete(data, true);
+            }
+        }
+        Console.WriteLine(failed.Count == 0
+            ? $"Gallery: {GalleryScenes(Scenes.Build(null)).Count} pictures in {folder}"
+            : $"Gallery: no picture of {string.Join(", ", failed)}");
+        return failed.Count == 0 ? 0 : 1;
+    }
+
+    static int RunOnce(CommandLine options)
+    {
+        if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
         var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) { KeepsRunning = options.ScreenshotPath != null && options.Frames != null } : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
@@ -104,6 +148,9 @@ public static class Program
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
+        var overrides = ServiceOverrides.For(host);
+        overrides.ServicesUrl = options.ServicesUrl;
+        overrides.LaunchLink = options.Link;
         // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
         var harness = options.TestScenario is { } scenario
             ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
@@ -131,6 +178,8 @@ public static class Program
                 Height = options.Height,
                 Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
                 ScreenshotPath = options.ScreenshotPath,
+                // A picture of frame N shows the same moment however fast the machine draws.
+                FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

@@ -33,6 +33,19 @@ public static class Scenes
         .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
+    /// <summary>The leaderboard manager with its two offline boards of made-up players (authored data: a fixed seed).</summary>
+    static void BuildLeaderboards()
+    {
+        var authoring = new Engine.RandomSource(1729);
+        var friends = new GameObject("ProxyFriendsLeaderboard").AddComponent<ProxyLeaderboard>();
+        friends.SetupDefaults(authoring, 12);
+        var global = new GameObject("ProxyGlobalLeaderboard").AddComponent<ProxyLeaderboard>();
+        global.SetupDefaults(authoring);
+        var manager = new GameObject("LeaderboardManager").AddComponent<LeaderboardManager>();
+        manager.ProxyFriendsLeaderboard = friends;
+        manager.ProxyGlobalLeaderboard = global;
+    }
+
     /// <summary>
     /// The play scene's services and screens; the encryption comes first, since the controller reads the save files
     /// when it is created. <paramref name="configureScreens"/> sets the screen manager up before it wakes.
@@ -42,8 +55,16 @@ public static class Scenes
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
         // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
         var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());
+        // The gift-code client and the link service come before the controller and the wallet, which listen to them.
+        new GameObject("TovraDataHandler").AddComponent<TovraDataHandler>();
+        new GameObject("BranchService").AddComponent<Varn.Services.BranchService>();
+        // The game-services source first: the controller posts to the first leaderboard source it finds.
+        new GameObject("ExternalLeaderboardHandler").AddComponent<ExternalLeaderboardHandler>();
+        BuildLeaderboards();
+        new GameObject("LogglyHandler").AddComponent<LogglyHandler>();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         game.LoadExternalLibraries = true;
+        game.LoadStageTables = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();

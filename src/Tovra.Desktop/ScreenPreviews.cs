@@ -22,18 +22,35 @@ public static class ScreenPreviews
     {
         [Prefix + nameof(GDPRPopup)] = new(null, m => m.ShowPopup<GDPRPopup>()?.Init(null, m.OpenPrivacyPolicy, PopupBase.EscapeButtonAction.None)),
         // The first tutorial level's popup; its back button only closes it here.
+        [Prefix + nameof(GiftCodesPanel)] = new(null, m => m.ShowScreenNoAudio<GiftCodesPanel>()?.Init(false)),
+        [Prefix + nameof(SendGiftPopup)] = new(null, m => m.ShowPopup<SendGiftPopup>()?.Init(null, null)),
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
-        // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
-        [Prefix + nameof(HUDPanel)] = new(null, m =>
+        [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The pause screen of a player whose record is the twelfth floor.
+        [Prefix + nameof(PausePanel)] = new(null, m =>
         {
-            m.ShowScreenNoAudio<HUDPanel>();
-            var stages = Tovra.Data.ContentLookup.Catalog.Stages;
-            var tower = stages.DefaultTower;
-            var stage = tower.Stages.First(s => !s.IsTutorial);
+            if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
+            m.ShowScreenNoAudio<PausePanel>();
+        }),
+        // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
+        [Prefix + nameof(LiftSelector)] = new(null, m =>
+        {
             var game = Tovra.Core.Extensions.GetGameManager()!;
-            UnlockTutorialPassengers(game, tower);
-            game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
-            new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+            if (game.Profile is Tovra.User.UserProfile profile)
+            {
+                foreach (var id in new[] { "1", "5" })
+                    if (Tovra.Data.ContentLookup.Catalog.Lifts.GetItemById(id) is { } lift) profile.AcquireLift(lift);
+                // New profiles start with the default levels; three more are bought.
+                profile.CapacityUpgrades += 3;
+            }
+            var wallet = Tovra.Core.Extensions.GetCoinManager()!;
+            wallet.AddBalance(1500 - wallet.CurrentBalance, Tovra.Data.BalanceChangeReason.DebugCoins);
+            var root = Engine.UI.UIFactory.CreateRect("LiftSelectorPreview", m.Canvas!.Transform);
+            root.Stretch();
+            var (configuration, widget) = MenuWidgets.LiftSelector(root);
+            var tally = MenuWidgets.CoinTally(root, new System.Numerics.Vector2(0.75f, 0.95f), System.Numerics.Vector2.Zero, CoinTallyType.WithAddCoinsButton);
+            configuration.CoinTallyCanvasGroup = tally.CanvasGroup;
+            new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
         }),
         // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
         [Prefix + nameof(ProgressPanel)] = new(null, m =>
@@ -62,6 +79,12 @@ public static class ScreenPreviews
             StartTowerStage(tower.Stages.Count - 1);
             m.StartTask(PlayCutscene(m));
         }),
+        // A player past the tutorial with a record of floor 12 and 1,500 coins.
+        [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
+        // The first three stages unlocked with 3, 2 and 0 stars.
+        [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
+        // The fourth challenge completed, its reward still to claim.
+        [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public const string CutscenePreview = "CutscenePreview";
@@ -72,6 +95,19 @@ public static class ScreenPreviews
         while (!load.IsDone) yield return null;
         var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
         controller?.StartCutscene(() => screens.ShowScreen<EndSharePanel>());
+    }
+
+    // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
+    static void StartFirstTowerStage(TovraScreenManager m)
+    {
+        m.ShowScreenNoAudio<HUDPanel>();
+        var stages = Tovra.Data.ContentLookup.Catalog.Stages;
+        var tower = stages.DefaultTower;
+        var stage = tower.Stages.First(s => !s.IsTutorial);
+        var game = Tovra.Core.Extensions.GetGameManager()!;
+        UnlockTutorialPassengers(game, tower);
+        game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
+        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
     }
 
     /// <summary>A tower run at its stage <paramref name="index"/>, as its outro leaves it.</summary>

@@ -85,7 +85,7 @@ public static class RaylibWindowHost
             while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
             {
                 loop.PollInput();
-                host.Step(RL.GetFrameTime());
+                host.Step(options.FixedFrameDelta ?? RL.GetFrameTime());
                 Present(target);
                 frames++;
                 if (options.Frames is { } limit && frames >= limit) break;
@@ -166,6 +166,7 @@ public static class RaylibWindowHost
     {
         bool _focused = true;
         bool _minimised;
+        int _backgroundRequests;
         Vector2 _lastPointer = new(float.NaN);
 
         public void PollInput()
@@ -200,6 +201,11 @@ public static class RaylibWindowHost
             {
                 _focused = focused;
                 host.SendFocus(focused);
+            }
+            if (host.Application.MoveToBackgroundRequests != _backgroundRequests)
+            {
+                _backgroundRequests = host.Application.MoveToBackgroundRequests;
+                RL.MinimizeWindow();
             }
             var minimised = RL.IsWindowMinimized();
             if (minimised != _minimised)

@@ -19,6 +19,9 @@ public sealed record WindowOptions
     /// <summary>Save the last frame as a PNG here, then quit.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Steps every frame by this many seconds instead of the real frame time, so frame N shows the same on any machine.</summary>
+    public float? FixedFrameDelta { get; init; }
+
     /// <summary>Makes the render backend once the GL context and the virtual-screen target exist.</summary>
     public Func<EngineHost, RenderTexture2D, IRenderBackend>? CreateRenderer { get; init; }
 

@@ -53,6 +53,12 @@ public sealed class AppInfo
     /// <summary>Asks the host to stop after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>How often the game asked to go to the background; a window backend minimises on each new one.</summary>
+    public int MoveToBackgroundRequests { get; private set; }
+
+    /// <summary>Sends the app to the background (a phone's home screen, a minimised window); the game runs on.</summary>
+    public void MoveToBackground() => MoveToBackgroundRequests++;
+
     /// <summary>The build manifest text generated at build time, or null when the program carries none.</summary>
     public string? ReadBuildManifest()
     {

@@ -88,6 +88,9 @@ public sealed class DeviceInfo
         _haptics.Add(type);
     }
 
+    /// <summary>Whether the device can pulse at all; a desktop cannot.</summary>
+    public bool SupportsHaptics => false;
+
     /// <summary>Haptic requests so far, oldest first.</summary>
     public IReadOnlyList<int> HapticLog => _haptics;
 

@@ -23,6 +23,12 @@ public sealed class ServiceSettings
     /// <summary>The privacy-policy page the consent popup opens. A null in the file reads as empty.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value ?? ""; }
 
+    /// <summary>The game's page on the social network; the menus' page buttons open it.</summary>
+    public string FacebookPageUrl { get; set; } = "";
+
+    /// <summary>The game's page on the photo-sharing network.</summary>
+    public string InstagramPageUrl { get; set; } = "";
+
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";
 
@@ -33,18 +39,36 @@ public sealed class ServiceSettings
     public string AppsFlyerDevKey { get; set; } = "";
 
     public string AppsFlyerAppId { get; set; } = "";
+
+    /// <summary>The log-collection service's base address; empty: no log is posted.</summary>
+    public string LogglyBaseUrl { get; set; } = "";
+
+    /// <summary>The log-collection customer token (36 characters, 8-4-4-4-12 hexadecimal); empty: no log is posted.</summary>
+    public string LogglyToken { get; set; } = "";
+
+    /// <summary>The source tag at the end of the log input address; empty: no log is posted.</summary>
+    public string LogglySourceTag { get; set; } = "";
+
+    /// <summary>The leaderboard service of the desktop game services; empty keeps the boards in the data folder.</summary>
+    public string LeaderboardServiceUrl { get; set; } = "";
+
+    /// <summary>The short-link service that keeps shared links; links of any other address are not opened.</summary>
+    public string ShortLinkServiceUrl { get; set; } = "";
+
+    /// <summary>Seven digits typed on the gift-code keypad that unlock every stage, with --dev only; empty: none.</summary>
+    public string DeveloperUnlockCode { get; set; } = "";
     public string AppsFlyerCallbackObjectName { get; set; } = "";
 
     public static ServiceSettings Load(EngineHost host)
     {
         try
         {
-            return host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings();
+            return ServiceOverrides.Apply(host, host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings());
         }
         catch (JsonException e)
         {
             host.Log.Error("The service settings can not be read: " + e.Message);
-            return new ServiceSettings();
+            return ServiceOverrides.Apply(host, new ServiceSettings());
         }
     }
 }

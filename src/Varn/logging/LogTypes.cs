@@ -84,5 +84,6 @@ public interface ILogable
 /// <summary>Sends a batch to the remote log service.</summary>
 public interface ILogPublisher
 {
-    void PublishLogContainer(ILogContainer container);
+    /// <param name="posted">When given, told once whether the batch reached the service.</param>
+    void PublishLogContainer(ILogContainer container, Action<bool>? posted = null);
 }

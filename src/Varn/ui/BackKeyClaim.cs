@@ -6,7 +6,7 @@ namespace Varn.UI;
 /// One back-key press is acted on once: whoever acts first in a frame claims it, and popups or screens that
 /// see the same press later in that frame leave it alone.
 /// </summary>
-internal sealed class BackKeyClaim
+public sealed class BackKeyClaim
 {
     int _claimedFrame = -1;
 

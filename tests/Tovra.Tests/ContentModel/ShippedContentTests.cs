@@ -67,6 +67,18 @@ public class ShippedContentTests
         var running = content.AnimationSetups.GetSetupFor(EnterAnimationState.EnterFromRunning)!;
         running.Animations.RemoveAll(a => a.AnimationNumber == AnimationSettings.TutorialEnterAnimation);
         Assert.Equal(["code: the animation setup EnterFromRunning lacks the tutorial's enter animation 10"], ContentCheck.Run(content));
+
+    }
+
+    [Fact]
+    public void AChallengeGatedByAnotherChallengeFailsTheCheck()
+    {
+        using var host = ContentFixtures.Host();
+        var content = ContentFixtures.Shipped(host);
+        // As the downloaded tables once named them.
+        var second = content.Stages.ChallengeStages[1];
+        second.UnlockedAtStage = content.Stages.ChallengeStages[0].Id;
+        Assert.Contains($"challenge {second.Id}: \"{second.UnlockedAtStage}\" in UnlockAtStage is no tower stage", ContentCheck.Run(content));
     }
 
     [Fact]

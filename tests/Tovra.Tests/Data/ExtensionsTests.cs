@@ -60,6 +60,23 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
         value = null;
         return false;
     }
+    public string? InvitingUserId => null;
+    public string? CurrentLinkId => null;
+    public bool HasBeenDeeplinked => false;
+    public IReadOnlyDictionary<string, string>? QueryParams => null;
+    public bool IsReady => true;
+    public void ConsumeLink() { }
+    public void SendInvite(string localUserId, string localUserName, ILinkConfiguration? configuration, Action<bool>? done) { }
+    public void Share(ILinkConfiguration configuration, Action<bool>? done) { }
+    public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) { }
+    public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback) { }
+    public bool CanUseGiftCode(string? shortCode) => true;
+    public ILeaderboardEntry? LocalPlayerEntry => null;
+    public ILeaderboardService? GlobalLeaderboard => null;
+    public void GetLeaderboard(LeaderboardGroup group, int numberOfEntries, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void FetchScores(int numberOfEntries, TimeScope scope, Action<bool, IReadOnlyList<ILeaderboardEntry>?, ILeaderboardEntry?, string?>? callback) { }
+    public void Init(bool allowAuthIfNotLoggedIn, Action<bool>? callback) { }
+    public void ShowLeaderboard(bool endless) { }
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
@@ -67,9 +84,19 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
+    public bool CanShowPrePermissionPopup => false;
+    public QueuedNotification? GetPrePermissionRequest() => null;
+    public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
+    public void ConfirmPrePermission(bool accepted) { }
 }
 
-sealed class TestAppServices : VarnBase, ITovraAppServices { }
+sealed class TestAppServices : VarnBase, ITovraAppServices
+{
+    public bool CanAskForSharing => false;
+    public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
+    public void SharingDismissed() { }
+    public void OpenAppStore() { }
+}
 
 public class ExtensionsTests
 {

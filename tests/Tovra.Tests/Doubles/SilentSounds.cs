@@ -18,7 +18,7 @@ class SilentSounds : VarnBase, ISoundManager
     public virtual AudioSource? PlayStinger(string stinger) => null;
     public void PlayStinger(string stinger, float delay) { }
     public virtual AudioSource? PlayMusic(string music) => null;
-    public void PlayMusic(string music, float delay) { }
+    public virtual void PlayMusic(string music, float delay) { }
 
     protected static PlayClipTask Nothing(string clip) => new(null, clip, 0f);
 }

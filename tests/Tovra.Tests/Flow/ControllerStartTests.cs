@@ -35,7 +35,7 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportProgress(ObjectiveCompletedData data) { }
     public void ReportProgress(StageCompletedData data) { }
     public void ReportGameOver(ObjectiveFailedData data) { }
-    public void ReportQuit(bool fromGameOver, Stage stage, Objective objective) { }
+    public void ReportQuit(bool fromGameOver, Stage stage, Objective objective) => Events.Add($"quit {fromGameOver} {stage.Id} {objective.Id}");
     public void LogTowerLevelCompletedEvent(string level, string liftUsed, string tower, int score) => Events.Add($"tower {level} {liftUsed} {tower} {score}");
     public void LogTowerLevelFailedEvent(string level, string reason, string liftUsed, string tower) => Events.Add($"tower failed {level} {reason} {liftUsed} {tower}");
     public void LogChallengeFailedEvent(string challengeId, string reason, float timeToComplete, string liftUsed) =>
@@ -50,7 +50,8 @@ sealed class RecordingAnalyticsManager : VarnBase, IAnalyticsManager
     public void ReportSurvialScoreShare(float score) { }
     public void ReportFriendsPopupShare() { }
     public void ReportPauseModalShare() { }
-    public void ReportGiftCodeShare() { }
+    public int GiftCodeShares { get; private set; }
+    public void ReportGiftCodeShare() => GiftCodeShares++;
     public void ReportFacebookLike(int coinsAmount) { }
     public void ReportInstagramFollow(int coinsAmount) { }
     public void ReportAppRate(bool accepted) { }

@@ -9,7 +9,7 @@ sealed class RecordingLogPublisher : VarnBase, ILogPublisher
 {
     public List<(float Time, string Tag, bool HasLines, string Text)> Published { get; } = new();
 
-    public void PublishLogContainer(ILogContainer container) =>
+    public void PublishLogContainer(ILogContainer container, Action<bool>? posted = null) =>
         Published.Add((Host.Time.Time, container.Tag, container.ContainsLogs, container.CompactLogs));
 }
 

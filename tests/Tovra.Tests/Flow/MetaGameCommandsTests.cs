@@ -212,7 +212,10 @@ public class MetaGameCommandsTests
         Assert.Null(kit.Game.StageSession);
     }
 
-    sealed class TestPowerUp : PowerUpImplementation;
+    sealed class TestPowerUp : PowerUpImplementation
+    {
+        public override float PowerUpDuration => 1f;
+    }
 
     [Fact]
     public void APowerUpIsActivatedOnlyWhenAUnitWasTaken()

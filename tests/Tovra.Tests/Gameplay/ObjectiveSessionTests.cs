@@ -254,7 +254,10 @@ public class ObjectiveSessionTests : IDisposable
         Assert.True(session.HasRequirementFulfilledForPassenger(new FakePassenger("Orange", "Heavy"), []));
     }
 
-    sealed class TestPowerUp : PowerUpImplementation;
+    sealed class TestPowerUp : PowerUpImplementation
+    {
+        public override float PowerUpDuration => 1f;
+    }
 
     [Fact]
     public void AnActivatedPowerUpIsBuiltUnderTheRootKeptByTheAttemptAndDestroyedAtTheFinish()

@@ -17,8 +17,9 @@ namespace Tovra.Tests.HUD;
 /// <summary>A power-up whose state and time the test sets.</summary>
 sealed class SteeredPowerUp : PowerUpImplementation
 {
-    public void Become(PowerUpState state) => State = state;
+    public void Become(PowerUpState state) => SetState(state);
     public override float RemainingTime => 2f;
+    public override float PowerUpDuration => 2f;
 }
 
 public class HUDWidgetTests

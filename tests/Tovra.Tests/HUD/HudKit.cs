@@ -17,10 +17,12 @@ namespace Tovra.Tests.HUD;
 /// </summary>
 sealed class HudPlay : IDisposable
 {
-    public HudPlay(Stage[] stages, GameConstants? constants = null, bool realLift = true, int coins = 0, bool driver = false)
+    /// <param name="ads">Adds the advert placeholder, which the HUD finds when it is created.</param>
+    public HudPlay(Stage[] stages, GameConstants? constants = null, bool realLift = true, int coins = 0, bool driver = false, bool ads = false)
     {
         Play = new OutcomePlay(stages, constants, realLift, withDriver: false, coins);
         Sounds = new GameObject("sounds").AddComponent<RecordingSounds>();
+        if (ads) new GameObject("ads").AddComponent<Tovra.Services.AdsManager>();
         Screens = MainInterface.Build(m => m.StartPreview = _ => { });
         Host.RunFrames(2);
         Hud = Screens.ShowScreenNoAudio<HUDPanel>() ?? throw new InvalidOperationException("The HUD did not show.");

@@ -25,6 +25,9 @@ sealed class RoutingGame : TestGameManager, IGameManager
     Action<StageOutroCompletedData>? _stageOutroCompleted;
 
     public List<string> Calls { get; } = new();
+    /// <summary>The play session the screens see; none unless the test sets one.</summary>
+    public ITovraSession? FakeSession { get; set; }
+    public override ITovraSession? Session => FakeSession ?? base.Session;
     public new UserStatsController UserStats => (UserStatsController)base.UserStats;
     public new UserProfile Profile => (UserProfile)base.Profile;
 
@@ -62,16 +65,42 @@ sealed class RoutingGame : TestGameManager, IGameManager
 
     void IGameManager.ResumeToNextStage() =>
         Calls.Add("ResumeToNextStage" + (Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is HUDPanel ? " over the HUD" : ""));
+
+    public override void CollectChallengeReward(string id, int amount)
+    {
+        Calls.Add($"CollectChallengeReward({id}, {amount})");
+        base.CollectChallengeReward(id, amount);
+    }
 }
 
-/// <summary>A link service the test hands links to.</summary>
+/// <summary>A link service the test hands links to; shares are recorded and answered by the test.</summary>
 sealed class FakeLinks : VarnBase, IDeeplinksHandler
 {
     readonly Dictionary<string, string> _data = new(StringComparer.Ordinal);
 
     public event Action? NewDeeplinkDetected;
 
+    public List<(ILinkConfiguration Configuration, Action<bool>? Done)> Shares { get; } = new();
+    public int Consumed { get; private set; }
+
+    public string? InvitingUserId => null;
+    public string? CurrentLinkId => null;
+    public bool HasBeenDeeplinked => _data.Count > 0;
+    public IReadOnlyDictionary<string, string>? QueryParams => _data;
+    public bool IsReady => true;
+
     public bool TryGetDeeplinkedData(string key, out string? value) => _data.TryGetValue(key, out value);
+
+    public void ConsumeLink()
+    {
+        Consumed++;
+        _data.Clear();
+    }
+
+    public void SendInvite(string localUserId, string localUserName, ILinkConfiguration? configuration, Action<bool>? done) =>
+        throw new NotSupportedException("The game sends no invites");
+
+    public void Share(ILinkConfiguration configuration, Action<bool>? done) => Shares.Add((configuration, done));
 
     public void Hold(string giftCodeId) => _data[TovraScreenManager.GiftCodeIdKey] = giftCodeId;
 
@@ -79,6 +108,13 @@ sealed class FakeLinks : VarnBase, IDeeplinksHandler
     {
         Hold(giftCodeId);
         NewDeeplinkDetected?.Invoke();
+    }
+
+    /// <summary>A gift link with its code, raised as a newly received link.</summary>
+    public void DeliverGift(string giftCodeId, string code)
+    {
+        _data[GiftCodesPanel.GiftCodeKey] = code;
+        Deliver(giftCodeId);
     }
 }
 
@@ -123,10 +159,10 @@ sealed class MenusWorld : IDisposable
 
     /// <param name="prepare">Runs on the controller before the screens exist, while the routing is still to come.</param>
     public MenusWorld(Action<RoutingGame>? prepare = null, Action<TovraScreenManager>? configure = null, string? constantsJson = null,
-        bool cutsceneScene = true, bool cutsceneController = true)
+        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null)
     {
         _world = new RecordsWorld(withGame: false);
-        _content = ContentLookup.Use(RecordsContent.Create(constantsJson));
+        _content = ContentLookup.Use((content ?? (json => RecordsContent.Create(json)))(constantsJson));
         Host.Scenes.Catalog = new SceneCatalog();
         if (cutsceneScene)
             Host.Scenes.Catalog.Add(TovraScreenManager.CutsceneSceneName, _ =>

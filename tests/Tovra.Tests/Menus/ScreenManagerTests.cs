@@ -86,7 +86,9 @@ public class ScreenManagerTests
         world.Wait(0.5f);
         world.Screens.NavigateBack();
         world.Wait(0.5f);
-        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], world.Clips);
+        // The menu's lift row plays sounds of its own as it comes and goes.
+        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"],
+            world.Clips.Where(c => !c.StartsWith("LiftTransition", StringComparison.Ordinal) && c != "MainMenuIconsAppear"));
 
         world.Sounds.Played.Clear();
         for (int i = 0; i < 2; i++)
@@ -154,9 +156,9 @@ public class ScreenManagerTests
         Assert.Equal((0f, 0f), (screens.LoaderBackgroundImage.Color.A, screens.LoaderBackgroundSpinner.Color.A));
 
         screens.ToggleLiftSelectorInteraction(false);
-        Assert.Equal(0f, lifts.ScrollSpeed);
+        Assert.Equal(0f, lifts.Speed);
         screens.ToggleLiftSelectorInteraction(true);
-        Assert.Equal(1f, lifts.ScrollSpeed);
+        Assert.Equal(1f, lifts.Speed);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public partial class TermsTests
         ["GameOverPanel/EndlessYourRecord"] = 0, ["GameOverPanel/EndlessShareText"] = 0, ["GamePanel/YourScore"] = 0,
         ["GamePanel/StatsFloorReached"] = 2, ["GamePanel/StatsPassengerDelivered"] = 0, ["GamePanel/StatsSurvivorsMultipleDeaths"] = 0,
         ["GamePanel/DeliveryPassengersDelivered"] = 0, ["GamePanel/ChallangeNr"] = 1, ["GamePanel/CranePuzzleNr"] = 1,
-        ["GamePanel/DogDeliveryNr"] = 1,
+        ["GamePanel/DogDeliveryNr"] = 1, ["Popups/PowerUpCollectedShareTitle"] = 0,
     };
 
     /// <summary>Addresses: left to each deployment.</summary>

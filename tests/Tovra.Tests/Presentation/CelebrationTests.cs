@@ -115,7 +115,7 @@ public class CrownCutsceneTests
         Assert.True(controller.CutsceneCamera.Enabled);
         Assert.True(controller.MainAnimator!.Enabled);
         Assert.Contains(("CutSceneFinal", 0f, 0f), cut.Sounds.Played);
-        Assert.Equal(["CutSceneFinal"], cut.Sounds.Music);
+        Assert.Equal([("CutSceneFinal", 0f)], cut.Sounds.Music);
         Assert.Equal(1 << LayerMask.NameToLayer("Cutscene"), controller.CutsceneCamera.CullingMask);
 
         cut.Host.RunFrames(12);

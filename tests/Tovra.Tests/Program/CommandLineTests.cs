@@ -32,10 +32,24 @@ public class CommandLineTests
     [InlineData("--autoplay")]
     [InlineData("--autoplay", "Gold Mine", "--scene", "Main")]
     [InlineData("--autoplay", "Gold Mine", "--test-scenario", "1", "--test-results", "r.txt")]
+    [InlineData("--gallery")]
+    [InlineData("--gallery", "pictures", "--headless")]
+    [InlineData("--gallery", "pictures", "--scene", "Main")]
     public void BadArgumentsAreRefusedWithAMessage(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.NotEqual("", error);
+    }
+
+    [Fact]
+    public void TheGalleryPicturesEveryPreviewAndDeveloperGalleryButNotThePlayScenes()
+    {
+        Assert.Equal("pictures", CommandLine.Parse(["--gallery", "pictures"], out _)?.GalleryDir);
+        var scenes = Desktop.Program.GalleryScenes(Scenes.Build(null));
+        Assert.Superset(ScreenPreviews.Names.ToHashSet(), scenes.ToHashSet());
+        Assert.Contains(Tovra.UI.HUDGallery.SceneName, scenes);
+        Assert.DoesNotContain(Scenes.Main, scenes);
+        Assert.DoesNotContain(Scenes.Logo, scenes);
     }
 
     [Fact]

@@ -35,6 +35,9 @@ sealed class ManualClock : TimeProvider
 sealed class RecordingSounds : SilentSounds
 {
     public List<(string Clip, float Delay, float Length)> Played { get; } = new();
+    public List<(string Music, float Delay)> Music { get; } = new();
+
+    public override void PlayMusic(string music, float delay) => Music.Add((music, delay));
 
     public override AudioSource? PlayClip(string clip)
     {
@@ -55,11 +58,10 @@ sealed class RecordingSounds : SilentSounds
     }
 
     public List<string> Stingers { get; } = new();
-    public List<string> Music { get; } = new();
 
     public override AudioSource? PlayMusic(string music)
     {
-        Music.Add(music);
+        Music.Add((music, 0f));
         return null;
     }
 
@@ -78,11 +80,34 @@ sealed class RecordingAnalytics : VarnBase, ICoinAnalytics
     public void ReportCoinGiftClaim(int coins, IStageSession? stage) => Reports.Add(("gift", coins));
 }
 
+/// <summary>A gift-code service that records its calls and answers them with what the test sets, at once.</summary>
 sealed class FakeGiftCodes : VarnBase, IGiftCodeService
 {
     public event Action<IGiftView>? GiftRedeemed;
     public void Redeem(IGiftView gift) => GiftRedeemed?.Invoke(gift);
+
+    public List<(string? GiftCodeId, string Code)> Redeems { get; } = new();
+    public HashSet<string> UsedCodes { get; } = new(StringComparer.Ordinal);
+    public (int Code, IGiftView? Gift) RedeemReply { get; set; } = (12, null);
+    public (int Code, IGiftCodeView? Code2) ShareReply { get; set; } = (200, null);
+    public int ShareRequests { get; private set; }
+
+    public void GetGiftToShare(Action<int, IGiftCodeView?>? callback)
+    {
+        ShareRequests++;
+        callback?.Invoke(ShareReply.Code, ShareReply.Code2);
+    }
+
+    public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback)
+    {
+        Redeems.Add((giftCodeId, shortGiftCode));
+        callback?.Invoke(RedeemReply.Code, RedeemReply.Gift);
+    }
+
+    public bool CanUseGiftCode(string? shortCode) => shortCode == null || !UsedCodes.Contains(shortCode);
 }
+
+sealed record FakeGiftCodeView(string? Id, string? Code) : IGiftCodeView;
 
 sealed record FakeGiftView(string Id, GiftType Type, int InGameCurrency, string? GiftName = null, int UnitsGiven = 0) : IGiftView;
 

@@ -38,7 +38,7 @@ public class ShippedTablesAndDownloadsTests
         Assert.Equal(["Background_School"], challenges[4].Visuals!.FirstLayerBackgrounds);
 
         var seventh = challenges[6];
-        Assert.Equal((GameMode.Challenge, "Challenge006"), (seventh.Mode, seventh.UnlockedAtStage));
+        Assert.Equal((GameMode.Challenge, "School"), (seventh.Mode, seventh.UnlockedAtStage));
         foreach (var stage in challenges.Concat(cranes).Concat(dogs))
         {
             var objective = stage.Objectives[0];

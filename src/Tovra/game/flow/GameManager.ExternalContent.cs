@@ -48,6 +48,12 @@ public partial class GameManager
     /// <summary>Fetch newer lift and stage libraries on the first frame (the "Main" scene sets it).</summary>
     public bool LoadExternalLibraries { get; set; }
 
+    /// <summary>
+    /// Fill the side modes' stage lists on the first frame, downloaded where an address is set, else from the tables
+    /// the game ships (the "Main" scene sets it, with <see cref="LoadExternalLibraries"/>).
+    /// </summary>
+    public bool LoadStageTables { get; set; }
+
     /// <summary>The download settings; read from the content settings on the first frame when not set.</summary>
     public ExternalLibrarySettings? ExternalLibraries { get; set; }
 
@@ -69,6 +75,7 @@ public partial class GameManager
         stages.ExternalLibUrl = settings.StagesUrl;
         LoadExternalLibrary<ExternalLiftLibrary, LiftProfile, LiftConstants>(lifts, () => _liftConstants = lifts.Constants);
         LoadExternalLibrary<ExternalStageLibrary, Stage, StageConstants>(stages, null);
+        if (LoadStageTables) StartTask(StageTableDownloads.LoadAllAsync(stages, StageTableSettings.Load(Host.Resources)));
     }
 
     /// <summary>

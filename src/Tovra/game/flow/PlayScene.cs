@@ -27,6 +27,8 @@ public static class PlayScene
         LiftModels.RegisterTemplates(host, content.Lifts);
         ItemTemplates.Register(host, content);
         new GameObject("Item pools").AddComponent<PreloadPoolManager>();
+        HUDScorePopupUI.RegisterTemplates(host.Resources);
+        new GameObject("Score popups").AddComponent<HUDScorePopupManager>();
 
         new GameObject("Stage visuals").AddComponent<StageVisualsHandler>();
 

@@ -29,6 +29,7 @@ public static class PlayTemplates
     {
         var resources = host.Resources;
         resources.Register(Level, new Template("Level", go => go.AddComponent<Platform>()));
+        resources.Register(FreezePowerUp.TemplateName, FreezePowerUp.Template);
 
         PlatformTemplates.Register(resources, content.Stages, content.Passengers);
 

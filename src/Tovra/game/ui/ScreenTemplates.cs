@@ -14,15 +14,14 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        Screen<SelectionPanel>(resources, MenuLook.Blue, ScriptTerms.CentralPanel.TovraCentral);
+        MenuTemplates.Register(resources);
         Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
         Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
-        Screen<GiftCodesPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.RedeemYourCode);
+        GiftCodesLayout.Register(resources);
         Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
         Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
-        Screen<TowerStageSelectionPanel>(resources, MenuLook.Blue, ScriptTerms.TowerProgressPanel.TowerOne);
         HUDTemplates.Register(resources);
-        Screen<PausePanel>(resources, MenuLook.Night.WithAlpha(0.85f), ScriptTerms.PausePanel.Paused);
+        PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
@@ -74,7 +73,7 @@ public static class ScreenTemplates
         return button;
     }
 
-    static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
+    internal static void BuildGenericPopup(GenericPopup popup, RectTransform panel)
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         popup.HeadlineBackLabel = back;
@@ -141,5 +140,12 @@ public static class ScreenTemplates
         MenuLook.Term(panel, "InfoText", ScriptTerms.Popups.PowerUpCollectedText, 48f, MenuLook.Ink).RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "DiscardButton", ScriptTerms.Popups.PowerUpCollectedDiscardButton, MenuLook.Orange, -220f, out _);
         popup.SubmitButton = BottomButton(panel, "SendButton", ScriptTerms.Popups.PowerUpCollectedSendButton, MenuLook.Green, 220f, out _);
+        popup.LinkConfig = new Varn.Services.LinkConfiguration
+        {
+            TitleTerm = ScriptTerms.Popups.PowerUpCollectedShareTitle,
+            ContentDescriptionTerm = ScriptTerms.Popups.PowerUpCollectedShareText,
+            ImageUrlTerm = ScriptTerms.Popups.PowerUpCollectedShareImageUrl,
+            EmailSubjectTerm = ScriptTerms.Popups.PowerUpCollectedShareEmailSubject,
+        };
     }
 }

@@ -1,4 +1,7 @@
+using Tovra.Core.BindingModels;
+using Tovra.Core.ViewModels;
 using Varn.Data;
+using Varn.Extensions;
 
 namespace Tovra.Services;
 
@@ -10,20 +13,31 @@ public sealed class TovraDataSet : IDataSet
 }
 
 /// <summary>
-/// The game's REST client, configured from the services settings. It never signs in: it starts anonymously and
-/// takes the device's id as its user id. The gift-code calls themselves come with the gift-code service.
+/// The game's REST client and gift-code service, configured from the services settings. It never signs in: it
+/// starts anonymously and takes the device's id as its user id.
 /// </summary>
 public class TovraDataHandler : DataHandler<TovraDataSet, DataHandlerBase.AccessTokenData, DataHandlerBase.RefreshToken>, IGiftCodeService
 {
+    public const string GetGiftToShareRoute = "GiftCodes/GetGiftToShare";
+    public const string RedeemGiftRoute = "GiftCodes/RedeemGift";
+    public const string DeviceIdKey = "deviceId";
+
     string? _uniqueId;
+    readonly List<string> _usedGiftCodes = new();
 
     public event Action<IGiftView>? GiftRedeemed;
 
+    /// <summary>Editor only (there is none here): redeem as a new random user each time.</summary>
+    public bool FakeOtherUser { get; set; }
+
     public override string? UserId => _uniqueId;
+
+    /// <summary>The scene's handler, kept while it lives.</summary>
+    public static new TovraDataHandler? Instance => InstanceOf<TovraDataHandler>();
 
     protected override void Awake()
     {
-        ApplySettings(RestServiceSettings.Load(Host.Resources, Host.Log));
+        ApplySettings(ServiceOverrides.Apply(Host, RestServiceSettings.Load(Host.Resources, Host.Log)));
         base.Awake();
     }
 
@@ -31,5 +45,58 @@ public class TovraDataHandler : DataHandler<TovraDataSet, DataHandlerBase.Access
 
     protected override void InitializeDataSet(TovraDataSet dataSet, Dictionary<string, object?> parameters) { }
 
-    protected void OnGiftRedeemed(IGiftView gift) => GiftRedeemed?.Invoke(gift);
+    string? RedeemingUser => Host.Application.IsEditor && FakeOtherUser ? Guid.NewGuid().ToString("D") : UserId;
+
+    public void GetGiftToShare(Action<int, IGiftCodeView?>? callback) =>
+        GetDataResult<GiftCodeViewModel>(GetGiftToShareRoute, new Dictionary<string, object?> { [DeviceIdKey] = UserId }, result =>
+        {
+            var code = OutcomeOf(result, result.Data != null);
+            LogOutcome("GetGiftToShare", code);
+            callback.SafeInvoke(code, result.Data);
+        });
+
+    public void RedeemGift(string? giftCodeId, string shortGiftCode, Action<int, IGiftView?>? callback)
+    {
+        var model = new RedeemGiftBindingModel
+        {
+            GiftCodeId = giftCodeId,
+            PrimaryThreshold = 0,
+            SecondaryThreshold = 0,
+            UserId = RedeemingUser,
+            AppId = ClientId,
+            ShortGiftCode = shortGiftCode,
+        };
+        PostObject<GiftViewModel>(RedeemGiftRoute, model, result =>
+        {
+            var code = OutcomeOf(result, result.Data != null);
+            LogOutcome("RedeemGift", code);
+            // Only a whole success credits: a wrapper that says it succeeded with another code, or without a gift,
+            // would credit a gift the screen then reports as failed.
+            if (code == 200 && result.Data != null)
+            {
+                if (model.ShortGiftCode != null) _usedGiftCodes.Add(model.ShortGiftCode);
+                GiftRedeemed?.Invoke(result.Data);
+            }
+            callback.SafeInvoke(code, result.Data);
+        });
+    }
+
+    public bool CanUseGiftCode(string? shortCode) => shortCode == null || !_usedGiftCodes.Contains(shortCode, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The reply's most detailed code, where 200 stands only for a reply that succeeded and carries its record; a
+    /// 200 that does not is an unknown error.
+    /// </summary>
+    public static int OutcomeOf(HttpResult result, bool hasData)
+    {
+        var code = result.MostDetailedStatusCode;
+        if (code != 200) return code;
+        return result.Succeeded && hasData ? 200 : Errors.UnknownError.Code;
+    }
+
+    void LogOutcome(string operation, int code)
+    {
+        if (code == 200) Logger.LogInfo(operation + " succeeded.");
+        else Logger.LogError("{0} failed with code {1}", operation, Errors.ToResultCode(code).ToString());
+    }
 }

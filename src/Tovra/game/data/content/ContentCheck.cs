@@ -130,6 +130,11 @@ public static class ContentCheck
         foreach (var stage in everyStage.Concat(new[] { stages.DefaultChallengeStage, stages.DefaultCraneStage, stages.DefaultDogStage }.OfType<Stage>()))
             CheckStage(problems, stage, content, everyStage);
 
+        // The challenge list gates each challenge behind the tower stage it names.
+        foreach (var challenge in stages.ChallengeStages)
+            if (!stages.AllTowerStages.Exists(s => s.Id == challenge.UnlockedAtStage))
+                problems.Add($"challenge {challenge.Id}: \"{challenge.UnlockedAtStage}\" in UnlockAtStage is no tower stage");
+
         foreach (var gift in gifts.Gifts)
             foreach (var lift in gift.AwardedLiftIds ?? []) Exists(problems, $"gift {gift.Id}", "lift", lift, lifts.GetItemById(lift));
 

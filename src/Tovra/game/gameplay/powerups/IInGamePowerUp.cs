@@ -2,14 +2,15 @@ using Tovra.Data;
 
 namespace Tovra.Gameplay;
 
-/// <summary>A power-up activated in play.</summary>
+/// <summary>A power-up activated in play, as the HUD and the controller hold it.</summary>
 public interface IInGamePowerUp
 {
+    bool HasBeenConsumed { get; }
     bool IsActiveOrPending { get; }
     IPowerUp? Type { get; }
     PowerUpImplementation.PowerUpState State { get; }
 
-    /// <summary>Seconds the power-up still acts once active.</summary>
+    /// <summary>The full duration until it is used, then what is left of it in objective time.</summary>
     float RemainingTime { get; }
 
     /// <summary>The new state, then the one before.</summary>

@@ -13,12 +13,14 @@ using Varn.Extensions;
 namespace Tovra.UI;
 
 // The objective window before each objective, the endless start and the top bar they fill. Play starts only when
-// the player continues from the window. The window's own animations (tips, skip rewinds) come with the window's work.
+// the player continues from the window; a skipped objective keeps the window up and fills it anew in place.
 public partial class HUDPanel
 {
     public const float TopBarShownY = -280f;
     public const float PowerUpBarShownY = 260f;
     public const string NoSetupMessage = "No UIPassengerSetup found for: ";
+    public const float TipRoomHeight = 510f;
+    public const float TipPanelHiddenY = -540f;
 
     bool _userSkippingObjective;
     bool _hideObjectiveWindowUserInput;
@@ -54,6 +56,27 @@ public partial class HUDPanel
     public CanvasGroup? RewindCanvas { get; set; }
     public Label? TipLabel { get; set; }
     public Image? TipLightOnImage { get; set; }
+    public RectTransform? TipPanel { get; set; }
+    public LayoutElement? TipLayoutElement { get; set; }
+    public CanvasGroup? ObjectiveWindowRequirementsGroup { get; set; }
+    public CanvasGroup? ObjectiveWindowLimitsGroup { get; set; }
+    public GameObject? SkipProgressParticles { get; set; }
+
+    // ---- the mode's dressing ----
+    public Image? LowerObjectiveBackground { get; set; }
+    public Image? TopObjectiveBackground { get; set; }
+    public Sprite? LowerObjectiveBackgroundTowerMode { get; set; }
+    public Sprite? TopObjectiveBackgroundTowerMode { get; set; }
+    public Sprite? LowerObjectiveBackgroundChallengeMode { get; set; }
+    public Sprite? TopObjectiveBackgroundChallengeMode { get; set; }
+    public Sprite? LowerObjectiveBackgroundCraneMode { get; set; }
+    public Sprite? TopObjectiveBackgroundCraneMode { get; set; }
+    public Sprite? LowerObjectiveBackgroundDogMode { get; set; }
+    public Sprite? TopObjectiveBackgroundDogMode { get; set; }
+    public Color ObjectiveWindowBackgrounColorTowerMode { get; set; } = HUDLook.TowerWindow;
+    public Color ObjectiveWindowBackgrounColorChallengeMode { get; set; } = HUDLook.ChallengeWindow;
+    public Color ObjectiveWindowBackgrounColorCraneMode { get; set; } = HUDLook.CraneWindow;
+    public Color ObjectiveWindowBackgrounColorDogMode { get; set; } = HUDLook.DogWindow;
 
     public bool UserSkippingObjective => _userSkippingObjective;
 
@@ -78,9 +101,13 @@ public partial class HUDPanel
             return;
         }
         var delay = !stage.IsTowerStage || _userSkippingObjective ? 0.2f
-            : data.LevelNumber == 1 || data.StageSession.CurrentObjective?.WasRevived == true ? 0.1f : 2f;
+            : IsStagesFirstObjective(data) || data.StageSession.CurrentObjective?.WasRevived == true ? 0.1f : 2f;
         ShowObjectiveWindow(delay, data);
     }
+
+    // The shipped towers number their objectives through the whole tower, so the first of a stage is found by its place.
+    static bool IsStagesFirstObjective(ObjectiveLoadedData data) =>
+        data.LevelNumber == 1 || data.StageSession.Stage.Objectives.IndexOf(data.Objective) == 0;
 
     public void StartEndlessMode()
     {
@@ -121,11 +148,21 @@ public partial class HUDPanel
         if (EngineObject.IsAlive(HideObjectiveWindowButton)) HideObjectiveWindowButton.GameObject.SetActive(true);
         HideGroup(ContinueObjectiveCanvasGroup);
         HideGroup(StartChallengeCanvasGroup);
+        TipBulbOff();
+        if (EngineObject.IsAlive(TipPanel))
+        {
+            Tweens.Kill(TipPanel);
+            TipPanel.AnchoredPosition = TipPanel.AnchoredPosition with { Y = TipPanelHiddenY };
+        }
 
         var stage = data.StageSession.Stage;
+        var (lower, top, colour) = ModeDressing(stage);
+        if (EngineObject.IsAlive(LowerObjectiveBackground) && lower != null) LowerObjectiveBackground.Sprite = lower;
+        if (EngineObject.IsAlive(TopObjectiveBackground) && top != null) TopObjectiveBackground.Sprite = top;
+        if (EngineObject.IsAlive(ObjectiveWindowBackgroundImage)) ObjectiveWindowBackgroundImage.Color = colour;
         if (stage.IsTowerStage)
         {
-            if (data.LevelNumber == 1) SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
+            if (IsStagesFirstObjective(data)) SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
         }
         else
         {
@@ -134,7 +171,15 @@ public partial class HUDPanel
                 : stage.IsDogDeliveryStage ? (ScriptLocalization.GamePanel.DogDeliveryNr, stages.DogStages.Count)
                 : (ScriptLocalization.GamePanel.ChallangeNr, stages.ChallengeStages.Count);
             SetTitle("", string.Format(CultureInfo.InvariantCulture, term ?? "{0}/{1}", stage.Order, count));
+            if (EngineObject.IsAlive(ObjectiveWindowChallengeBackLabel)) ObjectiveWindowChallengeBackLabel.Color = colour.WithAlpha(1f);
         }
+
+        if (data.StageSession.PreviousObjective != null && EngineObject.IsAlive(TipLayoutElement))
+        {
+            Tweens.Kill(TipLayoutElement);
+            TipLayoutElement.PreferredHeight = 0f;
+        }
+        ShowTip(data.Objective);
 
         ObjectiveWindowBackgroundFade?.FadeTo(0.5f, 0.25f).WithDelay(initialDelay).OnComplete(() => PopulateAndAnimateObjectiveWindow(data));
         if (!EngineObject.IsAlive(ObjectiveWindowRectTransform)) return;
@@ -146,6 +191,41 @@ public partial class HUDPanel
             PopulateTopBar(data);
             foreach (var button in PowerUpButtons()) button.UpdatePowerUpButton();
         });
+    }
+
+    (Sprite? Lower, Sprite? Top, Color Colour) ModeDressing(Stage stage) =>
+        stage.IsChallengeStage ? (LowerObjectiveBackgroundChallengeMode, TopObjectiveBackgroundChallengeMode, ObjectiveWindowBackgrounColorChallengeMode)
+        : stage.IsCraneStage ? (LowerObjectiveBackgroundCraneMode, TopObjectiveBackgroundCraneMode, ObjectiveWindowBackgrounColorCraneMode)
+        : stage.IsDogDeliveryStage ? (LowerObjectiveBackgroundDogMode, TopObjectiveBackgroundDogMode, ObjectiveWindowBackgrounColorDogMode)
+        : (LowerObjectiveBackgroundTowerMode, TopObjectiveBackgroundTowerMode, ObjectiveWindowBackgrounColorTowerMode);
+
+    // The tip's room opens at once while the panel waits 2.4 s, so the window settles before the tip slides under it.
+    void ShowTip(Objective objective)
+    {
+        var tip = objective.TipId;
+        var show = !string.IsNullOrEmpty(tip) && Game.Constants.UseTips;
+        if (EngineObject.IsAlive(TipLayoutElement))
+            TipLayoutElement.PreferredHeightTo(show ? TipRoomHeight : 0f, 1f).WithEase(Ease.InOutSine);
+        if (!show)
+        {
+            TipPanel?.AnchorPosYTo(TipPanelHiddenY, 0.7f).WithEase(Ease.InOutSine).WithDelay(2f);
+            return;
+        }
+        if (EngineObject.IsAlive(TipLabel)) TipLabel.Text = tip;
+        if (!EngineObject.IsAlive(TipPanel)) return;
+        var shownY = EngineObject.IsAlive(SafeAreaParent) ? -SafeAreaParent.AnchoredPosition.Y : 0f;
+        TipPanel.AnchorPosYTo(shownY, 0.6f).WithEase(Ease.InOutSine).WithDelay(2.4f).OnComplete(() =>
+        {
+            TipLightOnImage?.FadeTo(1f, 0.25f).WithDelay(1f);
+            _soundManager?.PlayClip(AudioClips.Game.ObjectiveTip, 1f);
+        });
+    }
+
+    void TipBulbOff()
+    {
+        if (!EngineObject.IsAlive(TipLightOnImage)) return;
+        Tweens.Kill(TipLightOnImage);
+        TipLightOnImage.SetAlpha(0f);
     }
 
     static void HideGroup(CanvasGroup? group)
@@ -174,10 +254,23 @@ public partial class HUDPanel
         var stage = data.StageSession.Stage;
         var objective = data.Objective;
         if (EngineObject.IsAlive(ObjectiveWindowProgressLabel)) ObjectiveWindowProgressLabel.Text = data.StageProgressionLabel;
-        if (EngineObject.IsAlive(ObjectiveWindowProgressSlider))
+        var progress = ProgressSliderValue(data.StageProgression);
+        if (_userSkippingObjective)
+        {
+            ObjectiveWindowProgressLabel?.FadeTo(1f, 0.3f);
+            ObjectiveWindowRequirementsGroup?.FadeTo(1f, 0.2f);
+            ObjectiveWindowLimitsGroup?.FadeTo(1f, 0.2f);
+            RewindCanvas?.FadeTo(0f, 0.3f).WithDelay(0.5f).OnComplete(() =>
+            {
+                if (EngineObject.IsAlive(RewindController)) RewindController.Enabled = false;
+                if (EngineObject.IsAlive(SkipProgressParticles)) SkipProgressParticles.SetActive(false);
+            });
+            ObjectiveWindowProgressSlider?.ValueTo(progress, 1.5f);
+        }
+        else if (EngineObject.IsAlive(ObjectiveWindowProgressSlider))
         {
             ObjectiveWindowProgressSlider.GameObject.SetActive(stage.IsTowerStage);
-            ObjectiveWindowProgressSlider.Value = 0.1f + 0.87f * Math.Clamp(data.StageProgression, 0f, 1f);
+            if (stage.IsTowerStage) ObjectiveWindowProgressSlider.Value = progress;
         }
 
         if (objective.HasTimeLimit)
@@ -211,6 +304,9 @@ public partial class HUDPanel
         }
         Delay(0.3f, () => RevealRequirements(data));
     }
+
+    /// <summary>Where the progress slider stands for a place in the stage: never quite empty, never quite full.</summary>
+    public static float ProgressSliderValue(float stageProgression) => 0.1f + 0.87f * Math.Clamp(stageProgression, 0f, 1f);
 
     void RevealRequirements(ObjectiveLoadedData data)
     {
@@ -311,6 +407,7 @@ public partial class HUDPanel
             ToggleThrustUpButton(true, true);
             ToggleThrustDownButton(true, true);
         }
+        TipPanel?.AnchorPosYTo(TipPanelHiddenY, 0.5f);
         ToplistRectTransform?.AnchorPosYTo(TopBarShownY, 0.75f).WithEase(Ease.OutBounce);
         PowerupsRectTransform?.AnchorPosYTo(PowerUpBarShownY, 0.75f).WithEase(Ease.OutBounce);
         ObjectiveWindowRectTransform?.AnchorPosYTo(200f, 0.55f).WithEase(Ease.OutBack);
@@ -329,8 +426,7 @@ public partial class HUDPanel
 
     public void ResetObjectiveWindow()
     {
-        foreach (var row in new[] { ObjectiveWindowTimeOnlyGO, ObjectiveWindowTimeAndLifeGO, ObjectiveWindowMovesGO, ObjectiveWindowLifeParent?.Transform.Parent?.GameObject })
-            if (EngineObject.IsAlive(row)) row.SetActive(false);
+        HideLimitRows();
         if (EngineObject.IsAlive(ObjectiveWindowTimeOnlyTimeLabel)) ObjectiveWindowTimeOnlyTimeLabel.Text = "00";
         if (EngineObject.IsAlive(ObjectiveWindowTimeAndLifeTimeLabel)) ObjectiveWindowTimeAndLifeTimeLabel.Text = "00";
         if (EngineObject.IsAlive(ObjectiveWindowRectTransform))
@@ -346,17 +442,30 @@ public partial class HUDPanel
         DestroyChildren(ObjectiveWindowPassengerParent);
         DestroyChildren(ObjectiveWindowLifeParent);
         _userSkippingObjective = false;
-        if (EngineObject.IsAlive(TipLightOnImage))
-        {
-            Tweens.Kill(TipLightOnImage);
-            TipLightOnImage.SetAlpha(0f);
-        }
+        TipBulbOff();
         var screens = _screenManager ?? Extensions.GetScreenManager();
         if (screens != null && screens.HasAnyUnseenGiftCodes())
         {
             Game.Pause(false);
             screens.ShowGiftInfoPopup(ResumeFromPauseInstant);
         }
+    }
+
+    /// <summary>Empties the window for a skip; the window itself stays up for the next objective.</summary>
+    public void ResetObjectiveWindowOnSkip()
+    {
+        ObjectiveWindowProgressLabel?.FadeTo(0f, 0.3f);
+        ObjectiveWindowRequirementsGroup?.FadeTo(0f, 0.3f);
+        ObjectiveWindowLimitsGroup?.FadeTo(0f, 0.2f);
+        HideLimitRows();
+        DestroyChildren(ObjectiveWindowPassengerParent);
+        DestroyChildren(ObjectiveWindowLifeParent);
+    }
+
+    void HideLimitRows()
+    {
+        foreach (var row in new[] { ObjectiveWindowTimeOnlyGO, ObjectiveWindowTimeAndLifeGO, ObjectiveWindowMovesGO, ObjectiveWindowLifeParent?.Transform.Parent?.GameObject })
+            if (EngineObject.IsAlive(row)) row.SetActive(false);
     }
 
     static void DestroyChildren(Transform? parent)

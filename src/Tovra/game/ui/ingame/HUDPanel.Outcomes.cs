@@ -53,12 +53,17 @@ public partial class HUDPanel
         _analyticsManager?.ReportProgress(data);
         if (data.WasSkipped)
         {
-            _userSkippingObjective = true;
+            ShowSkipRewind();
             NextObjective();
             return;
         }
         ControlsAway();
         ResetObstacleWarning();
+        if (EngineObject.IsAlive(StarHolder))
+        {
+            StarHolder.GameObject.SetActive(false);
+            for (var i = 0; i < StarHolder.ChildCount; i++) StarHolder.GetChild(i).LocalScale = Vector3.Zero;
+        }
         if (EngineObject.IsAlive(StageFeedbackLabelsRoot)) StageFeedbackLabelsRoot.SetActive(data.IsTutorial);
         if (data.IsTutorial)
         {
@@ -66,11 +71,35 @@ public partial class HUDPanel
             var term = id == "1" ? ScriptLocalization.GamePanel.TutorialFeedback1 : id == "2" ? ScriptLocalization.GamePanel.TutorialFeedback2 : null;
             if (term != null) SetFeedbackLine(term);
         }
+        if (EngineObject.IsAlive(ObjectiveCompleteCenteredElements))
+        {
+            var stage = _gameManager?.StageSession?.Stage;
+            var y = stage == null || stage.IsTowerStage || stage.IsTutorial ? 0f : 165f;
+            ObjectiveCompleteCenteredElements.AnchoredPosition = ObjectiveCompleteCenteredElements.AnchoredPosition with { Y = y };
+        }
         _timerUpdateEnabled = false;
         ResetFlashingBorder();
         if (LastHeart() is { } heart) Tweens.Kill(heart);
         BarsAway(1f, 1f);
         ShowBadge(0.7f, 1.6f, AfterBadge);
+    }
+
+    // The window stays up and rewinds while the next objective fills it in place.
+    void ShowSkipRewind()
+    {
+        _userSkippingObjective = true;
+        if (EngineObject.IsAlive(SkipObjectiveButton)) SkipObjectiveButton.Interactable = false;
+        if (EngineObject.IsAlive(ContinueObjectiveButton)) ContinueObjectiveButton.Interactable = false;
+        if (EngineObject.IsAlive(ContinueObjectiveCanvasGroup))
+        {
+            var group = ContinueObjectiveCanvasGroup;
+            group.FadeTo(0f, 0.2f).OnComplete(() => group.GameObject.SetActive(false));
+        }
+        if (EngineObject.IsAlive(SkipProgressParticles)) SkipProgressParticles.SetActive(true);
+        ResetObjectiveWindowOnSkip();
+        if (EngineObject.IsAlive(RewindController)) RewindController.Enabled = true;
+        PlayClip(AudioClips.Game.ObjectiveRewind);
+        RewindCanvas?.FadeTo(1f, 0.3f);
     }
 
     void SetFeedbackLine(string text)

@@ -192,6 +192,9 @@ public static class HUDTemplates
 
         var coins = Rect(bar, "CoinTally", new Vector2(0.85f, 0.2f), new Vector2(0.85f, 0.2f), Vector2.Zero, new Vector2(230f, 76f));
         var tally = coins.GameObject.AddComponent<CoinTally>();
+        tally.CoinTallyType = CoinTallyType.NoAddCoinsButton;
+        // A fixed width: the HUD's number stands left-aligned beside the coin.
+        tally.CoinTallySetups.Add(new CoinTallySetup("HUD", CoinTallyType.NoAddCoinsButton, new Vector2(230f, 76f), 0f, 0f));
         tally.CanvasGroup = Group(tally);
         var coin = Centered(coins, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), new Vector2(-76f, 0f), new Vector2(56f, 56f));
         Centered(coin.Transform, "Shine", Color.White.WithAlpha(0.5f), Sprite.Ring(64, 8, "CoinRim"), Vector2.Zero, new Vector2(40f, 40f));
@@ -326,6 +329,8 @@ public static class HUDTemplates
         hud.TutorialFinger = finger;
     }
 
+    const float TipHiddenY = HUDPanel.TipPanelHiddenY;
+
     static void BuildObjectiveWindow(HUDPanel hud, RectTransform root)
     {
         var fade = Img(root, "ObjectiveWindowBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -333,11 +338,24 @@ public static class HUDTemplates
         hud.ObjectiveWindowBackgroundFade = Group(fade, 0f);
         hud.ObjectiveWindowBackgroundFade.BlocksRaycasts = false;
 
-        var window = Rect(root, "ObjectiveWindow", Mid, Mid, new Vector2(0f, -200f), new Vector2(920f, 1080f));
+        // The window's slot and the tip's room share a column, so a tip's room pushes the window up.
+        var column = Stretched(root, "ObjectiveWindowColumn");
+        var stack = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        stack.ChildAlignment = TextAnchor.MiddleCenter;
+        stack.ChildControlWidth = false;
+        stack.ChildControlHeight = true;
+        stack.ChildForceExpandWidth = false;
+        stack.ChildForceExpandHeight = false;
+        var slot = Rect(column, "WindowSlot", Mid, Mid, Vector2.Zero, new Vector2(920f, 1080f));
+        slot.GameObject.AddComponent<LayoutElement>().PreferredHeight = 1080f;
+        var room = Rect(column, "TipRoom", Mid, Mid, Vector2.Zero, new Vector2(920f, 0f));
+        hud.TipLayoutElement = room.GameObject.AddComponent<LayoutElement>();
+
+        var window = Rect(slot, "ObjectiveWindow", Mid, Mid, new Vector2(0f, -200f), new Vector2(920f, 1080f));
         hud.ObjectiveWindowRectTransform = window;
         hud.ObjectiveWindowCanvasGroup = Group(window, 0f);
-        Img(window, "Paper", MenuLook.Paper, Panel("WindowPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        Img(window, "Band", MenuLook.Blue, Panel("WindowBand"), new Vector2(0f, 0.82f), Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.LowerObjectiveBackground = Img(window, "Paper", MenuLook.Paper, Panel("WindowPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.TopObjectiveBackground = Img(window, "Band", MenuLook.Blue, Panel("WindowBand"), new Vector2(0f, 0.82f), Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
 
         var titleMin = new Vector2(0.04f, 0.84f);
         var titleMax = new Vector2(0.96f, 0.98f);
@@ -354,9 +372,11 @@ public static class HUDTemplates
         hud.ObjectiveWindowProgressLabel = Text(window, "ProgressLabel", 44f, MenuLook.Shade, new Vector2(0.5f, 0.7f), new Vector2(0.5f, 0.7f),
             Vector2.Zero, new Vector2(400f, 60f));
 
-        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.64f), new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(800f, 60f),
+        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.648f), new Vector2(0.5f, 0.648f), Vector2.Zero, new Vector2(800f, 60f),
             term: ScriptTerms.GamePanel.ObjectiveWindowDeliver);
-        var slots = Rect(window, "Passengers", new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.61f), Vector2.Zero, Vector2.Zero);
+        var requirements = Stretched(window, "Requirements");
+        hud.ObjectiveWindowRequirementsGroup = Group(requirements);
+        var slots = Rect(requirements, "Passengers", new Vector2(0.05f, 0.41f), new Vector2(0.95f, 0.6f), Vector2.Zero, Vector2.Zero);
         var slotRow = slots.GameObject.AddComponent<HorizontalLayoutGroup>();
         slotRow.Spacing = 18f;
         slotRow.ChildAlignment = TextAnchor.MiddleCenter;
@@ -367,7 +387,8 @@ public static class HUDTemplates
         hud.ObjectiveWindowPassengerParent = slots;
         hud.ObjectiveWindowPassengerSlotTemplate = SlotTemplate;
 
-        var limits = Rect(window, "Limits", new Vector2(0.05f, 0.22f), new Vector2(0.95f, 0.38f), Vector2.Zero, Vector2.Zero);
+        var limits = Rect(window, "Limits", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.34f), Vector2.Zero, Vector2.Zero);
+        hud.ObjectiveWindowLimitsGroup = Group(limits);
         (hud.ObjectiveWindowTimeOnlyGO, hud.ObjectiveWindowTimeOnlyTimeLabel) = LimitRow(limits, "TimeOnly", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
         (hud.ObjectiveWindowTimeAndLifeGO, hud.ObjectiveWindowTimeAndLifeTimeLabel) = LimitRow(limits, "TimeAndLives", new Vector2(0.25f, 0.5f), ScriptTerms.GamePanel.ObjectiveWindowTime);
         (hud.ObjectiveWindowMovesGO, hud.ObjectiveWindowMovesLabel) = LimitRow(limits, "Moves", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.Moves);
@@ -412,11 +433,17 @@ public static class HUDTemplates
         hide.GameObject.SetActive(false);
         hud.HideObjectiveWindowButton = hide;
 
-        var tip = Img(window, "TipBulb", HUDLook.Star, Sprite.Circle(60, "Bulb"), new Vector2(0.08f, 0.04f), new Vector2(0.08f, 0.04f), Vector2.Zero, new Vector2(50f, 50f));
+        // The tip panel waits below the screen's lower edge and slides up into the tip's room.
+        var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 480f), new Vector2(0.5f, 0f));
+        hud.TipPanel = tipPanel;
+        Img(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
+        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
         tip.SetAlpha(0f);
         hud.TipLightOnImage = tip;
-        hud.TipLabel = Text(window, "Tip", 34f, MenuLook.Shade, new Vector2(0.14f, 0.01f), new Vector2(0.96f, 0.07f), Vector2.Zero, Vector2.Zero,
+        hud.TipLabel = Text(tipPanel, "Tip", 44f, MenuLook.Ink, new Vector2(0.16f, 0.08f), new Vector2(0.95f, 0.92f), Vector2.Zero, Vector2.Zero,
             TextAnchor.MiddleLeft, false);
+        hud.TipLabel.WordWrapping = true;
 
         var rewind = Stretched(window, "Rewind");
         hud.RewindCanvas = Group(rewind, 0f);
@@ -427,6 +454,12 @@ public static class HUDTemplates
         flipbook.Playing = true;
         flipbook.Enabled = false;
         hud.RewindController = flipbook;
+
+        var sparkles = Rect(window, "SkipParticles", new Vector2(0.5f, 0.76f), new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(760f, 80f));
+        for (var i = 0; i < 5; i++)
+            Centered(sparkles, "Spark" + i, HUDLook.Star, Sprite.Star(40, "Spark"), new Vector2(-300f + 150f * i, (i % 2) * 24f - 12f), new Vector2(34f, 34f));
+        sparkles.GameObject.SetActive(false);
+        hud.SkipProgressParticles = sparkles.GameObject;
     }
 
     static (GameObject Row, Label Value) LimitRow(RectTransform parent, string name, Vector2 anchor, string term)

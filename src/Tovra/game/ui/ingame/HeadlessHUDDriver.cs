@@ -25,6 +25,8 @@ namespace Tovra.UI;
 public sealed partial class HeadlessHUDDriver : VarnBase
 {
     public const int HeartCount = 3;
+    /// <summary>Engine seconds the objective window's button is shown before the driver taps it.</summary>
+    public const float ObjectiveWindowReadingTime = 1.5f;
 
     IGameManager? _game;
     HUDPanel? _hud;
@@ -34,6 +36,7 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     Vector2? _pressedAt;
     bool _holdingUp;
     bool _upPressedInObjective;
+    float _windowButtonSince = float.MaxValue;
 
     /// <summary>Taps made so far, by the name of the object tapped.</summary>
     public List<string> Taps { get; } = new();
@@ -233,16 +236,7 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             return;
         }
         if (!screens.IsShowingScreen<HUDPanel>()) return;
-        if (hud.ContinueObjectiveButton is { } go && IsTappable(go))
-        {
-            Tap(go);
-            return;
-        }
-        if (hud.StartChallengeButton is { } start && IsTappable(start))
-        {
-            Tap(start);
-            return;
-        }
+        if (ReadObjectiveWindow(hud)) return;
         if (!_upPressedInObjective && _game.CurrentInput == MoveInput.Up && hud.UpButton is { } up && IsOn(hud.UpButtonCanvasGroup))
         {
             _upPressedInObjective = true;
@@ -250,6 +244,21 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             Host.Input.Enqueue(InputEvent.Down(Centre((RectTransform)up.Transform)));
             Taps.Add(up.GameObject.Name);
         }
+    }
+
+    // The window's button is tapped once it has been there for a reading time, as a player would look at the reels first.
+    bool ReadObjectiveWindow(HUDPanel hud)
+    {
+        var button = hud.ContinueObjectiveButton is { } go && IsTappable(go) ? go
+            : hud.StartChallengeButton is { } start && IsTappable(start) ? start : null;
+        if (button == null)
+        {
+            _windowButtonSince = float.MaxValue;
+            return false;
+        }
+        if (_windowButtonSince == float.MaxValue) _windowButtonSince = Time.Time;
+        else if (Time.Time - _windowButtonSince >= ObjectiveWindowReadingTime) Tap(button);
+        return true;
     }
 
     void ReleaseUp(HUDPanel hud)

@@ -103,7 +103,7 @@ public class StageCompletedPanel : ScreenBaseOverride
         base.Show(previousPanelResult, theme, isBackNav);
         _shownInFrame = Time.FrameCount;
         if (_screenManager is { } screens && screens.HasAnyUnseenGiftCodes()) StartTask(ShowGiftInfoLater(screens));
-        _liftSelector = new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, LiftUpgradeWidget, 0);
+        _liftSelector = LiftUpgradeWidget is { } upgrades ? new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, upgrades, 0) : null;
 
         var stageId = _gameManager?.Session?.CurrentStage?.Stage.Id ?? "";
         var format = ScriptLocalization.Translate(ScriptTerms.StageCompletedPanel.StageReached) ?? "{0}";
@@ -260,7 +260,7 @@ public class StageCompletedPanel : ScreenBaseOverride
         var popup = _screenManager?.ShowPopup<DailyQuestPopup>();
         _liftSelector?.Pause();
         if (EngineObject.IsAlive(CoinTallyButton)) CoinTallyButton.GameObject.SetActive(false);
-        popup?.Init(() =>
+        popup?.Load(() =>
         {
             _liftSelector?.Resume();
             if (EngineObject.IsAlive(CoinTallyButton)) CoinTallyButton.GameObject.SetActive(true);

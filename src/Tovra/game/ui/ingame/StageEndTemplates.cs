@@ -25,24 +25,15 @@ public static class StageEndTemplates
     {
         Screen<ProgressPanel>(resources, BuildProgressPanel);
         Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
-        Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel);
+        Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
         Screen<EndSharePanel>(resources, BuildEndSharePanel);
         Screen<EndPanel>(resources, BuildEndPanel);
         Screen<PrizeWheelPanel>(resources, (panel, root) => Heading(root, ScriptTerms.Misc.PrizeWheel));
-        Screen<DogDeliveryListPanel>(resources, (panel, root) => Heading(root, ScriptTerms.Misc.MoreDogStages));
-        ScreenTemplates.Popup<BioPopup>(resources, (popup, panel) =>
-        {
-            popup.InfoTextLabel = MenuLook.Text(panel, "InfoText", 50f, MenuLook.Ink);
-            popup.InfoTextLabel.RectTransform.Place(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.9f), Vector2.Zero, Vector2.Zero);
-            popup.BackButton = BottomButton(panel, "GotItButton", ScriptTerms.Popups.BioGotIt, MenuLook.Green);
-        });
-        ScreenTemplates.Popup<DailyQuestPopup>(resources, (popup, panel) =>
-            popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Misc.Back, MenuLook.Orange));
     }
 
     // ---- small builders ----
 
-    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
+    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill, bool opaque = true) where T : ScreenBase, new() =>
         resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             var root = go.AddComponent<RectTransform>();
@@ -51,8 +42,8 @@ public static class StageEndTemplates
             screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
             // These screens answer the back key with their own buttons.
             screen.SupportsGoingBackFrom = false;
-            var backdrop = UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue);
-            backdrop.RectTransform.Stretch();
+            // A screen with the lift row leaves the world behind it in view.
+            if (opaque) UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
             fill(screen, root);
         }));
 
@@ -309,20 +300,19 @@ public static class StageEndTemplates
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;
 
-        var coinButton = UIFactory.CreateButton(root, "CoinTally", "", Color.White.WithAlpha(0f));
-        coinButton.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(190f, -90f), new Vector2(300f, 100f));
-        var coins = coinButton.GameObject.AddComponent<CoinTally>();
-        coins.CanvasGroup = coinButton.GameObject.AddComponent<CanvasGroup>();
-        coins.CoinIcon = Picture(coinButton.Transform, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), new Vector2(-100f, 0f), new Vector2(64f, 64f)).Transform;
-        coins.Label = MenuLook.Text(coinButton.Transform, "Coins", 52f, HUDLook.Coin, TextAnchor.MiddleLeft);
-        coins.Label.RectTransform.PlaceCentered(new Vector2(40f, 0f), new Vector2(200f, 80f));
+        var coins = MenuWidgets.CoinTally(root, new Vector2(0f, 1f), new Vector2(190f, -90f), CoinTallyType.WithAddCoinsButton);
         panel.CoinTally = coins;
-        panel.CoinTallyButton = coinButton;
+        panel.CoinTallyButton = coins.AddImage?.GetComponent<Button>();
         var stars = HUDTemplates.StarTallyTemplate.Instantiate<StarTally>(root)!;
         ((RectTransform)stars.Transform).Place(Vector2.One, Vector2.One, new Vector2(-170f, -90f), new Vector2(260f, 90f));
         panel.StarTally = stars;
-        panel.LiftUpgradeWidget = UIFactory.CreateRect("LiftUpgradeWidget", root).Place(Mid, Mid, new Vector2(0f, -320f), new Vector2(500f, 80f))
-            .GameObject.AddComponent<LiftUpgradeWidget>();
+        var (selector, upgrades) = MenuWidgets.LiftSelector(root);
+        selector.CoinTallyCanvasGroup = coins.CanvasGroup;
+        // The lift's name sits under the heading here.
+        if (selector.LiftInfoLabelsCanvasGroup?.Transform is RectTransform info)
+            info.Place(new Vector2(0.05f, 0.64f), new Vector2(0.95f, 0.78f), Vector2.Zero, Vector2.Zero);
+        panel.SelectorConfig = selector;
+        panel.LiftUpgradeWidget = upgrades;
 
         var offers = UIFactory.CreateRect("Offers", root).Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 560f), new Vector2(0f, 260f));
         panel.OfferButtonArea = offers;
@@ -359,5 +349,10 @@ public static class StageEndTemplates
         var resume = MenuLook.Button(root, "ResumeGameButton", ScriptTerms.StageCompletedPanel.NextStage, MenuLook.Green, out _);
         resume.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(230f, 300f), new Vector2(400f, 140f));
         panel.ResumeGameButton = resume;
+        // Going on is this screen's play: it stands for the row's own play button, shown only for an owned lift.
+        // It keeps its own place, so the row does not slide it in.
+        if (selector.PlayButton is { } play) EngineObject.Destroy(play);
+        selector.PlayButton = resume.GameObject;
+        selector.PlayButtonRect = null;
     }
 }

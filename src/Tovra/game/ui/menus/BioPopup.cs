@@ -1,36 +1,50 @@
 using Engine;
 using Engine.UI;
-using Tovra.Core;
 using Varn.Extensions;
 using Varn.UI;
 
 namespace Tovra.UI;
 
 /// <summary>
-/// A passenger colour's biography. This form shows the biography text of the colours that have one and closes at
-/// once for the others; the portraits come with the main-menu work.
+/// One passenger's biography: its portrait and text. Blue and Green, the first passengers, have a biography only when
+/// asked for directly; for them, or any unknown colour, the popup closes at once and the caller goes on.
 /// </summary>
 public class BioPopup : PopupBase
 {
-    /// <summary>The colours that come with a biography, and their texts.</summary>
-    static readonly Dictionary<string, string> Biographies = new(StringComparer.Ordinal)
-    {
-        ["Black"] = ScriptTerms.Popups.BioBlackInfo,
-        ["Orange2"] = ScriptTerms.Popups.BioOrangeSchoolInfo,
-        ["Orange"] = ScriptTerms.Popups.BioOrangeInfo,
-        ["Purple"] = ScriptTerms.Popups.BioPurpleInfo,
-        ["YellowFork"] = ScriptTerms.Popups.BioYellowForkliftInfo,
-        ["Yellow"] = ScriptTerms.Popups.BioYellowCarInfo,
-    };
-
     public Label? InfoTextLabel { get; set; }
+    public Image? BluePassengerImage { get; set; }
+    public Image? GreenPassengerImage { get; set; }
+    public Image? OrangePassengerImage { get; set; }
+    public Image? YellowCarPassengerImage { get; set; }
+    public Image? YellowForkliftPassengerImage { get; set; }
+    public Image? PurplePassengerImage { get; set; }
+    public Image? Orange2PassengerImage { get; set; }
+    public Image? BlackPassengerImage { get; set; }
 
-    /// <summary>The colour whose biography shows; null when the popup closed at once.</summary>
+    /// <summary>The colour shown by the last <see cref="Init"/>, or null when it closed at once.</summary>
     public string? ShownColorId { get; private set; }
+
+    Image?[] Portraits => [BluePassengerImage, GreenPassengerImage, OrangePassengerImage, YellowCarPassengerImage,
+        YellowForkliftPassengerImage, PurplePassengerImage, Orange2PassengerImage, BlackPassengerImage];
+
+    (Image? Portrait, string Term, bool OnlyWhenAsked)? Entry(string? colorId) => colorId switch
+    {
+        "Black" => (BlackPassengerImage, ScriptTerms.Popups.BioBlackInfo, false),
+        "Orange2" => (Orange2PassengerImage, ScriptTerms.Popups.BioOrangeSchoolInfo, false),
+        "Orange" => (OrangePassengerImage, ScriptTerms.Popups.BioOrangeInfo, false),
+        "Green" => (GreenPassengerImage, ScriptTerms.Popups.BioGreenInfo, true),
+        "Purple" => (PurplePassengerImage, ScriptTerms.Popups.BioPurpleInfo, false),
+        "YellowFork" => (YellowForkliftPassengerImage, ScriptTerms.Popups.BioYellowForkliftInfo, false),
+        "Yellow" => (YellowCarPassengerImage, ScriptTerms.Popups.BioYellowCarInfo, false),
+        "Blue" => (BluePassengerImage, ScriptTerms.Popups.BioBlueInfo, true),
+        _ => null,
+    };
 
     public void Init(string? colorId, bool showPopup, Action? cancelAction)
     {
-        if (colorId == null || !Biographies.TryGetValue(colorId, out var term))
+        foreach (var portrait in Portraits) portrait?.GameObject.SetActive(false);
+        var entry = Entry(colorId);
+        if (entry is not { } found || (found.OnlyWhenAsked && !showPopup))
         {
             ShownColorId = null;
             Hide(false);
@@ -38,7 +52,8 @@ public class BioPopup : PopupBase
             return;
         }
         ShownColorId = colorId;
-        if (EngineObject.IsAlive(InfoTextLabel)) InfoTextLabel.Text = ScriptLocalization.Translate(term) ?? "";
+        found.Portrait?.GameObject.SetActive(true);
+        if (EngineObject.IsAlive(InfoTextLabel)) InfoTextLabel.Text = ScriptLocalization.Translate(found.Term) ?? "";
         BackButton?.SafeAddListeners(() => Hide(true), cancelAction);
     }
 }

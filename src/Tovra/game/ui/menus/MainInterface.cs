@@ -47,6 +47,7 @@ public static class MainInterface
         status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
 
         var placement = new GameObject("LiftPlacement").Transform;
+        var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 
         // Inactive while wired, so its creation hook sees the scene's references.
         var holder = new GameObject("ScreenManager");
@@ -65,6 +66,8 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
+        manager.VisualGiftHandler = new GameObject("VisualGiftHandler").AddComponent<VisualGiftHandler>();
+        manager.LiftScroller = lifts;
         manager.VisualGiftHandler = gifts;
         manager.StatusLabel = status;
         manager.Orientation = DeviceOrientation.Portrait;

@@ -285,7 +285,7 @@ public partial class TovraScreenManager : ScreenManager
 
     public void ToggleLiftSelectorInteraction(bool on)
     {
-        if (EngineObject.IsAlive(LiftScroller)) LiftScroller.ScrollSpeed = on ? 1f : 0f;
+        if (EngineObject.IsAlive(LiftScroller)) LiftScroller.Speed = on ? 1f : 0f;
     }
 
     public void AddBlackBackground() => SetOverlay(Color.Black, 1f);

@@ -22,6 +22,13 @@ public class VisualGiftHandler : VarnBase
 
     IGift? _gift;
     Action? _redeemed;
+    string _stageId = "";
+
+    /// <summary>The gift of the current claim; null before the first.</summary>
+    public IGift? Gift { get; private set; }
+
+    /// <summary>Freeze units the current gift reveals.</summary>
+    public int RevealedFreezeUnits { get; private set; }
 
     public bool IsShowing => EngineObject.IsAlive(Overlay) && Overlay.ActiveSelf;
 
@@ -51,7 +58,11 @@ public class VisualGiftHandler : VarnBase
     public virtual void Init(IGift gift, Action? redeemed, Transform? coinTarget, bool allowDoubleUp, bool showLiftAttributes, string id)
     {
         _gift = gift;
+        Gift = gift;
+        // The configurable gift is reused, so the units shown are taken now.
+        RevealedFreezeUnits = gift.FreezePowerupUnitsGiven;
         _redeemed = redeemed;
+        _stageId = id;
         CachedTransform.SetAsLastSibling();
         if (EngineObject.IsAlive(ContentLabel)) ContentLabel.Text = gift.HasCoinAward ? ExtensionMethods.FormatNumber(gift.AwardedCoins) : "";
         if (EngineObject.IsAlive(ClaimButton))
@@ -62,12 +73,13 @@ public class VisualGiftHandler : VarnBase
         if (EngineObject.IsAlive(Overlay)) Overlay.SetActive(true);
     }
 
-    void Claim()
+    /// <summary>The claim button: credits the coins, and the redeemed action runs once after the delay.</summary>
+    public void Claim()
     {
         if (_gift is not { } gift) return;
         _gift = null;
         if (EngineObject.IsAlive(ClaimButton)) ClaimButton.Interactable = false;
-        if (gift.HasCoinAward) this.GetCoinManager()?.AddBalance(gift.AwardedCoins, BalanceChangeReason.CoinGift);
+        CreditOrRecord(gift);
         Delay(RedeemDelay, () =>
         {
             if (EngineObject.IsAlive(Overlay)) Overlay.SetActive(false);
@@ -75,5 +87,19 @@ public class VisualGiftHandler : VarnBase
             _redeemed = null;
             redeemed?.Invoke();
         });
+    }
+
+    // A side-mode list's reward is recorded as collected for its stage, which credits its coins; any other gift credits them.
+    void CreditOrRecord(IGift gift)
+    {
+        var game = Extensions.GetGameManager();
+        var screens = Extensions.GetScreenManager();
+        if (game != null && screens != null)
+        {
+            if (screens.IsShowingScreen<ChallengeListPanel>()) { game.CollectChallengeReward(_stageId, gift.AwardedCoins); return; }
+            if (screens.IsShowingScreen<CraneListPanel>()) { game.CollectCraneReward(_stageId, gift.AwardedCoins); return; }
+            if (screens.IsShowingScreen<DogDeliveryListPanel>()) { game.CollectDogReward(_stageId, gift.AwardedCoins); return; }
+        }
+        if (gift.HasCoinAward) this.GetCoinManager()?.AddBalance(gift.AwardedCoins, BalanceChangeReason.CoinGift);
     }
 }

@@ -23,6 +23,11 @@ public static class HUDLook
     public static readonly Color Positive = new(0.35f, 0.9f, 0.45f);
     public static readonly Color Negative = new(1f, 0.3f, 0.3f);
     public static readonly Color Ice = new(0.55f, 0.85f, 1f);
+    // The dimmer behind the objective window, one shade per mode.
+    public static readonly Color TowerWindow = new(0.04f, 0.07f, 0.18f);
+    public static readonly Color ChallengeWindow = new(0.2f, 0.05f, 0.26f);
+    public static readonly Color CraneWindow = new(0.26f, 0.12f, 0.02f);
+    public static readonly Color DogWindow = new(0.03f, 0.18f, 0.09f);
 
     /// <summary>The seconds label's face: its "digital-red" style turns the last ten seconds red.</summary>
     public static readonly LabelLook Digital = new("Digital", Color.White, true) { Materials = [new LabelLook("digital-red", ClockRed, true)] };

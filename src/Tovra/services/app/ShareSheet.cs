@@ -1,0 +1,24 @@
+using Engine.Hosting;
+
+namespace Tovra.Services;
+
+/// <summary>
+/// The desktop share sheet, on the kit modal host. A text-and-link share shows the title and the link; "Copy link"
+/// puts the link on the clipboard and reports success, closing reports failure. The completion always runs, once.
+/// </summary>
+public static partial class ShareSheet
+{
+    public const string CopyLinkButton = "Copy link";
+    public const string CloseButton = "Close";
+
+    public static void ShareLink(EngineHost host, string title, string link, Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        KitModalHost.For(host).Show(title, link, [CloseButton, CopyLinkButton], answer =>
+        {
+            bool copied = answer == 1;
+            if (copied) host.Device.ClipboardText = link;
+            completed(copied);
+        });
+    }
+}
