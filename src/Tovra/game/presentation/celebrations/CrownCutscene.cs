@@ -105,7 +105,7 @@ public static class CrownCutscene
         for (var i = 0; i < 5; i++)
         {
             var angle = i * MathF.Tau / 5f;
-            var at = new Vector3(MathF.Sin(angle) * 0.9f, 0.75f, -MathF.Cos(angle) * 0.9f);
+            var at = new Vector3(MathF.Sin(angle) * 0.9f, 0.3f, -MathF.Cos(angle) * 0.9f);
             Model(crown.Transform, "Point", Mesh.Cone(0.3f, 0.8f), Gold, at, layer);
             Model(crown.Transform, "Jewel", Mesh.Sphere(0.16f), new Color(0.9f, 0.15f, 0.3f), at + new Vector3(0f, 0.5f, 0f), layer);
         }
