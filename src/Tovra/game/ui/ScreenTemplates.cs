@@ -23,7 +23,6 @@ public static class ScreenTemplates
         GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
-        Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
