@@ -18,6 +18,8 @@ public sealed class AutoplayRun
     public const string LinePrefix = "AUTOPLAY ";
     /// <summary>Frames a headless run takes at most when no --frames is given: 30 minutes of play.</summary>
     public const int DefaultHeadlessFrames = 30 * 60 * 60;
+    /// <summary>Frames a completed stage's outro may take before the run ends without it: a minute.</summary>
+    public const int OutroFrames = 60 * 60;
 
     readonly string _stageId;
     readonly string? _resultsPath;
@@ -38,6 +40,11 @@ public sealed class AutoplayRun
     /// <summary>Plays on past the outcome, for a picture after a set number of frames.</summary>
     public bool KeepsRunning { get; init; }
     public bool IsCompleted { get; private set; }
+    /// <summary>Set when the completed stage's outro has ended, as the player's claim of the gift ends it.</summary>
+    public bool IsOutroCompleted { get; private set; }
+    /// <summary>Set once the run is over: at a game over, after the outro, or when the outro took too long. It then asks the host to quit, unless it keeps running for a picture.</summary>
+    public bool HasEnded { get; private set; }
+    int _framesSinceCompleted = -1;
 
     /// <summary>0 when the stage was completed, 1 otherwise.</summary>
     public int ExitCode => IsCompleted ? 0 : 1;
@@ -63,10 +70,10 @@ public sealed class AutoplayRun
         // The driver plays the player's part in the HUD: the objective window's buttons, the popups, the up control.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         new GameObject("BotPlayer").AddComponent<BotPlayer>();
-        // An unattended run answers the HUD's prompts and buttons through the driver.
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
         game.StageCompleted += OnStageCompleted;
+        game.StageOutroCompleted += OnStageOutroCompleted;
         game.GameOver += OnGameOver;
+        new GameObject("Autoplay outro watch").AddComponent<OutroWatch>().Run = this;
         _startedAt = _host.Clock.GetTimestamp();
 
         // As the menus start them: a tower stage in its tower, a dog delivery in the two-shaft mode.
@@ -88,16 +95,51 @@ public sealed class AutoplayRun
                 if (!game.UserStats.UnlockedPassengerTypes.Contains(passenger)) game.UnlockPassenger(passenger);
     }
 
-    void OnStageCompleted(StageCompletedData data) => Finish("StageCompleted", true);
-
-    void OnGameOver(ObjectiveFailedData data) => Finish("GameOver(" + data.Reason + ")", false);
-
-    void Finish(string outcome, bool completed)
+    // The line is the stage's outcome; a completed stage still plays its outro to the end before the run stops.
+    void OnStageCompleted(StageCompletedData data)
     {
-        if (IsFinished) return;
+        if (!Finish("StageCompleted", true)) return;
+        _framesSinceCompleted = 0;
+    }
+
+    void OnStageOutroCompleted(StageOutroCompletedData data)
+    {
+        if (!IsCompleted) return;
+        IsOutroCompleted = true;
+        End();
+    }
+
+    void OnGameOver(ObjectiveFailedData data)
+    {
+        if (Finish("GameOver(" + data.Reason + ")", false)) End();
+    }
+
+    bool Finish(string outcome, bool completed)
+    {
+        if (IsFinished) return false;
         IsCompleted = completed;
         _line = Describe(outcome);
+        return true;
+    }
+
+    void End()
+    {
+        HasEnded = true;
         if (!KeepsRunning) _host?.Application.Quit();
+    }
+
+    void CountOutroFrame()
+    {
+        if (_framesSinceCompleted < 0 || HasEnded) return;
+        if (++_framesSinceCompleted >= OutroFrames) End();
+    }
+
+    /// <summary>Counts the frames of the outro for the run.</summary>
+    sealed class OutroWatch : Behaviour
+    {
+        public AutoplayRun? Run { get; set; }
+
+        protected override void Update() => Run?.CountOutroFrame();
     }
 
     /// <summary>The result line: the outcome, or that the frames ran out first.</summary>

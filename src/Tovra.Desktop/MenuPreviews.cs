@@ -91,23 +91,6 @@ static class MenuPreviews
         else Show(false);
     }
 
-    /// <summary>A headline bent along an arc, its letters popping in.</summary>
-    public static void LevelCompleteText(TovraScreenManager screens)
-    {
-        var root = UIFactory.CreateRect("LevelCompleteTextPreview", screens.Canvas!.Transform);
-        root.Stretch();
-        UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
-        var label = MenuLook.Text(root, "Headline", 100f, MenuLook.Orange);
-        label.Bold = true;
-        label.WordWrapping = false;
-        label.RectTransform.PlaceCentered(new Vector2(0f, 200f), new Vector2(1000f, 300f));
-        label.Text = ScriptLocalization.Translate(ScriptTerms.StageCompletedPanel.StageCompleted) ?? "";
-        // Set up while inactive: the effect starts when enabled.
-        label.GameObject.SetActive(false);
-        label.GameObject.AddComponent<Tovra.UI.LevelCompleteText>().BendScale = 90f;
-        label.GameObject.SetActive(true);
-    }
-
     /// <summary>The advert debug panel: the clock and its two buttons; the preview asks for a rewarded advert, which the placeholder refuses.</summary>
     public static void AdsDebugPanel(TovraScreenManager screens)
     {
@@ -132,5 +115,25 @@ static class MenuPreviews
         debug.VideoButton = video;
         panel.GameObject.SetActive(true);
         debug.ShowRewardVideo();
+    }
+
+    public static void DailyQuests(TovraScreenManager screens)
+    {
+        var quests = Tovra.Core.Extensions.GetDailyQuestManager()?.DailyQuests ?? [];
+        for (int i = 0; i < quests.Count && i < 3; i++)
+        {
+            var data = quests[i].Data;
+            data.Goal = 10;
+            data.Progress = i == 0 ? 3 : 10;
+            data.Collected = i == 2;
+        }
+        screens.ShowPopup<DailyQuestPopup>()?.Load(null);
+    }
+
+    public static void Wardrobe(TovraScreenManager screens)
+    {
+        if (Stats() is { } stats)
+            stats.UnlockPassengers([new PassengerSetup(PassengerProfile.Blue, "Normal"), new PassengerSetup(PassengerProfile.Green, "Normal")]);
+        screens.ShowPopup<WardrobePopup>()?.Load(null);
     }
 }

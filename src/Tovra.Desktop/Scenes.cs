@@ -24,13 +24,14 @@ public static class Scenes
         })
         .Add(Main, _ => BuildMain(startPlay == null ? null : m => m.StartPreview = startPlay))
         .AddScreenPreviews()
-        .Add(CrownCutscene, _ => { })
+        .Add(CrownCutscene, _ => Tovra.Visuals.CrownCutscene.Build())
         .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())
         .Add(HUDGallery.SceneName, _ => HUDGallery.Build())
         // Developer scenes that show what the engine draws.
         .Add("UIShowcase", _ => Engine.UI.UIShowcase.Build())
         .Add(Tovra.Visuals.PlatformGallery.SceneName, _ => Tovra.Visuals.PlatformGallery.Build())
         .Add(Tovra.Visuals.PassengerGallery.SceneName, _ => Tovra.Visuals.PassengerGallery.Build())
+        .Add(Tovra.Visuals.SceneryGallery.SceneName, _ => Tovra.Visuals.SceneryGallery.Build())
         .Add("RenderShowcase", _ => Engine.Raylib.Rendering.RenderShowcase.Build());
 
     /// <summary>The leaderboard manager with its two offline boards of made-up players (authored data: a fixed seed).</summary>
@@ -67,9 +68,14 @@ public static class Scenes
         game.LoadStageTables = true;
         game.GameCamera = gameCamera;
         game.GameBounds = PlayScene.GameBounds;
+        new GameObject("AppServices").AddComponent<TovraAppServices>();
+        FacebookLoginPopup.Attach(new GameObject("Facebook").AddComponent<Varn.Social.FacebookHandler>(), ServiceSettings.Load(EngineHost.RequireCurrent()));
         new GameObject("ObjectPoolManager").AddComponent<ObjectPoolManager>();
         new GameObject("CoinManager").AddComponent<CoinManager>();
         new GameObject("DailyQuestManager").AddComponent<DailyQuestManager>();
+        new GameObject("Push").AddComponent<Varn.Services.OneSignalService>();
+        new GameObject("LocalNotifications").AddComponent<LocalNotificationsHandler>();
+        new GameObject("Notifications").AddComponent<NotificationManager>();
         Tovra.Services.SoundManager.Build();
         new GameObject("Ads").AddComponent<AdsManager>();
         new GameObject("Attribution").AddComponent<AppsFlyerManager>();

@@ -32,6 +32,14 @@ public static class ScreenPreviews
             if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats) stats.HighestFloor = 12;
             m.ShowScreenNoAudio<PausePanel>();
         }),
+        // The coin store of a player who has had the like bonus.
+        [Prefix + nameof(CoinStorePanel)] = new(null, m =>
+        {
+            Tovra.Core.Extensions.GetCoinManager()?.AddBalance(25, Tovra.Data.BalanceChangeReason.FacebookConnection);
+            m.ShowScreenNoAudio<CoinStorePanel>();
+        }),
+        // A fresh player's settings.
+        [Prefix + nameof(SettingsPanel)] = new(null, m => m.ShowScreenNoAudio<SettingsPanel>()),
         // The main menu's lift row for a player with 1,500 coins, lifts "1" and "5" and three capacity levels.
         [Prefix + nameof(LiftSelector)] = new(null, m =>
         {
@@ -52,6 +60,21 @@ public static class ScreenPreviews
             configuration.CoinTallyCanvasGroup = tally.CanvasGroup;
             new LiftSelector(configuration, null, widget, 0).InitLifts(0.35f, false, null);
         }),
+        // A daily gift ready and the first spin still free.
+        [Prefix + nameof(GiftPanel)] = new(null, m => m.ShowScreenNoAudio<GiftPanel>()),
+        // Days 1 and 2 claimed, day 3 due.
+        [Prefix + nameof(DailyGiftPanel)] = new(null, m =>
+        {
+            if (Tovra.Core.Extensions.GetGameManager()?.UserStats is Tovra.User.UserStatsController stats)
+            {
+                stats.ConfirmDailyGift("DailyGiftDay1", Tovra.User.DailyGiftType.Coins, "", 1);
+                stats.ConfirmDailyGift("DailyGiftDay2", Tovra.User.DailyGiftType.Coins, "", 2);
+                stats.NextGiftToUnlock = 3;
+                stats.LastUnlockedGiftAt = Tovra.Data.PlayerClock.LocalNow.AddDays(-1);
+            }
+            m.ShowScreenNoAudio<DailyGiftPanel>();
+        }),
+        [Prefix + nameof(PrizeWheelPanel)] = new(null, m => m.ShowScreenNoAudio<PrizeWheelPanel>()?.Init(true, null)),
         // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
         [Prefix + nameof(ProgressPanel)] = new(null, m =>
         {
@@ -70,6 +93,15 @@ public static class ScreenPreviews
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
         }),
+        [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
+        [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
+        // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
+        [CutscenePreview] = new(null, m =>
+        {
+            var tower = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower;
+            StartTowerStage(tower.Stages.Count - 1);
+            m.StartTask(PlayCutscene(m));
+        }),
         // A player past the tutorial with a record of floor 12 and 1,500 coins.
         [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
         // The first three stages unlocked with 3, 2 and 0 stars.
@@ -78,9 +110,27 @@ public static class ScreenPreviews
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
         [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
             m => MenuPreviews.LeaderboardPanel(m)),
-        [Prefix + nameof(LevelCompleteText)] = new(null, m => MenuPreviews.LevelCompleteText(m)),
         [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
+        [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
+        [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
+        [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
+        [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
+        [Prefix + nameof(LevelCompleteText)] = new(null, MenuEffectPreviews.ShowLevelCompleteText),
+        // Three quests: one at 3/10, one completed, one collected.
+        [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
+        // Blue and Green unlocked: the first centred, the hat buttons below.
+        [Prefix + nameof(WardrobePopup)] = new(null, m => MenuPreviews.Wardrobe(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    public const string CutscenePreview = "CutscenePreview";
+
+    static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
+    {
+        var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
+        while (!load.IsDone) yield return null;
+        var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
+        controller?.StartCutscene(() => screens.ShowScreen<EndSharePanel>());
+    }
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
     static void StartFirstTowerStage(TovraScreenManager m)

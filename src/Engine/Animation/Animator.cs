@@ -335,10 +335,13 @@ public class Animator : Behaviour
     bool ConditionsHold(AnimatorTransition t)
     {
         var cs = t.Conditions;
+        if (cs.Count == 0) return true;
+        var indices = t.ParameterIndices(_controller!);
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            if (!_parameterIndex.TryGetValue(c.Parameter, out var idx)) return false;
+            var idx = indices[i];
+            if (idx < 0 || idx >= _values.Length) return false;
             var v = _values[idx];
             bool ok = c.Mode switch
             {

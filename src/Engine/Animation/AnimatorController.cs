@@ -34,6 +34,35 @@ public sealed class AnimatorTransition
     /// <summary>Leaves the state machine that holds the source state.</summary>
     public bool IsExit { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+
+    // The controller's parameter index of each condition, found once rather than by name in every evaluation.
+    int[] _parameterIndices = [];
+    AnimatorController? _indicesFor;
+    int _indicesParameterCount = -1;
+
+    /// <summary>The index in the controller's parameters of each condition's parameter, −1 where it has none.</summary>
+    internal int[] ParameterIndices(AnimatorController controller)
+    {
+        var parameters = controller.Parameters;
+        if (ReferenceEquals(_indicesFor, controller) && _parameterIndices.Length == _conditions.Count && _indicesParameterCount == parameters.Count)
+            return _parameterIndices;
+        var indices = new int[_conditions.Count];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = -1;
+            for (int p = 0; p < parameters.Count; p++)
+            {
+                if (!string.Equals(parameters[p].Name, _conditions[i].Parameter, StringComparison.Ordinal)) continue;
+                indices[i] = p;
+                break;
+            }
+        }
+        _parameterIndices = indices;
+        _indicesFor = controller;
+        _indicesParameterCount = parameters.Count;
+        return indices;
+    }
+
     public bool HasExitTime { get; set; }
     public float ExitTime { get; set; } = 1f;
     /// <summary>Seconds during which the source and the destination play together.</summary>

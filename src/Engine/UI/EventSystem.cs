@@ -74,6 +74,9 @@ public sealed class EventSystem
     bool _pressOverUI;
     bool _releasedThisFrame;
     bool _hasPointer;
+    // The last hit of a still pointer and the collection it was found in.
+    Graphic? _stillHit;
+    int _stillCollect = -1;
 
     internal EventSystem(EngineHost host, UISystem ui)
     {
@@ -120,15 +123,15 @@ public sealed class EventSystem
         if (!Enabled) return;
         var input = _host.Input;
         if (_releasedThisFrame) { _releasedThisFrame = false; _pressOverUI = false; }
-        bool activity = input.PointerDown || input.PointerUp || input.PointerDelta != Vector2.Zero || input.ScrollDelta != 0f ||
-                        (input.PointerHeld && _data.PointerDrag != null);
+        bool moved = input.PointerDown || input.PointerUp || input.PointerDelta != Vector2.Zero || input.ScrollDelta != 0f;
+        bool activity = moved || (input.PointerHeld && _data.PointerDrag != null);
         if (!activity && !_hasPointer) return;
         _hasPointer = true;
         _data.Reset();
-        // With pointer activity the canvases are brought up to date first; a still pointer is checked against
-        // what was drawn last frame, so a popup opening under it still gets its enter event.
-        if (activity) _ui.ForceUpdateCanvases();
-        var hit = _ui.Raycast(input.PointerPosition)?.GameObject;
+        // When the pointer moves or changes the canvases are brought up to date first; a still pointer, held or
+        // not, is checked against what was drawn last frame, so a popup opening under it still gets its enter event.
+        if (moved) _ui.ForceUpdateCanvases();
+        var hit = StillPointerHit(moved, input.PointerPosition)?.GameObject;
         _data.Position = input.PointerPosition;
         _data.Delta = input.PointerDelta;
         _data.PointerCurrentRaycast = hit;
@@ -143,6 +146,16 @@ public sealed class EventSystem
             var h = GetEventHandler<IScrollHandler>(hit);
             if (h != null) Execute<IScrollHandler>(h, Handlers.Scroll);
         }
+    }
+
+    // Until the graphics are collected again (each drawn frame, or with pointer activity) a still pointer finds
+    // what it found before, unless that graphic has gone: a headless host that skips drawing skips the raycast too.
+    Graphic? StillPointerHit(bool moved, Vector2 position)
+    {
+        if (!moved && _stillCollect == _ui.CollectCount && (_stillHit == null || UISystem.Takes(_stillHit, position))) return _stillHit;
+        _stillHit = _ui.Raycast(position);
+        _stillCollect = _ui.CollectCount;
+        return _stillHit;
     }
 
     void Press(GameObject? hit)

@@ -138,8 +138,12 @@ public sealed class UISystem
         return a.RegistrationOrder.CompareTo(b.RegistrationOrder);
     }
 
+    /// <summary>How often the drawn graphics were collected; the same count means the same list.</summary>
+    public int CollectCount { get; private set; }
+
     void Collect(DrawList? list)
     {
+        CollectCount++;
         _roots.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -248,15 +252,14 @@ public sealed class UISystem
     public Graphic? Raycast(Vector2 screen)
     {
         for (int i = _drawn.Count - 1; i >= 0; i--)
-        {
-            var g = _drawn[i];
-            if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget || !g.FrameBlocks) continue;
-            if (g.FrameHasClip && !g.FrameClip.Contains(screen)) continue;
-            if (!RaycasterAllows(g)) continue;
-            if (g.HitTest(screen)) return g;
-        }
+            if (Takes(_drawn[i], screen)) return _drawn[i];
         return null;
     }
+
+    /// <summary>Whether a collected graphic takes a hit at the point.</summary>
+    internal static bool Takes(Graphic g, Vector2 screen) =>
+        !g.IsDestroyed && g.IsActiveAndEnabled && g.RaycastTarget && g.FrameBlocks && (!g.FrameHasClip || g.FrameClip.Contains(screen)) &&
+        RaycasterAllows(g) && g.HitTest(screen);
 
     static bool RaycasterAllows(Graphic g)
     {

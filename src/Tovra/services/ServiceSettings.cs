@@ -23,11 +23,24 @@ public sealed class ServiceSettings
     /// <summary>The privacy-policy page the consent popup opens. A null in the file reads as empty.</summary>
     public string PrivacyPolicyUrl { get => _privacyPolicyUrl; set => _privacyPolicyUrl = value ?? ""; }
 
+    /// <summary>The app's page in the store, shared in links and opened by the rate buttons; empty opens nothing.</summary>
+    public string AppStoreUrl { get; set; } = "";
+
     /// <summary>The game's page on the social network; the menus' page buttons open it.</summary>
     public string FacebookPageUrl { get; set; } = "";
 
     /// <summary>The game's page on the photo-sharing network.</summary>
     public string InstagramPageUrl { get; set; } = "";
+
+    /// <summary>The social network's graph address (a stand-in server), its app and page ids, invitation text and web address.</summary>
+    public string FacebookGraphUrl { get; set; } = "";
+    public string FacebookAppId { get; set; } = "";
+    public string FacebookPageId { get; set; } = "";
+    public string FacebookInvitationText { get; set; } = "";
+    public string FacebookWebUrl { get; set; } = "";
+
+    /// <summary>Where the push stand-in registers and sends its tags; empty leaves push off.</summary>
+    public string PushServiceUrl { get; set; } = "";
 
     /// <summary>Where every recorded line is also posted; empty posts nothing.</summary>
     public string AnalyticsCollectorUrl { get; set; } = "";

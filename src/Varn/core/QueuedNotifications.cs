@@ -24,14 +24,14 @@ public sealed class QueuedNotification
 
     public QueuedNotification(int triggerValue) => _triggerValue = triggerValue;
 
-    [JsonPropertyOrder(0)]
+    [JsonPropertyOrder(0), Engine.Json.Stored]
     public int TriggerValue
     {
         get => _triggerValue;
         set => _triggerValue = value;
     }
 
-    [JsonPropertyOrder(1)]
+    [JsonPropertyOrder(1), Engine.Json.Stored]
     public bool? Response { get; set; }
 
     /// <summary>Older data named the trigger "_minSessions".</summary>

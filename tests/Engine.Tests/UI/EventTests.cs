@@ -237,4 +237,25 @@ public class HoverTests
         kit.Host.RunFrames(2);
         Assert.Equal(SelectionState.Highlighted, under.CurrentSelectionState);
     }
+
+    [Fact]
+    public void WithoutDrawingAStillPointerKeepsItsHitUntilThatGraphicGoes()
+    {
+        using var kit = new UITestKit();
+        kit.Host.SkipsDrawing = true;
+        var under = UIFactory.CreateButton(kit.Root, "Under", "Under", Color.White);
+        var top = UIFactory.CreateButton(kit.Root, "Top", "Top", Color.White);
+        kit.Host.RunFrame();
+        kit.MoveTo(new Vector2(540, 960));
+        kit.Host.RunFrames(3);
+        Assert.Equal(top.GameObject, kit.UI.Events.Pointer.PointerEnter);
+
+        // Nothing is collected again while the pointer stands still, yet the hover leaves a graphic that has gone.
+        var collected = kit.UI.CollectCount;
+        top.GameObject.SetActive(false);
+        kit.Host.RunFrame();
+        Assert.Equal(collected, kit.UI.CollectCount);
+        Assert.Equal(under.GameObject, kit.UI.Events.Pointer.PointerEnter);
+        Assert.Equal(SelectionState.Highlighted, under.CurrentSelectionState);
+    }
 }

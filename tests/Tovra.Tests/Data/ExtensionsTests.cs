@@ -35,7 +35,7 @@ sealed class TestCoins : VarnBase, ICoinManager
 }
 
 sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler, IAdsManager, ILeaderboardManager,
-    ILeaderboardService, IFacebookService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
+    ILeaderboardService, IDeeplinksHandler, IPushService, ILocalNotificationsService, INotificationManager,
     IGiftCodeService
 {
     public event Action<IGiftView>? GiftRedeemed { add { } remove { } }
@@ -80,22 +80,63 @@ sealed class TestEverything : VarnBase, IDailyQuestManager, IStageVisualsHandler
     public bool MinTimeHasPassedSincePreviousAd => true;
     public bool IsAvailable => false;
     public void PostScore(int score, Action<bool>? callback, bool endless) { }
-    public void WaitForProfileImage(string userId, Engine.UI.Image image) { }
-    public IFacebookUser? GetFriendById(string id) => null;
     public void Reset() { }
     public void SaveStore(int attempt = 1) { }
     public bool CanShowPrePermissionPopup => false;
     public QueuedNotification? GetPrePermissionRequest() => null;
     public void ConsumeQueuedNotification(QueuedNotification request, bool response) { }
     public void ConfirmPrePermission(bool accepted) { }
+    public string? PlayerId => null;
+    public bool HasAskedPrePermission => false;
+    public TimeSpan? TimeSinceLastPrePermissionRequest => null;
+    public bool HasAcceptedNotifications => false;
+    public string AppId { get; set; } = "";
+    public event PushOpenedHandler? PushOpened { add { } remove { } }
+    public event PushReceivedHandler? PushReceived { add { } remove { } }
+    public event Action<string, string>? PushIsReady { add { } remove { } }
+    public void InitializePush() { }
+    public void SetTag(string tagName, object? value) { }
+    public bool TryReadDataAs<T>(object input, out T? result)
+    {
+        result = default;
+        return false;
+    }
+    public event Action<string, Dictionary<string, string>>? NotificationReceived { add { } remove { } }
+    public event Action<string, Dictionary<string, string>>? NotificationClicked { add { } remove { } }
+    public string? ScheduleNotification(string androidTitle, string message, TimeSpan waitTime, NotificationRepeatInterval repeat,
+        Dictionary<string, string> payload, string? androidIcon) => null;
+    public void CancelAllNotifications() { }
 }
 
+/// <summary>App services that ask for a rating when told and count the answers.</summary>
 sealed class TestAppServices : VarnBase, ITovraAppServices
 {
+    public bool CanAskForRating { get; set; }
+    public int RateDialogs { get; private set; }
+    public int Dismissals { get; private set; }
+    public void ShowRateDialog() => RateDialogs++;
+    public void RatingDismissed() => Dismissals++;
     public bool CanAskForSharing => false;
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) { }
     public void SharingDismissed() { }
     public void OpenAppStore() { }
+    public string LanguageCode => "en";
+    public System.Globalization.CultureInfo Locale => System.Globalization.CultureInfo.InvariantCulture;
+    public Varn.Services.IAppUser User { get; } = new Varn.Services.AppUser();
+    public void SetLanguage(string languageCode) { }
+    public void ShowRateDialog(Action<bool>? callback) => RateDialogs++;
+    public void WriteToFile(object value, string file) { }
+    public T? ReadFromFile<T>(string file) where T : class => null;
+    public string SerializeObject(object value) => "";
+    public T? DeserializeObject<T>(string json) where T : class => null;
+    public void SaveUser() { }
+    public bool TryReadFromFile<T>(string file, out T? value) where T : class
+    {
+        value = null;
+        return false;
+    }
+    public bool HadVersionInstalledAt(string version, DateTime at) => false;
+    public void ShowEndlessScoreShareSheet(float score, Action? callback) => callback?.Invoke();
 }
 
 public class ExtensionsTests
@@ -135,8 +176,9 @@ public class ExtensionsTests
         var all = new GameObject("all").AddComponent<TestEverything>();
         var pools = new GameObject("pools").AddComponent<Varn.Managers.ObjectPoolManager>();
         var analytics = new GameObject("analytics").AddComponent<AnalyticsManager>();
+        var facebook = new GameObject("facebook").AddComponent<FacebookHandler>();
         // Nothing here implements the tutorial driver or the log publisher.
-        object?[] expected = [sound, coins, all, all, null, all, all, all, all, all, all, all, all, all, pools, null, analytics];
+        object?[] expected = [sound, coins, all, all, null, all, all, all, facebook, all, all, all, all, all, pools, null, analytics];
         for (int i = 0; i < getters.Length; i++) Assert.Same(expected[i], getters[i]());
         Assert.Same(all, this.GetPushService());
     }
@@ -158,7 +200,7 @@ public class ExtensionsTests
     {
         using var host = new HeadlessHost();
         Assert.Null(Extensions.GetAppServices());
-        var app = new GameObject("app").AddComponent<TestAppServices>();
+        var app = new GameObject("app").AddComponent<TovraAppServices>();
         Assert.Same(app, Extensions.GetAppServices());
 
         EngineObject.Destroy(app.GameObject);

@@ -9,8 +9,14 @@ sealed class RecordingLogPublisher : VarnBase, ILogPublisher
 {
     public List<(float Time, string Tag, bool HasLines, string Text)> Published { get; } = new();
 
-    public void PublishLogContainer(ILogContainer container, Action<bool>? posted = null) =>
+    /// <summary>What each post answers; the collector takes every post unless told.</summary>
+    public bool Accepts { get; set; } = true;
+
+    public void PublishLogContainer(ILogContainer container, Action<bool>? posted = null)
+    {
         Published.Add((Host.Time.Time, container.Tag, container.ContainsLogs, container.CompactLogs));
+        posted?.Invoke(Accepts);
+    }
 }
 
 /// <summary>Another service with a logger of its own, not set to send on exceptions.</summary>

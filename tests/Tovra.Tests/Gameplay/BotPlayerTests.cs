@@ -181,6 +181,9 @@ public class BotPlayerTests
     [Theory]
     // gap to the target (positive above), lift speed, docked at floor 1, docking; the request the bot leaves set
     [InlineData(2f, 0.5f, false, false, MoveInput.Up)]
+    // released below floor 2, the lift would dock at floor 2 on its way to floor 3
+    [InlineData(3f, 3.5f, false, false, MoveInput.Up, 3)]
+    [InlineData(2.4f, 3.5f, false, false, MoveInput.None, 3)]
     [InlineData(0.4f, 0.5f, false, false, MoveInput.None)]
     [InlineData(0.6f, 0.5f, false, false, MoveInput.Up)]
     [InlineData(2f, 0.5f, false, true, MoveInput.DoubleUp)]
@@ -190,11 +193,11 @@ public class BotPlayerTests
     [InlineData(-0.9f, 0f, false, true, MoveInput.None)]
     [InlineData(-2f, 0f, false, true, MoveInput.DoubleUp)]
     public void TheBotReleasesNearTheTargetByItsReleaseDistancesAndPressesNothingWhileDocking(float gap, float speed, bool docked,
-        bool docking, MoveInput expected)
+        bool docking, MoveInput expected, int floor = 2)
     {
         using var table = new BotTable(Needs(Item("Blue", 1)));
         table.Play();
-        var target = table.Floors.Left(2);
+        var target = table.Floors.Left(floor);
         table.Lift.Y = target.YPosition - gap;
         table.Lift.LiftSpeed = speed;
         table.Lift.Floor = docked ? table.Floor(1) : null;
@@ -360,5 +363,46 @@ public class BotPlayerTests
         table.Lift.FloorMoveRunning = false;
         table.Ticks(1);
         Assert.Equal(MoveInput.Up, table.Game.CurrentInput);
+    }
+
+    [Theory]
+    // gap to the target (positive above); the request the lift takes once the bot pressed under reversed controls
+    [InlineData(2f, MoveInput.Up)]
+    [InlineData(-2f, MoveInput.Down)]
+    public void UnderReversedControlsTheBotStillSendsTheLiftTowardsItsTarget(float gap, MoveInput expected)
+    {
+        using var table = new BotTable(Needs(Item("Blue", 1)));
+        table.Play();
+        var target = table.Floors.Left(2);
+        table.Lift.Y = target.YPosition - gap;
+        table.Game.InvertControls = true;
+
+        table.Bot.MoveTowardsPlatform(target);
+
+        Assert.Equal(expected, table.Game.CurrentInput);
+    }
+
+    [Fact]
+    public void RidersForTheFloorTheLiftIsDockedAtAreDeliveredByLeavingAndDockingAgain()
+    {
+        using var table = new BotTable(Needs(Item("Blue", 2)));
+        table.Paint(table.Floors.Left(2), "Blue");
+        table.DockAt(2);
+        // Boarded here, as a passenger of another platform's queue may: riders get off only as the lift docks.
+        table.Rider("Blue");
+        table.Lift.Room = 1;
+
+        table.Play();
+        table.Ticks(1);
+        Assert.Equal((BotPlayer.State.Leaving, MoveInput.Up), (table.Bot.CurrentState, table.Game.CurrentInput));
+
+        // Once undocked, the bot releases beside the floor so the lift docks there again.
+        table.Lift.Floor = null;
+        table.Lift.Y += 0.1f;
+        table.Ticks(1);
+        Assert.Equal((BotPlayer.State.Leaving, MoveInput.None), (table.Bot.CurrentState, table.Game.CurrentInput));
+        table.DockAt(2);
+        table.Ticks(1);
+        Assert.Equal(BotPlayer.State.Unknown, table.Bot.CurrentState);
     }
 }

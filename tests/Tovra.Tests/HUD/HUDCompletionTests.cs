@@ -79,7 +79,8 @@ public class HUDCompletionTests
     public void AFirstThreeStarTowerCompletionPopsTheStarsOnTimeThenTheSummaryThenTheBoard()
     {
         using var hud = new HudPlay([StageWith(GameMode.Tower, 3)]).Start();
-        var summary = hud.Hud.SummaryOverlay!.AddComponent<WaitingSummary>();
+        var summary = hud.Hud.SummaryOverlay!.GameObject.AddComponent<WaitingSummary>();
+        hud.Hud.SummaryOverlay = summary;
         var done = new Completion(hud);
 
         Assert.Equal(3, hud.Stage.StarsEarned);
@@ -131,7 +132,8 @@ public class HUDCompletionTests
             stats.StageCompleted(stage);
             stats.UpdateCompletedStarStage(stage.Id, storedStars);
         }
-        var summary = hud.Hud.SummaryOverlay!.AddComponent<WaitingSummary>();
+        var summary = hud.Hud.SummaryOverlay!.GameObject.AddComponent<WaitingSummary>();
+        hud.Hud.SummaryOverlay = summary;
         var tally = hud.Hud.StarTally!;
         var done = new Completion(hud);
         for (var k = 0; k < 3; k++)
@@ -149,7 +151,8 @@ public class HUDCompletionTests
     public void ATwoStarChallengeRaisesTheBadgeAndHandsTheOverlayItsDelay()
     {
         using var hud = new HudPlay([StageWith(GameMode.Challenge, 2)]).Start();
-        var overlay = hud.Hud.GameObject.AddComponent<ChallengeOverlay>();
+        var overlay = hud.Hud.GameObject.AddComponent<RecordingOverlay>();
+        hud.Hud.ChallengeOverlay = overlay;
         var done = new Completion(hud);
 
         Assert.Equal(2, hud.Stage.StarsEarned);
@@ -246,7 +249,8 @@ public class HUDOutroTests
     {
         var stage = StageOf(GameMode.Tower, "School", Quick("1", PlayWorld.Item("Blue", 5)));
         using var hud = new HudPlay([stage], driver: true).Start();
-        var gift = hud.Play.World.Catalog.Gifts.Gifts.First(g => g.HasCoinAward);
+        // A gift of coins only: one with a lift the player lacks gives the lift instead.
+        var gift = hud.Play.World.Catalog.Gifts.Gifts.First(g => g.HasCoinAward && !g.HasLiftAward && g.FreezePowerupUnitsGiven == 0 && g.SpecialGift == SpecialGift.None);
         typeof(Stage).GetProperty(nameof(Stage.GiftId))!.SetValue(stage, gift.Id);
         var box = Assert.Single(GameObject.FindObjectsOfType<GiftItem>());
         var view = Assert.IsType<Tovra.Visuals.LiftVisual>(hud.Play.Lift.Visual);
@@ -275,4 +279,13 @@ public class HUDOutroTests
         Assert.True(view.MoveUpArrow!.Color.A < 0.01f);
         Assert.Equal(coins + gift.AwardedCoins, hud.Play.Wallet.CurrentBalance);
     }
+}
+
+/// <summary>A challenge overlay that only records how the HUD opened it.</summary>
+sealed class RecordingOverlay : ChallengeOverlay
+{
+    public (float Delay, int Stars)? Completed { get; private set; }
+
+    public override void InitChallengeCompleted(float delay, int numberOfStars, HUDPanel hud, Engine.UI.CanvasGroup? objectiveBadgeCanvas, StarTally? starTally) =>
+        Completed = (delay, numberOfStars);
 }

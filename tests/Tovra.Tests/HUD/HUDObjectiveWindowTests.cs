@@ -213,4 +213,24 @@ public class HUDObjectiveWindowTests
         Assert.Equal(1f, hud.Hud.TipLightOnImage!.Color.A);
         Assert.Contains(AudioClips.Game.ObjectiveTip, hud.Clips);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstEndlessRunWaitsBehindItsHowToPlayPopupAndLaterRunsStartByThemselves(bool seenBefore)
+    {
+        using var hud = new HudPlay([StageOf(GameMode.Survival, "Endless", Quick("1", PlayWorld.Item("Blue", 5)))]);
+        if (seenBefore) ((UserStatsController)hud.Game.UserStats).HasSeenEndlessTutorialPopup = true;
+        hud.Game.StartNextObjective(hud.Play.Stages[0], hud.Play.World.Tower, PlayingMode.Normal);
+        hud.Seconds(1.5f);
+        var popup = hud.Screens.CurrentScreenOverridePopup as EndlessTutorialPopup;
+        Assert.Equal(!seenBefore, popup is { IsOpen: true });
+        Assert.Equal(seenBefore, hud.Stage.IsRunning);
+        Assert.True(hud.Game.UserStats.HasSeenEndlessTutorialPopup);
+        if (seenBefore) return;
+
+        hud.Tap(popup!.BackButton!);
+        hud.Host.RunFrames(3);
+        Assert.True(hud.Stage.IsRunning);
+    }
 }

@@ -88,4 +88,23 @@ public class PausePanelTests
         Assert.InRange(clips.IndexOf(AudioClips.Menus.TransitionZoomIn), 0, clips.IndexOf(AudioClips.Game.PauseQuit) - 1);
         Assert.False(stage.IsRunning);
     }
+
+    [Fact]
+    public void TheTowerViewSlidesUpWithTheInterfaceShutAndDownAgainOnClose()
+    {
+        using var hud = Paused();
+        var panel = Panel(hud);
+        Assert.NotNull(panel.ExpanderHolder!.GetComponentInChildren<TowerProgressVisualiser>());
+        panel.ShowTowerExpander();
+        Assert.False(hud.Screens.CanvasGroup!.Interactable);
+        hud.Seconds(0.6f);
+        Assert.True(hud.Screens.CanvasGroup.Interactable);
+        Assert.Equal(PausePanel.ExpanderOpenY, panel.ExpanderHolder.AnchoredPosition.Y, 1);
+        Assert.True(panel.TowerExpanderBackground!.RaycastTarget);
+
+        panel.HideTowerExpander();
+        hud.Seconds(0.6f);
+        Assert.Equal(PausePanel.ExpanderClosedY, panel.ExpanderHolder.AnchoredPosition.Y, 1);
+        Assert.False(panel.TowerExpanderBackground.RaycastTarget);
+    }
 }

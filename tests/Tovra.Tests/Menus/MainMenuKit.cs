@@ -72,6 +72,28 @@ sealed class FakeAppServices : VarnBase, ITovraAppServices
     public void ShowShareAppSheet(Action<bool>? callback, bool userTriggered) => Sheets++;
     public void OpenAppStore() { }
     public void SharingDismissed() { }
+
+    // The rest is not used by the menus.
+    public string LanguageCode => "en";
+    public System.Globalization.CultureInfo Locale => System.Globalization.CultureInfo.InvariantCulture;
+    public bool CanAskForRating => false;
+    public Varn.Services.IAppUser User { get; } = new Varn.Services.AppUser();
+    public void SetLanguage(string languageCode) { }
+    public void ShowRateDialog(Action<bool>? callback) { }
+    public void ShowRateDialog() { }
+    public void RatingDismissed() { }
+    public void WriteToFile(object value, string file) { }
+    public T? ReadFromFile<T>(string file) where T : class => null;
+    public string SerializeObject(object value) => "";
+    public T? DeserializeObject<T>(string json) where T : class => null;
+    public void SaveUser() { }
+    public bool TryReadFromFile<T>(string file, out T? value) where T : class
+    {
+        value = null;
+        return false;
+    }
+    public bool HadVersionInstalledAt(string version, DateTime at) => false;
+    public void ShowEndlessScoreShareSheet(float score, Action? callback) { }
 }
 
 static class MenusWorldExtensions

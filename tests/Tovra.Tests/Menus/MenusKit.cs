@@ -46,6 +46,21 @@ sealed class RoutingGame : TestGameManager, IGameManager
     public override void QuitCurrentGame() => Calls.Add("QuitCurrentGame");
     public override void PrepareForNextStage() => Calls.Add("PrepareForNextStage");
 
+    /// <summary>Raised on every statistics save.</summary>
+    public event Action? Saved;
+
+    public override void SaveUserStats(int attempt = 1)
+    {
+        Saved?.Invoke();
+        base.SaveUserStats(attempt);
+    }
+
+    public override void CollectCraneReward(string id, int amount)
+    {
+        Calls.Add($"CollectCraneReward({id}, {amount})");
+        base.CollectCraneReward(id, amount);
+    }
+
     /// <summary>The play session the screens see, when the test gives one.</summary>
     public ITovraSession? SessionOverride { get; set; }
 
@@ -159,9 +174,9 @@ sealed class MenusWorld : IDisposable
 
     /// <param name="prepare">Runs on the controller before the screens exist, while the routing is still to come.</param>
     public MenusWorld(Action<RoutingGame>? prepare = null, Action<TovraScreenManager>? configure = null, string? constantsJson = null,
-        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null)
+        bool cutsceneScene = true, bool cutsceneController = true, Func<string?, ContentSet>? content = null, bool developer = false)
     {
-        _world = new RecordsWorld(withGame: false);
+        _world = new RecordsWorld(withGame: false, developer: developer);
         _content = ContentLookup.Use((content ?? (json => RecordsContent.Create(json)))(constantsJson));
         Host.Scenes.Catalog = new SceneCatalog();
         if (cutsceneScene)
@@ -188,6 +203,7 @@ sealed class MenusWorld : IDisposable
     }
 
     public HeadlessHost Host => _world.Host;
+    public ManualClock Clock => _world.Clock;
     public RoutingGame Game { get; }
     public RecordingSounds Sounds { get; }
     public FakeLinks Links { get; }

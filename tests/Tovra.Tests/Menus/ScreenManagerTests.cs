@@ -86,9 +86,10 @@ public class ScreenManagerTests
         world.Wait(0.5f);
         world.Screens.NavigateBack();
         world.Wait(0.5f);
-        // The menu's lift row plays sounds of its own as it comes and goes.
-        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"],
-            world.Clips.Where(c => !c.StartsWith("LiftTransition", StringComparison.Ordinal) && c != "MainMenuIconsAppear"));
+        // The hub's door sounds and the menu's lift row, which plays sounds of its own as it comes and goes, are left out.
+        IEnumerable<string> Transitions() => world.Clips.Where(c => !c.StartsWith("GiftOpen_", StringComparison.Ordinal) &&
+            !c.StartsWith("LiftTransition", StringComparison.Ordinal) && c != "MainMenuIconsAppear");
+        Assert.Equal(["TransitionZoomIn", "TransitionZoomOut", "TransitionZoomOut", "TransitionZoomOut", "ButtonBackTap"], Transitions());
 
         world.Sounds.Played.Clear();
         for (int i = 0; i < 2; i++)
@@ -99,7 +100,7 @@ public class ScreenManagerTests
             popup.SubmitButton!.OnClick.Invoke();
             world.Wait(0.5f);
         }
-        Assert.Equal(["PopUpOpen", "PopUpClose", "PopUpOpen", "PopUpClose"], world.Clips);
+        Assert.Equal(["PopUpOpen", "PopUpClose", "PopUpOpen", "PopUpClose"], Transitions());
     }
 
     [Fact]

@@ -130,8 +130,10 @@ public class StageListTests
         // The reward is recorded when the player claims it on the gift overlay; the list comes back after the claim.
         Assert.Empty(world.Game.Calls);
         world.Screens.VisualGiftHandler!.Claim();
+        // The coins are recorded as they reach the tally.
+        world.Wait(VisualGiftHandler.CreditDelay);
         Assert.Equal(["CollectChallengeReward(L4, 25)"], world.Game.Calls);
-        world.Wait(VisualGiftHandler.RedeemDelay);
+        world.Wait(VisualGiftHandler.RedeemDelay - VisualGiftHandler.CreditDelay);
         Assert.True(world.Game.UserStats.HasClaimedRewardForChallenge("L4"));
         Assert.False(list.IsListInteractive);
         Assert.False(list.GoBackButton!.GameObject.ActiveSelf);

@@ -38,6 +38,13 @@ sealed class RecordingSounds : SilentSounds
     public List<(string Music, float Delay)> Music { get; } = new();
 
     public override void PlayMusic(string music, float delay) => Music.Add((music, delay));
+    public List<string> Stingers { get; } = new();
+
+    public override AudioSource? PlayStinger(string stinger)
+    {
+        Stingers.Add(stinger);
+        return null;
+    }
 
     public override AudioSource? PlayClip(string clip)
     {
@@ -57,11 +64,9 @@ sealed class RecordingSounds : SilentSounds
         return Nothing(clip);
     }
 
-    public List<string> Stingers { get; } = new();
-
-    public override AudioSource? PlayStinger(string stinger)
+    public override AudioSource? PlayMusic(string music)
     {
-        Stingers.Add(stinger);
+        Music.Add((music, 0f));
         return null;
     }
 }

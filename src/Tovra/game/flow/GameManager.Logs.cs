@@ -20,16 +20,21 @@ public partial class GameManager : ILogable
     /// all loggers, else only those set to send on exceptions. Without a publisher nothing is taken, so no history
     /// is cleared. Paths inside the data folder leave as relative ones.
     /// </summary>
-    public virtual void SendAllLogs(bool forceSend = true)
+    public virtual int SendAllLogs(bool forceSend = true, Action<bool>? posted = null)
     {
         var publisher = this.GetLogPublisher();
-        if (publisher == null) return;
+        if (publisher == null) return 0;
         var dataFolder = Host.Application.PersistentDataPath;
+        var handed = 0;
         foreach (var source in GetAllInterfaces<ILogable>())
         {
             foreach (var batch in source.FetchLogContainers(!forceSend))
-                publisher.PublishLogContainer(new DataFolderRelativeLogs(batch, dataFolder));
+            {
+                publisher.PublishLogContainer(new DataFolderRelativeLogs(batch, dataFolder), posted);
+                handed++;
+            }
         }
+        return handed;
     }
 
     /// <summary>The controller's own batch, then the engine log's; each taken (and cleared) only when the sequence reaches it.</summary>

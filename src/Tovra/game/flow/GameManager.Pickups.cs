@@ -79,9 +79,10 @@ public partial class GameManager
         stageSession.PickupHolders = holders;
         _currentPickupItems.Clear();
 
+        var tick = new WaitForGameSeconds(stageSession, 1f);
         while (true)
         {
-            yield return new WaitForGameSeconds(stageSession, 1f);
+            yield return tick.Restart(1f);
 
             var isForced = false;
             var useOnlyTimePickups = false;

@@ -240,8 +240,8 @@ public interface IGameManager
     /// <summary>Developer (needs --dev).</summary>
     void AddDebugCoins(int coins);
 
-    /// <summary>Uploads the collected logs.</summary>
-    void SendAllLogs(bool forceSend = true);
+    /// <summary>Uploads the collected logs; gives the number of batches handed to the publisher, each of which reports its post to <paramref name="posted"/>.</summary>
+    int SendAllLogs(bool forceSend = true, Action<bool>? posted = null);
 
     /// <summary>Writes the profile; <paramref name="attempt"/> counts the retries of a failed write.</summary>
     void SaveProfile(int attempt = 1);

@@ -8,7 +8,7 @@ namespace Tovra.Gameplay;
 /// <summary>Waits until the stage clock reaches its target, or until its condition first answers false.</summary>
 public sealed class WaitForGameSeconds : CustomWait
 {
-    readonly float _targetTime;
+    float _targetTime;
     readonly IStageSession _session;
     readonly Func<bool>? _keepWaitingIfTrue;
 
@@ -24,6 +24,13 @@ public sealed class WaitForGameSeconds : CustomWait
     /// <summary>Ends early once the countdown is at or below <paramref name="minRemainingTime"/>.</summary>
     public WaitForGameSeconds(IStageSession session, float delay, float minRemainingTime) : this(session, delay) =>
         _keepWaitingIfTrue = () => session.RemainingTimeInSeconds > minRemainingTime;
+
+    /// <summary>Waits again, the delay from now: a task that waits in a loop keeps one wait.</summary>
+    public WaitForGameSeconds Restart(float delay)
+    {
+        _targetTime = _session.ElapsedTime + delay;
+        return this;
+    }
 
     // The condition is asked only while the clock is below the target.
     public override bool KeepWaiting => _session.ElapsedTime < _targetTime && (_keepWaitingIfTrue == null || _keepWaitingIfTrue());

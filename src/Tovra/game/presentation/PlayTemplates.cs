@@ -30,6 +30,7 @@ public static class PlayTemplates
         var resources = host.Resources;
         resources.Register(Level, new Template("Level", go => go.AddComponent<Platform>()));
         resources.Register(FreezePowerUp.TemplateName, FreezePowerUp.Template);
+        BackgroundTemplates.Register(resources);
 
         PlatformTemplates.Register(resources, content.Stages, content.Passengers);
 

@@ -15,16 +15,15 @@ public static class ScreenTemplates
     public static void Register(ResourceLoader resources)
     {
         MenuTemplates.Register(resources);
-        Screen<DailyGiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.DailyGift);
-        Screen<GiftPanel>(resources, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        GiftScreenTemplates.Register(resources);
         GiftCodesLayout.Register(resources);
         LeaderboardLayout.Register(resources);
-        Screen<CoinStorePanel>(resources, MenuLook.Yellow, ScriptTerms.CoinStore.GetSomeCoins);
-        Screen<SettingsPanel>(resources, MenuLook.Night, ScriptTerms.PausePanel.Settings);
+        CoinStorePanelTemplate.Register(resources);
+        SettingsPanelTemplate.Register(resources);
         HUDTemplates.Register(resources);
+        GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
-        Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
@@ -33,7 +32,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
-    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading) where T : ScreenBase, new() =>
+    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading, bool withBackButton = false) where T : ScreenBase, new() =>
         resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
@@ -43,6 +42,10 @@ public static class ScreenTemplates
             if (heading != null)
                 MenuLook.Term(go.Transform, "Heading", heading, 96f, Color.White)
                     .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+            // A back button navigates back through the screen's own cancel.
+            if (!withBackButton) return;
+            screen.BackButton = MenuLook.Button(go.Transform, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+            screen.BackButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(400f, 130f));
         }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
@@ -131,7 +134,8 @@ public static class ScreenTemplates
             popup.PickupPopups.Add(new PickupPopup.PickupPopupSetup(pickup, term, sprite, color));
         }
         popup.DescriptionLabel = MenuLook.Text(panel, "Description", 48f, MenuLook.Ink);
-        popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.25f), new Vector2(0.92f, 0.48f), Vector2.Zero, Vector2.Zero);
+        // Between the picture and the button: a text of two lines at the old height touched the button's top.
+        popup.DescriptionLabel.RectTransform.Place(new Vector2(0.08f, 0.28f), new Vector2(0.92f, 0.51f), Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "CloseButton", ScriptTerms.Popups.IAPSuccessButton, MenuLook.Green, 0f, out _);
     }
 

@@ -1,17 +1,21 @@
+using Varn.Services;
+
 namespace Tovra.Services;
 
 /// <summary>The game's app services: language, rating and share prompts, store page, app versions.</summary>
-public interface ITovraAppServices
+public interface ITovraAppServices : IAppServices
 {
-    /// <summary>Whether the share-for-coins prompt is due now.</summary>
+    /// <summary>A share prompt is due: online, never shared, and the share queue has one for the session count.</summary>
     bool CanAskForSharing { get; }
 
-    /// <summary>Opens the share sheet for the app; the callback hears whether it was shared.</summary>
+    /// <summary>The review dialog; its answer goes to the rating prompt due for the stage order.</summary>
+    void ShowRateDialog();
+
+    /// <summary>Opens the share sheet for the app; the callback hears, once, whether it was shared.</summary>
     void ShowShareAppSheet(Action<bool>? callback, bool userTriggered);
 
-    /// <summary>Answers the due share prompt with no.</summary>
-    void SharingDismissed();
+    /// <summary>Opens the share sheet with the endless score; the callback runs once when it closes.</summary>
+    void ShowEndlessScoreShareSheet(float score, Action? callback);
 
-    /// <summary>Opens the app's page in the store.</summary>
-    void OpenAppStore();
+    void SharingDismissed();
 }

@@ -14,7 +14,7 @@ namespace Tovra.Services;
 /// short links. It trusts the "UserId" of a redemption; a real server takes the user from an authenticated
 /// install and limits how often one may redeem. State is in memory and lives as long as the server.
 /// </summary>
-public sealed class DevServer
+public sealed partial class DevServer
 {
     public const string GiftId = "GiftCodeFreeze";
     public const string GiftPowerUp = "Freeze";
@@ -41,7 +41,8 @@ public sealed class DevServer
 
     public DevServer(string baseUrl) => BaseUrl = baseUrl.TrimEnd('/');
 
-    public readonly record struct Reply(int Status, string Json);
+    /// <summary>A reply: JSON, or a binary body of its own content type (the graph stub's pictures).</summary>
+    public readonly record struct Reply(int Status, string Json, byte[]? Binary = null, string? ContentType = null);
 
     /// <summary>Answers one request: its method, its target (path and query) and its body.</summary>
     public Reply Handle(string method, string target, string body)
@@ -55,6 +56,7 @@ public sealed class DevServer
             ("POST", "/api/giftcodes/redeemgift") => Redeem(body),
             ("POST", DesktopLinkKit.LinksPath) => CreateLink(body),
             ("GET", _) when path.StartsWith(DesktopLinkKit.LinksPath + "/", StringComparison.Ordinal) => GetLink(path[(DesktopLinkKit.LinksPath.Length + 1)..]),
+            (_, _) when path.StartsWith(GraphPath + "/", StringComparison.Ordinal) => Graph(method, path[GraphPath.Length..], query, body),
             ("POST", _) when path.StartsWith(BoardsPath, StringComparison.Ordinal) => ReportScore(path[BoardsPath.Length..], body),
             ("GET", _) when path.StartsWith(BoardsPath, StringComparison.Ordinal) =>
                 GetBoard(path[BoardsPath.Length..], QueryValue(query, "max"), QueryValue(query, "player")),

@@ -58,9 +58,9 @@ public sealed class DevServerListener : IDisposable
             var stream = client.GetStream();
             var (method, target, body) = await ReadRequest(stream, timeout.Token).ConfigureAwait(false);
             var reply = method == null ? new DevServer.Reply(400, "{}") : Server.Handle(method, target!, body!);
-            var payload = Encoding.UTF8.GetBytes(reply.Json);
+            var payload = reply.Binary ?? Encoding.UTF8.GetBytes(reply.Json);
             var head = "HTTP/1.1 " + reply.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " +
-                       (reply.Status == 200 ? "OK" : "Error") + "\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: " +
+                       (reply.Status == 200 ? "OK" : "Error") + "\r\nContent-Type: " + (reply.ContentType ?? "application/json; charset=utf-8") + "\r\nContent-Length: " +
                        payload.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token).ConfigureAwait(false);
             await stream.WriteAsync(payload, timeout.Token).ConfigureAwait(false);

@@ -38,6 +38,9 @@ public abstract class Saveable : ICheckedStore
         return true;
     }
 
+    /// <summary>The format the store is written in.</summary>
+    public virtual JsonSerializerOptions SaveOptions => SaveJson.Options;
+
     /// <summary>The store's text in the given format, taken under the edit lock.</summary>
     public string GetSaveString(JsonSerializerOptions options)
     {
@@ -57,7 +60,7 @@ public abstract class Saveable : ICheckedStore
         _isWritingAsync = true;
         try
         {
-            var text = GetSaveString(SaveJson.Options);
+            var text = GetSaveString(SaveOptions);
             SaveUtils.WriteAsync(target, text, SaveUtils.UseReleaseSecurity, attempt, file, response =>
             {
                 _isWritingAsync = false;

@@ -48,6 +48,7 @@ public sealed partial class BotPlayer : VarnBase
     ILevel? _targetLevel;
     HUDPanel? _hudPanel;
     bool _isPlaying;
+    bool _mustRedock;
 
     public BotPlayer() => _onTargetDied = OnTargetDied;
 
@@ -112,6 +113,7 @@ public sealed partial class BotPlayer : VarnBase
         _state = State.Unknown;
         _targetPlatform = null;
         _targetLevel = null;
+        _mustRedock = false;
         // The passengers of an ended objective are gone; a revive's may get a second listener, which only decides again.
         _watched.Clear();
     }
@@ -184,12 +186,49 @@ public sealed partial class BotPlayer : VarnBase
         var dockedAtTarget = lift.DockedLevel != null && ReferenceEquals(lift.DockedLevel, level);
         if (dy > 0f)
         {
-            if (distance < MinDistanceForReleaseGoingUp * lift.Speed) game.ResetMove();
+            // Released below another floor, the lift would dock there instead, and riders of its colour get off.
+            if (distance < MinDistanceForReleaseGoingUp * lift.Speed && !AnyFloorBetween(lift.YPosition, platform.YPosition)) game.ResetMove();
             else if (lift.IsDocking || dockedAtTarget) { }
-            else game.RequestUpMove();
+            else PressUp(game);
         }
         else if ((!lift.IsDocked || dockedAtTarget) && distance < MinDistanceForRelease) game.ResetMove();
-        else if (!lift.IsDocking) game.RequestDownMove();
+        else if (!lift.IsDocking) PressDown(game);
+    }
+
+    /// <summary>Undocks towards a neighbouring floor; released at once, the lift docks again where it was.</summary>
+    void StepAway(ILift lift)
+    {
+        var game = _gameManager!;
+        if (_session!.InputMode == InputMode.SingleTap && game.IsLockedForSingleInput) return;
+        var levels = ObjectiveSession!.Levels;
+        if (levels.Count > 0 && !ReferenceEquals(lift.DockedLevel, levels[^1])) PressUp(game);
+        else PressDown(game);
+    }
+
+    bool AnyFloorBetween(float fromY, float toY)
+    {
+        if (ObjectiveSession is not { } objective) return false;
+        var margin = _session!.LiftConstants.DockingDistance;
+        var levels = objective.Levels;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var y = levels[i].YPosition;
+            if (y > fromY + margin && y < toY - margin) return true;
+        }
+        return false;
+    }
+
+    // A reversing pickup swaps the controls; the request taken shows it, as the lift's arrows show a player.
+    static void PressUp(IGameManager game)
+    {
+        game.RequestUpMove();
+        if (game.CurrentInput == MoveInput.Down) game.RequestDownMove();
+    }
+
+    static void PressDown(IGameManager game)
+    {
+        game.RequestDownMove();
+        if (game.CurrentInput == MoveInput.Up) game.RequestUpMove();
     }
 
     public void HandleFetching()
@@ -226,8 +265,17 @@ public sealed partial class BotPlayer : VarnBase
 
     public void HandleDroppingOff()
     {
-        MoveTowardsPlatform(_targetPlatform!);
         var lift = _lift!;
+        if (_mustRedock)
+        {
+            if (ReferenceEquals(lift.DockedLevel, _targetLevel))
+            {
+                StepAway(lift);
+                return;
+            }
+            _mustRedock = false;
+        }
+        MoveTowardsPlatform(_targetPlatform!);
         if (_gameManager!.CurrentInput != MoveInput.None && lift.HasAnyRoom) DecideTarget(_targetLevel);
         if (lift.DockedLevel != null && ReferenceEquals(lift.DockedLevel, _targetLevel)) _state = State.Unknown;
     }
@@ -274,6 +322,7 @@ public sealed partial class BotPlayer : VarnBase
                 _logger.LogInfo(LeaveDecisionMessage);
             }
             _targetPlatform = platform;
+            _mustRedock = false;
             if (_watched.Add(chosen)) chosen.Died += _onTargetDied;
             _state = State.Fetching;
             _targetLevel = platform.ParentLevel;
@@ -298,6 +347,9 @@ public sealed partial class BotPlayer : VarnBase
         _targetPlatform = floor.LeftPlatform.HasColorPresent(color) ? floor.LeftPlatform : floor.RightPlatform;
         _targetLevel = floor;
         _state = State.Leaving;
+        // Riders get off only as the lift docks: those who boarded at their own floor, or whose floor took their
+        // colour after the lift docked, wait aboard for ever unless it leaves and docks again.
+        _mustRedock = ReferenceEquals(lift.DockedLevel, floor);
     }
 
     // Still needed with the riders counted, or waiting past half its patience.

@@ -12,8 +12,8 @@ namespace Tovra.Gameplay;
 
 /// <summary>
 /// The shaft items' templates under the names the pickup and obstacle libraries give: each pickup and obstacle with
-/// its model, renderer and contact shape, the collect and hit effects, and plain trails for the pickups that fly to
-/// the HUD. The drawn effects and trails register under the same names in their place.
+/// its model, renderer and contact shape, the collect and hit effects, and the trails of the pickups that fly to
+/// the HUD.
 /// </summary>
 public static class ItemTemplates
 {
@@ -56,7 +56,9 @@ public static class ItemTemplates
         }
 
         foreach (var name in effects) resources.Register(name, new Template(name, BuildEffect));
-        foreach (var name in trails) resources.Register(name, new Template(name, BuildTrail));
+        Tovra.Visuals.TrailTemplates.Register(resources);
+        foreach (var name in trails)
+            if (!resources.IsRegistered(name)) resources.Register(name, Tovra.Visuals.TrailTemplates.Build(name, Color.White, Mesh.Sphere(0.15f), 0.06f));
     }
 
     static (Mesh Mesh, Color Color) PickupLook(PickupType type, int speedChange) => type switch
@@ -147,12 +149,5 @@ public static class ItemTemplates
         burst.ShapeRadius = 0.2f;
         burst.Bursts.Add(new ParticleBurst(0f, 14));
         EngineObject.Destroy(go, EffectSeconds);
-    }
-
-    static void BuildTrail(GameObject go)
-    {
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Sphere(0.15f);
-        renderer.Material = new Material(new Color(1f, 1f, 0.85f));
     }
 }

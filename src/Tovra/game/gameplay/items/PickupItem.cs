@@ -127,7 +127,7 @@ public class PickupItem : GenericPickupItem<IPickup, PickupEventData>, IPickupIt
         // The registry has logged the missing target; without a flight the reward applies at once.
         if (target == null) return;
         if (holdsCountdown) GameManager?.PauseCountdown(TimeTrailCountdownHold);
-        PickupParticles.SpawnParticleTrail(trail, start, target, flightTime, null);
+        PickupParticles.SpawnParticleTrail(new Trail(trail), start, target, flightTime, null);
         eventData.CollectDelay = flightTime;
     }
 

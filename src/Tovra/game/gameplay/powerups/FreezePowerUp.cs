@@ -37,6 +37,7 @@ public class FreezePowerUp : PowerUpImplementation
     Vector3 _icePlatformPosition;
     Vector3 _icePlatformScale = Vector3.One;
     Action<Animator>? _pose;
+    readonly Particle[] _burst = new Particle[32];
 
     public override bool IsReadyToBeDestroyed { get; set; }
 
@@ -87,13 +88,19 @@ public class FreezePowerUp : PowerUpImplementation
     static IPlatform? PlatformAt(IObjectiveSession objective, float x, float y)
     {
         var levels = objective.Levels;
+        // Each floor's platforms in their order, left then right, with no enumerator to allocate while a finger is down.
         for (var i = 0; i < levels.Count; i++)
-            foreach (var platform in levels[i].Platforms)
-            {
-                var rect = platform.BoundingRect;
-                if (x >= rect.X && x < rect.X + rect.Width && y >= rect.Y && y < rect.Y + rect.Height) return platform;
-            }
+        {
+            if (Contains(levels[i].LeftPlatform, x, y)) return levels[i].LeftPlatform;
+            if (Contains(levels[i].RightPlatform, x, y)) return levels[i].RightPlatform;
+        }
         return null;
+    }
+
+    static bool Contains(IPlatform platform, float x, float y)
+    {
+        var rect = platform.BoundingRect;
+        return x >= rect.X && x < rect.X + rect.Width && y >= rect.Y && y < rect.Y + rect.Height;
     }
 
     public void PlatformTapped(IPlatform platform)
@@ -108,7 +115,7 @@ public class FreezePowerUp : PowerUpImplementation
             _icePlatformTransform.LocalScale = _icePlatformScale;
         }
         _visual?.SetActive(true);
-        _activateParticles?.Play();
+        PlayBurst(_activateParticles, 24, new Color(0.85f, 0.95f, 1f, 0.95f));
         _platformAnimation?.Play(_activateAnimation);
         _activePlatform = platform;
         var seconds = PowerUpDuration;
@@ -120,7 +127,7 @@ public class FreezePowerUp : PowerUpImplementation
     {
         StopTask(nameof(CheckForTap));
         _activePlatform?.Unfreeze();
-        _deactivateParticles?.Play();
+        PlayBurst(_deactivateParticles, 16, new Color(0.6f, 0.8f, 1f, 0.8f));
         _platformAnimation?.Play(_deactivateAnimation);
         base.Complete();
     }
@@ -175,28 +182,24 @@ public class FreezePowerUp : PowerUpImplementation
         freeze._platformAnimation = animator;
         freeze._visual = visual;
         freeze._icePlatformTransform = slab.Transform;
-        freeze._activateParticles = Burst(go.Transform, "ActivateParticles", 24, new Color(0.85f, 0.95f, 1f, 0.95f));
-        freeze._deactivateParticles = Burst(go.Transform, "DeactivateParticles", 16, new Color(0.6f, 0.8f, 1f, 0.8f));
+        freeze._activateParticles = Burst(go.Transform, "ActivateParticles");
+        freeze._deactivateParticles = Burst(go.Transform, "DeactivateParticles");
     }
 
-    static ParticleSystem Burst(Transform parent, string name, int count, Color color)
+    static ParticleSystem Burst(Transform parent, string name)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(SlabCentre.X, 0.2f, 0f);
-        var p = go.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Loop = false;
-        p.Duration = 0.6f;
-        p.RateOverTime = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, count));
-        p.ShapeKind = ParticleShapeKind.Box;
-        p.BoxSize = new Vector3(SlabSize.X, 0.2f, 0.8f);
-        p.StartLifetime = new MinMax(0.4f, 0.7f);
-        p.StartSpeed = new MinMax(0.8f, 1.6f);
-        p.StartSize = new MinMax(0.1f, 0.2f);
+        var p = Tovra.Visuals.ViewParticles.Quiet(go, 32);
         p.EndAlphaMultiplier = 0f;
         p.ParticleShape = SpriteShape.Star;
-        p.StartColor = color;
         return p;
+    }
+
+    void PlayBurst(ParticleSystem? system, int count, Color color)
+    {
+        if (system == null) return;
+        Tovra.Visuals.ViewParticles.Burst(system, _burst, count, Vector3.Zero, SlabSize.X * 0.5f, new MinMax(0.8f, 1.6f), new MinMax(0.4f, 0.7f),
+            new MinMax(0.1f, 0.2f), color);
     }
 }

@@ -131,7 +131,8 @@ public sealed class ObjectiveSession : IObjectiveSession
         get
         {
             var count = 0;
-            for (var i = 0; i < Levels.Count; i++) count += Levels[i].Passengers.Count();
+            // Counted per platform: the floor's joined list would be made anew on every call.
+            for (var i = 0; i < Levels.Count; i++) count += Levels[i].LeftPlatform.Passengers.Count + Levels[i].RightPlatform.Passengers.Count;
             return count;
         }
     }

@@ -122,7 +122,7 @@ public partial class HUDPanel
             return;
         }
         LiftView?.Mute();
-        var overlay = GetComponentInChildren<ChallengeOverlay>(true);
+        var overlay = EngineObject.IsAlive(ChallengeOverlay) ? ChallengeOverlay : null;
         if (EngineObject.IsAlive(StarTally) && EngineObject.IsAlive(overlay)) StarTally.Transform.SetParent(overlay.Transform, true);
         CoinTally?.CanvasGroup?.FadeTo(0f, 0.4f);
         if (overlay == null)
@@ -198,7 +198,7 @@ public partial class HUDPanel
             HideObjectiveWindowButton.GameObject.SetActive(false);
             HideObjectiveWindowButton.Interactable = false;
         }
-        var summary = EngineObject.IsAlive(SummaryOverlay) ? SummaryOverlay.GetComponent<SummaryOverlay>() : null;
+        var summary = EngineObject.IsAlive(SummaryOverlay) ? SummaryOverlay : null;
         if (completedBefore || summary == null) ShowResultBoard(data);
         else
         {

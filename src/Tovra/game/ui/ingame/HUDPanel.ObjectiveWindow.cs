@@ -120,14 +120,33 @@ public partial class HUDPanel
         var row = EndlessScoreLabel?.Transform.Parent;
         if (row == null)
         {
-            StartEndlessClock();
+            StartEndlessRun();
             return;
         }
-        var pop = row.ScaleTo(1f, 0.75f).WithDelay(1f).OnStart(StartEndlessClock);
+        var pop = row.ScaleTo(1f, 0.75f).WithDelay(1f).OnStart(StartEndlessRun);
         if (_screenManager != null) pop.WithEase(_screenManager.ButtonAnimationCurve);
     }
 
-    void StartEndlessClock()
+    // A player's first endless run waits behind the how-to-play popup; closing it starts the run.
+    void StartEndlessRun()
+    {
+        var game = Game;
+        var screens = _screenManager ?? Extensions.GetScreenManager();
+        if (game.UserStats.HasSeenEndlessTutorialPopup || screens?.ShowPopup<EndlessTutorialPopup>() is not { } popup)
+        {
+            PopEndlessClock();
+            game.Resume();
+            return;
+        }
+        popup.Init(() =>
+        {
+            ResumeFromPauseInstant();
+            PopEndlessClock();
+        });
+        game.ConfirmEndlessTutorialPopupSeen();
+    }
+
+    void PopEndlessClock()
     {
         if (EngineObject.IsAlive(EndlessClock))
         {
@@ -135,7 +154,6 @@ public partial class HUDPanel
             if (_screenManager != null) pop.WithEase(_screenManager.ButtonAnimationCurve);
         }
         _timerUpdateEnabled = true;
-        Game.Resume();
     }
 
     // ---- the window ----

@@ -88,7 +88,7 @@ public partial class HUDPanel : ScreenBaseOverride
     public Label? StageCompletedFeedbackHeadLabel { get; set; }
     public Label? StageCompletedFeedbackTotalScoreLabel { get; set; }
     public CanvasGroup? GiftBackground { get; set; }
-    public GameObject? SummaryOverlay { get; set; }
+    public SummaryOverlay? SummaryOverlay { get; set; }
 
     // ---- game-over banner and revive box ----
     public Transform? GameOverTransform { get; set; }
@@ -414,7 +414,7 @@ public partial class HUDPanel : ScreenBaseOverride
         if (EngineObject.IsAlive(StageCompletedFeedback)) StageCompletedFeedback.AnchoredPosition = new Vector2(15f, SafeAreaTopOffset);
         if (EngineObject.IsAlive(HoldLabel)) HoldLabel.SetAlpha(0f);
         if (EngineObject.IsAlive(TutorialFinger)) TutorialFinger.SetAlpha(0f);
-        if (EngineObject.IsAlive(SummaryOverlay)) SummaryOverlay.SetActive(false);
+        if (EngineObject.IsAlive(SummaryOverlay)) SummaryOverlay.GameObject.SetActive(false);
         if (EngineObject.IsAlive(ReplayContainer))
         {
             ReplayContainer.GameObject.SetActive(false);
@@ -428,6 +428,7 @@ public partial class HUDPanel : ScreenBaseOverride
             StopTweens(DogDeliveryTutorialFinger);
         }
         ResetObstacleWarning();
+        if (!fromChallengeRestart && EngineObject.IsAlive(ChallengeOverlay)) ChallengeOverlay.ResetChallengeOverlay();
         if (!fromChallengeRestart && EngineObject.IsAlive(ObjectiveCompletedCanvasGroup)) ObjectiveCompletedCanvasGroup.GameObject.SetActive(false);
         if (EngineObject.IsAlive(StarHolder))
             for (var i = 0; i < StarHolder.ChildCount; i++) StarHolder.GetChild(i).LocalScale = Vector3.Zero;

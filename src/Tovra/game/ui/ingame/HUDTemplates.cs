@@ -12,7 +12,7 @@ namespace Tovra.UI;
 /// The code-built templates of the in-stage interface: the HUD screen with every widget group, its requirement
 /// counter, heart and reel-slot templates, the power-up button and the obstacle warnings.
 /// </summary>
-public static class HUDTemplates
+public static partial class HUDTemplates
 {
     public const string PowerUpButtonFreeze = "PowerUpButton_Freeze";
     public const string WarningHorizontal = "ObstacleWarning_Horizontal";
@@ -106,6 +106,7 @@ public static class HUDTemplates
         BuildBadgeAndFeedback(hud, root);
         BuildResultBoard(hud, root);
         BuildGameOver(hud, root);
+        BuildChallengeOverlay(hud, root);
         BuildResumeCounter(hud, root);
         var debug = RoundButton(root, "DebugGiftButton", MenuLook.Purple, new Vector2(160f, 90f), null, out var debugCaption);
         debug.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(160f, 90f));
@@ -517,9 +518,7 @@ public static class HUDTemplates
         (hud.DeliveredCaptionLabel, hud.DeliveredValueLabel) = BoardRow(board, "Delivered", 1);
         (hud.SkillBonusCaptionLabel, hud.SkillBonusValueLabel) = BoardRow(board, "SkillBonus", 2);
         (hud.SurvivorsCaptionLabel, hud.SurvivorsValueLabel) = BoardRow(board, "Survivors", 3);
-        var summary = Stretched(root, "SummaryOverlay");
-        summary.GameObject.SetActive(false);
-        hud.SummaryOverlay = summary.GameObject;
+        BuildSummaryOverlay(hud, root);
     }
 
     // One of the board's four rows under its head: the caption on the left, the counted value on the right.
@@ -541,12 +540,12 @@ public static class HUDTemplates
         hud.OutOfTimeSprite = Sprite.Ring(300, 60, "OutOfTime");
         hud.OutOfMovesSprite = new Sprite("OutOfMoves", SpriteShape.Diamond, new Vector2(300, 300));
         hud.HealthDepletedSprite = new Sprite("HealthDepleted", SpriteShape.Cross, new Vector2(300, 300));
-        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(300f, 300f));
+        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(160f, 160f));
         image.GameObject.AddComponent<CanvasGroup>();
         hud.GameOverImage = image;
-        hud.GameOverClockLabel = CenteredText(banner, "Clock", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        hud.GameOverClockLabel = CenteredText(banner, "Clock", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
         hud.GameOverClockLabel.Text = "00";
-        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 60f, Color.White, new Vector2(0f, -170f), new Vector2(300f, 80f));
+        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
         banner.GameObject.SetActive(false);
 
         var box = Rect(root, "ReviveBox", Mid, Mid, new Vector2(0f, -380f), new Vector2(560f, 320f));
@@ -557,6 +556,7 @@ public static class HUDTemplates
         replay.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
         hud.ReplayButton = replay;
         hud.ReplayCostText = cost;
+        BuildReviveIcons(hud, box);
         box.GameObject.SetActive(false);
     }
 

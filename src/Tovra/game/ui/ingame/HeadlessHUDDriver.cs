@@ -218,7 +218,7 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         if (screens == null) return;
 
         var popup = screens.CurrentScreenOverridePopup;
-        if (popup is { IsOpen: true } && popup is PickupPopup or SendGiftPopup)
+        if (popup is { IsOpen: true } && popup is PickupPopup or SendGiftPopup or EndlessTutorialPopup)
         {
             if (popup.BackButton is { } close && IsTappable(close)) Tap(close);
             return;

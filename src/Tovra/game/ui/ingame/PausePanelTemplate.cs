@@ -81,9 +81,10 @@ public static class PausePanelTemplate
         // The tower view waits below the lower edge and slides up over the screen.
         var holder = UIFactory.CreateRect("ExpanderHolder", root)
             .Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, PausePanel.ExpanderClosedY), new Vector2(-60f, 1880f), new Vector2(0.5f, 1f));
+        panel.ExpanderHolder = holder;
         var sheet = UIFactory.CreateImage(holder, "Sheet", MenuLook.Blue, Sprite.RoundedRectangle(200, 200, 56), ImageType.Sliced);
         sheet.RectTransform.Stretch();
-        UIFactory.CreateRect("TowerView", holder).Place(new Vector2(0.05f, 0.05f), new Vector2(0.95f, 0.88f), Vector2.Zero, Vector2.Zero);
+        StageEndTemplates.TowerColumn(holder, new Vector2(40f, 760f));
         var close = MenuLook.Button(holder, "TowerExpanderCloseButton", null, MenuLook.Night, out var closeCaption);
         closeCaption.Text = "x";
         close.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-80f, -80f), new Vector2(110f, 110f));

@@ -26,7 +26,8 @@ public static class StageEndTemplates
         Screen<ProgressPanel>(resources, BuildProgressPanel);
         Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
         Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
-        Screen<PrizeWheelPanel>(resources, (panel, root) => Heading(root, ScriptTerms.Misc.PrizeWheel));
+        Screen<EndSharePanel>(resources, BuildEndSharePanel);
+        Screen<EndPanel>(resources, BuildEndPanel);
     }
 
     // ---- small builders ----
@@ -38,6 +39,8 @@ public static class StageEndTemplates
             root.Stretch();
             var screen = go.AddComponent<T>();
             screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            // These screens answer the back key with their own buttons.
+            screen.SupportsGoingBackFrom = false;
             // A screen with the lift row leaves the world behind it in view.
             if (opaque) UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
             fill(screen, root);
@@ -95,32 +98,10 @@ public static class StageEndTemplates
 
     static void BuildProgressPanel(ProgressPanel panel, RectTransform root)
     {
-        var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
         // Anchored at the screen's foot, so the zoom onto the pointer measures from there.
-        var column = UIFactory.CreateRect("Tower", root).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(60f, 880f), new Vector2(560f, 1240f));
+        var (column, visualiser, handle) = TowerColumn(root, new Vector2(60f, 880f));
         panel.MovableRect = column;
-        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(560f, 1240f)).Type = ImageType.Sliced;
-        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
         panel.TowerProgressVisualizer = visualiser;
-        var step = 1240f / Math.Max(1, stages.Count);
-        for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
-
-        // The pointer rides a slider beside the column, from its foot to its top.
-        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-70f, 0f), new Vector2(40f, 0f));
-        Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
-        var handleArea = UIFactory.CreateRect("HandleArea", track);
-        handleArea.Stretch();
-        var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
-        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 90f));
-        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
-        you.RectTransform.PlaceCentered(new Vector2(-110f, 0f), new Vector2(140f, 60f));
-        Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
-        var slider = track.GameObject.AddComponent<Slider>();
-        slider.Direction = SliderDirection.BottomToTop;
-        slider.HandleRect = handle;
-        slider.Interactable = false;
-        visualiser.ProgressionSlider = slider;
         panel.PointerRect = handle;
 
         var (titleBack, title) = ShadowedTerm(root, "Title", ScriptTerms.TowerProgressPanel.TowerOne, 96f, -150f);
@@ -144,6 +125,35 @@ public static class StageEndTemplates
         menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(440f, 140f));
         menu.GameObject.SetActive(false);
         panel.MenuButton = menu;
+    }
+
+    /// <summary>The first tower's column of stage entries with the player's pointer beside it; the pause screen shows it too.</summary>
+    internal static (RectTransform Column, TowerProgressVisualiser Visualiser, RectTransform Pointer) TowerColumn(RectTransform parent, Vector2 position)
+    {
+        var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
+        var column = UIFactory.CreateRect("Tower", parent).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(560f, 1240f));
+        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(560f, 1240f)).Type = ImageType.Sliced;
+        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
+        var step = 1240f / Math.Max(1, stages.Count);
+        for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
+
+        // The pointer rides a slider beside the column, from its foot to its top.
+        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-70f, 0f), new Vector2(40f, 0f));
+        Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
+        var handleArea = UIFactory.CreateRect("HandleArea", track);
+        handleArea.Stretch();
+        var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
+        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 90f));
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
+        you.RectTransform.PlaceCentered(new Vector2(-110f, 0f), new Vector2(140f, 60f));
+        Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.HandleRect = handle;
+        slider.Interactable = false;
+        visualiser.ProgressionSlider = slider;
+        return (column, visualiser, handle);
     }
 
     static TowerProgressVisualiser.StageToggleSetup StageEntry(RectTransform column, Stage stage, float y, float height)
@@ -231,7 +241,57 @@ public static class StageEndTemplates
         panel.BottomButtonsRect = row;
     }
 
+    // ---- the end of the tower ----
+
+    static void BuildEndSharePanel(EndSharePanel panel, RectTransform root)
+    {
+        var black = UIFactory.CreateImage(root, "BlackBackground", Color.Black.WithAlpha(0f));
+        black.RectTransform.Stretch();
+        panel.BlackBackground = black;
+        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.YouAreNowKing, 70f, -240f);
+        var card = UIFactory.CreateRect("KingCard", root).Place(Mid, Mid, new Vector2(0f, 60f), new Vector2(760f, 820f));
+        KingPicture(card, ScriptTerms.StageCompletedPanel.IAmKingPanelImage);
+        // The shared picture, drawn over the card only while it is captured.
+        var capture = UIFactory.CreateRect("ScreenShotRenderRect", root).Place(Mid, Mid, new Vector2(0f, 60f), new Vector2(800f, 800f));
+        UIFactory.CreateImage(capture, "Background", MenuLook.Purple).RectTransform.Stretch();
+        KingPicture(capture, ScriptTerms.StageCompletedPanel.IAmKingShareImage);
+        capture.GameObject.SetActive(false);
+        panel.ScreenShotRenderRect = capture;
+        var share = MenuLook.Button(root, "ShareButton", ScriptTerms.Misc.ShareOK, MenuLook.Purple, out _);
+        share.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-230f, 220f), new Vector2(420f, 140f));
+        panel.ShareButton = share;
+        var proceed = MenuLook.Button(root, "ProceedButton", ScriptTerms.StageCompletedPanel.EndPopButton, MenuLook.Green, out _);
+        proceed.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(230f, 220f), new Vector2(420f, 140f));
+        panel.ProceedButton = proceed;
+    }
+
+    // A crown over the caption: the picture of a player who topped the tower.
+    static void KingPicture(RectTransform parent, string captionTerm)
+    {
+        var crown = Picture(parent, "Crown", HUDLook.Star, new Sprite("Crown", SpriteShape.Star, new Vector2(400, 400)), new Vector2(0f, 80f), new Vector2(420f, 420f));
+        crown.PreserveAspect = true;
+        var caption = MenuLook.Term(parent, "Caption", captionTerm, 64f, Color.White);
+        caption.Bold = true;
+        caption.RectTransform.Place(new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.26f), Vector2.Zero, Vector2.Zero);
+    }
+
+    static void BuildEndPanel(EndPanel panel, RectTransform root)
+    {
+        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.Congratulations, 96f, -260f);
+        var text = MenuLook.Term(root, "Text", ScriptTerms.StageCompletedPanel.EndPanelText, 56f, Color.White);
+        text.RectTransform.Place(new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero);
+        var play = MenuLook.Button(root, "LetsPlayButton", ScriptTerms.StageCompletedPanel.Play, MenuLook.Green, out _);
+        play.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(520f, 150f));
+        panel.LetsPlayButton = play;
+        var menu = MenuLook.Button(root, "MenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, out _);
+        menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 150f));
+        panel.MenuButton = menu;
+    }
+
     // ---- the stage-completed screen ----
+
+    // A gentle arch: up from the left edge to the middle and down again.
+    static AnimationCurve HeadlineArch() => new(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, -4f));
 
     static void BuildStageCompletedPanel(StageCompletedPanel panel, RectTransform root)
     {
@@ -246,7 +306,9 @@ public static class StageEndTemplates
             clip.Duration = 0.6f;
             clip.Vibrato = 4;
             // Both layers bend and pop in step: same text, same timing.
-            label.GameObject.AddComponent<LevelCompleteText>().BendScale = 40f;
+            var bend = label.GameObject.AddComponent<LevelCompleteText>();
+            bend.BendCurve = HeadlineArch();
+            bend.BendScale = 40f;
         }
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;

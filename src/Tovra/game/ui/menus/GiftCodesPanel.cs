@@ -178,7 +178,7 @@ public class GiftCodesPanel : ScreenBaseOverride
         configurable.UpdateconfigurableGift(0, new List<string>());
         configurable.AddFreezeUnitsToGift(gift.UnitsGiven);
         // The units were credited when the code was redeemed; the overlay only shows them.
-        _screenManager?.VisualGiftHandler?.Init(configurable, ClaimGift, null, false, false, "");
+        _screenManager?.VisualGiftHandler?.Init(configurable, ClaimGift, null, false, false, "", unitsAlreadyCredited: true);
         InputAndPadCanvasGroup?.FadeTo(0f, 0.2f);
         if (EngineObject.IsAlive(GoBackButton))
         {

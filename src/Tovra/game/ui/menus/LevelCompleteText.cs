@@ -1,44 +1,39 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Tasks;
 using Engine.UI;
+using Varn;
 
 namespace Tovra.UI;
 
 /// <summary>
-/// A headline effect for the label on the same object: whenever it is enabled or the label's text changes, the
-/// characters are bent along <see cref="BendCurve"/>, pop in one after another with a scale punch, then bob on a
-/// sine wave until the component is disabled.
+/// A headline effect on the label of the same object: the characters sit along a curve, pop in one after another
+/// and then bob on a sine wave. It starts again whenever the label's text changes.
 /// </summary>
-public class LevelCompleteText : Behaviour
+public class LevelCompleteText : VarnBase
 {
-    /// <summary>One visible character of the label and where the effect puts it.</summary>
+    /// <summary>One visible character: its effect, and its pivot and bent position.</summary>
     public sealed class CharacterTransform
     {
         public Vector3 Position;
-        /// <summary>Degrees about the z axis, counter-clockwise.</summary>
-        public float Rotation;
-        public float Scale = 1f;
-        /// <summary>The character's index among the label's glyphs.</summary>
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+        /// <summary>The character's place among the label's glyphs.</summary>
         public int GlyphIndex;
-        public LabelGlyph Info;
-        /// <summary>The pivot: the middle of the character's box on its baseline.</summary>
         public Vector3 BaselineOffset;
-        /// <summary>The position after bending, which the wave moves about.</summary>
         public Vector3 BasePosition;
+        /// <summary>Degrees about z, as the rotation was built.</summary>
+        public float Angle;
     }
-
-    const float Degrees = 57.29578f;
-    const float Step = 0.0001f;
 
     public Label? TextComponent { get; set; }
     /// <summary>Height of the line across the text: 0 at the left edge of its bounds, 1 at the right.</summary>
-    public AnimationCurve BendCurve { get; set; } = new(new Keyframe(0f, 0f, 0f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, 0f));
+    public AnimationCurve BendCurve { get; set; } = new(new Keyframe(0f, 0f), new Keyframe(1f, 0f));
     public float BendScale { get; set; }
-    /// <summary>Scale over one punch, as a fraction of <see cref="PunchScale"/>; read unclamped.</summary>
-    /// <summary>By default it overshoots and settles at 0.5, so the default scale of 2 ends at normal size.</summary>
-    public AnimationCurve PunchCurve { get; set; } = new(new Keyframe(0f, 0f, 0f, 3f), new Keyframe(0.55f, 0.7f), new Keyframe(1f, 0.5f));
+    /// <summary>The scale over one punch, as a fraction of <see cref="PunchScale"/>.</summary>
+    public AnimationCurve PunchCurve { get; set; } = new(new Keyframe(0f, 0f), new Keyframe(1f, 0.5f));
     public float PunchTime { get; set; } = 1f;
     public float PunchScale { get; set; } = 2f;
     public float PunchDelayPerChar { get; set; } = 0.1f;
@@ -48,33 +43,46 @@ public class LevelCompleteText : Behaviour
     public float WaveDistribution { get; set; } = 0.1f;
     public float WaveRampUpTime { get; set; } = 0.25f;
 
-    public List<CharacterTransform> Chars { get; private set; } = new();
-    /// <summary>Set just before the effect's own rebuild, so that rebuild's notice is ignored once.</summary>
-    public bool WasForced { get; private set; } = true;
+    readonly List<CharacterTransform> _chars = new();
+    bool _wasForced = true;
+    bool _subscribed;
 
-    readonly Action<Label> _onTextChanged;
+    public IReadOnlyList<CharacterTransform> Chars => _chars;
 
-    public LevelCompleteText() => _onTextChanged = TextChanged;
+    /// <summary>The wave's share of its full height, 0 until the wave starts.</summary>
+    public float WaveFactor { get; private set; }
+
+    public bool IsAnimating { get; private set; }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        Label.AnyTextChanged += _onTextChanged;
+        if (!_subscribed)
+        {
+            Label.AnyTextChanged += TextChanged;
+            _subscribed = true;
+        }
         Animate();
     }
 
     protected override void OnDisable()
     {
-        Label.AnyTextChanged -= _onTextChanged;
+        if (_subscribed)
+        {
+            Label.AnyTextChanged -= TextChanged;
+            _subscribed = false;
+        }
+        IsAnimating = false;
         base.OnDisable();
     }
 
     void TextChanged(Label label)
     {
-        if (!IsAlive(TextComponent) || label != TextComponent) return;
-        if (WasForced)
+        if (!ReferenceEquals(label, TextComponent)) return;
+        // The notice of the rebuild this component forced itself.
+        if (_wasForced)
         {
-            WasForced = false;
+            _wasForced = false;
             return;
         }
         StopAllTasks();
@@ -83,116 +91,112 @@ public class LevelCompleteText : Behaviour
 
     void Animate()
     {
-        Initialise();
-        if (!IsAlive(TextComponent)) return;
+        if (!Initialise()) return;
         Bend();
-        if (!string.IsNullOrEmpty(TextComponent.Text)) StartTask(Animation());
+        IsAnimating = false;
+        if (!string.IsNullOrEmpty(TextComponent!.Text)) StartTask(AnimateText());
     }
 
-    void Initialise()
+    bool Initialise()
     {
-        TextComponent = GetComponent<Label>();
-        if (TextComponent == null) return;
-        WasForced = true;
+        TextComponent ??= GetComponent<Label>();
+        _chars.Clear();
+        if (!EngineObject.IsAlive(TextComponent)) return false;
+        _wasForced = true;
         TextComponent.ForceMeshUpdate();
-        Chars = new List<CharacterTransform>();
-        // The label lays out visible characters only, so blanks get no record.
+        // Should the rebuild raise no notice, the next real change must not be taken for it.
+        _wasForced = false;
         var glyphs = TextComponent.Glyphs;
-        for (int i = 0; i < glyphs.Length; i++)
+        for (var i = 0; i < glyphs.Length; i++)
         {
-            var g = glyphs[i];
-            var pivot = g.Pivot;
-            Chars.Add(new CharacterTransform
-            {
-                GlyphIndex = i,
-                Info = g,
-                BaselineOffset = new Vector3(pivot.X, pivot.Y, 0f),
-            });
+            // Blanks have no picture and take no part.
+            if (char.IsWhiteSpace(glyphs[i].Character)) continue;
+            var pivot = glyphs[i].Pivot;
+            _chars.Add(new CharacterTransform { GlyphIndex = i, BaselineOffset = new Vector3(pivot.X, pivot.Y, 0f) });
         }
+        return true;
     }
 
     void Bend()
     {
-        var label = TextComponent!;
-        var bounds = label.TextBounds;
-        float minX = bounds.XMin, w = bounds.Width;
-        foreach (var c in Chars)
+        var bounds = TextComponent!.TextBounds;
+        var minX = bounds.X;
+        var width = bounds.Width;
+        foreach (var c in _chars)
         {
-            float t = w > 0f ? (c.BaselineOffset.X - minX) / w : 0f;
-            float y0 = BendCurve.Evaluate(t) * BendScale;
-            float y1 = BendCurve.Evaluate(t + Step) * BendScale;
-            var d = Vector3.Normalize(new Vector3(minX + w * (t + Step), y1, 0f) - new Vector3(c.BaselineOffset.X, y0, 0f));
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitX, d), -1f, 1f)) * Degrees;
-            float s = Vector3.Cross(Vector3.UnitX, d).Z;
+            var t = width > 0f ? (c.BaselineOffset.X - minX) / width : 0f;
+            var y0 = BendCurve.Evaluate(t) * BendScale;
+            var y1 = BendCurve.Evaluate(t + 0.0001f) * BendScale;
+            var along = new Vector3(minX + width * (t + 0.0001f), y1, 0f) - new Vector3(c.BaselineOffset.X, y0, 0f);
+            var direction = along.LengthSquared() > 0f ? Vector3.Normalize(along) : Vector3.UnitX;
+            var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitX, direction), -1f, 1f)) * 57.29578f;
+            var side = Vector3.Cross(Vector3.UnitX, direction).Z;
             c.Position = new Vector3(0f, y0, 0f);
             c.BasePosition = c.Position;
-            c.Rotation = s > 0f ? angle : 360f - angle;
+            c.Angle = side > 0f ? angle : 360f - angle;
+            c.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, c.Angle * MathF.PI / 180f);
         }
         Render();
     }
 
-    /// <summary>Writes every record into its glyph and has the label redraw.</summary>
-    public void Render()
+    /// <summary>Writes each character's position, turn and size into the label's glyphs.</summary>
+    void Render()
     {
-        var label = TextComponent;
-        if (!IsAlive(label)) return;
-        // A pending layout runs (and may restart the effect) before the glyphs are written.
-        int count = label.GlyphCount;
-        var glyphs = label.Glyphs;
-        var chars = Chars;
-        for (int i = 0; i < chars.Count; i++)
+        if (!EngineObject.IsAlive(TextComponent)) return;
+        var glyphs = TextComponent.Glyphs;
+        foreach (var c in _chars)
         {
-            var c = chars[i];
-            if (c.GlyphIndex >= count) continue;
-            ref var g = ref glyphs[c.GlyphIndex];
-            g.Offset = new Vector2(c.Position.X, c.Position.Y);
-            g.Rotation = c.Rotation;
-            g.Scale = c.Scale;
+            if (c.GlyphIndex >= glyphs.Length) continue;
+            ref var glyph = ref glyphs[c.GlyphIndex];
+            glyph.Offset = new Vector2(c.Position.X, c.Position.Y);
+            glyph.Rotation = c.Angle;
+            glyph.Scale = c.Scale.X;
         }
-        label.UpdateGlyphs();
+        TextComponent.UpdateGlyphs();
     }
 
-    IEnumerator Animation()
+    IEnumerator AnimateText()
     {
-        var chars = Chars;
-        for (int i = 0; i < chars.Count; i++) StartTask(Punch(chars[i], PunchDelayPerChar * i));
+        IsAnimating = true;
+        WaveFactor = 0f;
+        for (var i = 0; i < _chars.Count; i++) StartTask(Punch(_chars[i], PunchDelayPerChar * i));
         Render();
         yield return new WaitForSeconds(WaveStartDelay);
-        float a = 0f, r = 0f;
+        var ramp = 0f;
+        var endOfFrame = new WaitForEndOfFrame();
         while (true)
         {
-            float time = Time.Time;
-            for (int i = 0; i < chars.Count; i++)
+            var time = Time.Time;
+            for (var i = 0; i < _chars.Count; i++)
             {
-                var c = chars[i];
-                c.Position = c.BasePosition + new Vector3(0f, MathF.Sin(time * WaveFreqencyScale + WaveDistribution * i) * WaveAmplitude * a, 0f);
+                var c = _chars[i];
+                c.Position = c.BasePosition + new Vector3(0f, MathF.Sin(time * WaveFreqencyScale + WaveDistribution * i) * WaveAmplitude * WaveFactor, 0f);
             }
-            if (a < 1f)
+            if (WaveFactor < 1f)
             {
-                a = Math.Clamp(r / WaveRampUpTime, 0f, 1f);
-                r += Time.DeltaTime;
+                WaveFactor = WaveRampUpTime > 0f ? Math.Clamp(ramp / WaveRampUpTime, 0f, 1f) : 1f;
+                ramp += Time.DeltaTime;
             }
-            // Drawn this frame: tasks step before the frame is drawn.
+            yield return endOfFrame;
             Render();
-            yield return null;
         }
     }
 
     IEnumerator Punch(CharacterTransform c, float delay)
     {
-        c.Scale = 0f;
+        c.Scale = Vector3.Zero;
         if (delay > 0f) yield return new WaitForSeconds(delay);
-        float e = 0f;
-        const float start = 0f;
-        float target = PunchScale;
-        while (e < PunchTime)
+        var elapsed = 0f;
+        var target = Vector3.One * PunchScale;
+        var endOfFrame = new WaitForEndOfFrame();
+        while (elapsed < PunchTime)
         {
-            yield return null;
-            e += Time.DeltaTime;
-            c.Scale = start + (target - start) * PunchCurve.EvaluateUnclamped(Math.Clamp(e / PunchTime, 0f, 1f));
+            yield return endOfFrame;
+            elapsed += Time.DeltaTime;
+            c.Scale = target * PunchCurve.EvaluateUnclamped(Math.Clamp(elapsed / PunchTime, 0f, 1f));
             Render();
         }
-        c.Scale = start + (target - start) * PunchCurve.EvaluateUnclamped(1f);
+        c.Scale = target * PunchCurve.EvaluateUnclamped(1f);
         Render();
     }
 }

@@ -208,7 +208,7 @@ public class LiftUpgradeWidget : VarnBase
     }
 
     /// <summary>Draws the lift: both rows of pips, the modifiers and the buttons.</summary>
-    public void UpdateSelectedLift(ILiftProfile profile, UserLift lift)
+    public void UpdateSelectedLift(ILiftProfile profile, UserLift? lift)
     {
         StartInitialisation();
         if (EngineObject.IsAlive(BackgroundImage)) BackgroundImage.FadeTo(0.3f, 0.25f);
@@ -275,6 +275,6 @@ public class LiftUpgradeWidget : VarnBase
             slot.Filled = true;
             break;
         }
-        if (CurrentSelectedProfile != null && CurrentSelectLift != null) UpdateSelectedLift(CurrentSelectedProfile, CurrentSelectLift);
+        if (CurrentSelectedProfile != null) UpdateSelectedLift(CurrentSelectedProfile, CurrentSelectLift);
     }
 }

@@ -46,6 +46,7 @@ public static class MainInterface
         var status = MenuLook.Text(faderImage.Transform, "StatusLabel", 56f, Color.White);
         status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
 
+        GiftTemplates.Register(host);
         var placement = new GameObject("LiftPlacement").Transform;
         var lifts = new GameObject("Lifts").AddComponent<LiftScroller>();
 

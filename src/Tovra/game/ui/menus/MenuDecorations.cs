@@ -1,27 +1,33 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Hosting;
-using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Tovra.Core;
+using Tovra.Services;
+using Varn;
+using Varn.Extensions;
+using Varn.UI;
+using Camera = Engine.Rendering.Camera;
 
 namespace Tovra.UI;
 
-/// <summary>Keeps its object at another object's position plus an offset.</summary>
-public class MatchTransform : Behaviour
+/// <summary>Keeps the object at another object's position plus an offset.</summary>
+public class MatchTransform : VarnBase
 {
     public Transform? FollowTarget { get; set; }
     public Vector3 Offset { get; set; }
 
     protected override void Update()
     {
-        if (IsAlive(FollowTarget)) Transform.Position = FollowTarget.Position + Offset;
+        base.Update();
+        if (EngineObject.IsAlive(FollowTarget)) CachedTransform.Position = FollowTarget.Position + Offset;
     }
 }
 
-/// <summary>An endlessly scrolling background: it slides up by its own height every cycle and jumps back.</summary>
-public class BGScroller : Behaviour
+/// <summary>A background that slides up by its own height every cycle and jumps back.</summary>
+public class BGScroller : VarnBase
 {
     public RectTransform? BgRect { get; set; }
     public float ScrollCycleDuration { get; set; } = 3f;
@@ -29,42 +35,41 @@ public class BGScroller : Behaviour
     protected override void Start()
     {
         base.Start();
-        if (!IsAlive(BgRect)) return;
+        if (!EngineObject.IsAlive(BgRect)) return;
         BgRect.AnchorMinTo(new Vector2(0f, 1f), ScrollCycleDuration).WithEase(Ease.Linear).Repeat(-1, LoopMode.Restart);
         BgRect.AnchorMaxTo(new Vector2(1f, 2f), ScrollCycleDuration).WithEase(Ease.Linear).Repeat(-1, LoopMode.Restart);
     }
 }
 
 /// <summary>
-/// Clouds that drift back and forth together. All clouds of a host share one swing value, started by the first
-/// cloud and kept for the host's life, so a later cloud joins the swing where it is; each cloud scales the swing by
-/// its <see cref="SpeedModifier"/>.
+/// Clouds that drift to and fro together: one swing from −100 to 100 and back every 80 s, shared by every cloud of
+/// the host and started by the first; each cloud scales it by its own speed.
 /// </summary>
-public class CloudMovementController : Behaviour
+public class CloudMovementController : VarnBase
 {
     public const float SwingStart = -100f;
     public const float SwingEnd = 100f;
-    public const float SwingDuration = 40f;
+    public const float SwingSeconds = 40f;
 
-    /// <summary>The swing all clouds of a host follow.</summary>
+    /// <summary>The swing every cloud of one host follows.</summary>
     public sealed class Swing
     {
-        public bool Started;
         public float X = SwingStart;
+        public bool Started;
     }
 
     static readonly HostSlot<Swing> _swing = new();
 
-    Swing? _shared;
-    RectTransform? _rectTransform;
-    Vector2 _startingAnchor;
+    /// <summary>The host's shared swing.</summary>
+    public static Swing SharedSwing(EngineHost host) => _swing.GetOrAdd(host, static _ => new Swing());
 
     public float SpeedModifier { get; set; } = 1f;
-    /// <summary>Kept with the layout; the swing's reach is the same for every cloud.</summary>
+    /// <summary>Authored; the swing does not use it.</summary>
     public float DistanceModifier { get; set; } = 1f;
 
-    /// <summary>The host's shared swing (made on first use).</summary>
-    public static Swing SharedSwing(EngineHost host) => _swing.GetOrAdd(host, static _ => new Swing());
+    RectTransform? _rectTransform;
+    Vector2 _startingAnchor;
+    Swing? _shared;
 
     protected override void Awake()
     {
@@ -73,65 +78,110 @@ public class CloudMovementController : Behaviour
         if (!swing.Started)
         {
             swing.Started = true;
-            Tweens.To(() => swing.X, x => swing.X = x, SwingEnd, SwingDuration).WithEase(Ease.Linear).Repeat(-1, LoopMode.Yoyo);
+            // Kept alive with no target: it outlives the cloud that started it.
+            Tweens.To(() => swing.X, x => swing.X = x, SwingEnd, SwingSeconds).WithEase(Ease.Linear).Repeat(-1, LoopMode.Yoyo).KeepAlive();
         }
-        _rectTransform = GetComponent<RectTransform>();
-        if (_rectTransform != null) _startingAnchor = _rectTransform.AnchoredPosition;
+        _rectTransform = CachedRectTransform;
+        if (EngineObject.IsAlive(_rectTransform)) _startingAnchor = _rectTransform.AnchoredPosition;
     }
 
-    // After the tweens have stepped, so every cloud shows this frame's swing.
-    protected override void LateUpdate()
+    protected override void Update()
     {
-        if (_rectTransform == null || _shared == null) return;
-        _rectTransform.AnchoredPosition = _startingAnchor + new Vector2(_shared.X * SpeedModifier, 0f);
+        base.Update();
+        if (EngineObject.IsAlive(_rectTransform) && _shared != null)
+            _rectTransform.AnchoredPosition = _startingAnchor + new Vector2(_shared.X * SpeedModifier, 0f);
     }
 }
 
-/// <summary>Keeps a layout element at least as wide as a given rectangle, whenever its own rectangle changes.</summary>
-public class SetTopBarOffset : Behaviour
+/// <summary>Keeps a layout element at least as wide as a given rectangle.</summary>
+public class SetTopBarOffset : VarnBase
 {
-    readonly Action<RectTransform> _onDimensionsChanged;
-    RectTransform? _own;
-
-    public SetTopBarOffset() => _onDimensionsChanged = _ => Apply();
-
     public RectTransform? ControlRect { get; set; }
     public LayoutElement? TargetElement { get; set; }
 
-    protected override void OnEnable()
+    RectTransform? _watched;
+
+    protected override void Start()
     {
-        base.OnEnable();
-        _own = GetComponent<RectTransform>();
-        if (_own != null) _own.DimensionsChanged += _onDimensionsChanged;
+        base.Start();
+        _watched = CachedRectTransform;
+        if (_watched != null) _watched.DimensionsChanged += DimensionsChanged;
+        Apply();
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (_own != null) _own.DimensionsChanged -= _onDimensionsChanged;
-        base.OnDisable();
+        if (_watched != null) _watched.DimensionsChanged -= DimensionsChanged;
+        base.OnDestroy();
     }
+
+    void DimensionsChanged(RectTransform rect) => Apply();
 
     void Apply()
     {
-        if (IsAlive(TargetElement) && IsAlive(ControlRect)) TargetElement.MinWidth = ControlRect.Rect.Width;
+        if (EngineObject.IsAlive(ControlRect) && EngineObject.IsAlive(TargetElement)) TargetElement.MinWidth = ControlRect.Rect.Width;
     }
 }
 
-/// <summary>Turns its object to face the way the gameplay camera faces.</summary>
-public class CameraFacingBillboard : Behaviour
+/// <summary>Turns the object to face the way the gameplay camera faces.</summary>
+public class CameraFacingBillboard : VarnBase
 {
     Camera? _camera;
 
     protected override void Awake()
     {
         base.Awake();
-        _camera = this.GetGameManager()?.GameCamera?.Camera;
+        _camera = Extensions.GetGameManager()?.GameCamera?.Camera;
     }
 
     protected override void Update()
     {
-        if (!IsAlive(_camera)) return;
+        base.Update();
+        if (!EngineObject.IsAlive(_camera)) return;
         var view = _camera.Transform;
-        Transform.LookAt(Transform.Position + view.Forward, view.Up);
+        CachedTransform.LookAt(CachedTransform.Position + view.Forward, view.Up);
+    }
+}
+
+/// <summary>A developer panel: the running time and two buttons that ask for adverts.</summary>
+public class AdsDebugPanel : VarnBase
+{
+    public const string CompletedMessage = "show ad completed";
+
+    public Label? TimeLabel { get; set; }
+    public Button? RewardButton { get; set; }
+    public Button? VideoButton { get; set; }
+
+    IAdsManager? _adsManager;
+    ScreenManager? _screenManager;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _adsManager = Extensions.GetAdsManager();
+        _screenManager = ScreenManager.Instance;
+        RewardButton?.SafeAddListener(ShowRewardVideo);
+        VideoButton?.SafeAddListener(ShowVideoAd);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (EngineObject.IsAlive(TimeLabel)) TimeLabel.Text = Time.Time.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    public void ShowRewardVideo() => (_adsManager ??= Extensions.GetAdsManager())?.ShowAd(null, AdSource.Other, HandleResult, true);
+
+    public void ShowVideoAd() => (_adsManager ??= Extensions.GetAdsManager())?.ShowAd(null, AdSource.Other, HandleResult, false);
+
+    void HandleResult(Tovra.Gameplay.IStageSession? session, ShowResult result)
+    {
+        if (result == ShowResult.Finished)
+        {
+            Host.Log.Info(CompletedMessage);
+            return;
+        }
+        (_screenManager ?? ScreenManager.Instance)?.ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.AdsFailedHead,
+            ScriptLocalization.Popups.AdsTFailedext, null, ScriptLocalization.Popups.IAPSuccessButton);
     }
 }

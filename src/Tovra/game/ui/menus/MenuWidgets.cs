@@ -101,10 +101,12 @@ public static class MenuWidgets
         return (config, widget);
     }
 
-    static LiftUpgradeWidget UpgradeWidget(RectTransform parent)
+    /// <summary>The speed and capacity pips with their upgrade buttons, filling the parent or in the selector's band.</summary>
+    public static LiftUpgradeWidget UpgradeWidget(RectTransform parent, bool selectorBand = true)
     {
         var area = UIFactory.CreateRect("LiftUpgrades", parent);
-        area.Place(new Vector2(0f, 0.27f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+        if (selectorBand) area.Place(new Vector2(0f, 0.27f), new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+        else area.Stretch();
         var widget = area.GameObject.AddComponent<LiftUpgradeWidget>();
         widget.BackgroundImage = UIFactory.CreateImage(area, "Background", Color.Black.WithAlpha(0f));
         widget.BackgroundImage.RaycastTarget = false;

@@ -107,9 +107,11 @@ public static partial class ScriptLocalization
         public static string? EndlessYourRecord => Translate(ScriptTerms.GameOverPanel.EndlessYourRecord);
         public static string? GameOver => Translate(ScriptTerms.GameOverPanel.GameOver);
         public static string? GameOverAd => Translate(ScriptTerms.GameOverPanel.GameOverAd);
+        public static string? HealthDepleted => Translate(ScriptTerms.GameOverPanel.HealthDepleted);
         public static string? KeepGoing => Translate(ScriptTerms.GameOverPanel.KeepGoing);
         public static string? Level => Translate(ScriptTerms.GameOverPanel.Level);
         public static string? LiftUnavailable => Translate(ScriptTerms.GameOverPanel.LiftUnavailable);
+        public static string? OutOfMoves => Translate(ScriptTerms.GameOverPanel.OutOfMoves);
         public static string? TimeDepleted => Translate(ScriptTerms.GameOverPanel.TimeDepleted);
         public static string? TooManyDead => Translate(ScriptTerms.GameOverPanel.TooManyDead);
         public static string? WatchAd => Translate(ScriptTerms.GameOverPanel.WatchAd);

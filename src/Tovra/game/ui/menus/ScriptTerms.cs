@@ -203,9 +203,11 @@ public static class ScriptTerms
         public const string EndlessYourRecord = "GameOverPanel/EndlessYourRecord";
         public const string GameOver = "GameOverPanel/GameOver";
         public const string GameOverAd = "GameOverPanel/GameOverAd";
+        public const string HealthDepleted = "GameOverPanel/HealthDepleted";
         public const string KeepGoing = "GameOverPanel/KeepGoing";
         public const string Level = "GameOverPanel/Level";
         public const string LiftUnavailable = "GameOverPanel/LiftUnavailable";
+        public const string OutOfMoves = "GameOverPanel/OutOfMoves";
         public const string TimeDepleted = "GameOverPanel/TimeDepleted";
         public const string TooManyDead = "GameOverPanel/TooManyDead";
         public const string WatchAd = "GameOverPanel/WatchAd";
@@ -220,9 +222,11 @@ public static class ScriptTerms
             EndlessYourRecord,
             GameOver,
             GameOverAd,
+            HealthDepleted,
             KeepGoing,
             Level,
             LiftUnavailable,
+            OutOfMoves,
             TimeDepleted,
             TooManyDead,
             WatchAd,

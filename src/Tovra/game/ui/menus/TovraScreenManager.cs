@@ -112,6 +112,7 @@ public partial class TovraScreenManager : ScreenManager
             _gameManager.FileWriteErrorOccurred += ShowErrorMessage;
         }
         if (_deeplinksHandler != null) _deeplinksHandler.NewDeeplinkDetected += NewDeepLinkDetected;
+        if (DailyQuestManager.Instance is { } quests) quests.QuestCompleted += ShowQuestCompleted;
 
         SetOverlay(Color.White, 1f);
         if (EngineObject.IsAlive(LoaderBackgroundImage)) LoaderBackgroundImage.SetAlpha(0f);
@@ -139,6 +140,7 @@ public partial class TovraScreenManager : ScreenManager
             _gameManager.FileWriteErrorOccurred -= ShowErrorMessage;
         }
         if (_deeplinksHandler != null) _deeplinksHandler.NewDeeplinkDetected -= NewDeepLinkDetected;
+        if (DailyQuestManager.Instance is { } quests) quests.QuestCompleted -= ShowQuestCompleted;
         base.OnDestroy();
     }
 
@@ -203,6 +205,9 @@ public partial class TovraScreenManager : ScreenManager
         base.NavigateBack();
         Play(Extensions.BackTapClip);
     }
+
+    /// <summary>A quest reached its goal during play: its toast slides in.</summary>
+    void ShowQuestCompleted(DailyQuest quest) => ShowPopup<DailyQuestCompletePopup>();
 
     // ---- loader and save-error message ----
 

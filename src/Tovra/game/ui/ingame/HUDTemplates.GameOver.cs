@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Tovra.Data;
+using Varn.Extensions;
+
+namespace Tovra.UI;
+
+// The HUD's end-of-run parts: the revive box's icons, the side modes' overlay and the first-completion summary.
+public static partial class HUDTemplates
+{
+    static void BuildReviveIcons(HUDPanel hud, RectTransform box)
+    {
+        var lives = Centered(box, "LivesIcon", HUDLook.Heart, Sprite.Heart(90, "ReviveLives"), new Vector2(-150f, 90f), new Vector2(90f, 90f));
+        hud.ReplayLivesIcon = lives.GameObject;
+        var time = Centered(box, "TimeIcon", HUDLook.OutOfTime, Sprite.Ring(90, 14, "ReviveTime"), new Vector2(-150f, 90f), new Vector2(90f, 90f));
+        Centered(time.Transform, "Hand", HUDLook.OutOfTime, Sprite.Rectangle(8, 30, "ReviveHand"), new Vector2(0f, 10f), new Vector2(8f, 30f));
+        hud.ReplayTimeIcon = time.GameObject;
+        time.GameObject.SetActive(false);
+        Centered(box, "Coin", HUDLook.Coin, Sprite.Circle(64, "ReviveCoin"), new Vector2(-150f, -60f), new Vector2(56f, 56f));
+    }
+
+    static void BuildChallengeOverlay(HUDPanel hud, RectTransform root)
+    {
+        var rect = Stretched(root, "ChallengeOverlay");
+        var overlay = rect.GameObject.AddComponent<ChallengeOverlay>();
+        overlay.ChallengeHUDCanvas = Group(rect, 0f);
+        var tint = Img(rect, "Tint", MenuLook.Blue, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        tint.SetAlpha(0.85f);
+        overlay.ChallengeBackgroundTintImage = tint;
+        overlay.ChallengeBackgroundColor = new Color(0.22f, 0.45f, 0.85f, 0.85f);
+        overlay.CraneBackgroundColor = new Color(0.9f, 0.5f, 0.15f, 0.85f);
+        overlay.DogBackgroundColor = new Color(0.25f, 0.65f, 0.35f, 0.85f);
+
+        var banner = Rect(rect, "Feedback", Mid, Mid, new Vector2(0f, 600f), new Vector2(960f, 200f));
+        overlay.ChallengeFeedbackCanvasGroup = Group(banner, 0f);
+        overlay.ChallengeFeedbackShadowLabel = CenteredText(banner, "Shadow", 100f, MenuLook.Ink.WithAlpha(0.7f), new Vector2(0f, -10f), new Vector2(960f, 200f));
+        overlay.ChallengeFeedbackBGLabel = CenteredText(banner, "Back", 100f, MenuLook.Orange, new Vector2(0f, -5f), new Vector2(960f, 200f));
+        overlay.ChallengeFeedbackLabel = CenteredText(banner, "Front", 100f, Color.White, Vector2.Zero, new Vector2(960f, 200f));
+        banner.GameObject.SetActive(false);
+
+        overlay.RetryOnCompleteButton = OverlayButton(rect, "RetryOnComplete", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Orange, new Vector2(-230f, -420f));
+        overlay.NextButton = OverlayButton(rect, "Next", ScriptTerms.GamePanel.Next, MenuLook.Green, new Vector2(230f, -420f));
+        var pulse = overlay.NextButton.GameObject.AddComponent<TweenAnimation>();
+        pulse.Kind = TweenAnimationKind.PunchScale;
+        pulse.To = new Vector3(0.08f, 0.08f, 0f);
+        pulse.Duration = 0.8f;
+        pulse.Vibrato = 2;
+        pulse.Loops = -1;
+        overlay.NextButtonAnimation = pulse;
+        overlay.RetryFromFailButton = OverlayButton(rect, "RetryFromFail", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Green, new Vector2(0f, -160f));
+        overlay.ChallengeListMenuButton = OverlayButton(rect, "List", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, new Vector2(-230f, -400f));
+        overlay.SaveAndSkipButton = OverlayButton(rect, "SaveAndSkip", null, MenuLook.Yellow, new Vector2(230f, -400f));
+        var coin = Centered(overlay.SaveAndSkipButton.Transform, "Coin", HUDLook.Coin, Sprite.Circle(64, "SkipCoin"), new Vector2(-70f, 0f), new Vector2(56f, 56f));
+        coin.RaycastTarget = false;
+        overlay.SkipCostText = overlay.SaveAndSkipButton.GetComponentInChildren<Label>();
+        overlay.SkipCostText!.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(30f, 0f), Vector2.Zero);
+        rect.GameObject.SetActive(false);
+        hud.ChallengeOverlay = overlay;
+        overlay.ResetChallengeOverlay();
+    }
+
+    static Button OverlayButton(RectTransform parent, string name, string? term, Color color, Vector2 position)
+    {
+        var button = RoundButton(parent, name, color, new Vector2(400f, 150f), term, out _);
+        button.RectTransform.AnchoredPosition = position;
+        return button;
+    }
+
+    /// <summary>Eight colour entries, two rows of four, under one parent.</summary>
+    static void BuildSummaryOverlay(HUDPanel hud, RectTransform root)
+    {
+        var rect = Stretched(root, "SummaryOverlay");
+        var summary = rect.GameObject.AddComponent<SummaryOverlay>();
+        summary.SummaryCanvasGroup = Group(rect, 0f);
+        summary.SummaryCanvasGroup.Interactable = false;
+        summary.SummaryCanvasGroup.BlocksRaycasts = false;
+        Img(rect, "Dim", MenuLook.Night.WithAlpha(0.8f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        summary.DeliveredBackLabel = CenteredText(rect, "DeliveredBack", 90f, MenuLook.Ink, new Vector2(0f, 594f), new Vector2(1000f, 180f));
+        summary.DeliveredLabel = CenteredText(rect, "Delivered", 90f, MenuLook.Yellow, new Vector2(0f, 600f), new Vector2(1000f, 180f));
+        summary.SubLabelBack = CenteredText(rect, "SubBack", 48f, MenuLook.Ink, new Vector2(0f, 467f), new Vector2(1000f, 80f), ScriptTerms.GamePanel.CoinsSubLabel);
+        summary.SubLabel = CenteredText(rect, "Sub", 48f, Color.White, new Vector2(0f, 470f), new Vector2(1000f, 80f), ScriptTerms.GamePanel.CoinsSubLabel);
+
+        var entries = Rect(rect, "Passengers", Mid, Mid, new Vector2(0f, 80f), new Vector2(1000f, 600f));
+        var colours = ContentLookup.Catalog.Passengers.PassengerColors;
+        for (var i = 0; i < colours.Count; i++)
+        {
+            var at = new Vector2((i % 4 - 1.5f) * 240f, i < 4 ? 150f : -150f);
+            summary.Passengers.Add(SummaryEntry(entries, colours[i], at));
+        }
+
+        summary.DeadLabelBack = CenteredText(rect, "DeadBack", 52f, MenuLook.Ink, new Vector2(0f, -337f), new Vector2(1000f, 90f));
+        summary.DeadLabel = CenteredText(rect, "Dead", 52f, MenuLook.Paper, new Vector2(0f, -334f), new Vector2(1000f, 90f));
+        var graves = Rect(rect, "Graves", Mid, Mid, new Vector2(0f, -450f), new Vector2(900f, 110f));
+        var row = graves.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 12f;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        summary.GraveParent = graves;
+        summary.GravePrefab = GraveTemplate;
+        summary.Trail = CoinTrailTemplate;
+        var hand = Centered(rect, "TutorialHand", Color.White, new Sprite("Hand", SpriteShape.Arrow, new Vector2(120, 120)), new Vector2(-240f, 20f), new Vector2(110f, 110f));
+        hand.GameObject.SetActive(false);
+        summary.CollectTutorialHand = hand;
+        rect.GameObject.SetActive(false);
+        hud.SummaryOverlay = summary;
+    }
+
+    static SummaryPassengerVisualiser SummaryEntry(RectTransform parent, PassengerProfile colour, Vector2 at)
+    {
+        var rect = Rect(parent, "Entry" + colour.Id, Mid, Mid, at, new Vector2(210f, 270f));
+        var entry = rect.GameObject.AddComponent<SummaryPassengerVisualiser>();
+        entry.UnlockColorId = colour.Id;
+        var face = Img(rect, "Card", MenuLook.Paper, Panel("SummaryCard"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced, true);
+        entry.Button = face.GameObject.AddComponent<Button>();
+        entry.Button.TargetGraphic = face;
+        var picture = Centered(rect, "Passenger", Color.White, HUDLook.PassengerBody, new Vector2(0f, 36f), new Vector2(100f, 130f));
+        var mark = Centered(picture.Transform, "Mark", Color.White, null, new Vector2(0f, 6f), new Vector2(52f, 52f));
+        HUDLook.ShowPassenger(picture, mark, colour);
+        entry.PassengerActiveImage = picture;
+        entry.CoinImage = Centered(rect, "Coin", HUDLook.Coin, Sprite.Circle(64, "SummaryCoin"), new Vector2(-50f, -88f), new Vector2(52f, 52f));
+        entry.CoinsLabel = Text(rect, "Coins", 52f, MenuLook.Ink, Mid, Mid, new Vector2(24f, -88f), new Vector2(120f, 64f));
+        var highlight = rect.GameObject.AddComponent<TweenAnimation>();
+        highlight.Kind = TweenAnimationKind.PunchScale;
+        highlight.To = new Vector3(0.06f, 0.06f, 0f);
+        highlight.Duration = 0.9f;
+        highlight.Vibrato = 2;
+        highlight.Loops = -1;
+        entry.HighlightAnimation = highlight;
+        rect.GameObject.SetActive(false);
+        return entry;
+    }
+
+    static readonly Template GraveTemplate = new(SummaryOverlay.GraveName, go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(70f, 90f);
+        var stone = UIFactory.CreateImage(go.Transform, "Stone", new Color(0.55f, 0.57f, 0.62f), Sprite.RoundedRectangle(70, 90, 30, "Grave"));
+        stone.RectTransform.Stretch();
+        stone.RaycastTarget = false;
+        var cross = UIFactory.CreateImage(go.Transform, "Cross", MenuLook.Shade, new Sprite("GraveCross", SpriteShape.Cross, new Vector2(40, 40)));
+        cross.RectTransform.PlaceCentered(new Vector2(0f, 8f), new Vector2(34f, 34f));
+        cross.RaycastTarget = false;
+    });
+
+    static readonly Template CoinTrailTemplate = new("CoinTrail", go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(48f, 48f);
+        var coin = UIFactory.CreateImage(go.Transform, "Coin", HUDLook.Coin, Sprite.Circle(48, "TrailCoin"));
+        coin.RectTransform.Stretch();
+        coin.RaycastTarget = false;
+    });
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Engine;
+using Engine.Localization;
+using Engine.Tweening;
+using Engine.UI;
+using Tovra.Data;
+using Tovra.User;
+using Varn.UI;
+
+namespace Tovra.UI;
+
+/// <summary>The templates of the gift hub, the daily-gift ladder with its tile, and the prize wheel's screen.</summary>
+public static class GiftScreenTemplates
+{
+    static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    public static void Register(ResourceLoader resources)
+    {
+        Screen<GiftPanel>(resources, BuildGiftPanel);
+        Screen<DailyGiftPanel>(resources, BuildDailyGiftPanel);
+        Screen<PrizeWheelPanel>(resources, BuildPrizeWheelPanel);
+    }
+
+    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
+        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
+        {
+            var root = go.AddComponent<RectTransform>();
+            root.Stretch();
+            var screen = go.AddComponent<T>();
+            screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            fill(screen, root);
+        }));
+
+    static void Backdrop(RectTransform root, Color colour, string heading)
+    {
+        UIFactory.CreateImage(root, "Backdrop", colour).RectTransform.Stretch();
+        MenuLook.Term(root, "Heading", heading, 96f, Color.White)
+            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+    }
+
+    static Button Back(RectTransform root)
+    {
+        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+        back.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(220f, 130f), new Vector2(340f, 130f));
+        return back;
+    }
+
+    // A door: a parent that pops in, holding a big button with its caption.
+    static (RectTransform Door, Button Button) Door(RectTransform root, string name, string term, Color colour, float y)
+    {
+        var door = UIFactory.CreateRect(name, root);
+        door.Place(Mid, Mid, new Vector2(0f, y), new Vector2(820f, 300f));
+        var button = MenuLook.Button(door, name + "Button", term, colour, out var caption);
+        caption.FontSize = 72f;
+        caption.RectTransform.Place(new Vector2(0f, 0.4f), Vector2.One, Vector2.Zero, Vector2.Zero);
+        button.RectTransform.Stretch();
+        return (door, button);
+    }
+
+    static void BuildGiftPanel(GiftPanel panel, RectTransform root)
+    {
+        Backdrop(root, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        var doors = UIFactory.CreateRect("Doors", root);
+        doors.Stretch();
+        panel.GiftButtonsCanvas = doors.GameObject.AddComponent<CanvasGroup>();
+
+        var (daily, dailyButton) = Door(doors, "DailyGift", ScriptTerms.GiftPanel.DailyGift, MenuLook.Green, 420f);
+        // Its own canvas lifts it above the first-run backdrop.
+        panel.DailyGiftButtonCanvas = daily.GameObject.AddComponent<Canvas>();
+        daily.GameObject.AddComponent<GraphicRaycaster>();
+        panel.DailyGiftButton = dailyButton;
+        var fill = UIFactory.CreateImage(dailyButton.Transform, "NotReady", Color.Black.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 200, 40), ImageType.Sliced);
+        fill.RaycastTarget = false;
+        fill.RectTransform.Stretch();
+        panel.DailyGiftFill = fill.GameObject;
+        panel.NextDailyGiftTimeLabel = MenuLook.Text(dailyButton.Transform, "NextGiftIn", 48f, Color.White);
+        panel.NextDailyGiftTimeLabel.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+        var pulse = dailyButton.GameObject.AddComponent<TweenAnimation>();
+        pulse.Kind = TweenAnimationKind.Scale;
+        pulse.To = new Vector3(1.06f, 1.06f, 1f);
+        pulse.Duration = 0.6f;
+        pulse.Ease = Ease.InOutSine;
+        pulse.Loops = -1;
+        pulse.LoopMode = LoopMode.Yoyo;
+        panel.NextGifTween = pulse;
+
+        var (_, wheelButton) = Door(doors, "PrizeWheel", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Blue, 60f);
+        panel.SpinWheelButton = wheelButton;
+        var price = MenuLook.Text(wheelButton.Transform, "Price", 60f, MenuLook.Yellow);
+        price.Bold = true;
+        price.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+        panel.PriceWheelCostLabel = price;
+
+        var (_, codesButton) = Door(doors, "GiftCodes", ScriptTerms.GiftPanel.GiftCodes, MenuLook.Orange, -300f);
+        panel.GiftCodeButton = codesButton;
+        MenuLook.Term(codesButton.Transform, "Redeem", ScriptTerms.GiftPanel.RedeemYourCode, 46f, Color.White)
+            .RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
+
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.WithAddCoinsButton);
+        panel.CoinTallyButton = tally.CurrentSetup?.Button;
+        panel.CoinTallyAdButton = tally.AddImage?.GetComponent<Image>();
+        panel.GoBackButton = Back(root);
+
+        var firstRun = UIFactory.CreateImage(root, "FirstRunBackground", Color.Black.WithAlpha(0.75f));
+        firstRun.RectTransform.Stretch();
+        panel.FirstRunBackground = firstRun.GameObject.AddComponent<CanvasGroup>();
+        var arrow = UIFactory.CreateImage(root, "FirstRunArrow", MenuLook.Yellow, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(120, 160)));
+        arrow.RectTransform.Place(Mid, Mid, new Vector2(0f, 680f), new Vector2(120f, 160f));
+        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        arrow.RaycastTarget = false;
+        panel.FirstRunArrowImage = arrow;
+        firstRun.GameObject.SetActive(false);
+        arrow.GameObject.SetActive(false);
+        // The highlighted door draws above the first-run backdrop.
+        daily.Transform.SetAsLastSibling();
+        doors.Transform.SetAsLastSibling();
+    }
+
+    static void BuildDailyGiftPanel(DailyGiftPanel panel, RectTransform root)
+    {
+        UIFactory.CreateImage(root, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
+        // The heading fades with the ladder, making room for the gift's reveal.
+        var ladder = UIFactory.CreateRect("Ladder", root);
+        ladder.Stretch();
+        panel.GiftButtonsCanvas = ladder.GameObject.AddComponent<CanvasGroup>();
+        MenuLook.Term(ladder, "Heading", ScriptTerms.GiftPanel.DailyGift, 96f, Color.White)
+            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+        var list = UIFactory.CreateScrollList(ladder, "Days", new Vector2(940f, 1380f), 18f);
+        list.RectTransform.Place(Mid, Mid, new Vector2(0f, -90f), new Vector2(940f, 1380f));
+        panel.ScrollRect = list;
+        panel.DailyGiftParent = list.Content;
+        panel.DailyGiftPrefab = Tile();
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
+        panel.CoinTallyButton = tally.Transform;
+    }
+
+    static readonly (DailyGiftType Type, Color Colour, SpriteShape Mark)[] Looks =
+    [
+        (DailyGiftType.Coins, MenuLook.Yellow, SpriteShape.Ellipse),
+        (DailyGiftType.Lift, MenuLook.Blue, SpriteShape.RoundedRectangle),
+        (DailyGiftType.FreezePowerUp, new Color(0.55f, 0.85f, 1f), SpriteShape.Star),
+        (DailyGiftType.PuzzleMode, MenuLook.Orange, SpriteShape.Diamond),
+        (DailyGiftType.MiscGift, MenuLook.Purple, SpriteShape.Heart),
+        (DailyGiftType.DogMode, MenuLook.Green, SpriteShape.Triangle),
+    ];
+
+    static Template Tile() => new("DailyGiftButton", go =>
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(880f, 200f);
+        var element = go.AddComponent<LayoutElement>();
+        element.PreferredHeight = 200f;
+        var tile = go.AddComponent<DailyGiftButton>();
+        tile.CanvasGroup = go.AddComponent<CanvasGroup>();
+        var frame = UIFactory.CreateImage(go.Transform, "Frame", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 36, "DayActive"), ImageType.Sliced);
+        frame.RectTransform.Stretch();
+        tile.FrameImage = frame;
+        var button = frame.GameObject.AddComponent<Button>();
+        button.TargetGraphic = frame;
+        tile.ClaimButton = button;
+
+        Label Layer(string name, Vector2 min, Vector2 max, Color colour, Vector2 offset, float size)
+        {
+            var label = MenuLook.Text(go.Transform, name, size, colour, TextAnchor.MiddleLeft);
+            label.Bold = true;
+            label.RectTransform.Place(min, max, offset, Vector2.Zero);
+            return label;
+        }
+        var dayMin = new Vector2(0.05f, 0.55f);
+        var dayMax = new Vector2(0.6f, 0.95f);
+        tile.DayLabelBG = Layer("DayBack", dayMin, dayMax, MenuLook.Ink, new Vector2(0f, -5f), 56f);
+        tile.DayLabelShadow = Layer("DayShadow", dayMin, dayMax, MenuLook.Orange.WithAlpha(0.5f), new Vector2(0f, -3f), 56f);
+        tile.DayLabel = Layer("Day", dayMin, dayMax, MenuLook.Orange, Vector2.Zero, 56f);
+        var descMin = new Vector2(0.05f, 0.08f);
+        var descMax = new Vector2(0.75f, 0.55f);
+        tile.DescLabelGB = Layer("DescBack", descMin, descMax, MenuLook.Ink, new Vector2(0f, -4f), 50f);
+        tile.DescLabelShadow = Layer("DescShadow", descMin, descMax, MenuLook.Shade.WithAlpha(0.4f), new Vector2(0f, -2f), 50f);
+        tile.DescLabel = Layer("Desc", descMin, descMax, MenuLook.Ink, Vector2.Zero, 50f);
+        foreach (var label in new[] { tile.DescLabelGB, tile.DescLabelShadow, tile.DescLabel })
+        {
+            label.EnableAutoSizing = true;
+            label.FontSizeMin = 28f;
+        }
+
+        var tick = UIFactory.CreateImage(go.Transform, "Tick", MenuLook.Green, Sprite.Circle(100, "Tick"));
+        tick.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(110f, 110f));
+        MenuLook.Text(tick.Transform, "Mark", 70f, Color.White).Text = "\u2713";
+        tile.TickObject = tick.GameObject;
+        var locked = UIFactory.CreateImage(go.Transform, "Lock", MenuLook.Shade, Sprite.RoundedRectangle(90, 100, 18, "Lock"));
+        locked.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(90f, 100f));
+        tile.LockedImage = locked;
+
+        foreach (var (type, colour, mark) in Looks)
+        {
+            var icon = UIFactory.CreateImage(go.Transform, type + "Icon", colour, new Sprite(type + "Mark", mark, new Vector2(100, 100)));
+            icon.RaycastTarget = false;
+            icon.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(110f, 110f));
+            icon.GameObject.SetActive(false);
+            tile.GiftButtonTypes.Add(new DailyGiftButtonSetup(type.ToString(), type, frame.Sprite, Sprite.RoundedRectangle(200, 200, 36, "DayDisabled"),
+                [icon.GameObject], MenuLook.Ink));
+        }
+        foreach (var lift in ContentLookup.Catalog.Lifts.Contents)
+        {
+            var thumb = MenuLook.Text(go.Transform, "Thumb" + lift.Id, 30f, MenuLook.Blue);
+            thumb.Text = lift.Name;
+            thumb.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, -75f), new Vector2(200f, 40f));
+            thumb.GameObject.SetActive(false);
+            tile.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
+        }
+        var pulse = go.AddComponent<TweenAnimation>();
+        pulse.Kind = TweenAnimationKind.Scale;
+        pulse.To = new Vector3(1.04f, 1.04f, 1f);
+        pulse.Duration = 0.55f;
+        pulse.Ease = Ease.InOutSine;
+        pulse.Loops = -1;
+        pulse.LoopMode = LoopMode.Yoyo;
+        tile.HighlightScaleAnimation = pulse;
+    });
+
+    static void BuildPrizeWheelPanel(PrizeWheelPanel panel, RectTransform root)
+    {
+        var backdrop = UIFactory.CreateImage(root, "Backdrop", MenuLook.Night);
+        backdrop.RectTransform.Stretch();
+        panel.WheelCanvasGroups.Add(backdrop.GameObject.AddComponent<CanvasGroup>());
+        // Under the tally; it dims with the wheel when the prize's headline comes.
+        var heading = MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 88f, Color.White);
+        heading.RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -300f), new Vector2(-120f, 160f));
+        panel.WheelCanvasGroups.Add(heading.GameObject.AddComponent<CanvasGroup>());
+        var spin = MenuLook.Button(root, "SpinButton", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Green, out var caption);
+        caption.FontSize = 64f;
+        spin.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(560f, 170f));
+        spin.GameObject.AddComponent<EventTrigger>();
+        panel.SpinButton = spin;
+        panel.WheelCanvasGroups.Add(spin.GameObject.AddComponent<CanvasGroup>());
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
+        panel.CoinTallyButton = tally.Transform;
+    }
+}

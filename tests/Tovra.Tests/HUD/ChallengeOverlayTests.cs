@@ -1,0 +1,53 @@
+using Engine;
+using Tovra.Data;
+using Tovra.Gameplay;
+using Tovra.Services;
+using Tovra.Tests.Flow;
+using Tovra.Tests.Menus;
+using Tovra.UI;
+using static Tovra.Tests.Flow.OutcomePlay;
+
+namespace Tovra.Tests.HUD;
+
+/// <summary>The side modes' overlay in the HUD: the completed face's way to the list and the failed face's retry.</summary>
+public class ChallengeOverlayTests
+{
+    static Stage Challenge(int order)
+    {
+        var stage = StageOf(GameMode.Challenge, "Challenge " + order, Quick("1", PlayWorld.Item("Blue", 5)));
+        stage.Order = order;
+        return stage;
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 1)]
+    public void OnlyFromTheFourthChallengeOnDoesNextAskForAnAdvert(int order, int adverts)
+    {
+        using var hud = new HudPlay([Challenge(order)]).Start();
+        var ads = new GameObject("ads").AddComponent<AnsweringAds>();
+        var overlay = hud.Hud.ChallengeOverlay!;
+        overlay.InitChallengeCompleted(1f, 2, hud.Hud, hud.Hud.ObjectiveCompletedCanvasGroup, hud.Hud.StarTally);
+        hud.Play.Until(() => overlay.NextButton!.Interactable, 200, "the next button");
+        hud.Tap(overlay.NextButton!);
+        hud.Host.RunFrames(10);
+        Assert.Equal(adverts, ads.Requests.Count(r => r.Source == AdSource.ObjectiveComplete));
+        Assert.IsType<ChallengeListPanel>(hud.Screens.CurrentScreen);
+    }
+
+    [Fact]
+    public void RetryAfterAFailureRestartsTheStageAndLeavesTheOverlayHiddenWithEveryButtonOff()
+    {
+        using var hud = new HudPlay([Challenge(2)]).Start();
+        hud.Game.HandleGameOver(FailReason.ChallengeFailedOutOutLives);
+        var overlay = hud.Hud.ChallengeOverlay!;
+        hud.Play.Until(() => overlay.RetryFromFailButton!.Interactable, 300, "the retry button");
+        hud.Tap(overlay.RetryFromFailButton!);
+        hud.Seconds(0.7f);
+        Assert.False(overlay.ChallengeHUDCanvas!.GameObject.ActiveSelf);
+        Assert.All(new[] { overlay.RetryOnCompleteButton, overlay.NextButton, overlay.ChallengeListMenuButton, overlay.RetryFromFailButton, overlay.SaveAndSkipButton },
+            b => Assert.False(b!.Interactable));
+        Assert.NotEqual(SessionState.GameOver, hud.Stage.State);
+    }
+}
