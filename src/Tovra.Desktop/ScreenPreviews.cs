@@ -26,6 +26,8 @@ public static class ScreenPreviews
         [Prefix + nameof(SendGiftPopup)] = new(null, m => m.ShowPopup<SendGiftPopup>()?.Init(null, null)),
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
         [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The same stage's first objective window, left open: nobody continues it.
+        [Prefix + nameof(HUDPanel) + "ObjectiveWindow"] = new(null, m => StartFirstTowerStage(m, continued: false)),
         // The pause screen of a player whose record is the twelfth floor.
         [Prefix + nameof(PausePanel)] = new(null, m =>
         {
@@ -133,7 +135,7 @@ public static class ScreenPreviews
     }
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
-    static void StartFirstTowerStage(TovraScreenManager m)
+    static void StartFirstTowerStage(TovraScreenManager m, bool continued = true)
     {
         m.ShowScreenNoAudio<HUDPanel>();
         var stages = Tovra.Data.ContentLookup.Catalog.Stages;
@@ -142,7 +144,7 @@ public static class ScreenPreviews
         var game = Tovra.Core.Extensions.GetGameManager()!;
         UnlockTutorialPassengers(game, tower);
         game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+        if (continued) new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
     }
 
     /// <summary>A tower run at its stage <paramref name="index"/>, as its outro leaves it.</summary>

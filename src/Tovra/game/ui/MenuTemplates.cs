@@ -502,8 +502,11 @@ public static class MenuTemplates
         };
         foreach (var (color, set) in portraits)
         {
-            var image = Img(panel, color + "Passenger", PortraitColor(color), Sprite.Circle(240, "Portrait" + color), new Vector2(0.5f, 0.72f), Vector2.Zero,
-                new Vector2(260f, 260f));
+            var image = Img(panel, color + "Passenger", MenuLook.Ink, HUDLook.PassengerBody, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(200f, 260f));
+            // The colour's own look and shape mark: two oranges would otherwise show the same portrait.
+            var mark = Img(image.Transform, "Mark", Color.White, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(104f, 104f));
+            if (Tovra.Data.ContentLookup.Catalog.Passengers.GetColorById(color == "YellowFork" ? "Yellow" : color) is { } profile)
+                HUDLook.ShowPassenger(image, mark, profile);
             image.GameObject.SetActive(false);
             set(image);
         }
@@ -513,16 +516,6 @@ public static class MenuTemplates
         close.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 130f), new Vector2(400f, 130f));
         popup.BackButton = close;
     }
-
-    static Color PortraitColor(string color) => color switch
-    {
-        "Blue" => MenuLook.Blue,
-        "Green" => MenuLook.Green,
-        "Orange" or "Orange2" => MenuLook.Orange,
-        "Yellow" or "YellowFork" => MenuLook.Yellow,
-        "Purple" => MenuLook.Purple,
-        _ => MenuLook.Ink,
-    };
 
     // ---- daily quests ----
 

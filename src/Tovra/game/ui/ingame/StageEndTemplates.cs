@@ -18,7 +18,6 @@ public static class StageEndTemplates
 {
     public const string TowerId = "1";
     static readonly Vector2 Mid = new(0.5f, 0.5f);
-    static readonly Color Locked = new(0.32f, 0.36f, 0.5f);
     static readonly Color Unlocked = new(0.98f, 0.82f, 0.36f);
 
     public static void Register(ResourceLoader resources)
@@ -111,6 +110,10 @@ public static class StageEndTemplates
         panel.SubLabel = sub;
         panel.SubLabelBack = subBack;
 
+        // A dark backing: the zoomed tower passes behind the hint, and white on its yellow entries could not be read.
+        var backing = Picture(root, "TapToContinueBacking", MenuLook.Night.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 100, 50), new Vector2(0f, 110f), new Vector2(460f, 100f));
+        backing.Type = ImageType.Sliced;
+        backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(460f, 100f));
         var hint = MenuLook.Term(root, "TapToContinue", ScriptTerms.PassengerUnlockedPanel.Continue, 56f, Color.White);
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
@@ -163,7 +166,7 @@ public static class StageEndTemplates
         block.RectTransform.Stretch();
         var toggle = entry.GameObject.AddComponent<Toggle>();
         toggle.Interactable = false;
-        var cover = UIFactory.CreateImage(entry, "Cover", Locked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
+        var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         cover.RectTransform.Stretch();
         cover.RaycastTarget = false;
         toggle.Graphic = cover;
