@@ -108,6 +108,9 @@ public static class ScreenPreviews
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
+        [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
+            m => MenuPreviews.LeaderboardPanel(m)),
+        [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
         [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
         [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),

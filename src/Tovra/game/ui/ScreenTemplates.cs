@@ -17,6 +17,7 @@ public static class ScreenTemplates
         MenuTemplates.Register(resources);
         GiftScreenTemplates.Register(resources);
         GiftCodesLayout.Register(resources);
+        LeaderboardLayout.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);
         HUDTemplates.Register(resources);

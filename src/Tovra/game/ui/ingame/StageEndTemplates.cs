@@ -290,6 +290,9 @@ public static class StageEndTemplates
 
     // ---- the stage-completed screen ----
 
+    // A gentle arch: up from the left edge to the middle and down again.
+    static AnimationCurve HeadlineArch() => new(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, -4f));
+
     static void BuildStageCompletedPanel(StageCompletedPanel panel, RectTransform root)
     {
         var (back, head) = ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.StageCompleted, 92f, -260f);
@@ -302,6 +305,10 @@ public static class StageEndTemplates
             clip.To = new Vector3(0.2f, 0.2f, 0f);
             clip.Duration = 0.6f;
             clip.Vibrato = 4;
+            // Both layers bend and pop in step: same text, same timing.
+            var bend = label.GameObject.AddComponent<LevelCompleteText>();
+            bend.BendCurve = HeadlineArch();
+            bend.BendScale = 40f;
         }
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;
