@@ -32,6 +32,26 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         return dir;
     }
 
+    [Fact]
+    public void UntilMenuQuitsOnceTheMenuShowsAndANewPlayerNeverSeesIt()
+    {
+        var returning = ReturningPlayerFolder();
+        var fresh = Path.Combine(Path.GetTempPath(), "tovra-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, text) = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--until-menu", "--data-dir", returning);
+            Assert.Equal((0, Desktop.Program.MenuShownLine), (code, text.Trim()));
+            // A new player's start goes to the tutorial: the frames run out without the line.
+            (code, text) = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--until-menu", "--frames", "400", "--data-dir", fresh);
+            Assert.Equal((0, ""), (code, text.Trim()));
+        }
+        finally
+        {
+            foreach (var dir in new[] { returning, fresh })
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>Milliseconds from spawning the program to its line saying the main menu is on screen.</summary>
     static double TimeToMenu(string dataDir, string? display)
     {
