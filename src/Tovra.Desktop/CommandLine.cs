@@ -27,6 +27,8 @@ public sealed record CommandLine
                               until stopped (Ctrl+C)
           --gallery DIR       save a picture of every screen preview and developer gallery into DIR
                               (each after --frames frames, 240 unless given), then exit
+          --until-menu        developer: print MENU and quit once the main menu's first frame is
+                              shown (start-up timing)
           --help              show this text
         """;
 
@@ -47,6 +49,7 @@ public sealed record CommandLine
     public string? ServicesUrl { get; init; }
     public int? DevServerPort { get; init; }
     public string? GalleryDir { get; init; }
+    public bool UntilMenu { get; init; }
 
     /// <summary>Parses the arguments; on failure returns null with a message naming the problem.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -68,6 +71,9 @@ public sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--until-menu":
+                    result = result with { UntilMenu = true };
                     break;
                 case "--dev":
                     result = result with { Developer = true };

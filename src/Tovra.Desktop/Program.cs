@@ -117,6 +117,16 @@ public static class Program
             host.MainThread.Post(host.Application.Quit);
         });
 
+    /// <summary>--until-menu: the line a start-up timing waits for, once the main menu is on screen.</summary>
+    public const string MenuShownLine = "MENU";
+
+    static void QuitAtMenu(EngineHost host)
+    {
+        if (host.Application.QuitRequested || Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is not Tovra.UI.SelectionPanel) return;
+        Console.WriteLine(MenuShownLine);
+        host.Application.Quit();
+    }
+
     static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir, AutoplayRun? autoplay)
     {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
@@ -167,7 +177,11 @@ public static class Program
         if (options.Headless)
         {
             var frames = options.Frames ?? (autoplay != null ? AutoplayRun.DefaultHeadlessFrames : DefaultHeadlessFrames);
-            for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
+            for (int i = 0; i < frames && !host.Application.QuitRequested; i++)
+            {
+                host.Step(HeadlessHost.FrameDelta);
+                if (options.UntilMenu) QuitAtMenu(host);
+            }
             code = 0;
         }
         else
@@ -180,6 +194,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 // A picture of frame N shows the same moment however fast the machine draws.
                 FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
+                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown) : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

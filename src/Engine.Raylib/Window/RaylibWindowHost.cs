@@ -85,8 +85,11 @@ public static class RaylibWindowHost
             while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
             {
                 loop.PollInput();
+                var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 host.Step(options.FixedFrameDelta ?? RL.GetFrameTime());
+                var stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
                 Present(target);
+                options.OnFrameShown?.Invoke(host, stepTicks);
                 frames++;
                 if (options.Frames is { } limit && frames >= limit) break;
             }

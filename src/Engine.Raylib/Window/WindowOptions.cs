@@ -28,6 +28,9 @@ public sealed record WindowOptions
     /// <summary>Called once after the window is up (audio, fonts), before the first frame.</summary>
     public Action<EngineHost>? OnWindowReady { get; init; }
 
+    /// <summary>Called after each frame is on screen, with the host step's time (update and drawing) in stopwatch ticks.</summary>
+    public Action<EngineHost, long>? OnFrameShown { get; init; }
+
     /// <summary>Called once before the window closes.</summary>
     public Action<EngineHost>? OnWindowClosing { get; init; }
 }
