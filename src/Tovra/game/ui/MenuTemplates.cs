@@ -603,7 +603,12 @@ public static class MenuTemplates
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
         Img(content.Transform, "Badge", MenuLook.Green, Sprite.Star(100, "ToastBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
-        Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(50f, 0f), new Vector2(400f, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
+        // On screen the toast's last OnScreenX points stay past the screen's right edge: the text keeps to the part in view.
+        var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - toast.OnScreenX / 2f, 0f),
+            new Vector2(400f - toast.OnScreenX, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
+        text.FontSizeMax = 44f;
+        text.FontSizeMin = 28f;
+        text.EnableAutoSizing = true;
         toast.ContentButton = content.GameObject.AddComponent<Button>();
         toast.ContentButton.TargetGraphic = content;
         toast.SlideOutContent = content.RectTransform;
