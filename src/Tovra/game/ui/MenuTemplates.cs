@@ -557,7 +557,8 @@ public static class MenuTemplates
         popup.GiftBackground.Alpha = 0f;
         dim.GameObject.SetActive(false);
 
-        popup.CoinTally = CoinTallyButton(panel, Top, new Vector2(0f, 40f), out _);
+        // Above the panel, clear of its rounded top edge.
+        popup.CoinTally = CoinTallyButton(panel, Top, new Vector2(0f, 80f), out _);
         var close = MenuLook.Button(panel, "CloseButton", ScriptTerms.Popups.TutorialButton, MenuLook.Green, out _);
         close.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 110f), new Vector2(400f, 130f));
         popup.BackButton = close;
