@@ -93,12 +93,24 @@ public static class ScreenPreviews
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
         }),
+        [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
+        [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
+        // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
+        [CutscenePreview] = new(null, m =>
+        {
+            var tower = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower;
+            StartTowerStage(tower.Stages.Count - 1);
+            m.StartTask(PlayCutscene(m));
+        }),
         // A player past the tutorial with a record of floor 12 and 1,500 coins, signed in to the game services.
         [Prefix + nameof(SelectionPanel)] = new(MenuPreviews.SignedIn, m => MenuPreviews.SelectionPanel(m)),
         // The first three stages unlocked with 3, 2 and 0 stars.
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
+        [Prefix + nameof(LeaderboardPanel)] = new(MenuPreviews.SignedIn,
+            m => MenuPreviews.LeaderboardPanel(m)),
+        [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
         [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
         [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
@@ -123,6 +135,16 @@ public static class ScreenPreviews
         [Prefix + nameof(LanguageSelectionPopup)] = new(null, m => { m.ShowScreenNoAudio<SettingsPanel>(); m.ShowPopup<LanguageSelectionPopup>(); }),
         [Prefix + nameof(CreditsPopup)] = new(null, m => { m.ShowScreenNoAudio<SettingsPanel>(); m.ShowPopup<CreditsPopup>(); }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    public const string CutscenePreview = "CutscenePreview";
+
+    static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
+    {
+        var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
+        while (!load.IsDone) yield return null;
+        var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
+        controller?.StartCutscene(() => screens.ShowScreen<EndSharePanel>());
+    }
 
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
     static void StartFirstTowerStage(TovraScreenManager m)

@@ -207,6 +207,14 @@ public static class MenuTemplates
         dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
             new Vector2(42f, 42f)).GameObject;
 
+        // The platform's board view: the tower board from here.
+        var boardButton = IconButton(bar, "Leaderboard", MenuLook.Green, Sprite.Circle(140, "LeaderboardOff"), Mid, new Vector2(250f, 0f),
+            new Vector2(140f, 140f), Sprite.Triangle(100, 90, "LeaderboardIcon"));
+        var board = boardButton.GameObject.AddComponent<LeaderboardButton>();
+        board.Button = boardButton;
+        board.LeaderboardAndroidOffSprite = Sprite.Circle(140, "LeaderboardOff");
+        board.LeaderboardAndroidOnSprite = Sprite.RoundedRectangle(140, 140, 46, "LeaderboardOn");
+
         menu.FirstRunGiftTutorial = BuildFirstRunHint(root, giftButton);
     }
 
@@ -263,6 +271,11 @@ public static class MenuTemplates
     static void BuildTowerStageSelection(GameObject go)
     {
         var root = Backdrop(go, MenuLook.Blue);
+        // Clouds drift behind the tower, each swinging its own share of the shared swing.
+        foreach (var (position, size, speed) in new[] { (new Vector2(-260f, 560f), new Vector2(360f, 120f), 1f),
+                     (new Vector2(300f, 200f), new Vector2(300f, 100f), -0.6f), (new Vector2(-120f, -420f), new Vector2(420f, 130f), 0.8f) })
+            Img(root, "Cloud", Color.White.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 100, 50, "Cloud"), Mid, position, size)
+                .GameObject.AddComponent<CloudMovementController>().SpeedModifier = speed;
         var panel = go.AddComponent<TowerStageSelectionPanel>();
         panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         Heading(root, ScriptTerms.TowerProgressPanel.TowerOne);
