@@ -584,18 +584,19 @@ public static class MenuTemplates
         var entry = go.AddComponent<DailyQuestListEntry>();
         entry.CanvasGroup = go.AddComponent<CanvasGroup>();
         entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, Sprite.Star(120, "QuestBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
-        entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(390f, -40f), new Vector2(480f, 60f));
+        // Title, summary and bar end short of the claim button, a gap between them.
+        entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(380f, -40f), new Vector2(460f, 60f));
         entry.Title.Alignment = TextAnchor.MiddleLeft;
-        entry.Summary = Text(go.Transform, "Summary", 36f, MenuLook.Shade, new Vector2(0f, 1f), new Vector2(390f, -100f), new Vector2(480f, 60f), bold: false);
+        entry.Summary = Text(go.Transform, "Summary", 36f, MenuLook.Shade, new Vector2(0f, 1f), new Vector2(380f, -100f), new Vector2(460f, 60f), bold: false);
         entry.Summary.Alignment = TextAnchor.MiddleLeft;
         var bar = Img(go.Transform, "ProgressBack", MenuLook.Shade.WithAlpha(0.25f), Sprite.RoundedRectangle(100, 40, 20, "QuestBarBack"), new Vector2(0f, 0f),
-            new Vector2(390f, 55f), new Vector2(480f, 44f));
+            new Vector2(380f, 55f), new Vector2(460f, 44f));
         var fill = UIFactory.CreateImage(bar.Transform, "Fill", MenuLook.Green, Sprite.RoundedRectangle(100, 40, 20, "QuestBarFill"), ImageType.Filled);
         fill.FillMethod = FillMethod.Horizontal;
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;
         entry.ProgressBar = fill;
-        entry.ProgressText = Text(bar.Transform, "Progress", 34f, Color.White, Mid, Vector2.Zero, new Vector2(460f, 44f));
+        entry.ProgressText = Text(bar.Transform, "Progress", 34f, Color.White, Mid, Vector2.Zero, new Vector2(440f, 44f));
         var claim = MenuLook.Button(go.Transform, "Claim", null, MenuLook.Green, out var claimText);
         claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-110f, -20f), new Vector2(200f, 120f));
         claimText.FontSize = 36f;
