@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,7 @@ using Tovra.Data;
 using Tovra.Services;
 using Tovra.UI;
 using Tovra.User;
+using Varn.UI;
 
 namespace Tovra.Desktop;
 
@@ -22,6 +24,9 @@ static class MenuPreviews
         stats.StageUnlocked(tower.Stages[1]);
         stats.UnlockPassengers(tower.Stages[0].PassengersToUnlock?.ToArray());
     }
+
+    /// <summary>The game services answered once, so that their sign-in question stays off the menu's picture.</summary>
+    public static void SignedIn(Engine.Hosting.EngineHost host) => host.Settings.SetInt(DesktopGameServices.SignedInKey, 1);
 
     public static void SelectionPanel(TovraScreenManager screens)
     {
@@ -136,4 +141,44 @@ static class MenuPreviews
             stats.UnlockPassengers([new PassengerSetup(PassengerProfile.Blue, "Normal"), new PassengerSetup(PassengerProfile.Green, "Normal")]);
         screens.ShowPopup<WardrobePopup>()?.Load(null);
     }
+    public static void CraneList(TovraScreenManager screens)
+    {
+        if (Stats() is { } stats) PastTutorial(stats);
+        screens.ShowScreenNoAudio<CraneListPanel>()?.Init(false);
+    }
+
+    public static void DogDeliveryList(TovraScreenManager screens)
+    {
+        if (Stats() is { } stats) PastTutorial(stats);
+        screens.ShowScreenNoAudio<DogDeliveryListPanel>()?.Init(false);
+    }
+
+    /// <summary>The main menu with a popup over it, as the menu opens them.</summary>
+    public static void OverMenu(TovraScreenManager screens, Action<TovraScreenManager> popup)
+    {
+        SelectionPanel(screens);
+        popup(screens);
+    }
+
+    public static void LockedMode(TovraScreenManager screens) => OverMenu(screens, m =>
+        m.ShowPopup<LockedGameModePopup>()?.Init(Translate(ScriptTerms.MainPanel.EndlessModeLockedHead),
+            string.Format(CultureInfo.InvariantCulture, Translate(ScriptTerms.MainPanel.CraneModeLockedText) ?? "{0}", 30),
+            Translate(ScriptTerms.Popups.TutorialButton), null, null, null, PopupBase.EscapeButtonAction.SubmitButton));
+
+    /// <summary>The message popup as a day that is not due yet shows it.</summary>
+    public static void Message(TovraScreenManager screens) => OverMenu(screens, m =>
+        m.ShowPopup<GenericPopup>()?.Init(Translate(ScriptTerms.Popups.DailyGiftNotAvailableHead),
+            string.Format(CultureInfo.InvariantCulture, Translate(ScriptTerms.Popups.DailyGiftNotAvailableInfo) ?? "{0}", 3),
+            Translate(ScriptTerms.Popups.TutorialButton), "", backAction: PopupBase.EscapeButtonAction.SubmitButton));
+
+    /// <summary>The toast of a completed quest, held on screen so that the picture catches it.</summary>
+    public static void QuestToast(TovraScreenManager screens) => OverMenu(screens, m =>
+    {
+        if (m.ShowPopup<DailyQuestCompletePopup>() is not { } toast) return;
+        toast.GameObject.SetActive(false);
+        toast.OnScreenTime = 60f;
+        toast.GameObject.SetActive(true);
+    });
+
+    static string? Translate(string term) => ScriptLocalization.Translate(term);
 }

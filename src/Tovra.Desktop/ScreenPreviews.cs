@@ -104,13 +104,13 @@ public static class ScreenPreviews
             StartTowerStage(tower.Stages.Count - 1);
             m.StartTask(PlayCutscene(m));
         }),
-        // A player past the tutorial with a record of floor 12 and 1,500 coins.
-        [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
+        // A player past the tutorial with a record of floor 12 and 1,500 coins, signed in to the game services.
+        [Prefix + nameof(SelectionPanel)] = new(MenuPreviews.SignedIn, m => MenuPreviews.SelectionPanel(m)),
         // The first three stages unlocked with 3, 2 and 0 stars.
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
-        [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
+        [Prefix + nameof(LeaderboardPanel)] = new(MenuPreviews.SignedIn,
             m => MenuPreviews.LeaderboardPanel(m)),
         [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
         [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
@@ -122,6 +122,20 @@ public static class ScreenPreviews
         [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
         // Blue and Green unlocked: the first centred, the hat buttons below.
         [Prefix + nameof(WardrobePopup)] = new(null, m => MenuPreviews.Wardrobe(m)),
+        [Prefix + nameof(CraneListPanel)] = new(null, m => MenuPreviews.CraneList(m)),
+        [Prefix + nameof(DogDeliveryListPanel)] = new(null, m => MenuPreviews.DogDeliveryList(m)),
+        // The popups the main menu opens over itself, for a player signed in to the game services.
+        [Prefix + nameof(LockedGameModePopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.LockedMode(m)),
+        [Prefix + nameof(GenericPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.Message(m)),
+        [Prefix + nameof(DailyQuestCompletePopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.QuestToast(m)),
+        [Prefix + nameof(BioPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.OverMenu(m, s => s.ShowPopup<BioPopup>()?.Init("Orange2", true, null))),
+        [Prefix + nameof(EndlessTutorialPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.OverMenu(m, s => s.ShowPopup<EndlessTutorialPopup>()?.Init(null))),
+        [Prefix + nameof(CranePuzzlesTutorialPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.OverMenu(m, s => s.ShowPopup<CranePuzzlesTutorialPopup>()?.Init(null))),
+        [Prefix + nameof(DogDeliveryTutorialPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.OverMenu(m, s => s.ShowPopup<DogDeliveryTutorialPopup>()?.Init(null))),
+        [Prefix + nameof(GameModesIntroPopup)] = new(MenuPreviews.SignedIn, m => MenuPreviews.OverMenu(m, s => s.ShowPopup<GameModesIntroPopup>()?.Init(null))),
+        // Settings with its two popups.
+        [Prefix + nameof(LanguageSelectionPopup)] = new(null, m => { m.ShowScreenNoAudio<SettingsPanel>(); m.ShowPopup<LanguageSelectionPopup>(); }),
+        [Prefix + nameof(CreditsPopup)] = new(null, m => { m.ShowScreenNoAudio<SettingsPanel>(); m.ShowPopup<CreditsPopup>(); }),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public const string CutscenePreview = "CutscenePreview";

@@ -38,4 +38,36 @@ public class ScreenPreviewTests
         Assert.Equal(0, Desktop.Program.Main(["--scene", "ShowGDPRPopup", "--headless", "--frames", "60"]));
         Assert.Equal(before, Previews());
     }
+    // The menu's popups show over the main menu with no sign-in question on top; the lists and settings popups show
+    // over their own screen.
+    [Theory]
+    [InlineData("ShowLockedGameModePopup", "SelectionPanel")]
+    [InlineData("ShowGenericPopup", "SelectionPanel")]
+    [InlineData("ShowBioPopup", "SelectionPanel")]
+    [InlineData("ShowEndlessTutorialPopup", "SelectionPanel")]
+    [InlineData("ShowDogDeliveryTutorialPopup", "SelectionPanel")]
+    [InlineData("ShowDailyQuestCompletePopup", "SelectionPanel")]
+    [InlineData("ShowCreditsPopup", "SettingsPanel")]
+    [InlineData("ShowLanguageSelectionPopup", "SettingsPanel")]
+    [InlineData("ShowCraneListPanel", null)]
+    [InlineData("ShowDogDeliveryListPanel", null)]
+    public void AMenuPreviewShowsItsOwnScreenOrPopupOnTop(string scene, string? under)
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        ScreenPreviews.Seed(scene, host);
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(120);
+
+        var screens = Tovra.Core.Extensions.GetScreenManager()!;
+        var shown = scene[ScreenPreviews.Prefix.Length..];
+        if (under == null) Assert.Equal(shown, screens.CurrentScreen?.GetType().Name);
+        else
+        {
+            Assert.Equal(shown, screens.CurrentScreenOverridePopup?.GetType().Name);
+            Assert.Equal(under, screens.CurrentScreen?.GetType().Name);
+        }
+        Assert.False(Tovra.Services.KitModalHost.For(host).IsShowing);
+    }
 }

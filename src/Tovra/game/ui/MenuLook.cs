@@ -43,11 +43,14 @@ public static class MenuLook
     {
         var button = UIFactory.CreateButton(parent, name, "", color, 48f);
         caption = button.GetComponentInChildren<Label>()!;
-        caption.Color = Color.White;
+        caption.Color = IsLight(color) ? Ink : Color.White;
         caption.Bold = true;
         if (term != null) caption.GameObject.AddComponent<LocalizedLabel>().Term = term;
         return button;
     }
+
+    // White captions cannot be read on the yellow buttons.
+    static bool IsLight(Color color) => 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B > 0.7f;
 
     /// <summary>A headline drawn in three layers: a dark back, a shadow and the front.</summary>
     public static (Label Back, Label Shadow, Label Front) Headline(Transform parent, Vector2 anchorMin, Vector2 anchorMax, float size)

@@ -563,7 +563,8 @@ public static class MenuTemplates
         popup.GiftBackground.Alpha = 0f;
         dim.GameObject.SetActive(false);
 
-        popup.CoinTally = CoinTallyButton(panel, Top, new Vector2(0f, 40f), out _);
+        // Above the panel, clear of its rounded top edge.
+        popup.CoinTally = CoinTallyButton(panel, Top, new Vector2(0f, 80f), out _);
         var close = MenuLook.Button(panel, "CloseButton", ScriptTerms.Popups.TutorialButton, MenuLook.Green, out _);
         close.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 110f), new Vector2(400f, 130f));
         popup.BackButton = close;
@@ -576,18 +577,19 @@ public static class MenuTemplates
         var entry = go.AddComponent<DailyQuestListEntry>();
         entry.CanvasGroup = go.AddComponent<CanvasGroup>();
         entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, Sprite.Star(120, "QuestBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
-        entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(390f, -40f), new Vector2(480f, 60f));
+        // Title, summary and bar end short of the claim button, a gap between them.
+        entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(380f, -40f), new Vector2(460f, 60f));
         entry.Title.Alignment = TextAnchor.MiddleLeft;
-        entry.Summary = Text(go.Transform, "Summary", 36f, MenuLook.Shade, new Vector2(0f, 1f), new Vector2(390f, -100f), new Vector2(480f, 60f), bold: false);
+        entry.Summary = Text(go.Transform, "Summary", 36f, MenuLook.Shade, new Vector2(0f, 1f), new Vector2(380f, -100f), new Vector2(460f, 60f), bold: false);
         entry.Summary.Alignment = TextAnchor.MiddleLeft;
         var bar = Img(go.Transform, "ProgressBack", MenuLook.Shade.WithAlpha(0.25f), Sprite.RoundedRectangle(100, 40, 20, "QuestBarBack"), new Vector2(0f, 0f),
-            new Vector2(390f, 55f), new Vector2(480f, 44f));
+            new Vector2(380f, 55f), new Vector2(460f, 44f));
         var fill = UIFactory.CreateImage(bar.Transform, "Fill", MenuLook.Green, Sprite.RoundedRectangle(100, 40, 20, "QuestBarFill"), ImageType.Filled);
         fill.FillMethod = FillMethod.Horizontal;
         fill.RectTransform.Stretch();
         fill.RaycastTarget = false;
         entry.ProgressBar = fill;
-        entry.ProgressText = Text(bar.Transform, "Progress", 34f, Color.White, Mid, Vector2.Zero, new Vector2(460f, 44f));
+        entry.ProgressText = Text(bar.Transform, "Progress", 34f, Color.White, Mid, Vector2.Zero, new Vector2(440f, 44f));
         var claim = MenuLook.Button(go.Transform, "Claim", null, MenuLook.Green, out var claimText);
         claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-110f, -20f), new Vector2(200f, 120f));
         claimText.FontSize = 36f;
@@ -609,7 +611,12 @@ public static class MenuTemplates
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
         Img(content.Transform, "Badge", MenuLook.Green, Sprite.Star(100, "ToastBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
-        Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(50f, 0f), new Vector2(400f, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
+        // On screen the toast's last OnScreenX points stay past the screen's right edge: the text keeps to the part in view.
+        var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - toast.OnScreenX / 2f, 0f),
+            new Vector2(400f - toast.OnScreenX, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
+        text.FontSizeMax = 44f;
+        text.FontSizeMin = 28f;
+        text.EnableAutoSizing = true;
         toast.ContentButton = content.GameObject.AddComponent<Button>();
         toast.ContentButton.TargetGraphic = content;
         toast.SlideOutContent = content.RectTransform;

@@ -75,6 +75,12 @@ public static class ScreenTemplates
     {
         var button = MenuLook.Button(panel, name, term, color, out caption);
         button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 130f), new Vector2(400f, 130f));
+        // Captions come from the caller or a translation: a long one shrinks inside the button instead of touching its edges.
+        caption.Margins = new Padding(36f, 36f, 0f, 0f);
+        caption.WordWrapping = false;
+        caption.FontSizeMax = caption.FontSize;
+        caption.FontSizeMin = 30f;
+        caption.EnableAutoSizing = true;
         return button;
     }
 

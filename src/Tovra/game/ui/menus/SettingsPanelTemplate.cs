@@ -70,6 +70,11 @@ public static class SettingsPanelTemplate
         panel.LayoutGroups.AddRange([first, second, third]);
 
         var version = MenuLook.Text(root, "Version", 40f, MenuLook.Paper.WithAlpha(0.7f));
+        // A build's version carries its whole commit id: it shrinks to one line rather than breaking inside the id.
+        version.WordWrapping = false;
+        version.FontSizeMax = 40f;
+        version.FontSizeMin = 20f;
+        version.EnableAutoSizing = true;
         version.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 90f), new Vector2(-120f, 60f));
         panel.VersionLabel = version;
 
