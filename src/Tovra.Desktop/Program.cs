@@ -166,7 +166,7 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            var frames = options.Frames ?? (autoplay != null ? AutoplayRun.DefaultHeadlessFrames : DefaultHeadlessFrames);
+            var frames = options.Frames ?? autoplay?.DefaultFrames ?? DefaultHeadlessFrames;
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++) host.Step(HeadlessHost.FrameDelta);
             code = 0;
         }

@@ -47,13 +47,35 @@ public class AutoplayTests
         var hud = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HUDPanel>());
         var driver = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HeadlessHUDDriver>());
 
-        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.HasEnded; i++) watch.Step();
-
+        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.IsOutroCompleted; i++) watch.Step();
         Assert.True(watch.Run.IsOutroCompleted, "the outro did not end within a minute");
-        Assert.True(watch.Host.Application.QuitRequested);
         Assert.Equal(SessionState.Done, game.StageSession!.State);
+        Assert.False(watch.Run.HasEnded);
+
+        // The tower's progress screen follows and stands for a moment before the run stops.
+        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.HasEnded; i++) watch.Step();
+        Assert.Equal("ProgressPanel", watch.Run.EndScreen);
+        Assert.True(watch.Host.Application.QuitRequested);
         Assert.Contains(hud.UpButton!.GameObject.Name, driver.Taps);
         Assert.Equal(line, watch.Run.ResultLine());
+    }
+
+    // Endless has no completion: its run ends when deaths use up the score, and the bot lasts about 40 minutes of
+    // rising pace (seed 2: 37), so its end screen is the finish.
+    [Theory]
+    [InlineData("Endless", 2, "GameOver(EndlessModeDeath)", "EndlessGameOverPanel")]
+    [InlineData("Challenge001", 3, "StageCompleted", "ChallengeOverlay")]
+    [InlineData("CraneStage001", 3, "StageCompleted", "ChallengeOverlay")]
+    [InlineData("DogDelivery001", 3, "StageCompleted", "ChallengeOverlay")]
+    public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen)
+    {
+        using var watch = new AutoplayWatch(stage, seed);
+        var line = watch.PlayToEnd(AutoplayRun.DefaultEndlessFrames);
+
+        Assert.StartsWith(AutoplayRun.LinePrefix + stage + ": " + outcome + " ", line);
+        Assert.Equal(endScreen, watch.Run.EndScreen);
+        Assert.Equal(0, watch.Run.ExitCode);
+        Assert.True(watch.Host.Application.QuitRequested);
     }
 
     [Fact]
