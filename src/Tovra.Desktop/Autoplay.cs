@@ -43,8 +43,6 @@ public sealed class AutoplayRun
     /// <summary>Set once the stage is completed or the game is over.</summary>
     public bool IsFinished => _line != null;
 
-    /// <summary>Plays on past the outcome, for a picture after a set number of frames.</summary>
-    public bool KeepsRunning { get; init; }
     public bool IsCompleted { get; private set; }
     /// <summary>Set when the completed stage's outro has ended, as the player's claim of the gift ends it.</summary>
     public bool IsOutroCompleted { get; private set; }
@@ -52,7 +50,7 @@ public sealed class AutoplayRun
     public bool IsEndlessFinished { get; private set; }
     /// <summary>The end screen the run stopped at, by its type name; none while it has not stood long enough.</summary>
     public string? EndScreen { get; private set; }
-    /// <summary>Set once the run is over: when its end screen has stood for a moment, or when it took too long to come. It then asks the host to quit, unless it keeps running for a picture.</summary>
+    /// <summary>Set once the run is over: when its end screen has stood for a moment, or when it took too long to come. It then asks the host to quit; a window run saves its picture of that last frame.</summary>
     public bool HasEnded { get; private set; }
     int _framesSinceOutcome = -1;
     int _framesOnEndScreen;
@@ -137,7 +135,7 @@ public sealed class AutoplayRun
     void End()
     {
         HasEnded = true;
-        if (!KeepsRunning) _host?.Application.Quit();
+        _host?.Application.Quit();
     }
 
     void WatchForEndScreen()
@@ -177,8 +175,8 @@ public sealed class AutoplayRun
         protected override void Update() => Run?.WatchForEndScreen();
     }
 
-    /// <summary>The result line: the outcome, or that the frames ran out first.</summary>
-    public string ResultLine() => _line ??= Describe(_game == null ? "NotStarted" : "Unfinished");
+    /// <summary>The result line: the outcome, or that the frames ran out first, and the end screen once it stood.</summary>
+    public string ResultLine() => (_line ??= Describe(_game == null ? "NotStarted" : "Unfinished")) + (EndScreen == null ? "" : " end-screen " + EndScreen);
 
     string Describe(string outcome)
     {

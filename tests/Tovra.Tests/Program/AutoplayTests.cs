@@ -57,7 +57,7 @@ public class AutoplayTests
         Assert.Equal("ProgressPanel", watch.Run.EndScreen);
         Assert.True(watch.Host.Application.QuitRequested);
         Assert.Contains(hud.UpButton!.GameObject.Name, driver.Taps);
-        Assert.Equal(line, watch.Run.ResultLine());
+        Assert.Equal(line + " end-screen ProgressPanel", watch.Run.ResultLine());
     }
 
     // Endless has no completion: its run ends when deaths use up the score, and the bot lasts about 40 minutes of
@@ -116,7 +116,7 @@ public class AutoplayProgramTests
             Assert.Equal(0, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--test-results", results]));
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
-            Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x$", line);
+            Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x end-screen ProgressPanel$", line);
             // The fresh data folder is gone again. Other runs on the machine make theirs meanwhile and remove them
             // when they end; one this run left stays.
             var left = Fresh().Except(before).ToList();
