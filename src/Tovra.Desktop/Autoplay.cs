@@ -11,15 +11,21 @@ namespace Tovra.Desktop;
 /// <summary>
 /// The --autoplay run: the play scene with a bot, the stage started as its menu starts it, and one result line once
 /// the stage is completed, the game is over or the frames run out. The line goes to the console and, when asked, to
-/// the test results.
+/// the test results. The run stops once the stage's end screen has stood for a moment: the tower's progress screen
+/// after the outro, a side mode's result overlay, or the game-over screen. An endless run has no completion: it is
+/// played until its score runs out, and reaching its game-over screen that way is its finish.
 /// </summary>
 public sealed class AutoplayRun
 {
     public const string LinePrefix = "AUTOPLAY ";
     /// <summary>Frames a headless run takes at most when no --frames is given: 30 minutes of play.</summary>
     public const int DefaultHeadlessFrames = 30 * 60 * 60;
-    /// <summary>Frames a completed stage's outro may take before the run ends without it: a minute.</summary>
+    /// <summary>Frames a headless endless run takes at most: the bot lasts about 40 minutes as the pace rises.</summary>
+    public const int DefaultEndlessFrames = 2 * 60 * 60 * 60;
+    /// <summary>Frames from the outcome to the end screen (a completed stage's outro included) before the run ends without it: a minute.</summary>
     public const int OutroFrames = 60 * 60;
+    /// <summary>Frames the end screen stands before the run stops, so that it has opened fully for a picture.</summary>
+    public const int EndScreenFrames = 2 * 60;
 
     readonly string _stageId;
     readonly string? _resultsPath;
@@ -37,25 +43,33 @@ public sealed class AutoplayRun
     /// <summary>Set once the stage is completed or the game is over.</summary>
     public bool IsFinished => _line != null;
 
-    /// <summary>Plays on past the outcome, for a picture after a set number of frames.</summary>
-    public bool KeepsRunning { get; init; }
     public bool IsCompleted { get; private set; }
     /// <summary>Set when the completed stage's outro has ended, as the player's claim of the gift ends it.</summary>
     public bool IsOutroCompleted { get; private set; }
-    /// <summary>Set once the run is over: at a game over, after the outro, or when the outro took too long. It then asks the host to quit, unless it keeps running for a picture.</summary>
+    /// <summary>An endless run whose score ran out: the one way that mode ends.</summary>
+    public bool IsEndlessFinished { get; private set; }
+    /// <summary>The end screen the run stopped at, by its type name; none while it has not stood long enough.</summary>
+    public string? EndScreen { get; private set; }
+    /// <summary>Set once the run is over: when its end screen has stood for a moment, or when it took too long to come. It then asks the host to quit; a window run saves its picture of that last frame.</summary>
     public bool HasEnded { get; private set; }
-    int _framesSinceCompleted = -1;
+    int _framesSinceOutcome = -1;
+    int _framesOnEndScreen;
 
-    /// <summary>0 when the stage was completed, 1 otherwise.</summary>
-    public int ExitCode => IsCompleted ? 0 : 1;
+    /// <summary>0 when the stage was completed or the endless run played to its end, 1 otherwise.</summary>
+    public int ExitCode => IsCompleted || IsEndlessFinished ? 0 : 1;
 
-    /// <summary>A stage the autoplay can start: a tower stage, a challenge, a crane puzzle or a dog delivery.</summary>
+    /// <summary>Frames a headless run takes when no --frames is given.</summary>
+    public int DefaultFrames => string.Equals(_stageId, ContentLookup.Catalog.Stages.EndlessStages?.FirstOrDefault()?.Id, StringComparison.Ordinal)
+        ? DefaultEndlessFrames : DefaultHeadlessFrames;
+
+    /// <summary>A stage the autoplay can start: a tower stage, the endless stage, a challenge, a crane puzzle or a dog delivery.</summary>
     public static Stage? FindStage(StageLibrary stages, string id) =>
-        stages.AllTowerStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages)
-            .FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
+        Playable(stages).FirstOrDefault(s => string.Equals(s.Id, id, StringComparison.Ordinal));
 
-    public static IEnumerable<string> StageNames(StageLibrary stages) =>
-        stages.AllTowerStages.Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages).Select(s => s.Id).Distinct();
+    public static IEnumerable<string> StageNames(StageLibrary stages) => Playable(stages).Select(s => s.Id).Distinct();
+
+    static IEnumerable<Stage> Playable(StageLibrary stages) =>
+        stages.AllTowerStages.Concat(stages.EndlessStages ?? []).Concat(stages.ChallengeStages).Concat(stages.CraneStages).Concat(stages.DogStages);
 
     /// <summary>Called by the screen manager in place of its start-up routing, once the controller is ready.</summary>
     public void Start(TovraScreenManager screens)
@@ -95,23 +109,18 @@ public sealed class AutoplayRun
                 if (!game.UserStats.UnlockedPassengerTypes.Contains(passenger)) game.UnlockPassenger(passenger);
     }
 
-    // The line is the stage's outcome; a completed stage still plays its outro to the end before the run stops.
-    void OnStageCompleted(StageCompletedData data)
-    {
-        if (!Finish("StageCompleted", true)) return;
-        _framesSinceCompleted = 0;
-    }
+    // The line is the stage's outcome; the run goes on to the end screen, through a completed stage's outro.
+    void OnStageCompleted(StageCompletedData data) => _ = Finish("StageCompleted", true);
 
     void OnStageOutroCompleted(StageOutroCompletedData data)
     {
-        if (!IsCompleted) return;
-        IsOutroCompleted = true;
-        End();
+        if (IsCompleted) IsOutroCompleted = true;
     }
 
     void OnGameOver(ObjectiveFailedData data)
     {
-        if (Finish("GameOver(" + data.Reason + ")", false)) End();
+        if (Finish("GameOver(" + data.Reason + ")", false))
+            IsEndlessFinished = data.Reason == FailReason.EndlessModeDeath && data.Stage?.IsEndlessModeStage == true;
     }
 
     bool Finish(string outcome, bool completed)
@@ -119,31 +128,55 @@ public sealed class AutoplayRun
         if (IsFinished) return false;
         IsCompleted = completed;
         _line = Describe(outcome);
+        _framesSinceOutcome = 0;
         return true;
     }
 
     void End()
     {
         HasEnded = true;
-        if (!KeepsRunning) _host?.Application.Quit();
+        _host?.Application.Quit();
     }
 
-    void CountOutroFrame()
+    void WatchForEndScreen()
     {
-        if (_framesSinceCompleted < 0 || HasEnded) return;
-        if (++_framesSinceCompleted >= OutroFrames) End();
+        if (_framesSinceOutcome < 0 || HasEnded) return;
+        var shown = ShownEndScreen();
+        _framesOnEndScreen = shown == null ? 0 : _framesOnEndScreen + 1;
+        if (_framesOnEndScreen >= EndScreenFrames)
+        {
+            EndScreen = shown;
+            End();
+        }
+        else if (++_framesSinceOutcome >= OutroFrames) End();
     }
 
-    /// <summary>Counts the frames of the outro for the run.</summary>
+    // A completed tower stage's screen comes after its outro; a side mode's result overlay stands over the HUD.
+    string? ShownEndScreen()
+    {
+        var screens = Extensions.GetScreenManager();
+        switch (screens?.CurrentScreen)
+        {
+            case ProgressPanel or StageCompletedPanel when IsOutroCompleted:
+            case EndlessGameOverPanel or TowerGameOverPanel when !IsCompleted:
+                return screens.CurrentScreen.GetType().Name;
+            case HUDPanel { ChallengeOverlay.ChallengeHUDCanvas: { BlocksRaycasts: true, Alpha: > 0.99f } } hud when EngineObject.IsAlive(hud.ChallengeOverlay):
+                return nameof(ChallengeOverlay);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Watches, frame by frame, for the end screen after the outcome.</summary>
     sealed class OutroWatch : Behaviour
     {
         public AutoplayRun? Run { get; set; }
 
-        protected override void Update() => Run?.CountOutroFrame();
+        protected override void Update() => Run?.WatchForEndScreen();
     }
 
-    /// <summary>The result line: the outcome, or that the frames ran out first.</summary>
-    public string ResultLine() => _line ??= Describe(_game == null ? "NotStarted" : "Unfinished");
+    /// <summary>The result line: the outcome, or that the frames ran out first, and the end screen once it stood.</summary>
+    public string ResultLine() => (_line ??= Describe(_game == null ? "NotStarted" : "Unfinished")) + (EndScreen == null ? "" : " end-screen " + EndScreen);
 
     string Describe(string outcome)
     {

@@ -72,7 +72,7 @@ public static class Program
     {
         if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
-        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) { KeepsRunning = options.ScreenshotPath != null && options.Frames != null } : null;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
         var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))
@@ -176,7 +176,7 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            var frames = options.Frames ?? (autoplay != null ? AutoplayRun.DefaultHeadlessFrames : DefaultHeadlessFrames);
+            var frames = options.Frames ?? autoplay?.DefaultFrames ?? DefaultHeadlessFrames;
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++)
             {
                 host.Step(HeadlessHost.FrameDelta);

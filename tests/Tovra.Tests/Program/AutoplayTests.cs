@@ -47,13 +47,35 @@ public class AutoplayTests
         var hud = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HUDPanel>());
         var driver = Assert.Single(Engine.GameObject.FindObjectsOfType<Tovra.UI.HeadlessHUDDriver>());
 
-        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.HasEnded; i++) watch.Step();
-
+        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.IsOutroCompleted; i++) watch.Step();
         Assert.True(watch.Run.IsOutroCompleted, "the outro did not end within a minute");
-        Assert.True(watch.Host.Application.QuitRequested);
         Assert.Equal(SessionState.Done, game.StageSession!.State);
+        Assert.False(watch.Run.HasEnded);
+
+        // The tower's progress screen follows and stands for a moment before the run stops.
+        for (var i = 0; i <= AutoplayRun.OutroFrames && !watch.Run.HasEnded; i++) watch.Step();
+        Assert.Equal("ProgressPanel", watch.Run.EndScreen);
+        Assert.True(watch.Host.Application.QuitRequested);
         Assert.Contains(hud.UpButton!.GameObject.Name, driver.Taps);
-        Assert.Equal(line, watch.Run.ResultLine());
+        Assert.Equal(line + " end-screen ProgressPanel", watch.Run.ResultLine());
+    }
+
+    // Endless has no completion: its run ends when deaths use up the score, and the bot lasts about 40 minutes of
+    // rising pace (seed 2: 37), so its end screen is the finish.
+    [Theory]
+    [InlineData("Endless", 2, "GameOver(EndlessModeDeath)", "EndlessGameOverPanel")]
+    [InlineData("Challenge001", 3, "StageCompleted", "ChallengeOverlay")]
+    [InlineData("CraneStage001", 3, "StageCompleted", "ChallengeOverlay")]
+    [InlineData("DogDelivery001", 3, "StageCompleted", "ChallengeOverlay")]
+    public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen)
+    {
+        using var watch = new AutoplayWatch(stage, seed);
+        var line = watch.PlayToEnd(AutoplayRun.DefaultEndlessFrames);
+
+        Assert.StartsWith(AutoplayRun.LinePrefix + stage + ": " + outcome + " ", line);
+        Assert.Equal(endScreen, watch.Run.EndScreen);
+        Assert.Equal(0, watch.Run.ExitCode);
+        Assert.True(watch.Host.Application.QuitRequested);
     }
 
     [Fact]
@@ -94,7 +116,7 @@ public class AutoplayProgramTests
             Assert.Equal(0, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--test-results", results]));
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
-            Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x$", line);
+            Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x end-screen ProgressPanel$", line);
             // The fresh data folder is gone again. Other runs on the machine make theirs meanwhile and remove them
             // when they end; one this run left stays.
             var left = Fresh().Except(before).ToList();

@@ -67,6 +67,13 @@ sealed class AutoplayWatch : IDisposable
         return Run.ResultLine();
     }
 
+    /// <summary>Plays on until the run has stopped at its end screen or the frames run out; the result line.</summary>
+    public string PlayToEnd(int maxFrames = MaxFrames)
+    {
+        while (!Run.HasEnded && Frames < maxFrames) Step();
+        return Run.ResultLine();
+    }
+
     public void Dispose()
     {
         Host.Dispose();
