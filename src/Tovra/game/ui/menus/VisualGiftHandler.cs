@@ -516,7 +516,7 @@ public class VisualGiftHandler : VarnBase
         particleParent.Transform.Position = shown.Position;
         var trail = string.IsNullOrEmpty(gift.Trail) ? null : Host.Resources.Load<Template>(gift.Trail);
         if (trail != null && coinTallyButton != null && EngineObject.IsAlive(coinTallyButton) && coinTallyButton.ChildCount > 0)
-            PickupParticles.SpawnParticleTrail(trail, shown.Position, TrailTarget(coinTallyButton.GetChild(0), shown.Position), CreditDelay, particleParent.Transform);
+            PickupParticles.SpawnParticleTrail(new Trail(trail), shown.Position, TrailTarget(coinTallyButton.GetChild(0), shown.Position), CreditDelay, particleParent.Transform);
         if (shown.ChildCount > 1)
         {
             var stays = shown.GetChild(1);
