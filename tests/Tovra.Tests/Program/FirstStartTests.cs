@@ -133,6 +133,7 @@ public class FirstStartTests
                     var day = gifts.GetComponentsInChildren<DailyGiftButton>(true).First(b => b.State == DailyGiftButtonState.Active).ClaimButton!;
                     Assert.True(host.RunUntil(() => Tappable(day), 600));
                     host.RunFrames(30);
+                    // Pressed through its button: a tap at the day's bounds reaches no graphic in a headless host.
                     day.OnClick.Invoke();
                     TapWhenShown(host, () => screens()!.VisualGiftHandler?.ClaimButton, "the gift reveal's claim button");
                     Assert.True(host.RunUntil(() => screens()!.CurrentScreen is SelectionPanel, 900), "the gift led to " + screens()!.CurrentScreen?.GetType().Name);
