@@ -1,4 +1,8 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
 using Tovra.Data;
+using Tovra.Services;
 using Tovra.UI;
 using Tovra.User;
 
@@ -68,6 +72,49 @@ static class MenuPreviews
             }
         }
         screens.ShowScreenNoAudio<ChallengeListPanel>()?.Init(false);
+    }
+
+    /// <summary>The friends board of twelve made-up players with the local player 5th, over a signed-in player.</summary>
+    public static void LeaderboardPanel(TovraScreenManager screens)
+    {
+        var manager = Tovra.Core.Extensions.GetLeaderboardManager() as LeaderboardManager;
+        if (manager?.ProxyFriendsLeaderboard is { Players.Count: >= 5 } friends)
+        {
+            var local = manager.LocalPlayer;
+            var fifth = friends.Players[4];
+            local.Placement = fifth.Placement;
+            local.SetScoreFromRaw(fifth.Score);
+            friends.Players[4] = local;
+        }
+        void Show(bool _) => screens.ShowScreenNoAudio<Tovra.UI.LeaderboardPanel>()?.LoadGroup(LeaderboardGroup.Friends, true);
+        if (manager?.GlobalLeaderboard is { } global) global.Init(false, Show);
+        else Show(false);
+    }
+
+    /// <summary>The advert debug panel: the clock and its two buttons; the preview asks for a rewarded advert, which the placeholder refuses.</summary>
+    public static void AdsDebugPanel(TovraScreenManager screens)
+    {
+        var panel = UIFactory.CreateImage(screens.Canvas!.Transform, "AdsDebugPanel", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 48), ImageType.Sliced);
+        panel.RectTransform.PlaceCentered(new Vector2(0f, 500f), new Vector2(860f, 520f));
+        var clock = MenuLook.Text(panel.Transform, "Clock", 90f, MenuLook.Ink);
+        clock.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(700f, 140f));
+        Button Labelled(string name, string text, Color color, float x)
+        {
+            var button = MenuLook.Button(panel.Transform, name, null, color, out var caption);
+            caption.Text = text;
+            button.RectTransform.PlaceCentered(new Vector2(x, -110f), new Vector2(360f, 130f));
+            return button;
+        }
+        var reward = Labelled("Reward", "Reward video", MenuLook.Green, -200f);
+        var video = Labelled("Video", "Video", MenuLook.Blue, 200f);
+        // Wired while inactive: the panel binds its buttons when it wakes.
+        panel.GameObject.SetActive(false);
+        var debug = panel.GameObject.AddComponent<Tovra.UI.AdsDebugPanel>();
+        debug.TimeLabel = clock;
+        debug.RewardButton = reward;
+        debug.VideoButton = video;
+        panel.GameObject.SetActive(true);
+        debug.ShowRewardVideo();
     }
 
     public static void DailyQuests(TovraScreenManager screens)

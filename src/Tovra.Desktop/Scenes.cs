@@ -24,7 +24,7 @@ public static class Scenes
         })
         .Add(Main, _ => BuildMain(startPlay == null ? null : m => m.StartPreview = startPlay))
         .AddScreenPreviews()
-        .Add(CrownCutscene, _ => { })
+        .Add(CrownCutscene, _ => Tovra.Visuals.CrownCutscene.Build())
         .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())
         .Add(HUDGallery.SceneName, _ => HUDGallery.Build())
         // Developer scenes that show what the engine draws.

@@ -26,6 +26,8 @@ public static class ScreenPreviews
         [Prefix + nameof(SendGiftPopup)] = new(null, m => m.ShowPopup<SendGiftPopup>()?.Init(null, null)),
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
         [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The same stage's first objective window, left open: nobody continues it.
+        [Prefix + nameof(HUDPanel) + "ObjectiveWindow"] = new(null, m => StartFirstTowerStage(m, continued: false)),
         // The pause screen of a player whose record is the twelfth floor.
         [Prefix + nameof(PausePanel)] = new(null, m =>
         {
@@ -93,12 +95,24 @@ public static class ScreenPreviews
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
         }),
+        [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
+        [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
+        // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
+        [CutscenePreview] = new(null, m =>
+        {
+            var tower = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower;
+            StartTowerStage(tower.Stages.Count - 1);
+            m.StartTask(PlayCutscene(m));
+        }),
         // A player past the tutorial with a record of floor 12 and 1,500 coins.
         [Prefix + nameof(SelectionPanel)] = new(null, m => MenuPreviews.SelectionPanel(m)),
         // The first three stages unlocked with 3, 2 and 0 stars.
         [Prefix + nameof(TowerStageSelectionPanel)] = new(null, m => MenuPreviews.TowerStageSelection(m)),
         // The fourth challenge completed, its reward still to claim.
         [Prefix + nameof(ChallengeListPanel)] = new(null, m => MenuPreviews.ChallengeList(m)),
+        [Prefix + nameof(LeaderboardPanel)] = new(host => host.Settings.SetInt(Tovra.Services.DesktopGameServices.SignedInKey, 1),
+            m => MenuPreviews.LeaderboardPanel(m)),
+        [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
         [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
         [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
@@ -110,8 +124,18 @@ public static class ScreenPreviews
         [Prefix + nameof(WardrobePopup)] = new(null, m => MenuPreviews.Wardrobe(m)),
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
+    public const string CutscenePreview = "CutscenePreview";
+
+    static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
+    {
+        var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
+        while (!load.IsDone) yield return null;
+        var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
+        controller?.StartCutscene(() => screens.ShowScreen<EndSharePanel>());
+    }
+
     // The first tower stage through the HUD, its window continued by the driver; the lift waits for a player.
-    static void StartFirstTowerStage(TovraScreenManager m)
+    static void StartFirstTowerStage(TovraScreenManager m, bool continued = true)
     {
         m.ShowScreenNoAudio<HUDPanel>();
         var stages = Tovra.Data.ContentLookup.Catalog.Stages;
@@ -120,7 +144,7 @@ public static class ScreenPreviews
         var game = Tovra.Core.Extensions.GetGameManager()!;
         UnlockTutorialPassengers(game, tower);
         game.StartNextObjective(stage, tower, Tovra.Gameplay.PlayingMode.Normal);
-        new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
+        if (continued) new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
     }
 
     /// <summary>A tower run at its stage <paramref name="index"/>, as its outro leaves it.</summary>

@@ -81,6 +81,27 @@ public class ShippedContentTests
         Assert.Contains($"challenge {second.Id}: \"{second.UnlockedAtStage}\" in UnlockAtStage is no tower stage", ContentCheck.Run(content));
     }
 
+    // Far enough apart that two colours read as two at a glance on a small figure.
+    const double MinColourDistance = 35;
+
+    static double LabDistance(Color a, Color b)
+    {
+        var (l1, a1, b1) = Lab(a);
+        var (l2, a2, b2) = Lab(b);
+        return Math.Sqrt((l1 - l2) * (l1 - l2) + (a1 - a2) * (a1 - a2) + (b1 - b2) * (b1 - b2));
+    }
+
+    static (double L, double A, double B) Lab(Color c)
+    {
+        static double Linear(double v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double F(double t) => t > 0.008856 ? Math.Cbrt(t) : 7.787 * t + 16.0 / 116.0;
+        double r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        var x = F((0.4124 * r + 0.3576 * g + 0.1805 * b) / 0.95047);
+        var y = F(0.2126 * r + 0.7152 * g + 0.0722 * b);
+        var z = F((0.0193 * r + 0.1192 * g + 0.9505 * b) / 1.08883);
+        return (116 * y - 16, 500 * (x - y), 200 * (y - z));
+    }
+
     [Fact]
     public void PassengerCatalogueHasTheEightColoursAndFourTypes()
     {
@@ -88,6 +109,9 @@ public class ShippedContentTests
         var passengers = ContentFixtures.Shipped(host).Passengers;
         Assert.Equal(["Blue", "Green", "Yellow", "Orange", "Orange2", "Red", "Purple", "Black"], passengers.PassengerColors.Select(c => c.Id));
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.BaseColor).Distinct().Count());
+        // Told apart by colour alone, not only by the shape mark: every pair lies far apart in CIELAB.
+        foreach (var (a, b) in passengers.PassengerColors.SelectMany((a, i) => passengers.PassengerColors.Skip(i + 1).Select(b => (a, b))))
+            Assert.True(LabDistance(a.BaseColor, b.BaseColor) >= MinColourDistance, $"{a.Id} and {b.Id} are {LabDistance(a.BaseColor, b.BaseColor):F0} apart");
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.Abbreviation).Distinct().Count());
         Assert.Equal(8, passengers.PassengerColors.Select(c => c.ShapeMark).Distinct().Count());
         Assert.Equal(8, passengers.PassengerColors.Select(c => (c.Patience, c.WalkSpeed, c.RunSpeed)).Distinct().Count());

@@ -17,7 +17,7 @@ class SilentSounds : VarnBase, ISoundManager
     public virtual AudioSource? PlayClipRandom(string basename) => null;
     public virtual AudioSource? PlayStinger(string stinger) => null;
     public void PlayStinger(string stinger, float delay) { }
-    public AudioSource? PlayMusic(string music) => null;
+    public virtual AudioSource? PlayMusic(string music) => null;
     public virtual void PlayMusic(string music, float delay) { }
 
     protected static PlayClipTask Nothing(string clip) => new(null, clip, 0f);

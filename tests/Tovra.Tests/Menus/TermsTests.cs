@@ -152,4 +152,25 @@ public partial class TermsTests
             "passenger colour Red: the term \"Misc/NameRed\" has no English text",
         ], ContentCheck.Run(content, english));
     }
+
+    [Fact]
+    public void EveryTermTheScreenAndPopupTemplatesShowHasEnglishText()
+    {
+        using var host = ContentFixtures.Host();
+        host.MakeCurrent();
+        var english = LocalizationManager.ParseTable(((TextAsset)host.Resources.Load("Localization/English")!).Text);
+        ScreenTemplates.Register(host.Resources);
+        var paths = host.Resources.RegisteredUnder(Varn.UI.ScreenManager.ScreensPath).ToList();
+        Assert.Contains(Varn.UI.ScreenManager.PopupsPath + nameof(PickupPopup), paths);
+        var missing = new List<string>();
+        foreach (var path in paths)
+        {
+            if (host.Resources.Load<Template>(path) is not { } template) continue;
+            var shown = EngineObject.Instantiate(template);
+            foreach (var label in shown.GetComponentsInChildren<LocalizedLabel>(includeInactive: true))
+                if (!string.IsNullOrEmpty(label.Term) && !english.ContainsKey(label.Term)) missing.Add(path + ": " + label.Term);
+            EngineObject.Destroy(shown);
+        }
+        Assert.Empty(missing);
+    }
 }

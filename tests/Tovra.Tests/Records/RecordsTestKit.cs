@@ -63,6 +63,12 @@ sealed class RecordingSounds : SilentSounds
         Played.Add((clip, delay, duration));
         return Nothing(clip);
     }
+
+    public override AudioSource? PlayMusic(string music)
+    {
+        Music.Add((music, 0f));
+        return null;
+    }
 }
 
 sealed class RecordingAnalytics : VarnBase, ICoinAnalytics

@@ -88,11 +88,13 @@ public class NotificationTests
         world.Manager.UpdateProgressTags();
         world.Manager.UpdateProgressTags();
         world.Coins.AddBalance(5, BalanceChangeReason.DailyBonus);
-        Assert.Equal(["TutorialDone=null", "HighestFloor=12", "DailyBonusClaimPercentage=12"], world.Sent(3));
+        // Each tag is its own request, so they may reach the stub in any order.
+        Assert.Equal(["DailyBonusClaimPercentage=12", "HighestFloor=12", "TutorialDone=null"], world.Sent(3).Order(StringComparer.Ordinal));
         world.Coins.AddBalance(5, BalanceChangeReason.DailyBonus);
         world.Coins.AddBalance(5, BalanceChangeReason.DailyBonus);
         world.Coins.AddBalance(5, BalanceChangeReason.CoinPickup);
-        Assert.Equal(["DailyBonusClaimPercentage=25", "DailyBonusClaimPercentage=38"], world.Sent(5)[3..]);
+        Assert.Equal(["DailyBonusClaimPercentage=12", "DailyBonusClaimPercentage=25", "DailyBonusClaimPercentage=38", "HighestFloor=12", "TutorialDone=null"],
+            world.Sent(5).Order(StringComparer.Ordinal));
         Assert.Equal(3, world.Manager.Store.BonusesCollected);
         Assert.Equal("12", world.Manager.Store.Tags["HighestFloor"]);
         Assert.True(world.Records.File(NotificationStore.FileName).Exists);

@@ -12,6 +12,8 @@ public static class MenuLook
     public static readonly Color Paper = new(0.97f, 0.96f, 0.92f);
     public static readonly Color Ink = new(0.15f, 0.16f, 0.2f);
     public static readonly Color Shade = new(0.3f, 0.32f, 0.38f);
+    /// <summary>A locked tower stage's cover: light enough for the stage name in ink on it, dark enough for a white mark.</summary>
+    public static readonly Color LockedStage = new(0.55f, 0.58f, 0.66f);
     public static readonly Color Blue = new(0.25f, 0.55f, 0.95f);
     public static readonly Color Green = new(0.3f, 0.78f, 0.42f);
     public static readonly Color Orange = new(0.98f, 0.55f, 0.2f);

@@ -207,6 +207,14 @@ public static class MenuTemplates
         dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
             new Vector2(42f, 42f)).GameObject;
 
+        // The platform's board view: the tower board from here.
+        var boardButton = IconButton(bar, "Leaderboard", MenuLook.Green, Sprite.Circle(140, "LeaderboardOff"), Mid, new Vector2(250f, 0f),
+            new Vector2(140f, 140f), Sprite.Triangle(100, 90, "LeaderboardIcon"));
+        var board = boardButton.GameObject.AddComponent<LeaderboardButton>();
+        board.Button = boardButton;
+        board.LeaderboardAndroidOffSprite = Sprite.Circle(140, "LeaderboardOff");
+        board.LeaderboardAndroidOnSprite = Sprite.RoundedRectangle(140, 140, 46, "LeaderboardOn");
+
         menu.FirstRunGiftTutorial = BuildFirstRunHint(root, giftButton);
     }
 
@@ -263,6 +271,11 @@ public static class MenuTemplates
     static void BuildTowerStageSelection(GameObject go)
     {
         var root = Backdrop(go, MenuLook.Blue);
+        // Clouds drift behind the tower, each swinging its own share of the shared swing.
+        foreach (var (position, size, speed) in new[] { (new Vector2(-260f, 560f), new Vector2(360f, 120f), 1f),
+                     (new Vector2(300f, 200f), new Vector2(300f, 100f), -0.6f), (new Vector2(-120f, -420f), new Vector2(420f, 130f), 0.8f) })
+            Img(root, "Cloud", Color.White.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 100, 50, "Cloud"), Mid, position, size)
+                .GameObject.AddComponent<CloudMovementController>().SpeedModifier = speed;
         var panel = go.AddComponent<TowerStageSelectionPanel>();
         panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         Heading(root, ScriptTerms.TowerProgressPanel.TowerOne);
@@ -489,8 +502,11 @@ public static class MenuTemplates
         };
         foreach (var (color, set) in portraits)
         {
-            var image = Img(panel, color + "Passenger", PortraitColor(color), Sprite.Circle(240, "Portrait" + color), new Vector2(0.5f, 0.72f), Vector2.Zero,
-                new Vector2(260f, 260f));
+            var image = Img(panel, color + "Passenger", MenuLook.Ink, HUDLook.PassengerBody, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(200f, 260f));
+            // The colour's own look and shape mark: two oranges would otherwise show the same portrait.
+            var mark = Img(image.Transform, "Mark", Color.White, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(104f, 104f));
+            if (Tovra.Data.ContentLookup.Catalog.Passengers.GetColorById(color == "YellowFork" ? "Yellow" : color) is { } profile)
+                HUDLook.ShowPassenger(image, mark, profile);
             image.GameObject.SetActive(false);
             set(image);
         }
@@ -500,16 +516,6 @@ public static class MenuTemplates
         close.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 130f), new Vector2(400f, 130f));
         popup.BackButton = close;
     }
-
-    static Color PortraitColor(string color) => color switch
-    {
-        "Blue" => MenuLook.Blue,
-        "Green" => MenuLook.Green,
-        "Orange" or "Orange2" => MenuLook.Orange,
-        "Yellow" or "YellowFork" => MenuLook.Yellow,
-        "Purple" => MenuLook.Purple,
-        _ => MenuLook.Ink,
-    };
 
     // ---- daily quests ----
 

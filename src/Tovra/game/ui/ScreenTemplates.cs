@@ -17,13 +17,13 @@ public static class ScreenTemplates
         MenuTemplates.Register(resources);
         GiftScreenTemplates.Register(resources);
         GiftCodesLayout.Register(resources);
+        LeaderboardLayout.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);
         HUDTemplates.Register(resources);
         GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
-        Screen<EndSharePanel>(resources, MenuLook.Yellow, ScriptTerms.StageCompletedPanel.YouAreNowKing);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);

@@ -336,24 +336,6 @@ public static class BackgroundTemplates
         Box(t, "Banner", 6f, 1f, At(0f, Module - 1.4f, DetailZ - 0.3f), look.Accent, 0.05f);
         var gift = GiftBoxScenery.Build(t, Vector3.Zero);
         gift.Transform.Parent!.LocalPosition = new Vector3(0f, GiftHeight, 0f);
-        Crowd(t);
-    }
-
-    static readonly Color[] CrowdColors =
-        [new(0.25f, 0.45f, 0.9f), new(0.3f, 0.75f, 0.35f), new(0.95f, 0.8f, 0.2f), new(0.9f, 0.45f, 0.2f), new(0.6f, 0.35f, 0.8f)];
-
-    static void Crowd(Transform t)
-    {
-        var crowd = new GameObject("EndSection", t);
-        crowd.Transform.LocalPosition = new Vector3(0f, GiftHeight + 2.2f, 1.2f);
-        for (var i = 0; i < 10; i++)
-        {
-            var x = (i < 5 ? -3.9f : 1.4f) + (i % 5) * 0.6f;
-            var figure = new GameObject("Fan", crowd.Transform);
-            figure.Transform.LocalPosition = new Vector3(x, (i % 2) * 0.15f, 0f);
-            K.Part(figure.Transform, "Body", Mesh.Capsule(0.22f, 0.8f, 10), new Vector3(0f, 0.4f, 0f), CrowdColors[i % CrowdColors.Length]);
-            K.Part(figure.Transform, "Eye", Mesh.Sphere(0.08f, 6), new Vector3(0.08f, 0.6f, -0.2f), Color.White);
-        }
     }
 
     /// <summary>The gift box alone, where a set has no end piece, so a tower stage's outro still has its box.</summary>

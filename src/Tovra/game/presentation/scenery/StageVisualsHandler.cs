@@ -167,6 +167,8 @@ public class StageVisualsHandler : Singleton<StageVisualsHandler>, IStageVisuals
                 // Without an end piece the outro still needs its box to fly into.
                 _endSection = BackgroundTemplates.BareGiftSection(StageVisualsRoot, at);
             }
+            // A tower stage's top cheers the lift on.
+            if (GiftBox?.Transform.Parent is { } giftScenery) Tovra.Visuals.EndSection.Build(giftScenery, new Vector3(0f, -1.6f, 0f));
         }
 
         if (sameStage && _backgrounds.Count > 0) return;

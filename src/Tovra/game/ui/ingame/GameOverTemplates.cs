@@ -109,7 +109,7 @@ public static class GameOverTemplates
             back.RectTransform.Stretch();
             var toggle = entry.GameObject.AddComponent<Toggle>();
             toggle.Interactable = false;
-            var cover = Picture(entry, "Lock", MenuLook.Shade, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            var cover = Picture(entry, "Lock", MenuLook.LockedStage, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
             cover.RectTransform.Stretch();
             Text(cover.Transform, "Padlock", 40f, Color.White, Mid, Vector2.Zero, new Vector2(200f, 60f)).Text = "?";
             Text(entry, "Name", 34f, MenuLook.Ink, new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(size.X * 0.56f, 50f),
@@ -211,7 +211,7 @@ public static class GameOverTemplates
 
     static void BuildEndlessGameOver(EndlessGameOverPanel panel, RectTransform root)
     {
-        UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
+        // No opaque backdrop: the lift row is drawn in the world behind the screen, as on the stage-completed screen.
         City(root);
         var safe = UIFactory.CreateRect("SafeArea", root);
         safe.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
@@ -266,7 +266,7 @@ public static class GameOverTemplates
 
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
         // The lift's name and description sit between the record and the row of lifts.
-        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.61f), new Vector2(0.95f, 0.71f), Vector2.Zero, Vector2.Zero);
+        ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.595f), new Vector2(0.95f, 0.695f), Vector2.Zero, Vector2.Zero);
         var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
@@ -278,7 +278,7 @@ public static class GameOverTemplates
         var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 160f));
         panel.BottomMenu = bottom.GameObject;
         panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, new Vector2(-330f, 0f), new Vector2(290f, 130f), out _);
-        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CoinStore.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
+        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CentralPanel.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
         panel.CoinGiftButton = Button(bottom, "GiftButton", ScriptTerms.GiftPanel.GiftsHead, MenuLook.Purple, Mid, new Vector2(330f, 0f), new Vector2(290f, 130f), out _);
 
         var keepGoing = Rect(root, "KeepGoing", new Vector2(0.5f, 0.3f), new Vector2(900f, 0f), new Vector2(400f, 120f));

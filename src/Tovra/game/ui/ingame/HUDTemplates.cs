@@ -679,7 +679,8 @@ public static partial class HUDTemplates
         button.TimeLeftCircle = ring;
         var badge = Centered(go.Transform, "Badge", MenuLook.Orange, Sprite.Circle(70, "Badge"), new Vector2(60f, 60f), new Vector2(66f, 66f));
         button.BadgeImage = badge;
-        button.CountLabel = CenteredText(go.Transform, "Count", 44f, Color.White, new Vector2(60f, 60f), new Vector2(66f, 66f));
+        // The count sits on its badge: hiding the badge for a power-up not owned hides its dash too.
+        button.CountLabel = CenteredText(badge.Transform, "Count", 44f, Color.White, Vector2.Zero, new Vector2(66f, 66f));
         var tip = Img(go.Transform, "ToolTip", MenuLook.Paper, Panel("ToolTip"), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 130f),
             new Vector2(520f, 170f), ImageType.Sliced, true);
         button.ToolTip = tip;

@@ -46,6 +46,7 @@ public class StageCompletedPanel : ScreenBaseOverride
     IGameManager? _gameManager;
     IAdsManager? _adsManager;
     TovraScreenManager? _screenManager;
+    int _shownInFrame = -1;
     ISoundManager? _soundManager;
     LiftSelector? _liftSelector;
     ILiftProfile? _currentSelectedLift;
@@ -100,6 +101,7 @@ public class StageCompletedPanel : ScreenBaseOverride
     {
         if (EngineObject.IsAlive(Mask)) Mask.LocalScale = System.Numerics.Vector3.Zero;
         base.Show(previousPanelResult, theme, isBackNav);
+        _shownInFrame = Time.FrameCount;
         if (_screenManager is { } screens && screens.HasAnyUnseenGiftCodes()) StartTask(ShowGiftInfoLater(screens));
         _liftSelector = LiftUpgradeWidget is { } upgrades ? new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, upgrades, 0) : null;
 
@@ -209,7 +211,8 @@ public class StageCompletedPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
-        if (!Input.BackPressed || _screenManager is not { } screens) return;
+        // The press that opened this screen belongs to the screen before it.
+        if (!Input.BackPressed || _screenManager is not { } screens || _shownInFrame == Time.FrameCount) return;
         if ((EngineObject.IsAlive(screens.CanvasGroup) && !screens.CanvasGroup.Interactable) || screens.IsShowingAnyPopup) return;
         if (EngineObject.IsAlive(MenuButton) && MenuButton.IsInteractable()) MenuButton.OnClick.Invoke();
     }

@@ -18,7 +18,6 @@ public static class StageEndTemplates
 {
     public const string TowerId = "1";
     static readonly Vector2 Mid = new(0.5f, 0.5f);
-    static readonly Color Locked = new(0.32f, 0.36f, 0.5f);
     static readonly Color Unlocked = new(0.98f, 0.82f, 0.36f);
 
     public static void Register(ResourceLoader resources)
@@ -26,6 +25,8 @@ public static class StageEndTemplates
         Screen<ProgressPanel>(resources, BuildProgressPanel);
         Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
         Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
+        Screen<EndSharePanel>(resources, BuildEndSharePanel);
+        Screen<EndPanel>(resources, BuildEndPanel);
     }
 
     // ---- small builders ----
@@ -37,6 +38,8 @@ public static class StageEndTemplates
             root.Stretch();
             var screen = go.AddComponent<T>();
             screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            // These screens answer the back key with their own buttons.
+            screen.SupportsGoingBackFrom = false;
             // A screen with the lift row leaves the world behind it in view.
             if (opaque) UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
             fill(screen, root);
@@ -107,6 +110,10 @@ public static class StageEndTemplates
         panel.SubLabel = sub;
         panel.SubLabelBack = subBack;
 
+        // A dark backing: the zoomed tower passes behind the hint, and white on its yellow entries could not be read.
+        var backing = Picture(root, "TapToContinueBacking", MenuLook.Night.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 100, 50), new Vector2(0f, 110f), new Vector2(460f, 100f));
+        backing.Type = ImageType.Sliced;
+        backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(460f, 100f));
         var hint = MenuLook.Term(root, "TapToContinue", ScriptTerms.PassengerUnlockedPanel.Continue, 56f, Color.White);
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
@@ -159,7 +166,7 @@ public static class StageEndTemplates
         block.RectTransform.Stretch();
         var toggle = entry.GameObject.AddComponent<Toggle>();
         toggle.Interactable = false;
-        var cover = UIFactory.CreateImage(entry, "Cover", Locked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
+        var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         cover.RectTransform.Stretch();
         cover.RaycastTarget = false;
         toggle.Graphic = cover;
@@ -237,7 +244,57 @@ public static class StageEndTemplates
         panel.BottomButtonsRect = row;
     }
 
+    // ---- the end of the tower ----
+
+    static void BuildEndSharePanel(EndSharePanel panel, RectTransform root)
+    {
+        var black = UIFactory.CreateImage(root, "BlackBackground", Color.Black.WithAlpha(0f));
+        black.RectTransform.Stretch();
+        panel.BlackBackground = black;
+        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.YouAreNowKing, 70f, -240f);
+        var card = UIFactory.CreateRect("KingCard", root).Place(Mid, Mid, new Vector2(0f, 60f), new Vector2(760f, 820f));
+        KingPicture(card, ScriptTerms.StageCompletedPanel.IAmKingPanelImage);
+        // The shared picture, drawn over the card only while it is captured.
+        var capture = UIFactory.CreateRect("ScreenShotRenderRect", root).Place(Mid, Mid, new Vector2(0f, 60f), new Vector2(800f, 800f));
+        UIFactory.CreateImage(capture, "Background", MenuLook.Purple).RectTransform.Stretch();
+        KingPicture(capture, ScriptTerms.StageCompletedPanel.IAmKingShareImage);
+        capture.GameObject.SetActive(false);
+        panel.ScreenShotRenderRect = capture;
+        var share = MenuLook.Button(root, "ShareButton", ScriptTerms.Misc.ShareOK, MenuLook.Purple, out _);
+        share.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-230f, 220f), new Vector2(420f, 140f));
+        panel.ShareButton = share;
+        var proceed = MenuLook.Button(root, "ProceedButton", ScriptTerms.StageCompletedPanel.EndPopButton, MenuLook.Green, out _);
+        proceed.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(230f, 220f), new Vector2(420f, 140f));
+        panel.ProceedButton = proceed;
+    }
+
+    // A crown over the caption: the picture of a player who topped the tower.
+    static void KingPicture(RectTransform parent, string captionTerm)
+    {
+        var crown = Picture(parent, "Crown", HUDLook.Star, new Sprite("Crown", SpriteShape.Star, new Vector2(400, 400)), new Vector2(0f, 80f), new Vector2(420f, 420f));
+        crown.PreserveAspect = true;
+        var caption = MenuLook.Term(parent, "Caption", captionTerm, 64f, Color.White);
+        caption.Bold = true;
+        caption.RectTransform.Place(new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.26f), Vector2.Zero, Vector2.Zero);
+    }
+
+    static void BuildEndPanel(EndPanel panel, RectTransform root)
+    {
+        ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.Congratulations, 96f, -260f);
+        var text = MenuLook.Term(root, "Text", ScriptTerms.StageCompletedPanel.EndPanelText, 56f, Color.White);
+        text.RectTransform.Place(new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero);
+        var play = MenuLook.Button(root, "LetsPlayButton", ScriptTerms.StageCompletedPanel.Play, MenuLook.Green, out _);
+        play.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(520f, 150f));
+        panel.LetsPlayButton = play;
+        var menu = MenuLook.Button(root, "MenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, out _);
+        menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 150f));
+        panel.MenuButton = menu;
+    }
+
     // ---- the stage-completed screen ----
+
+    // A gentle arch: up from the left edge to the middle and down again.
+    static AnimationCurve HeadlineArch() => new(new Keyframe(0f, 0f, 4f, 4f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f, -4f, -4f));
 
     static void BuildStageCompletedPanel(StageCompletedPanel panel, RectTransform root)
     {
@@ -251,6 +308,10 @@ public static class StageEndTemplates
             clip.To = new Vector3(0.2f, 0.2f, 0f);
             clip.Duration = 0.6f;
             clip.Vibrato = 4;
+            // Both layers bend and pop in step: same text, same timing.
+            var bend = label.GameObject.AddComponent<LevelCompleteText>();
+            bend.BendCurve = HeadlineArch();
+            bend.BendScale = 40f;
         }
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;

@@ -13,6 +13,7 @@ namespace Tovra.UI;
 public partial class TovraScreenManager
 {
     public const string CutsceneSceneName = "Cutscene_Crown";
+    public const float CutsceneLoadTimeout = 10f;
     public const string GiftCodeIdKey = "GiftCodeId";
     public const string HudAlreadyShownMessage =
         "Tovra screen manager tried to show HUDPanel when it was already active. Happened when user closed the GDPR-popup.";
@@ -133,7 +134,15 @@ public partial class TovraScreenManager
         // Tower one can count as completed before its last stage ends; then no load was started on completion.
         if (_cutsceneLoadOperation is not { } pending || pending.IsDone && pending.Scene is not { IsLoaded: true }) StartCutsceneLoad();
         var load = _cutsceneLoadOperation;
-        while (load is { IsDone: false }) yield return null;
+        // A load that never finishes must not leave the player on the finished stage for good.
+        var giveUpAt = Host.Time.RealtimeSinceStartup + CutsceneLoadTimeout;
+        while (load is { IsDone: false } && Host.Time.RealtimeSinceStartup < giveUpAt) yield return null;
+        if (load is { IsDone: false })
+        {
+            Logger.LogError("The scene {0} did not load within {1} s; the share screen follows at once", CutsceneSceneName, CutsceneLoadTimeout);
+            ShowScreen<EndSharePanel>();
+            yield break;
+        }
         var controller = load?.Scene is { IsLoaded: true } scene ? FindIn<CutsceneController>(scene) : null;
         if (controller == null)
         {
