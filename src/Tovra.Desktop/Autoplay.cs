@@ -52,6 +52,9 @@ public sealed class AutoplayRun
     public string? EndScreen { get; private set; }
     /// <summary>Set once the run is over: when its end screen has stood for a moment, or when it took too long to come. It then asks the host to quit; a window run saves its picture of that last frame.</summary>
     public bool HasEnded { get; private set; }
+
+    /// <summary>Set for a windowed picture run: the host skips drawing until the end screen shows.</summary>
+    public bool DrawsFromEndScreen { get; set; }
     int _framesSinceOutcome = -1;
     int _framesOnEndScreen;
 
@@ -143,6 +146,7 @@ public sealed class AutoplayRun
         if (_framesSinceOutcome < 0 || HasEnded) return;
         var shown = ShownEndScreen();
         _framesOnEndScreen = shown == null ? 0 : _framesOnEndScreen + 1;
+        if (shown != null && DrawsFromEndScreen && _host != null) _host.SkipsDrawing = false;
         if (_framesOnEndScreen >= EndScreenFrames)
         {
             EndScreen = shown;

@@ -150,7 +150,10 @@ public static class Program
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
         // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
-        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null };
+        // A picture of an autoplay's end needs only the frames from its end screen on drawn.
+        var picturesEnd = autoplay != null && !options.Headless && options.ScreenshotPath != null;
+        if (picturesEnd) autoplay!.DrawsFromEndScreen = true;
+        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null || picturesEnd };
         // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);
@@ -194,6 +197,8 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 // A picture of frame N shows the same moment however fast the machine draws.
                 FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
+                // Its frames step fixed, so nothing is gained by waiting for the display's pace.
+                Unpaced = picturesEnd,
                 OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown) : null,
             });
         }

@@ -53,7 +53,7 @@ public static class RaylibWindowHost
         using (display)
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unpaced ? 0 : ConfigFlags.VSyncHint) | ConfigFlags.Msaa4xHint);
             RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
         }
         if (!RL.IsWindowReady())
@@ -67,7 +67,7 @@ public static class RaylibWindowHost
         {
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-            RL.SetTargetFPS(System.Math.Max(15, host.Application.TargetFrameRate));
+            RL.SetTargetFPS(options.Unpaced ? 0 : System.Math.Max(15, host.Application.TargetFrameRate));
             if (options.Width == null && options.Height == null) FitToMonitor();
 
             target = RL.LoadRenderTexture(Engine.Rendering.DrawList.VirtualWidth, Engine.Rendering.DrawList.VirtualHeight);

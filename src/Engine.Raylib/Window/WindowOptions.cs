@@ -16,6 +16,9 @@ public sealed record WindowOptions
     /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Runs frames as fast as they come instead of at the display's pace (for runs that step fixed frames).</summary>
+    public bool Unpaced { get; init; }
+
     /// <summary>Save the last frame as a PNG here, then quit.</summary>
     public string? ScreenshotPath { get; init; }
 

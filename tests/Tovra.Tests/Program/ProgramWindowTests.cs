@@ -5,7 +5,10 @@ namespace Tovra.Tests.Program;
 
 public class ProgramWindowTests
 {
-    internal static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args)
+    internal static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        RunProgram(env, TimeSpan.FromMinutes(2), args);
+
+    internal static (int Code, string Output) RunProgram(IReadOnlyDictionary<string, string?> env, TimeSpan limit, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -24,10 +27,10 @@ public class ProgramWindowTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(true);
-            throw new TimeoutException("the program did not finish in 2 minutes");
+            throw new TimeoutException($"the program did not finish in {limit.TotalMinutes} minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
@@ -40,6 +43,43 @@ public class ProgramWindowTests
         var (code, output) = RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = null }, "--frames", "5");
         Assert.Equal(1, code);
         Assert.Equal($"No display found (the display :{n} cannot be opened). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.", output.Trim());
+    }
+
+    [XvfbFact]
+    public void TheBotPlaysTheTutorialInTheWindowThroughTheRealHUDAndPicturesTheScreenItEndsOn()
+    {
+        using var display = new Engine.Testing.XvfbServer();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "end.png");
+            // The driver presses the HUD's own buttons (the objective window's continue, the popups, the gift); the
+            // frames before the end screen are stepped without drawing, so the run takes about a minute.
+            var (code, output) = RunProgram(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromMinutes(8),
+                "--autoplay", "Tutorial", "--seed", "1", "--frames", "20000", "--screenshot", png,
+                "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+            Assert.True(code == 0, output);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith(Desktop.AutoplayRun.LinePrefix, StringComparison.Ordinal));
+            Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", line);
+            Assert.EndsWith("end-screen ProgressPanel", line.TrimEnd());
+
+            var image = PngImage.Read(png);
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 40)
+                for (int x = 0; x < image.Width; x += 40)
+                {
+                    var (r, g, b, _) = image.Pixel(x, y);
+                    colours.Add((r, g, b));
+                }
+            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [XvfbFact]
