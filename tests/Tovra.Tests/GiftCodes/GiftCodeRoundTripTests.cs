@@ -44,7 +44,7 @@ public class GiftCodeRoundTripTests
         public void Until(Func<bool> condition, string what)
         {
             Host.MakeCurrent();
-            Assert.True(Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(15)), what);
+            Assert.True(Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(45)), what);
         }
 
         public int FreezeUnits

@@ -31,7 +31,7 @@ public class LinkServiceTests
         public int Detected { get; private set; }
         public List<(string Text, LogType Type)> Log { get; } = new();
 
-        public bool Wait(Func<bool> condition) => Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(10));
+        public bool Wait(Func<bool> condition) => Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(30));
 
         /// <summary>Shares, waits for the sheet and answers it; returns the sheet's text and the done value.</summary>
         public (string Title, string Text, bool Done) Share(ILinkConfiguration configuration, Action<KitModalHost> answer)

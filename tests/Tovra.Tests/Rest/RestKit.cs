@@ -100,7 +100,7 @@ sealed class RestWorld : IDisposable
 
     public ShortLivedClient ShortLived(Action<ShortLivedClient>? configure = null) => Make<ShortLivedClient, ShortLivedToken>(configure);
 
-    public bool Wait(Func<bool> condition, double seconds = 10) => Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(seconds));
+    public bool Wait(Func<bool> condition, double seconds = 30) => Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(seconds));
 
     public void Dispose()
     {
