@@ -46,43 +46,6 @@ public class ProgramWindowTests
     }
 
     [XvfbFact]
-    public void TheBotPlaysTheTutorialInTheWindowThroughTheRealHUDAndPicturesTheScreenItEndsOn()
-    {
-        using var display = new Engine.Testing.XvfbServer();
-        var dir = Path.Combine(Path.GetTempPath(), "tovra-e2e-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var png = Path.Combine(dir, "end.png");
-            // The driver presses the HUD's own buttons (the objective window's continue, the popups, the gift); the
-            // frames before the end screen are stepped without drawing, so the run takes about a minute.
-            var (code, output) = RunProgram(
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromMinutes(8),
-                "--autoplay", "Tutorial", "--seed", "1", "--frames", "20000", "--screenshot", png,
-                "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
-            Assert.True(code == 0, output);
-            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith(Desktop.AutoplayRun.LinePrefix, StringComparison.Ordinal));
-            Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", line);
-            Assert.EndsWith("end-screen ProgressPanel", line.TrimEnd());
-
-            var image = PngImage.Read(png);
-            Assert.Equal((1080, 1920), (image.Width, image.Height));
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 40)
-                for (int x = 0; x < image.Width; x += 40)
-                {
-                    var (r, g, b, _) = image.Pixel(x, y);
-                    colours.Add((r, g, b));
-                }
-            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
-    [XvfbFact]
     public void TwelveFramesUnderXvfbSaveAPortraitScreenshotOfTheSplash()
     {
         using var display = new Engine.Testing.XvfbServer();
@@ -163,4 +126,56 @@ public class ProgramWindowTests
         Assert.NotEqual(0, code);
         Assert.Contains("No display", output);
     }
+}
+
+/// <summary>
+/// The bot in the window: a minute of a busy process, so it runs alone rather than beside the suite's timing tests.
+/// </summary>
+[Collection(WindowAutoplayCollection.Name)]
+public class WindowAutoplayTests
+{
+    [XvfbFact]
+    public void TheBotPlaysTheTutorialInTheWindowThroughTheRealHUDAndPicturesTheScreenItEndsOn()
+    {
+        using var display = new Engine.Testing.XvfbServer();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "end.png");
+            // The driver presses the HUD's own buttons (the objective window's continue, the popups, the gift); the
+            // frames before the end screen are stepped without drawing, so the run takes about a minute.
+            var (code, output) = ProgramWindowTests.RunProgram(
+                // The software renderer would take every core; the run needs few.
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["LP_NUM_THREADS"] = "2" },
+                TimeSpan.FromMinutes(8),
+                "--autoplay", "Tutorial", "--seed", "1", "--frames", "20000", "--screenshot", png,
+                "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+            Assert.True(code == 0, output);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith(Desktop.AutoplayRun.LinePrefix, StringComparison.Ordinal));
+            Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", line);
+            Assert.EndsWith("end-screen ProgressPanel", line.TrimEnd());
+
+            var image = PngImage.Read(png);
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 40)
+                for (int x = 0; x < image.Width; x += 40)
+                {
+                    var (r, g, b, _) = image.Pixel(x, y);
+                    colours.Add((r, g, b));
+                }
+            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowAutoplayCollection
+{
+    public const string Name = "Window autoplay";
 }
