@@ -31,13 +31,29 @@ public static class ScreenTemplates
         Popup<SendGiftPopup>(resources, BuildSendGiftPopup);
     }
 
+    /// <summary>Makes the object a full-screen screen: its stretched rect, the screen itself and the canvas group it fades.</summary>
+    public static T AddScreen<T>(GameObject go, out RectTransform root) where T : ScreenBase, new()
+    {
+        root = go.AddComponent<RectTransform>();
+        root.Stretch();
+        var screen = go.AddComponent<T>();
+        screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+        return screen;
+    }
+
+    /// <summary>Registers a code-built screen that <paramref name="fill"/> lays out over its stretched root.</summary>
+    public static void CodeScreen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
+        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
+        {
+            var screen = AddScreen<T>(go, out var root);
+            fill(screen, root);
+        }));
+
     /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
     static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading, bool withBackButton = false) where T : ScreenBase, new() =>
         resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
-            go.AddComponent<RectTransform>().Stretch();
-            var screen = go.AddComponent<T>();
-            screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            var screen = AddScreen<T>(go, out _);
             if (backdrop is { } colour) UIFactory.CreateImage(go.Transform, "Backdrop", colour).RectTransform.Stretch();
             if (heading != null)
                 MenuLook.Term(go.Transform, "Heading", heading, 96f, Color.White)

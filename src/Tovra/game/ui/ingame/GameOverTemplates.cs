@@ -21,14 +21,7 @@ public static class GameOverTemplates
     }
 
     static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
-        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
-        {
-            var root = go.AddComponent<RectTransform>();
-            root.Stretch();
-            var screen = go.AddComponent<T>();
-            screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
-            fill(screen, root);
-        }));
+        ScreenTemplates.CodeScreen(resources, fill);
 
     // ---- small builders ----
 

@@ -15,10 +15,7 @@ public static class PausePanelTemplate
 
     static void Build(GameObject go)
     {
-        var root = go.AddComponent<RectTransform>();
-        root.Stretch();
-        var panel = go.AddComponent<PausePanel>();
-        panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+        var panel = ScreenTemplates.AddScreen<PausePanel>(go, out var root);
         // The panel's own back-key check acts, so that a popup over it keeps the key.
         panel.SupportsGoingBackFrom = false;
 

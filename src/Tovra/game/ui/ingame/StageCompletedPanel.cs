@@ -103,7 +103,7 @@ public class StageCompletedPanel : ScreenBaseOverride
         base.Show(previousPanelResult, theme, isBackNav);
         _shownInFrame = Time.FrameCount;
         if (_screenManager is { } screens && screens.HasAnyUnseenGiftCodes()) StartTask(ShowGiftInfoLater(screens));
-        _liftSelector = LiftUpgradeWidget is { } upgrades ? new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, upgrades, 0) : null;
+        _liftSelector = LiftSelector.For(SelectorConfig, LiftUpgradeWidget, isBackNav ? _currentSelectedLift : null, 0);
 
         var stageId = _gameManager?.Session?.CurrentStage?.Stage.Id ?? "";
         var format = ScriptLocalization.Translate(ScriptTerms.StageCompletedPanel.StageReached) ?? "{0}";

@@ -34,10 +34,7 @@ public static class StageEndTemplates
     static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill, bool opaque = true) where T : ScreenBase, new() =>
         resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
-            var root = go.AddComponent<RectTransform>();
-            root.Stretch();
-            var screen = go.AddComponent<T>();
-            screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+            var screen = ScreenTemplates.AddScreen<T>(go, out var root);
             // These screens answer the back key with their own buttons.
             screen.SupportsGoingBackFrom = false;
             // A screen with the lift row leaves the world behind it in view.

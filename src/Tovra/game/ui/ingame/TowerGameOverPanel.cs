@@ -71,9 +71,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
     public LiftSelector? LiftSelector => _liftSelector;
     public ILiftProfile? CurrentSelectedLift => _currentSelectedLift;
 
-    /// <summary>A carousel for this showing; none where the template has no carousel interface.</summary>
-    LiftSelector? NewSelector(int minCapacity) =>
-        SelectorConfig != null && EngineObject.IsAlive(LiftUpgradeWidget) ? new LiftSelector(SelectorConfig, _currentSelectedLift, LiftUpgradeWidget, minCapacity) : null;
+    LiftSelector? NewSelector(int minCapacity) => LiftSelector.For(SelectorConfig, LiftUpgradeWidget, _currentSelectedLift, minCapacity);
 
     public override void Initialize()
     {

@@ -26,10 +26,7 @@ public static class CoinStorePanelTemplate
 
     static void Build(GameObject go)
     {
-        var root = go.AddComponent<RectTransform>();
-        root.Stretch();
-        var panel = go.AddComponent<CoinStorePanel>();
-        panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+        var panel = ScreenTemplates.AddScreen<CoinStorePanel>(go, out var root);
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
         MenuLook.Term(root, "Heading", ScriptTerms.CoinStore.GetSomeCoins, 90f, MenuLook.Yellow).RectTransform
             .Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -240f), new Vector2(-260f, 160f));

@@ -87,6 +87,10 @@ public sealed class LiftSelector
     /// <summary>The centred lift's interface was refreshed.</summary>
     public event Action? SelectionChanged;
 
+    /// <summary>A carousel for a screen's showing; none where its template has no carousel interface.</summary>
+    public static LiftSelector? For(LiftSelectorConfiguration? configuration, LiftUpgradeWidget? upgradeWidget, ILiftProfile? currentProfile, int minCapacity) =>
+        configuration != null && EngineObject.IsAlive(upgradeWidget) ? new LiftSelector(configuration, currentProfile, upgradeWidget, minCapacity) : null;
+
     public LiftSelector(LiftSelectorConfiguration configuration, ILiftProfile? currentProfile, LiftUpgradeWidget upgradeWidget, int minCapacity)
     {
         _screenManager = Extensions.GetScreenManager();

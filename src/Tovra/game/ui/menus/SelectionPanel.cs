@@ -165,9 +165,7 @@ public class SelectionPanel : ScreenBaseOverride
         StartGameCanvasGroup?.FadeTo(1f, 0.1f);
         _currentPopup = null;
 
-        _liftSelector = SelectorConfig != null && LiftUpgradeWidget != null
-            ? new LiftSelector(SelectorConfig, isBackNav ? _currentSelectedLift : null, LiftUpgradeWidget, 0)
-            : null;
+        _liftSelector = LiftSelector.For(SelectorConfig, LiftUpgradeWidget, isBackNav ? _currentSelectedLift : null, 0);
         ShowProgress();
         ShowRecord();
         if (GameModesBackground != null) GameModesBackground.Alpha = 0f;

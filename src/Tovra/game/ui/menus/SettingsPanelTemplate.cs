@@ -40,10 +40,7 @@ public static class SettingsPanelTemplate
 
     static void Build(GameObject go)
     {
-        var root = go.AddComponent<RectTransform>();
-        root.Stretch();
-        var panel = go.AddComponent<SettingsPanel>();
-        panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
+        var panel = ScreenTemplates.AddScreen<SettingsPanel>(go, out var root);
         panel.SupportsGoingBackFrom = false;
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
         MenuLook.Term(root, "Heading", ScriptTerms.PausePanel.Settings, 96f, Color.White).RectTransform
