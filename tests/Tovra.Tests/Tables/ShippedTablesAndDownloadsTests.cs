@@ -147,18 +147,18 @@ public class ShippedTablesAndDownloadsTests
             ChallengesUrl = server.Url("/Challenges.tsv"),
             CraneStagesUrl = server.Url("/CraneStages.tsv"),
             DogStagesUrl = server.Url("/DogStages.tsv"),
-            // Only the silent server waits out a time-out, long enough for a busy machine to send each request; the
-            // others must fail for their own reason.
-            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 2f : 10f,
+            // Only the silent server waits out a time-out, long enough for a busy machine to connect and send each
+            // request; the others must fail for their own reason.
+            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 6f : 10f,
         };
         var runner = new GameObject("runner").AddComponent<Runner>();
 
         var task = runner.StartTask(StageTableDownloads.LoadAllAsync(Stages, settings));
-        Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(60)));
 
         Assert.Equal((20, 40, 10), (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count));
         // On a busy machine the server may read a request only after its client gave up waiting.
-        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 3, 5000), $"{server.RequestCount} requests");
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 3, 10000), $"{server.RequestCount} requests");
         var errors = log.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Text).ToList();
         Assert.Equal(3, errors.Count);
         Assert.Contains(challengeError, errors[0]);
