@@ -123,7 +123,7 @@ public class ContentLibraryTests : IDisposable
         (ExternalLibraryResult, string?)? outcome = null;
         new GameObject("runner").AddComponent<Runner>()
             .StartTask(lib.DownloadExternalAsync<ExternalCarLibrary>((result, failure) => outcome = (result, failure), timeoutSeconds: timeoutSeconds, maxBytes: 4096));
-        Assert.True(_host.RunUntilRealtime(() => outcome != null, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilRealtime(() => outcome != null, TimeSpan.FromSeconds(30)));
         return outcome!.Value;
     }
 

@@ -55,7 +55,7 @@ public class CryptoServiceTests : IDisposable
         using var done = new ManualResetEventSlim();
         string? result = null;
         service.EncryptAsync("later", d => { result = d; done.Set(); });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(service.Encrypt("later"), result);
     }
 

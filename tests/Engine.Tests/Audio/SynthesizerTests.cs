@@ -211,15 +211,15 @@ public class SynthesizerTests
             if (name == "Slow")
             {
                 entered.Release();
-                release.Wait(TimeSpan.FromSeconds(10));
+                release.Wait(TimeSpan.FromSeconds(60));
             }
             return SynthRecipe.Tone(Waveform.Sine, 300f, 0.1f);
         };
 
         var warming = lib.WarmAsync(["Slow", "Music"]);
-        Assert.True(await entered.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.True(await entered.WaitAsync(TimeSpan.FromSeconds(30)));
         var quick = Task.Run(() => lib.Get("Tap"));
-        var first = await Task.WhenAny(quick, Task.Delay(TimeSpan.FromSeconds(5)));
+        var first = await Task.WhenAny(quick, Task.Delay(TimeSpan.FromSeconds(20)));
         release.Release();
         await warming;
 

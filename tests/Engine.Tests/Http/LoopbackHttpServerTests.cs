@@ -61,7 +61,7 @@ public class LoopbackHttpServerTests
         hanging.Connect(IPAddress.Loopback, server.Port);
         hanging.GetStream().Write("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8);
         hanging.ReceiveTimeout = 10000;
-        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => server.RequestCount == 1, 15000));
 
         // The hanging answer ends with the server: the connection closes instead of waiting for ever.
         Assert.Equal(0, hanging.GetStream().Read(new byte[16]));

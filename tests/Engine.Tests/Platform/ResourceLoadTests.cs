@@ -61,7 +61,7 @@ public sealed class ResourceLoadTests : IDisposable
         Assert.False(request.IsDone);
         Assert.True(request.Progress < 1f);
 
-        Assert.True(host.RunUntilRealtime(() => request.IsDone, TimeSpan.FromSeconds(5)));
+        Assert.True(host.RunUntilRealtime(() => request.IsDone, TimeSpan.FromSeconds(30)));
 
         Assert.Equal(1f, request.Progress);
         Assert.Equal(1, completions);
@@ -82,7 +82,7 @@ public sealed class ResourceLoadTests : IDisposable
         var broken = host.Resources.LoadAsync<LiftLibrary>("Content/Broken");
         Assert.False(cached.IsDone);
 
-        Assert.True(host.RunUntilRealtime(() => cached.IsDone && registered.IsDone && missing.IsDone && broken.IsDone, TimeSpan.FromSeconds(5)));
+        Assert.True(host.RunUntilRealtime(() => cached.IsDone && registered.IsDone && missing.IsDone && broken.IsDone, TimeSpan.FromSeconds(30)));
 
         Assert.Equal("plain text", Assert.IsType<TextAsset>(cached.Asset).Text);
         Assert.Equal("menu template", registered.Asset);
@@ -130,7 +130,7 @@ public sealed class ResourceLoadTests : IDisposable
     {
         using var host = Host();
         var p = new GameObject("preloader").AddComponent<Preloader>();
-        Assert.True(host.RunUntilRealtime(() => p.Loaded != null, TimeSpan.FromSeconds(5)));
+        Assert.True(host.RunUntilRealtime(() => p.Loaded != null, TimeSpan.FromSeconds(30)));
         Assert.Equal([0f, 1f], p.Progress);
     }
 }

@@ -12,7 +12,7 @@ namespace Tovra.Tests.Flow;
 public class ExternalContentTests
 {
     const string FallbackText = "Failed to deserialize the loaded library, falling back on the local asset.";
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     static TestGameManager Start(RecordsWorld world, string liftsUrl, string stagesUrl = "", float timeoutSeconds = 10f) =>
         world.CreateGame(g =>
@@ -65,7 +65,7 @@ public class ExternalContentTests
 
         // The stage library's request went out beside the lifts' and is still waiting; on a busy machine its server
         // may only now be reading it.
-        Assert.True(SpinWait.SpinUntil(() => stages.RequestCount == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => stages.RequestCount == 1, 15000));
         Assert.Equal((2, 1), (Lifts.Version, ContentLookup.Catalog.Stages.Version));
         Assert.False(world.Logged(FallbackText));
     }

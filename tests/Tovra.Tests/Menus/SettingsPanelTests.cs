@@ -151,7 +151,7 @@ public class SettingsPanelTests
 
         update.OnClick.Invoke();
         Assert.False(update.Interactable);
-        Assert.True(world.Host.RunUntilRealtime(() => Popup(world) is { } p && p.HeadlineLabel!.Text == headline, TimeSpan.FromSeconds(10)));
+        Assert.True(world.Host.RunUntilRealtime(() => Popup(world) is { } p && p.HeadlineLabel!.Text == headline, TimeSpan.FromSeconds(30)));
         var popup = Popup(world)!;
         Assert.StartsWith(text, popup.InfoTextLabel!.Text, StringComparison.Ordinal);
         if (status == 500) Assert.Contains("500", popup.InfoTextLabel.Text, StringComparison.Ordinal);

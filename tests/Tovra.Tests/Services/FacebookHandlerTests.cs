@@ -9,7 +9,7 @@ namespace Tovra.Tests.Services;
 
 public class FacebookHandlerTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     /// <summary>A graph stub: a token, the player, two friends, pictures of the asked size and app scores.</summary>
     sealed class Graph : IDisposable

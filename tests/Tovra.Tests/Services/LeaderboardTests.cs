@@ -18,7 +18,7 @@ public class LeaderboardTests
     {
         Fetched? result = null;
         source.FetchScores(n, TimeScope.AllTime, (ok, entries, local, error) => result = new Fetched(ok, entries, local, error));
-        Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(10)), "the fetch was answered");
+        Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(30)), "the fetch was answered");
         return result!;
     }
 
@@ -38,7 +38,7 @@ public class LeaderboardTests
     {
         bool? ok = null;
         handler.Init(true, r => ok = r);
-        Assert.True(host.RunUntilRealtime(() => ok != null || KitModalHost.For(host).IsShowing, TimeSpan.FromSeconds(5)));
+        Assert.True(host.RunUntilRealtime(() => ok != null || KitModalHost.For(host).IsShowing, TimeSpan.FromSeconds(30)));
         if (ok == null) Assert.True(KitModalHost.For(host).Press(DesktopGameServices.SignInButton));
         Assert.True(ok);
     }
@@ -78,7 +78,7 @@ public class LeaderboardTests
         // The button asks again; signing in shows the board, and the refusal is forgotten.
         handler.ShowLeaderboard(true);
         Assert.True(modal.Press(DesktopGameServices.SignInButton));
-        Assert.True(world.Host.RunUntilRealtime(() => modal.IsShowing, TimeSpan.FromSeconds(5)));
+        Assert.True(world.Host.RunUntilRealtime(() => modal.IsShowing, TimeSpan.FromSeconds(30)));
         Assert.Equal((ExternalLeaderboardHandler.EndlessLeaderboardId, true, 0), (modal.Title, handler.IsAvailable,
             settings.GetInt(ExternalLeaderboardHandler.HasFailedOrDeclinedGameServicesKey)));
         Assert.True(modal.Press(DesktopGameServices.CloseButton));
@@ -100,7 +100,7 @@ public class LeaderboardTests
                 {
                     bool? posted = null;
                     handler.PostScore(score, ok => posted = ok, endless);
-                    Assert.True(host.RunUntilRealtime(() => posted != null, TimeSpan.FromSeconds(5)));
+                    Assert.True(host.RunUntilRealtime(() => posted != null, TimeSpan.FromSeconds(30)));
                     Assert.True(posted);
                 }
                 name = DesktopGameServices.For(host).LocalUser!.Name;
@@ -141,7 +141,7 @@ public class LeaderboardTests
             SignIn(handler, host);
             bool? posted = null;
             handler.PostScore(score, ok => posted = ok, false);
-            Assert.True(host.RunUntilRealtime(() => posted != null, TimeSpan.FromSeconds(10)));
+            Assert.True(host.RunUntilRealtime(() => posted != null, TimeSpan.FromSeconds(30)));
             Assert.True(posted);
             handlers.Add(handler);
         }

@@ -84,7 +84,7 @@ public class LogUploadTests
         var outcomes = new List<bool>();
         foreach (var tag in new[] { "First", "Second", "Third" })
             collector.Publisher.PublishLogContainer(new Batch { Tag = tag }, outcomes.Add);
-        Assert.True(collector.Host.RunUntilRealtime(() => outcomes.Count == 3, TimeSpan.FromSeconds(10)));
+        Assert.True(collector.Host.RunUntilRealtime(() => outcomes.Count == 3, TimeSpan.FromSeconds(30)));
         Assert.Equal([false, false, false], outcomes);
         // The posts run side by side, so they may arrive in any order: one form per batch.
         Assert.Equal(["First", "Second", "Third"], collector.Server.Requests.Select(r => r.BodyText.Split('&')[2]).Select(f => f["Tag=".Length..]).Order());

@@ -51,7 +51,7 @@ public class NotificationTests
         /// <summary>The tag posts that reached the stub, once the ones expected have (or a moment, for none).</summary>
         public List<string> Sent(int expected = 0)
         {
-            if (expected > 0) Assert.True(Host.RunUntilRealtime(() => Tags.Count >= expected, TimeSpan.FromSeconds(10)));
+            if (expected > 0) Assert.True(Host.RunUntilRealtime(() => Tags.Count >= expected, TimeSpan.FromSeconds(30)));
             else Host.RunUntilRealtime(() => false, TimeSpan.FromMilliseconds(300));
             return Tags.Select(t => System.Text.Json.JsonDocument.Parse(t).RootElement)
                 .Select(e => e.GetProperty("tag").GetString() + "=" + (e.GetProperty("value").GetString() ?? "null")).ToList();

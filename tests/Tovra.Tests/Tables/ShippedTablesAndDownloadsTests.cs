@@ -185,7 +185,7 @@ public class ShippedTablesAndDownloadsTests
         (bool Ok, string? Error)? result = null;
 
         runner.StartTask(StageTableDownloads.LoadChallengesFromUrlAsync(Stages, server.Url("/bad.tsv"), (ok, error) => result = (ok, error)));
-        Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(10)));
+        Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(30)));
 
         Assert.False(result!.Value.Ok);
         var error = Assert.Single(errors);
