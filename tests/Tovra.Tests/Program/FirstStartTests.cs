@@ -24,15 +24,7 @@ public class FirstStartTests
         string.Join(",", game.UserStats.UnlockedPassengerTypes.Select(p => p.ColorId + "/" + p.TypeId)),
         string.Join(",", game.UserStats.CompletedStages));
 
-    static HeadlessHost Start(string dataDir, List<(string Text, LogType Type)> log)
-    {
-        var host = new HeadlessHost(new HostOptions { Seed = 5, DataPath = dataDir }) { SkipsDrawing = true };
-        host.MakeCurrent();
-        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
-        host.Scenes.Catalog = Scenes.Build();
-        host.Scenes.LoadScene(Scenes.Logo);
-        return host;
-    }
+    static HeadlessHost Start(string dataDir, List<(string Text, LogType Type)> log) => ProgramHost.Start(dataDir, Scenes.Logo, 5, log);
 
     [Fact]
     public void AFreshStartPlaysTheTutorialToTheMenuAndTheNextStartResumesThere()

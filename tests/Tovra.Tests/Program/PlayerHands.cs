@@ -13,7 +13,11 @@ static class PlayerHands
     static bool Shown(Button? button) =>
         EngineObject.IsAlive(button) && button.GameObject.ActiveInHierarchy && button.IsInteractable() &&
         CanvasGroup.AllowsRaycasts(button.Transform) && CanvasGroup.EffectiveAlpha(button.Transform) > 0.99f &&
-        button.Transform.LocalScale.X > 0.8f;
+        ScaleOnCanvas(button) > 0.8f;
+
+    // A button whose parent still pops in is too small to aim at yet.
+    static float ScaleOnCanvas(Button button) =>
+        button.Transform.LossyScale.X / (button.RectTransform.Canvas?.RootCanvas.Transform.LossyScale.X ?? 1f);
 
     /// <summary>
     /// What a press where the button stands now would reach, as the event system finds it: the place is read
@@ -33,17 +37,25 @@ static class PlayerHands
 
     public static void Tap(HeadlessHost host, Button button) => host.Tap(button.RectTransform.GetScreenBounds().Center);
 
-    /// <summary>Waits until a player could press the button, gives them a moment to look, then presses it.</summary>
+    /// <summary>Waits until a player could press the button and it has stood still for a moment to look at, then presses it.</summary>
     public static void TapWhenShown(HeadlessHost host, Func<Button?> button, string what, int maxFrames = 900)
     {
-        Assert.True(host.RunUntil(() => Tappable(host, button()), maxFrames), what + " never came up: " + Describe(host, button()));
-        host.RunFrames(20);
-        Assert.True(Tappable(host, button()), what + " went away: " + Describe(host, button()));
+        var steady = 0;
+        Assert.True(host.RunUntil(() => (steady = Tappable(host, button()) ? steady + 1 : 0) > 20, maxFrames),
+            what + " never came up: " + Describe(host, button()));
         Tap(host, button()!);
         host.RunFrames(2);
     }
 
     static string Describe(EngineHost host, Button? b) => b == null || !EngineObject.IsAlive(b) ? "none"
         : $"active {b.GameObject.ActiveInHierarchy} interactable {b.IsInteractable()} raycasts {CanvasGroup.AllowsRaycasts(b.Transform)} " +
-          $"alpha {CanvasGroup.EffectiveAlpha(b.Transform)} scale {b.Transform.LocalScale.X} under the pointer {UnderPointer(host, b)?.GameObject.Name ?? "nothing"}";
+          $"alpha {CanvasGroup.EffectiveAlpha(b.Transform)} scale {ScaleOnCanvas(b)} under the pointer {Path(UnderPointer(host, b))}";
+
+    static string Path(Graphic? hit)
+    {
+        if (hit == null) return "nothing";
+        var names = new List<string>();
+        for (var t = hit.Transform; t != null; t = t.Parent) names.Add(t.Name);
+        return string.Join(" in ", names);
+    }
 }
