@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// The UI of one host: its canvases, the screen they cover, layout, cross-fades, pointer events and drawing.
 /// Each frame: pointer events run in the input phase; cross-fades step after LateUpdate; before drawing, root
 /// rects follow the screen, pending layouts run, and every canvas walks its tree in hierarchy order, refreshing
-/// only the graphics that changed and handing their meshes and glyph runs to the draw list.
+/// only the graphics that changed and handing their meshes and glyph runs to the draw list. Without drawing, rects
+/// and layouts are still brought up to date after LateUpdate.
 /// </summary>
 public sealed class UISystem
 {
@@ -30,6 +31,7 @@ public sealed class UISystem
         Events = new EventSystem(host, this);
         host.AddFrameStep(FrameSlot.UIEvents, Events.Process);
         host.AddFrameStep(FrameSlot.UIFades, StepFades);
+        host.AddFrameStep(FrameSlot.UIFades, LayOutUndrawn);
         host.AddFrameStep(FrameSlot.UIDraw, Draw);
     }
 
@@ -117,6 +119,13 @@ public sealed class UISystem
             if (!g.IsDestroyed && g.IsActiveAndEnabled) g.CheckChildren();
         }
         Layout.RunPending();
+    }
+
+    // A host that skips drawing still lays its rects out every frame, so positions read from them (a tap aimed at
+    // a button, a flight towards a widget) are where a window would draw them.
+    void LayOutUndrawn()
+    {
+        if (_host.SkipsDrawing) UpdateLayout();
     }
 
     void Draw()

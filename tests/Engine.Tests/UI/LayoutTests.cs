@@ -168,6 +168,34 @@ public class LayoutTests
         Assert.Equal(600 - 32, ((RectTransform)content.GetChild(0)).Rect.Width, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RowsAddedToAListAreLaidOutByTheNextFrameAndATapAtARowsBoundsPressesThatRow(bool skipsDrawing)
+    {
+        using var kit = new UITestKit();
+        kit.Host.SkipsDrawing = skipsDrawing;
+        var list = UIFactory.CreateScrollList(kit.Root, "List", new Vector2(600, 1200), spacing: 10);
+        kit.Host.RunFrame();
+        var pressed = new List<int>();
+        var rows = new List<Button>();
+        for (int i = 0; i < 4; i++)
+        {
+            var row = UIFactory.CreateButton(list.Content!, "Row" + i, "Row " + i, Color.White);
+            row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 200;
+            var index = i;
+            row.OnClick.AddListener(() => pressed.Add(index));
+            rows.Add(row);
+        }
+        kit.Host.RunFrame();
+        // Read before any pointer activity could bring the layout up to date.
+        var centres = rows.Select(r => r.RectTransform.GetScreenBounds().Center).ToList();
+        Assert.Equal(210, centres[0].Y - centres[1].Y, 3);
+        kit.Tap(centres[2]);
+        kit.Tap(centres[0]);
+        Assert.Equal([2, 0], pressed);
+    }
+
     [Fact]
     public void LabelInAColumnGetsTheHeightOfItsWrappedText()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -159,6 +160,44 @@ public class MainMenuTests
         Assert.Equal(["StartNextObjective(Endless, , Normal)"], world.Game.Calls);
         world.Current<HUDPanel>();
         Assert.Contains("MainMenuPlay", world.Clips);
+    }
+
+    [Fact]
+    public void ThePlayButtonOpensTheFanAtTheFirstPressEvenBeforeTheCarouselHasSettledAndShutsItAtTheNext()
+    {
+        using var world = new MenusWorld(game => game.PastTutorial(), content: json => MenuContent.Create(json));
+        SelectionPanel? menu = null;
+        // As soon as a player can press it: the carousel is still rising and has centred no lift yet.
+        Assert.True(world.Host.RunUntil(() => (menu = world.Screens.CurrentScreen as SelectionPanel) != null &&
+                                              Program.PlayerHands.Tappable(world.Host, menu.StartGameButton), 600));
+        Assert.Null(world.Screens.LiftScroller!.CurrentObject);
+        var tower = menu!.Tower.Parent!;
+        foreach (var (open, scale) in new[] { (true, 1f), (false, 0.001f), (true, 1f) })
+        {
+            Program.PlayerHands.Tap(world.Host, menu.StartGameButton!);
+            world.Wait(1f);
+            Assert.Equal((open, scale), (menu.GameModesOpen, tower.LocalScale.X), new FanComparer());
+        }
+        // A lift the player swipes to does shut the fan.
+        var centred = world.Screens.LiftScroller.CurrentObject;
+        var host = world.Host;
+        host.Inject(InputEvent.Down(new Vector2(700f, 1300f)));
+        host.RunFrame();
+        for (var x = 700f; x >= 300f; x -= 10f)
+        {
+            host.Inject(InputEvent.Move(new Vector2(x, 1300f)));
+            host.RunFrame();
+        }
+        host.Inject(InputEvent.Up(new Vector2(300f, 1300f)));
+        world.Wait(1f);
+        Assert.NotSame(centred, world.Screens.LiftScroller.CurrentObject);
+        Assert.Equal((false, 0.001f), (menu.GameModesOpen, tower.LocalScale.X), new FanComparer());
+    }
+
+    sealed class FanComparer : IEqualityComparer<(bool, float)>
+    {
+        public bool Equals((bool, float) a, (bool, float) b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
+        public int GetHashCode((bool, float) v) => v.Item1.GetHashCode();
     }
 
     [Theory]

@@ -24,32 +24,7 @@ public class FirstStartTests
         string.Join(",", game.UserStats.UnlockedPassengerTypes.Select(p => p.ColorId + "/" + p.TypeId)),
         string.Join(",", game.UserStats.CompletedStages));
 
-    static HeadlessHost Start(string dataDir, List<(string Text, LogType Type)> log)
-    {
-        var host = new HeadlessHost(new HostOptions { Seed = 5, DataPath = dataDir }) { SkipsDrawing = true };
-        host.MakeCurrent();
-        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
-        host.Scenes.Catalog = Scenes.Build();
-        host.Scenes.LoadScene(Scenes.Logo);
-        return host;
-    }
-
-    static void Tap(HeadlessHost host, Button button) => host.Tap(button.RectTransform.GetScreenBounds().Center);
-
-    static bool Tappable(Button? button) =>
-        EngineObject.IsAlive(button) && button.GameObject.ActiveInHierarchy && button.IsInteractable() &&
-        CanvasGroup.AllowsRaycasts(button.Transform) && CanvasGroup.EffectiveAlpha(button.Transform) > 0.99f &&
-        button.Transform.LocalScale.X > 0.8f;
-
-    /// <summary>Waits until a player could tap the button, then taps it.</summary>
-    static void TapWhenShown(HeadlessHost host, Func<Button?> button, string what)
-    {
-        Assert.True(host.RunUntil(() => Tappable(button()), 900), what + " never came up: " + (button() is { } b
-            ? $"active {b.GameObject.ActiveInHierarchy} interactable {b.IsInteractable()} raycasts {CanvasGroup.AllowsRaycasts(b.Transform)} alpha {CanvasGroup.EffectiveAlpha(b.Transform)} scale {b.Transform.LocalScale.X}" : "none"));
-        host.RunFrames(20);
-        Tap(host, button()!);
-        host.RunFrames(2);
-    }
+    static HeadlessHost Start(string dataDir, List<(string Text, LogType Type)> log) => ProgramHost.Start(dataDir, Scenes.Logo, 5, log);
 
     [Fact]
     public void AFreshStartPlaysTheTutorialToTheMenuAndTheNextStartResumesThere()
@@ -75,8 +50,7 @@ public class FirstStartTests
                 ((Tovra.User.UserProfile)game.Profile).UserAffectedByGDPR = true;
                 Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is GDPRPopup, 120));
                 var consent = (GDPRPopup)PopupBase.Topmost(host)!;
-                host.RunFrames(40);
-                Tap(host, consent.SubmitButton!);
+                PlayerHands.TapWhenShown(host, () => consent.SubmitButton, "the consent's submit button");
                 Assert.True(game.Profile.UserAnsweredGDPR);
 
                 Assert.True(host.RunUntil(() => screens.IsShowingScreen<HUDPanel>() && game.StageSession != null, 120));
@@ -97,7 +71,7 @@ public class FirstStartTests
                 // The tower reveals itself, then its menu button leads to the main menu.
                 Assert.True(host.RunUntil(() => screens.CurrentScreen is ProgressPanel { IsShowingIntro: true }, 60));
                 var progress = (ProgressPanel)screens.CurrentScreen!;
-                TapWhenShown(host, () => progress.MenuButton, "the tower's menu button");
+                PlayerHands.TapWhenShown(host, () => progress.MenuButton, "the tower's menu button");
                 // The tutorial's new passengers are introduced on the way.
                 Assert.True(host.RunUntil(() => screens.CurrentScreen is PassengerUnlockPanel, 60));
                 var unlock = (PassengerUnlockPanel)screens.CurrentScreen!;
@@ -105,11 +79,11 @@ public class FirstStartTests
                 var readAt = -1;
                 Assert.True(host.RunUntil(() =>
                 {
-                    if (PopupBase.Topmost(host) is BioPopup { BackButton: var close } && Tappable(close) && readAt < 0) readAt = host.Time.FrameCount + 60;
-                    if (readAt >= 0 && host.Time.FrameCount == readAt) Tap(host, ((BioPopup)PopupBase.Topmost(host)!).BackButton!);
-                    return PopupBase.Topmost(host) == null && Tappable(unlock.MenuButton);
+                    if (PopupBase.Topmost(host) is BioPopup { BackButton: var close } && PlayerHands.Tappable(host, close) && readAt < 0) readAt = host.Time.FrameCount + 60;
+                    if (readAt >= 0 && host.Time.FrameCount == readAt) PlayerHands.Tap(host, ((BioPopup)PopupBase.Topmost(host)!).BackButton!);
+                    return PopupBase.Topmost(host) == null && PlayerHands.Tappable(host, unlock.MenuButton);
                 }, 1200), "the unlock screen waits under " + PopupBase.Topmost(host)?.GetType().Name);
-                TapWhenShown(host, () => unlock.MenuButton, "the unlock screen's menu button");
+                PlayerHands.TapWhenShown(host, () => unlock.MenuButton, "the unlock screen's menu button");
                 Assert.True(host.RunUntil(() => screens.CurrentScreen is SelectionPanel, 600), "stopped at " + screens.CurrentScreen?.GetType().Name);
                 host.RunFrames(300);
                 Assert.IsType<SelectionPanel>(screens.CurrentScreen);
@@ -131,11 +105,8 @@ public class FirstStartTests
                 if (screens()!.CurrentScreen is DailyGiftPanel gifts)
                 {
                     var day = gifts.GetComponentsInChildren<DailyGiftButton>(true).First(b => b.State == DailyGiftButtonState.Active).ClaimButton!;
-                    Assert.True(host.RunUntil(() => Tappable(day), 600));
-                    host.RunFrames(30);
-                    // Pressed through its button: a tap at the day's bounds reaches no graphic in a headless host.
-                    day.OnClick.Invoke();
-                    TapWhenShown(host, () => screens()!.VisualGiftHandler?.ClaimButton, "the gift reveal's claim button");
+                    PlayerHands.TapWhenShown(host, () => day, "the day's gift");
+                    PlayerHands.TapWhenShown(host, () => screens()!.VisualGiftHandler?.ClaimButton, "the gift reveal's claim button");
                     Assert.True(host.RunUntil(() => screens()!.CurrentScreen is SelectionPanel, 900), "the gift led to " + screens()!.CurrentScreen?.GetType().Name);
                 }
                 host.RunFrames(120);

@@ -59,8 +59,10 @@ public class SelectionPanel : ScreenBaseOverride
     float _delay = FirstShowDelay;
     ILiftProfile? _currentSelectedLift;
     PopupBase? _currentPopup;
+    // Whether the fan is open; the play button opens a shut fan and shuts an open one.
     bool _gamemodesOpen;
     bool _playPressedOnce;
+    bool _carouselHasCentred;
     bool _initialized;
 
     // ---- authored ----
@@ -128,7 +130,7 @@ public class SelectionPanel : ScreenBaseOverride
 
     IEnumerator FirstFrame()
     {
-        StartGameButton?.SafeAddListenerWithTap(() => ToggleGameModeButtonState(_gamemodesOpen));
+        StartGameButton?.SafeAddListenerWithTap(() => ToggleGameModeButtonState(!_gamemodesOpen));
         Tower.Button?.SafeAddListenerWithTap(TowerMode);
         Challenge.Button?.SafeAddListenerWithTap(ChallengeMode);
         Crane.Button?.SafeAddListenerWithTap(CraneMode);
@@ -162,6 +164,7 @@ public class SelectionPanel : ScreenBaseOverride
         foreach (var mode in Modes)
             if (mode.Parent != null) mode.Parent.LocalScale = Closed;
         _gamemodesOpen = false;
+        _carouselHasCentred = false;
         StartGameCanvasGroup?.FadeTo(1f, 0.1f);
         _currentPopup = null;
 
@@ -234,7 +237,16 @@ public class SelectionPanel : ScreenBaseOverride
 
     void LiftProfileChanged(ILiftProfile newLift, ILiftProfile oldLift) => _currentSelectedLift = null;
 
-    void LiftSelectionChanged() => ToggleGameModeButtonState(false);
+    void LiftSelectionChanged()
+    {
+        // The carousel centring its first lift as it comes up is no choice of the player's: a fan opened meanwhile stays.
+        if (!_carouselHasCentred)
+        {
+            _carouselHasCentred = true;
+            return;
+        }
+        ToggleGameModeButtonState(false);
+    }
 
     void PauseCarousel() => _liftSelector?.Pause();
 
@@ -303,7 +315,7 @@ public class SelectionPanel : ScreenBaseOverride
 
     // ---- the fan ----
 
-    /// <summary>Opens the fan when <paramref name="on"/> is true, else closes it; the play button passes the open flag.</summary>
+    /// <summary>Opens the fan when <paramref name="on"/> is true, else closes it.</summary>
     public void ToggleGameModeButtonState(bool on)
     {
         foreach (var mode in Modes)
@@ -345,12 +357,11 @@ public class SelectionPanel : ScreenBaseOverride
                 GameModesBackground.Interactable = false;
                 GameModesBackground.FadeTo(0f, 0.3f);
             }
-            _gamemodesOpen = false;
             if (PlayButtonImage != null) PlayButtonImage.Sprite = PlayButtonSprite;
             foreach (var mode in Modes)
                 mode.Parent?.ScaleTo(Closed, 0.25f).WithEase(Ease.OutSine);
         }
-        _gamemodesOpen = !_gamemodesOpen;
+        _gamemodesOpen = on;
     }
 
     void OpenParent(Transform? parent, float delay, AnimationCurve? curve, string? clip)
