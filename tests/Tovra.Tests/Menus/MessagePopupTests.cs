@@ -54,6 +54,35 @@ public class MessagePopupTests
         Assert.Equal(closes ? 1 : 0, cancelled);
     }
 
+    static float CentreX(Component widget)
+    {
+        var corners = ((RectTransform)widget.Transform).GetWorldCorners();
+        return (corners.Min(c => c.X) + corners.Max(c => c.X)) / 2f;
+    }
+
+    // One cached popup through each set of captions: a lone button stands under the middle of the panel, a pair
+    // stands either side of it, and going back to a pair after a lone one puts both back.
+    [Fact]
+    public void ALoneButtonStandsInTheMiddleAndAPairEitherSide()
+    {
+        var (world, popup) = Shown(p => p.Init("A", "a", "OK", null));
+        using var _ = world;
+        var middle = CentreX(popup.PopupRect!);
+        Assert.Equal(middle, CentreX(popup.SubmitButton!), 1f);
+
+        foreach (var (submit, cancel) in new[] { ((string?)null, (string?)"Close"), ("Yes", "No"), ("OK", null), ("Yes", "No") })
+        {
+            popup.Init("B", "b", submit, cancel);
+            world.Wait(0.1f);
+            if (submit != null && cancel != null)
+            {
+                Assert.True(CentreX(popup.BackButton!) < middle - 100f && CentreX(popup.SubmitButton!) > middle + 100f);
+                Assert.Equal(middle - CentreX(popup.BackButton!), CentreX(popup.SubmitButton!) - middle, 1f);
+            }
+            else Assert.Equal(middle, CentreX(submit != null ? popup.SubmitButton! : popup.BackButton!), 1f);
+        }
+    }
+
     [Fact]
     public void ASecondInitReplacesBothCallbacks()
     {

@@ -27,8 +27,8 @@ public static class MenuTemplates
     public static readonly string[] TowerOneStages = ["Gold Mine", "School", "Subway", "Carpark", "Mall"];
 
     // The status symbols and the gift boxes.
-    static readonly Sprite PlaySymbol = Sprite.Triangle(100, 100, "ModePlay");
-    static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Cross, new Vector2(100, 100));
+    static readonly Sprite PlaySymbol = new("ModePlay", SpriteShape.Play, new Vector2(100, 100));
+    static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Padlock, new Vector2(100, 100));
     static readonly Sprite CompleteSymbol = Sprite.Star(100, "ModeComplete");
     static readonly Sprite GiftAvailable = Sprite.RoundedRectangle(160, 160, 30, "RewardAvailable");
     static readonly Sprite GiftLocked = Sprite.Frame(160, 160, 18, "RewardLocked");
