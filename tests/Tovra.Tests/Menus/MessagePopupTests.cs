@@ -83,6 +83,31 @@ public class MessagePopupTests
         }
     }
 
+    // The menu lift's thrusters and the gift models draw on the effects layer, above the menus: a popup or a
+    // kit's question over the menu must still cover them.
+    [Fact]
+    public void PopupsAndKitQuestionsDrawAboveTheMenuEffects()
+    {
+        var (world, popup) = Shown(p => p.Init("A", "a", "OK", null));
+        using var _ = world;
+        new GameObject("Camera").AddComponent<Engine.Rendering.Camera>().Transform.Position = new Vector3(0f, 0f, -10f);
+        var thruster = new GameObject("Thruster").AddComponent<Engine.Rendering.SpriteRenderer>();
+        thruster.SortingLayerName = MenuLook.EffectsLayer;
+        thruster.SortingOrder = 4;
+        var kit = Tovra.Services.KitModalHost.For(world.Host);
+        kit.Show("Game services", "Sign in?", ["Not now", "Sign in"], _ => { });
+        world.Wait(0.5f);
+        var list = world.Host.DrawList;
+        var effects = list.WorldItems.Where(i => i.Source == thruster).Select(i => i.SortKey).ToList();
+        Assert.NotEmpty(effects);
+        var panel = popup.PopupRect!.GetComponent<Image>()!;
+        Assert.Contains(panel.Mesh, list.Meshes);
+        Assert.True(panel.Mesh.SortKey > effects.Max(), "the popup's panel draws under the effects");
+        var question = kit.GetComponentsInChildren<Image>().Select(i => i.Mesh).Where(list.Meshes.Contains).ToList();
+        Assert.NotEmpty(question);
+        Assert.All(question, m => Assert.True(m.SortKey > effects.Max(), "the question draws under the effects"));
+    }
+
     [Fact]
     public void ASecondInitReplacesBothCallbacks()
     {

@@ -607,6 +607,7 @@ public static class MenuTemplates
     static void BuildQuestToast(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
+        MenuLook.OverEffects(go);
         var toast = go.AddComponent<DailyQuestCompletePopup>();
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
