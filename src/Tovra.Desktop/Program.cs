@@ -53,7 +53,7 @@ public static class Program
                 var code = RunOnce(options with
                 {
                     GalleryDir = null, Scene = scene, ScreenshotPath = picture, DataDir = data,
-                    Frames = options.Frames ?? DefaultGalleryFrames,
+                    Frames = options.Frames ?? ScreenPreviews.GalleryFrames(scene) ?? DefaultGalleryFrames,
                 });
                 if (code != 0 || !File.Exists(picture)) failed.Add(scene);
             }

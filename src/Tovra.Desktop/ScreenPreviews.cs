@@ -15,7 +15,8 @@ public static class ScreenPreviews
     public const string Prefix = "Show";
 
     /// <param name="Seed">Writes what the screen needs into the new data folder before the play scene loads.</param>
-    sealed record Preview(Action<EngineHost>? Seed, Action<TovraScreenManager> Show);
+    /// <param name="Frames">Frames a gallery picture waits for when the screen takes longer than most to settle.</param>
+    sealed record Preview(Action<EngineHost>? Seed, Action<TovraScreenManager> Show, int? Frames = null);
 
     // Each screen's work adds its own preview here.
     static readonly FrozenDictionary<string, Preview> All = new Dictionary<string, Preview>(StringComparer.Ordinal)
@@ -83,9 +84,13 @@ public static class ScreenPreviews
             var outro = StartTowerStage(1);
             m.ShowScreen<ProgressPanel>()?.AnimateProgress(outro);
         }),
+        // Reached, as a player does, from the progress screen: the camera framing the lift row, the next stage ready.
         [Prefix + nameof(StageCompletedPanel)] = new(null, m =>
         {
             var outro = StartTowerStage(1);
+            var game = Tovra.Core.Extensions.GetGameManager()!;
+            game.GameCamera?.SetCameraToLiftSelectorValues(0f, 0f);
+            game.PrepareForNextStage();
             m.ShowScreen<StageCompletedPanel>()?.Init(outro);
         }),
         [Prefix + nameof(PassengerUnlockPanel)] = new(null, m =>
@@ -113,7 +118,8 @@ public static class ScreenPreviews
         [Prefix + nameof(LeaderboardPanel)] = new(MenuPreviews.SignedIn,
             m => MenuPreviews.LeaderboardPanel(m)),
         [Prefix + nameof(AdsDebugPanel)] = new(null, m => MenuPreviews.AdsDebugPanel(m)),
-        [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD),
+        // The banner zooms in after the lift's last drop: its picture waits until it stands still.
+        [Prefix + nameof(HUDPanel) + "GameOver"] = new(null, GameOverPreviews.ShowHUD, Frames: 480),
         [Prefix + nameof(TowerGameOverPanel)] = new(null, GameOverPreviews.Show<TowerGameOverPanel>),
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
         [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
@@ -204,6 +210,9 @@ public static class ScreenPreviews
     public static IEnumerable<string> Names => All.Keys;
 
     public static bool IsPreview(string? scene) => scene != null && All.ContainsKey(scene);
+
+    /// <summary>The frames a gallery picture of the scene waits for, when it needs more than the usual.</summary>
+    public static int? GalleryFrames(string scene) => All.TryGetValue(scene, out var preview) ? preview.Frames : null;
 
     public static SceneCatalog AddScreenPreviews(this SceneCatalog catalog)
     {

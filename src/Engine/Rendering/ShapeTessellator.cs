@@ -57,6 +57,14 @@ internal static class ShapeTessellator
             case SpriteShape.Frame:
                 Frame(tris, r, thickness);
                 break;
+            case SpriteShape.Padlock:
+                Padlock(tris, r, segments);
+                break;
+            case SpriteShape.Play:
+                tris.Add(r.Min);
+                tris.Add(new Vector2(r.XMin, r.YMax));
+                tris.Add(new Vector2(r.XMax, r.Center.Y));
+                break;
         }
     }
 
@@ -181,6 +189,27 @@ internal static class ShapeTessellator
         AddQuad(tris, r.Min, new(r.XMin, r.YMin + t), new(r.XMax, r.YMin + t), new(r.XMax, r.YMin));
         AddQuad(tris, new(r.XMin, r.YMin + t), new(r.XMin, r.YMax - t), new(r.XMin + t, r.YMax - t), new(r.XMin + t, r.YMin + t));
         AddQuad(tris, new(r.XMax - t, r.YMin + t), new(r.XMax - t, r.YMax - t), new(r.XMax, r.YMax - t), new(r.XMax, r.YMin + t));
+    }
+
+    // Body on the lower 55%, the shackle's arch above it with a hole the background shows through.
+    static void Padlock(List<Vector2> tris, Rect r, int segments)
+    {
+        var size = r.Size;
+        Vector2 At(float x, float y) => r.Center + new Vector2(x, y) * size;
+        AddQuad(tris, At(-0.42f, -0.5f), At(-0.42f, 0.05f), At(0.42f, 0.05f), At(0.42f, -0.5f));
+        const float outer = 0.3f, inner = 0.17f, hub = 0.2f;
+        // The shackle's legs run from the body up to the arch's centre line.
+        AddQuad(tris, At(-outer, 0.05f), At(-outer, hub), At(-inner, hub), At(-inner, 0.05f));
+        AddQuad(tris, At(inner, 0.05f), At(inner, hub), At(outer, hub), At(outer, 0.05f));
+        int half = System.Math.Max(4, segments / 2);
+        for (int i = 0; i < half; i++)
+        {
+            float a0 = MathF.PI * i / half, a1 = MathF.PI * (i + 1) / half;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            AddQuad(tris, At(d0.X * inner, hub + d0.Y * inner), At(d0.X * outer, hub + d0.Y * outer),
+                At(d1.X * outer, hub + d1.Y * outer), At(d1.X * inner, hub + d1.Y * inner));
+        }
     }
 
     static void Ring(List<Vector2> tris, Rect r, float thickness, int segments)

@@ -24,4 +24,8 @@ public enum SpriteShape
     Hexagon,
     /// <summary>A rectangle outline of a given thickness: a screen border, a frame.</summary>
     Frame,
+    /// <summary>A closed padlock: a body under an open-centred shackle.</summary>
+    Padlock,
+    /// <summary>A triangle pointing right: the sign for play.</summary>
+    Play,
 }

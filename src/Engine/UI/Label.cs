@@ -161,7 +161,10 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
         set { if (_fontSize != value) { _fontSize = MathF.Max(0f, value); TextStyleChanged(); } }
     }
 
-    /// <summary>Chooses the largest size between <see cref="FontSizeMin"/> and <see cref="FontSizeMax"/> at which the text fits.</summary>
+    /// <summary>
+    /// Chooses the largest size between <see cref="FontSizeMin"/> and <see cref="FontSizeMax"/> at which the text fits
+    /// without cutting a word across two lines.
+    /// </summary>
     public bool EnableAutoSizing
     {
         get => _autoSize;
@@ -308,12 +311,16 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     }
 
     /// <summary>Breaks the styled text into lines at a width limit (no limit when not wrapping); returns the total height.</summary>
+    // Whether the last line breaking had to cut a word too long for a line.
+    bool _cutWord;
+
     float BreakLines(float baseSize, float maxWidth, bool wrap, List<LineInfo> lines, out float widest)
     {
         EnsureParsed();
         var m = Measurer;
         lines.Clear();
         widest = 0f;
+        _cutWord = false;
         int n = _chars.Count;
         int lineStart = 0;
         float width = 0f;
@@ -346,6 +353,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
                     AddLine(lines, lineStart, i, width, baseSize, m);
                     lineStart = i;
                     width = 0f;
+                    _cutWord = true;
                 }
                 lastSpace = -1;
             }
@@ -400,7 +408,8 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     bool Fits(float size, Vector2 area)
     {
         float h = BreakLines(size, area.X, _wrap, _lines, out float widest);
-        return h <= area.Y + 0.01f && widest <= area.X + 0.01f;
+        // A smaller size is better than a word cut in two (a file name, a long compound).
+        return h <= area.Y + 0.01f && widest <= area.X + 0.01f && !_cutWord;
     }
 
     void LayoutGlyphs(Vector2 rectSize)

@@ -67,6 +67,8 @@ public class GraphicsTests
     [InlineData(SpriteShape.Cross)]
     [InlineData(SpriteShape.Hexagon)]
     [InlineData(SpriteShape.Ellipse)]
+    [InlineData(SpriteShape.Padlock)]
+    [InlineData(SpriteShape.Play)]
     public void An_image_draws_each_shape_with_the_outline_a_world_sprite_has(SpriteShape shape)
     {
         using var kit = new UITestKit();
@@ -85,6 +87,41 @@ public class GraphicsTests
             world += Vector3.Cross(q - p, r - p).Length() * 0.5f;
         }
         Assert.Equal(world * 200 * 200, Area(img.Mesh), 0.5f);
+        var b = Bounds(img.Mesh);
+        Assert.True(b.XMin >= 99.9f && b.YMin >= 99.9f && b.XMax <= 300.1f && b.YMax <= 300.1f, $"{shape} spills out: {b}");
+    }
+
+    static bool Covers(ScreenMesh mesh, Vector2 point)
+    {
+        static float Side(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (p.X - a.X) * (b.Y - a.Y);
+        for (int i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[i]].Position;
+            var b = mesh.Vertices[mesh.Indices[i + 1]].Position;
+            var c = mesh.Vertices[mesh.Indices[i + 2]].Position;
+            float d1 = Side(a, b, point), d2 = Side(b, c, point), d3 = Side(c, a, point);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+        }
+        return false;
+    }
+
+    // Points as fractions of a 200 x 200 image: what each sign must fill and must leave open to be read.
+    [Theory]
+    [InlineData(SpriteShape.Padlock, 0.5f, 0.25f, true)]   // the body
+    [InlineData(SpriteShape.Padlock, 0.5f, 0.95f, true)]   // the top of the shackle
+    [InlineData(SpriteShape.Padlock, 0.5f, 0.7f, false)]   // the hole in the shackle
+    [InlineData(SpriteShape.Padlock, 0.05f, 0.85f, false)] // beside the shackle
+    [InlineData(SpriteShape.Play, 0.9f, 0.5f, true)]       // the point, on the right
+    [InlineData(SpriteShape.Play, 0.1f, 0.9f, true)]       // the flat side, on the left
+    [InlineData(SpriteShape.Play, 0.9f, 0.9f, false)]
+    [InlineData(SpriteShape.Play, 0.5f, 0.95f, false)]     // not an upward triangle's tip
+    public void Signs_fill_what_they_show_and_leave_their_holes_open(SpriteShape shape, float x, float y, bool covered)
+    {
+        using var kit = new UITestKit();
+        var img = UIFactory.CreateImage(kit.Root, "Sign", Color.White, new Sprite("s", shape, new Vector2(200, 200)));
+        img.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 200), new Vector2(200, 200));
+        kit.Host.RunFrame();
+        Assert.Equal(covered, Covers(img.Mesh, new Vector2(100 + 200 * x, 100 + 200 * y)));
         var b = Bounds(img.Mesh);
         Assert.True(b.XMin >= 99.9f && b.YMin >= 99.9f && b.XMax <= 300.1f && b.YMax <= 300.1f, $"{shape} spills out: {b}");
     }

@@ -121,6 +121,24 @@ public class LabelTests
         Assert.Equal(10, l.CurrentFontSize);
     }
 
+    // A wrapping label's size would fit a long file name by cutting it; it shrinks until the name stands on one line,
+    // and only at its smallest size is a word still cut.
+    [Theory]
+    [InlineData("Picture saved:\nPassengerUnlock-20261227-024800.png", 2, false)]
+    [InlineData("Saved:\n" + "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 3, true)]
+    public void AutoSizeShrinksRatherThanCutAWord(string text, int lines, bool atSmallest)
+    {
+        using var kit = new UITestKit();
+        var l = Make(kit, text, new Vector2(860, 380));
+        l.WordWrapping = true;
+        l.FontSizeMin = 30;
+        l.FontSizeMax = 56;
+        l.EnableAutoSizing = true;
+        Assert.Equal(lines, l.LineCount);
+        Assert.InRange(l.CurrentFontSize, 30f, 55.9f);
+        Assert.Equal(atSmallest, l.CurrentFontSize == 30f);
+    }
+
     [Fact]
     public void LooksSwapAtRunTimeAndGlyphEffectsAreWrittenBackAndRedrawn()
     {

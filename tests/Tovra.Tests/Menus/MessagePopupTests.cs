@@ -54,6 +54,60 @@ public class MessagePopupTests
         Assert.Equal(closes ? 1 : 0, cancelled);
     }
 
+    static float CentreX(Component widget)
+    {
+        var corners = ((RectTransform)widget.Transform).GetWorldCorners();
+        return (corners.Min(c => c.X) + corners.Max(c => c.X)) / 2f;
+    }
+
+    // One cached popup through each set of captions: a lone button stands under the middle of the panel, a pair
+    // stands either side of it, and going back to a pair after a lone one puts both back.
+    [Fact]
+    public void ALoneButtonStandsInTheMiddleAndAPairEitherSide()
+    {
+        var (world, popup) = Shown(p => p.Init("A", "a", "OK", null));
+        using var _ = world;
+        var middle = CentreX(popup.PopupRect!);
+        Assert.Equal(middle, CentreX(popup.SubmitButton!), 1f);
+
+        foreach (var (submit, cancel) in new[] { ((string?)null, (string?)"Close"), ("Yes", "No"), ("OK", null), ("Yes", "No") })
+        {
+            popup.Init("B", "b", submit, cancel);
+            world.Wait(0.1f);
+            if (submit != null && cancel != null)
+            {
+                Assert.True(CentreX(popup.BackButton!) < middle - 100f && CentreX(popup.SubmitButton!) > middle + 100f);
+                Assert.Equal(middle - CentreX(popup.BackButton!), CentreX(popup.SubmitButton!) - middle, 1f);
+            }
+            else Assert.Equal(middle, CentreX(submit != null ? popup.SubmitButton! : popup.BackButton!), 1f);
+        }
+    }
+
+    // The menu lift's thrusters and the gift models draw on the effects layer, above the menus: a popup or a
+    // kit's question over the menu must still cover them.
+    [Fact]
+    public void PopupsAndKitQuestionsDrawAboveTheMenuEffects()
+    {
+        var (world, popup) = Shown(p => p.Init("A", "a", "OK", null));
+        using var _ = world;
+        new GameObject("Camera").AddComponent<Engine.Rendering.Camera>().Transform.Position = new Vector3(0f, 0f, -10f);
+        var thruster = new GameObject("Thruster").AddComponent<Engine.Rendering.SpriteRenderer>();
+        thruster.SortingLayerName = MenuLook.EffectsLayer;
+        thruster.SortingOrder = 4;
+        var kit = Tovra.Services.KitModalHost.For(world.Host);
+        kit.Show("Game services", "Sign in?", ["Not now", "Sign in"], _ => { });
+        world.Wait(0.5f);
+        var list = world.Host.DrawList;
+        var effects = list.WorldItems.Where(i => i.Source == thruster).Select(i => i.SortKey).ToList();
+        Assert.NotEmpty(effects);
+        var panel = popup.PopupRect!.GetComponent<Image>()!;
+        Assert.Contains(panel.Mesh, list.Meshes);
+        Assert.True(panel.Mesh.SortKey > effects.Max(), "the popup's panel draws under the effects");
+        var question = kit.GetComponentsInChildren<Image>().Select(i => i.Mesh).Where(list.Meshes.Contains).ToList();
+        Assert.NotEmpty(question);
+        Assert.All(question, m => Assert.True(m.SortKey > effects.Max(), "the question draws under the effects"));
+    }
+
     [Fact]
     public void ASecondInitReplacesBothCallbacks()
     {

@@ -27,11 +27,11 @@ public class StageEndScreensTests
         Fake<IStageSession>.With(("Stage", stage), ("UnlockedPassengers", unlocked));
 
     /// <summary>The play session as the progress screen finds it: the finished stage, and the next one queued.</summary>
-    static ITovraSession SessionAfter(MenusWorld world, Stage finished, Stage next, List<PassengerSetup>? unlocked = null) =>
+    static ITovraSession SessionAfter(MenusWorld world, Stage finished, Stage next, List<PassengerSetup>? unlocked = null, float progression = 0.3f) =>
         Fake<ITovraSession>.With(("CurrentStage", StageSession(next)), ("PreviousStage", StageSession(finished, unlocked)),
             ("HasMoreStages", true), ("NextStage", next),
             ("StageUnlockStatus", new Dictionary<string, bool> { ["Tutorial"] = true, ["Gold Mine"] = true, ["School"] = false }),
-            ("ProgressionInTower", 0.3f));
+            ("ProgressionInTower", progression));
 
     static StageOutroCompletedData ShowProgress(MenusWorld world, List<PassengerSetup>? unlocked = null)
     {
@@ -70,6 +70,28 @@ public class StageEndScreensTests
         world.Host.RunFrames(7);
         Assert.IsType<StageCompletedPanel>(world.Screens.CurrentScreen);
         Assert.Contains(world.Sounds.Played, p => p.Clip == "TowerProgress" && p.Delay == ProgressPanel.LevelFadeDelay);
+    }
+
+    // Zoomed onto the player's height, wherever that is in the tower, the pointer and its "You" stand on the screen.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    public void TheZoomBringsThePointerAndItsLabelIntoView(float progression)
+    {
+        using var world = Started();
+        var session = SessionAfter(world, world.Stage("Gold Mine"), world.Stage("School"), progression: progression);
+        world.Game.SessionOverride = session;
+        var panel = world.Screens.ShowScreen<ProgressPanel>()!;
+        panel.AnimateProgress(new StageOutroCompletedData(session));
+        world.Wait(2.7f);
+        var screen = new Rect(0f, 0f, 1080f, 1920f);
+        foreach (var name in new[] { "Arrow", "You" })
+        {
+            var part = (RectTransform)panel.PointerRect!.Find(name)!;
+            var rect = part.GetScreenSpacePixelRect();
+            Assert.True(screen.Contains(rect.Min) && screen.Contains(rect.Max), $"{name} at {rect}");
+        }
     }
 
     [Fact]

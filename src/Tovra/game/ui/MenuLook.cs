@@ -20,6 +20,26 @@ public static class MenuLook
     public static readonly Color Yellow = new(0.98f, 0.82f, 0.2f);
     public static readonly Color Purple = new(0.6f, 0.35f, 0.85f);
 
+    /// <summary>The sorting layer of the menus' particles and models, drawn above the menus.</summary>
+    public const string EffectsLayer = "UIFX";
+
+    /// <summary>Above any menu effect (their orders are single figures): popups and questions cover them.</summary>
+    public const int OverEffectsOrder = 100;
+
+    /// <summary>
+    /// Gives a popup's tree a canvas of its own on the effects layer, so the lift carousel's thrusters and the gift
+    /// models do not draw through it.
+    /// </summary>
+    public static Canvas OverEffects(GameObject go, int order = OverEffectsOrder)
+    {
+        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerName = EffectsLayer;
+        canvas.SortingOrder = order;
+        if (go.GetComponent<GraphicRaycaster>() == null) go.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
     /// <summary>A label under the parent, wrapping inside its rect.</summary>
     public static Label Text(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {

@@ -27,8 +27,8 @@ public static class MenuTemplates
     public static readonly string[] TowerOneStages = ["Gold Mine", "School", "Subway", "Carpark", "Mall"];
 
     // The status symbols and the gift boxes.
-    static readonly Sprite PlaySymbol = Sprite.Triangle(100, 100, "ModePlay");
-    static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Cross, new Vector2(100, 100));
+    static readonly Sprite PlaySymbol = new("ModePlay", SpriteShape.Play, new Vector2(100, 100));
+    static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Padlock, new Vector2(100, 100));
     static readonly Sprite CompleteSymbol = Sprite.Star(100, "ModeComplete");
     static readonly Sprite GiftAvailable = Sprite.RoundedRectangle(160, 160, 30, "RewardAvailable");
     static readonly Sprite GiftLocked = Sprite.Frame(160, 160, 18, "RewardLocked");
@@ -607,6 +607,7 @@ public static class MenuTemplates
     static void BuildQuestToast(GameObject go)
     {
         go.AddComponent<RectTransform>().Stretch();
+        MenuLook.OverEffects(go);
         var toast = go.AddComponent<DailyQuestCompletePopup>();
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));

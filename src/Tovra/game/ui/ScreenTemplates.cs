@@ -69,6 +69,7 @@ public static class ScreenTemplates
         resources.Register(ScreenManager.PopupsPath + typeof(T).Name, new Template(typeof(T).Name, go =>
         {
             go.AddComponent<RectTransform>().Stretch();
+            MenuLook.OverEffects(go);
             var popup = go.AddComponent<T>();
             var dim = UIFactory.CreateImage(go.Transform, "Background", Color.Black);
             dim.RectTransform.Stretch();

@@ -49,6 +49,7 @@ public sealed class KitModalHost : VarnBase
     {
         base.Awake();
         _canvas = UIFactory.CreateScreenCanvas("KitModalCanvas", SortingOrder, Transform);
+        _canvas.SortingLayerName = MenuLook.EffectsLayer;
         var dim = UIFactory.CreateImage(_canvas.Transform, "Dim", Color.Black.WithAlpha(0.6f));
         dim.RectTransform.Stretch();
         var panel = UIFactory.CreateImage(dim.Transform, "Panel", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 40), ImageType.Sliced);

@@ -47,7 +47,7 @@ public static partial class ShareSheet
         {
             result = new ShareResult(false, null, e.Message);
         }
-        Extensions.GetScreenManager()?.ShowMessage(result.Saved ? "Picture saved: " + Path.GetFileName(result.FilePath) : "The picture could not be saved: " + result.Error,
+        Extensions.GetScreenManager()?.ShowMessage(result.Saved ? "Picture saved:\n" + Path.GetFileName(result.FilePath) : "The picture could not be saved: " + result.Error,
             MessageSeconds, false);
         return result;
     }

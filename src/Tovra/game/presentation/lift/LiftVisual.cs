@@ -27,7 +27,7 @@ namespace Tovra.Visuals;
 public partial class LiftVisual : PoolableVarnBase, ILiftVisual
 {
     /// <summary>The sorting layer menu copies draw their idle thrusters on, above the menus.</summary>
-    const string LayerFxName = "UIFX";
+    const string LayerFxName = Tovra.UI.MenuLook.EffectsLayer;
 
     /// <summary>The model's state machine parameters.</summary>
     public static class AnimationKeys

@@ -143,7 +143,8 @@ public static partial class HUDTemplates
     {
         var bar = Rect(root, "TopBar", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 250f), new Vector2(0.5f, 0f));
         hud.ToplistRectTransform = bar;
-        Img(bar, "Background", HUDLook.Panel, Panel("TopBarPanel"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, 0f), ImageType.Sliced);
+        // Solid: the floor numbers scrolling under it showed through and read as part of the bar.
+        Img(bar, "Background", HUDLook.Panel.WithAlpha(1f), Panel("TopBarPanel"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, 0f), ImageType.Sliced);
 
         var panel = Rect(bar, "LivesAndPassengers", Vector2.Zero, new Vector2(0.7f, 1f), new Vector2(24f, 0f), new Vector2(-24f, 0f));
         hud.LifeAndPassengerPanel = panel.GameObject;

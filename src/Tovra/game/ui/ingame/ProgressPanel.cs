@@ -156,7 +156,9 @@ public class ProgressPanel : ScreenBaseOverride
             return;
         }
         var column = MovableRect;
-        var a = column.Rect.Height * 0.5f;
+        // Measured from the pivot the zoom scales about: from a foot pivot that is half the column's height. From
+        // the centre pivot, half the height alone left the pointer below the screen.
+        var a = column.Rect.Height * (0.5f + column.Pivot.Y);
         var panel = CachedTransform;
         Transform child = PointerRect;
         var first = true;

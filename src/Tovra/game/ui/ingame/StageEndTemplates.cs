@@ -19,6 +19,7 @@ public static class StageEndTemplates
     public const string TowerId = "1";
     static readonly Vector2 Mid = new(0.5f, 0.5f);
     static readonly Color Unlocked = new(0.98f, 0.82f, 0.36f);
+    const float ColumnWidth = 480f;
 
     public static void Register(ResourceLoader resources)
     {
@@ -131,22 +132,24 @@ public static class StageEndTemplates
     internal static (RectTransform Column, TowerProgressVisualiser Visualiser, RectTransform Pointer) TowerColumn(RectTransform parent, Vector2 position)
     {
         var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
-        var column = UIFactory.CreateRect("Tower", parent).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(560f, 1240f));
-        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(560f, 1240f)).Type = ImageType.Sliced;
+        // Narrow enough that, zoomed onto the pointer, the pointer and its label stay on the screen.
+        var column = UIFactory.CreateRect("Tower", parent).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(ColumnWidth, 1240f));
+        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(ColumnWidth, 1240f)).Type = ImageType.Sliced;
         var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
         var step = 1240f / Math.Max(1, stages.Count);
         for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
 
         // The pointer rides a slider beside the column, from its foot to its top.
-        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-70f, 0f), new Vector2(40f, 0f));
+        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-50f, 0f), new Vector2(40f, 0f));
         Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
         var handleArea = UIFactory.CreateRect("HandleArea", track);
         handleArea.Stretch();
         var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
-        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 90f));
+        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(64f, 64f));
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
-        you.RectTransform.PlaceCentered(new Vector2(-110f, 0f), new Vector2(140f, 60f));
+        you.Bold = true;
+        you.RectTransform.PlaceCentered(new Vector2(0f, 62f), new Vector2(140f, 56f));
         Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.Direction = SliderDirection.BottomToTop;
@@ -158,7 +161,7 @@ public static class StageEndTemplates
 
     static TowerProgressVisualiser.StageToggleSetup StageEntry(RectTransform column, Stage stage, float y, float height)
     {
-        var entry = UIFactory.CreateRect("Stage " + stage.Id, column).Place(Mid, Mid, new Vector2(0f, y), new Vector2(500f, height));
+        var entry = UIFactory.CreateRect("Stage " + stage.Id, column).Place(Mid, Mid, new Vector2(0f, y), new Vector2(ColumnWidth - 60f, height));
         var block = UIFactory.CreateImage(entry, "Block", Unlocked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         block.RectTransform.Stretch();
         var toggle = entry.GameObject.AddComponent<Toggle>();
@@ -326,8 +329,10 @@ public static class StageEndTemplates
             info.Place(new Vector2(0.05f, 0.64f), new Vector2(0.95f, 0.78f), Vector2.Zero, Vector2.Zero);
         panel.SelectorConfig = selector;
         panel.LiftUpgradeWidget = upgrades;
+        // Raised into the gap under the lifts, leaving room for the offers above the two buttons.
+        upgrades.CachedRectTransform!.Place(new Vector2(0f, 0.34f), new Vector2(1f, 0.47f), Vector2.Zero, Vector2.Zero);
 
-        var offers = UIFactory.CreateRect("Offers", root).Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 560f), new Vector2(0f, 260f));
+        var offers = UIFactory.CreateRect("Offers", root).Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 511f), new Vector2(0f, 260f));
         panel.OfferButtonArea = offers;
         panel.ParentRect = root;
         panel.OfferBG = UIFactory.CreateImage(offers, "OfferBackground", Color.Black.WithAlpha(0f));

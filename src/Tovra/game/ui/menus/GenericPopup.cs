@@ -36,8 +36,21 @@ public class GenericPopup : PopupBase
         SetText(InfoTextLabel, infotext);
         SetText(SubmitLabel, submitText);
         SetText(CloseLabel, cancelText);
-        if (EngineObject.IsAlive(SubmitButton)) SubmitButton.GameObject.SetActive(!string.IsNullOrEmpty(submitText));
-        if (EngineObject.IsAlive(BackButton)) BackButton.GameObject.SetActive(!string.IsNullOrEmpty(cancelText));
+        bool submit = !string.IsNullOrEmpty(submitText), cancel = !string.IsNullOrEmpty(cancelText);
+        Place(SubmitButton, ref _submitX, submit, cancel);
+        Place(BackButton, ref _backX, cancel, submit);
+    }
+
+    float? _submitX, _backX;
+
+    // A button alone stands in the middle; a pair keeps the places it was laid out at.
+    static void Place(Button? button, ref float? laidOutX, bool shown, bool other)
+    {
+        if (!EngineObject.IsAlive(button)) return;
+        button.GameObject.SetActive(shown);
+        if (button.Transform is not RectTransform rect) return;
+        laidOutX ??= rect.AnchoredPosition.X;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = other ? laidOutX.Value : 0f };
     }
 
     static void SetText(Label? label, string? text)

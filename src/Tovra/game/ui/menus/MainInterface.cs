@@ -45,6 +45,10 @@ public static class MainInterface
         // Messages show on the fader and fade with it.
         var status = MenuLook.Text(faderImage.Transform, "StatusLabel", 56f, Color.White);
         status.RectTransform.Place(new Vector2(0.08f, 0.4f), new Vector2(0.92f, 0.6f), Vector2.Zero, Vector2.Zero);
+        // A message naming a file shrinks to keep the name whole.
+        status.FontSizeMax = status.FontSize;
+        status.FontSizeMin = 30f;
+        status.EnableAutoSizing = true;
 
         GiftTemplates.Register(host);
         var placement = new GameObject("LiftPlacement").Transform;

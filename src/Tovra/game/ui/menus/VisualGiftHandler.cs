@@ -29,7 +29,7 @@ public class VisualGiftHandler : VarnBase
     public const float DestroyDelay = 2f;
     public const string TutorialGiftId = "TutorialGift";
     public const string RatingStageId = "Carpark";
-    public const string GiftLayer = "UIFX";
+    public const string GiftLayer = MenuLook.EffectsLayer;
 
     const float ClaimLiftY = -560f, ClaimOtherY = -580f, ClaimCrownY = -260f, ClaimCoinsY = -665f, ClaimDoubledY = -335f;
     const float HolderY = 630f, HolderPowerUpY = 730f;
