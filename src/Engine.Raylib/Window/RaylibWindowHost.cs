@@ -53,7 +53,9 @@ public static class RaylibWindowHost
         using (display)
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unpaced ? 0 : ConfigFlags.VSyncHint) | ConfigFlags.Msaa4xHint);
+            // No multisampling: the frame is drawn into the virtual screen's texture and the window only shows that
+            // texture, so samples would smooth nothing, and asking for them makes opening the window slower.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unpaced ? 0 : ConfigFlags.VSyncHint));
             RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
         }
         if (!RL.IsWindowReady())
