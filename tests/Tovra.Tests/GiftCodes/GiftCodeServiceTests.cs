@@ -83,7 +83,8 @@ public class GiftCodeServiceTests
         Assert.Equal((200, 1), (redeemed.Code, redeemed.EventsBefore));
         Assert.Equal((Tovra.Data.GiftType.PowerUp, "Freeze", 2), (redeemed.Gift!.Type, redeemed.Gift.GiftName, redeemed.Gift.UnitsGiven));
         Assert.False(receiver.Handler.CanUseGiftCode(view.Code));
-        Assert.True(receiver.Handler.CanUseGiftCode(view.Code!.ToLowerInvariant()));
+        // Used codes compare exactly; a code of digits only (one in about 27) has no other case to compare.
+        if (view.Code!.Any(char.IsLetter)) Assert.True(receiver.Handler.CanUseGiftCode(view.Code!.ToLowerInvariant()));
         Assert.Equal(10, receiver.Redeem(null, view.Code!).Code);
         Assert.Single(receiver.Events);
         Assert.Contains(receiver.World.Log, l => l.Text.Contains("RedeemGift succeeded.", StringComparison.Ordinal));
