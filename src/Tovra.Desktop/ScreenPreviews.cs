@@ -78,7 +78,8 @@ public static class ScreenPreviews
             m.ShowScreenNoAudio<DailyGiftPanel>();
         }),
         [Prefix + nameof(PrizeWheelPanel)] = new(null, m => m.ShowScreenNoAudio<PrizeWheelPanel>()?.Init(true, null)),
-        // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
+        // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is
+        // in, and its picture waits for the saved picture's message.
         [Prefix + nameof(ProgressPanel)] = new(null, m =>
         {
             var outro = StartTowerStage(1);
@@ -99,7 +100,7 @@ public static class ScreenPreviews
             var panel = m.ShowScreen<PassengerUnlockPanel>();
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
-        }),
+        }, Frames: 400),
         [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
         [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
         // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
