@@ -147,8 +147,10 @@ public static class ScreenPreviews
 
     public const string CutscenePreview = "CutscenePreview";
 
+    // As the screen manager runs it: the finished stage's session (and its lift) ended first.
     static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
     {
+        Tovra.Core.Extensions.GetGameManager()?.PrepareForNextStage();
         var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
         while (!load.IsDone) yield return null;
         var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);
