@@ -83,7 +83,8 @@ public class GiftCodeServiceTests
         Assert.Equal((200, 1), (redeemed.Code, redeemed.EventsBefore));
         Assert.Equal((Tovra.Data.GiftType.PowerUp, "Freeze", 2), (redeemed.Gift!.Type, redeemed.Gift.GiftName, redeemed.Gift.UnitsGiven));
         Assert.False(receiver.Handler.CanUseGiftCode(view.Code));
-        Assert.True(receiver.Handler.CanUseGiftCode(view.Code!.ToLowerInvariant()));
+        // Codes compare exactly: another case is another code (a code of digits alone has no other case).
+        if (view.Code!.Any(char.IsLetter)) Assert.True(receiver.Handler.CanUseGiftCode(view.Code!.ToLowerInvariant()));
         Assert.Equal(10, receiver.Redeem(null, view.Code!).Code);
         Assert.Single(receiver.Events);
         Assert.Contains(receiver.World.Log, l => l.Text.Contains("RedeemGift succeeded.", StringComparison.Ordinal));
