@@ -10,6 +10,8 @@ public static class Program
 {
     /// <summary>Frames a headless run takes when no --frames is given.</summary>
     public const int DefaultHeadlessFrames = 600;
+    /// <summary>Frames drawn before a pictured autoplay frame, so that what they draw has settled.</summary>
+    const int PictureWarmUpFrames = 3;
 
     public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
@@ -153,7 +155,9 @@ public static class Program
         // A picture of an autoplay's end needs only the frames from its end screen on drawn.
         var picturesEnd = autoplay != null && !options.Headless && options.ScreenshotPath != null;
         if (picturesEnd) autoplay!.DrawsFromEndScreen = true;
-        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null || picturesEnd };
+        // Frame N comes before the end screen: it is pictured, so it and the few before it are drawn.
+        var drawnAfter = picturesEnd && options.Frames is { } pictured ? pictured - 1 - PictureWarmUpFrames : int.MaxValue;
+        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null || picturesEnd && drawnAfter > 0 };
         // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);
@@ -199,7 +203,9 @@ public static class Program
                 FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
                 // Its frames step fixed, so nothing is gained by waiting for the display's pace.
                 Unpaced = picturesEnd,
-                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown) : null,
+                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown)
+                    : drawnAfter < int.MaxValue ? (shown, _) => { if (shown.Time.FrameCount >= drawnAfter) shown.SkipsDrawing = false; }
+                    : null,
             });
         }
         // Frames that ran out before the game said the test was complete fail the run.

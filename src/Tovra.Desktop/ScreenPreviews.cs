@@ -78,7 +78,8 @@ public static class ScreenPreviews
             m.ShowScreenNoAudio<DailyGiftPanel>();
         }),
         [Prefix + nameof(PrizeWheelPanel)] = new(null, m => m.ShowScreenNoAudio<PrizeWheelPanel>()?.Init(true, null)),
-        // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is in.
+        // The screens between two tower stages, after "Gold Mine"; the unlock screen shares its picture once its card is
+        // in, and its picture waits for the saved picture's message.
         [Prefix + nameof(ProgressPanel)] = new(null, m =>
         {
             var outro = StartTowerStage(1);
@@ -99,7 +100,7 @@ public static class ScreenPreviews
             var panel = m.ShowScreen<PassengerUnlockPanel>();
             panel?.Init(outro.StageSession?.Stage.PassengersToUnlock, outro);
             if (panel != null) m.StartTask(ShareLater(panel));
-        }),
+        }, Frames: 400),
         [Prefix + nameof(EndSharePanel)] = new(null, m => m.ShowScreen<EndSharePanel>()),
         [Prefix + nameof(EndPanel)] = new(null, m => m.ShowScreen<EndPanel>()),
         // The crown cutscene over the tower's final stage, whose passengers it dances with; the share screen follows.
@@ -146,8 +147,10 @@ public static class ScreenPreviews
 
     public const string CutscenePreview = "CutscenePreview";
 
+    // As the screen manager runs it: the finished stage's session (and its lift) ended first.
     static System.Collections.IEnumerator PlayCutscene(TovraScreenManager screens)
     {
+        Tovra.Core.Extensions.GetGameManager()?.PrepareForNextStage();
         var load = screens.Host.Scenes.LoadSceneAsync(Scenes.CrownCutscene, Engine.LoadSceneMode.Additive);
         while (!load.IsDone) yield return null;
         var controller = load.Scene?.GetRootObjects().Select(r => r.GetComponentInChildren<Tovra.Visuals.CutsceneController>(true)).FirstOrDefault(c => c != null);

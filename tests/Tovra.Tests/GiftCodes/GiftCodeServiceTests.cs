@@ -83,7 +83,7 @@ public class GiftCodeServiceTests
         Assert.Equal((200, 1), (redeemed.Code, redeemed.EventsBefore));
         Assert.Equal((Tovra.Data.GiftType.PowerUp, "Freeze", 2), (redeemed.Gift!.Type, redeemed.Gift.GiftName, redeemed.Gift.UnitsGiven));
         Assert.False(receiver.Handler.CanUseGiftCode(view.Code));
-        // Used codes compare exactly; a code of digits only (one in about 27) has no other case to compare.
+        // Codes compare exactly: another case is another code (a code of digits alone has no other case).
         if (view.Code!.Any(char.IsLetter)) Assert.True(receiver.Handler.CanUseGiftCode(view.Code!.ToLowerInvariant()));
         Assert.Equal(10, receiver.Redeem(null, view.Code!).Code);
         Assert.Single(receiver.Events);

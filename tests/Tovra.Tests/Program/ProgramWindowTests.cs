@@ -35,6 +35,21 @@ public class ProgramWindowTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>The picture is the portrait screen and shows something: a blank frame has a colour or two.</summary>
+    internal static void AssertPortraitPicture(string png)
+    {
+        var image = PngImage.Read(png);
+        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 40)
+            for (int x = 0; x < image.Width; x += 40)
+            {
+                var (r, g, b, _) = image.Pixel(x, y);
+                colours.Add((r, g, b));
+            }
+        Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+    }
+
     [Fact]
     public void A_display_that_cannot_be_opened_is_reported_and_the_program_exits_with_an_error()
     {
@@ -62,16 +77,7 @@ public class ProgramWindowTests
             // A normal start is quiet: at most the one line that says there is no sound device.
             Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.Equal(Engine.Raylib.Audio.RaylibAudio.NoDevice, line));
 
-            var image = PngImage.Read(png);
-            Assert.Equal((1080, 1920), (image.Width, image.Height));
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 40)
-                for (int x = 0; x < image.Width; x += 40)
-                {
-                    var (r, g, b, _) = image.Pixel(x, y);
-                    colours.Add((r, g, b));
-                }
-            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+            AssertPortraitPicture(png);
         }
         finally
         {
@@ -156,16 +162,32 @@ public class WindowAutoplayTests
             Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", line);
             Assert.EndsWith("end-screen ProgressPanel", line.TrimEnd());
 
-            var image = PngImage.Read(png);
-            Assert.Equal((1080, 1920), (image.Width, image.Height));
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 40)
-                for (int x = 0; x < image.Width; x += 40)
-                {
-                    var (r, g, b, _) = image.Pixel(x, y);
-                    colours.Add((r, g, b));
-                }
-            Assert.True(colours.Count >= 4, $"only {colours.Count} distinct colours sampled");
+            ProgramWindowTests.AssertPortraitPicture(png);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [XvfbFact]
+    public void AFrameOfAStageInPlayIsPicturedWhenTheFramesEndBeforeTheEndScreen()
+    {
+        using var display = new Engine.Testing.XvfbServer();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "frame.png");
+            // 900 frames are some 12 s into the stage: its floors, passengers, lift and HUD, not a blank frame.
+            var (code, output) = ProgramWindowTests.RunProgram(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["LP_NUM_THREADS"] = "2" },
+                TimeSpan.FromMinutes(4),
+                "--autoplay", "Gold Mine", "--seed", "3", "--frames", "900", "--screenshot", png,
+                "--data-dir", Path.Combine(dir, "data"), "--size", "450x800");
+            Assert.True(code == 1, output);
+            Assert.Contains("AUTOPLAY Gold Mine: Unfinished", output);
+            ProgramWindowTests.AssertPortraitPicture(png);
         }
         finally
         {

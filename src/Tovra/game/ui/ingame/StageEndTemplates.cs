@@ -332,7 +332,7 @@ public static class StageEndTemplates
         // Raised into the gap under the lifts, leaving room for the offers above the two buttons.
         upgrades.CachedRectTransform!.Place(new Vector2(0f, 0.34f), new Vector2(1f, 0.47f), Vector2.Zero, Vector2.Zero);
 
-        var offers = UIFactory.CreateRect("Offers", root).Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 511f), new Vector2(0f, 260f));
+        var offers = UIFactory.CreateRect("Offers", root).Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 502f), new Vector2(0f, 230f));
         panel.OfferButtonArea = offers;
         panel.ParentRect = root;
         panel.OfferBG = UIFactory.CreateImage(offers, "OfferBackground", Color.Black.WithAlpha(0f));
