@@ -115,14 +115,14 @@ public class CoinStoreTests
     }
 
     [Fact]
-    public void TheAdvertOfferGetsTheFailurePopupFromThePlaceholderAndNeverPays()
+    public void TheAdvertOfferSaysTheDesktopHasNoVideosAndNeverPays()
     {
         using var store = new Store(placeholderAds: true);
         var advert = store.Offer(CoinPurchaseGroup.WatchAd);
         var balance = store.Wallet.CurrentBalance;
         advert.Button!.OnClick.Invoke();
         store.World.Wait(0.6f);
-        Assert.Equal(ScriptLocalization.Popups.AdsFailedHead, store.Popup!.HeadlineLabel!.Text);
+        Assert.Equal(AdsManager.NoVideosHead, store.Popup!.HeadlineLabel!.Text);
         Assert.Equal(balance, store.Wallet.CurrentBalance);
         Assert.True(advert.Button.Interactable);
         Assert.False(store.Wallet.HasClaimedAdsBonus);

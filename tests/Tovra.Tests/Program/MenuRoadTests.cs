@@ -16,7 +16,7 @@ namespace Tovra.Tests.Program;
 /// the real scenes with their real screens.
 /// </summary>
 [Collection("Program autoplay")]
-public class MenuRoadTests
+public partial class MenuRoadTests
 {
     public enum Mode { Tower, Endless, Challenge, Crane, Dog }
 
@@ -86,6 +86,20 @@ public class MenuRoadTests
         ],
     };
 
+    /// <summary>From the splash to the main menu, where the desktop's game services first ask to sign in and are told "not now".</summary>
+    static SelectionPanel ToTheMenu(HeadlessHost host)
+    {
+        Assert.True(host.RunUntil(() => Extensions.GetScreenManager()?.CurrentScreen is SelectionPanel, 1500),
+            "the start stopped at " + Extensions.GetScreenManager()?.CurrentScreen?.GetType().Name);
+        var menu = (SelectionPanel)Extensions.GetScreenManager()!.CurrentScreen!;
+        var services = KitModalHost.For(host);
+        Assert.True(host.RunUntil(() => services.IsShowing, 300), "the game services never asked to sign in");
+        PlayerHands.TapWhenShown(host, () => services.GetComponentsInChildren<Button>()
+            .FirstOrDefault(b => b.GetComponentInChildren<Label>()?.Text == DesktopGameServices.NotNowButton), "the sign-in's \"" + DesktopGameServices.NotNowButton + "\"");
+        Assert.False(services.IsShowing);
+        return menu;
+    }
+
     static bool Running(IGameManager game) => game.StageSession is { IsPaused: false, CurrentObjective.IsActiveAndRunning: true };
 
     [Theory]
@@ -101,18 +115,9 @@ public class MenuRoadTests
         try
         {
             using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log);
-            Assert.True(host.RunUntil(() => Extensions.GetScreenManager()?.CurrentScreen is SelectionPanel, 1500),
-                "the start stopped at " + Extensions.GetScreenManager()?.CurrentScreen?.GetType().Name);
+            var menu = ToTheMenu(host);
             var screens = Extensions.GetScreenManager()!;
             var game = Extensions.GetGameManager()!;
-            var menu = (SelectionPanel)screens.CurrentScreen!;
-
-            // The desktop's game services ask a player who never answered to sign in, over the menu.
-            var services = KitModalHost.For(host);
-            Assert.True(host.RunUntil(() => services.IsShowing, 300), "the game services never asked to sign in");
-            PlayerHands.TapWhenShown(host, () => services.GetComponentsInChildren<Button>()
-                .FirstOrDefault(b => b.GetComponentInChildren<Label>()?.Text == DesktopGameServices.NotNowButton), "the sign-in's \"" + DesktopGameServices.NotNowButton + "\"");
-            Assert.False(services.IsShowing);
             PlayerHands.TapWhenShown(host, () => menu.StartGameButton, "the menu's play button");
             Assert.True(menu.GameModesOpen);
             PlayerHands.TapWhenShown(host, () => ModeButton(menu, mode), "the " + mode + " button");

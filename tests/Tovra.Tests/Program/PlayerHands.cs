@@ -10,20 +10,20 @@ namespace Tovra.Tests.Program;
 /// </summary>
 static class PlayerHands
 {
-    static bool Shown(Button? button) =>
+    static bool Shown(Selectable? button) =>
         EngineObject.IsAlive(button) && button.GameObject.ActiveInHierarchy && button.IsInteractable() &&
         CanvasGroup.AllowsRaycasts(button.Transform) && CanvasGroup.EffectiveAlpha(button.Transform) > 0.99f &&
         ScaleOnCanvas(button) > 0.8f;
 
     // A button whose parent still pops in is too small to aim at yet.
-    static float ScaleOnCanvas(Button button) =>
+    static float ScaleOnCanvas(Selectable button) =>
         button.Transform.LossyScale.X / (button.RectTransform.Canvas?.RootCanvas.Transform.LossyScale.X ?? 1f);
 
     /// <summary>
     /// What a press where the button stands now would reach, as the event system finds it: the place is read
     /// before the canvases are brought up to date, as a player aims at what the last frame showed.
     /// </summary>
-    static Graphic? UnderPointer(EngineHost host, Button button)
+    static Graphic? UnderPointer(EngineHost host, Selectable button)
     {
         var at = button.RectTransform.GetScreenBounds().Center;
         var ui = UISystem.For(host);
@@ -32,13 +32,13 @@ static class PlayerHands
     }
 
     /// <summary>The button is shown and nothing (an overlay still fading, a popup) lies over its centre.</summary>
-    public static bool Tappable(EngineHost host, Button? button) =>
+    public static bool Tappable(EngineHost host, Selectable? button) =>
         Shown(button) && UnderPointer(host, button!) is { } hit && hit.Transform.IsChildOf(button!.Transform);
 
-    public static void Tap(HeadlessHost host, Button button) => host.Tap(button.RectTransform.GetScreenBounds().Center);
+    public static void Tap(HeadlessHost host, Selectable button) => host.Tap(button.RectTransform.GetScreenBounds().Center);
 
     /// <summary>Waits until a player could press the button and it has stood still for a moment to look at, then presses it.</summary>
-    public static void TapWhenShown(HeadlessHost host, Func<Button?> button, string what, int maxFrames = 900)
+    public static void TapWhenShown(HeadlessHost host, Func<Selectable?> button, string what, int maxFrames = 900)
     {
         var steady = 0;
         Assert.True(host.RunUntil(() => (steady = Tappable(host, button()) ? steady + 1 : 0) > 20, maxFrames),
@@ -47,7 +47,7 @@ static class PlayerHands
         host.RunFrames(2);
     }
 
-    static string Describe(EngineHost host, Button? b) => b == null || !EngineObject.IsAlive(b) ? "none"
+    static string Describe(EngineHost host, Selectable? b) => b == null || !EngineObject.IsAlive(b) ? "none"
         : $"active {b.GameObject.ActiveInHierarchy} interactable {b.IsInteractable()} raycasts {CanvasGroup.AllowsRaycasts(b.Transform)} " +
           $"alpha {CanvasGroup.EffectiveAlpha(b.Transform)} scale {ScaleOnCanvas(b)} under the pointer {Path(UnderPointer(host, b))}";
 

@@ -188,7 +188,7 @@ public static class MenuTemplates
         pulse.PlayOnEnable = true;
         menu.StartGameTween = pulse;
 
-        // The bottom row: settings, gifts, daily quests; the selector pops them in.
+        // The bottom row: settings, gifts, the wardrobe, the board, daily quests; the selector pops them in.
         var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 85f), new Vector2(1040f, 150f));
         config.BottomButtonsRect = bar;
         menu.SettingsButton = IconButton(bar, "Settings", MenuLook.Night, Sprite.Circle(140, "SettingsButton"), Mid, new Vector2(-420f, 0f),
@@ -206,6 +206,12 @@ public static class MenuTemplates
         var dot = quests.GameObject.AddComponent<DailyQuestsMenuButton>();
         dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
             new Vector2(42f, 42f)).GameObject;
+
+        // The wardrobe, in the row's middle: hats tried on the passengers met so far.
+        menu.WardrobeButton = IconButton(bar, "Wardrobe", MenuLook.Blue, Sprite.Circle(140, "WardrobeButton"), Mid, Vector2.Zero, new Vector2(140f, 140f));
+        // A top hat: its crown on its brim.
+        Img(menu.WardrobeButton.Transform, "HatCrown", Color.White, null, Mid, new Vector2(0f, 8f), new Vector2(46f, 48f));
+        Img(menu.WardrobeButton.Transform, "HatBrim", Color.White, null, Mid, new Vector2(0f, -20f), new Vector2(78f, 12f));
 
         // The platform's board view: the tower board from here.
         var boardButton = IconButton(bar, "Leaderboard", MenuLook.Green, Sprite.Circle(140, "LeaderboardOff"), Mid, new Vector2(250f, 0f),

@@ -11,6 +11,10 @@ namespace Tovra.Services;
 /// </summary>
 public sealed class AdsManager : Singleton<AdsManager>, IAdsManager
 {
+    // What a screen says when its reward video was not watched.
+    public const string NoVideosHead = "No videos here";
+    public const string NoVideosText = "The desktop game shows no videos, so there is none to watch for this reward.";
+
     Action<IStageSession?, ShowResult>? _resultCallback;
     IStageSession? _relatedSession;
 

@@ -388,11 +388,10 @@ public class EndlessGameOverPanel : ScreenBaseOverride
     }
 
     void AdFailed() =>
-        Screens?.ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.AdsFailedHead, ScriptLocalization.Popups.AdsTFailedext, null,
-            ScriptLocalization.Popups.IAPSuccessButton, null, () =>
-            {
-                if (EngineObject.IsAlive(WatchAdButton)) WatchAdButton.Interactable = true;
-            }, PopupBase.EscapeButtonAction.None);
+        Screens?.ShowAdvertNotWatched(() =>
+        {
+            if (EngineObject.IsAlive(WatchAdButton)) WatchAdButton.Interactable = true;
+        });
 
     /// <summary>The advert's coins come as a gift, revealed over the panel with the offers out of the way.</summary>
     public void HideUIAndShowCoin(bool adOffer)

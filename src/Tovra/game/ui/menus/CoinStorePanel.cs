@@ -188,8 +188,7 @@ public class CoinStorePanel : ScreenBaseOverride
             _analyticsManager?.ReportCoinAdReward(setup.Coins);
             return;
         }
-        _screenManager?.ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.AdsFailedHead, ScriptLocalization.Popups.AdsTFailedext, null,
-            ScriptLocalization.Popups.IAPSuccessButton, null, null, PopupBase.EscapeButtonAction.None);
+        _screenManager?.ShowAdvertNotWatched();
     }
 
     public void ShowSharingDialog(Action successCallback)

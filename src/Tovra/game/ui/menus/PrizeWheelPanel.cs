@@ -43,6 +43,13 @@ public class PrizeWheelPanel : ScreenBaseOverride
     public PrizeWheelBehaviour? Wheel { get; private set; }
     public GameObject? WheelGameObject { get; private set; }
 
+    public override void Initialize()
+    {
+        base.Initialize();
+        // A spent wheel has no way out: going back from the screen it hands over to passes it by.
+        SupportsGoingBackTo = false;
+    }
+
     public override void Show(IPanelSubmitResult? previousPanelResult, IGUITheme? theme, bool isBackNav)
     {
         base.Show(previousPanelResult, theme, isBackNav);

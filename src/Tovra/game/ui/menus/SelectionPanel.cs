@@ -88,6 +88,7 @@ public class SelectionPanel : ScreenBaseOverride
     public Transform? CoinTallyButton { get; set; }
     public CanvasGroup? GameModesBackground { get; set; }
     public Button? DailyQuestsButton { get; set; }
+    public Button? WardrobeButton { get; set; }
     public LiftSelectorConfiguration? SelectorConfig { get; set; }
     public LiftUpgradeWidget? LiftUpgradeWidget { get; set; }
     public FirstRunGiftTutorial? FirstRunGiftTutorial { get; set; }
@@ -143,6 +144,7 @@ public class SelectionPanel : ScreenBaseOverride
             _screenManager?.ShowScreenNoAudio<CoinStorePanel>();
         });
         DailyQuestsButton?.SafeAddListenerWithTap(OpenDailyQuests);
+        WardrobeButton?.SafeAddListenerWithTap(OpenWardrobe);
         if (EngineObject.IsAlive(StartGameButton)) StartGameButton.Enabled = false;
         PlayButtonImage?.SetAlpha(0f);
         while (_gameManager is { IsReady: false }) yield return null;
@@ -502,6 +504,21 @@ public class SelectionPanel : ScreenBaseOverride
         {
             ResumeCarousel();
             CoinTallyButton?.GameObject.SetActive(true);
+        });
+    }
+
+    // The lift row waits while the passengers' carousel takes the drags, and the lift's name and text make room for the passengers.
+    void OpenWardrobe()
+    {
+        var popup = ShowPopup<WardrobePopup>();
+        if (popup == null) return;
+        PauseCarousel();
+        var info = SelectorConfig?.LiftInfoLabelsCanvasGroup;
+        info?.FadeTo(0f, 0.2f);
+        popup.Load(() =>
+        {
+            info?.FadeTo(1f, 0.3f);
+            ResumeCarousel();
         });
     }
 

@@ -316,6 +316,14 @@ public partial class TovraScreenManager : ScreenManager
     }
 
     /// <summary>Opens the privacy-policy page in the browser; without an address it only warns.</summary>
+    /// <summary>
+    /// Tells the player that a video for a reward was not watched. Adverts are not part of the desktop game, so the
+    /// words say so instead of reporting a failure to try again.
+    /// </summary>
+    public void ShowAdvertNotWatched(Action? closed = null) =>
+        ShowPopup<GenericPopup>()?.Init(AdsManager.NoVideosHead, AdsManager.NoVideosText, null, ScriptLocalization.Popups.IAPSuccessButton, null, closed,
+            PopupBase.EscapeButtonAction.None);
+
     public void OpenPrivacyPolicy()
     {
         var url = ServiceSettings?.PrivacyPolicyUrl ?? "";

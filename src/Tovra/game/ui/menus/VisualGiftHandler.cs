@@ -414,8 +414,7 @@ public class VisualGiftHandler : VarnBase
     {
         if (result != ShowResult.Finished)
         {
-            _screenManager?.ShowPopup<GenericPopup>()?.Init(Translate(ScriptTerms.Popups.AdsFailedHead), Translate(ScriptTerms.Popups.AdsTFailedext),
-                null, Translate(ScriptTerms.Popups.IAPSuccessButton), backAction: PopupBase.EscapeButtonAction.None);
+            _screenManager?.ShowAdvertNotWatched();
             return;
         }
         SetAnchoredY(_claimGiftButtonRect, ClaimDoubledY);
