@@ -38,7 +38,8 @@ sealed class AutoplayWatch : IDisposable
 
     /// <summary>
     /// Whether the last frame stepped had a one-off happening besides those <see cref="Step"/> reports: a pickup, an
-    /// objective starting or ending, a bonus, a death, a tap, a task or tween starting or ending, an animation state entered or event sent.
+    /// objective starting or ending, a bonus, a death, a tap, a task or tween starting or ending, an animation state
+    /// entered or an animation event sent.
     /// </summary>
     public bool OneOff { get; private set; }
 
