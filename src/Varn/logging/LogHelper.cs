@@ -83,7 +83,7 @@ public sealed partial class LogHelper : ILogger
 
     public void LogDebug(string message, params object?[] args)
     {
-        if (!IsValidEnvironment || (TypeFilter & InternalLogType.Debug) == 0) return;
+        if (!WritesDebug) return;
         Log(message, LogType.Log, args);
     }
 
