@@ -462,6 +462,7 @@ public class Animator : Behaviour
             else crossings = prevNorm < at && norm >= at ? 1 : 0;
             for (int c = 0; c < crossings; c++)
             {
+                AnimatorSystem.For(Host).EventsSent++;
                 try { GameObject.SendMessage(e.MethodName, e.Argument); }
                 catch (Exception ex) { Host.LogException(ex); }
                 if (IsDestroyed) return;
@@ -473,6 +474,8 @@ public class Animator : Behaviour
 
     void CallStates(AnimatorState state, int layer, double time, Phase phase)
     {
+        if (phase == Phase.Enter) AnimatorSystem.For(Host).StatesEntered++;
+        if (_behaviours.Count == 0) return;
         var info = Info(state, time);
         if (_behaviours.TryGetValue(state, out var own)) Call(own, info, layer, phase);
         for (var m = state.Machine; m != null; m = m.Parent)
@@ -525,6 +528,12 @@ public sealed class AnimatorSystem
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>Animation events sent since the host was made (diagnostics: a frame that sent one did something new).</summary>
+    public long EventsSent { get; internal set; }
+
+    /// <summary>States entered by any layer since the host was made, blends included.</summary>
+    public long StatesEntered { get; internal set; }
 
     public static AnimatorSystem For(EngineHost host) => host.GetService(static h => new AnimatorSystem(h));
 

@@ -3,8 +3,9 @@ using System.Diagnostics.CodeAnalysis;
 namespace Engine.Audio;
 
 /// <summary>
-/// Clips by name, each generated from its recipe the first time it is asked for and kept afterwards. Recipes are
-/// defined by name, or supplied for any name by a resolver (the game's clip vocabulary).
+/// Clips by name, each made from its recipe the first time it is asked for and kept afterwards; a clip renders its
+/// samples when they are first read (a play on a sound device) or warmed. Recipes are defined by name, or supplied for
+/// any name by a resolver (the game's clip vocabulary).
 /// </summary>
 public sealed class AudioClipLibrary
 {
@@ -48,11 +49,12 @@ public sealed class AudioClipLibrary
             _recipes.TryGetValue(name, out recipe);
             sampleRate = SampleRate;
         }
-        // Generation runs outside the lock, so a long clip warming on a worker never holds up the main thread's
-        // first play of a short one. Two threads racing for one name both generate; the first stored wins.
+        // The resolver runs outside the lock, and rendering happens in the clip, so a long clip warming on a worker
+        // never holds up the main thread's first play of a short one. Two threads racing for one name both make it;
+        // the first stored wins.
         recipe ??= Resolver?.Invoke(name);
         if (recipe == null) return null;
-        var made = Synthesizer.Generate(name, recipe, sampleRate);
+        var made = Synthesizer.Deferred(name, recipe, sampleRate);
         lock (_lock)
         {
             if (_clips.TryGetValue(name, out var stored)) return stored;
@@ -69,7 +71,7 @@ public sealed class AudioClipLibrary
     {
         string[] names;
         lock (_lock) names = _recipes.Keys.ToArray();
-        foreach (var n in names) Get(n);
+        foreach (var n in names) Get(n)?.EnsureRendered();
     }
 
     /// <summary>Generates every defined clip on a worker thread, so long music does not stall a frame.</summary>
@@ -84,7 +86,7 @@ public sealed class AudioClipLibrary
             foreach (var n in copy)
             {
                 if (cancel.IsCancellationRequested) return;
-                Get(n);
+                Get(n)?.EnsureRendered();
             }
         });
     }

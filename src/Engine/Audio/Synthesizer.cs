@@ -6,8 +6,21 @@ public static class Synthesizer
     public static AudioClip Generate(string name, SynthRecipe recipe, int sampleRate = AudioClip.DefaultSampleRate)
     {
         ArgumentNullException.ThrowIfNull(recipe);
-        int count = Math.Max(1, (int)MathF.Ceiling(recipe.TotalLength * sampleRate));
-        var mix = new float[count];
+        return new AudioClip(name, Samples(recipe, sampleRate), sampleRate);
+    }
+
+    /// <summary>The clip of the recipe, its samples rendered when first read; the same samples as <see cref="Generate"/>.</summary>
+    internal static AudioClip Deferred(string name, SynthRecipe recipe, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        return new AudioClip(name, SampleCount(recipe, sampleRate), sampleRate, () => Samples(recipe, sampleRate));
+    }
+
+    static int SampleCount(SynthRecipe recipe, int sampleRate) => Math.Max(1, (int)MathF.Ceiling(recipe.TotalLength * sampleRate));
+
+    static float[] Samples(SynthRecipe recipe, int sampleRate)
+    {
+        var mix = new float[SampleCount(recipe, sampleRate)];
         for (int i = 0; i < recipe.Tones.Count; i++)
             Render(recipe.Tones[i], mix, sampleRate, unchecked((uint)(recipe.Seed * 7919 + i * 104729 + 1)));
 
@@ -25,7 +38,7 @@ public static class Synthesizer
         {
             for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
         }
-        return new AudioClip(name, mix, sampleRate);
+        return mix;
     }
 
     static void Render(SynthTone tone, float[] mix, int rate, uint seed)

@@ -18,6 +18,11 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _matrixDirty = true;
     bool _inverseDirty = true;
+    bool _hasChanged;
+    // This transform and all below it are dirty and marked changed since: a further change need not walk them again.
+    bool _subtreeMarked;
+    // Whether a transform in this subtree hears its placement changes; null until asked after the tree changed.
+    bool? _subtreeHears;
 
     public Transform? Parent => _parent;
 
@@ -39,7 +44,15 @@ public class Transform : Component, IEnumerable<Transform>
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Set whenever the placement of this transform or an ancestor changes; cleared by whoever reads it.</summary>
-    public bool HasChanged { get; set; }
+    public bool HasChanged
+    {
+        get => _hasChanged;
+        set
+        {
+            _hasChanged = value;
+            if (!value) Unmark();
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -100,6 +113,7 @@ public class Transform : Component, IEnumerable<Transform>
                             Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
                 _matrixDirty = false;
+                Unmark();
             }
             return _localToWorld;
         }
@@ -113,19 +127,65 @@ public class Transform : Component, IEnumerable<Transform>
             {
                 if (!Matrix4x4.Invert(LocalToWorldMatrix, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
                 _inverseDirty = false;
+                Unmark();
             }
             return _worldToLocal;
         }
     }
 
+    // A subtree still marked from an earlier change is skipped unless something in it hears changes: with nothing
+    // reading matrices in between (a headless frame) a moving parent walks its tree once, not at every change.
     void MarkDirty()
     {
         _matrixDirty = true;
         _inverseDirty = true;
-        HasChanged = true;
+        _hasChanged = true;
         OnPlacementChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        var all = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!child._subtreeMarked || child.SubtreeHears) child.MarkDirty();
+            all &= child._subtreeMarked;
+        }
+        // A listener may have read a matrix meanwhile, which cleans this one.
+        _subtreeMarked = all && _matrixDirty && _inverseDirty && _hasChanged;
     }
+
+    void Unmark()
+    {
+        for (var t = this; t != null && t._subtreeMarked; t = t._parent) t._subtreeMarked = false;
+    }
+
+    bool SubtreeHears
+    {
+        get
+        {
+            if (_subtreeHears is { } known) return known;
+            var hears = HearsPlacement;
+            // Every child is asked, so each keeps its own answer.
+            for (int i = 0; i < _children.Count; i++) hears |= _children[i].SubtreeHears;
+            _subtreeHears = hears;
+            return hears;
+        }
+    }
+
+    /// <summary>The children changed: this transform and its ancestors ask again what their subtrees hear.</summary>
+    void TreeChanged()
+    {
+        _subtreeHears = null;
+        for (var t = _parent; t != null && t._subtreeHears != null; t = t._parent) t._subtreeHears = null;
+    }
+
+    /// <summary>A child joined: this transform and its ancestors no longer know their subtrees are all marked.</summary>
+    void ChildJoined()
+    {
+        Unmark();
+        TreeChanged();
+    }
+
+    /// <summary>Whether <see cref="OnPlacementChanged"/> must hear every change, also of an ancestor already changed.</summary>
+    protected virtual bool HearsPlacement => false;
 
     /// <summary>Called after the placement of this transform or an ancestor changed.</summary>
     protected virtual void OnPlacementChanged() { }
@@ -213,9 +273,17 @@ public class Transform : Component, IEnumerable<Transform>
             rot = Rotation;
             scale = LossyScale;
         }
-        _parent?._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.TreeChanged();
+        }
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.ChildJoined();
+        }
         MarkDirty();
         if (worldPositionStays)
         {
@@ -234,7 +302,11 @@ public class Transform : Component, IEnumerable<Transform>
     protected virtual void OnParentChanged() { }
 
     /// <summary>Removes a destroyed child from the child list (end of frame).</summary>
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        TreeChanged();
+    }
 
     internal void CopyFrom(Transform other)
     {
@@ -242,10 +314,15 @@ public class Transform : Component, IEnumerable<Transform>
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         _parent = other._parent;
-        if (_parent != null) _parent._children[_parent._children.IndexOf(other)] = this;
+        if (_parent != null)
+        {
+            _parent._children[_parent._children.IndexOf(other)] = this;
+            _parent.ChildJoined();
+        }
         _children.AddRange(other._children);
         other._children.Clear();
         other._parent = null;
+        TreeChanged();
         MarkDirty();
     }
 

@@ -36,6 +36,12 @@ public sealed class TaskRunner
     /// <summary>Tasks currently running (for diagnostics and tests).</summary>
     public int Count => _byHandle.Count;
 
+    /// <summary>Tasks started since the host was made (diagnostics: a frame that started one did something new).</summary>
+    public long StartedCount { get; private set; }
+
+    /// <summary>Tasks that ended since the host was made, by finishing or being stopped.</summary>
+    public long EndedCount { get; private set; }
+
     internal TaskHandle Start(Behaviour owner, IEnumerator routine, string? name) => StartInternal(owner, routine, name, null).Handle;
 
     TaskState StartInternal(Behaviour owner, IEnumerator routine, string? name, TaskState? parent)
@@ -50,6 +56,7 @@ public sealed class TaskRunner
             return state;
         }
         if (parent != null) (parent.Children ??= new List<TaskState>()).Add(state);
+        StartedCount++;
         _tasks.Add(state);
         _byHandle[handle] = state;
         Advance(state);
@@ -203,6 +210,7 @@ public sealed class TaskRunner
         s.Handle.IsDone = true;
         _byHandle.Remove(s.Handle);
         _deadCount++;
+        EndedCount++;
         var children = s.Children;
         s.Children = null;
         if (children != null)

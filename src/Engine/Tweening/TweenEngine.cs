@@ -47,8 +47,15 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Tweens made since the host was made (diagnostics: a frame that made one did something new).</summary>
+    public long MadeCount { get; private set; }
+
+    /// <summary>Tweens that ended since the host was made, completed or killed, and went back to the pools.</summary>
+    public long EndedCount { get; private set; }
+
     internal T Rent<T>() where T : TweenCore, new()
     {
+        MadeCount++;
         T t;
         if (_pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0) t = (T)pool.Pop();
         else t = new T();
@@ -75,6 +82,7 @@ public sealed class TweenEngine
                 if (!c.InRootList) Release(c);
             }
         }
+        EndedCount++;
         t.Version++;
         t.ResetForPool();
         t.InUse = false;

@@ -359,6 +359,8 @@ public class RectTransform : Transform
         LayoutRebuilder.MarkIfControlled(this);
     }
 
+    protected override bool HearsPlacement => true;
+
     protected override void OnPlacementChanged()
     {
         if (!_synced)

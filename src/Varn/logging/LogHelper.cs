@@ -78,9 +78,12 @@ public sealed partial class LogHelper : ILogger
 
     public void LogInfo(string message, params object?[] args) => Log(message, LogType.Log, args);
 
+    /// <summary>Whether debug lines are written: per-frame code asks first, so its arguments are not boxed for nothing.</summary>
+    public bool WritesDebug => IsValidEnvironment && (TypeFilter & InternalLogType.Debug) != 0;
+
     public void LogDebug(string message, params object?[] args)
     {
-        if (!IsValidEnvironment || (TypeFilter & InternalLogType.Debug) == 0) return;
+        if (!WritesDebug) return;
         Log(message, LogType.Log, args);
     }
 

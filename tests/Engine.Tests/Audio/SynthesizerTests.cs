@@ -201,6 +201,30 @@ public class SynthesizerTests
     }
 
     [Fact]
+    public async Task A_library_clip_knows_its_length_at_once_and_renders_the_generated_samples_when_read_or_warmed()
+    {
+        var lib = new AudioClipLibrary();
+        var recipe = SynthRecipe.Melody("C4 E4 G4", 0.2f, loop: true);
+        lib.Resolver = _ => recipe;
+        var generated = Synthesizer.Generate("Music", recipe);
+
+        var clip = lib.Get("Music")!;
+        Assert.False(clip.IsRendered);
+        Assert.Equal((generated.SampleCount, generated.Length), (clip.SampleCount, clip.Length));
+        Assert.Equal(generated.Samples.ToArray(), clip.Samples.ToArray());
+        Assert.True(clip.IsRendered);
+        Assert.Equal(generated.Peak, clip.Peak);
+        Assert.Equal(generated.ToWav(), lib.Get("Music")!.ToWav());
+
+        lib.Define("Beep", SynthRecipe.Tone(Waveform.Square, 600f, 0.1f));
+        var beep = lib.Get("Beep")!;
+        await lib.WarmAsync();
+        Assert.True(beep.IsRendered);
+        await lib.WarmAsync(["Tap"]);
+        Assert.True(lib.Get("Tap")!.IsRendered);
+    }
+
+    [Fact]
     public async Task A_long_generation_on_a_worker_does_not_hold_up_another_clip()
     {
         var lib = new AudioClipLibrary();

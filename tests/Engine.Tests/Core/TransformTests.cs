@@ -30,6 +30,52 @@ public class TransformTests
         Near(Vector3.Zero, child.LocalPosition);
     }
 
+    sealed class HearingTransform : Transform
+    {
+        public int Heard;
+        protected override bool HearsPlacement => true;
+        protected override void OnPlacementChanged() => Heard++;
+    }
+
+    /// <summary>
+    /// Changes with no matrix read between them walk a tree once; every later change still reaches each descendant:
+    /// its placement, its change mark once a reader cleared it, a child that joined since, and a transform that hears
+    /// every change, also below plain ones.
+    /// </summary>
+    [Fact]
+    public void RepeatedChangesOfAParentStillReachEveryDescendant()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("R").Transform;
+        var mid = new GameObject("M", root).Transform;
+        var leaf = new GameObject("L", mid).Transform;
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var hearing = new GameObject("H", mid).AddComponent<HearingTransform>();
+        var heard = hearing.Heard;
+
+        root.LocalPosition = new Vector3(5, 0, 0);
+        root.LocalScale = new Vector3(2, 2, 2);
+        mid.LocalRotation = Quaternion.Identity;
+        Assert.Equal(heard + 3, hearing.Heard);
+        Near(new Vector3(7, 0, 0), leaf.Position);
+
+        leaf.HasChanged = false;
+        root.LocalPosition = new Vector3(6, 0, 0);
+        Assert.True(leaf.HasChanged);
+        Near(new Vector3(8, 0, 0), leaf.Position);
+
+        // Nothing read since: the tree is still marked when the new child joins.
+        root.LocalPosition = new Vector3(1, 0, 0);
+        var late = new GameObject("N").Transform;
+        late.SetParent(mid, false);
+        late.LocalPosition = new Vector3(0, 1, 0);
+        late.HasChanged = false;
+        root.LocalPosition = new Vector3(2, 0, 0);
+        Assert.True(late.HasChanged);
+        Near(new Vector3(2, 2, 0), late.Position);
+        Assert.Equal(heard + 6, hearing.Heard);
+    }
+
     [Fact]
     public void MirroredParentFlipsChildren()
     {

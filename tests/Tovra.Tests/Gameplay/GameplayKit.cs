@@ -264,7 +264,7 @@ sealed class FakeLevel(IPlatform left, IPlatform right, int levelInTower) : ILev
     public int LevelInTower { get; } = levelInTower;
     public IPlatform LeftPlatform { get; } = left;
     public IPlatform RightPlatform { get; } = right;
-    public IEnumerable<IPlatform> Platforms => [LeftPlatform, RightPlatform];
+    public IReadOnlyList<IPlatform> Platforms => [LeftPlatform, RightPlatform];
     public IEnumerable<IPassenger> Passengers => [];
     public int Number => RightPlatform.Level;
     public int Refreshes { get; private set; }

@@ -16,8 +16,10 @@ public sealed class BenchmarkFactAttribute : FactAttribute
 public class AutoplayBenchmarkTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// A bot-played tower stage headless: simulated seconds per real second over the whole stage, and the bytes the
-    /// simulation allocates per frame after a minute's warm-up, frames with a spawn, boarding, docking or delivery apart.
+    /// A bot-played tower stage headless: simulated seconds per real second over the whole stage (and after the warm-up
+    /// alone, without the start's loading and compiling), and the bytes the simulation allocates per frame after a
+    /// minute's warm-up. Frames with a spawn, boarding, docking or delivery are counted apart, and so are frames with
+    /// another one-off happening (<see cref="AutoplayWatch.OneOff"/>): what is left is steady play.
     /// </summary>
     [BenchmarkFact]
     public void ABotPlayedTowerStageRunsFastAndAllocatesNothingInItsPlainFrames()
@@ -25,18 +27,26 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
         using var watch = new AutoplayWatch("Gold Mine");
         const int warmUp = 60 * 60;
         var clock = Stopwatch.StartNew();
-        long plainBytes = 0, eventBytes = 0, worstPlain = 0;
-        int plainFrames = 0, eventFrames = 0, allocatingPlain = 0;
+        long plainBytes = 0, eventBytes = 0, oneOffBytes = 0, worstPlain = 0;
+        double warmAt = 0, warmGameSeconds = 0;
+        int plainFrames = 0, eventFrames = 0, oneOffFrames = 0, allocatingPlain = 0;
         while (!watch.Run.IsFinished && watch.Frames < AutoplayWatch.MaxFrames)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var busy = watch.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (watch.Frames == warmUp) (warmAt, warmGameSeconds) = (clock.Elapsed.TotalSeconds, watch.Game?.StageSession?.ElapsedTime ?? 0f);
             if (watch.Frames <= warmUp) continue;
             if (busy)
             {
                 eventFrames++;
                 eventBytes += bytes;
+                continue;
+            }
+            if (watch.OneOff)
+            {
+                oneOffFrames++;
+                oneOffBytes += bytes;
                 continue;
             }
             plainFrames++;
@@ -48,11 +58,13 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
         var line = watch.Run.ResultLine();
         var gameSeconds = watch.Game?.StageSession?.ElapsedTime ?? 0f;
         var speed = gameSeconds / clock.Elapsed.TotalSeconds;
+        var warmSpeed = (gameSeconds - warmGameSeconds) / (clock.Elapsed.TotalSeconds - warmAt);
         output.WriteLine(line);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0} frames, {1:0.0} game seconds in {2:0.00} s: {3:0}x; plain frames {4}: {5:0.0} B/frame, {6} allocating, worst {7} B; busy frames {8}: {9:0} B/frame",
+            "{0} frames, {1:0.0} game seconds in {2:0.00} s: {3:0}x ({12:0}x after the warm-up); plain frames {4}: {5:0.0} B/frame, {6} allocating, worst {7} B; busy frames {8}: {9:0} B/frame; one-off frames {10}: {11:0} B/frame",
             watch.Frames, gameSeconds, clock.Elapsed.TotalSeconds, speed, plainFrames, plainFrames == 0 ? 0 : (double)plainBytes / plainFrames,
-            allocatingPlain, worstPlain, eventFrames, eventFrames == 0 ? 0 : (double)eventBytes / eventFrames));
+            allocatingPlain, worstPlain, eventFrames, eventFrames == 0 ? 0 : (double)eventBytes / eventFrames,
+            oneOffFrames, oneOffFrames == 0 ? 0 : (double)oneOffBytes / oneOffFrames, warmSpeed));
 
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
         Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));

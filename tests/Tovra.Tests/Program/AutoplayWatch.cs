@@ -17,6 +17,7 @@ sealed class AutoplayWatch : IDisposable
     public const int MaxFrames = 20 * 60 * 60;
     readonly string _dataDir = Path.Combine(Path.GetTempPath(), "tovra-autoplay-test-" + Guid.NewGuid().ToString("N"));
     int _eventFrame = -1;
+    int _oneOffFrame = -1;
 
     public AutoplayWatch(string stageId, int seed = 3)
     {
@@ -35,12 +36,29 @@ sealed class AutoplayWatch : IDisposable
     public int Swaps { get; private set; }
     public int PressesWhileLocked { get; private set; }
 
+    /// <summary>
+    /// Whether the last frame stepped had a one-off happening besides those <see cref="Step"/> reports: a pickup, an
+    /// objective starting or ending, a bonus, a death, a tap, a task or tween starting or ending, an animation state
+    /// entered or an animation event sent.
+    /// </summary>
+    public bool OneOff { get; private set; }
+
+    long Happenings()
+    {
+        var tweens = Engine.Tweening.TweenEngine.For(Host);
+        var animators = Engine.Animation.AnimatorSystem.For(Host);
+        return Host.Tasks.StartedCount + Host.Tasks.EndedCount + tweens.MadeCount + tweens.EndedCount + animators.EventsSent +
+               animators.StatesEntered;
+    }
+
     /// <summary>Steps one frame; true when a spawn, a boarding, a docking or a delivery happened in it.</summary>
     public bool Step()
     {
         var wasSideways = Game?.CurrentLift?.IsMovingSideways ?? false;
         Frames++;
+        var happenings = Happenings();
         Host.RunFrame();
+        OneOff = Happenings() != happenings || Host.Input.PointerDown || Host.Input.PointerUp;
         if (Game == null && Extensions.GetGameManager() is { StageSession: not null } game)
         {
             Game = game;
@@ -49,6 +67,13 @@ sealed class AutoplayWatch : IDisposable
             game.PassengersSaved += _ => _eventFrame = Frames;
             game.LiftDocked += (_, _) => _eventFrame = Frames;
             game.LiftUndocked += (_, _) => _eventFrame = Frames;
+            game.NewPickupSpawned += _ => _oneOffFrame = Frames;
+            game.PickupConfirmed += (_, _) => _oneOffFrame = Frames;
+            game.ObjectiveLoaded += _ => _oneOffFrame = Frames;
+            game.ObjectiveStarted += _ => _oneOffFrame = Frames;
+            game.ObjectiveCompleted += _ => _oneOffFrame = Frames;
+            game.BonusScoreAwarded += _ => _oneOffFrame = Frames;
+            game.PassengerDied += _ => _oneOffFrame = Frames;
         }
         if (Game?.CurrentLift is { } lift)
         {
@@ -57,6 +82,7 @@ sealed class AutoplayWatch : IDisposable
             if (Game.StageSession?.InputMode == InputMode.SingleTap && Game.IsLockedForSingleInput && Game.CurrentInput != MoveInput.None)
                 PressesWhileLocked++;
         }
+        OneOff |= _oneOffFrame == Frames;
         return _eventFrame == Frames;
     }
 

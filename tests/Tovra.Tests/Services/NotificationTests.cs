@@ -64,6 +64,32 @@ public class NotificationTests
         }
     }
 
+    /// <summary>
+    /// The scheduler runs every frame: neither its frames between checks nor its once-a-second checks of a schedule
+    /// that has nothing due allocate, with no schedule stored or with one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSchedulersFramesAllocateNothingWhileNothingFallsDue(bool withSchedule)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.MakeCurrent();
+        if (withSchedule)
+        {
+            var pending = new List<LocalNotificationsHandler.Scheduled> { new() { Id = "7", Message = "later", FireAt = host.Clock.GetUtcNow().UtcDateTime.AddDays(3) } };
+            host.Settings.SetString(LocalNotificationsHandler.ScheduleKey, System.Text.Json.JsonSerializer.Serialize(pending));
+        }
+        var local = new GameObject("local").AddComponent<LocalNotificationsHandler>();
+        // The first check reads a stored schedule in; without one the scheduler never reads.
+        host.RunFrames(90);
+        if (withSchedule) Assert.Single(local.Pending);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void TheStoreIsWrittenInItsKnownShape()
     {

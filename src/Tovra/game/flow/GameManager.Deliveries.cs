@@ -180,10 +180,11 @@ public partial class GameManager : IDailyQuestEventSource
     IEnumerator WaitForPassengersToExit(IPassenger[] arrivers)
     {
         _waitingForArrivers = true;
+        // Made in the delivery's own frame, not in a later one.
+        var leaving = new List<IPassenger>(arrivers);
         yield return _endOfFrame;
         yield return _endOfFrame;
         var distance = StageSession?.ExitLiftMinDistance ?? 0f;
-        var leaving = new List<IPassenger>(arrivers);
         while (StillLeaving(leaving, distance)) yield return null;
         _waitingForArrivers = false;
     }

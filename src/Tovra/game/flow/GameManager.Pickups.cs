@@ -79,7 +79,9 @@ public partial class GameManager
         stageSession.PickupHolders = holders;
         _currentPickupItems.Clear();
 
+        // The task's waits are kept and restarted: it runs for the whole objective.
         var tick = new WaitForGameSeconds(stageSession, 1f);
+        var between = new WaitForGameSeconds(stageSession, 0f, constants.MinSecondsRemainingForTimeSpawn);
         while (true)
         {
             yield return tick.Restart(1f);
@@ -113,8 +115,8 @@ public partial class GameManager
             }
 
             var pickup = holder.Pickup;
-            Logger.LogDebug("Spawning {0} in {1} seconds.", pickup.Id, delay);
-            yield return new WaitForGameSeconds(stageSession, delay);
+            if (Logger.WritesDebug) Logger.LogDebug("Spawning {0} in {1} seconds.", pickup.Id, delay);
+            yield return tick.Restart(delay);
             if (!holder.CanSpawn(stageSession, isForced, useOnlyTimePickups, _spawnedPickups))
             {
                 Logger.LogDebug("Aborting spawn of " + pickup.Id + " as it's not valid anymore after the delay.");
@@ -124,7 +126,7 @@ public partial class GameManager
 
             while (_currentPickupItems.Count >= stage.MaxSimultaneousPickups) yield return null;
             // Without a time limit the remaining time stays 0, so this pause does not apply there.
-            yield return new WaitForGameSeconds(stageSession, constants.MinTimeBetweenPickups, constants.MinSecondsRemainingForTimeSpawn);
+            yield return between.Restart(constants.MinTimeBetweenPickups);
         }
     }
 

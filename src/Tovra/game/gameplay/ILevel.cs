@@ -9,7 +9,7 @@ public interface ILevel : IGameComponent
     int LevelInTower { get; }
     IPlatform LeftPlatform { get; }
     IPlatform RightPlatform { get; }
-    IEnumerable<IPlatform> Platforms { get; }
+    IReadOnlyList<IPlatform> Platforms { get; }
     IEnumerable<IPassenger> Passengers { get; }
     /// <summary>The 1-based floor number within the objective.</summary>
     int Number { get; }

@@ -33,6 +33,7 @@ public class LocalNotificationsHandler : Singleton<LocalNotificationsHandler>, I
     List<Scheduled>? _service;
     IPushService? _externalService;
     float _timer;
+    readonly List<Scheduled> _due = new();
 
     public event Action<string, Dictionary<string, string>>? NotificationReceived;
     public event Action<string, Dictionary<string, string>>? NotificationClicked;
@@ -83,7 +84,12 @@ public class LocalNotificationsHandler : Singleton<LocalNotificationsHandler>, I
         if (_timer < 1f || (_service == null && !Host.Settings.HasKey(ScheduleKey))) return;
         _timer = 0f;
         var now = PlayerClock.UtcNow;
-        var due = Service.FindAll(n => n.FireAt <= now);
+        // Listeners may schedule or cancel: the due ones are gathered first, into a list kept for the next check.
+        var due = _due;
+        due.Clear();
+        var pending = Service;
+        for (int i = 0; i < pending.Count; i++)
+            if (pending[i].FireAt <= now) due.Add(pending[i]);
         if (due.Count == 0) return;
         foreach (var notification in due)
         {

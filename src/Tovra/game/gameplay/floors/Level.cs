@@ -34,7 +34,7 @@ public sealed class Level : ILevel
     public float YPosition => _left.YPosition;
     public IPlatform LeftPlatform => _left;
     public IPlatform RightPlatform => _right;
-    public IEnumerable<IPlatform> Platforms => _platforms;
+    public IReadOnlyList<IPlatform> Platforms => _platforms;
     public IEnumerable<IPassenger> Passengers => _left.Passengers.Concat(_right.Passengers);
     public int Number => _right.Level;
     public IStageSession Session => _session;

@@ -223,9 +223,11 @@ public sealed class ObjectiveSession : IObjectiveSession
     IPlatform? FindHighest(IColorProfile? profile)
     {
         IPlatform? best = null;
-        foreach (var level in Levels)
-        foreach (var platform in level.Platforms)
+        // Index loops: the lift's cable asks every frame while it flies into place.
+        for (int i = 0; i < Levels.Count; i++)
+        for (int j = 0, n = Levels[i].Platforms.Count; j < n; j++)
         {
+            var platform = Levels[i].Platforms[j];
             if (profile != null && !platform.HasColorPresent(profile)) continue;
             if (best == null || platform.Level > best.Level) best = platform;
         }

@@ -251,8 +251,8 @@ public sealed class PassengerPose : Behaviour
     {
         var p = _current;
         var pivot = _rig.Pivot;
-        pivot.LocalPosition = _pivotRest + new Vector3(0f, p.Lift, 0f);
-        pivot.LocalRotation = Euler(p.Pitch, p.Yaw, p.Roll);
+        // One placement change for both: each change walks the body's whole tree.
+        pivot.SetLocalPositionAndRotation(_pivotRest + new Vector3(0f, p.Lift, 0f), Euler(p.Pitch, p.Yaw, p.Roll));
         pivot.LocalScale = new Vector3(1f - p.Squash * 0.5f, 1f + p.Squash, 1f - p.Squash * 0.5f);
         if (_rig.IsDog)
         {
