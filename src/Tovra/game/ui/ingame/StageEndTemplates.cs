@@ -175,7 +175,13 @@ public static class StageEndTemplates
         name.Bold = true;
         name.RectTransform.Place(new Vector2(0.05f, 0.45f), new Vector2(0.95f, 1f), Vector2.Zero, Vector2.Zero);
         var stars = UIFactory.CreateRect("Stars", entry).Place(new Vector2(0.5f, 0.25f), new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(240f, 70f));
-        for (var i = 0; i < 3; i++) Picture(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(60, "TowerStar"), new Vector2((i - 1) * 72f, 0f), new Vector2(60f, 60f));
+        for (var i = 0; i < 3; i++)
+        {
+            // Gold stars on the gold card of a reached stage need a dark rim to be seen; the rim is the holder's child
+            // that is shown per earned star, the gold fill sits inside it.
+            var rim = Picture(stars, "Star" + (i + 1), MenuLook.Ink, Sprite.Star(60, "TowerStar"), new Vector2((i - 1) * 72f, 0f), new Vector2(68f, 68f));
+            Picture(rim.RectTransform, "Fill", HUDLook.Star, Sprite.Star(60, "TowerStar"), Vector2.Zero, new Vector2(54f, 54f));
+        }
         var flag = UIFactory.CreateRect("Checkpoint", entry).Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(50f, 0f), new Vector2(80f, 100f));
         Picture(flag, "Pole", Color.White, null, new Vector2(-20f, 0f), new Vector2(8f, 100f));
         Picture(flag, "Flag", HUDLook.Positive, new Sprite("Flag", SpriteShape.Triangle, new Vector2(60, 50)), new Vector2(10f, 22f), new Vector2(56f, 46f));
