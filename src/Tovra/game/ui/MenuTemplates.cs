@@ -438,8 +438,11 @@ public static class MenuTemplates
             panel.ChangeLiftButton = change;
             foreach (var lift in ContentLookup.Catalog.Lifts.Lifts)
             {
-                var thumb = Img(change.Transform, "Lift" + lift.Id, MenuLook.Paper, Sprite.RoundedRectangle(80, 100, 14, "LiftThumb"), Mid,
-                    new Vector2(-150f, 0f), new Vector2(70f, 90f));
+                // The lifts have no thumbnail pictures: a small cabin in its frame on its cable stands for the lift.
+                var thumb = Img(change.Transform, "Lift" + lift.Id, MenuLook.Ink, Sprite.RoundedRectangle(80, 100, 14, "LiftThumb"), Mid,
+                    new Vector2(-150f, -6f), new Vector2(70f, 84f));
+                Img(thumb.Transform, "Cabin", MenuLook.Paper, Sprite.RoundedRectangle(80, 100, 10, "LiftThumbCabin"), Mid, Vector2.Zero, new Vector2(50f, 64f));
+                Img(thumb.Transform, "Cable", MenuLook.Ink, null, Mid, new Vector2(0f, 50f), new Vector2(6f, 18f));
                 thumb.GameObject.SetActive(false);
                 panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
             }
