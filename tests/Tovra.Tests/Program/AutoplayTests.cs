@@ -68,14 +68,16 @@ public class AutoplayTests
     [InlineData("Challenge001", 3, "StageCompleted", "ChallengeOverlay")]
     [InlineData("CraneStage001", 3, "StageCompleted", "ChallengeOverlay")]
     [InlineData("DogDelivery001", 3, "StageCompleted", "ChallengeOverlay")]
-    public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen)
+    // A lost tower stage (the bot loses the Carpark): its new floor record, then the tower's game-over screen.
+    [InlineData("Carpark", 3, "GameOver(TooManyDead)", "TowerGameOverPanel", 1)]
+    public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen, int exitCode = 0)
     {
         using var watch = new AutoplayWatch(stage, seed);
         var line = watch.PlayToEnd(AutoplayRun.DefaultEndlessFrames);
 
         Assert.StartsWith(AutoplayRun.LinePrefix + stage + ": " + outcome + " ", line);
         Assert.Equal(endScreen, watch.Run.EndScreen);
-        Assert.Equal(0, watch.Run.ExitCode);
+        Assert.Equal(exitCode, watch.Run.ExitCode);
         Assert.True(watch.Host.Application.QuitRequested);
     }
 

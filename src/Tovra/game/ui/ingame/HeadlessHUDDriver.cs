@@ -227,7 +227,8 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         {
             var record = (NewFloorRecordPanel)screens.CurrentScreen!;
             if (record.SubmitButton is { } next && IsTappable(next)) Tap(next);
-            else screens.ShowScreen<HUDPanel>();
+            // After a lost stage the record screen leads on to the game-over screen: only its button may go there.
+            else if (record.IsInGame) screens.ShowScreen<HUDPanel>();
             return;
         }
         if (screens.VisualGiftHandler is { IsShowing: true, ClaimButton: { } claim })
