@@ -20,8 +20,6 @@ namespace Tovra.UI;
 /// </summary>
 public class EndlessGameOverPanel : ScreenBaseOverride
 {
-    /// <summary>One lift's picture.</summary>
-    public sealed record Thumb(string LiftId, GameObject? ThumbGameObject);
 
     public const float OfferChance = 20f;
 
@@ -193,12 +191,7 @@ public class EndlessGameOverPanel : ScreenBaseOverride
         if (EngineObject.IsAlive(RestartButton)) RestartButton.Interactable = true;
     }
 
-    void UpdateThumbs()
-    {
-        var id = _currentSelectedLift?.Id;
-        foreach (var thumb in LiftThumbs)
-            if (EngineObject.IsAlive(thumb.ThumbGameObject)) thumb.ThumbGameObject.SetActive(thumb.LiftId == id);
-    }
+    void UpdateThumbs() => Thumb.ShowOnly(LiftThumbs, _currentSelectedLift?.Id);
 
     public void Init(ObjectiveFailedData failedData)
     {

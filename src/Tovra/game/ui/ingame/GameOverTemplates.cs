@@ -170,7 +170,7 @@ public static class GameOverTemplates
                 new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(150f, 110f));
             Picture(thumb.Transform, "Window", Color.White.WithAlpha(0.7f), Sprite.RoundedRectangle(60, 40, 10, "LiftWindow"), Mid, new Vector2(0f, 8f), new Vector2(70f, 40f));
             thumb.GameObject.SetActive(false);
-            panel.LiftThumbs.Add(new TowerGameOverPanel.Thumb(lift.Id, thumb.GameObject));
+            panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
         }
         var retry = Button(keepGoing, "RetryButton", null, MenuLook.Green, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(440f, 200f), out var retryCaption);
         retryCaption.FontSize = 46f;

@@ -25,9 +25,6 @@ public class TowerGameOverPanel : ScreenBaseOverride
         EndlessMode = 2,
     }
 
-    /// <summary>One lift's picture on the change-lift button.</summary>
-    public sealed record Thumb(string LiftId, GameObject? ThumbGameObject);
-
     public const string NoReasonWarning = "A tower game over has no text for its reason {0}";
 
     public Label? GameOverReasonLabel { get; set; }
@@ -130,12 +127,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
         if (EngineObject.IsAlive(RestartButton)) RestartButton.Interactable = true;
     }
 
-    void UpdateThumbs()
-    {
-        var id = _currentSelectedLift?.Id;
-        foreach (var thumb in LiftThumbs)
-            if (EngineObject.IsAlive(thumb.ThumbGameObject)) thumb.ThumbGameObject.SetActive(thumb.LiftId == id);
-    }
+    void UpdateThumbs() => Thumb.ShowOnly(LiftThumbs, _currentSelectedLift?.Id);
 
     public void Init(ObjectiveFailedData failedData)
     {

@@ -234,13 +234,7 @@ public class DailyGiftButton : VarnBase
             if (EngineObject.IsAlive(label)) label.Text = description;
     }
 
-    public void UpdateLiftButton(ILiftProfile lift)
-    {
-        foreach (var thumb in LiftThumbs)
-            if (EngineObject.IsAlive(thumb.ThumbGameObject)) thumb.ThumbGameObject.SetActive(false);
-        foreach (var thumb in LiftThumbs)
-            if (string.Equals(thumb.LiftId, lift.Id, StringComparison.Ordinal) && EngineObject.IsAlive(thumb.ThumbGameObject)) thumb.ThumbGameObject.SetActive(true);
-    }
+    public void UpdateLiftButton(ILiftProfile lift) => Thumb.ShowOnly(LiftThumbs, lift.Id);
 
     void Claim(IGift gift, TovraScreenManager screenManager, IGameManager gameManager, Transform? cointally, DailyGiftPanel panel, ILiftProfile? liftToClaim)
     {

@@ -17,6 +17,13 @@ public sealed class Thumb
 {
     public string LiftId { get; set; } = "";
     public GameObject? ThumbGameObject { get; set; }
+
+    /// <summary>Shows the thumbnails of the given lift and hides every other; none is shown without a lift.</summary>
+    public static void ShowOnly(IReadOnlyList<Thumb> thumbs, string? liftId)
+    {
+        foreach (var thumb in thumbs)
+            if (EngineObject.IsAlive(thumb.ThumbGameObject)) thumb.ThumbGameObject.SetActive(liftId != null && string.Equals(thumb.LiftId, liftId, StringComparison.Ordinal));
+    }
 }
 
 /// <summary>
@@ -229,15 +236,7 @@ public abstract class StageListPanel : ScreenBaseOverride
         }
     }
 
-    public void UpdateLiftButton(ILiftProfile? profile)
-    {
-        foreach (var thumb in LiftThumbs)
-        {
-            if (thumb.ThumbGameObject == null) continue;
-            thumb.ThumbGameObject.SetActive(false);
-            if (profile != null && thumb.LiftId == profile.Id) thumb.ThumbGameObject.SetActive(true);
-        }
-    }
+    public void UpdateLiftButton(ILiftProfile? profile) => Thumb.ShowOnly(LiftThumbs, profile?.Id);
 
     // ---- claiming ----
 
