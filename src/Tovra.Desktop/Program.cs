@@ -15,7 +15,13 @@ public static class Program
 
     public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Path.GetTempPath());
+
+    /// <summary>
+    /// Runs the program with the fresh data folders of previews, galleries and autoplays made under
+    /// <paramref name="scratchFolder"/> instead of the system's temporary folder, so a test can watch its own.
+    /// </summary>
+    public static int Run(string[] args, string scratchFolder)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -29,7 +35,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return options.GalleryDir is { } gallery ? RunGallery(options, gallery) : RunOnce(options);
+        return options.GalleryDir is { } gallery ? RunGallery(options, gallery, scratchFolder) : RunOnce(options, scratchFolder);
     }
 
     /// <summary>Frames each gallery picture waits for, so that screens have finished opening.</summary>
@@ -41,14 +47,14 @@ public static class Program
          .. catalog.Names.Where(n => n.EndsWith("Gallery", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
 
     /// <summary>One picture per scene, each run over a fresh data folder of its own; fails when any picture is missing.</summary>
-    static int RunGallery(CommandLine options, string folder)
+    static int RunGallery(CommandLine options, string folder, string scratchFolder)
     {
         Directory.CreateDirectory(folder);
         var failed = new List<string>();
         foreach (var scene in GalleryScenes(Scenes.Build(null)))
         {
             var picture = Path.Combine(folder, scene + ".png");
-            var data = options.DataDir ?? Path.Combine(Path.GetTempPath(), "tovra-gallery-" + Guid.NewGuid().ToString("N"));
+            var data = options.DataDir ?? Path.Combine(scratchFolder, "tovra-gallery-" + Guid.NewGuid().ToString("N"));
             try
             {
                 if (File.Exists(picture)) File.Delete(picture);
@@ -56,7 +62,7 @@ public static class Program
                 {
                     GalleryDir = null, Scene = scene, ScreenshotPath = picture, DataDir = data,
                     Frames = options.Frames ?? ScreenPreviews.GalleryFrames(scene) ?? DefaultGalleryFrames,
-                });
+                }, scratchFolder);
                 if (code != 0 || !File.Exists(picture)) failed.Add(scene);
             }
             finally
@@ -70,7 +76,7 @@ public static class Program
         return failed.Count == 0 ? 0 : 1;
     }
 
-    static int RunOnce(CommandLine options)
+    static int RunOnce(CommandLine options, string scratchFolder)
     {
         if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
@@ -90,7 +96,7 @@ public static class Program
             return 1;
         }
 
-        var freshData = FreshDataFolder(options, startScene);
+        var freshData = FreshDataFolder(options, startScene, scratchFolder);
         try
         {
             return Run(options, catalog, startScene, freshData ?? options.DataDir, autoplay);
@@ -105,11 +111,11 @@ public static class Program
     /// A screen preview or an autoplay run without --data-dir runs over a fresh data folder of its own, removed when
     /// the run ends, so the player's saves are never touched.
     /// </summary>
-    public static string? FreshDataFolder(CommandLine options, string startScene)
+    public static string? FreshDataFolder(CommandLine options, string startScene, string scratchFolder)
     {
         if (options.DataDir != null) return null;
         var kind = options.Autoplay != null ? "autoplay" : ScreenPreviews.IsPreview(startScene) ? "preview" : null;
-        return kind == null ? null : Path.Combine(Path.GetTempPath(), "tovra-" + kind + "-" + Guid.NewGuid().ToString("N"));
+        return kind == null ? null : Path.Combine(scratchFolder, "tovra-" + kind + "-" + Guid.NewGuid().ToString("N"));
     }
 
     static PosixSignalRegistration StopOn(PosixSignal signal, EngineHost host) =>

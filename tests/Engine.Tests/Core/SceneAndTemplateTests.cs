@@ -113,10 +113,11 @@ public class SceneAndTemplateTests
     [Fact]
     public void ResourcesFindRegisteredTemplatesAndContentFilesInsideTheContentFolder()
     {
-        var content = Path.Combine(Path.GetTempPath(), "tovra-content-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "tovra-content-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, "Content"));
         File.WriteAllText(Path.Combine(content, "Content", "Library.json"), "{\"a\":1}");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside-secret.json"), "secret");
+        File.WriteAllText(Path.Combine(root, "outside-secret.json"), "secret");
         try
         {
             using var host = new HeadlessHost(new HostOptions { ContentPath = content });
@@ -129,7 +130,7 @@ public class SceneAndTemplateTests
         }
         finally
         {
-            Directory.Delete(content, true);
+            Directory.Delete(root, true);
         }
     }
 }

@@ -6,21 +6,23 @@ namespace Engine.Tests.Platform;
 
 public sealed class ResourceLoadTests : IDisposable
 {
-    readonly string _content = Path.Combine(Path.GetTempPath(), "tovra-content-" + Guid.NewGuid().ToString("N"));
+    // The bait file lies beside the content folder, inside this test's own folder.
+    readonly string _root = Path.Combine(Path.GetTempPath(), "tovra-content-" + Guid.NewGuid().ToString("N"));
+    readonly string _content;
 
     public ResourceLoadTests()
     {
+        _content = Path.Combine(_root, "content");
         Directory.CreateDirectory(Path.Combine(_content, "Content"));
         File.WriteAllText(Path.Combine(_content, "Content", "LiftLibrary.json"), """{ "lifts": [ { "id": 1, "name": "Basic" } ], "version": 3 }""");
         File.WriteAllText(Path.Combine(_content, "Content", "Broken.json"), "{ nope");
         File.WriteAllText(Path.Combine(_content, "Content", "Notes.txt"), "plain text");
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "outside-content.txt"), "must not load");
+        File.WriteAllText(Path.Combine(_root, "outside-content.txt"), "must not load");
     }
 
     public void Dispose()
     {
-        Directory.Delete(_content, true);
-        File.Delete(Path.Combine(Path.GetTempPath(), "outside-content.txt"));
+        Directory.Delete(_root, true);
     }
 
     public sealed class LiftLibrary

@@ -110,27 +110,23 @@ public class AutoplayProgramTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "tovra-autoplay-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        static string[] Fresh() => Directory.GetDirectories(Path.GetTempPath(), "tovra-autoplay-*")
-            .Where(d => !d.Contains("-test-", StringComparison.Ordinal) && !d.Contains("-run-", StringComparison.Ordinal)).ToArray();
+        var scratch = Path.Combine(dir, "scratch");
+        Directory.CreateDirectory(scratch);
         try
         {
             var results = Path.Combine(dir, "results.txt");
-            var before = Fresh();
-            Assert.Equal(0, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--test-results", results]));
+            Assert.Equal(0, Desktop.Program.Run(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--test-results", results], scratch));
             var line = Assert.Single(File.ReadAllLines(results));
             Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted stars ", line);
             Assert.Matches(@"^AUTOPLAY Gold Mine: StageCompleted stars \d score \d+ deaths \d+ moves \d+ game-seconds \d+\.\d speed \d+x end-screen ProgressPanel$", line);
-            // The fresh data folder is gone again. Other runs on the machine make theirs meanwhile and remove them
-            // when they end; one this run left stays.
-            var left = Fresh().Except(before).ToList();
-            for (var i = 0; i < 120 && left.Any(Directory.Exists); i++) Thread.Sleep(250);
-            Assert.DoesNotContain(left, Directory.Exists);
+            // The fresh data folder is gone again.
+            Assert.Empty(Directory.GetFileSystemEntries(scratch));
 
             // Out of frames: the line says so and the run counts as failed.
-            Assert.Equal(1, Desktop.Program.Main(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--frames", "120", "--test-results", results]));
+            Assert.Equal(1, Desktop.Program.Run(["--headless", "--autoplay", "Gold Mine", "--seed", "3", "--frames", "120", "--test-results", results], scratch));
             Assert.StartsWith("AUTOPLAY Gold Mine: Unfinished stars 0 ", File.ReadAllLines(results)[1]);
 
-            Assert.Equal(2, Desktop.Program.Main(["--headless", "--autoplay", "Nowhere", "--test-results", results]));
+            Assert.Equal(2, Desktop.Program.Run(["--headless", "--autoplay", "Nowhere", "--test-results", results], scratch));
             Assert.Equal(2, File.ReadAllLines(results).Length);
         }
         finally

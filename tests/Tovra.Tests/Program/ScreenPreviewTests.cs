@@ -27,16 +27,23 @@ public class ScreenPreviewTests
     [Fact]
     public void APreviewWithoutADataFolderRunsOverAFreshOneItRemoves()
     {
-        var fresh = Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup");
-        Assert.StartsWith(Path.Combine(Path.GetTempPath(), "tovra-preview-"), fresh);
-        Assert.NotEqual(fresh, Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup"));
-        Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine { DataDir = "/tmp/mine" }, "ShowGDPRPopup"));
-        Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine(), "Main"));
+        var scratch = Path.Combine(Path.GetTempPath(), "tovra-preview-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            var fresh = Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup", scratch);
+            Assert.StartsWith(Path.Combine(scratch, "tovra-preview-"), fresh);
+            Assert.NotEqual(fresh, Desktop.Program.FreshDataFolder(new CommandLine(), "ShowGDPRPopup", scratch));
+            Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine { DataDir = "/tmp/mine" }, "ShowGDPRPopup", scratch));
+            Assert.Null(Desktop.Program.FreshDataFolder(new CommandLine(), "Main", scratch));
 
-        static string[] Previews() => Directory.GetDirectories(Path.GetTempPath(), "tovra-preview-*");
-        var before = Previews();
-        Assert.Equal(0, Desktop.Program.Main(["--scene", "ShowGDPRPopup", "--headless", "--frames", "60"]));
-        Assert.Equal(before, Previews());
+            Assert.Equal(0, Desktop.Program.Run(["--scene", "ShowGDPRPopup", "--headless", "--frames", "60"], scratch));
+            Assert.Empty(Directory.GetFileSystemEntries(scratch));
+        }
+        finally
+        {
+            Directory.Delete(scratch, true);
+        }
     }
     // The menu's popups show over the main menu with no sign-in question on top; the lists and settings popups show
     // over their own screen.
