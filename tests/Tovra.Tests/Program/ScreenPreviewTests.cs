@@ -45,6 +45,26 @@ public class ScreenPreviewTests
             Directory.Delete(scratch, true);
         }
     }
+    // The HUD preview is a stage in play: its window was continued, so nothing of it is drawn over the controls.
+    [Fact]
+    public void TheHUDPreviewPlaysTheFirstTowerStageWithItsControlsShownAndItsWindowGone()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        host.Scenes.LoadScene("ShowHUDPanel");
+        host.RunFrames(400);
+
+        var screens = Tovra.Core.Extensions.GetScreenManager()!;
+        Assert.IsType<HUDPanel>(screens.CurrentScreen);
+        Assert.Equal(Tovra.Gameplay.SessionState.Running, Tovra.Core.Extensions.GetGameManager()!.StageSession!.State);
+        var hud = (HUDPanel)screens.CurrentScreen!;
+        static bool Shown(Engine.UI.Graphic g) => Engine.UI.CanvasGroup.EffectiveAlpha(g.Transform) > 0 && g.Color.A > 0;
+        var drawn = Engine.UI.UISystem.For(host).DrawnGraphics.Where(Shown).ToList();
+        Assert.Contains(drawn, g => g.Transform.IsChildOf(hud.UpButton!.Transform));
+        Assert.DoesNotContain(drawn, g => g.Transform.IsChildOf(hud.ObjectiveWindowRectTransform!));
+    }
+
     // The menu's popups show over the main menu with no sign-in question on top; the lists and settings popups show
     // over their own screen.
     [Theory]
