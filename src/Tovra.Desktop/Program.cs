@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Frames drawn before a pictured autoplay frame, so that what they draw has settled.</summary>
     const int PictureWarmUpFrames = 3;
 
+    /// <summary>The game's own name, maker and identifier, which the engine is given.</summary>
+    public static readonly ProductInfo Product = new("Tovra", "Tovra Studio", "com.tovra.game");
+
     public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
     public static int Main(string[] args) => Run(args, Path.GetTempPath());
@@ -89,7 +92,7 @@ public static class Program
             return 2;
         }
         var reason = "";
-        using var display = options.Headless ? null : RaylibWindowHost.HoldDisplay(out reason);
+        using var display = options.Headless ? null : RaylibWindowHost.HoldDisplay(Product.Name, out reason);
         if (!options.Headless && display == null)
         {
             Console.Error.WriteLine(reason);
@@ -141,7 +144,7 @@ public static class Program
         var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
         // One running copy per data folder: two copies would overwrite each other's saves.
-        var dataPath = Path.GetFullPath(dataDir ?? AppInfo.DefaultDataPath());
+        var dataPath = Path.GetFullPath(dataDir ?? AppInfo.DefaultDataPath(Product.Name));
         DataFolderLock? folderLock;
         try { folderLock = DataFolderLock.TryAcquire(dataPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -156,7 +159,7 @@ public static class Program
         }
         using var heldLock = folderLock;
 
-        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
+        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed, Product = Product };
         // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
         // A picture of an autoplay's end needs only the frames from its end screen on drawn.
         var picturesEnd = autoplay != null && !options.Headless && options.ScreenshotPath != null;

@@ -13,7 +13,7 @@ public sealed class ManualClock(DateTimeOffset now) : TimeProvider
 
 public class LoggingTests : IDisposable
 {
-    readonly HeadlessHost _host = new(new HostOptions { Clock = new ManualClock(new DateTimeOffset(2026, 3, 4, 13, 5, 9, TimeSpan.Zero)) });
+    readonly HeadlessHost _host = new(new HostOptions { Clock = new ManualClock(new DateTimeOffset(2026, 3, 4, 13, 5, 9, TimeSpan.Zero)), Product = new("Tovra", "Tovra Studio", "com.tovra.game") });
     readonly List<(string Text, LogType Type)> _lines = new();
 
     public LoggingTests()

@@ -20,7 +20,7 @@ public static class RaylibWindowHost
     /// A hold on the display to open a window on, kept until disposed (the window opens while it is held); null, with
     /// a message for the player, when there is none.
     /// </summary>
-    public static IDisposable? HoldDisplay(out string reason)
+    public static IDisposable? HoldDisplay(string productName, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return X11Display.None;
@@ -28,21 +28,21 @@ public static class RaylibWindowHost
         if (string.IsNullOrEmpty(display))
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return X11Display.None;
-            reason = NoDisplay("DISPLAY is not set");
+            reason = NoDisplay(productName, "DISPLAY is not set");
             return null;
         }
         var held = X11Display.Open(display, out var why);
-        if (held == null) reason = NoDisplay(why);
+        if (held == null) reason = NoDisplay(productName, why);
         return held;
     }
 
-    static string NoDisplay(string why) =>
-        $"No display found ({why}). Tovra needs a desktop session with OpenGL 3.3, or run it with --headless.";
+    static string NoDisplay(string productName, string why) =>
+        $"No display found ({why}). {productName} needs a desktop session with OpenGL 3.3, or run it with --headless.";
 
     /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
     public static int Run(EngineHost host, WindowOptions options)
     {
-        var display = HoldDisplay(out var reason);
+        var display = HoldDisplay(host.Application.ProductName, out var reason);
         if (display == null)
         {
             host.Log.Error(reason);
@@ -56,7 +56,7 @@ public static class RaylibWindowHost
             // No multisampling: the frame is drawn into the virtual screen's texture and the window only shows that
             // texture, so samples would smooth nothing, and asking for them makes opening the window slower.
             RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unpaced ? 0 : ConfigFlags.VSyncHint));
-            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
+            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title ?? host.Application.ProductName);
         }
         if (!RL.IsWindowReady())
         {
@@ -130,10 +130,8 @@ public static class RaylibWindowHost
 
     static void UpdateDeviceScreen(EngineHost host)
     {
-        host.Device.ScreenWidth = RL.GetScreenWidth();
-        host.Device.ScreenHeight = RL.GetScreenHeight();
         var dpiScale = RL.GetWindowScaleDPI();
-        host.Device.Dpi = 96f * (dpiScale.X > 0 ? dpiScale.X : 1f);
+        host.Device.ReportScreen(RL.GetScreenWidth(), RL.GetScreenHeight(), 96f * (dpiScale.X > 0 ? dpiScale.X : 1f));
     }
 
     static void Present(RenderTexture2D target)

@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 /// <summary>How the window host runs.</summary>
 public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Tovra";
+    /// <summary>The window's title; null means the host's product name.</summary>
+    public string? Title { get; init; }
 
     /// <summary>Window size in pixels; null means 80% of the monitor's height at 9:16.</summary>
     public int? Width { get; init; }

@@ -20,6 +20,9 @@ public sealed record HostOptions
 
     /// <summary>Local and universal "now"; tests set the day with their own provider.</summary>
     public TimeProvider? Clock { get; init; }
+
+    /// <summary>Whose program this is: the program names itself; the engine knows no product.</summary>
+    public ProductInfo Product { get; init; } = ProductInfo.Unnamed;
 }
 
 /// <summary>What a host does with an exception that escaped a hook, task, invoke or callback.</summary>
@@ -84,11 +87,11 @@ public class EngineHost : IDisposable
         _logException = LogException;
         MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
         Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
-        var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath());
+        var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath(options.Product.Name));
         DataFiles.CreatePrivateDirectory(dataPath);
         var contentPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
         Files = new DataFiles();
-        Application = new AppInfo(dataPath, contentPath, options.DeveloperMode);
+        Application = new AppInfo(options.Product, dataPath, contentPath, options.DeveloperMode);
         Settings = new SettingsStore(Path.Combine(dataPath, SettingsStore.FileName), Files, Log);
         Device = new DeviceInfo(dataPath, Files);
         Random = new RandomSource(options.Seed);

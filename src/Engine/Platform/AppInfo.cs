@@ -2,13 +2,21 @@ using System.Reflection;
 
 namespace Engine;
 
+/// <summary>The name, maker and reverse-domain identifier a program gives itself.</summary>
+public sealed record ProductInfo(string Name, string Company, string Identifier)
+{
+    /// <summary>A host nobody named, as tests make them.</summary>
+    public static readonly ProductInfo Unnamed = new("Game", "", "local.game");
+}
+
 /// <summary>Facts about the running application and its folders.</summary>
 public sealed class AppInfo
 {
     public const string ManifestResourceName = "build_manifest.json";
 
-    internal AppInfo(string persistentDataPath, string contentPath, bool developerMode)
+    internal AppInfo(ProductInfo product, string persistentDataPath, string contentPath, bool developerMode)
     {
+        _product = product;
         PersistentDataPath = persistentDataPath;
         ContentPath = contentPath;
         DeveloperMode = developerMode;
@@ -17,9 +25,10 @@ public sealed class AppInfo
                   ?? entry?.GetName().Version?.ToString(3) ?? "1.0.0";
     }
 
-    public string ProductName => "Tovra";
-    public string CompanyName => "Tovra Studio";
-    public string Identifier => "com.tovra.game";
+    readonly ProductInfo _product;
+    public string ProductName => _product.Name;
+    public string CompanyName => _product.Company;
+    public string Identifier => _product.Identifier;
 
     public string Version { get; }
 
@@ -70,10 +79,10 @@ public sealed class AppInfo
     }
 
     /// <summary>The user's data folder for the game when no --data-dir is given.</summary>
-    public static string DefaultDataPath()
+    public static string DefaultDataPath(string productName)
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "tovra-data");
-        return Path.Combine(root, "Tovra");
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), productName.ToLowerInvariant() + "-data");
+        return Path.Combine(root, productName);
     }
 }

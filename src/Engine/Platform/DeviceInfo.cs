@@ -48,11 +48,19 @@ public sealed class DeviceInfo
     public string OperatingSystem => RuntimeInformation.OSDescription;
 
     /// <summary>Window size in pixels (the virtual screen when headless).</summary>
-    public int ScreenWidth { get; internal set; } = 1080;
-    public int ScreenHeight { get; internal set; } = 1920;
+    public int ScreenWidth { get; private set; } = 1080;
+    public int ScreenHeight { get; private set; } = 1920;
 
     /// <summary>Dots per inch of the display.</summary>
-    public float Dpi { get; internal set; } = 96f;
+    public float Dpi { get; private set; } = 96f;
+
+    /// <summary>The window backend reports the screen it draws to; nothing else changes it.</summary>
+    public void ReportScreen(int width, int height, float dpi)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Dpi = dpi;
+    }
 
     public ScreenClass ScreenClass { get; set; } = ScreenClass.Phone;
 
