@@ -88,6 +88,6 @@ public sealed class AudioClipLibrary
                 if (cancel.IsCancellationRequested) return;
                 Get(n)?.EnsureRendered();
             }
-        });
+        }, cancel);
     }
 }

@@ -232,7 +232,7 @@ public class EngineHost : IDisposable
             _fixedAccumulator -= fixedDelta;
             Time.InFixedStep = true;
             Time.FixedTime += fixedDelta;
-            RunList(_fixedUpdateList, 2);
+            RunList(_fixedUpdateList, Hook.FixedUpdate);
             RunPhase(FramePhase.FixedUpdate);
             Tasks.StepFixed();
             Time.InFixedStep = false;
@@ -240,12 +240,12 @@ public class EngineHost : IDisposable
         }
         if (steps == 8) _fixedAccumulator = 0;
 
-        RunList(_updateList, 0);
+        RunList(_updateList, Hook.Update);
         RunPhase(FramePhase.Update);
         Tasks.StepFrame();
         Invokes.Step();
         RunPhase(FramePhase.Tweens);
-        RunList(_lateUpdateList, 1);
+        RunList(_lateUpdateList, Hook.LateUpdate);
         RunPhase(FramePhase.Animators);
         MainThread.Drain(_logException);
 
@@ -277,7 +277,9 @@ public class EngineHost : IDisposable
         }
     }
 
-    void RunList(List<Behaviour> list, int hook)
+    enum Hook { Update, LateUpdate, FixedUpdate }
+
+    void RunList(List<Behaviour> list, Hook hook)
     {
         int n = list.Count;
         for (int i = 0; i < n; i++)
@@ -288,9 +290,9 @@ public class EngineHost : IDisposable
             {
                 switch (hook)
                 {
-                    case 0: b.CallUpdate(); break;
-                    case 1: b.CallLateUpdate(); break;
-                    default: b.CallFixedUpdate(); break;
+                    case Hook.Update: b.CallUpdate(); break;
+                    case Hook.LateUpdate: b.CallLateUpdate(); break;
+                    case Hook.FixedUpdate: b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e)

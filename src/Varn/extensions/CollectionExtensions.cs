@@ -31,7 +31,10 @@ public static class CollectionExtensions
 
     static T ElementAt<T>(IReadOnlyList<T> list, int index)
     {
+        // Callers have always caught an index fault here, as indexing the empty list would throw.
+#pragma warning disable CA2201
         if ((uint)index >= (uint)list.Count) throw new IndexOutOfRangeException("Cannot pick an element of an empty sequence");
+#pragma warning restore CA2201
         return list[index];
     }
 

@@ -275,8 +275,11 @@ public class ItemContainer<TItemType, TDataType> : IListItemContainer<TItemType,
 
     public ListPanelDividerItem InsertDivider(string message, Template? dividerTemplate = null, Transform? itemRoot = null)
     {
+        // A panel built without its divider is a missing reference, and callers have always seen it as one.
+#pragma warning disable CA2201
         var template = dividerTemplate ?? _configuration.ListItemDivider ??
                        throw new NullReferenceException("No divider template has been connected to the panel.");
+#pragma warning restore CA2201
         var go = Instantiate(template);
         var divider = go.GetComponent<ListPanelDividerItem>() ??
                       throw new InvalidOperationException("The divider template has no ListPanelDividerItem.");
