@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine.Hosting;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 

@@ -1,15 +1,8 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
-
-/// <summary>A settable clock in UTC, so local and universal time agree.</summary>
-public sealed class ManualClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-    public override DateTimeOffset GetUtcNow() => Now;
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-}
 
 public class LoggingTests : IDisposable
 {

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 
@@ -39,9 +40,9 @@ public class PromptsTests : IDisposable
     public void First_show_waits_the_minimum_minutes_from_creation()
     {
         var c = Authored(60, 0, 1);
-        _clock.Now = Start.AddMinutes(59);
+        _clock.Utc = Start.AddMinutes(59);
         Assert.Null(c.GetNotification(100));
-        _clock.Now = Start.AddMinutes(60);
+        _clock.Utc = Start.AddMinutes(60);
         Assert.NotNull(c.GetNotification(100));
     }
 
@@ -51,9 +52,9 @@ public class PromptsTests : IDisposable
         var c = Authored(0, 1440, 1, 2);
         c.ConsumeQueuedNotification(c.GetNotification(5)!, false, false);
         Assert.Equal(ConfirmState.Unknown, c.State);
-        _clock.Now = Start.AddMinutes(1439);
+        _clock.Utc = Start.AddMinutes(1439);
         Assert.Null(c.GetNotification(5));
-        _clock.Now = Start.AddMinutes(1440);
+        _clock.Utc = Start.AddMinutes(1440);
         Assert.Equal(2, c.GetNotification(5)!.TriggerValue);
     }
 
@@ -70,7 +71,7 @@ public class PromptsTests : IDisposable
         Assert.NotSame(c, restarted);
         Assert.Equal(expected, restarted.State);
         Assert.Equal(response, restarted.Notifications[0].Response);
-        _clock.Now = Start.AddDays(400);
+        _clock.Utc = Start.AddDays(400);
         Assert.Null(restarted.GetNotification(99));
         Assert.Null(restarted.GetNextNotification());
     }
@@ -79,7 +80,7 @@ public class PromptsTests : IDisposable
     public void Stored_queue_wins_over_edited_source_and_only_update_from_carries_waits()
     {
         QueuedNotificationCollection.LoadOrCreate(Authored(10, 20, 3));
-        _clock.Now = Start.AddHours(5);
+        _clock.Utc = Start.AddHours(5);
         var edited = Authored(30, 20, 7, 8);
         var loaded = QueuedNotificationCollection.LoadOrCreate(edited);
         Assert.Equal((10, 3, 1), (loaded.MinimumMinutesBeforeFirstShow, loaded.Notifications[0].TriggerValue, loaded.Notifications.Count));

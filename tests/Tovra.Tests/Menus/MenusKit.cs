@@ -11,6 +11,7 @@ using Tovra.User;
 using Tovra.Visuals;
 using Varn;
 using Varn.Services;
+using Engine.Testing;
 
 namespace Tovra.Tests.Menus;
 

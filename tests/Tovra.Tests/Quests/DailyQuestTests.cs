@@ -4,21 +4,12 @@ using Engine.Hosting;
 using Tovra.Data;
 using Tovra.User;
 using Varn;
+using Engine.Testing;
 
 namespace Tovra.Tests.Quests;
 
 public class DailyQuestTests
 {
-    /// <summary>A clock the test moves by hand, in a fixed zone an hour east of UTC.</summary>
-    sealed class QuestClock(DateTime localNow) : TimeProvider
-    {
-        static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("Quest+1", TimeSpan.FromHours(1), "Quest+1", "Quest+1");
-
-        public DateTime LocalNow { get; set; } = localNow;
-        public override TimeZoneInfo LocalTimeZone => Zone;
-        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(LocalNow - TimeSpan.FromHours(1), DateTimeKind.Utc));
-    }
-
     sealed class PlayEvents : VarnBase, IDailyQuestEventSource
     {
         public event Action<PassengersDropOff>? PassengersSaved;
@@ -32,7 +23,7 @@ public class DailyQuestTests
     {
         public World(DailyQuestLibrary? library = null, Action<UserStatsController>? stored = null)
         {
-            Clock = new QuestClock(new DateTime(2026, 3, 10, 10, 0, 0));
+            Clock = new ManualClock(new DateTime(2026, 3, 10, 10, 0, 0), ManualClock.Zone(1));
             Host = new HeadlessHost(new HostOptions { Seed = 11, Clock = Clock });
             Host.MakeCurrent();
             Host.Log.MessageReceived += (condition, _, type) => { if (type == LogType.Error) Errors.Add(condition); };
@@ -50,7 +41,7 @@ public class DailyQuestTests
             Host.RunFrames(2);
         }
 
-        public QuestClock Clock { get; }
+        public ManualClock Clock { get; }
         public HeadlessHost Host { get; }
         public UserStatsController Stats { get; }
         public PlayEvents Events { get; }

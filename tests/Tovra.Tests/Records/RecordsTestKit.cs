@@ -7,29 +7,9 @@ using Tovra.Gameplay;
 using Tovra.Services;
 using Varn;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Tovra.Tests.Records;
-
-/// <summary>A clock the test moves by hand, in a fixed time zone (UTC+2 unless told) so local time is not the machine's.</summary>
-sealed class ManualClock : TimeProvider
-{
-    public ManualClock(DateTime localNow, TimeZoneInfo? zone = null)
-    {
-        LocalZone = zone ?? TimeZoneInfo.CreateCustomTimeZone("Test+2", TimeSpan.FromHours(2), "Test+2", "Test+2");
-        SetLocal(localNow);
-    }
-
-    public TimeZoneInfo LocalZone { get; }
-    public DateTimeOffset Utc { get; set; }
-
-    public override DateTimeOffset GetUtcNow() => Utc;
-    public override TimeZoneInfo LocalTimeZone => LocalZone;
-
-    public void SetLocal(DateTime local) =>
-        Utc = new DateTimeOffset(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), LocalZone), TimeSpan.Zero);
-
-    public void Advance(TimeSpan span) => Utc += span;
-}
 
 /// <summary>Records the effects asked for and plays nothing.</summary>
 sealed class RecordingSounds : SilentSounds
