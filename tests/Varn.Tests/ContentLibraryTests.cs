@@ -41,7 +41,7 @@ public class ContentLibraryTests : IDisposable
 {
     readonly string _content = Directory.CreateTempSubdirectory("tovra-content-").FullName;
     readonly HeadlessHost _host;
-    readonly List<(string Text, LogType Type)> _log = new();
+    readonly LogCapture _log;
 
     const string Authored = """
         {"Version": 1, "DisplayName": "", "ExternalLibUrl": "https://example.invalid/cars.json", "Unknown": 5,
@@ -54,7 +54,7 @@ public class ContentLibraryTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "Content"));
         File.WriteAllText(Path.Combine(_content, "Content", "CarLibrary.json"), Authored);
         _host = new HeadlessHost(new HostOptions { ContentPath = _content });
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
     }
 
     public void Dispose()

@@ -1,13 +1,14 @@
 using Engine;
 using Engine.Hosting;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 
 public class CryptoServiceTests : IDisposable
 {
     readonly string _content = Directory.CreateTempSubdirectory("tovra-crypto-").FullName;
-    readonly List<(string Text, LogType Type)> _log = new();
+    LogCapture _log = null!;
     HeadlessHost? _host;
 
     public void Dispose()
@@ -24,7 +25,7 @@ public class CryptoServiceTests : IDisposable
             File.WriteAllText(Path.Combine(_content, "Settings", "Encryption.json"), settings);
         }
         _host = new HeadlessHost(new HostOptions { ContentPath = _content });
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
         return new GameObject("Encryption").AddComponent<EncryptionService>();
     }
 

@@ -7,11 +7,11 @@ namespace Varn.Tests.Services;
 public class LoggingTests : IDisposable
 {
     readonly HeadlessHost _host = new(new HostOptions { Clock = new ManualClock(new DateTimeOffset(2026, 3, 4, 13, 5, 9, TimeSpan.Zero)), Product = new("Tovra", "Tovra Studio", "com.tovra.game") });
-    readonly List<(string Text, LogType Type)> _lines = new();
+    readonly LogCapture _lines;
 
     public LoggingTests()
     {
-        _host.Log.MessageReceived += (c, _, t) => _lines.Add((c, t));
+        _lines = LogCapture.Attach(_host);
     }
 
     public void Dispose() => _host.Dispose();

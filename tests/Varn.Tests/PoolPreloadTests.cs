@@ -1,13 +1,14 @@
 using Engine;
 using Engine.Hosting;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 
 public class PoolPreloadTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly List<(string Text, LogType Type)> _log = new();
+    readonly LogCapture _log;
     readonly Template _coin = new("Coin", _ => { });
     readonly GameObject _root = new("PoolsRoot");
 
@@ -15,7 +16,7 @@ public class PoolPreloadTests : IDisposable
     {
         // The log lines looked for include Info and Warning ones, which a Release build filters out.
         LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
     }
 
     public void Dispose() => _host.Dispose();

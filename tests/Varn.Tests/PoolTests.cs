@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 
@@ -23,7 +24,7 @@ public class PoolTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly ObjectPoolManager _pool;
-    readonly List<(string Text, LogType Type)> _log = new();
+    readonly LogCapture _log;
     readonly Template _passenger = new("Passenger", go => go.AddComponent<PassengerView>());
     readonly Template _prop = new("Prop", go =>
     {
@@ -35,7 +36,7 @@ public class PoolTests : IDisposable
     {
         // The log lines looked for include Info and Warning ones, which a Release build filters out.
         LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
         var root = new GameObject("PoolRoot");
         _pool = new GameObject("Pools").AddComponent<ObjectPoolManager>();
         _pool.PoolRoot = root.Transform;

@@ -9,12 +9,12 @@ public class PromptsTests : IDisposable
     static readonly DateTimeOffset Start = new(2026, 5, 1, 10, 0, 0, TimeSpan.Zero);
     readonly ManualClock _clock = new(Start);
     readonly HeadlessHost _host;
-    readonly List<(string Text, LogType Type)> _log = new();
+    readonly LogCapture _log;
 
     public PromptsTests()
     {
         _host = new HeadlessHost(new HostOptions { Clock = _clock });
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
     }
 
     public void Dispose() => _host.Dispose();

@@ -11,11 +11,11 @@ public class AudioSourceTests
         public readonly HeadlessHost Host = new();
         public readonly RecordingAudioBackend Backend;
         public readonly AudioSystem Audio;
-        public readonly List<(string Text, LogType Type)> Logs = new();
+        public readonly LogCapture Logs;
 
         public Rig()
         {
-            Host.Log.MessageReceived += (c, _, t) => Logs.Add((c, t));
+            Logs = LogCapture.Attach(Host);
             Audio = AudioSystem.Of(Host);
             Backend = new RecordingAudioBackend(() => Host.Time.FrameCount);
             Audio.Backend = Backend;

@@ -9,6 +9,7 @@ using Tovra.Services;
 using Tovra.Tests.ContentModel;
 using Tovra.User;
 using Varn;
+using Engine.Testing;
 
 namespace Tovra.Tests.Analytics;
 
@@ -124,7 +125,7 @@ sealed class AnalyticsWorld : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { Seed = 11 });
         Host.Resources.Register(ServiceSettings.ResourcePath, settings ?? new ServiceSettings { GameAnalyticsSettingsPresent = true });
-        Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
+        Log = LogCapture.Attach(Host);
         _content = ContentLookup.Use(ContentFixtures.Catalog());
         if (withGame) Game = new GameObject("game").AddComponent<AnalyticsGame>();
         Manager = new GameObject("analytics").AddComponent<AnalyticsManager>();
@@ -135,7 +136,7 @@ sealed class AnalyticsWorld : IDisposable
     public HeadlessHost Host { get; }
     public AnalyticsGame? Game { get; }
     public AnalyticsManager Manager { get; }
-    public List<(string Text, LogType Type)> Log { get; } = new();
+    public LogCapture Log { get; }
 
     public AnalyticsFacilities Facilities => AnalyticsFacilities.For(Host);
     public IReadOnlyDictionary<string, string> Metadata => Facilities.CrashMetadata.Values;

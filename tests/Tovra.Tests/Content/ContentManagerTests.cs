@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Tovra.Data;
 using Varn.Data;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Tovra.Tests.Content;
 
@@ -49,7 +50,7 @@ public class ContentManagerTests : IDisposable
 
     readonly string _content = Directory.CreateTempSubdirectory("tovra-libraries-").FullName;
     readonly HeadlessHost _host;
-    readonly List<(string Text, LogType Type)> _log = new();
+    readonly LogCapture _log;
 
     public ContentManagerTests()
     {
@@ -60,7 +61,7 @@ public class ContentManagerTests : IDisposable
         _host = new HeadlessHost(new HostOptions { ContentPath = _content });
         // The log lines looked for include Info and Warning ones, which a Release build filters out.
         LogTypeMapping.OverrideEnvironment(_host, LoggingEnvironment.DebugPlayer);
-        _host.Log.MessageReceived += (c, _, t) => _log.Add((c, t));
+        _log = LogCapture.Attach(_host);
         foreach (var t in All) ContentManager.RegisterLibraryType(t);
     }
 
@@ -94,7 +95,7 @@ public class ContentManagerTests : IDisposable
     public void Preloader_loads_over_frames_and_keeps_the_lift_library()
     {
         var preloader = new GameObject("Preloader").AddComponent<Preloader>();
-        Assert.True(_host.RunUntil(() => _log.Exists(l => l.Text.Contains(": Done: ")), 30));
+        Assert.True(_host.RunUntil(() => _log.Any(l => l.Text.Contains(": Done: ")), 30));
         Assert.True(preloader.IsDone);
         Assert.True(_log.Count(l => l.Text.StartsWith("#Preloader", StringComparison.Ordinal)) > 2);
 

@@ -22,7 +22,7 @@ public class GiftCodeRoundTripTests
             Host = new HeadlessHost(new HostOptions { Seed = 11, Clock = new ManualClock(new DateTime(2026, 3, 2, 12, 0, 0)) });
             Host.MakeCurrent();
             LogTypeMapping.OverrideEnvironment(Host, LoggingEnvironment.DebugPlayer);
-            Host.Log.MessageReceived += (text, _, type) => Log.Add((text, type));
+            Log = LogCapture.Attach(Host);
             ServiceOverrides.For(Host).ServicesUrl = servicesUrl;
             ServiceOverrides.For(Host).LaunchLink = link;
             Host.Scenes.Catalog = Desktop.Scenes.Build();
@@ -39,7 +39,7 @@ public class GiftCodeRoundTripTests
 
         public HeadlessHost Host { get; }
         public TovraScreenManager Screens { get; }
-        public List<(string Text, LogType Type)> Log { get; } = new();
+        public LogCapture Log { get; }
 
         public void Until(Func<bool> condition, string what)
         {

@@ -18,7 +18,7 @@ public class LinkServiceTests
             Host = new HeadlessHost(new HostOptions { Seed = 3 });
             Host.MakeCurrent();
             LogTypeMapping.OverrideEnvironment(Host, LoggingEnvironment.DebugPlayer);
-            Host.Log.MessageReceived += (text, _, type) => Log.Add((text, type));
+            Log = LogCapture.Attach(Host);
             ServiceOverrides.For(Host).ServicesUrl = servicesUrl;
             ServiceOverrides.For(Host).LaunchLink = launchLink;
             Links = new GameObject("BranchService").AddComponent<BranchService>();
@@ -29,7 +29,7 @@ public class LinkServiceTests
         public HeadlessHost Host { get; }
         public BranchService Links { get; }
         public int Detected { get; private set; }
-        public List<(string Text, LogType Type)> Log { get; } = new();
+        public LogCapture Log { get; }
 
         public bool Wait(Func<bool> condition) => Host.RunUntilRealtime(condition, TimeSpan.FromSeconds(30));
 

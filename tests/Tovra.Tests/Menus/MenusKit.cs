@@ -212,7 +212,7 @@ sealed class MenusWorld : IDisposable
     public AnsweringAds Ads { get; }
     public TovraScreenManager Screens { get; }
     public List<string> Opened { get; } = new();
-    public List<(string Text, LogType Type)> Log => _world.Log;
+    public LogCapture Log => _world.Log;
 
     public List<string> Clips => Sounds.Played.Select(p => p.Clip).ToList();
 

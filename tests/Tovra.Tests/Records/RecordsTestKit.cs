@@ -100,7 +100,7 @@ sealed class RecordsWorld : IDisposable
         Host = new HeadlessHost(new HostOptions { Seed = 7, Clock = Clock, ContentPath = contentPath, DeveloperMode = developer });
         // The log lines looked for include Info and Warning ones, which a Release build filters out.
         LogTypeMapping.OverrideEnvironment(Host, LoggingEnvironment.DebugPlayer);
-        Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
+        Log = LogCapture.Attach(Host);
         Content = ContentLookup.Use(RecordsContent.Create());
         new GameObject("encryption").AddComponent<EncryptionService>();
         if (withGame) CreateGame();
@@ -109,7 +109,7 @@ sealed class RecordsWorld : IDisposable
     public HeadlessHost Host { get; }
     public ManualClock Clock { get; }
     public TestGameManager Game { get; private set; } = null!;
-    public List<(string Text, LogType Type)> Log { get; } = new();
+    public LogCapture Log { get; }
     readonly IDisposable Content;
 
     public string DataPath => Host.Application.PersistentDataPath;
@@ -122,7 +122,7 @@ sealed class RecordsWorld : IDisposable
     /// <summary>A controller whose settings are set before its creation hook runs, as a scene sets them.</summary>
     public T CreateController<T>(Action<T>? configure = null) where T : GameManager, new() => TestGameManager.Create(configure);
 
-    public bool Logged(string part, LogType type = LogType.Error) => Log.Exists(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
+    public bool Logged(string part, LogType type = LogType.Error) => Log.Any(l => l.Type == type && l.Text.Contains(part, StringComparison.Ordinal));
 
     /// <summary>Names of the files in the store folder (Debug without release security).</summary>
     public string[] StoreFolderFiles()

@@ -67,14 +67,14 @@ sealed class RestWorld : IDisposable
         Host = new HeadlessHost(new HostOptions { Seed = 5, Clock = Clock, DataPath = dataPath });
         Host.MakeCurrent();
         NetworkStatus.Of(Host).Override = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Host.Log.MessageReceived += (condition, _, type) => Log.Add((condition, type));
+        Log = LogCapture.Attach(Host);
         Server = new LoopbackHttpServer(handler ?? (_ => LoopbackResponse.Json("{}")));
     }
 
     public HeadlessHost Host { get; }
     public ManualClock Clock { get; }
     public LoopbackHttpServer Server { get; }
-    public List<(string Text, LogType Type)> Log { get; } = new();
+    public LogCapture Log { get; }
 
     public string DataPath => Host.Application.PersistentDataPath;
     public string TokenFile => Path.Combine(DataPath, "ua.cache");

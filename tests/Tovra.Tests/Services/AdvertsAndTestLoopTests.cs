@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Tovra.Gameplay;
 using Tovra.Services;
 using Tovra.Tests.Analytics;
+using Engine.Testing;
 
 namespace Tovra.Tests.Services;
 
@@ -42,8 +43,7 @@ public class AdvertsAndTestLoopTests
     public void TheTestLoopAnswersOnlyAHarnessRunAndCompletesOnlyTheGameplayScenario(int? scenario, int scenarioLines, bool completes)
     {
         using var host = new HeadlessHost { ExceptionPolicy = HostExceptionPolicy.Log }; // an unknown scenario throws every frame by design
-        var logged = new List<(string Text, LogType Type)>();
-        host.Log.MessageReceived += (text, _, type) => logged.Add((text, type));
+        var logged = LogCapture.Attach(host);
         var results = Path.Combine(host.Application.PersistentDataPath, "results.txt");
         var harness = scenario is { } n ? TestLabManager.Launch(host, n, results) : null;
         new GameObject("loop").AddComponent<TestLoopHandler>();

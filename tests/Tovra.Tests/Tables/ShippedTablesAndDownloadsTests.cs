@@ -139,8 +139,7 @@ public class ShippedTablesAndDownloadsTests
     public void ABadOrSlowServerLeavesTheShippedTablesAndReportsEachFailedDownloadOnce(string _, LoopbackResponse reply, string challengeError)
     {
         using var host = Host();
-        var log = new List<(string Text, Engine.LogType Type)>();
-        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
+        var log = LogCapture.Attach(host);
         using var server = new LoopbackHttpServer(_ => reply);
         var settings = new StageTableSettings
         {
