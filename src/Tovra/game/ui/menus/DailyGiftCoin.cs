@@ -28,12 +28,13 @@ public class DailyGiftCoin : VarnBase
     public static DailyGiftCoin Build(Transform parent)
     {
         var rect = UIFactory.CreateRect("DailyGiftCoin", parent);
-        rect.SizeDelta = new Vector2(360f, 120f);
+        rect.SizeDelta = new Vector2(420f, 120f);
         var coin = UIFactory.CreateImage(rect, "Coin", MenuLook.Yellow);
         coin.Sprite = Sprite.Circle(96, "DailyGiftCoin");
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(96f, 96f));
         var label = MenuLook.Text(rect, "Label", 64f, Color.White, TextAnchor.MiddleLeft);
         label.Bold = true;
+        label.WordWrapping = false;
         label.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(70f, 0f), new Vector2(-140f, 0f));
         label.Color = label.Color.WithAlpha(0f);
         // Outside the widget until its end, so nothing of it plays before.
