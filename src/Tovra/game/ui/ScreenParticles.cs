@@ -90,7 +90,12 @@ public sealed class ScreenParticles : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_system == null) return;
+        // Idle effects cost nothing: they wait for their screen to play them.
+        if (_system == null || !_system.IsAlive())
+        {
+            _wasEmitting = false;
+            return;
+        }
         Place();
         var emitting = _system.IsEmitting;
         if (emitting && !_wasEmitting)
