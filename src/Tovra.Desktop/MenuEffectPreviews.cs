@@ -32,4 +32,23 @@ static class MenuEffectPreviews
         label.Text = "Level Complete!";
         label.GameObject.SetActive(true);
     }
+
+    /// <summary>The daily bonus coin label, popping in and, after two seconds, bursting away.</summary>
+    public static void ShowDailyGiftCoin(TovraScreenManager screens)
+    {
+        var canvas = screens.Canvas!.Transform;
+        UIFactory.CreateImage(canvas, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
+        var coin = DailyGiftCoin.Build(canvas);
+        coin.Init();
+        screens.Delay(2f, coin.Remove);
+    }
+
+    /// <summary>A gift of 50 coins revealed over the main menu, its confetti flying.</summary>
+    public static void ShowVisualGiftHandler(TovraScreenManager screens)
+    {
+        screens.ShowScreenNoAudio<SelectionPanel>();
+        var gift = Tovra.Data.ContentLookup.Catalog.Gifts.ConfigurableGift;
+        gift.UpdateconfigurableGift(50, []);
+        screens.VisualGiftHandler?.Init(gift, null, null, false, false, "");
+    }
 }

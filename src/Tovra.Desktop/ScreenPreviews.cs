@@ -125,6 +125,8 @@ public static class ScreenPreviews
         [Prefix + nameof(EndlessGameOverPanel)] = new(null, GameOverPreviews.Show<EndlessGameOverPanel>),
         [Prefix + nameof(NewFloorRecordPanel)] = new(null, GameOverPreviews.Show<NewFloorRecordPanel>),
         [Prefix + nameof(LevelCompleteText)] = new(null, MenuEffectPreviews.ShowLevelCompleteText),
+        [Prefix + nameof(DailyGiftCoin)] = new(null, MenuEffectPreviews.ShowDailyGiftCoin),
+        [Prefix + nameof(VisualGiftHandler)] = new(MenuPreviews.SignedIn, MenuEffectPreviews.ShowVisualGiftHandler),
         // Three quests: one at 3/10, one completed, one collected.
         [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
         // Blue and Green unlocked: the first centred, the hat buttons below.

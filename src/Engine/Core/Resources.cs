@@ -25,6 +25,9 @@ public sealed class ResourceLoader
 
     readonly Dictionary<string, Func<object>> _registered = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    // Content let go by UnloadUnusedAssets: found again while something still holds it, so it stays one object.
+    readonly Dictionary<string, WeakReference<object>> _unloaded = new(StringComparer.Ordinal);
+    readonly List<string> _keys = new();
     readonly DataFiles _files;
 
     internal ResourceLoader(string contentRoot, DataFiles files)
@@ -42,6 +45,7 @@ public sealed class ResourceLoader
     {
         _registered[path] = factory;
         _cache.Remove(path);
+        _unloaded.Remove(path);
     }
 
     public bool IsRegistered(string path) => _registered.ContainsKey(path);
@@ -56,7 +60,7 @@ public sealed class ResourceLoader
         if (found is T direct) return direct;
         if (found is not TextAsset { IsJson: true } text) return null;
         var key = path + "\u0000" + typeof(T).FullName;
-        if (_cache.TryGetValue(key, out var typed)) return typed as T;
+        if (TryCached(key, out var typed)) return typed as T;
         var made = Json.JsonText.Read<T>(text.Text, Json.JsonOptionSets.Default);
         if (made != null) _cache[key] = made;
         return made;
@@ -72,7 +76,7 @@ public sealed class ResourceLoader
     {
         var request = new ResourceRequest(path);
         var host = Hosting.EngineHost.Current;
-        if (host == null || _cache.ContainsKey(path) || _registered.ContainsKey(path))
+        if (host == null || TryCached(path, out _) || _registered.ContainsKey(path))
         {
             if (host == null) request.Finish(LoadAs<T>(path));
             else host.MainThread.Post(() => Finish(request, path, null));
@@ -97,7 +101,7 @@ public sealed class ResourceLoader
 
         void Finish(ResourceRequest r, string p, TextAsset? read)
         {
-            if (read != null && !_cache.ContainsKey(p)) _cache[p] = read;
+            if (read != null && !TryCached(p, out _)) _cache[p] = read;
             try { r.Finish(LoadAs<T>(p)); }
             catch (System.Text.Json.JsonException e)
             {
@@ -111,12 +115,43 @@ public sealed class ResourceLoader
 
     public object? Load(string path)
     {
-        if (_cache.TryGetValue(path, out var cached)) return cached;
+        if (TryCached(path, out var cached)) return cached;
         object? result = null;
         if (_registered.TryGetValue(path, out var factory)) result = factory();
         else result = LoadText(path);
         if (result != null) _cache[path] = result;
         return result;
+    }
+
+    /// <summary>
+    /// Lets go of the content read from files (texts and the objects read from them); what something still holds
+    /// is handed out again as the same object, the rest is read afresh when asked for. Registered objects stay.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        _keys.Clear();
+        foreach (var key in _cache.Keys)
+        {
+            var nul = key.IndexOf('\0');
+            if (!_registered.ContainsKey(nul < 0 ? key : key[..nul])) _keys.Add(key);
+        }
+        foreach (var key in _keys)
+        {
+            _unloaded[key] = new WeakReference<object>(_cache[key]);
+            _cache.Remove(key);
+        }
+        _keys.Clear();
+        foreach (var (key, weak) in _unloaded)
+            if (!weak.TryGetTarget(out _)) _keys.Add(key);
+        foreach (var key in _keys) _unloaded.Remove(key);
+    }
+
+    bool TryCached(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        if (_cache.TryGetValue(key, out value)) return true;
+        if (!_unloaded.Remove(key, out var weak) || !weak.TryGetTarget(out value)) return false;
+        _cache[key] = value;
+        return true;
     }
 
     /// <summary>Every registered path under a folder prefix, in registration order.</summary>

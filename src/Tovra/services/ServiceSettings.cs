@@ -39,6 +39,12 @@ public sealed class ServiceSettings
     public string FacebookInvitationText { get; set; } = "";
     public string FacebookWebUrl { get; set; } = "";
 
+    /// <summary>The link the social network's share offers, with its title, description and picture address; empty shares nothing.</summary>
+    public string FacebookShareUrl { get; set; } = "";
+    public string FacebookShareTitle { get; set; } = "";
+    public string FacebookShareDescription { get; set; } = "";
+    public string FacebookSharePictureUrl { get; set; } = "";
+
     /// <summary>Where the push stand-in registers and sends its tags; empty leaves push off.</summary>
     public string PushServiceUrl { get; set; } = "";
 

@@ -53,6 +53,39 @@ public sealed class ResourceLoadTests : IDisposable
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => host.Resources.Load<LiftLibrary>("Content/Broken"));
     }
 
+    // Loaded in a frame of its own, so that no local of the test keeps the object alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static string TextOf(HeadlessHost host, string path) => host.Resources.Load<TextAsset>(path)!.Text;
+
+    static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [Fact]
+    public void Unloading_reads_dropped_content_afresh_and_keeps_held_content_one_object()
+    {
+        using var host = Host();
+        var held = host.Resources.Load<LiftLibrary>("Content/LiftLibrary");
+        var template = new Template("Lift", _ => { });
+        host.Resources.Register("Templates/Lift", template);
+        Assert.Same(template, host.Resources.Load<Template>("Templates/Lift"));
+        Assert.Equal("plain text", TextOf(host, "Content/Notes"));
+        File.WriteAllText(Path.Combine(_content, "Content", "Notes.txt"), "edited");
+        File.WriteAllText(Path.Combine(_content, "Content", "LiftLibrary.json"), """{ "lifts": [], "version": 4 }""");
+        Assert.Equal("plain text", TextOf(host, "Content/Notes"));
+
+        host.Resources.UnloadUnusedAssets();
+        Collect();
+
+        Assert.Equal("edited", TextOf(host, "Content/Notes"));
+        Assert.Same(held, host.Resources.Load<LiftLibrary>("Content/LiftLibrary"));
+        Assert.Same(template, host.Resources.Load<Template>("Templates/Lift"));
+        GC.KeepAlive(held);
+    }
+
     [Fact]
     public void Async_loads_finish_in_a_later_frame_with_full_progress()
     {

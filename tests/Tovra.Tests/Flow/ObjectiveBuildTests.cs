@@ -61,6 +61,34 @@ public class ObjectiveBuildTests
         Assert.Same(world.Tower.Stages[0], world.Game.LastBuiltStage);
     }
 
+    sealed class OtherPoolable : Varn.SimplePoolable;
+
+    [Fact]
+    public void ANewStageEmptiesTheIdleProps_SceneryAndPassengerViewsOfTheLastButNoOtherPool()
+    {
+        using var world = new PlayWorld([TwoObjectives()]);
+        var pool = new GameObject("pool").AddComponent<Varn.Managers.ObjectPoolManager>();
+        var parked = new List<Varn.IPoolableObject>();
+        void Park<T>(string name) where T : Component, Varn.IPoolableObject, new()
+        {
+            var item = pool.GetInstance<T>(new Template(name, go => go.AddComponent<T>()), null);
+            pool.AddInstanceToPool(item);
+            parked.Add(item);
+        }
+        Park<PlatformProps>("props");
+        Park<StageBackground>("background");
+        Park<PassengerVisualComponent>("passenger view");
+        Park<OtherPoolable>("other");
+        Assert.Equal(4, pool.ObjectPool.Count);
+
+        world.Game.StartNextObjective(world.Tower.Stages[0], world.Tower, PlayingMode.Normal);
+        world.Host.RunFrames(2);
+
+        Assert.Equal([false, false, false, true], parked.Select(p => EngineObject.IsAlive(p.Object)));
+        // The other copy is still parked, so it is handed out again.
+        Assert.Contains(pool.ObjectPool.Values, queue => queue.Contains(parked[3]));
+    }
+
     [Fact]
     public void HandPlacedViewsServeTheirFloorOthersAreHiddenAndTheStagesTopFloorTakesTheSpecialViews()
     {

@@ -395,7 +395,7 @@ sealed class FakePlatform(int level, bool left) : IPlatform
     public float ActualEndOfPlatform => 1.1f;
     public int Level { get; } = level;
     public IPlatformVisual Visual => throw new NotSupportedException();
-    public float YPosition => 0f;
+    public float YPosition { get; set; }
     public Vector3 Position => default;
     public ILevel? ParentLevel { get; set; }
     public int FloorInTower => Level;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -75,6 +76,8 @@ public class HUDCompletionTests
 
     static float StarScale(HudPlay hud, int k) => hud.Hud.StarHolder!.GetChild(k).LocalScale.X;
 
+    static int Sparks(ParticleSystem effect) => effect.GetComponent<ScreenParticles>()!.Emitted;
+
     [Fact]
     public void AFirstThreeStarTowerCompletionPopsTheStarsOnTimeThenTheSummaryThenTheBoard()
     {
@@ -91,12 +94,19 @@ public class HUDCompletionTests
         Assert.Equal(["ObjectiveCompleteBadgeAppearStar1", "ObjectiveCompleteBadgeAppearStar2", "ObjectiveCompleteBadgeAppearStar3"],
             done.Clips.Where(c => c.Clip.StartsWith("ObjectiveCompleteBadgeAppearStar", StringComparison.Ordinal)).Select(c => c.Clip));
 
+        // The badge's glitter starts with the badge.
+        done.RunTo(0.68f);
+        Assert.Equal(0, Sparks(hud.Hud.ObjectiveCompleteGlitter!));
+        done.RunTo(0.75f);
+        Assert.True(Sparks(hud.Hud.ObjectiveCompleteGlitter!) > 0);
         foreach (var (k, at) in new[] { (0, 3f), (1, 3.45f), (2, 3.9f) })
         {
             done.RunTo(at - 0.03f);
             Assert.Equal(0f, StarScale(hud, k));
+            Assert.Equal(0, Sparks(hud.Hud.StarParticles[k]));
             done.RunTo(at + 0.34f);
             Assert.True(StarScale(hud, k) > 0.6f, $"star {k} pops in at {at} s");
+            Assert.True(Sparks(hud.Hud.StarParticles[k]) > 0, $"star {k} sparks at {at} s");
         }
         var badge = hud.Hud.ObjectiveCompletedCanvasGroup!;
         Assert.True(badge.GameObject.ActiveSelf);
@@ -167,6 +177,9 @@ public class HUDCompletionTests
         done.RunTo(2.7f);
         Assert.True(StarScale(hud, 1) > 0.6f);
         Assert.Equal(0f, StarScale(hud, 2));
+        // An unearned star never sparks.
+        done.RunTo(4f);
+        Assert.Equal([true, true, false], hud.Hud.StarParticles.Select(p => Sparks(p) > 0));
     }
 
     [Fact]

@@ -168,8 +168,12 @@ public class GiftOverlayTests
         using var world = new GiftWorld();
         world.Show<DailyGiftPanel>();
         var redeemed = 0;
+        var confetti = world.Overlay.GiftConfettiParticles!.GetComponent<ScreenParticles>()!;
+        Assert.Equal(0, confetti.Emitted);
         world.Overlay.Init(GiftWorld.Gift(coins: 120), () => redeemed++, null, false, false, "");
         world.Wait(1.3f);
+        // The reveal throws its confetti.
+        Assert.True(confetti.Emitted > 0);
         Assert.False(world.Overlay.ClaimButton!.Interactable);
         world.Wait(0.3f);
         Assert.True(world.Overlay.ClaimButton.Interactable);

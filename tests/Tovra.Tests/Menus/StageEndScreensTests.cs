@@ -294,6 +294,24 @@ public class StageCompletedPanelTests
         Assert.Equal(offers, world.Clips.Contains("GiftOpen_PopsSingles1"));
     }
 
+    [Fact]
+    public void TheConfettiFliesWhenTheScreenOpensButNotWhenItIsCameBackTo()
+    {
+        using var world = Started();
+        var panel = ShowAfter(world, "Subway");
+        world.Wait(0.5f);
+        var confetti = panel.Particles!.GetComponent<ScreenParticles>()!;
+        var thrown = confetti.Emitted;
+        Assert.True(thrown > 0);
+
+        world.Screens.ShowScreen<SettingsPanel>();
+        world.Wait(1f);
+        world.Screens.NavigateBack();
+        world.Wait(1f);
+        Assert.True(world.Screens.IsShowingScreen<StageCompletedPanel>());
+        Assert.Equal(thrown, confetti.Emitted);
+    }
+
     [Theory]
     [InlineData(false, "Free")]
     [InlineData(true, "100")]

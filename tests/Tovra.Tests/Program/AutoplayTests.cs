@@ -37,6 +37,33 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void InEveryObjectiveOfTheGoldMineTheCableHangsFromAboveThatObjectivesHighestPlatform()
+    {
+        using var watch = new AutoplayWatch("Gold Mine");
+        var checkedObjectives = new List<string>();
+        string? last = null;
+        var framesInObjective = 0;
+        while (!watch.Run.IsFinished && watch.Frames < AutoplayWatch.MaxFrames)
+        {
+            watch.Step();
+            if (watch.Game?.StageSession is not { IsRunning: true, CurrentObjective: { } objective } || watch.Game.CurrentLift?.Visual is not Tovra.Visuals.LiftVisual view)
+                continue;
+            framesInObjective = objective.Id == last ? framesInObjective + 1 : 0;
+            last = objective.Id;
+            // Once the lift has flown in, and again a while into the objective.
+            if (framesInObjective is not (1 or 600) || view.Cable is not { } cable) continue;
+            var top = objective.FindHighestPlatform()!.YPosition + 3.4f;
+            Assert.True(Math.Abs(cable.GetPosition(0).Y - top) < 1e-3f,
+                $"objective {objective.Id}, frame {framesInObjective}: the cable's top is at {cable.GetPosition(0).Y}, not {top}");
+            Assert.True(cable.GetPosition(0).Y > cable.GetPosition(1).Y, $"objective {objective.Id}: the cable hangs below the car");
+            if (framesInObjective == 1) checkedObjectives.Add(objective.Id);
+        }
+        Assert.Equal(ContentLookupStage("Gold Mine").Objectives.Select(o => o.Id), checkedObjectives);
+    }
+
+    static Tovra.Data.Stage ContentLookupStage(string id) => Tovra.Data.ContentLookup.Catalog.Stages.GetItemById(id)!;
+
+    [Fact]
     public void AfterTheGoldMineTheRunPlaysTheOutroThroughTheRealHUDToItsEndAndOnlyThenStops()
     {
         using var watch = new AutoplayWatch("Gold Mine");

@@ -13,6 +13,7 @@ using Tovra.UI;
 using Tovra.User;
 using Varn.Data;
 using Varn.UI;
+using Extensions = Tovra.Core.Extensions;
 
 namespace Tovra.Tests.Program;
 

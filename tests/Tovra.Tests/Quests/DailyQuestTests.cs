@@ -112,6 +112,25 @@ public class DailyQuestTests
     }
 
     [Fact]
+    public void TheDeveloperButtonBringsTheNextDaysSetAtOnce()
+    {
+        using var world = new World(Fixture());
+        world.Events.Save(new QuestPassenger("Blue", false));
+        Assert.Equal(1, world.Quest("Blue").Data.Progress);
+        var developer = new Tovra.UI.SettingsDeveloperPanel { ProgressDailyQuestsButton = new GameObject("next").AddComponent<Engine.UI.Button>() };
+        developer.Wire();
+
+        // The day's reset lies ahead; the button does not wait for it.
+        developer.ProgressDailyQuestsButton.OnClick.Invoke();
+        world.Host.RunFrames(1);
+        Assert.Equal(["Deaths", "Perfect", "Blue"], world.Ids);
+        Assert.All(world.Manager.DailyQuests, q => Assert.Equal(0, q.Data.Progress));
+        Assert.Equal(3, world.Stats.DailyQuestDay);
+        Assert.Equal(world.Manager.DailyQuests.Select(q => q.Data), world.Stats.DailyQuests);
+        Assert.Equal(new DateTime(2026, 3, 11), world.Manager.QuestResetTime);
+    }
+
+    [Fact]
     public void TheShippedLibraryDrawsDistinctQuestsThePlayerCanDoWithRewardsNearTheTarget()
     {
         using (var first = new World())

@@ -166,4 +166,22 @@ public class DataEntryTests
         Assert.False(new DataHandlerBase.BasicAuthUser { _username = "ada" }.IsComplete);
         Assert.True(new DataHandlerBase.BasicAuthUser { _username = "ada", _password = "pw" }.IsComplete);
     }
+
+    [Theory]
+    [InlineData(Engine.LogType.Error, Varn.InternalLogType.Error)]
+    [InlineData(Engine.LogType.Assert, Varn.InternalLogType.Assert)]
+    [InlineData(Engine.LogType.Warning, Varn.InternalLogType.Warning)]
+    [InlineData(Engine.LogType.Log, Varn.InternalLogType.Log)]
+    [InlineData(Engine.LogType.Exception, Varn.InternalLogType.Exception)]
+    public void EachEngineLogKindMapsToItsFilterFlag(Engine.LogType kind, Varn.InternalLogType flag) => Assert.Equal(flag, kind.ToInternalLogType());
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(64)]
+    public void ANumberThatIsNoEngineLogKindIsRefusedByName(int number)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => ((Engine.LogType)number).ToInternalLogType());
+        Assert.Equal("logType", error.ParamName);
+    }
 }

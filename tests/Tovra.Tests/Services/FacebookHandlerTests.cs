@@ -116,6 +116,42 @@ public class FacebookHandlerTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShareLinkOffersTheLinkOnTheShareSheetAndOnlyACopyIsASuccess(bool copy)
+    {
+        using var host = new HeadlessHost();
+        host.MakeCurrent();
+        Varn.LogTypeMapping.OverrideEnvironment(host, Varn.LoggingEnvironment.DebugPlayer);
+        var log = new List<string>();
+        host.Log.MessageReceived += (text, _, _) => log.Add(text);
+        var handler = Handler(null);
+        handler.ShareTitle = "Tovra";
+        handler.ShareDescription = "Run the lift!";
+        handler.ShareContentUrl = "http://127.0.0.1:1/tovra";
+        handler.ShareLink();
+        host.RunFrames(2);
+
+        var sheet = Tovra.Services.KitModalHost.For(host);
+        Assert.True(sheet.IsShowing);
+        Assert.Equal(("Tovra", "Run the lift!\nhttp://127.0.0.1:1/tovra"), (sheet.Title, sheet.Text));
+        Assert.True(sheet.Press(copy ? Tovra.Services.ShareSheet.CopyLinkButton : Tovra.Services.ShareSheet.CloseButton));
+        host.RunFrames(2);
+        Assert.Equal(copy ? "http://127.0.0.1:1/tovra" : "", host.Device.ClipboardText ?? "");
+        Assert.Equal(copy ? 1 : 0, log.Count(l => l.EndsWith("ShareLink success!", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ShareLinkWithoutAnAddressOpensNothing()
+    {
+        using var host = new HeadlessHost();
+        host.MakeCurrent();
+        Handler(null).ShareLink();
+        host.RunFrames(2);
+        Assert.False(Tovra.Services.KitModalHost.For(host).IsShowing);
+    }
+
+    [Theory]
     [InlineData(false, """{"data":[{"score":12,"user":{"id":"7","name":"Bo"}},{"score":5,"user":{"id":"99","name":"X"}}]}""", true, 0, 1)]
     [InlineData(false, """{"data":[{"score":30,"user":{"id":"42","name":"Ann"}},{"score":12,"user":{"id":"7","name":"Bo"}}]}""", true, 30, 1)]
     [InlineData(true, "", false, -1, -1)]

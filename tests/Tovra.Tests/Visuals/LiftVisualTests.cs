@@ -152,8 +152,9 @@ public class LiftVisualTests : IDisposable
     [Fact]
     public void AConfirmedDockingArrivesWithDoorsOpenAndPuffsAndTheCableHangsFromAboveTheHighestPlatform()
     {
-        var top = Fake<IPlatform>.With(("YPosition", 12f));
-        View.StartObjective(Fake<IObjectiveSession>.With(("ElapsedTime", 2f), ("FindHighestPlatform", top)));
+        // The current objective's highest platform, whatever objective the lift last started.
+        ((FakePlatform)_play.Objective.Levels[^1].Platforms[0]).YPosition = 12f;
+        View.StartObjective(Fake<IObjectiveSession>.With(("ElapsedTime", 2f), ("FindHighestPlatform", Fake<IPlatform>.With(("YPosition", 30f)))));
         View.HandleUpThrust(0f);
 
         View.HandleConfirmedDocking(_play.Floor(1));

@@ -124,6 +124,14 @@ public partial class GameManager
     {
         Logger.LogDebug("Create new session");
         var session = _session ?? throw new InvalidOperationException("A stage session needs a play session.");
+        // A new stage brings its own props, scenery and passengers: the idle copies of the last one would only wait.
+        Host.Resources.UnloadUnusedAssets();
+        if ((_poolManager ??= this.GetPoolHandler()) is { } pools)
+        {
+            pools.DestroyPool<PlatformProps>();
+            pools.DestroyPool<StageBackground>();
+            pools.DestroyPool<PassengerVisualComponent>();
+        }
         var stageSession = session.CreateNextStageSession(tower, _lastPlayedObjective);
         _lastPlayedObjective = null;
         stageSession.TimeDepleted += HandleTimeDepleted;

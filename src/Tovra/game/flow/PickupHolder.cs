@@ -27,6 +27,9 @@ public class PickupHolder(IPickup pickup)
     public bool CanSpawn(IStageSession stageSession, bool isForcedSpawn, bool useOnlyTimePickups, IReadOnlyDictionary<string, PickupUsage> usages)
     {
         var pickup = Pickup;
+        // The endless stage's HUD shows no lives, and its run ends on the score, not on lost lives: a life there
+        // would give nothing and fly to no heart.
+        if (pickup.Lives > 0 && stageSession.Stage.IsEndlessModeStage) return false;
         usages.TryGetValue(pickup.Id, out var usage);
         if (pickup.HasSessionSpawnCap && usage != null && usage.Usages >= pickup.MaxPickupCount) return false;
         // A forced spawn is held back only by the session cap and the session spacing.

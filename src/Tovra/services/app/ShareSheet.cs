@@ -11,10 +11,13 @@ public static partial class ShareSheet
     public const string CopyLinkButton = "Copy link";
     public const string CloseButton = "Close";
 
-    public static void ShareLink(EngineHost host, string title, string link, Action<bool> completed)
+    public static void ShareLink(EngineHost host, string title, string link, Action<bool> completed) => ShareLink(host, title, link, link, completed);
+
+    /// <summary>Shows <paramref name="text"/> on the sheet; its copy button puts <paramref name="link"/> on the clipboard.</summary>
+    public static void ShareLink(EngineHost host, string title, string text, string link, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        KitModalHost.For(host).Show(title, link, [CloseButton, CopyLinkButton], answer =>
+        KitModalHost.For(host).Show(title, text, [CloseButton, CopyLinkButton], answer =>
         {
             bool copied = answer == 1;
             if (copied) host.Device.ClipboardText = link;

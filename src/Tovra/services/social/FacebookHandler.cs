@@ -75,6 +75,12 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
     public string InvitationText { get; set; } = "";
     public string WebAddress { get; set; } = "";
 
+    /// <summary>What <see cref="ShareLink"/> shares: the address, its title, its description and its picture's address.</summary>
+    public string ShareContentUrl { get; set; } = "";
+    public string ShareTitle { get; set; } = "";
+    public string ShareDescription { get; set; } = "";
+    public string SharePictureUrl { get; set; } = "";
+
     /// <summary>Asks the player for the permissions; answers the granted ones, or null for Cancel.</summary>
     public Action<IReadOnlyList<Permission>, Action<IReadOnlyList<Permission>?>>? LoginDialog { get; set; }
 
@@ -456,6 +462,24 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         }
         _logs.LogInfo("Opening app page");
         Host.Device.OpenUrl(WebAddress.TrimEnd('/') + "/" + PageId + "/");
+    }
+
+    /// <summary>
+    /// Offers the game's link on the share sheet, the desktop's share dialog. The sheet's copy is the share; a closed
+    /// sheet counts as cancelled. A desktop share has no post id, so every completed one is a plain success.
+    /// </summary>
+    public void ShareLink()
+    {
+        if (string.IsNullOrEmpty(ShareContentUrl))
+        {
+            _logs.LogWarning("No share address set, ignoring call to share a link.");
+            return;
+        }
+        var text = string.Join("\n", new[] { ShareDescription, ShareContentUrl, SharePictureUrl }.Where(t => t.Length > 0));
+        Tovra.Services.ShareSheet.ShareLink(Host, ShareTitle, text, ShareContentUrl, shared =>
+        {
+            if (Check(shared ? new Reply(false, null, "", []) : Reply.Cancel())) _logs.LogInfo("ShareLink success!");
+        });
     }
 
     // ---- the graph stub ----

@@ -31,6 +31,10 @@ public class FacebookLoginPopup : PopupBase
         handler.PageId = settings.FacebookPageId;
         handler.InvitationText = settings.FacebookInvitationText;
         handler.WebAddress = settings.FacebookWebUrl;
+        handler.ShareContentUrl = settings.FacebookShareUrl;
+        handler.ShareTitle = settings.FacebookShareTitle;
+        handler.ShareDescription = settings.FacebookShareDescription;
+        handler.SharePictureUrl = settings.FacebookSharePictureUrl;
         handler.LoginDialog = (asked, answer) =>
         {
             var popup = Extensions.GetScreenManager()?.ShowPopup<FacebookLoginPopup>();

@@ -135,6 +135,9 @@ public sealed class DailyQuestManager : Singleton<DailyQuestManager>, IDailyQues
         _newDailyQuests.Handlers(Host)?.Invoke();
     }
 
+    /// <summary>The developer command: the next set now, as if its reset time had come; the current set's progress is dropped.</summary>
+    public void ForceNewQuestProgression() => GenerateNewQuests(true);
+
     void ScaleRewards()
     {
         var total = 0;

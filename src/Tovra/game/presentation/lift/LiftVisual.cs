@@ -302,13 +302,16 @@ public partial class LiftVisual : PoolableVarnBase, ILiftVisual
         CachedTransform.Position = position;
     }
 
-    /// <summary>The cable runs from just below its own anchor up to above the objective's highest platform.</summary>
+    /// <summary>The cable runs from just below its own anchor up to above the current objective's highest platform.</summary>
     public void UpdateCable(bool playSound)
     {
         var cable = _liftCable;
         if (cable == null) return;
         if (playSound) PlayOwnClip(AudioClips.Lifts.ThrustUp);
-        _cableTop = (_session?.FindHighestPlatform()?.YPosition ?? cable.Transform.Position.Y) + 3.4f;
+        // The flight to an objective's start floor comes before the lift starts that objective: the stage's current
+        // objective is already the new one, the lift's own is still the last one (or none in a stage's first).
+        var objective = _stageSession?.CurrentObjective ?? _session;
+        _cableTop = (objective?.FindHighestPlatform()?.YPosition ?? cable.Transform.Position.Y) + 3.4f;
         PlaceCable(cable, _cableTop.Value);
     }
 

@@ -486,10 +486,16 @@ public static partial class HUDTemplates
         var stars = Rect(centred, "Stars", Mid, Mid, new Vector2(0f, -190f), new Vector2(520f, 160f));
         for (var i = 0; i < 3; i++)
         {
-            var star = Centered(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(140, "BadgeStar"), new Vector2((i - 1) * 170f, i == 1 ? 24f : 0f), new Vector2(150f, 150f));
+            var at = new Vector2((i - 1) * 170f, i == 1 ? 24f : 0f);
+            var star = Centered(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(140, "BadgeStar"), at, new Vector2(150f, 150f));
             star.Transform.LocalScale = Vector3.Zero;
+            // Beside the holder, not under the star: the star grows from nothing as its sparks fly, and the holder's
+            // children are the stars alone.
+            hud.StarParticles.Add(ScreenParticles.Create(Rect(centred, "StarSparks" + (i + 1), Mid, Mid, stars.AnchoredPosition + at, Vector2.Zero),
+                "StarParticles", ScreenEffects.StarBurst, 2));
         }
         hud.StarHolder = stars;
+        hud.ObjectiveCompleteGlitter = ScreenParticles.Create(Rect(centred, "Glitter", Mid, Mid, new Vector2(0f, 40f), Vector2.Zero), "Glitter", ScreenEffects.Glitter);
         badge.GameObject.SetActive(false);
 
         var tally = FillStarTally(new GameObject("StarTally", root));

@@ -321,6 +321,9 @@ public static class StageEndTemplates
         }
         panel.StageCompletedHeadLabel = head;
         panel.StageCompletedHeadBackLabel = back;
+        // Thrown up from behind the lift, over the heading.
+        panel.Particles = ScreenParticles.Create(UIFactory.CreateRect("Confetti", root).Place(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.55f), Vector2.Zero, Vector2.Zero),
+            "Confetti", ScreenEffects.Confetti);
 
         var coins = MenuWidgets.CoinTally(root, new Vector2(0f, 1f), new Vector2(190f, -90f), CoinTallyType.WithAddCoinsButton);
         panel.CoinTally = coins;

@@ -125,6 +125,8 @@ public static class GiftScreenTemplates
         panel.DailyGiftPrefab = Tile();
         var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
         panel.CoinTallyButton = tally.Transform;
+        panel.ConfettiParticles = ScreenParticles.Create(UIFactory.CreateRect("Confetti", root).Place(new Vector2(0.5f, 0.45f), new Vector2(0.5f, 0.45f), Vector2.Zero, Vector2.Zero),
+            "Confetti", ScreenEffects.Confetti);
     }
 
     static readonly (DailyGiftType Type, Color Colour, SpriteShape Mark)[] Looks =

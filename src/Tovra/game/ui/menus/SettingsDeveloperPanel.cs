@@ -49,6 +49,7 @@ public sealed class SettingsDeveloperPanel
     public Button? DogModeEnabledButton { get; set; }
     public Button? DogModeDisabledButton { get; set; }
     public Button? ResetDailyGiftButton { get; set; }
+    public Button? ProgressDailyQuestsButton { get; set; }
     public Button? ForceStatsSaveButton { get; set; }
     public Template? ToggleRowTemplate { get; set; }
     public RectTransform? SettingsPassengerPanel { get; set; }
@@ -133,6 +134,7 @@ public sealed class SettingsDeveloperPanel
         WireFlag(DogModeEnabledButton, () => SetDogMode(true));
         WireFlag(DogModeDisabledButton, () => SetDogMode(false));
         ResetDailyGiftButton?.SafeAddListenerWithTap(() => _game?.ResetUnlockedGifts());
+        ProgressDailyQuestsButton?.SafeAddListenerWithTap(() => DailyQuestManager.Instance?.ForceNewQuestProgression());
         ForceStatsSaveButton?.SafeAddListenerWithTap(() =>
         {
             _game?.UserStats.UpdateCompletedStarStage("Gold Mine", 3);

@@ -134,6 +134,7 @@ public static class SettingsPanelTemplate
         dev.DogModeEnabledButton = Half("DogModeEnabledButton", "Enable dog mode");
         dev.DogModeDisabledButton = Half("DogModeDisabledButton", "Disable dog mode");
         dev.ResetDailyGiftButton = Small("ResetDailyGiftButton", "Reset gifts");
+        dev.ProgressDailyQuestsButton = Small("ProgressDailyQuestsButton", "Next quests");
         dev.ForceStatsSaveButton = Small("ForceStatsSaveButton", "Save statistics");
         dev.DisableLevelsButton = Small("DisableLevelsButton", "< Open >");
         dev.DisableLevelsButtonLabel = dev.DisableLevelsButton.GetComponentInChildren<Label>();

@@ -136,6 +136,9 @@ public class VisualGiftHandler : VarnBase
         handler.ClaimGiftCanvasGroup = claimGroup;
         handler.ClaimButton = claim;
         handler.DoubleCoinsButton = doubleButton;
+        // From under the revealed gift, over its name.
+        handler.GiftConfettiParticles = ScreenParticles.Create(UIFactory.CreateRect("Confetti", root).Place(center, center, new Vector2(0f, -150f), Vector2.Zero),
+            "Confetti", ScreenEffects.Confetti);
         go.SetActive(true);
         handler.LiftUpgradeWidget = MenuWidgets.UpgradeWidget(pips, false);
         // A revealed lift shows its pips only; nothing is bought here.
