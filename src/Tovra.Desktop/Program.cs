@@ -168,6 +168,8 @@ public static class Program
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);
         using var terminated = StopOn(PosixSignal.SIGTERM, host);
+        // Saves are encrypted and written on the data folder's own writer thread, so a save costs a frame nothing.
+        host.Files.WritesInBackground = true;
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;

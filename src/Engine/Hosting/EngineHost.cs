@@ -598,7 +598,7 @@ public class EngineHost : IDisposable
             if (b.IsActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused));
     }
 
-    /// <summary>Runs the quit hooks and saves the settings store.</summary>
+    /// <summary>Runs the quit hooks, saves the settings store and waits for the writes still queued.</summary>
     public void Shutdown()
     {
         if (_disposed) return;
@@ -607,6 +607,7 @@ public class EngineHost : IDisposable
             if (b.IsActiveAndEnabled) Guard(b.CallOnApplicationQuit);
         try { Settings.Save(); }
         catch (IOException e) { Log.Error($"Settings store could not be saved: {e.Message}"); }
+        Files.WaitForQueuedWrites();
     }
 
     public virtual void Dispose()
