@@ -15,7 +15,7 @@ public static class Program
 
     public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
-    public static int Main(string[] args) => Run(args, Path.GetTempPath());
+    public static int Main(string[] args) => BotRuntime.RunWithBotSettings(args) ?? Run(args, Path.GetTempPath());
 
     /// <summary>
     /// Runs the program with the fresh data folders of previews, galleries and autoplays made under
