@@ -128,10 +128,36 @@ public static class Program
     /// <summary>--until-menu: the line a start-up timing waits for, once the main menu is on screen.</summary>
     public const string MenuShownLine = "MENU";
 
-    static void QuitAtMenu(EngineHost host)
+    /// <summary>--until-menu: the start of the line after <see cref="MenuShownLine"/>, naming the longest frame on the way.</summary>
+    public const string LongestFrameLine = "longest frame ";
+
+    /// <summary>The longest time between two shown frames until the menu shows: a frozen splash shows as one long frame.</summary>
+    sealed class FrameWatch
     {
+        readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        double _last;
+        double _longest;
+        int _frames;
+        int _longestAt;
+
+        public void Shown()
+        {
+            var now = _clock.Elapsed.TotalMilliseconds;
+            _frames++;
+            if (_frames > 1 && now - _last > _longest) (_longest, _longestAt) = (now - _last, _frames);
+            _last = now;
+        }
+
+        public string Line() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{LongestFrameLine}{_longest:0.0} ms (frame {_longestAt} of {_frames})");
+    }
+
+    static void QuitAtMenu(EngineHost host, FrameWatch watch)
+    {
+        watch.Shown();
         if (host.Application.QuitRequested || Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is not Tovra.UI.SelectionPanel) return;
         Console.WriteLine(MenuShownLine);
+        Console.WriteLine(watch.Line());
         host.Application.Quit();
     }
 
@@ -188,6 +214,7 @@ public static class Program
         ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
+        var frameWatch = new FrameWatch();
         int code;
         if (options.Headless)
         {
@@ -195,7 +222,7 @@ public static class Program
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++)
             {
                 host.Step(HeadlessHost.FrameDelta);
-                if (options.UntilMenu) QuitAtMenu(host);
+                if (options.UntilMenu) QuitAtMenu(host, frameWatch);
             }
             code = 0;
         }
@@ -211,7 +238,7 @@ public static class Program
                 FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
                 // Its frames step fixed, so nothing is gained by waiting for the display's pace.
                 Unpaced = picturesEnd,
-                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown)
+                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown, frameWatch)
                     : drawnAfter < int.MaxValue ? (shown, _) => { if (shown.Time.FrameCount >= drawnAfter) shown.SkipsDrawing = false; }
                     : null,
             });

@@ -19,6 +19,7 @@ public static class Scenes
     public static SceneCatalog Build(Action<TovraScreenManager>? startPlay = null) => new SceneCatalog()
         .Add(Logo, _ =>
         {
+            ReadersWarmup.Start(EngineHost.RequireCurrent());
             SplashScene.Build();
             new GameObject("Analytics").AddComponent<AnalyticsManager>();
         })
