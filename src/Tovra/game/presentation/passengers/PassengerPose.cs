@@ -93,6 +93,12 @@ public sealed class PassengerPose : Behaviour
     {
         var info = animator.GetCurrentStateInfo();
         var kind = _controller.PoseOf(info.State);
+        if (Host.SkipsDrawing)
+        {
+            // Nobody sees the pose: only the dust goes on, as its first particle takes from the host's random source.
+            ShowRunningDust(kind == PassengerPoseKind.Run);
+            return;
+        }
         var dt = Host.Time.DeltaTime * animator.Speed;
         if (dt > 0f)
         {
