@@ -56,7 +56,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    // Sized once, to the most the system can have alive, on its first step after it starts or when handed particles.
+    // Sized to the most the system can have alive when it starts (again on its first step, for settings made just
+    // after) or when handed particles.
     Particle[] _particles = [];
     int _count;
     bool _playing;
@@ -163,6 +164,7 @@ public sealed class ParticleSystem : Renderer
             return;
         }
         if (_playing && _emitting) return;
+        EnsureCapacity(PeakCount);
         _playing = true;
         _emitting = true;
         _time = -StartDelay;
