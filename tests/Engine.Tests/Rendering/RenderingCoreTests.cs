@@ -192,6 +192,43 @@ public class DrawListTests
         Assert.Equal(new Renderer[] { near, far, glassFar, glassNear }, rec.DrawnRenderers());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_is_left_out_only_when_it_lies_wholly_outside_one_side_of_the_view(bool orthographic)
+    {
+        var (host, rec, cam) = Setup();
+        using var _h = host;
+        cam.Orthographic = orthographic;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = 50f;
+        MeshRenderer Box(float x, float y, float z)
+        {
+            var r = new GameObject("box").AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box();
+            r.Transform.Position = new Vector3(x, y, z);
+            return r;
+        }
+        // The edges of the view at the near and far faces of boxes one unit deep, ten units in front of the camera:
+        // a box one unit wide that pokes 0.1 in at its near face is seen, one that stays 0.1 out at its far face is not.
+        Vector3 At(float x, float y, float depth) => cam.ViewportToWorldPoint(new Vector3(x, y, depth));
+        var seen = new[]
+        {
+            Box(0, 0, 0), Box(At(1f, 0.5f, 9.5f).X + 0.4f, 0, 0), Box(0, At(0.5f, 1f, 9.5f).Y + 0.4f, 0), Box(At(0f, 0.5f, 9.5f).X - 0.4f, 0, 0),
+            Box(0, 0, -9.4f), Box(0, 0, 40.4f),
+        };
+        var unseen = new[]
+        {
+            Box(At(1f, 0.5f, 10.5f).X + 0.6f, 0, 0), Box(0, At(0.5f, 1f, 10.5f).Y + 0.6f, 0), Box(At(0f, 0.5f, 10.5f).X - 0.6f, 0, 0),
+            Box(0, At(0.5f, 0f, 10.5f).Y - 0.6f, 0), Box(0, 0, -9.6f), Box(0, 0, 41f),
+        };
+        host.RunFrame();
+
+        var drawn = rec.DrawnRenderers();
+        Assert.All(seen, r => Assert.Contains(r, drawn));
+        Assert.All(unseen, r => Assert.DoesNotContain(r, drawn));
+    }
+
     [Fact]
     public void A_renderer_on_the_cutscene_layer_is_seen_only_by_the_camera_that_draws_that_layer()
     {
