@@ -54,6 +54,36 @@ public class BoundsAndCameraTests
     }
 
     [Fact]
+    public void A_camera_moved_turned_or_set_again_converts_as_a_fresh_camera_does()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Orthographic = false;
+        var point = new Vector3(1.5f, -2f, 6f);
+        cam.WorldToViewportPoint(point);
+        var changes = new Action<Camera>[]
+        {
+            c => c.Transform.Position = new Vector3(0.5f, 1f, -8f),
+            c => c.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f, -0.1f, 0.05f),
+            c => c.FieldOfView = 40f,
+            c => c.Aspect = 0.75f,
+            c => c.NearClipPlane = 2f,
+            c => c.Orthographic = true,
+            c => c.OrthographicSize = 7f,
+        };
+        foreach (var change in changes)
+        {
+            // Each change made after the camera has already converted a point, against one made with the changes so far.
+            change(cam);
+            var expected = new GameObject("probe").AddComponent<Camera>();
+            expected.Orthographic = false;
+            foreach (var c in changes.TakeWhile(c => c != change).Append(change)) c(expected);
+            Near(expected.WorldToViewportPoint(point), cam.WorldToViewportPoint(point), 1e-5f);
+            Near(expected.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), cam.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), 1e-4f);
+        }
+    }
+
+    [Fact]
     public void Orthographic_view_rect_comes_from_size_aspect_and_position()
     {
         using var host = new HeadlessHost();
