@@ -31,11 +31,24 @@ public sealed class DataFiles
     /// <summary>The wait between two tries of a blocked read.</summary>
     public TimeSpan BusyReadPause { get; set; } = TimeSpan.FromMilliseconds(250);
 
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path)
+    {
+        AfterQueuedWrite(path);
+        return File.Exists(path);
+    }
     public bool DirectoryExists(string path) => Directory.Exists(path);
 
-    public string ReadAllText(string path) => ReadWaiting(() => File.ReadAllText(path, Encoding.UTF8));
-    public byte[] ReadAllBytes(string path) => ReadWaiting(() => File.ReadAllBytes(path));
+    public string ReadAllText(string path)
+    {
+        AfterQueuedWrite(path);
+        return ReadWaiting(() => File.ReadAllText(path, Encoding.UTF8));
+    }
+
+    public byte[] ReadAllBytes(string path)
+    {
+        AfterQueuedWrite(path);
+        return ReadWaiting(() => File.ReadAllBytes(path));
+    }
 
     public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
@@ -49,6 +62,25 @@ public sealed class DataFiles
     readonly Queue<string> _queuedPaths = new();
     readonly Dictionary<string, QueuedWrite> _queuedWrites = new(StringComparer.Ordinal);
     bool _writerRunning;
+    string? _writing;
+    [ThreadStatic] static bool _onWriterThread;
+
+    static bool IsWriterThread => _onWriterThread;
+
+    /// <summary>
+    /// Waits until a queued write of that file is on disk, so a read, a check, a move or a removal of it comes after
+    /// the writes asked for before it, as it would with writes done at once.
+    /// </summary>
+    void AfterQueuedWrite(string path)
+    {
+        if (IsWriterThread) return;
+        lock (_queueLock)
+        {
+            if (!_writerRunning) return;
+            var full = Path.GetFullPath(path);
+            while (_queuedWrites.ContainsKey(full) || _writing == full) Monitor.Wait(_queueLock);
+        }
+    }
 
     sealed class QueuedWrite(Func<byte[]> content)
     {
@@ -103,20 +135,24 @@ public sealed class DataFiles
 
     void WriteQueued()
     {
+        _onWriterThread = true;
         while (true)
         {
             string path;
             QueuedWrite write;
             lock (_queueLock)
             {
+                _writing = null;
+                Monitor.PulseAll(_queueLock);
                 if (!_queuedPaths.TryDequeue(out path!))
                 {
                     _writerRunning = false;
-                    Monitor.PulseAll(_queueLock);
+                    _onWriterThread = false;
                     return;
                 }
                 write = _queuedWrites[path];
                 _queuedWrites.Remove(path);
+                _writing = path;
             }
             Exception? failure = null;
             try { WriteAllBytes(path, write.Content()); }
@@ -133,6 +169,7 @@ public sealed class DataFiles
     public void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
+        if (!IsWriterThread) AfterQueuedWrite(full);
         var dir = Path.GetDirectoryName(full);
         Wrap(() =>
         {
@@ -166,10 +203,24 @@ public sealed class DataFiles
         });
     }
 
-    public long Length(string path) => Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+    public long Length(string path)
+    {
+        AfterQueuedWrite(path);
+        return Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+    }
 
-    public void Move(string from, string to) => Wrap(() => { File.Move(from, to); return 0; });
-    public void Delete(string path) => Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
+    public void Move(string from, string to)
+    {
+        AfterQueuedWrite(from);
+        AfterQueuedWrite(to);
+        Wrap(() => { File.Move(from, to); return 0; });
+    }
+
+    public void Delete(string path)
+    {
+        AfterQueuedWrite(path);
+        Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
+    }
     public void CreateDirectory(string path) => Wrap(() => { CreatePrivateDirectory(path); return 0; });
 
     /// <summary>Creates the folder and any missing parents readable by the user only; an existing folder is left as it is.</summary>

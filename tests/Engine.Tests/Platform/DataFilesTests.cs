@@ -117,6 +117,31 @@ public sealed class DataFilesTests : IDisposable
     }
 
     [Fact]
+    public void AReadARemovalOrAMoveOfAFileComesAfterTheWritesOfItQueuedBeforeIt()
+    {
+        var profile = Path.Combine(_dir, "profile.td");
+        var moved = Path.Combine(_dir, "moved.td");
+        var files = new DataFiles();
+        // Slow content: each file operation below is asked for while the write before it is still on its way.
+        Func<byte[]> Slowly(string text) => () =>
+        {
+            Thread.Sleep(150);
+            return System.Text.Encoding.UTF8.GetBytes(text);
+        };
+
+        files.WriteInBackground(profile, Slowly("first"));
+        Assert.True(files.Exists(profile));
+        Assert.Equal("first", files.ReadAllText(profile));
+        files.WriteInBackground(profile, Slowly("second"));
+        files.Move(profile, moved);
+        Assert.Equal("second", File.ReadAllText(moved));
+        files.WriteInBackground(moved, Slowly("third"));
+        files.Delete(moved);
+        files.WaitForQueuedWrites();
+        Assert.Empty(Entries());
+    }
+
+    [Fact]
     public void AQueuedWriteCutShortKeepsThePreviousFileAndReportsItsFailureWhileTheNextWriteGoesOn()
     {
         var profile = Path.Combine(_dir, "profile.td");
