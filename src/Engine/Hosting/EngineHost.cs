@@ -411,6 +411,24 @@ public class EngineHost : IDisposable
 
     internal void BeginDeferredAwake() => _deferDepth++;
 
+    /// <summary>
+    /// Ends a deferral without waking what waits: the behaviours are handed to <paramref name="held"/>, for a scene
+    /// built over several frames that wakes them all after its last step.
+    /// </summary>
+    internal void HoldDeferredAwakes(List<Behaviour> held)
+    {
+        if (--_deferDepth > 0) return;
+        held.AddRange(_deferredAwake);
+        _deferredAwake.Clear();
+    }
+
+    /// <summary>Puts held behaviours back first in line, ahead of those deferred since.</summary>
+    internal void ReturnHeldAwakes(List<Behaviour> held)
+    {
+        _deferredAwake.InsertRange(0, held);
+        held.Clear();
+    }
+
     internal void EndDeferredAwake()
     {
         if (--_deferDepth > 0) return;
