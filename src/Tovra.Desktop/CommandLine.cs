@@ -28,7 +28,7 @@ public sealed record CommandLine
           --gallery DIR       save a picture of every screen preview and developer gallery into DIR
                               (each after --frames frames, 240 unless given), then exit
           --until-menu        developer: print MENU and quit once the main menu's first frame is
-                              shown (start-up timing)
+                              shown, with a line naming the longest frame before it (start-up timing)
           --help              show this text
         """;
 

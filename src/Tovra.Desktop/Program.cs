@@ -18,7 +18,7 @@ public static class Program
 
     public static string AlreadyRunningText(string dataPath) => $"Tovra is already running with the data folder {dataPath}.";
 
-    public static int Main(string[] args) => Run(args, Path.GetTempPath());
+    public static int Main(string[] args) => BotRuntime.RunWithBotSettings(args) ?? Run(args, Path.GetTempPath());
 
     /// <summary>
     /// Runs the program with the fresh data folders of previews, galleries and autoplays made under
@@ -131,10 +131,36 @@ public static class Program
     /// <summary>--until-menu: the line a start-up timing waits for, once the main menu is on screen.</summary>
     public const string MenuShownLine = "MENU";
 
-    static void QuitAtMenu(EngineHost host)
+    /// <summary>--until-menu: the start of the line after <see cref="MenuShownLine"/>, naming the longest frame on the way.</summary>
+    public const string LongestFrameLine = "longest frame ";
+
+    /// <summary>The longest time between two shown frames until the menu shows: a frozen splash shows as one long frame.</summary>
+    sealed class FrameWatch
     {
+        readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        double _last;
+        double _longest;
+        int _frames;
+        int _longestAt;
+
+        public void Shown()
+        {
+            var now = _clock.Elapsed.TotalMilliseconds;
+            _frames++;
+            if (_frames > 1 && now - _last > _longest) (_longest, _longestAt) = (now - _last, _frames);
+            _last = now;
+        }
+
+        public string Line() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{LongestFrameLine}{_longest:0.0} ms (frame {_longestAt} of {_frames})");
+    }
+
+    static void QuitAtMenu(EngineHost host, FrameWatch watch)
+    {
+        watch.Shown();
         if (host.Application.QuitRequested || Tovra.Core.Extensions.GetScreenManager()?.CurrentScreen is not Tovra.UI.SelectionPanel) return;
         Console.WriteLine(MenuShownLine);
+        Console.WriteLine(watch.Line());
         host.Application.Quit();
     }
 
@@ -171,6 +197,8 @@ public static class Program
         // does, through the quit hooks and the last saves.
         using var interrupted = StopOn(PosixSignal.SIGINT, host);
         using var terminated = StopOn(PosixSignal.SIGTERM, host);
+        // Saves are encrypted and written on the data folder's own writer thread, so a save costs a frame nothing.
+        host.Files.WritesInBackground = true;
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
         host.Scenes.Catalog = catalog;
@@ -189,6 +217,7 @@ public static class Program
         ScreenPreviews.Seed(startScene, host);
         host.Scenes.LoadScene(startScene);
 
+        var frameWatch = new FrameWatch();
         int code;
         if (options.Headless)
         {
@@ -196,7 +225,7 @@ public static class Program
             for (int i = 0; i < frames && !host.Application.QuitRequested; i++)
             {
                 host.Step(HeadlessHost.FrameDelta);
-                if (options.UntilMenu) QuitAtMenu(host);
+                if (options.UntilMenu) QuitAtMenu(host, frameWatch);
             }
             code = 0;
         }
@@ -212,7 +241,7 @@ public static class Program
                 FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
                 // Its frames step fixed, so nothing is gained by waiting for the display's pace.
                 Unpaced = picturesEnd,
-                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown)
+                OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown, frameWatch)
                     : drawnAfter < int.MaxValue ? (shown, _) => { if (shown.Time.FrameCount >= drawnAfter) shown.SkipsDrawing = false; }
                     : null,
             });

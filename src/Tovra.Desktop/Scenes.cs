@@ -19,10 +19,11 @@ public static class Scenes
     public static SceneCatalog Build(Action<TovraScreenManager>? startPlay = null) => new SceneCatalog()
         .Add(Logo, _ =>
         {
+            ReadersWarmup.Start(EngineHost.RequireCurrent());
             SplashScene.Build();
             new GameObject("Analytics").AddComponent<AnalyticsManager>();
         })
-        .Add(Main, _ => BuildMain(startPlay == null ? null : m => m.StartPreview = startPlay))
+        .AddSteps(Main, _ => MainSteps(startPlay == null ? null : m => m.StartPreview = startPlay))
         .AddScreenPreviews()
         .Add(CrownCutscene, _ => Tovra.Visuals.CrownCutscene.Build())
         .Add(Tovra.Visuals.LiftGallery.SceneName, _ => Tovra.Visuals.LiftGallery.Build())
@@ -53,9 +54,19 @@ public static class Scenes
     /// </summary>
     internal static void BuildMain(Action<TovraScreenManager>? configureScreens = null)
     {
+        foreach (var _ in MainSteps(configureScreens)) { }
+    }
+
+    /// <summary>
+    /// <see cref="BuildMain"/> in steps, so that loaded behind the splash it takes a frame for each heavy part and
+    /// the splash keeps moving; the scene's objects wake after the last step either way.
+    /// </summary>
+    static IEnumerable<object?> MainSteps(Action<TovraScreenManager>? configureScreens)
+    {
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
         // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
         var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());
+        yield return null;
         // The gift-code client and the link service come before the controller and the wallet, which listen to them.
         new GameObject("TovraDataHandler").AddComponent<TovraDataHandler>();
         new GameObject("BranchService").AddComponent<Varn.Services.BranchService>();
@@ -76,10 +87,14 @@ public static class Scenes
         new GameObject("Push").AddComponent<Varn.Services.OneSignalService>();
         new GameObject("LocalNotifications").AddComponent<LocalNotificationsHandler>();
         new GameObject("Notifications").AddComponent<NotificationManager>();
+        yield return null;
         Tovra.Services.SoundManager.Build();
         new GameObject("Ads").AddComponent<AdsManager>();
         new GameObject("Attribution").AddComponent<AppsFlyerManager>();
         new GameObject("TestLoop").AddComponent<TestLoopHandler>();
+        yield return null;
         MainInterface.Build(configureScreens);
+        // Waking every object of the scene is the heaviest part: a frame of its own.
+        yield return null;
     }
 }

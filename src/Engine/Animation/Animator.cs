@@ -63,6 +63,8 @@ public class Animator : Behaviour
     LayerRun[] _layers = [];
     float[] _values = [];
     readonly Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
+    // By parameter id (see ParameterId): the parameter's index plus one, 0 where this controller has none.
+    int[] _indexById = [];
     readonly Dictionary<object, StateMachineBehaviour[]> _behaviours = new();
     readonly List<AnimatorStateMachine> _machineScratch = new();
 
@@ -90,6 +92,7 @@ public class Animator : Behaviour
     {
         _parameterIndex.Clear();
         _behaviours.Clear();
+        _indexById = [];
         if (_controller == null)
         {
             _layers = [];
@@ -99,6 +102,7 @@ public class Animator : Behaviour
         var ps = _controller.Parameters;
         _values = new float[ps.Count];
         for (int i = 0; i < ps.Count; i++) _parameterIndex[ps[i].Name] = i;
+        _indexById = ParameterIds.Map(ps);
         ResetParameters();
         _layers = new LayerRun[_controller.Layers.Count];
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRun { Layer = _controller.Layers[i] };
@@ -161,6 +165,28 @@ public class Animator : Behaviour
     }
 
     public bool HasParameter(string name) => _parameterIndex.ContainsKey(name);
+
+    /// <summary>
+    /// The id of a parameter name, the same for every animator and controller: code that sets a parameter every
+    /// frame looks the id up once and passes it instead of the name.
+    /// </summary>
+    public static int ParameterId(string name) => ParameterIds.Of(name);
+
+    int Index(int id, AnimatorParameterType type)
+    {
+        var i = (uint)id < (uint)_indexById.Length ? _indexById[id] - 1 : -1;
+        if (i >= 0 && _controller!.Parameters[i].Type == type) return i;
+        if (IsAlive(this)) Host.Log.Warning($"Animator on '{Name}' has no {type.ToString().ToLowerInvariant()} parameter '{ParameterIds.NameOf(id)}'");
+        return -1;
+    }
+
+    public void SetFloat(int id, float value) { var i = Index(id, AnimatorParameterType.Float); if (i >= 0) _values[i] = value; }
+    public float GetFloat(int id) { var i = Index(id, AnimatorParameterType.Float); return i >= 0 ? _values[i] : 0f; }
+    public void SetInteger(int id, int value) { var i = Index(id, AnimatorParameterType.Int); if (i >= 0) _values[i] = value; }
+    public int GetInteger(int id) { var i = Index(id, AnimatorParameterType.Int); return i >= 0 ? (int)_values[i] : 0; }
+    public void SetBool(int id, bool value) { var i = Index(id, AnimatorParameterType.Bool); if (i >= 0) _values[i] = value ? 1f : 0f; }
+    public bool GetBool(int id) { var i = Index(id, AnimatorParameterType.Bool); return i >= 0 && _values[i] != 0f; }
+    public void SetTrigger(int id) { var i = Index(id, AnimatorParameterType.Trigger); if (i >= 0) _values[i] = 1f; }
 
     public void SetFloat(string name, float value) { var i = Index(name, AnimatorParameterType.Float); if (i >= 0) _values[i] = value; }
     public float GetFloat(string name) { var i = Index(name, AnimatorParameterType.Float); return i >= 0 ? _values[i] : 0f; }
@@ -576,5 +602,43 @@ public sealed class AnimatorSystem
             _animators.RemoveAll(static a => a == null);
             _hasGaps = false;
         }
+    }
+}
+
+/// <summary>Parameter names numbered in the order first asked for, for every animator of the process.</summary>
+static class ParameterIds
+{
+    static readonly Lock Gate = new();
+    static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly List<string> Names = new();
+
+    public static int Of(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (Gate)
+        {
+            if (Ids.TryGetValue(name, out var id)) return id;
+            id = Names.Count;
+            Ids.Add(name, id);
+            Names.Add(name);
+            return id;
+        }
+    }
+
+    public static string NameOf(int id)
+    {
+        lock (Gate) return (uint)id < (uint)Names.Count ? Names[id] : "#" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Each parameter's index plus one, by the id of its name.</summary>
+    public static int[] Map(IReadOnlyList<AnimatorParameter> parameters)
+    {
+        var ids = new int[parameters.Count];
+        int length = 0;
+        for (int i = 0; i < ids.Length; i++) length = System.Math.Max(length, (ids[i] = Of(parameters[i].Name)) + 1);
+        var map = new int[length];
+        // The last of two parameters of one name wins, as in the lookup by name.
+        for (int i = 0; i < ids.Length; i++) map[ids[i]] = i + 1;
+        return map;
     }
 }

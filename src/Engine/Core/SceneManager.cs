@@ -22,6 +22,8 @@ public sealed class SceneOperation
 {
     internal int FramesLeft;
     internal Action? Complete;
+    /// <summary>Runs once a frame when the frames are up; true once the operation is done.</summary>
+    internal Func<bool>? Step;
 
     /// <summary>0 to 1; reaches 1 when <see cref="IsDone"/>.</summary>
     public float Progress { get; internal set; }
@@ -88,6 +90,24 @@ public sealed class SceneManager
     /// <summary>Builds the scene now. Every <c>Awake</c> of its objects runs before this returns; <c>Start</c>s run next frame.</summary>
     public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        var build = BeginBuild(name, mode);
+        while (BuildStep(build, last: false)) { }
+        BuildStep(build, last: true);
+        return build.Scene;
+    }
+
+    /// <summary>A scene being built: its steps, and the behaviours waiting to wake after the last one.</summary>
+    sealed class SceneBuild(Scene scene, LoadSceneMode mode, IEnumerator<object?> steps)
+    {
+        public readonly Scene Scene = scene;
+        public readonly LoadSceneMode Mode = mode;
+        public readonly IEnumerator<object?> Steps = steps;
+        public readonly List<Behaviour> Held = new();
+        public bool Ended;
+    }
+
+    SceneBuild BeginBuild(string name, LoadSceneMode mode)
+    {
         var builder = Catalog.Get(name) ?? throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
         if (mode == LoadSceneMode.Single)
         {
@@ -95,28 +115,60 @@ public sealed class SceneManager
         }
         var scene = new Scene(name, _nextHandle++);
         _scenes.Add(scene);
+        IEnumerator<object?> steps;
+        try { steps = builder(scene).GetEnumerator(); }
+        catch (Exception e)
+        {
+            _host.LogException(e);
+            steps = Enumerable.Empty<object?>().GetEnumerator();
+        }
+        return new SceneBuild(scene, mode, steps);
+    }
+
+    /// <summary>
+    /// Runs the next step of a build, or with <paramref name="last"/> what is left of it and then its wake-up and
+    /// load; true while steps remain.
+    /// </summary>
+    bool BuildStep(SceneBuild build, bool last)
+    {
+        var scene = build.Scene;
         var previous = _building;
         _building = scene;
         _host.BeginDeferredAwake();
+        bool more = false;
         try
         {
-            builder(scene);
+            if (last) _host.ReturnHeldAwakes(build.Held);
+            while (!build.Ended)
+            {
+                if (!build.Steps.MoveNext()) build.Ended = true;
+                else if (!last)
+                {
+                    more = true;
+                    break;
+                }
+            }
         }
         catch (Exception e)
         {
+            // A failing step ends the build; what it made so far stays, as with a builder that throws.
+            build.Ended = true;
             _host.LogException(e);
         }
         finally
         {
             _building = previous;
-            _host.EndDeferredAwake();
+            if (last) _host.EndDeferredAwake();
+            else _host.HoldDeferredAwakes(build.Held);
         }
+        if (!last) return more;
+        build.Steps.Dispose();
         scene.IsLoaded = true;
-        if (mode == LoadSceneMode.Single || ActiveScene.Name == "Untitled" && ActiveScene.RootCount == 0) ActiveScene = scene;
+        if (build.Mode == LoadSceneMode.Single || ActiveScene.Name == "Untitled" && ActiveScene.RootCount == 0) ActiveScene = scene;
         CleanupEmptyUntitled();
         var handlers = SceneLoaded;
-        if (handlers != null) _host.Guard(() => handlers(scene, mode));
-        return scene;
+        if (handlers != null) _host.Guard(() => handlers(scene, build.Mode));
+        return false;
     }
 
     void CleanupEmptyUntitled()
@@ -125,12 +177,24 @@ public sealed class SceneManager
             if (s.Name == "Untitled" && s != ActiveScene && s.GetRootObjects().Count == 0) _scenes.Remove(s);
     }
 
-    /// <summary>Loads over several frames; the scene is built on the last one.</summary>
+    /// <summary>
+    /// Loads over several frames: the scene is built after a few, one step a frame for a scene built in steps
+    /// (<see cref="SceneCatalog.AddSteps"/>), its objects waking after the last.
+    /// </summary>
     public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!Catalog.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
         var op = new SceneOperation { SceneName = name, FramesLeft = AsyncLoadFrames, Priority = BackgroundLoadingPriority };
-        op.Complete = () => op.Scene = LoadScene(name, mode);
+        SceneBuild? build = null;
+        op.Step = () =>
+        {
+            build ??= BeginBuild(name, mode);
+            // The objects of a step wake together after the last one, in a frame of their own.
+            if (BuildStep(build, last: false) || !build.Ended) return false;
+            BuildStep(build, last: true);
+            op.Scene = build.Scene;
+            return true;
+        };
         _operations.Add(op);
         return op;
     }
@@ -206,6 +270,7 @@ public sealed class SceneManager
                 op.Progress = 0.9f * (1f - op.FramesLeft / (float)(AsyncLoadFrames + 1));
                 continue;
             }
+            if (op.Step != null && !op.Step()) continue;
             op.Complete?.Invoke();
             op.Progress = 1f;
             op.IsDone = true;

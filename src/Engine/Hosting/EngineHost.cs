@@ -416,6 +416,24 @@ public class EngineHost : IDisposable
 
     internal void BeginDeferredAwake() => _deferDepth++;
 
+    /// <summary>
+    /// Ends a deferral without waking what waits: the behaviours are handed to <paramref name="held"/>, for a scene
+    /// built over several frames that wakes them all after its last step.
+    /// </summary>
+    internal void HoldDeferredAwakes(List<Behaviour> held)
+    {
+        if (--_deferDepth > 0) return;
+        held.AddRange(_deferredAwake);
+        _deferredAwake.Clear();
+    }
+
+    /// <summary>Puts held behaviours back first in line, ahead of those deferred since.</summary>
+    internal void ReturnHeldAwakes(List<Behaviour> held)
+    {
+        _deferredAwake.InsertRange(0, held);
+        held.Clear();
+    }
+
     internal void EndDeferredAwake()
     {
         if (--_deferDepth > 0) return;
@@ -603,7 +621,7 @@ public class EngineHost : IDisposable
             if (b.IsActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused));
     }
 
-    /// <summary>Runs the quit hooks and saves the settings store.</summary>
+    /// <summary>Runs the quit hooks, saves the settings store and waits for the writes still queued.</summary>
     public void Shutdown()
     {
         if (_disposed) return;
@@ -612,6 +630,7 @@ public class EngineHost : IDisposable
             if (b.IsActiveAndEnabled) Guard(b.CallOnApplicationQuit);
         try { Settings.Save(); }
         catch (IOException e) { Log.Error($"Settings store could not be saved: {e.Message}"); }
+        Files.WaitForQueuedWrites();
     }
 
     public virtual void Dispose()

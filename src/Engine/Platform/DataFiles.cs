@@ -31,17 +31,145 @@ public sealed class DataFiles
     /// <summary>The wait between two tries of a blocked read.</summary>
     public TimeSpan BusyReadPause { get; set; } = TimeSpan.FromMilliseconds(250);
 
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path)
+    {
+        AfterQueuedWrite(path);
+        return File.Exists(path);
+    }
     public bool DirectoryExists(string path) => Directory.Exists(path);
 
-    public string ReadAllText(string path) => ReadWaiting(() => File.ReadAllText(path, Encoding.UTF8));
-    public byte[] ReadAllBytes(string path) => ReadWaiting(() => File.ReadAllBytes(path));
+    public string ReadAllText(string path)
+    {
+        AfterQueuedWrite(path);
+        return ReadWaiting(() => File.ReadAllText(path, Encoding.UTF8));
+    }
+
+    public byte[] ReadAllBytes(string path)
+    {
+        AfterQueuedWrite(path);
+        return ReadWaiting(() => File.ReadAllBytes(path));
+    }
 
     public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
+    /// True when the program hands its store writes to <see cref="WriteInBackground"/>'s writer thread; off by
+    /// default, so a write is done when the call returns.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
+    readonly object _queueLock = new();
+    readonly Queue<string> _queuedPaths = new();
+    readonly Dictionary<string, QueuedWrite> _queuedWrites = new(StringComparer.Ordinal);
+    bool _writerRunning;
+    string? _writing;
+    [ThreadStatic] static bool _onWriterThread;
+
+    static bool IsWriterThread => _onWriterThread;
+
+    /// <summary>
+    /// Waits until a queued write of that file is on disk, so a read, a check, a move or a removal of it comes after
+    /// the writes asked for before it, as it would with writes done at once.
+    /// </summary>
+    void AfterQueuedWrite(string path)
+    {
+        if (IsWriterThread) return;
+        lock (_queueLock)
+        {
+            if (!_writerRunning) return;
+            var full = Path.GetFullPath(path);
+            while (_queuedWrites.ContainsKey(full) || _writing == full) Monitor.Wait(_queueLock);
+        }
+    }
+
+    sealed class QueuedWrite(Func<byte[]> content)
+    {
+        public Func<byte[]> Content = content;
+        public readonly List<Action<Exception?>> Done = new(1);
+    }
+
+    /// <summary>
+    /// Queues a write for the folder's one writer thread, which makes the content there (so encrypting it costs
+    /// the frame nothing) and writes it as <see cref="WriteAllBytes"/> does. Writes run in the order they were
+    /// queued; a file queued again before its write began is written once, with the latest content, and every
+    /// caller's <paramref name="done"/> gets that write's outcome (null when it succeeded), on the writer thread.
+    /// </summary>
+    public void WriteInBackground(string path, Func<byte[]> content, Action<Exception?>? done = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var full = Path.GetFullPath(path);
+        lock (_queueLock)
+        {
+            if (_queuedWrites.TryGetValue(full, out var waiting)) waiting.Content = content;
+            else
+            {
+                waiting = new QueuedWrite(content);
+                _queuedWrites.Add(full, waiting);
+                _queuedPaths.Enqueue(full);
+            }
+            if (done != null) waiting.Done.Add(done);
+            if (_writerRunning) return;
+            _writerRunning = true;
+        }
+        // Started only while there is work and ended once the queue is empty: an idle folder holds no thread.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
+    }
+
+    /// <summary>Whether queued writes are waiting or being written.</summary>
+    public bool HasQueuedWrites
+    {
+        get { lock (_queueLock) return _writerRunning; }
+    }
+
+    /// <summary>
+    /// Waits until every queued write has been written or has failed: for the end of a run, so its last saves are
+    /// on disk before the process ends.
+    /// </summary>
+    public void WaitForQueuedWrites()
+    {
+        lock (_queueLock)
+        {
+            while (_writerRunning) Monitor.Wait(_queueLock);
+        }
+    }
+
+    void WriteQueued()
+    {
+        _onWriterThread = true;
+        while (true)
+        {
+            string path;
+            QueuedWrite write;
+            lock (_queueLock)
+            {
+                _writing = null;
+                Monitor.PulseAll(_queueLock);
+                if (!_queuedPaths.TryDequeue(out path!))
+                {
+                    _writerRunning = false;
+                    _onWriterThread = false;
+                    return;
+                }
+                write = _queuedWrites[path];
+                _queuedWrites.Remove(path);
+                _writing = path;
+            }
+            Exception? failure = null;
+            try { WriteAllBytes(path, write.Content()); }
+            catch (Exception e) { failure = e; }
+            foreach (var done in write.Done)
+            {
+                // A caller's report that throws must not stop the writes queued behind it.
+                try { done(failure); }
+                catch (Exception) { }
+            }
+        }
+    }
 
     public void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
+        if (!IsWriterThread) AfterQueuedWrite(full);
         var dir = Path.GetDirectoryName(full);
         Wrap(() =>
         {
@@ -75,10 +203,24 @@ public sealed class DataFiles
         });
     }
 
-    public long Length(string path) => Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+    public long Length(string path)
+    {
+        AfterQueuedWrite(path);
+        return Wrap(() => File.Exists(path) ? new FileInfo(path).Length : 0L);
+    }
 
-    public void Move(string from, string to) => Wrap(() => { File.Move(from, to); return 0; });
-    public void Delete(string path) => Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
+    public void Move(string from, string to)
+    {
+        AfterQueuedWrite(from);
+        AfterQueuedWrite(to);
+        Wrap(() => { File.Move(from, to); return 0; });
+    }
+
+    public void Delete(string path)
+    {
+        AfterQueuedWrite(path);
+        Wrap(() => { if (File.Exists(path)) File.Delete(path); return 0; });
+    }
     public void CreateDirectory(string path) => Wrap(() => { CreatePrivateDirectory(path); return 0; });
 
     /// <summary>Creates the folder and any missing parents readable by the user only; an existing folder is left as it is.</summary>

@@ -148,14 +148,28 @@ public sealed class Camera : Behaviour
         get
         {
             float aspect = Aspect;
+            var key = (_orthographic, _orthographicSize, _fieldOfView, aspect, _near, _far);
+            // World-space labels project every vertex through the camera: the matrix is made again only when a
+            // setting it comes from has changed.
+            if (_projectionKey == key) return _projection;
             if (_orthographic)
             {
                 float h = _orthographicSize, w = h * aspect;
-                return Projection.Orthographic(-w, w, -h, h, _near, _far);
+                _projection = Projection.Orthographic(-w, w, -h, h, _near, _far);
             }
-            return Projection.Perspective(_fieldOfView, aspect, _near, _far);
+            else
+            {
+                _projection = Projection.Perspective(_fieldOfView, aspect, _near, _far);
+            }
+            _projectionKey = key;
+            return _projection;
         }
     }
+
+    (bool, float, float, float, float, float)? _projectionKey;
+    Matrix4x4 _projection;
+    (Vector3 Position, Quaternion Rotation)? _viewKey;
+    Matrix4x4 _worldToCamera;
 
     /// <summary>World to camera space: scale of the camera's transform is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -163,8 +177,13 @@ public sealed class Camera : Behaviour
         get
         {
             var t = Transform;
-            var m = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            var key = (t.Position, t.Rotation);
+            // Made again only when the camera has moved or turned, not for every point converted.
+            if (_viewKey == key) return _worldToCamera;
+            var m = Matrix4x4.CreateFromQuaternion(key.Rotation) * Matrix4x4.CreateTranslation(key.Position);
+            _worldToCamera = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            _viewKey = key;
+            return _worldToCamera;
         }
     }
 

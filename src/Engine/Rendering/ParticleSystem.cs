@@ -56,7 +56,9 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
-    Particle[] _particles = new Particle[16];
+    // Sized to the most the system can have alive when it starts (again on its first step, for settings made just
+    // after) or when handed particles.
+    Particle[] _particles = [];
     int _count;
     bool _playing;
     bool _emitting;
@@ -162,6 +164,7 @@ public sealed class ParticleSystem : Renderer
             return;
         }
         if (_playing && _emitting) return;
+        EnsureCapacity(PeakCount);
         _playing = true;
         _emitting = true;
         _time = -StartDelay;
@@ -284,6 +287,8 @@ public sealed class ParticleSystem : Renderer
         if (_prewarmPending)
         {
             _prewarmPending = false;
+            // Settings made right after activation count here too: the buffer is sized once for them.
+            EnsureCapacity(PeakCount);
             if (Prewarm && Loop && StartDelay <= 0f && _emitting) PrewarmCycle();
         }
         if (dt <= 0f) return;
@@ -363,10 +368,31 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>
+    /// The most particles the system can have alive at once: what its rate keeps alive over the longest lifetime
+    /// plus its bursts, within <see cref="MaxParticles"/>; a system that emits nothing itself holds up to its maximum.
+    /// </summary>
+    internal int PeakCount
+    {
+        get
+        {
+            var max = System.Math.Max(MaxParticles, 0);
+            var rate = System.Math.Max(RateOverTime, 0f);
+            if (rate <= 0f && Bursts.Count == 0) return max;
+            var life = System.Math.Max(StartLifetime.Max, StartLifetime.Min);
+            double peak = System.Math.Ceiling(rate * life) + 1;
+            // A looping system's bursts come again each cycle while those of earlier cycles still live.
+            double cycles = Loop && Duration > 0f ? System.Math.Ceiling(life / Duration) + 1 : 1;
+            for (int i = 0; i < Bursts.Count; i++) peak += System.Math.Max(Bursts[i].Count, 0) * (double)System.Math.Max(Bursts[i].Cycles, 1) * cycles;
+            return (int)System.Math.Min(peak, max);
+        }
+    }
+
     void EnsureCapacity(int n)
     {
         if (_particles.Length >= n) return;
-        Array.Resize(ref _particles, System.Math.Max(n, _particles.Length * 2));
+        // Settings changed after the start: grow once to the new peak rather than step by step.
+        Array.Resize(ref _particles, System.Math.Max(n, System.Math.Max(PeakCount, _particles.Length * 2)));
     }
 
     void Spawn()

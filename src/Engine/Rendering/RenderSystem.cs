@@ -25,8 +25,11 @@ public sealed class RenderSystem
         return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
     };
     // Sorting through a Comparison (not an IComparer) keeps List.Sort from allocating a delegate each call.
-    static readonly Comparison<WorldItem> ItemOrder = CompareItems;
-    static readonly Comparison<WorldText> TextOrder = CompareTexts;
+    static readonly EntryOrder<WorldItem> ItemOrder = CompareItems;
+    static readonly EntryOrder<WorldText> TextOrder = CompareTexts;
+
+    /// <summary>An order of draw-list entries, read in place.</summary>
+    delegate int EntryOrder<T>(in T a, in T b);
     static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
     static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
     static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
@@ -126,7 +129,7 @@ public sealed class RenderSystem
             if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
             int index = list.Views.Count;
             list.Views.Add(view);
-            var viewProj = view.View * view.Projection;
+            var planes = FrustumPlanes.Of(view.View * view.Projection);
             var ctx = new EmitContext
             {
                 List = list,
@@ -144,14 +147,14 @@ public sealed class RenderSystem
                 var r = _renderers[i];
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
-                if (!InFrustum(_bounds[i], viewProj)) continue;
+                if (!planes.Touches(_bounds[i])) continue;
                 r.SeenThisFrame = true;
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
             }
         }
-        list.WorldItems.Sort(ItemOrder);
-        list.WorldTexts.Sort(TextOrder);
+        _itemSort.Sort(list.WorldItems, ItemOrder);
+        _textSort.Sort(list.WorldTexts, TextOrder);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -193,27 +196,81 @@ public sealed class RenderSystem
         _boundsCount = n;
     }
 
-    /// <summary>False only when the whole box lies outside one side of the view volume.</summary>
-    static bool InFrustum(Bounds b, Matrix4x4 viewProj)
+    /// <summary>
+    /// The six sides of a camera's view volume, taken once per camera from its view-projection matrix: a box is out
+    /// of view only when it lies wholly outside one side, as when all eight of its corners would.
+    /// </summary>
+    readonly struct FrustumPlanes
     {
-        var min = b.Min;
-        var max = b.Max;
-        int outLeft = 0, outRight = 0, outDown = 0, outUp = 0, outNear = 0, outFar = 0;
-        for (int i = 0; i < 8; i++)
+        readonly Vector4 _left, _right, _down, _up, _near, _far;
+
+        FrustumPlanes(in Matrix4x4 m)
         {
-            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
-            var c = Vector4.Transform(p, viewProj);
-            if (c.X < -c.W) outLeft++;
-            if (c.X > c.W) outRight++;
-            if (c.Y < -c.W) outDown++;
-            if (c.Y > c.W) outUp++;
-            if (c.Z < 0f) outNear++;
-            if (c.Z > c.W) outFar++;
+            // Clip coordinates are a row vector times the matrix: each is the dot product with one column.
+            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            (_left, _right, _down, _up, _near, _far) = (w + x, w - x, w + y, w - y, z, w - z);
         }
-        return outLeft < 8 && outRight < 8 && outDown < 8 && outUp < 8 && outNear < 8 && outFar < 8;
+
+        public static FrustumPlanes Of(in Matrix4x4 viewProjection) => new(viewProjection);
+
+        public bool Touches(in Bounds b)
+        {
+            var min = b.Min;
+            var max = b.Max;
+            return Inside(_left, min, max) && Inside(_right, min, max) && Inside(_down, min, max) && Inside(_up, min, max) &&
+                   Inside(_near, min, max) && Inside(_far, min, max);
+        }
+
+        // The corner furthest along the side's inward normal: the box is outside only when that corner is.
+        static bool Inside(in Vector4 plane, Vector3 min, Vector3 max) =>
+            plane.X * (plane.X >= 0f ? max.X : min.X) + plane.Y * (plane.Y >= 0f ? max.Y : min.Y) +
+            plane.Z * (plane.Z >= 0f ? max.Z : min.Z) + plane.W >= 0f;
     }
 
-    static int CompareItems(WorldItem a, WorldItem b)
+    readonly IndexSort<WorldItem> _itemSort = new();
+    readonly IndexSort<WorldText> _textSort = new();
+
+    /// <summary>
+    /// Sorts a list of large entries by sorting their indexes, comparing the entries where they lie, and then placing
+    /// each entry once, instead of copying the entries at every step of the sort. The orders used are total (a unique sequence number
+    /// decides last), so the result is the one a sort of the entries gives.
+    /// </summary>
+    sealed class IndexSort<T> where T : struct
+    {
+        readonly Comparison<int> _compare;
+        int[] _indexes = [];
+        T[] _entries = [];
+        T[] _scratch = [];
+        EntryOrder<T>? _order;
+
+        public IndexSort() => _compare = Compare;
+
+        public void Sort(List<T> list, EntryOrder<T> order)
+        {
+            int n = list.Count;
+            if (n < 2) return;
+            if (_indexes.Length < n)
+            {
+                var size = System.Math.Max(n, _indexes.Length * 2);
+                _indexes = new int[size];
+                _entries = new T[size];
+                _scratch = new T[size];
+            }
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(_entries);
+            for (int i = 0; i < n; i++) _indexes[i] = i;
+            _order = order;
+            _indexes.AsSpan(0, n).Sort(_compare);
+            for (int i = 0; i < n; i++) _scratch[i] = _entries[_indexes[i]];
+            _scratch.AsSpan(0, n).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        }
+
+        int Compare(int a, int b) => _order!(in _entries[a], in _entries[b]);
+    }
+
+    static int CompareItems(in WorldItem a, in WorldItem b)
     {
         int c = a.View.CompareTo(b.View);
         if (c != 0) return c;
@@ -231,7 +288,7 @@ public sealed class RenderSystem
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    static int CompareTexts(WorldText a, WorldText b)
+    static int CompareTexts(in WorldText a, in WorldText b)
     {
         int c = a.View.CompareTo(b.View);
         if (c != 0) return c;

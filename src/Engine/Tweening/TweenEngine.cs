@@ -87,7 +87,8 @@ public sealed class TweenEngine
         t.ResetForPool();
         t.InUse = false;
         var type = t.GetType();
-        if (!_pools.TryGetValue(type, out var pool)) _pools[type] = pool = new Stack<TweenCore>();
+        // Room for the tweens a busy stage has of one kind at once, so the pool grows once, not step by step.
+        if (!_pools.TryGetValue(type, out var pool)) _pools[type] = pool = new Stack<TweenCore>(64);
         pool.Push(t);
     }
 

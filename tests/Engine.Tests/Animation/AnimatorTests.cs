@@ -41,6 +41,54 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_parameter_id_reaches_the_same_parameter_as_its_name_in_every_controller()
+    {
+        using var host = new HeadlessHost(1);
+        var warnings = new List<string>();
+        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        var (walker, _) = Make(host, (c, sm) =>
+        {
+            c.AddFloat("Speed", 1f).AddBool("Mirror").AddTrigger("Go");
+            sm.AddState("Idle", 1f, loop: true);
+        }, "walker");
+        var (rider, riderController) = Make(host, (c, sm) =>
+        {
+            c.AddBool("Mirror", true).AddInt("Seat").AddFloat("Speed");
+            sm.AddState("Idle", 1f, loop: true);
+        }, "rider");
+        int speed = Animator.ParameterId("Speed"), mirror = Animator.ParameterId("Mirror"), seat = Animator.ParameterId("Seat");
+        Assert.Equal(speed, Animator.ParameterId("Speed"));
+        Assert.NotEqual(speed, mirror);
+
+        walker.SetFloat(speed, 2.5f);
+        rider.SetFloat(speed, 0.5f);
+        rider.SetInteger(seat, 3);
+        walker.SetBool(mirror, true);
+        rider.SetBool(mirror, false);
+        walker.SetTrigger(Animator.ParameterId("Go"));
+
+        Assert.Equal((2.5f, true, true), (walker.GetFloat("Speed"), walker.GetBool("Mirror"), walker.IsTriggerSet("Go")));
+        Assert.Equal((0.5f, false, 3), (rider.GetFloat("Speed"), rider.GetBool("Mirror"), rider.GetInteger("Seat")));
+        Assert.Equal((2.5f, 0.5f, 3), (walker.GetFloat(speed), rider.GetFloat(speed), rider.GetInteger(seat)));
+        Assert.Empty(warnings);
+
+        // A parameter the controller lacks, or of another kind, is refused by id as by name, naming it.
+        walker.SetInteger(seat, 9);
+        walker.SetBool(speed, true);
+        Assert.Equal(0, walker.GetInteger(seat));
+        Assert.Equal(2.5f, walker.GetFloat(speed));
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("int parameter 'Seat'", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("bool parameter 'Speed'", warnings[1], StringComparison.Ordinal);
+        Assert.Contains("int parameter 'Seat'", warnings[2], StringComparison.Ordinal);
+
+        // Another controller: the same ids now reach its parameters.
+        walker.Controller = riderController;
+        walker.SetInteger(seat, 4);
+        Assert.Equal((4, true), (walker.GetInteger("Seat"), walker.GetBool(mirror)));
+    }
+
+    [Fact]
     public void A_trigger_and_an_exit_time_reach_the_expected_states_on_the_expected_frames()
     {
         using var host = new HeadlessHost(1);

@@ -4,6 +4,64 @@ namespace Engine.Tests.Core;
 
 public class HookOrderTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_built_in_steps_wakes_its_objects_after_the_last_step_in_creation_order(bool overFrames)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Probe Make(string name)
+        {
+            var p = new GameObject(name).AddComponent<Probe>();
+            p.Journal = journal;
+            p.Label = name.ToLowerInvariant();
+            return p;
+        }
+        IEnumerable<object?> Steps()
+        {
+            journal.Add("step 1");
+            Make("A");
+            yield return null;
+            journal.Add("step 2");
+            Make("B");
+            Make("C").GameObject.SetActive(false);
+            yield return null;
+            journal.Add("step 3");
+            Make("D");
+        }
+        host.Scenes.Catalog = new SceneCatalog().AddSteps("Test", _ => Steps());
+        var woken = new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "d.Awake", "d.OnEnable" };
+
+        if (!overFrames)
+        {
+            host.Scenes.LoadScene("Test");
+            Assert.Equal(["step 1", "step 2", "step 3", .. woken], journal);
+            return;
+        }
+        var op = host.Scenes.LoadSceneAsync("Test", LoadSceneMode.Additive);
+        var stepFrames = new List<int>();
+        int wokeAt = -1;
+        for (int frame = 1; frame <= 20 && !op.IsDone; frame++)
+        {
+            var before = journal.Count;
+            host.RunFrame();
+            if (journal.Skip(before).Any(e => e.StartsWith("step", StringComparison.Ordinal))) stepFrames.Add(frame);
+            if (journal.Contains("a.Awake") && wokeAt < 0) wokeAt = frame;
+            // Nothing of the scene wakes, starts or updates while it is being built, and it does not count as loaded.
+            if (!op.IsDone) Assert.DoesNotContain(journal, e => e.EndsWith("Awake", StringComparison.Ordinal));
+            if (!op.IsDone) Assert.False(host.Scenes.GetSceneByName("Test")?.IsLoaded ?? false);
+        }
+        Assert.True(op.IsDone);
+        // The starts follow in the same frame, as after a load that builds at once.
+        Assert.Equal(["step 1", "step 2", "step 3", .. woken, "a.Start", "b.Start", "d.Start"], journal);
+        // A frame for each step, a step a frame.
+        Assert.Equal(3, stepFrames.Count);
+        Assert.Equal(stepFrames[0] + 2, stepFrames[2]);
+        Assert.Equal(stepFrames[2], wokeAt);
+        Assert.True(host.Scenes.GetSceneByName("Test")!.IsLoaded);
+    }
+
     [Fact]
     public void LoadedSceneRunsEveryAwakeBeforeAnyStartAndStartBeforeUpdate()
     {

@@ -70,6 +70,101 @@ public sealed class DataFilesTests : IDisposable
         Assert.Equal("2", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void QueuedWritesKeepTheirOrderAndAFileQueuedAgainIsWrittenOnceWithItsLatestContent()
+    {
+        var profile = Path.Combine(_dir, "profile.td");
+        var stats = Path.Combine(_dir, "stats.td");
+        var files = new DataFiles();
+        var written = new List<string>();
+        files.BeforeReplace = path => { lock (written) written.Add(Path.GetFileName(path)); };
+        using var started = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var made = new List<string>();
+        Func<byte[]> Content(string text, bool wait = false) => () =>
+        {
+            if (wait)
+            {
+                started.Set();
+                gate.Wait(TimeSpan.FromSeconds(30));
+            }
+            lock (made) made.Add(text);
+            return System.Text.Encoding.UTF8.GetBytes(text);
+        };
+        var reports = new List<(string, Exception?)>();
+        Action<Exception?> Report(string who) => e => { lock (reports) reports.Add((who, e)); };
+
+        // The first write holds the writer while the rest queue up behind it.
+        files.WriteInBackground(profile, Content("p1", wait: true), Report("p1"));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        files.WriteInBackground(stats, Content("s1"), Report("s1"));
+        files.WriteInBackground(profile, Content("p2"), Report("p2"));
+        files.WriteInBackground(profile, Content("p3"), Report("p3"));
+        files.WriteInBackground(stats, Content("s2"), Report("s2"));
+        Assert.True(files.HasQueuedWrites);
+        gate.Set();
+        files.WaitForQueuedWrites();
+
+        Assert.False(files.HasQueuedWrites);
+        Assert.Equal("p3", File.ReadAllText(profile));
+        Assert.Equal("s2", File.ReadAllText(stats));
+        // The replaced contents were never made; the stores were written in the order first asked for.
+        Assert.Equal(["p1", "s2", "p3"], made);
+        Assert.Equal(["profile.td", "stats.td", "profile.td"], written);
+        Assert.Equal(["p1", "s1", "s2", "p2", "p3"], reports.Select(r => r.Item1));
+        Assert.All(reports, r => Assert.Null(r.Item2));
+        Assert.Equal(["profile.td", "stats.td"], Entries());
+    }
+
+    [Fact]
+    public void AReadARemovalOrAMoveOfAFileComesAfterTheWritesOfItQueuedBeforeIt()
+    {
+        var profile = Path.Combine(_dir, "profile.td");
+        var moved = Path.Combine(_dir, "moved.td");
+        var files = new DataFiles();
+        // Slow content: each file operation below is asked for while the write before it is still on its way.
+        Func<byte[]> Slowly(string text) => () =>
+        {
+            Thread.Sleep(150);
+            return System.Text.Encoding.UTF8.GetBytes(text);
+        };
+
+        files.WriteInBackground(profile, Slowly("first"));
+        Assert.True(files.Exists(profile));
+        Assert.Equal("first", files.ReadAllText(profile));
+        files.WriteInBackground(profile, Slowly("second"));
+        files.Move(profile, moved);
+        Assert.Equal("second", File.ReadAllText(moved));
+        files.WriteInBackground(moved, Slowly("third"));
+        files.Delete(moved);
+        files.WaitForQueuedWrites();
+        Assert.Empty(Entries());
+    }
+
+    [Fact]
+    public void AQueuedWriteCutShortKeepsThePreviousFileAndReportsItsFailureWhileTheNextWriteGoesOn()
+    {
+        var profile = Path.Combine(_dir, "profile.td");
+        var coins = Path.Combine(_dir, "ucs.td");
+        var files = new DataFiles();
+        files.WriteAllText(profile, "old");
+        files.BeforeReplace = path => { if (path == profile) throw new IOException("power cut"); };
+        Exception? failure = null, other = null;
+
+        files.WriteInBackground(profile, () => "new"u8.ToArray(), e => failure = e);
+        files.WriteInBackground(coins, () => throw new InvalidOperationException("no key"), e => other = e);
+        files.WaitForQueuedWrites();
+
+        Assert.Equal("power cut", Assert.IsType<IOException>(failure).Message);
+        Assert.Equal("old", File.ReadAllText(profile));
+        // Content that could not be made fails that write alone.
+        Assert.Equal("no key", Assert.IsType<InvalidOperationException>(other).Message);
+        Assert.Equal(["profile.td"], Entries());
+        files.WriteInBackground(coins, () => "5"u8.ToArray());
+        files.WaitForQueuedWrites();
+        Assert.Equal("5", File.ReadAllText(coins));
+    }
+
     [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void NewFilesAndTheDataFolderAreTheUsersAlone()
     {

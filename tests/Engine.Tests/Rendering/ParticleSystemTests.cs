@@ -42,6 +42,31 @@ public class ParticleSystemTests
         Assert.False(ps.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(30f, 2f, 0, 1000)]   // a steady stream: rate times lifetime alive at once
+    [InlineData(0f, 1f, 40, 1000)]   // one burst
+    [InlineData(12f, 3f, 25, 1000)]  // both
+    [InlineData(50f, 4f, 0, 64)]     // held to the maximum
+    public void A_playing_system_allocates_nothing_once_its_first_particle_is_out(float rate, float life, int burst, int max)
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(host, p =>
+        {
+            p.Loop = true;
+            p.Duration = 1f;
+            p.RateOverTime = rate;
+            p.StartLifetime = new MinMax(life / 2f, life);
+            p.MaxParticles = max;
+            if (burst > 0) p.Bursts.Add(new ParticleBurst(0f, burst));
+        });
+        // The first particle out; from here the count climbs to its peak.
+        for (int i = 0; i < 60 && ps.ParticleCount == 0; i++) host.RunFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 6; i++) ps.Simulate(1f / 60f, 1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ps.ParticleCount, 1, max);
+    }
+
     [Fact]
     public void Emission_rate_counts_over_time_and_stop_lets_live_particles_finish()
     {

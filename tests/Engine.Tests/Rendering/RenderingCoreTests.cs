@@ -54,6 +54,36 @@ public class BoundsAndCameraTests
     }
 
     [Fact]
+    public void A_camera_moved_turned_or_set_again_converts_as_a_fresh_camera_does()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Orthographic = false;
+        var point = new Vector3(1.5f, -2f, 6f);
+        cam.WorldToViewportPoint(point);
+        var changes = new Action<Camera>[]
+        {
+            c => c.Transform.Position = new Vector3(0.5f, 1f, -8f),
+            c => c.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f, -0.1f, 0.05f),
+            c => c.FieldOfView = 40f,
+            c => c.Aspect = 0.75f,
+            c => c.NearClipPlane = 2f,
+            c => c.Orthographic = true,
+            c => c.OrthographicSize = 7f,
+        };
+        foreach (var change in changes)
+        {
+            // Each change made after the camera has already converted a point, against one made with the changes so far.
+            change(cam);
+            var expected = new GameObject("probe").AddComponent<Camera>();
+            expected.Orthographic = false;
+            foreach (var c in changes.TakeWhile(c => c != change).Append(change)) c(expected);
+            Near(expected.WorldToViewportPoint(point), cam.WorldToViewportPoint(point), 1e-5f);
+            Near(expected.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), cam.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), 1e-4f);
+        }
+    }
+
+    [Fact]
     public void Orthographic_view_rect_comes_from_size_aspect_and_position()
     {
         using var host = new HeadlessHost();
@@ -190,6 +220,43 @@ public class DrawListTests
         var glassNear = Box("glassNear", 2, 0.5f);
         host.RunFrame();
         Assert.Equal(new Renderer[] { near, far, glassFar, glassNear }, rec.DrawnRenderers());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_is_left_out_only_when_it_lies_wholly_outside_one_side_of_the_view(bool orthographic)
+    {
+        var (host, rec, cam) = Setup();
+        using var _h = host;
+        cam.Orthographic = orthographic;
+        cam.NearClipPlane = 1f;
+        cam.FarClipPlane = 50f;
+        MeshRenderer Box(float x, float y, float z)
+        {
+            var r = new GameObject("box").AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box();
+            r.Transform.Position = new Vector3(x, y, z);
+            return r;
+        }
+        // The edges of the view at the near and far faces of boxes one unit deep, ten units in front of the camera:
+        // a box one unit wide that pokes 0.1 in at its near face is seen, one that stays 0.1 out at its far face is not.
+        Vector3 At(float x, float y, float depth) => cam.ViewportToWorldPoint(new Vector3(x, y, depth));
+        var seen = new[]
+        {
+            Box(0, 0, 0), Box(At(1f, 0.5f, 9.5f).X + 0.4f, 0, 0), Box(0, At(0.5f, 1f, 9.5f).Y + 0.4f, 0), Box(At(0f, 0.5f, 9.5f).X - 0.4f, 0, 0),
+            Box(0, 0, -9.4f), Box(0, 0, 40.4f),
+        };
+        var unseen = new[]
+        {
+            Box(At(1f, 0.5f, 10.5f).X + 0.6f, 0, 0), Box(0, At(0.5f, 1f, 10.5f).Y + 0.6f, 0), Box(At(0f, 0.5f, 10.5f).X - 0.6f, 0, 0),
+            Box(0, At(0.5f, 0f, 10.5f).Y - 0.6f, 0), Box(0, 0, -9.6f), Box(0, 0, 41f),
+        };
+        host.RunFrame();
+
+        var drawn = rec.DrawnRenderers();
+        Assert.All(seen, r => Assert.Contains(r, drawn));
+        Assert.All(unseen, r => Assert.DoesNotContain(r, drawn));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class BenchmarkFactAttribute : FactAttribute
 public class AutoplayBenchmarkTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// A bot-played tower stage headless: simulated seconds per real second over the whole stage (and after the warm-up
+    /// A bot-played tower stage headless, in this process: simulated seconds per real second over the whole stage (and after the warm-up
     /// alone, without the start's loading and compiling), and the bytes the simulation allocates per frame after a
     /// minute's warm-up. Frames with a spawn, boarding, docking or delivery are counted apart, and so are frames with
     /// another one-off happening (<see cref="AutoplayWatch.OneOff"/>): what is left is steady play.
@@ -24,9 +24,10 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
     [BenchmarkFact]
     public void ABotPlayedTowerStageRunsFastAndAllocatesNothingInItsPlainFrames()
     {
+        // From before the stage's scene is built, so its loading counts as the program's own run counts it.
+        var clock = Stopwatch.StartNew();
         using var watch = new AutoplayWatch("Gold Mine");
         const int warmUp = 60 * 60;
-        var clock = Stopwatch.StartNew();
         long plainBytes = 0, eventBytes = 0, oneOffBytes = 0, worstPlain = 0;
         double warmAt = 0, warmGameSeconds = 0;
         int plainFrames = 0, eventFrames = 0, oneOffFrames = 0, allocatingPlain = 0;
@@ -69,5 +70,33 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
         Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
         Assert.Equal(0, plainBytes);
+    }
+
+    /// <summary>
+    /// The program itself plays the stage headless, as a process of its own with the program's runtime settings:
+    /// simulated seconds per real second from spawning it to its exit, best of three after one run to warm the disk.
+    /// </summary>
+    [BenchmarkFact]
+    public void TheProgramPlaysATowerStageHeadlessAtSpeed()
+    {
+        var speeds = new List<double>();
+        string line = "";
+        for (int run = 0; run < 4; run++)
+        {
+            var clock = Stopwatch.StartNew();
+            var (code, text) = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--autoplay", "Gold Mine", "--seed", "3");
+            var seconds = clock.Elapsed.TotalSeconds;
+            line = text.Split('\n').Single(l => l.StartsWith("AUTOPLAY", StringComparison.Ordinal)).Trim();
+            Assert.True(code == 0, text);
+            var words = line.Split(' ');
+            var gameSeconds = double.Parse(words[Array.IndexOf(words, "game-seconds") + 1], CultureInfo.InvariantCulture);
+            if (run > 0) speeds.Add(gameSeconds / seconds);
+        }
+        speeds.Sort();
+        output.WriteLine(line);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole process: best {0:0}x, median {1:0}x, worst {2:0}x real time",
+            speeds[^1], speeds[1], speeds[0]));
+        Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
+        Assert.True(speeds[^1] >= 50, "simulated seconds per real second: " + speeds[^1].ToString("0", CultureInfo.InvariantCulture));
     }
 }

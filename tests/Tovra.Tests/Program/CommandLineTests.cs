@@ -18,6 +18,19 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null, true, "--headless", "--autoplay", "Gold Mine", "--seed", "3")]
+    [InlineData(null, true, "--autoplay", "Endless", "--frames", "900", "--screenshot", "end.png")]
+    [InlineData("0", false, "--headless", "--autoplay", "Gold Mine")]
+    [InlineData("150", false, "--autoplay", "Gold Mine")]
+    [InlineData(null, false)]
+    [InlineData(null, false, "--headless", "--until-menu")]
+    [InlineData(null, false, "--scene", "Main", "--data-dir", "/tmp/d")]
+    [InlineData(null, false, "--autoplay", "Gold Mine", "--help")]
+    [InlineData(null, false, "--autoplay")]
+    public void OnlyABotsRunStartsAgainWithTheBotsSettingsAndOnlyWhenTheyAreNotSetAlready(string? setAlready, bool again, params string[] args) =>
+        Assert.Equal(again, BotRuntime.WantsBotSettings(CommandLine.Parse(args, out _), setAlready));
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

@@ -40,7 +40,9 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         try
         {
             var (code, text) = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--until-menu", "--data-dir", returning);
-            Assert.Equal((0, Desktop.Program.MenuShownLine), (code, text.Trim()));
+            var lines = text.Trim().Split('\n');
+            Assert.Equal((0, Desktop.Program.MenuShownLine, 2), (code, lines[0].Trim(), lines.Length));
+            Assert.Matches(@"^longest frame \d+\.\d ms \(frame \d+ of \d+\)$", lines[1].Trim());
             // A new player's start goes to the tutorial: the frames run out without the line.
             (code, text) = ProgramWindowTests.RunProgram(new Dictionary<string, string?>(), "--headless", "--until-menu", "--frames", "400", "--data-dir", fresh);
             Assert.Equal((0, ""), (code, text.Trim()));
@@ -52,18 +54,27 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Milliseconds from spawning the program to its line saying the main menu is on screen.</summary>
-    static double TimeToMenu(string dataDir, string? display)
+    /// <summary>
+    /// Milliseconds from spawning the program to its line saying the main menu is on screen, and the longest frame on
+    /// the way as the program measured it. <paramref name="program"/> is another build's Tovra.Desktop.dll to compare
+    /// with; this build's by default.
+    /// </summary>
+    static (double ToMenu, double LongestFrame) TimeToMenu(string dataDir, string? display, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll"));
+        psi.ArgumentList.Add(program ?? Path.Combine(AppContext.BaseDirectory, "Tovra.Desktop.dll"));
         string[] args = display == null ? ["--headless", "--frames", "3000"] : ["--frames", "3000", "--size", "450x800"];
         foreach (var a in args.Concat(["--until-menu", "--data-dir", dataDir, "--seed", "1"])) psi.ArgumentList.Add(a);
         if (display != null) { psi.Environment["DISPLAY"] = display; psi.Environment.Remove("WAYLAND_DISPLAY"); }
         var clock = Stopwatch.StartNew();
-        double shownAt = -1;
+        double shownAt = -1, longest = -1;
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data == Desktop.Program.MenuShownLine && shownAt < 0) shownAt = clock.Elapsed.TotalMilliseconds; };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == Desktop.Program.MenuShownLine && shownAt < 0) shownAt = clock.Elapsed.TotalMilliseconds;
+            if (e.Data?.StartsWith(Desktop.Program.LongestFrameLine, StringComparison.Ordinal) == true)
+                longest = double.Parse(e.Data[Desktop.Program.LongestFrameLine.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.Start();
         p.BeginOutputReadLine();
@@ -71,7 +82,7 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not reach the menu in 2 minutes"); }
         p.WaitForExit();
         Assert.True(shownAt > 0, "the program quit without showing the main menu");
-        return shownAt;
+        return (shownAt, longest);
     }
 
     /// <summary>
@@ -89,9 +100,11 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
             foreach (var display in xvfb == null ? [null] : new[] { xvfb.Display, null })
             {
                 TimeToMenu(data, display);
-                var runs = Enumerable.Range(0, 5).Select(_ => TimeToMenu(data, display)).Order().ToArray();
+                var timed = Enumerable.Range(0, 5).Select(_ => TimeToMenu(data, display)).ToArray();
+                var runs = timed.Select(t => t.ToMenu).Order().ToArray();
+                var longest = timed.Select(t => t.LongestFrame).Order().ToArray();
                 medians.Add(runs[2]);
-                output.WriteLine($"{(display == null ? "headless" : "window (Xvfb)")}: start to main menu median {F(runs[2])} ms (min {F(runs[0])}, max {F(runs[4])})");
+                output.WriteLine($"{(display == null ? "headless" : "window (Xvfb)")}: start to main menu median {F(runs[2])} ms (min {F(runs[0])}, max {F(runs[4])}); longest frame on the way median {F(longest[2])} ms (min {F(longest[0])}, max {F(longest[4])})");
             }
             // In the window the splash's own fades and waits (about 2.9 s of real time) come on top; headless they
             // pass in frames at full speed, which leaves the start's own work.

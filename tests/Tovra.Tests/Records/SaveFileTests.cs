@@ -224,27 +224,58 @@ public class SaveFileTests
         Assert.Contains("\"HighestFloor\": 9", File.ReadAllText(store.FileInfo.FullName));
     }
 
-    [Fact]
-    public void AKillBetweenTheTemporaryWriteAndTheReplaceLeavesThePreviousFileReadable()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKillBetweenTheTemporaryWriteAndTheReplaceLeavesThePreviousFileReadable(bool inBackground)
     {
         using var world = new RecordsWorld();
+        world.Host.Files.WritesInBackground = inBackground;
         var file = world.File("profile");
         var (profile, _) = SaveUtils.ReadDataOrDefault<UserProfile>(file, false);
         profile.FileInfo = file;
         profile.AddDefaultLifts();
         profile.SessionCount = 1;
-        profile.Save(TovraFile.UserProfile, null);
+        var reports = new List<(FileWriteResponse Response, bool OnMainThread)>();
+        void Report(FileWriteResponse r) => reports.Add((r, world.Host.MainThread.IsMainThread));
+        profile.Save(TovraFile.UserProfile, Report);
+        Settle(world);
+        Assert.True(Assert.Single(reports).Response.succeeded);
 
         var beforeReplace = typeof(DataFiles).GetProperty("BeforeReplace", BindingFlags.Instance | BindingFlags.NonPublic)!;
         beforeReplace.SetValue(world.Host.Files, new Action<string>(_ => throw new IOException("power cut")));
         profile.SessionCount = 2;
-        Assert.Throws<IOException>(() => profile.Save(TovraFile.UserProfile, null));
+        profile.MarkDirty();
+        if (inBackground) profile.Save(TovraFile.UserProfile, Report);
+        else Assert.Throws<IOException>(() => profile.Save(TovraFile.UserProfile, Report));
+        Settle(world);
         beforeReplace.SetValue(world.Host.Files, null);
 
+        Assert.Equal("power cut", reports[1].Response.exception?.Message);
+        Assert.All(reports, r => Assert.True(r.OnMainThread));
+        Assert.True(profile.IsDirty);
+        Assert.False(profile.IsWriting);
         var (read, isNew) = SaveUtils.ReadDataOrDefault<UserProfile>(file, false);
         Assert.False(isNew);
         Assert.Equal(1, read.SessionCount);
         Assert.Equal(4, read.Lifts.Count);
+
+        // The next save writes the change; one made while it is on its way is kept for the save after.
+        profile.Save(TovraFile.UserProfile, Report);
+        profile.SessionCount = 3;
+        profile.MarkDirty();
+        Settle(world);
+        Assert.True(reports[2].Response.succeeded);
+        Assert.True(profile.IsDirty);
+        Assert.Equal(2, SaveUtils.ReadDataOrDefault<UserProfile>(file, false).Data.SessionCount);
+        Assert.Empty(Directory.GetFiles(world.DataPath, "*" + DataFiles.TempSuffix, SearchOption.AllDirectories));
+    }
+
+    /// <summary>Waits for the writer, then runs a frame so its reports reach the main thread.</summary>
+    static void Settle(RecordsWorld world)
+    {
+        world.Host.Files.WaitForQueuedWrites();
+        world.Host.RunFrame();
     }
 
     [Fact]

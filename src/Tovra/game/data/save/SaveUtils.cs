@@ -45,25 +45,33 @@ public static class SaveUtils
 
     /// <summary>
     /// Writes the text to the file, encrypted when asked, through the engine's replace-on-success write, so a crash
-    /// mid-write leaves the previous file. Synchronous despite its name. The callback gets the report; a failure is
-    /// then raised to the caller.
+    /// mid-write leaves the previous file. Where the host's files write in the background
+    /// (<see cref="Engine.DataFiles.WritesInBackground"/>), encryption and writing happen on the data folder's writer thread
+    /// and the callback gets the report on the main thread a frame or so later; otherwise the write is done when this
+    /// returns, and a failure is raised to the caller after the callback got its report.
     /// </summary>
     public static void WriteAsync(FileInfo file, string text, bool encrypt, int attempt, TovraFile fileKind,
         Action<FileWriteResponse>? callback)
     {
         var host = EngineHost.RequireCurrent();
         var path = file.FullName;
+        // Never fall back to plain text: a release file must not be written in the clear.
+        var service = encrypt
+            ? Encrypter ?? Fail(callback, new FileWriteResponse(path, false, attempt, fileKind,
+                new InvalidOperationException("There is no encryption service to encrypt " + file.Name)))
+            : null;
+        if (host.Files.WritesInBackground)
+        {
+            host.Files.WriteInBackground(path, () => Utf8.GetBytes(service == null ? text : Encrypt(service, text)), failure =>
+            {
+                var response = new FileWriteResponse(path, failure == null, attempt, fileKind, failure);
+                if (callback != null) host.MainThread.Post(() => callback(response));
+            });
+            return;
+        }
         try
         {
-            var folder = file.DirectoryName;
-            if (!string.IsNullOrEmpty(folder) && !host.Files.DirectoryExists(folder)) host.Files.CreateDirectory(folder);
-            if (encrypt)
-            {
-                // Never fall back to plain text: a release file must not be written in the clear.
-                var service = Encrypter ?? throw new InvalidOperationException("There is no encryption service to encrypt " + file.Name);
-                text = Encrypt(service, text);
-            }
-            host.Files.WriteAllText(path, text);
+            host.Files.WriteAllBytes(path, Utf8.GetBytes(service == null ? text : Encrypt(service, text)));
         }
         catch (Exception e)
         {
@@ -71,6 +79,14 @@ public static class SaveUtils
             throw;
         }
         callback?.Invoke(new FileWriteResponse(path, true, attempt, fileKind, null));
+    }
+
+    static readonly System.Text.UTF8Encoding Utf8 = new(false);
+
+    static IEncryptionService Fail(Action<FileWriteResponse>? callback, FileWriteResponse response)
+    {
+        callback?.Invoke(response);
+        throw response.exception!;
     }
 
     /// <summary>
@@ -173,17 +189,19 @@ public static class SaveUtils
         }
     }
 
+    // One encrypter per service for every read and write: building one costs more than most stores take to encrypt.
+    // The writer thread and the main thread take turns through its lock.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEncryptionService, IEncrypter> _encrypters = new();
+
     static string Encrypt(IEncryptionService service, string text)
     {
-        var encrypter = service.GetEncrypter();
-        try { return encrypter.EncryptToString(text); }
-        finally { (encrypter as IDisposable)?.Dispose(); }
+        var encrypter = _encrypters.GetValue(service, s => s.GetEncrypter());
+        lock (encrypter) return encrypter.EncryptToString(text);
     }
 
     static string Decrypt(IEncryptionService service, string digits)
     {
-        var encrypter = service.GetEncrypter();
-        try { return encrypter.DecryptString(digits); }
-        finally { (encrypter as IDisposable)?.Dispose(); }
+        var encrypter = _encrypters.GetValue(service, s => s.GetEncrypter());
+        lock (encrypter) return encrypter.DecryptString(digits);
     }
 }

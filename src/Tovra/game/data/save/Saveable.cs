@@ -48,14 +48,24 @@ public abstract class Saveable : ICheckedStore
     }
 
     /// <summary>
-    /// Writes the store to <see cref="FileInfo"/>. A save asked for while one is writing is dropped. The callback gets
-    /// the write report; a failed write is then raised to the caller and the store stays changed, so the next save
-    /// writes it again. After a stopped start (<see cref="SaveUtils.StartStoppedBy"/>) nothing is written and no
-    /// report is made: the store may stand in for a file that was never read.
+    /// Writes the store to <see cref="FileInfo"/>. The callback gets the write report. Where the host's files write
+    /// in the background, the store's text is taken now and the store counts as written from then on; the report
+    /// comes on the main thread once the writer is done, and a failed write marks the store changed again. Otherwise
+    /// a save asked for while one is writing is dropped, and a failed write is raised to the caller and the store
+    /// stays changed, so the next save writes it again. After a stopped start
+    /// (<see cref="SaveUtils.StartStoppedBy"/>) nothing is written and no report is made: the store may stand in
+    /// for a file that was never read.
     /// </summary>
     public virtual void Save(TovraFile file, Action<FileWriteResponse>? callback, int attempt = 1)
     {
-        if (_isWritingAsync || SaveUtils.StartStoppedBy(EngineHost.RequireCurrent()) != null) return;
+        var host = EngineHost.RequireCurrent();
+        if (SaveUtils.StartStoppedBy(host) != null) return;
+        if (host.Files.WritesInBackground)
+        {
+            SaveInBackground(file, callback, attempt);
+            return;
+        }
+        if (_isWritingAsync) return;
         var target = FileInfo ?? throw new InvalidOperationException($"{GetType().Name} has no file to be written to");
         _isWritingAsync = true;
         try
@@ -71,6 +81,34 @@ public abstract class Saveable : ICheckedStore
         finally
         {
             _isWritingAsync = false;
+        }
+    }
+
+    // Writes queued and not yet reported; the writer keeps only the latest text of a file, so none is dropped here.
+    int _queuedWrites;
+
+    void SaveInBackground(TovraFile file, Action<FileWriteResponse>? callback, int attempt)
+    {
+        var target = FileInfo ?? throw new InvalidOperationException($"{GetType().Name} has no file to be written to");
+        var text = GetSaveString(SaveOptions);
+        _isDirty = false;
+        _queuedWrites++;
+        _isWritingAsync = true;
+        try
+        {
+            SaveUtils.WriteAsync(target, text, SaveUtils.UseReleaseSecurity, attempt, file, response =>
+            {
+                if (--_queuedWrites == 0) _isWritingAsync = false;
+                if (!response.succeeded) _isDirty = true;
+                callback?.Invoke(response);
+            });
+        }
+        catch
+        {
+            // Refused before it was queued (no encryption service): nothing was written.
+            if (--_queuedWrites == 0) _isWritingAsync = false;
+            _isDirty = true;
+            throw;
         }
     }
 

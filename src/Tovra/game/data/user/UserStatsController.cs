@@ -40,6 +40,9 @@ public sealed class UserStatsController : IUserStatsController
 
     readonly Saveable[] _stores = [.. StoreFiles.Select(f => f.Create())];
 
+    /// <summary>One empty store of each kind the statistics are kept in.</summary>
+    internal static IEnumerable<Saveable> NewStores() => StoreFiles.Select(f => f.Create());
+
     T Store<T>() where T : Saveable
     {
         foreach (var store in _stores)

@@ -52,12 +52,14 @@ public sealed class LiftModelAnimation : VarnBase
 
     internal void SetBouncy(Transform part) => _bouncy = part;
 
+    static readonly int OpenId = Animator.ParameterId(LiftVisual.AnimationKeys.Open);
+
     protected override void Awake() => _animator = GetComponent<Animator>()!;
 
     protected override void LateUpdate()
     {
         var dt = Time.DeltaTime;
-        var target = _animator.GetBool(LiftVisual.AnimationKeys.Open) ? 1f : 0f;
+        var target = _animator.GetBool(OpenId) ? 1f : 0f;
         _open = MoveTowards(_open, target, DoorSpeed * dt);
         var width = ClosedWidth + (OpenWidth - ClosedWidth) * _open;
         if (_doorLeft != null) _doorLeft.LocalScale = new Vector3(width, 1f, 1f);
@@ -78,8 +80,8 @@ public sealed class LiftModelAnimation : VarnBase
 
         if (_bouncy != null)
         {
-            var up = _animator.GetBool(CapsuleSpecialEffects.IsGoingUp);
-            var down = _animator.GetBool(CapsuleSpecialEffects.IsGoingDown);
+            var up = _animator.GetBool(CapsuleSpecialEffects.IsGoingUpId);
+            var down = _animator.GetBool(CapsuleSpecialEffects.IsGoingDownId);
             _stretch = MoveTowards(_stretch, up ? 1.12f : down ? 0.88f : 1f, 1.5f * dt);
             _bouncy.LocalScale = new Vector3(2f - _stretch, _stretch, 2f - _stretch);
         }

@@ -89,6 +89,8 @@ public sealed class CapsuleSpecialEffects : LiftSpecialEffects
 {
     public const string IsGoingUp = "IsGoingUp";
     public const string IsGoingDown = "IsGoingDown";
+    internal static readonly int IsGoingUpId = Engine.Animation.Animator.ParameterId(IsGoingUp);
+    internal static readonly int IsGoingDownId = Engine.Animation.Animator.ParameterId(IsGoingDown);
     // Per frame, so a slow drift shows neither.
     const float Threshold = 0.01f;
 
@@ -108,13 +110,13 @@ public sealed class CapsuleSpecialEffects : LiftSpecialEffects
         {
             if (y - _newPos.Y > Threshold)
             {
-                animator.SetBool(IsGoingUp, true);
-                animator.SetBool(IsGoingDown, false);
+                animator.SetBool(IsGoingUpId, true);
+                animator.SetBool(IsGoingDownId, false);
             }
             else
             {
-                animator.SetBool(IsGoingUp, false);
-                animator.SetBool(IsGoingDown, _newPos.Y - y > Threshold);
+                animator.SetBool(IsGoingUpId, false);
+                animator.SetBool(IsGoingDownId, _newPos.Y - y > Threshold);
             }
         }
         _newPos = CachedTransform.Position;

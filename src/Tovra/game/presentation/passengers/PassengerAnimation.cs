@@ -77,6 +77,13 @@ public static class PassengerAnimation
     public const string RefuseBoardingTrigger = "RefuseBoarding";
     public const string RefusedBoardingState = "Reject";
 
+    // The parameters set or read every frame, by id.
+    public static readonly int WalkAnimationSpeedId = Animator.ParameterId(WalkAnimationSpeed);
+    public static readonly int RunAnimationSpeedId = Animator.ParameterId(RunAnimationSpeed);
+    public static readonly int MirrorId = Animator.ParameterId(Mirror);
+    public static readonly int OffsetId = Animator.ParameterId(Offset);
+    public static readonly int RandomId = Animator.ParameterId(Random);
+
     /// <summary>The tutorial's value of <see cref="InTutorial"/> while a rider points at the controls.</summary>
     public const int TutorialPointing = 2;
 

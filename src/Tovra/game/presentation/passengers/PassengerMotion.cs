@@ -109,8 +109,8 @@ public sealed class PassengerMotion
         _actualSpeed = deltaTime > 0f ? MathF.Abs(translation / deltaTime) * SpeedMultiplier : 0f;
         Root.Translate(new Vector3(translation * SpeedMultiplier, 0f, 0f));
         if (Animator is not { } animator) return;
-        animator.SetFloat(WalkAnimationSpeed, _actualSpeed / Constants.WalkSpeedReferenceValue);
-        animator.SetFloat(RunAnimationSpeed, _actualSpeed / Constants.RunSpeedReferenceValue);
+        animator.SetFloat(WalkAnimationSpeedId, _actualSpeed / Constants.WalkSpeedReferenceValue);
+        animator.SetFloat(RunAnimationSpeedId, _actualSpeed / Constants.RunSpeedReferenceValue);
     }
 
     public float Walk(float deltaTime, float? forcedSpeed) => Move(_passenger.WalkSpeed, deltaTime, forcedSpeed);

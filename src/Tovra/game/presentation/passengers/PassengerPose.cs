@@ -93,15 +93,21 @@ public sealed class PassengerPose : Behaviour
     {
         var info = animator.GetCurrentStateInfo();
         var kind = _controller.PoseOf(info.State);
+        if (Host.SkipsDrawing)
+        {
+            // Nobody sees the pose: only the dust goes on, as its first particle takes from the host's random source.
+            ShowRunningDust(kind == PassengerPoseKind.Run);
+            return;
+        }
         var dt = Host.Time.DeltaTime * animator.Speed;
         if (dt > 0f)
         {
             _clock += dt;
-            var cycleOffset = animator.GetFloat(PassengerAnimation.Offset);
-            var sign = animator.GetBool(PassengerAnimation.Mirror) ? -1f : 1f;
-            if (kind == PassengerPoseKind.Walk) _walkPhase += dt * MathF.Max(animator.GetFloat(PassengerAnimation.WalkAnimationSpeed), 0.25f) / 0.6f;
-            if (kind == PassengerPoseKind.Run) _runPhase += dt * MathF.Max(animator.GetFloat(PassengerAnimation.RunAnimationSpeed), 0.25f) / 0.42f;
-            var target = Target(kind, info.NormalizedTime, cycleOffset, sign, animator.GetFloat(PassengerAnimation.Random));
+            var cycleOffset = animator.GetFloat(PassengerAnimation.OffsetId);
+            var sign = animator.GetBool(PassengerAnimation.MirrorId) ? -1f : 1f;
+            if (kind == PassengerPoseKind.Walk) _walkPhase += dt * MathF.Max(animator.GetFloat(PassengerAnimation.WalkAnimationSpeedId), 0.25f) / 0.6f;
+            if (kind == PassengerPoseKind.Run) _runPhase += dt * MathF.Max(animator.GetFloat(PassengerAnimation.RunAnimationSpeedId), 0.25f) / 0.42f;
+            var target = Target(kind, info.NormalizedTime, cycleOffset, sign, animator.GetFloat(PassengerAnimation.RandomId));
             _current = Pose.Lerp(_current, target, 1f - MathF.Exp(-Blend * dt));
             Apply();
             Shown = kind;

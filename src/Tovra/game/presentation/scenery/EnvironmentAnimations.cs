@@ -88,6 +88,8 @@ public class Env_05_MovingLights : Behaviour
 
     protected override void Update()
     {
+        // Only looked at: a run that draws nothing leaves it hanging.
+        if (Host.SkipsDrawing) return;
         if (Angle > 360f) Angle -= 360f;
         Speed = Time.DeltaTime * MathF.Sin(Angle * Engine.MathUtil.Deg2Rad) * 10f;
         var z = Engine.MathUtil.ToEuler(Transform.LocalRotation).Z;

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tovra.Desktop;
+
+/// <summary>
+/// A bot's run plays a whole stage as fast as it can: its hot code should get its optimised form as soon as it is
+/// counted hot, which costs a player's start a good tenth of a second of extra compiling while the splash shows. The
+/// runtime reads that choice only as the process starts, so a bot run starts the program once more with it.
+/// </summary>
+static class BotRuntime
+{
+    /// <summary>The runtime's own setting; a process that has it set, by this class or by whoever started it, runs as it is.</summary>
+    public const string CallCountingDelayVariable = "DOTNET_TC_CallCountingDelayMs";
+
+    /// <summary>Whether a run with these options is a bot's run that should start again with the bot's settings.</summary>
+    public static bool WantsBotSettings(CommandLine? options, string? callCountingDelay) =>
+        options is { Autoplay: not null, Help: false } && callCountingDelay == null;
+
+    /// <summary>
+    /// Runs the program again with the bot's settings, its output going where this one's goes, and returns its exit
+    /// code; null when this process is to run the game itself.
+    /// </summary>
+    public static int? RunWithBotSettings(string[] args)
+    {
+        if (!WantsBotSettings(CommandLine.Parse(args, out _), Environment.GetEnvironmentVariable(CallCountingDelayVariable))) return null;
+        var program = Environment.ProcessPath;
+        if (program == null) return null;
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        // Started as "dotnet Tovra.Desktop.dll": the runtime's launcher needs the program's file again.
+        if (string.Equals(Path.GetFileNameWithoutExtension(program), "dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(BotRuntime).Assembly.Location);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment[CallCountingDelayVariable] = "0";
+        using var run = Process.Start(start);
+        if (run == null) return null;
+        // A stop asked of this process is asked of the run, which ends as a stopped game does, with its last saves.
+        using var interrupted = PassOn(PosixSignal.SIGINT, SigInt, run);
+        using var terminated = PassOn(PosixSignal.SIGTERM, SigTerm, run);
+        run.WaitForExit();
+        return run.ExitCode;
+    }
+
+    const int SigInt = 2;
+    const int SigTerm = 15;
+
+    static PosixSignalRegistration? PassOn(PosixSignal signal, int number, Process run)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        return PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            if (!run.HasExited) _ = Kill(run.Id, number);
+        });
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+}
