@@ -91,7 +91,7 @@ public static class MenuTemplates
         var button = UIFactory.CreateButton(parent, name, "", color);
         button.RectTransform.Place(anchor, anchor, position, size);
         if (button.GetComponent<Image>() is { } image) image.Sprite = shape;
-        if (icon != null) Img(button.Transform, "Icon", Color.White, icon, Mid, Vector2.Zero, size * 0.45f);
+        if (icon != null) Img(button.Transform, "Icon", PictureLook.IconInk, icon, Mid, Vector2.Zero, size * 0.5f);
         return button;
     }
 
@@ -189,33 +189,37 @@ public static class MenuTemplates
         menu.StartGameTween = pulse;
 
         // The bottom row: settings, gifts, the wardrobe, the board, daily quests; the selector pops them in.
-        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 85f), new Vector2(1040f, 150f));
+        // Each round button says what it opens under it; the row sits a little higher to leave room for that.
+        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 100f), new Vector2(1040f, 150f));
         config.BottomButtonsRect = bar;
+        var round = new Vector2(116f, 116f);
         menu.SettingsButton = IconButton(bar, "Settings", MenuLook.Night, Sprite.Circle(140, "SettingsButton"), Mid, new Vector2(-420f, 0f),
-            new Vector2(140f, 140f), new Sprite("Cog", SpriteShape.Hexagon, new Vector2(100, 100)));
-        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(140, "GiftButton"), Mid, new Vector2(-250f, 0f), new Vector2(140f, 140f),
-            Sprite.RoundedRectangle(100, 100, 16, "GiftIcon"));
+            round, PictureLook.Settings);
+        PictureLook.ButtonCaption(menu.SettingsButton, ScriptTerms.MainPanel.ButtonSettings);
+        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(140, "GiftButton"), Mid, new Vector2(-250f, 0f), round,
+            PictureLook.Gifts);
+        PictureLook.ButtonCaption(giftButton, ScriptTerms.MainPanel.ButtonGifts);
         var gifts = giftButton.GameObject.AddComponent<GiftPanelButton>();
         gifts.GiftButton = giftButton;
-        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(50f, 50f),
-            new Vector2(42f, 42f)).GameObject;
+        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(44f, 44f),
+            new Vector2(38f, 38f)).GameObject;
         menu.CoinGiftButton = giftButton.GameObject;
         var quests = IconButton(bar, "DailyQuests", MenuLook.Orange, Sprite.Circle(140, "QuestButton"), Mid, new Vector2(420f, 0f),
-            new Vector2(140f, 140f), Sprite.Star(100, "QuestIcon"));
+            round, PictureLook.Quests);
+        PictureLook.ButtonCaption(quests, ScriptTerms.MainPanel.ButtonQuests);
         menu.DailyQuestsButton = quests;
         var dot = quests.GameObject.AddComponent<DailyQuestsMenuButton>();
-        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
-            new Vector2(42f, 42f)).GameObject;
+        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(44f, 44f),
+            new Vector2(38f, 38f)).GameObject;
 
         // The wardrobe, in the row's middle: hats tried on the passengers met so far.
-        menu.WardrobeButton = IconButton(bar, "Wardrobe", MenuLook.Blue, Sprite.Circle(140, "WardrobeButton"), Mid, Vector2.Zero, new Vector2(140f, 140f));
-        // A top hat: its crown on its brim.
-        Img(menu.WardrobeButton.Transform, "HatCrown", Color.White, null, Mid, new Vector2(0f, 8f), new Vector2(46f, 48f));
-        Img(menu.WardrobeButton.Transform, "HatBrim", Color.White, null, Mid, new Vector2(0f, -20f), new Vector2(78f, 12f));
+        menu.WardrobeButton = IconButton(bar, "Wardrobe", MenuLook.Blue, Sprite.Circle(140, "WardrobeButton"), Mid, Vector2.Zero, round, PictureLook.Hats);
+        PictureLook.ButtonCaption(menu.WardrobeButton, ScriptTerms.MainPanel.ButtonHats);
 
         // The platform's board view: the tower board from here.
         var boardButton = IconButton(bar, "Leaderboard", MenuLook.Green, Sprite.Circle(140, "LeaderboardOff"), Mid, new Vector2(250f, 0f),
-            new Vector2(140f, 140f), Sprite.Triangle(100, 90, "LeaderboardIcon"));
+            round, PictureLook.Leaderboard);
+        PictureLook.ButtonCaption(boardButton, ScriptTerms.MainPanel.ButtonRanks);
         var board = boardButton.GameObject.AddComponent<LeaderboardButton>();
         board.Button = boardButton;
         board.LeaderboardAndroidOffSprite = Sprite.Circle(140, "LeaderboardOff");
@@ -265,7 +269,7 @@ public static class MenuTemplates
             new Vector2(0f, 360f), new Vector2(110f, 150f));
         hint.ArrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var button = IconButton(overlay, "GiftButton", MenuLook.Purple, Sprite.Circle(200, "HintGift"), Bottom, new Vector2(0f, 150f), new Vector2(180f, 180f),
-            Sprite.RoundedRectangle(100, 100, 16, "HintGiftIcon"));
+            PictureLook.Gifts);
         hint.GiftButton = button;
         hint.GiftImage = button.GetComponent<Image>();
         overlay.GameObject.SetActive(false);

@@ -6,25 +6,32 @@ using Varn.UI;
 
 namespace Tovra.UI;
 
-/// <summary>The hats' looks: a button icon per hat and a small low-poly model per hat template.</summary>
+/// <summary>The hats' looks: a colour per hat and the picture of its model for its button.</summary>
 public static class WardrobeLook
 {
-    static readonly Dictionary<string, (SpriteShape Shape, Color Color)> Icons = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Color> Colors = new(StringComparer.Ordinal)
     {
-        ["HatIcon_Cap"] = (SpriteShape.Ellipse, MenuLook.Blue),
-        ["HatIcon_Beanie"] = (SpriteShape.Ellipse, MenuLook.Yellow),
-        ["HatIcon_TopHat"] = (SpriteShape.Rectangle, MenuLook.Ink),
-        ["HatIcon_HardHat"] = (SpriteShape.Ellipse, MenuLook.Orange),
-        ["HatIcon_PartyHat"] = (SpriteShape.Triangle, MenuLook.Purple),
-        ["HatIcon_Cowboy"] = (SpriteShape.Hexagon, new Color(0.6f, 0.4f, 0.2f)),
-        ["HatIcon_Graduation"] = (SpriteShape.Diamond, MenuLook.Night),
-        ["HatIcon_Crown"] = (SpriteShape.Star, MenuLook.Yellow),
+        ["HatIcon_Cap"] = MenuLook.Blue,
+        ["HatIcon_Beanie"] = MenuLook.Yellow,
+        ["HatIcon_TopHat"] = MenuLook.Ink,
+        ["HatIcon_HardHat"] = MenuLook.Orange,
+        ["HatIcon_PartyHat"] = MenuLook.Purple,
+        ["HatIcon_Cowboy"] = new Color(0.6f, 0.4f, 0.2f),
+        ["HatIcon_Graduation"] = MenuLook.Night,
+        ["HatIcon_Crown"] = MenuLook.Yellow,
     };
 
-    public static Sprite HatIcon(string sprite) =>
-        new(sprite, Icons.TryGetValue(sprite, out var look) ? look.Shape : SpriteShape.Ellipse, new Vector2(120, 120));
+    /// <summary>
+    /// The picture of the hat whose icon name this is: its own model, drawn once; the hat glyph for a name no hat
+    /// of the library has.
+    /// </summary>
+    public static Sprite HatIcon(GameObject owner, string sprite)
+    {
+        var template = Tovra.Data.ContentLookup.Catalog.Wearables.Hats.FirstOrDefault(h => string.Equals(h.Sprite, sprite, StringComparison.Ordinal))?.Template;
+        return !string.IsNullOrEmpty(template) && owner.Host.Resources.IsRegistered(template) ? PictureLook.Hat(owner, template) : PictureLook.Hats;
+    }
 
-    public static Color HatColor(string sprite) => Icons.TryGetValue(sprite, out var look) ? look.Color : Color.White;
+    public static Color HatColor(string sprite) => Colors.GetValueOrDefault(sprite, Color.White);
 }
 
 /// <summary>The wardrobe popup, its hat button and the hat models.</summary>
@@ -37,12 +44,12 @@ public static class WardrobeTemplates
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(150f, 150f);
         var background = go.AddComponent<Image>();
         background.Sprite = Sprite.RoundedRectangle(150, 150, 30, "HatButton");
-        background.Color = MenuLook.Blue;
+        background.Color = PictureLook.PictureBack;
         var item = go.AddComponent<WearableListItem>();
         item.Button = go.AddComponent<Button>();
         item.Button.TargetGraphic = background;
-        var icon = UIFactory.CreateImage(go.Transform, "Icon", Color.White, Sprite.Circle(120, "HatIcon"));
-        icon.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(100f, 100f));
+        var icon = UIFactory.CreateImage(go.Transform, "Icon", Color.White, PictureLook.Hats);
+        icon.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(130f, 130f));
         icon.RaycastTarget = false;
         item.WearableImage = icon;
         var tick = UIFactory.CreateImage(go.Transform, "Checkmark", MenuLook.Green, Sprite.Frame(150, 150, 12, "HatSelected"));

@@ -134,8 +134,8 @@ public sealed class SettingsSection
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         LeftHandToggle = Tile(row, "LeftHandToggle", ScriptTerms.PausePanel.SwapControls, SpriteShape.Arrow);
-        MusicToggle = Tile(row, "MusicToggle", ScriptTerms.PausePanel.Music, SpriteShape.Diamond);
-        SfxToggle = Tile(row, "SfxToggle", ScriptTerms.PausePanel.Effects, SpriteShape.Star);
+        MusicToggle = Tile(row, "MusicToggle", ScriptTerms.PausePanel.Music, PictureLook.Music.Shape);
+        SfxToggle = Tile(row, "SfxToggle", ScriptTerms.PausePanel.Effects, PictureLook.Effects.Shape);
         VibroToggle = Tile(row, "VibroToggle", ScriptTerms.PausePanel.Vibro, SpriteShape.Ring);
         return layout;
     }
