@@ -515,11 +515,11 @@ public static class MenuTemplates
         };
         foreach (var (color, set) in portraits)
         {
-            var image = Img(panel, color + "Passenger", MenuLook.Ink, HUDLook.PassengerBody, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(200f, 260f));
-            // The colour's own look and shape mark: two oranges would otherwise show the same portrait.
-            var mark = Img(image.Transform, "Mark", Color.White, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(104f, 104f));
-            if (Tovra.Data.ContentLookup.Catalog.Passengers.GetColorById(color == "YellowFork" ? "Yellow" : color) is { } profile)
-                HUDLook.ShowPassenger(image, mark, profile);
+            // The passenger's own model on a card; its shape mark tells the two oranges apart.
+            var image = Img(panel, color + "Passenger", PictureLook.PictureBack, Sprite.RoundedRectangle(200, 200, PictureLook.CornerRadius, "PortraitCard"),
+                new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(300f, 300f));
+            Img(image.Transform, "Portrait", Color.White, PictureLook.Portrait(image.GameObject, color == "YellowFork" ? "Yellow" : color), Mid, Vector2.Zero,
+                new Vector2(280f, 280f));
             image.GameObject.SetActive(false);
             set(image);
         }

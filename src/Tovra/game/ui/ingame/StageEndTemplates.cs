@@ -207,10 +207,12 @@ public static class StageEndTemplates
         var count = Math.Max(1, colours.Count);
         for (var i = 0; i < colours.Count; i++)
         {
-            var portrait = Picture(portraits, "Portrait " + colours[i].Id, colours[i].BaseColor, HUDLook.PassengerBody,
-                new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(90f, 117f));
+            var portrait = Picture(portraits, "Portrait " + colours[i].Id, Color.White, null,
+                new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(120f, 120f));
+            portrait.Sprite = PictureLook.Portrait(portrait.GameObject, colours[i].Id);
             var visual = portrait.GameObject.AddComponent<PassengerImageVisualiser>();
             visual.UnlockColorId = colours[i].Id;
+            visual.Passenger = portrait;
             panel.Passengers.Add(visual);
         }
 
