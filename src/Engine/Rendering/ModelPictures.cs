@@ -139,7 +139,8 @@ public sealed class ModelPictures : Behaviour
 
     static void Aim(Camera camera, GameObject root, float padding)
     {
-        var renderers = root.GetComponentsInChildren<Renderer>();
+        // The model's solid parts decide the framing; effects (particles, lines) may reach anywhere.
+        var renderers = root.GetComponentsInChildren<MeshRenderer>();
         bool any = false;
         var bounds = new Bounds(root.Transform.Position, Vector3.Zero);
         foreach (var r in renderers)

@@ -30,8 +30,6 @@ public static class MenuTemplates
     static readonly Sprite PlaySymbol = new("ModePlay", SpriteShape.Play, new Vector2(100, 100));
     static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Padlock, new Vector2(100, 100));
     static readonly Sprite CompleteSymbol = Sprite.Star(100, "ModeComplete");
-    static readonly Sprite GiftAvailable = Sprite.RoundedRectangle(160, 160, 30, "RewardAvailable");
-    static readonly Sprite GiftLocked = Sprite.Frame(160, 160, 18, "RewardLocked");
 
     public static void Register(ResourceLoader resources)
     {
@@ -442,11 +440,8 @@ public static class MenuTemplates
             panel.ChangeLiftButton = change;
             foreach (var lift in ContentLookup.Catalog.Lifts.Lifts)
             {
-                // The lifts have no thumbnail pictures: a small cabin in its frame on its cable stands for the lift.
-                var thumb = Img(change.Transform, "Lift" + lift.Id, MenuLook.Ink, Sprite.RoundedRectangle(80, 100, 14, "LiftThumb"), Mid,
-                    new Vector2(-150f, -6f), new Vector2(70f, 84f));
-                Img(thumb.Transform, "Cabin", MenuLook.Paper, Sprite.RoundedRectangle(80, 100, 10, "LiftThumbCabin"), Mid, Vector2.Zero, new Vector2(50f, 64f));
-                Img(thumb.Transform, "Cable", MenuLook.Ink, null, Mid, new Vector2(0f, 50f), new Vector2(6f, 18f));
+                var thumb = Img(change.Transform, "Lift" + lift.Id, Color.White, PictureLook.Lift(change.GameObject, lift.Id), Mid,
+                    new Vector2(-140f, 0f), new Vector2(120f, 120f));
                 thumb.GameObject.SetActive(false);
                 panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
             }
@@ -470,9 +465,10 @@ public static class MenuTemplates
         button.ChallengeButton = tappable;
         button.NumberLabelBG = Text(go.Transform, "NumberBG", 110f, MenuLook.Blue, Mid, new Vector2(0f, 14f), new Vector2(300f, 140f));
         button.NumberLabel = Text(go.Transform, "Number", 110f, Color.White, Mid, new Vector2(0f, 22f), new Vector2(300f, 140f));
-        button.GiftBoxImage = Img(go.Transform, "GiftBox", MenuLook.Purple, GiftLocked, Mid, Vector2.Zero, new Vector2(180f, 180f));
-        button.RewardAvailable = GiftAvailable;
-        button.RewardLocked = GiftLocked;
+        // The gift box's own model once the reward can be claimed, its outline glyph before.
+        button.GiftBoxImage = Img(go.Transform, "GiftBox", Color.White, PictureLook.Gifts, Mid, Vector2.Zero, new Vector2(200f, 200f));
+        button.RewardAvailable = PictureLook.GiftBox(go);
+        button.RewardLocked = PictureLook.Gifts;
         var stars = Rect(go.Transform, "Stars", Mid, new Vector2(0f, -80f), new Vector2(260f, 70f));
         for (int i = 0; i < 3; i++)
             Img(stars, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), HUDLook.Star, Sprite.Star(60, "LevelStar"), Mid,
