@@ -94,6 +94,15 @@ public static class PictureLook
             view.SetupForMenu(true);
         }, LiftPixels, LiftPixels, 0.04f);
 
+    /// <summary>Any registered model template (a pickup's, a power-up's gift) as it is built.</summary>
+    public static Sprite Model(GameObject owner, string template, int pixels) =>
+        PicturesOf(owner).Get("Model:" + template, go => Instantiate(go, template), pixels, pixels, 0.06f);
+
+    /// <summary>The gift a power-up comes in (the freeze power-up's ice block), or the gift glyph when none is registered.</summary>
+    public static Sprite PowerUpGift(GameObject owner) =>
+        ContentLookup.Catalog.PowerUps.PowerUps.Select(p => p.GiftedTemplate).FirstOrDefault(t => !string.IsNullOrEmpty(t) && owner.Host.Resources.IsRegistered(t))
+            is { } template ? Model(owner, template, GiftPixels) : Gifts;
+
     /// <summary>The gift box the gift overlay opens, closed.</summary>
     public static Sprite GiftBox(GameObject owner) =>
         PicturesOf(owner).Get("GiftBox", go => GiftTemplates.BuildClosedBox(go.Transform, sortingLayer: null), GiftPixels, GiftPixels, 0.06f);
