@@ -31,6 +31,16 @@ public class ScreenPicturesTests
         foreach (var over in GameObject.FindObjectsOfType<TowerGameOverPanel>())
             foreach (var thumb in over.LiftThumbs)
                 yield return ("lift", thumb.ThumbGameObject?.GetComponent<Image>()?.Sprite);
+        foreach (var day in GameObject.FindObjectsOfType<DailyGiftButton>())
+        {
+            foreach (var thumb in day.LiftThumbs)
+                yield return ("lift", thumb.ThumbGameObject?.GetComponent<Image>()?.Sprite);
+            foreach (var look in day.GiftButtonTypes)
+                foreach (var shown in look.ObjectsToActivate)
+                    yield return (look.Type == Tovra.User.DailyGiftType.Coins ? "icon" : "day", shown.GetComponent<Image>()?.Sprite);
+        }
+        foreach (var popup in GameObject.FindObjectsOfType<SendGiftPopup>())
+            yield return ("found", popup.Transform.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.GameObject.Name == "PowerUpPicture")?.Sprite);
         foreach (var menu in GameObject.FindObjectsOfType<SelectionPanel>())
             foreach (var button in new[] { menu.SettingsButton, menu.WardrobeButton, menu.DailyQuestsButton, menu.CoinGiftButton?.GetComponent<Button>() })
                 yield return ("icon", button?.Transform.Find("Icon")?.GetComponent<Image>()?.Sprite);
@@ -65,6 +75,6 @@ public class ScreenPicturesTests
         }
         Assert.Empty(faults);
         // Each kind of place was met, so the walk did look at them.
-        Assert.All(new[] { "hat", "portrait", "reward", "lift", "icon" }, slot => Assert.True(found.GetValueOrDefault(slot) > 0, slot + " never met"));
+        Assert.All(new[] { "hat", "portrait", "reward", "lift", "icon", "day", "found" }, slot => Assert.True(found.GetValueOrDefault(slot) > 0, slot + " never met"));
     }
 }
