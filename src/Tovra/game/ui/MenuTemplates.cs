@@ -132,6 +132,9 @@ public static class MenuTemplates
         menu.TovraKingImage = Img(record, "Crown", MenuLook.Yellow, Sprite.Star(200, "Crown"), Mid, new Vector2(0f, 30f), new Vector2(130f, 130f));
         menu.TovraKingImage.GameObject.SetActive(false);
 
+        // The game's name above the record.
+        PictureLook.Wordmark(root, Top, new Vector2(0f, -56f), 54f);
+
         var stars = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, root, false);
         stars.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 90f));
         menu.StarTally = stars.GetComponent<StarTally>();

@@ -63,6 +63,62 @@ public static class PictureLook
         return Layer("Caption", ButtonLabel, 0f);
     }
 
+    /// <summary>The game's name as drawn on the splash and the menu: warm letters with a dark outline and a drop shadow.</summary>
+    public static readonly Color WordmarkFace = MenuLook.Yellow;
+    public static readonly Color WordmarkRim = MenuLook.Orange;
+
+    /// <summary>
+    /// The wordmark: "TOVRA" in heavy letters, outlined and shadowed, with a lift car hanging on its cable over
+    /// the name and a floor line under it. <paramref name="size"/> is the letters' height in pixels; the rect
+    /// returned is centred on its parent's point <paramref name="position"/>.
+    /// </summary>
+    public static RectTransform Wordmark(Transform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var width = size * 3.9f;
+        var root = UIFactory.CreateRect("Wordmark", parent).Place(anchor, anchor, position, new Vector2(width, size * 1.9f));
+        Label Letters(string name, Color color, Vector2 offset)
+        {
+            var label = MenuLook.Text(root, name, size, color);
+            label.Bold = true;
+            label.WordWrapping = false;
+            label.Text = "TOVRA";
+            label.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.7f), offset, Vector2.Zero);
+            return label;
+        }
+        float o = OutlineWidth * size / 120f;
+        Letters("Shadow", Outline.WithAlpha(0.5f), new Vector2(0f, -2f * o));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            Letters("Outline", Outline, new Vector2(MathF.Cos(a), MathF.Sin(a)) * o);
+        }
+        Letters("Rim", WordmarkRim, new Vector2(0f, -o * 0.6f));
+        Letters("Face", WordmarkFace, Vector2.Zero);
+
+        // The lift motif: a car on its cable above the name, its doors and call arrows in the outline's ink.
+        Image Part(string name, Color color, Sprite? sprite, Vector2 at, Vector2 extent)
+        {
+            var image = UIFactory.CreateImage(root, name, color, sprite, sprite?.Shape == SpriteShape.RoundedRectangle ? ImageType.Sliced : ImageType.Simple);
+            image.RaycastTarget = false;
+            image.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), at, extent);
+            return image;
+        }
+        var car = size * 0.46f;
+        Part("Cable", Outline, null, new Vector2(0f, -size * 0.08f), new Vector2(o * 1.2f, size * 0.16f));
+        Part("CarRim", Outline, Sprite.RoundedRectangle(100, 100, 18, "WordmarkCarRim"), new Vector2(0f, -size * 0.16f - car * 0.5f), new Vector2(car * 1.25f, car));
+        Part("Car", MenuLook.Blue, Sprite.RoundedRectangle(100, 100, 14, "WordmarkCar"), new Vector2(0f, -size * 0.16f - car * 0.5f),
+            new Vector2(car * 1.25f - 2f * o, car - 2f * o));
+        Part("Up", WordmarkFace, new Sprite("WordmarkUp", SpriteShape.Triangle, new Vector2(100, 100)), new Vector2(-car * 0.24f, -size * 0.16f - car * 0.5f),
+            new Vector2(car * 0.34f, car * 0.3f));
+        var down = Part("Down", WordmarkFace, new Sprite("WordmarkDown", SpriteShape.Triangle, new Vector2(100, 100)),
+            new Vector2(car * 0.24f, -size * 0.16f - car * 0.5f), new Vector2(car * 0.34f, car * 0.3f));
+        down.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var floor = UIFactory.CreateImage(root, "Floor", WordmarkRim, Sprite.RoundedRectangle(100, 20, 10, "WordmarkFloor"), ImageType.Sliced);
+        floor.RaycastTarget = false;
+        floor.RectTransform.Place(new Vector2(0.06f, 0f), new Vector2(0.94f, 0f), new Vector2(0f, size * 0.06f), new Vector2(0f, o * 2f));
+        return root;
+    }
+
     static ModelPictures PicturesOf(GameObject owner) => ModelPictures.For(owner);
 
     /// <summary>
