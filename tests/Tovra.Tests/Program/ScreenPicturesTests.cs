@@ -39,6 +39,9 @@ public class ScreenPicturesTests
                 foreach (var shown in look.ObjectsToActivate)
                     yield return (look.Type == Tovra.User.DailyGiftType.Coins ? "icon" : "day", shown.GetComponent<Image>()?.Sprite);
         }
+        foreach (var tower in GameObject.FindObjectsOfType<TowerStageSelectionPanel>())
+            foreach (var stage in tower.StageToggles)
+                yield return ("set", stage.Toggle?.Transform.Find("Set")?.GetComponent<Image>()?.Sprite);
         foreach (var popup in GameObject.FindObjectsOfType<SendGiftPopup>())
             yield return ("found", popup.Transform.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.GameObject.Name == "PowerUpPicture")?.Sprite);
         foreach (var menu in GameObject.FindObjectsOfType<SelectionPanel>())
@@ -75,6 +78,6 @@ public class ScreenPicturesTests
         }
         Assert.Empty(faults);
         // Each kind of place was met, so the walk did look at them.
-        Assert.All(new[] { "hat", "portrait", "reward", "lift", "icon", "day", "found" }, slot => Assert.True(found.GetValueOrDefault(slot) > 0, slot + " never met"));
+        Assert.All(new[] { "hat", "portrait", "reward", "lift", "icon", "day", "found", "set" }, slot => Assert.True(found.GetValueOrDefault(slot) > 0, slot + " never met"));
     }
 }

@@ -369,8 +369,10 @@ public static class MenuTemplates
         toggle.TargetGraphic = background;
         toggle.Graphic = Img(rect, "Selected", MenuLook.Orange, Sprite.Frame(520, 180, 12, "StageSelected"), Mid, Vector2.Zero, new Vector2(520f, 180f));
         toggle.Group = group;
-        Text(rect, "Name", 52f, MenuLook.Ink, Mid, new Vector2(30f, 30f), new Vector2(400f, 80f), "Stages/" + stage);
-        var stars = Rect(rect, "Stars", Mid, new Vector2(30f, -40f), new Vector2(300f, 70f));
+        // A floor of the stage's own set beside its name.
+        Img(rect, "Set", Color.White, PictureLook.StageSet(rect.GameObject, stage), Mid, new Vector2(170f, 0f), new Vector2(180f, 135f));
+        Text(rect, "Name", 52f, MenuLook.Ink, Mid, new Vector2(-40f, 30f), new Vector2(340f, 80f), "Stages/" + stage);
+        var stars = Rect(rect, "Stars", Mid, new Vector2(-40f, -40f), new Vector2(300f, 70f));
         for (int i = 0; i < 3; i++)
             Img(stars, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), HUDLook.Star, Sprite.Star(60, "StageStar"), Mid,
                 new Vector2(-80f + 80f * i, 0f), new Vector2(64f, 64f)).GameObject.SetActive(false);

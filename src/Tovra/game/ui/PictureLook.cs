@@ -31,6 +31,7 @@ public static class PictureLook
     public const int HatPixels = 160;
     public const int LiftPixels = 224;
     public const int GiftPixels = 192;
+    public const int StagePixels = 224;
 
     /// <summary>An icon shape as a sprite.</summary>
     public static Sprite Icon(SpriteShape shape, string name) => new(name, shape, new Vector2(100, 100));
@@ -158,6 +159,17 @@ public static class PictureLook
     public static Sprite PowerUpGift(GameObject owner) =>
         ContentLookup.Catalog.PowerUps.PowerUps.Select(p => p.GiftedTemplate).FirstOrDefault(t => !string.IsNullOrEmpty(t) && owner.Host.Resources.IsRegistered(t))
             is { } template ? Model(owner, template, GiftPixels) : Gifts;
+
+    /// <summary>A piece of a stage's set: the first scenery section behind its floors.</summary>
+    public static Sprite StageSet(GameObject owner, string stageId) =>
+        PicturesOf(owner).Get("Stage:" + stageId, go =>
+        {
+            var stages = ContentLookup.Catalog.Stages;
+            var stage = stages.AllTowerStages.FirstOrDefault(s => s.Id == stageId) ?? throw new InvalidOperationException("No tower stage " + stageId);
+            var set = stage.Visuals ?? stages.GetVisualSet(stage.VisualsName) ?? throw new InvalidOperationException("The stage " + stageId + " has no set");
+            var piece = set.FirstLayerBackgrounds.FirstOrDefault() ?? throw new InvalidOperationException("The set " + set.Id + " has no scenery");
+            Instantiate(go, piece);
+        }, StagePixels, StagePixels * 3 / 4, 0.04f);
 
     /// <summary>The gift box the gift overlay opens, closed.</summary>
     public static Sprite GiftBox(GameObject owner) =>
