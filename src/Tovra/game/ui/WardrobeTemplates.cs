@@ -65,7 +65,7 @@ public static class WardrobeTemplates
                  {
                      ("Hat_Cap", "HatIcon_Cap", 0), ("Hat_Beanie", "HatIcon_Beanie", 1), ("Hat_TopHat", "HatIcon_TopHat", 2),
                      ("Hat_HardHat", "HatIcon_HardHat", 1), ("Hat_PartyHat", "HatIcon_PartyHat", 3), ("Hat_Cowboy", "HatIcon_Cowboy", 0),
-                     ("Hat_Graduation", "HatIcon_Graduation", 2), ("Hat_Crown", "HatIcon_Crown", 2),
+                     ("Hat_Graduation", "HatIcon_Graduation", 5), ("Hat_Crown", "HatIcon_Crown", 4),
                  })
             resources.Register(id, new Template(id, go => BuildHat(go, WardrobeLook.HatColor(sprite), shape)));
     }
@@ -97,6 +97,11 @@ public static class WardrobeTemplates
     static void BuildHat(GameObject go, Color color, int shape)
     {
         var material = new Material(color, Shader.Lit, go.Name);
+        if (shape >= 4)
+        {
+            BuildTallHat(go, material, shape);
+            return;
+        }
         var part = new GameObject("Crown", go.Transform).AddComponent<MeshRenderer>();
         part.SharedMaterial = material;
         part.Mesh = shape switch
@@ -113,5 +118,37 @@ public static class WardrobeTemplates
             brim.SharedMaterial = material;
             brim.Mesh = Mesh.Cylinder(0.26f, 0.02f, 16);
         }
+    }
+
+    static MeshRenderer HatPart(GameObject go, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var part = new GameObject(name, go.Transform).AddComponent<MeshRenderer>();
+        part.SharedMaterial = material;
+        part.Mesh = mesh;
+        part.Transform.LocalPosition = at;
+        return part;
+    }
+
+    // 4: a crown (a band with five jewelled points); 5: a mortarboard (a cap under a square board with a tassel).
+    static void BuildTallHat(GameObject go, Material material, int shape)
+    {
+        if (shape == 4)
+        {
+            HatPart(go, "Band", Mesh.Cylinder(0.17f, 0.1f, 18), material, new Vector3(0f, -0.03f, 0f));
+            var jewel = new Material(new Color(0.9f, 0.15f, 0.3f), Shader.Lit, "HatJewel");
+            for (int i = 0; i < 5; i++)
+            {
+                float a = i * MathF.Tau / 5f;
+                var at = new Vector3(MathF.Sin(a) * 0.14f, 0.06f, -MathF.Cos(a) * 0.14f);
+                HatPart(go, "Point", Mesh.Cone(0.045f, 0.12f, 8), material, at);
+                HatPart(go, "Jewel", Mesh.Sphere(0.025f, 8), jewel, at + new Vector3(0f, 0.07f, 0f));
+            }
+            return;
+        }
+        HatPart(go, "Cap", Mesh.Cylinder(0.15f, 0.1f, 16), material, new Vector3(0f, 0.04f, 0f));
+        HatPart(go, "Board", Mesh.Box(new Vector3(0.4f, 0.025f, 0.4f)), material, new Vector3(0f, 0.1f, 0f)).Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        var tassel = new Material(MenuLook.Yellow, Shader.Lit, "HatTassel");
+        HatPart(go, "Button", Mesh.Sphere(0.025f, 8), tassel, new Vector3(0f, 0.12f, 0f));
+        HatPart(go, "Tassel", Mesh.Box(new Vector3(0.02f, 0.14f, 0.02f)), tassel, new Vector3(0.2f, 0.04f, 0f));
     }
 }
