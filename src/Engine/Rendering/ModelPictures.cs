@@ -36,7 +36,10 @@ public sealed class ModelPictures : Behaviour
     }
 
     /// <summary>New pictures drawn per frame at most; more wait for the next frames, so a full menu never stalls one frame.</summary>
-    public int PicturesPerFrame { get; set; } = 8;
+    public int PicturesPerFrame { get; set; } = DefaultPicturesPerFrame;
+
+    /// <summary>About 1 ms each for a passenger or a lift: four stay well inside a 60 Hz frame.</summary>
+    public const int DefaultPicturesPerFrame = 4;
 
     /// <summary>Pictures kept.</summary>
     public int Count => _sprites.Count;

@@ -139,9 +139,9 @@ public static class WardrobeTemplates
             for (int i = 0; i < 5; i++)
             {
                 float a = i * MathF.Tau / 5f;
-                var at = new Vector3(MathF.Sin(a) * 0.14f, 0.06f, -MathF.Cos(a) * 0.14f);
+                var at = new Vector3(MathF.Sin(a) * 0.14f, 0.01f, -MathF.Cos(a) * 0.14f);
                 HatPart(go, "Point", Mesh.Cone(0.045f, 0.12f, 8), material, at);
-                HatPart(go, "Jewel", Mesh.Sphere(0.025f, 8), jewel, at + new Vector3(0f, 0.07f, 0f));
+                HatPart(go, "Jewel", Mesh.Sphere(0.025f, 8), jewel, at + new Vector3(0f, 0.1f, 0f));
             }
             return;
         }
