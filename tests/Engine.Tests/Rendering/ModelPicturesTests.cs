@@ -52,6 +52,30 @@ public class ModelPicturesTests
     }
 
     [Fact]
+    public void The_model_fills_its_picture_whatever_effects_it_carries()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new RecordingRenderBackend();
+        host.Renderer = recorder;
+        GameObject? model = null;
+        var sprite = ModelPictures.For(host.Scenes.ActiveScene).Get("lift", go =>
+        {
+            model = go;
+            Box(go, new Vector3(1f, 2f, 1f));
+            // An effect whose bounds reach far away must not shrink the model to a dot.
+            var sparks = new GameObject("Sparks", go.Transform);
+            sparks.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
+            sparks.AddComponent<ParticleSystem>();
+        }, 64, 64, 0.1f);
+        host.RunFrame();
+        var view = recorder.Views.Single(v => v.Target == sprite.Texture);
+        var top = Vector4.Transform(new Vector4(model!.Transform.Position + new Vector3(0f, 1f, 0f), 1f), view.View * view.Projection);
+        var bottom = Vector4.Transform(new Vector4(model.Transform.Position - new Vector3(0f, 1f, 0f), 1f), view.View * view.Projection);
+        Assert.Equal(1f / 1.2f, top.Y / top.W, 2);
+        Assert.Equal(-1f / 1.2f, bottom.Y / bottom.W, 2);
+    }
+
+    [Fact]
     public void Many_pictures_spread_over_frames_and_a_failing_look_does_not_hold_up_the_others()
     {
         using var host = new HeadlessHost();
