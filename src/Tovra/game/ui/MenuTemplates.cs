@@ -565,7 +565,7 @@ public static class MenuTemplates
         popup.DividerPrefab = QuestDividerTemplate;
 
         var done = Rect(panel, "AllDone", Mid, new Vector2(0f, 40f), new Vector2(800f, 500f));
-        Img(done, "Trophy", MenuLook.Yellow, Sprite.Star(240, "QuestsDone"), Mid, new Vector2(0f, 90f), new Vector2(240f, 240f));
+        Img(done, "Trophy", MenuLook.Yellow, PictureLook.Leaderboard, Mid, new Vector2(0f, 90f), new Vector2(240f, 240f));
         Text(done, "Head", 64f, MenuLook.Orange, Mid, new Vector2(0f, -80f), new Vector2(800f, 90f), ScriptTerms.DailyQuests.DailyQuestsAllComplete);
         Text(done, "Text", 44f, MenuLook.Ink, Mid, new Vector2(0f, -170f), new Vector2(800f, 80f), ScriptTerms.DailyQuests.DailyQuestCheckBack, false);
         popup.NoQuestsContainer = done.GameObject;
@@ -590,7 +590,7 @@ public static class MenuTemplates
         rect.SizeDelta = new Vector2(840f, 230f);
         var entry = go.AddComponent<DailyQuestListEntry>();
         entry.CanvasGroup = go.AddComponent<CanvasGroup>();
-        entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, Sprite.Star(120, "QuestBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
+        entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, PictureLook.Quests, new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
         // Title, summary and bar end short of the claim button, a gap between them.
         entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(380f, -40f), new Vector2(460f, 60f));
         entry.Title.Alignment = TextAnchor.MiddleLeft;
@@ -610,7 +610,7 @@ public static class MenuTemplates
         claimText.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(0f, 18f), new Vector2(0f, -50f));
         entry.ClaimButton = claim;
         entry.ClaimText = claimText;
-        Img(claim.Transform, "Coin", HUDLook.Coin, Sprite.Circle(40, "QuestCoin"), Mid, new Vector2(-40f, -28f), new Vector2(36f, 36f));
+        Img(claim.Transform, "Coin", HUDLook.Coin, PictureLook.Coin, Mid, new Vector2(-40f, -28f), new Vector2(36f, 36f));
         entry.RewardText = Text(claim.Transform, "Reward", 36f, Color.White, Mid, new Vector2(20f, -28f), new Vector2(100f, 44f));
         var tick = Img(go.Transform, "Checkmark", MenuLook.Green, Sprite.Circle(100, "QuestTick"), new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(100f, 100f));
         Img(tick.Transform, "Tick", Color.White, CompleteSymbol, Mid, Vector2.Zero, new Vector2(60f, 60f));
@@ -625,7 +625,7 @@ public static class MenuTemplates
         var toast = go.AddComponent<DailyQuestCompletePopup>();
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
-        Img(content.Transform, "Badge", MenuLook.Green, Sprite.Star(100, "ToastBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
+        Img(content.Transform, "Badge", MenuLook.Green, PictureLook.Quests, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
         // On screen the toast's last OnScreenX points stay past the screen's right edge: the text keeps to the part in view.
         var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - toast.OnScreenX / 2f, 0f),
             new Vector2(400f - toast.OnScreenX, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
