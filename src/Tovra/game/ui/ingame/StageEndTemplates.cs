@@ -164,6 +164,11 @@ public static class StageEndTemplates
         var entry = UIFactory.CreateRect("Stage " + stage.Id, column).Place(Mid, Mid, new Vector2(0f, y), new Vector2(ColumnWidth - 60f, height));
         var block = UIFactory.CreateImage(entry, "Block", Unlocked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         block.RectTransform.Stretch();
+        // A piece of the stage's own set at the card's left; the cover of a stage not reached hides it.
+        var set = UIFactory.CreateImage(entry, "Set", Color.White, PictureLook.StageSet(entry.GameObject, stage.Id));
+        set.RaycastTarget = false;
+        set.PreserveAspect = true;
+        set.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(120f, height * 0.8f));
         var toggle = entry.GameObject.AddComponent<Toggle>();
         toggle.Interactable = false;
         var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
