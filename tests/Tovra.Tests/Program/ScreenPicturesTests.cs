@@ -42,6 +42,10 @@ public class ScreenPicturesTests
         foreach (var tower in GameObject.FindObjectsOfType<TowerStageSelectionPanel>())
             foreach (var stage in tower.StageToggles)
                 yield return ("set", stage.Toggle?.Transform.Find("Set")?.GetComponent<Image>()?.Sprite);
+        foreach (var progress in GameObject.FindObjectsOfType<ProgressPanel>())
+            foreach (var tower in progress.GetComponentsInChildren<TowerProgressVisualiser>())
+                foreach (var stage in tower.StageToggles)
+                    yield return ("set", stage.Toggle?.Transform.Find("Set")?.GetComponent<Image>()?.Sprite);
         foreach (var popup in GameObject.FindObjectsOfType<SendGiftPopup>())
             yield return ("found", popup.Transform.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.GameObject.Name == "PowerUpPicture")?.Sprite);
         foreach (var menu in GameObject.FindObjectsOfType<SelectionPanel>())
