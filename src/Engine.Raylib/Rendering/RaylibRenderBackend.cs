@@ -513,7 +513,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         int n = idx.Count - idx.Count % 3;
         if (n == 0) return;
         float h = _height;
-        var picture = mesh.Picture != null ? _pictures.Texture(mesh.Picture, _frame) : default;
+        Texture2D picture = default;
+        if (mesh.Picture != null) picture = _pictures.Texture(mesh.Picture, _frame);
+        else if (mesh.Target != null)
+        {
+            // A model's picture not drawn yet shows nothing rather than a plain box.
+            if (mesh.Target.IsReleased || !_targets.TryGetValue(mesh.Target.Id, out var drawn)) return;
+            picture = drawn.Texture.Texture;
+        }
         if (picture.Id == 0)
         {
             Rlgl.Begin(RlTriangles);

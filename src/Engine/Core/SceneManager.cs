@@ -235,13 +235,16 @@ public sealed class SceneManager
         if (handlers != null) _host.Guard(() => handlers(scene));
     }
 
-    internal void DontDestroyOnLoad(GameObject go)
+    internal void DontDestroyOnLoad(GameObject go) => MoveToScene(go, _persistent);
+
+    /// <summary>Moves the root of an object, with everything under it, into another scene.</summary>
+    internal void MoveToScene(GameObject go, Scene scene)
     {
         var root = go.Transform.Root.GameObject;
-        if (root.Scene == _persistent) return;
+        if (root.Scene == scene) return;
         root.Scene.RemoveRoot(root);
-        _persistent.AddRoot(root);
-        SetScene(root.Transform, _persistent);
+        scene.AddRoot(root);
+        SetScene(root.Transform, scene);
     }
 
     static void SetScene(Transform t, Scene scene)

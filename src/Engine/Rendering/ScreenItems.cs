@@ -19,6 +19,9 @@ public sealed class ScreenMesh
     /// <summary>A picture laid over the mesh's bounds (a captured screen); vertex colours tint it.</summary>
     public Picture? Picture { get; set; }
 
+    /// <summary>A render target laid over the mesh's bounds instead (a model's picture); vertex colours tint it.</summary>
+    public RenderTarget? Target { get; set; }
+
     /// <summary>The part of <see cref="Picture"/> shown, in 0..1 picture coordinates (origin bottom left).</summary>
     public Rect PictureRect { get; set; } = new(0, 0, 1, 1);
 
@@ -28,6 +31,7 @@ public sealed class ScreenMesh
         Indices.Clear();
         Clip = null;
         Picture = null;
+        Target = null;
     }
 
     public void AddQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)

@@ -65,6 +65,9 @@ internal static class ShapeTessellator
                 tris.Add(new Vector2(r.XMin, r.YMax));
                 tris.Add(new Vector2(r.XMax, r.Center.Y));
                 break;
+            default:
+                Icons.Triangulate(shape, r, segments, tris);
+                break;
         }
     }
 

@@ -28,4 +28,22 @@ public enum SpriteShape
     Padlock,
     /// <summary>A triangle pointing right: the sign for play.</summary>
     Play,
+    /// <summary>A cog with a hole in its middle: settings.</summary>
+    Gear,
+    /// <summary>A wrapped box with a bow, the ribbon left open.</summary>
+    GiftBox,
+    /// <summary>A top hat with its band left open.</summary>
+    TopHat,
+    /// <summary>A cup with two handles on a foot.</summary>
+    Trophy,
+    /// <summary>Three ticked lines: tasks to do.</summary>
+    Checklist,
+    /// <summary>Two beamed notes: music.</summary>
+    Note,
+    /// <summary>A loudspeaker sending out two waves: sound effects.</summary>
+    Speaker,
+    /// <summary>Three dots joined by two lines: sharing.</summary>
+    Share,
+    /// <summary>A disc with a rim line inside its edge.</summary>
+    Coin,
 }

@@ -152,6 +152,15 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    protected override void Rebuild(Canvas root)
+    {
+        base.Rebuild(root);
+        // A sprite with a picture (a model's, a captured one) shows it over the shape.
+        var texture = OverrideSprite?.Texture;
+        Mesh.Picture = texture as Engine.Rendering.Picture;
+        Mesh.Target = texture as Engine.Rendering.RenderTarget;
+    }
+
     public override bool HitTest(Vector2 screen)
     {
         if (FrameCanvas == null || !RectTransform.ScreenPointToLocal(screen, out var local, FrameCanvas)) return false;

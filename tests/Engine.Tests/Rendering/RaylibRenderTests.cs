@@ -250,6 +250,46 @@ public class RaylibRenderTests(ITestOutputHelper output)
         Close(Engine.Color.Black, shot.GetPixel(100, 100), 0.02f, "outside the picture");
     }
 
+    [RaylibFact]
+    public void A_model_picture_shows_the_model_upright_in_an_image_and_nothing_around_it()
+    {
+        Engine.Rendering.Picture? shot = null;
+        OnGlThread(() =>
+        {
+            var target = RL.LoadRenderTexture(DrawList.VirtualWidth, DrawList.VirtualHeight);
+            using var host = new HeadlessHost();
+            var backend = new RaylibRenderBackend(host, target);
+            host.Renderer = backend;
+            host.DrawList.ClearColor = Engine.Color.Black;
+
+            // A red block standing on a blue one, so a picture upside down shows.
+            var sprite = ModelPictures.For(host.Scenes.ActiveScene).Get("stack", go =>
+            {
+                foreach (var (y, color) in new[] { (0.5f, Engine.Color.Red), (-0.5f, Engine.Color.Blue) })
+                {
+                    var part = new GameObject("Part", go.Transform).AddComponent<MeshRenderer>();
+                    part.Mesh = Engine.Rendering.Mesh.Box(new Vector3(1f, 1f, 1f));
+                    part.SharedMaterial = new Engine.Rendering.Material(color, Engine.Rendering.Shader.Unlit);
+                    part.Transform.LocalPosition = new Vector3(0f, y, 0f);
+                }
+            }, 128, 128, 0.25f);
+            var canvas = Engine.UI.UIFactory.CreateScreenCanvas("Menu");
+            var image = Engine.UI.UIFactory.CreateImage(canvas.Transform, "Portrait", Engine.Color.White, sprite);
+            Engine.UI.UIFactory.PlaceCentered(image.RectTransform, Vector2.Zero, new Vector2(800, 800));
+
+            host.RunFrames(3);
+            shot = ScreenCapture.CaptureScreen(host);
+            backend.Dispose();
+            RL.UnloadRenderTexture(target);
+        });
+        Assert.NotNull(shot);
+        // The image spans x 140..940 and y 560..1360; the stack is half the picture's height, a quarter of its width.
+        Close(Engine.Color.Red, shot.GetPixel(540, 1060), 0.05f, "the top block");
+        Close(Engine.Color.Blue, shot.GetPixel(540, 860), 0.05f, "the bottom block");
+        Close(Engine.Color.Black, shot.GetPixel(200, 960), 0.02f, "the picture's clear background");
+        Close(Engine.Color.Black, shot.GetPixel(100, 100), 0.02f, "outside the image");
+    }
+
     /// <summary>A benchmark, not a timed test: runs only with TOVRA_BENCH=1 and prints the figures.</summary>
     [RaylibBenchmark]
     public void Benchmark_two_thousand_mesh_renderers_against_raw_raylib()

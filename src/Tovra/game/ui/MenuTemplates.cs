@@ -30,8 +30,6 @@ public static class MenuTemplates
     static readonly Sprite PlaySymbol = new("ModePlay", SpriteShape.Play, new Vector2(100, 100));
     static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Padlock, new Vector2(100, 100));
     static readonly Sprite CompleteSymbol = Sprite.Star(100, "ModeComplete");
-    static readonly Sprite GiftAvailable = Sprite.RoundedRectangle(160, 160, 30, "RewardAvailable");
-    static readonly Sprite GiftLocked = Sprite.Frame(160, 160, 18, "RewardLocked");
 
     public static void Register(ResourceLoader resources)
     {
@@ -91,7 +89,7 @@ public static class MenuTemplates
         var button = UIFactory.CreateButton(parent, name, "", color);
         button.RectTransform.Place(anchor, anchor, position, size);
         if (button.GetComponent<Image>() is { } image) image.Sprite = shape;
-        if (icon != null) Img(button.Transform, "Icon", Color.White, icon, Mid, Vector2.Zero, size * 0.45f);
+        if (icon != null) Img(button.Transform, "Icon", PictureLook.IconInk, icon, Mid, Vector2.Zero, size * 0.5f);
         return button;
     }
 
@@ -133,6 +131,9 @@ public static class MenuTemplates
         menu.FloorInfoLabel = Text(record, "FloorInfo", 46f, MenuLook.Yellow, Mid, new Vector2(0f, -62f), new Vector2(600f, 60f));
         menu.TovraKingImage = Img(record, "Crown", MenuLook.Yellow, Sprite.Star(200, "Crown"), Mid, new Vector2(0f, 30f), new Vector2(130f, 130f));
         menu.TovraKingImage.GameObject.SetActive(false);
+
+        // The game's name above the record.
+        PictureLook.Wordmark(root, Top, new Vector2(0f, -56f), 54f);
 
         var stars = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, root, false);
         stars.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 90f));
@@ -189,33 +190,37 @@ public static class MenuTemplates
         menu.StartGameTween = pulse;
 
         // The bottom row: settings, gifts, the wardrobe, the board, daily quests; the selector pops them in.
-        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 85f), new Vector2(1040f, 150f));
+        // Each round button says what it opens under it; the row sits a little higher to leave room for that.
+        var bar = Rect(root, "BottomButtons", Bottom, new Vector2(0f, 100f), new Vector2(1040f, 150f));
         config.BottomButtonsRect = bar;
+        var round = new Vector2(116f, 116f);
         menu.SettingsButton = IconButton(bar, "Settings", MenuLook.Night, Sprite.Circle(140, "SettingsButton"), Mid, new Vector2(-420f, 0f),
-            new Vector2(140f, 140f), new Sprite("Cog", SpriteShape.Hexagon, new Vector2(100, 100)));
-        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(140, "GiftButton"), Mid, new Vector2(-250f, 0f), new Vector2(140f, 140f),
-            Sprite.RoundedRectangle(100, 100, 16, "GiftIcon"));
+            round, PictureLook.Settings);
+        PictureLook.ButtonCaption(menu.SettingsButton, ScriptTerms.MainPanel.ButtonSettings);
+        var giftButton = IconButton(bar, "Gifts", MenuLook.Purple, Sprite.Circle(140, "GiftButton"), Mid, new Vector2(-250f, 0f), round,
+            PictureLook.Gifts);
+        PictureLook.ButtonCaption(giftButton, ScriptTerms.MainPanel.ButtonGifts);
         var gifts = giftButton.GameObject.AddComponent<GiftPanelButton>();
         gifts.GiftButton = giftButton;
-        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(50f, 50f),
-            new Vector2(42f, 42f)).GameObject;
+        gifts.NewGiftObject = Img(giftButton.Transform, "NewGift", MenuLook.Orange, Sprite.Circle(50, "NewGift"), Mid, new Vector2(44f, 44f),
+            new Vector2(38f, 38f)).GameObject;
         menu.CoinGiftButton = giftButton.GameObject;
         var quests = IconButton(bar, "DailyQuests", MenuLook.Orange, Sprite.Circle(140, "QuestButton"), Mid, new Vector2(420f, 0f),
-            new Vector2(140f, 140f), Sprite.Star(100, "QuestIcon"));
+            round, PictureLook.Quests);
+        PictureLook.ButtonCaption(quests, ScriptTerms.MainPanel.ButtonQuests);
         menu.DailyQuestsButton = quests;
         var dot = quests.GameObject.AddComponent<DailyQuestsMenuButton>();
-        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(50f, 50f),
-            new Vector2(42f, 42f)).GameObject;
+        dot.NotificationIcon = Img(quests.Transform, "Notification", MenuLook.Yellow, Sprite.Circle(50, "QuestDot"), Mid, new Vector2(44f, 44f),
+            new Vector2(38f, 38f)).GameObject;
 
         // The wardrobe, in the row's middle: hats tried on the passengers met so far.
-        menu.WardrobeButton = IconButton(bar, "Wardrobe", MenuLook.Blue, Sprite.Circle(140, "WardrobeButton"), Mid, Vector2.Zero, new Vector2(140f, 140f));
-        // A top hat: its crown on its brim.
-        Img(menu.WardrobeButton.Transform, "HatCrown", Color.White, null, Mid, new Vector2(0f, 8f), new Vector2(46f, 48f));
-        Img(menu.WardrobeButton.Transform, "HatBrim", Color.White, null, Mid, new Vector2(0f, -20f), new Vector2(78f, 12f));
+        menu.WardrobeButton = IconButton(bar, "Wardrobe", MenuLook.Blue, Sprite.Circle(140, "WardrobeButton"), Mid, Vector2.Zero, round, PictureLook.Hats);
+        PictureLook.ButtonCaption(menu.WardrobeButton, ScriptTerms.MainPanel.ButtonHats);
 
         // The platform's board view: the tower board from here.
         var boardButton = IconButton(bar, "Leaderboard", MenuLook.Green, Sprite.Circle(140, "LeaderboardOff"), Mid, new Vector2(250f, 0f),
-            new Vector2(140f, 140f), Sprite.Triangle(100, 90, "LeaderboardIcon"));
+            round, PictureLook.Leaderboard);
+        PictureLook.ButtonCaption(boardButton, ScriptTerms.MainPanel.ButtonRanks);
         var board = boardButton.GameObject.AddComponent<LeaderboardButton>();
         board.Button = boardButton;
         board.LeaderboardAndroidOffSprite = Sprite.Circle(140, "LeaderboardOff");
@@ -265,7 +270,7 @@ public static class MenuTemplates
             new Vector2(0f, 360f), new Vector2(110f, 150f));
         hint.ArrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var button = IconButton(overlay, "GiftButton", MenuLook.Purple, Sprite.Circle(200, "HintGift"), Bottom, new Vector2(0f, 150f), new Vector2(180f, 180f),
-            Sprite.RoundedRectangle(100, 100, 16, "HintGiftIcon"));
+            PictureLook.Gifts);
         hint.GiftButton = button;
         hint.GiftImage = button.GetComponent<Image>();
         overlay.GameObject.SetActive(false);
@@ -364,8 +369,10 @@ public static class MenuTemplates
         toggle.TargetGraphic = background;
         toggle.Graphic = Img(rect, "Selected", MenuLook.Orange, Sprite.Frame(520, 180, 12, "StageSelected"), Mid, Vector2.Zero, new Vector2(520f, 180f));
         toggle.Group = group;
-        Text(rect, "Name", 52f, MenuLook.Ink, Mid, new Vector2(30f, 30f), new Vector2(400f, 80f), "Stages/" + stage);
-        var stars = Rect(rect, "Stars", Mid, new Vector2(30f, -40f), new Vector2(300f, 70f));
+        // A floor of the stage's own set beside its name.
+        Img(rect, "Set", Color.White, PictureLook.StageSet(rect.GameObject, stage), Mid, new Vector2(170f, 0f), new Vector2(180f, 135f));
+        Text(rect, "Name", 52f, MenuLook.Ink, Mid, new Vector2(-40f, 30f), new Vector2(340f, 80f), "Stages/" + stage);
+        var stars = Rect(rect, "Stars", Mid, new Vector2(-40f, -40f), new Vector2(300f, 70f));
         for (int i = 0; i < 3; i++)
             Img(stars, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), HUDLook.Star, Sprite.Star(60, "StageStar"), Mid,
                 new Vector2(-80f + 80f * i, 0f), new Vector2(64f, 64f)).GameObject.SetActive(false);
@@ -438,11 +445,8 @@ public static class MenuTemplates
             panel.ChangeLiftButton = change;
             foreach (var lift in ContentLookup.Catalog.Lifts.Lifts)
             {
-                // The lifts have no thumbnail pictures: a small cabin in its frame on its cable stands for the lift.
-                var thumb = Img(change.Transform, "Lift" + lift.Id, MenuLook.Ink, Sprite.RoundedRectangle(80, 100, 14, "LiftThumb"), Mid,
-                    new Vector2(-150f, -6f), new Vector2(70f, 84f));
-                Img(thumb.Transform, "Cabin", MenuLook.Paper, Sprite.RoundedRectangle(80, 100, 10, "LiftThumbCabin"), Mid, Vector2.Zero, new Vector2(50f, 64f));
-                Img(thumb.Transform, "Cable", MenuLook.Ink, null, Mid, new Vector2(0f, 50f), new Vector2(6f, 18f));
+                var thumb = Img(change.Transform, "Lift" + lift.Id, Color.White, PictureLook.Lift(change.GameObject, lift.Id), Mid,
+                    new Vector2(-140f, 0f), new Vector2(120f, 120f));
                 thumb.GameObject.SetActive(false);
                 panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
             }
@@ -466,9 +470,10 @@ public static class MenuTemplates
         button.ChallengeButton = tappable;
         button.NumberLabelBG = Text(go.Transform, "NumberBG", 110f, MenuLook.Blue, Mid, new Vector2(0f, 14f), new Vector2(300f, 140f));
         button.NumberLabel = Text(go.Transform, "Number", 110f, Color.White, Mid, new Vector2(0f, 22f), new Vector2(300f, 140f));
-        button.GiftBoxImage = Img(go.Transform, "GiftBox", MenuLook.Purple, GiftLocked, Mid, Vector2.Zero, new Vector2(180f, 180f));
-        button.RewardAvailable = GiftAvailable;
-        button.RewardLocked = GiftLocked;
+        // The gift box's own model once the reward can be claimed, its outline glyph before.
+        button.GiftBoxImage = Img(go.Transform, "GiftBox", Color.White, PictureLook.Gifts, Mid, Vector2.Zero, new Vector2(200f, 200f));
+        button.RewardAvailable = PictureLook.GiftBox(go);
+        button.RewardLocked = PictureLook.Gifts;
         var stars = Rect(go.Transform, "Stars", Mid, new Vector2(0f, -80f), new Vector2(260f, 70f));
         for (int i = 0; i < 3; i++)
             Img(stars, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), HUDLook.Star, Sprite.Star(60, "LevelStar"), Mid,
@@ -511,11 +516,11 @@ public static class MenuTemplates
         };
         foreach (var (color, set) in portraits)
         {
-            var image = Img(panel, color + "Passenger", MenuLook.Ink, HUDLook.PassengerBody, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(200f, 260f));
-            // The colour's own look and shape mark: two oranges would otherwise show the same portrait.
-            var mark = Img(image.Transform, "Mark", Color.White, null, new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(104f, 104f));
-            if (Tovra.Data.ContentLookup.Catalog.Passengers.GetColorById(color == "YellowFork" ? "Yellow" : color) is { } profile)
-                HUDLook.ShowPassenger(image, mark, profile);
+            // The passenger's own model on a card; its shape mark tells the two oranges apart.
+            var image = Img(panel, color + "Passenger", PictureLook.PictureBack, Sprite.RoundedRectangle(200, 200, PictureLook.CornerRadius, "PortraitCard"),
+                new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(300f, 300f));
+            Img(image.Transform, "Portrait", Color.White, PictureLook.Portrait(image.GameObject, color == "YellowFork" ? "Yellow" : color), Mid, Vector2.Zero,
+                new Vector2(280f, 280f));
             image.GameObject.SetActive(false);
             set(image);
         }
@@ -560,7 +565,7 @@ public static class MenuTemplates
         popup.DividerPrefab = QuestDividerTemplate;
 
         var done = Rect(panel, "AllDone", Mid, new Vector2(0f, 40f), new Vector2(800f, 500f));
-        Img(done, "Trophy", MenuLook.Yellow, Sprite.Star(240, "QuestsDone"), Mid, new Vector2(0f, 90f), new Vector2(240f, 240f));
+        Img(done, "Trophy", MenuLook.Yellow, PictureLook.Leaderboard, Mid, new Vector2(0f, 90f), new Vector2(240f, 240f));
         Text(done, "Head", 64f, MenuLook.Orange, Mid, new Vector2(0f, -80f), new Vector2(800f, 90f), ScriptTerms.DailyQuests.DailyQuestsAllComplete);
         Text(done, "Text", 44f, MenuLook.Ink, Mid, new Vector2(0f, -170f), new Vector2(800f, 80f), ScriptTerms.DailyQuests.DailyQuestCheckBack, false);
         popup.NoQuestsContainer = done.GameObject;
@@ -585,7 +590,7 @@ public static class MenuTemplates
         rect.SizeDelta = new Vector2(840f, 230f);
         var entry = go.AddComponent<DailyQuestListEntry>();
         entry.CanvasGroup = go.AddComponent<CanvasGroup>();
-        entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, Sprite.Star(120, "QuestBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
+        entry.Badge = Img(go.Transform, "Badge", MenuLook.Orange, PictureLook.Quests, new Vector2(0f, 0.5f), new Vector2(80f, 20f), new Vector2(120f, 120f));
         // Title, summary and bar end short of the claim button, a gap between them.
         entry.Title = Text(go.Transform, "Title", 46f, MenuLook.Ink, new Vector2(0f, 1f), new Vector2(380f, -40f), new Vector2(460f, 60f));
         entry.Title.Alignment = TextAnchor.MiddleLeft;
@@ -605,7 +610,7 @@ public static class MenuTemplates
         claimText.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(0f, 18f), new Vector2(0f, -50f));
         entry.ClaimButton = claim;
         entry.ClaimText = claimText;
-        Img(claim.Transform, "Coin", HUDLook.Coin, Sprite.Circle(40, "QuestCoin"), Mid, new Vector2(-40f, -28f), new Vector2(36f, 36f));
+        Img(claim.Transform, "Coin", HUDLook.Coin, PictureLook.Coin, Mid, new Vector2(-40f, -28f), new Vector2(36f, 36f));
         entry.RewardText = Text(claim.Transform, "Reward", 36f, Color.White, Mid, new Vector2(20f, -28f), new Vector2(100f, 44f));
         var tick = Img(go.Transform, "Checkmark", MenuLook.Green, Sprite.Circle(100, "QuestTick"), new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(100f, 100f));
         Img(tick.Transform, "Tick", Color.White, CompleteSymbol, Mid, Vector2.Zero, new Vector2(60f, 60f));
@@ -620,7 +625,7 @@ public static class MenuTemplates
         var toast = go.AddComponent<DailyQuestCompletePopup>();
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
         content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
-        Img(content.Transform, "Badge", MenuLook.Green, Sprite.Star(100, "ToastBadge"), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
+        Img(content.Transform, "Badge", MenuLook.Green, PictureLook.Quests, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
         // On screen the toast's last OnScreenX points stay past the screen's right edge: the text keeps to the part in view.
         var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - toast.OnScreenX / 2f, 0f),
             new Vector2(400f - toast.OnScreenX, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);

@@ -166,7 +166,13 @@ public static class ScreenTemplates
     {
         var (back, shadow, front) = MenuLook.Headline(panel, HeadlineMin, HeadlineMax, 84f);
         foreach (var label in new[] { back, shadow, front }) label.GameObject.AddComponent<LocalizedLabel>().Term = ScriptTerms.Popups.PowerUpCollectedHead;
-        MenuLook.Term(panel, "InfoText", ScriptTerms.Popups.PowerUpCollectedText, 48f, MenuLook.Ink).RectTransform.Place(TextMin, TextMax, Vector2.Zero, Vector2.Zero);
+        // What was found, between the headline and the text.
+        var found = UIFactory.CreateImage(panel, "PowerUpPicture", Color.White, PictureLook.PowerUpGift(panel.GameObject));
+        found.RaycastTarget = false;
+        found.PreserveAspect = true;
+        found.RectTransform.Place(new Vector2(0.5f, 0.63f), new Vector2(0.5f, 0.63f), Vector2.Zero, new Vector2(190f, 190f));
+        MenuLook.Term(panel, "InfoText", ScriptTerms.Popups.PowerUpCollectedText, 48f, MenuLook.Ink).RectTransform.Place(new Vector2(0.08f, 0.3f),
+            new Vector2(0.92f, 0.48f), Vector2.Zero, Vector2.Zero);
         popup.BackButton = BottomButton(panel, "DiscardButton", ScriptTerms.Popups.PowerUpCollectedDiscardButton, MenuLook.Orange, -220f, out _);
         popup.SubmitButton = BottomButton(panel, "SendButton", ScriptTerms.Popups.PowerUpCollectedSendButton, MenuLook.Green, 220f, out _);
         popup.LinkConfig = new Varn.Services.LinkConfiguration

@@ -6,25 +6,32 @@ using Varn.UI;
 
 namespace Tovra.UI;
 
-/// <summary>The hats' looks: a button icon per hat and a small low-poly model per hat template.</summary>
+/// <summary>The hats' looks: a colour per hat and the picture of its model for its button.</summary>
 public static class WardrobeLook
 {
-    static readonly Dictionary<string, (SpriteShape Shape, Color Color)> Icons = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Color> Colors = new(StringComparer.Ordinal)
     {
-        ["HatIcon_Cap"] = (SpriteShape.Ellipse, MenuLook.Blue),
-        ["HatIcon_Beanie"] = (SpriteShape.Ellipse, MenuLook.Yellow),
-        ["HatIcon_TopHat"] = (SpriteShape.Rectangle, MenuLook.Ink),
-        ["HatIcon_HardHat"] = (SpriteShape.Ellipse, MenuLook.Orange),
-        ["HatIcon_PartyHat"] = (SpriteShape.Triangle, MenuLook.Purple),
-        ["HatIcon_Cowboy"] = (SpriteShape.Hexagon, new Color(0.6f, 0.4f, 0.2f)),
-        ["HatIcon_Graduation"] = (SpriteShape.Diamond, MenuLook.Night),
-        ["HatIcon_Crown"] = (SpriteShape.Star, MenuLook.Yellow),
+        ["HatIcon_Cap"] = MenuLook.Blue,
+        ["HatIcon_Beanie"] = MenuLook.Yellow,
+        ["HatIcon_TopHat"] = MenuLook.Ink,
+        ["HatIcon_HardHat"] = MenuLook.Orange,
+        ["HatIcon_PartyHat"] = MenuLook.Purple,
+        ["HatIcon_Cowboy"] = new Color(0.6f, 0.4f, 0.2f),
+        ["HatIcon_Graduation"] = MenuLook.Night,
+        ["HatIcon_Crown"] = MenuLook.Yellow,
     };
 
-    public static Sprite HatIcon(string sprite) =>
-        new(sprite, Icons.TryGetValue(sprite, out var look) ? look.Shape : SpriteShape.Ellipse, new Vector2(120, 120));
+    /// <summary>
+    /// The picture of the hat whose icon name this is: its own model, drawn once; the hat glyph for a name no hat
+    /// of the library has.
+    /// </summary>
+    public static Sprite HatIcon(GameObject owner, string sprite)
+    {
+        var template = Tovra.Data.ContentLookup.Catalog.Wearables.Hats.FirstOrDefault(h => string.Equals(h.Sprite, sprite, StringComparison.Ordinal))?.Template;
+        return !string.IsNullOrEmpty(template) && owner.Host.Resources.IsRegistered(template) ? PictureLook.Hat(owner, template) : PictureLook.Hats;
+    }
 
-    public static Color HatColor(string sprite) => Icons.TryGetValue(sprite, out var look) ? look.Color : Color.White;
+    public static Color HatColor(string sprite) => Colors.GetValueOrDefault(sprite, Color.White);
 }
 
 /// <summary>The wardrobe popup, its hat button and the hat models.</summary>
@@ -37,12 +44,12 @@ public static class WardrobeTemplates
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(150f, 150f);
         var background = go.AddComponent<Image>();
         background.Sprite = Sprite.RoundedRectangle(150, 150, 30, "HatButton");
-        background.Color = MenuLook.Blue;
+        background.Color = PictureLook.PictureBack;
         var item = go.AddComponent<WearableListItem>();
         item.Button = go.AddComponent<Button>();
         item.Button.TargetGraphic = background;
-        var icon = UIFactory.CreateImage(go.Transform, "Icon", Color.White, Sprite.Circle(120, "HatIcon"));
-        icon.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(100f, 100f));
+        var icon = UIFactory.CreateImage(go.Transform, "Icon", Color.White, PictureLook.Hats);
+        icon.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(130f, 130f));
         icon.RaycastTarget = false;
         item.WearableImage = icon;
         var tick = UIFactory.CreateImage(go.Transform, "Checkmark", MenuLook.Green, Sprite.Frame(150, 150, 12, "HatSelected"));
@@ -58,7 +65,7 @@ public static class WardrobeTemplates
                  {
                      ("Hat_Cap", "HatIcon_Cap", 0), ("Hat_Beanie", "HatIcon_Beanie", 1), ("Hat_TopHat", "HatIcon_TopHat", 2),
                      ("Hat_HardHat", "HatIcon_HardHat", 1), ("Hat_PartyHat", "HatIcon_PartyHat", 3), ("Hat_Cowboy", "HatIcon_Cowboy", 0),
-                     ("Hat_Graduation", "HatIcon_Graduation", 2), ("Hat_Crown", "HatIcon_Crown", 2),
+                     ("Hat_Graduation", "HatIcon_Graduation", 5), ("Hat_Crown", "HatIcon_Crown", 4),
                  })
             resources.Register(id, new Template(id, go => BuildHat(go, WardrobeLook.HatColor(sprite), shape)));
     }
@@ -90,6 +97,11 @@ public static class WardrobeTemplates
     static void BuildHat(GameObject go, Color color, int shape)
     {
         var material = new Material(color, Shader.Lit, go.Name);
+        if (shape >= 4)
+        {
+            BuildTallHat(go, material, shape);
+            return;
+        }
         var part = new GameObject("Crown", go.Transform).AddComponent<MeshRenderer>();
         part.SharedMaterial = material;
         part.Mesh = shape switch
@@ -106,5 +118,37 @@ public static class WardrobeTemplates
             brim.SharedMaterial = material;
             brim.Mesh = Mesh.Cylinder(0.26f, 0.02f, 16);
         }
+    }
+
+    static MeshRenderer HatPart(GameObject go, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var part = new GameObject(name, go.Transform).AddComponent<MeshRenderer>();
+        part.SharedMaterial = material;
+        part.Mesh = mesh;
+        part.Transform.LocalPosition = at;
+        return part;
+    }
+
+    // 4: a crown (a band with five jewelled points); 5: a mortarboard (a cap under a square board with a tassel).
+    static void BuildTallHat(GameObject go, Material material, int shape)
+    {
+        if (shape == 4)
+        {
+            HatPart(go, "Band", Mesh.Cylinder(0.17f, 0.1f, 18), material, new Vector3(0f, -0.03f, 0f));
+            var jewel = new Material(new Color(0.9f, 0.15f, 0.3f), Shader.Lit, "HatJewel");
+            for (int i = 0; i < 5; i++)
+            {
+                float a = i * MathF.Tau / 5f;
+                var at = new Vector3(MathF.Sin(a) * 0.14f, 0.01f, -MathF.Cos(a) * 0.14f);
+                HatPart(go, "Point", Mesh.Cone(0.045f, 0.12f, 8), material, at);
+                HatPart(go, "Jewel", Mesh.Sphere(0.025f, 8), jewel, at + new Vector3(0f, 0.1f, 0f));
+            }
+            return;
+        }
+        HatPart(go, "Cap", Mesh.Cylinder(0.15f, 0.1f, 16), material, new Vector3(0f, 0.04f, 0f));
+        HatPart(go, "Board", Mesh.Box(new Vector3(0.4f, 0.025f, 0.4f)), material, new Vector3(0f, 0.1f, 0f)).Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        var tassel = new Material(MenuLook.Yellow, Shader.Lit, "HatTassel");
+        HatPart(go, "Button", Mesh.Sphere(0.025f, 8), tassel, new Vector3(0f, 0.12f, 0f));
+        HatPart(go, "Tassel", Mesh.Box(new Vector3(0.02f, 0.14f, 0.02f)), tassel, new Vector3(0.2f, 0.04f, 0f));
     }
 }

@@ -20,7 +20,12 @@ public static class GiftBoxScenery
         scenery.Position = position;
         var go = new GameObject("Gift box", scenery);
         var box = go.AddComponent<GiftItem>();
-        box.Renderer = Model(go.Transform, "Box", Mesh.Box(new Vector3(BoxSize)), new Color(0.95f, 0.35f, 0.5f), Vector3.Zero);
+        // The box the lift must touch keeps its plain cube; what shows is the gift box the gift overlay opens.
+        var reach = Model(go.Transform, "Box", Mesh.Box(new Vector3(BoxSize)), new Color(0.95f, 0.35f, 0.5f), Vector3.Zero);
+        reach.Enabled = false;
+        box.Renderer = reach;
+        var model = Tovra.UI.GiftTemplates.BuildClosedBox(go.Transform, sortingLayer: null);
+        model.LocalScale = new Vector3(BoxSize / 1.34f);
 
         // Kept outside the box, so the spin and the flight to the camera leave the area and the end point in place.
         var area = Model(scenery, "Gift area", Mesh.Box(GiftAreaSize), new Color(1f, 0.9f, 0.4f, 0.25f), new Vector3(0f, -GiftAreaBelowBox, 0f));

@@ -74,6 +74,23 @@ public static class CrownCutscene
 
         Model(root.Transform, "Backdrop", Mesh.Quad(40f, 30f), new Color(0.14f, 0.12f, 0.32f), new Vector3(0f, 3f, 4f), layer);
         Model(root.Transform, "Stage", Mesh.Box(new Vector3(9f, 0.6f, 3f)), new Color(0.55f, 0.2f, 0.35f), new Vector3(0f, -1.3f, 0f), layer);
+        // The tower just topped rises behind the stage: a floor for each of its stages with their lit windows, flags on its roof.
+        Color[] floors = [new(0.36f, 0.25f, 0.18f), new(0.8f, 0.7f, 0.52f), new(0.55f, 0.66f, 0.74f), new(0.5f, 0.52f, 0.58f), new(0.85f, 0.66f, 0.78f)];
+        for (var i = 0; i < floors.Length; i++)
+        {
+            var y = -0.4f + i * 1.55f;
+            Model(root.Transform, "TowerFloor", Mesh.Box(new Vector3(4.2f, 1.45f, 1f)), floors[i], new Vector3(0f, y, 3.2f), layer);
+            for (var w = 0; w < 4; w++)
+                Model(root.Transform, "Window", Mesh.Quad(0.55f, 0.6f), new Color(1f, 0.9f, 0.5f), new Vector3(-1.5f + w * 1f, y + 0.1f, 2.69f), layer);
+        }
+        Model(root.Transform, "Roof", Mesh.Box(new Vector3(4.6f, 0.3f, 1.2f)), new Color(0.25f, 0.22f, 0.35f), new Vector3(0f, 7.05f, 3.2f), layer);
+        Color[] flags = [new(0.95f, 0.3f, 0.35f), new(0.98f, 0.82f, 0.2f), new(0.3f, 0.78f, 0.42f), new(0.25f, 0.55f, 0.95f)];
+        for (var i = 0; i < 7; i++)
+        {
+            var x = -6f + i * 2f;
+            Model(root.Transform, "Pole", Mesh.Box(new Vector3(0.08f, 1.2f, 0.08f)), new Color(0.9f, 0.9f, 0.95f), new Vector3(x, 7.55f, 2.5f), layer);
+            Model(root.Transform, "Flag", Mesh.Box(new Vector3(0.6f, 0.4f, 0.04f)), flags[i % flags.Length], new Vector3(x + 0.32f, 7.9f, 2.5f), layer);
+        }
         for (var i = 0; i < 2; i++)
             Model(root.Transform, "Curtain", Mesh.Box(new Vector3(1.2f, 10f, 0.5f)), new Color(0.7f, 0.1f, 0.2f), new Vector3(i == 0 ? -5.6f : 5.6f, 3.5f, 1.5f), layer);
 

@@ -166,9 +166,8 @@ public static class GameOverTemplates
         panel.ChangeLiftButtonTransform = change.RectTransform;
         foreach (var lift in Tovra.Data.ContentLookup.Catalog.Lifts.Lifts.Take(12))
         {
-            var thumb = Picture(change.Transform, "Thumb" + lift.Id, LiftColor(lift.Id), Sprite.RoundedRectangle(120, 90, 24, "LiftThumb"),
-                new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(150f, 110f));
-            Picture(thumb.Transform, "Window", Color.White.WithAlpha(0.7f), Sprite.RoundedRectangle(60, 40, 10, "LiftWindow"), Mid, new Vector2(0f, 8f), new Vector2(70f, 40f));
+            var thumb = Picture(change.Transform, "Thumb" + lift.Id, Color.White, PictureLook.Lift(change.GameObject, lift.Id),
+                new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(140f, 140f));
             thumb.GameObject.SetActive(false);
             panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
         }
@@ -191,14 +190,6 @@ public static class GameOverTemplates
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
         panel.LiftSelectorPlayButton = panel.SelectorConfig.PlayButton!.GetComponent<Button>();
     }
-
-    static Color LiftColor(string id) => (id.GetHashCode(StringComparison.Ordinal) & 3) switch
-    {
-        0 => MenuLook.Yellow,
-        1 => MenuLook.Orange,
-        2 => MenuLook.Purple,
-        _ => MenuLook.Green,
-    };
 
     // ---- the endless game-over screen ----
 

@@ -131,13 +131,14 @@ public class PassengerUnlockPanel : ScreenBaseOverride
         var captionColour = profile?.ShareImageLabelBackgroundColor ?? Color.White;
         if (EngineObject.IsAlive(IJustUnlockedBackgroundLabel)) IJustUnlockedBackgroundLabel.Color = captionColour;
         if (EngineObject.IsAlive(ShareImageLabelBackground)) ShareImageLabelBackground.Color = captionColour;
-        // The passenger's body drawn in its colour.
+        // The passenger's own model in its colour.
+        var look = ContentLookup.Catalog.Passengers.PassengerVisualVariations.FirstOrDefault(v => v.TypeId == first.TypeId)?.Id;
         foreach (var image in new[] { ShareImage, BigShareSprite })
         {
             if (!EngineObject.IsAlive(image)) continue;
-            image.Sprite = HUDLook.PassengerBody;
+            image.Sprite = PictureLook.Portrait(image.GameObject, first.ColorId, look);
             image.PreserveAspect = true;
-            image.Color = profile?.BaseColor ?? Color.White;
+            image.Color = Color.White;
         }
         foreach (var label in new[] { TitleLabel, TitleBackLabel, TitleShadowLabel })
         {

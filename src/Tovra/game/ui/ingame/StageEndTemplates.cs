@@ -164,6 +164,11 @@ public static class StageEndTemplates
         var entry = UIFactory.CreateRect("Stage " + stage.Id, column).Place(Mid, Mid, new Vector2(0f, y), new Vector2(ColumnWidth - 60f, height));
         var block = UIFactory.CreateImage(entry, "Block", Unlocked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
         block.RectTransform.Stretch();
+        // A piece of the stage's own set at the card's left; the cover of a stage not reached hides it.
+        var set = UIFactory.CreateImage(entry, "Set", Color.White, PictureLook.StageSet(entry.GameObject, stage.Id));
+        set.RaycastTarget = false;
+        set.PreserveAspect = true;
+        set.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(120f, height * 0.8f));
         var toggle = entry.GameObject.AddComponent<Toggle>();
         toggle.Interactable = false;
         var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
@@ -207,10 +212,12 @@ public static class StageEndTemplates
         var count = Math.Max(1, colours.Count);
         for (var i = 0; i < colours.Count; i++)
         {
-            var portrait = Picture(portraits, "Portrait " + colours[i].Id, colours[i].BaseColor, HUDLook.PassengerBody,
-                new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(90f, 117f));
+            var portrait = Picture(portraits, "Portrait " + colours[i].Id, Color.White, null,
+                new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(120f, 120f));
+            portrait.Sprite = PictureLook.Portrait(portrait.GameObject, colours[i].Id);
             var visual = portrait.GameObject.AddComponent<PassengerImageVisualiser>();
             visual.UnlockColorId = colours[i].Id;
+            visual.Passenger = portrait;
             panel.Passengers.Add(visual);
         }
 
@@ -274,11 +281,24 @@ public static class StageEndTemplates
         panel.ProceedButton = proceed;
     }
 
-    // A crown over the caption: the picture of a player who topped the tower.
+    // The passengers cheering their king: one wearing the crown in a golden glow, the others around its feet.
     static void KingPicture(RectTransform parent, string captionTerm)
     {
-        var crown = Picture(parent, "Crown", HUDLook.Star, new Sprite("Crown", SpriteShape.Star, new Vector2(400, 400)), new Vector2(0f, 80f), new Vector2(420f, 420f));
+        var glow = Picture(parent, "Glow", Color.White.WithAlpha(0.14f), Sprite.Circle(400, "KingGlow"), new Vector2(0f, 120f), new Vector2(520f, 520f));
+        glow.RaycastTarget = false;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            Picture(parent, "Sparkle", HUDLook.Star, Sprite.Star(60, "KingSparkle"), new Vector2(MathF.Cos(a) * 300f, 120f + MathF.Sin(a) * 280f),
+                new Vector2(i % 2 == 0 ? 56f : 36f, i % 2 == 0 ? 56f : 36f));
+        }
+        var crown = Picture(parent, "Crown", Color.White, PictureLook.Portrait(parent.GameObject, "Blue", null, "Hat_Crown"), new Vector2(0f, 140f),
+            new Vector2(400f, 400f));
         crown.PreserveAspect = true;
+        string[] crowd = ["Green", "Orange", "Purple", "Red"];
+        for (int i = 0; i < crowd.Length; i++)
+            Picture(parent, "Cheering " + crowd[i], Color.White, PictureLook.Portrait(parent.GameObject, crowd[i]),
+                new Vector2((i - 1.5f) * 170f + (i < 2 ? -40f : 40f), -110f), new Vector2(170f, 170f)).PreserveAspect = true;
         var caption = MenuLook.Term(parent, "Caption", captionTerm, 64f, Color.White);
         caption.Bold = true;
         caption.RectTransform.Place(new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.26f), Vector2.Zero, Vector2.Zero);
@@ -287,8 +307,22 @@ public static class StageEndTemplates
     static void BuildEndPanel(EndPanel panel, RectTransform root)
     {
         ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.Congratulations, 96f, -260f);
+        // The tower climbed, floor by floor from the gold mine to the mall, with its king on the roof.
+        var tower = UIFactory.CreateRect("Tower", root).Place(Mid, Mid, new Vector2(0f, 200f), new Vector2(300f, 600f));
+        var stages = MenuTemplates.TowerOneStages;
+        for (int i = 0; i < stages.Length; i++)
+        {
+            var floor = Picture(tower, "Floor " + stages[i], Color.White, PictureLook.StageSet(tower.GameObject, stages[i]),
+                new Vector2(0f, -240f + i * 96f), new Vector2(260f, 96f));
+            floor.PreserveAspect = false;
+        }
+        Picture(tower, "King", Color.White, PictureLook.Portrait(tower.GameObject, "Blue", null, "Hat_Crown"), new Vector2(0f, 300f), new Vector2(200f, 200f))
+            .PreserveAspect = true;
+        for (int side = -1; side <= 1; side += 2)
+            Picture(tower, "Cheering", Color.White, PictureLook.Portrait(tower.GameObject, side < 0 ? "Green" : "Orange"), new Vector2(side * 260f, -220f),
+                new Vector2(180f, 180f)).PreserveAspect = true;
         var text = MenuLook.Term(root, "Text", ScriptTerms.StageCompletedPanel.EndPanelText, 56f, Color.White);
-        text.RectTransform.Place(new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero);
+        text.RectTransform.Place(new Vector2(0.1f, 0.34f), new Vector2(0.9f, 0.46f), Vector2.Zero, Vector2.Zero);
         var play = MenuLook.Button(root, "LetsPlayButton", ScriptTerms.StageCompletedPanel.Play, MenuLook.Green, out _);
         play.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(520f, 150f));
         panel.LetsPlayButton = play;

@@ -50,7 +50,7 @@ public static class CoinStorePanelTemplate
         var paper = UIFactory.CreateImage(card, "Paper", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 44), ImageType.Sliced);
         paper.RectTransform.Stretch();
         paper.RaycastTarget = false;
-        var coin = UIFactory.CreateImage(card, "Coin", HUDLook.Coin, Sprite.Circle(80, "StoreCoin"));
+        var coin = UIFactory.CreateImage(card, "Coin", HUDLook.Coin, PictureLook.Coin);
         coin.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-110f, -90f), new Vector2(84f, 84f));
         coin.RaycastTarget = false;
         var amount = MenuLook.Text(card, "Coins", 80f, MenuLook.Ink);

@@ -229,7 +229,13 @@ public class DailyQuestListEntry : Behaviour
         _coinButton = coinButton;
         _claimInProgress = false;
         var template = quest.Template;
-        if (Badge != null) Badge.Sprite = template?.Badge is { Length: > 0 } badge ? new Sprite(badge, SpriteShape.Star, new Vector2(120, 120)) : Badge.Sprite;
+        // A quest about one colour shows that passenger; the others the quests' checklist.
+        if (Badge != null)
+        {
+            var tovra = template?.Quest is { Kind: DailyQuestKind.DeliveryCount or DailyQuestKind.Explosion } setup ? setup.TrackingTovraId : null;
+            Badge.Sprite = string.IsNullOrEmpty(tovra) ? PictureLook.Quests : PictureLook.Portrait(Badge.GameObject, tovra);
+            Badge.Color = string.IsNullOrEmpty(tovra) ? MenuLook.Orange : Color.White;
+        }
         var data = quest.Data;
         SetText(Title, ScriptLocalization.Translate(template?.TitleTerm));
         var summary = ScriptLocalization.Translate(template?.SummaryTerm);

@@ -129,15 +129,19 @@ public static class GiftScreenTemplates
             "Confetti", ScreenEffects.Confetti);
     }
 
-    static readonly (DailyGiftType Type, Color Colour, SpriteShape Mark)[] Looks =
+    // Each kind of day shows what it gives: coins, the lift itself (its own thumbnail), the freeze power-up's gift,
+    // the crane lift for the puzzles, the gift box, a dog for the dog deliveries.
+    static readonly (DailyGiftType Type, Func<GameObject, (Sprite Sprite, Color Colour)>? Picture)[] Looks =
     [
-        (DailyGiftType.Coins, MenuLook.Yellow, SpriteShape.Ellipse),
-        (DailyGiftType.Lift, MenuLook.Blue, SpriteShape.RoundedRectangle),
-        (DailyGiftType.FreezePowerUp, new Color(0.55f, 0.85f, 1f), SpriteShape.Star),
-        (DailyGiftType.PuzzleMode, MenuLook.Orange, SpriteShape.Diamond),
-        (DailyGiftType.MiscGift, MenuLook.Purple, SpriteShape.Heart),
-        (DailyGiftType.DogMode, MenuLook.Green, SpriteShape.Triangle),
+        (DailyGiftType.Coins, _ => (PictureLook.Coin, HUDLook.Coin)),
+        (DailyGiftType.Lift, null),
+        (DailyGiftType.FreezePowerUp, go => (PictureLook.PowerUpGift(go), Color.White)),
+        (DailyGiftType.PuzzleMode, go => (PictureLook.Lift(go, CraneLiftId), Color.White)),
+        (DailyGiftType.MiscGift, go => (PictureLook.GiftBox(go), Color.White)),
+        (DailyGiftType.DogMode, go => (PictureLook.Portrait(go, PassengerProfile.Black), Color.White)),
     ];
+
+    const string CraneLiftId = "23";
 
     static Template Tile() => new("DailyGiftButton", go =>
     {
@@ -181,24 +185,30 @@ public static class GiftScreenTemplates
         tick.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(110f, 110f));
         MenuLook.Text(tick.Transform, "Mark", 70f, Color.White).Text = "\u2713";
         tile.TickObject = tick.GameObject;
-        var locked = UIFactory.CreateImage(go.Transform, "Lock", MenuLook.Shade, Sprite.RoundedRectangle(90, 100, 18, "Lock"));
+        var locked = UIFactory.CreateImage(go.Transform, "Lock", MenuLook.Shade, new Sprite("Lock", SpriteShape.Padlock, new Vector2(90, 100)));
         locked.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(90f, 100f));
         tile.LockedImage = locked;
 
-        foreach (var (type, colour, mark) in Looks)
+        foreach (var (type, picture) in Looks)
         {
-            var icon = UIFactory.CreateImage(go.Transform, type + "Icon", colour, new Sprite(type + "Mark", mark, new Vector2(100, 100)));
-            icon.RaycastTarget = false;
-            icon.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(110f, 110f));
-            icon.GameObject.SetActive(false);
+            List<GameObject> shown = [];
+            if (picture != null)
+            {
+                var (sprite, colour) = picture(go);
+                var icon = UIFactory.CreateImage(go.Transform, type + "Icon", colour, sprite);
+                icon.RaycastTarget = false;
+                icon.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(150f, 150f));
+                icon.GameObject.SetActive(false);
+                shown.Add(icon.GameObject);
+            }
             tile.GiftButtonTypes.Add(new DailyGiftButtonSetup(type.ToString(), type, frame.Sprite, Sprite.RoundedRectangle(200, 200, 36, "DayDisabled"),
-                [icon.GameObject], MenuLook.Ink));
+                shown, MenuLook.Ink));
         }
         foreach (var lift in ContentLookup.Catalog.Lifts.Contents)
         {
-            var thumb = MenuLook.Text(go.Transform, "Thumb" + lift.Id, 30f, MenuLook.Blue);
-            thumb.Text = lift.Name;
-            thumb.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, -75f), new Vector2(200f, 40f));
+            var thumb = UIFactory.CreateImage(go.Transform, "Thumb" + lift.Id, Color.White, PictureLook.Lift(go, lift.Id));
+            thumb.RaycastTarget = false;
+            thumb.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(160f, 160f));
             thumb.GameObject.SetActive(false);
             tile.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
         }

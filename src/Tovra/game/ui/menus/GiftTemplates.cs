@@ -35,29 +35,36 @@ public static class GiftTemplates
         if (!resources.IsRegistered(PrizeWheelPanel.WheelTemplateName)) PrizeWheelTemplate.Register(host);
     }
 
-    static MeshRenderer Model(Transform parent, string name, Mesh mesh, Color color, Vector3 position)
+    static MeshRenderer Model(Transform parent, string name, Mesh mesh, Color color, Vector3 position, string? sortingLayer = VisualGiftHandler.GiftLayer)
     {
         var renderer = new GameObject(name, parent).AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material(color);
-        renderer.SortingLayerName = VisualGiftHandler.GiftLayer;
+        if (sortingLayer != null) renderer.SortingLayerName = sortingLayer;
         renderer.Transform.LocalPosition = position;
         return renderer;
     }
 
-    static void BuildGiftBox(GameObject go)
+    static void BuildGiftBox(GameObject go) => BuildClosedBox(go.Transform, VisualGiftHandler.GiftLayer);
+
+    /// <summary>
+    /// The gift box: a closed box with its lid, ribbons and bow, holding the open box that stays once the coins fly
+    /// (hidden). Drawn among the interface on <paramref name="sortingLayer"/>, or in the world without one.
+    /// </summary>
+    public static Transform BuildClosedBox(Transform parent, string? sortingLayer)
     {
-        var closed = new GameObject("Gift", go.Transform).Transform;
+        var closed = new GameObject("Gift", parent).Transform;
         closed.LocalEulerAngles = new Vector3(15f, -25f, 0f);
-        Model(closed, "Box", Mesh.RoundedBox(new Vector3(1.2f, 1f, 1.2f), 0.08f), Box, Vector3.Zero);
+        Model(closed, "Box", Mesh.RoundedBox(new Vector3(1.2f, 1f, 1.2f), 0.08f), Box, Vector3.Zero, sortingLayer);
         var open = new GameObject("OpenBox", closed).Transform;
-        Model(open, "Bottom", Mesh.RoundedBox(new Vector3(1.2f, 0.7f, 1.2f), 0.08f), Box, new Vector3(0f, -0.15f, 0f));
-        Model(open, "Band", Mesh.Box(new Vector3(1.24f, 0.7f, 0.2f)), Ribbon, new Vector3(0f, -0.15f, 0f));
+        Model(open, "Bottom", Mesh.RoundedBox(new Vector3(1.2f, 0.7f, 1.2f), 0.08f), Box, new Vector3(0f, -0.15f, 0f), sortingLayer);
+        Model(open, "Band", Mesh.Box(new Vector3(1.24f, 0.7f, 0.2f)), Ribbon, new Vector3(0f, -0.15f, 0f), sortingLayer);
         open.GameObject.SetActive(false);
-        Model(closed, "Lid", Mesh.RoundedBox(new Vector3(1.3f, 0.25f, 1.3f), 0.06f), Box, new Vector3(0f, 0.58f, 0f));
-        Model(closed, "RibbonX", Mesh.Box(new Vector3(1.34f, 1.3f, 0.2f)), Ribbon, new Vector3(0f, 0.06f, 0f));
-        Model(closed, "RibbonZ", Mesh.Box(new Vector3(0.2f, 1.3f, 1.34f)), Ribbon, new Vector3(0f, 0.06f, 0f));
-        Model(closed, "Bow", Mesh.Sphere(0.22f), Ribbon, new Vector3(0f, 0.8f, 0f));
+        Model(closed, "Lid", Mesh.RoundedBox(new Vector3(1.3f, 0.25f, 1.3f), 0.06f), Box, new Vector3(0f, 0.58f, 0f), sortingLayer);
+        Model(closed, "RibbonX", Mesh.Box(new Vector3(1.34f, 1.3f, 0.2f)), Ribbon, new Vector3(0f, 0.06f, 0f), sortingLayer);
+        Model(closed, "RibbonZ", Mesh.Box(new Vector3(0.2f, 1.3f, 1.34f)), Ribbon, new Vector3(0f, 0.06f, 0f), sortingLayer);
+        Model(closed, "Bow", Mesh.Sphere(0.22f), Ribbon, new Vector3(0f, 0.8f, 0f), sortingLayer);
+        return closed;
     }
 
     static void BuildFreezeGift(GameObject go)

@@ -87,7 +87,7 @@ public static class MenuWidgets
         price.FontSize = 64f;
         price.Color = MenuLook.Ink;
         buy.RectTransform.Place(new Vector2(0.5f, 0.17f), new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(480f, 170f));
-        var coin = UIFactory.CreateImage(buy.Transform, "Coin", Coin, Sprite.Circle(64, "Coin"));
+        var coin = UIFactory.CreateImage(buy.Transform, "Coin", Coin, PictureLook.Coin);
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(72f, 72f));
         config.BuyLiftWithInGameCoinsButton = buy;

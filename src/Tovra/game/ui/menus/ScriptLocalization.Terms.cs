@@ -299,6 +299,11 @@ public static partial class ScriptLocalization
 
     public static class MainPanel
     {
+        public static string? ButtonGifts => Translate(ScriptTerms.MainPanel.ButtonGifts);
+        public static string? ButtonHats => Translate(ScriptTerms.MainPanel.ButtonHats);
+        public static string? ButtonQuests => Translate(ScriptTerms.MainPanel.ButtonQuests);
+        public static string? ButtonRanks => Translate(ScriptTerms.MainPanel.ButtonRanks);
+        public static string? ButtonSettings => Translate(ScriptTerms.MainPanel.ButtonSettings);
         public static string? Capacity => Translate(ScriptTerms.MainPanel.Capacity);
         public static string? ChallengeModeLabel => Translate(ScriptTerms.MainPanel.ChallengeModeLabel);
         public static string? ChallengeModeLockedText => Translate(ScriptTerms.MainPanel.ChallengeModeLockedText);

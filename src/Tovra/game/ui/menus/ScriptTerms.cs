@@ -600,6 +600,11 @@ public static class ScriptTerms
 
     public static class MainPanel
     {
+        public const string ButtonGifts = "MainPanel/ButtonGifts";
+        public const string ButtonHats = "MainPanel/ButtonHats";
+        public const string ButtonQuests = "MainPanel/ButtonQuests";
+        public const string ButtonRanks = "MainPanel/ButtonRanks";
+        public const string ButtonSettings = "MainPanel/ButtonSettings";
         public const string Capacity = "MainPanel/Capacity";
         public const string ChallengeModeLabel = "MainPanel/ChallengeModeLabel";
         public const string ChallengeModeLockedText = "MainPanel/ChallengeModeLockedText";
@@ -622,6 +627,11 @@ public static class ScriptTerms
         /// <summary>The category's keys in declaration order.</summary>
         public static IReadOnlyList<string> Keys { get; } = Array.AsReadOnly<string>(
         [
+            ButtonGifts,
+            ButtonHats,
+            ButtonQuests,
+            ButtonRanks,
+            ButtonSettings,
             Capacity,
             ChallengeModeLabel,
             ChallengeModeLockedText,

@@ -133,14 +133,14 @@ public sealed class SettingsSection
         layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
-        LeftHandToggle = Tile(row, "LeftHandToggle", ScriptTerms.PausePanel.SwapControls, SpriteShape.Arrow);
-        MusicToggle = Tile(row, "MusicToggle", ScriptTerms.PausePanel.Music, SpriteShape.Diamond);
-        SfxToggle = Tile(row, "SfxToggle", ScriptTerms.PausePanel.Effects, SpriteShape.Star);
-        VibroToggle = Tile(row, "VibroToggle", ScriptTerms.PausePanel.Vibro, SpriteShape.Ring);
+        LeftHandToggle = Tile(row, "LeftHandToggle", ScriptTerms.PausePanel.SwapControls, PictureLook.Icon(SpriteShape.Arrow, "LeftHandToggleIcon"));
+        MusicToggle = Tile(row, "MusicToggle", ScriptTerms.PausePanel.Music, PictureLook.Music);
+        SfxToggle = Tile(row, "SfxToggle", ScriptTerms.PausePanel.Effects, PictureLook.Effects);
+        VibroToggle = Tile(row, "VibroToggle", ScriptTerms.PausePanel.Vibro, PictureLook.Icon(SpriteShape.Ring, "VibroToggleIcon"));
         return layout;
     }
 
-    static Toggle Tile(RectTransform row, string name, string term, SpriteShape icon)
+    static Toggle Tile(RectTransform row, string name, string term, Sprite icon)
     {
         var tile = UIFactory.CreateRect(name, row);
         tile.SizeDelta = new Vector2(210f, 250f);
@@ -150,7 +150,7 @@ public sealed class SettingsSection
         var on = UIFactory.CreateImage(off.Transform, "On", MenuLook.Green, Sprite.RoundedRectangle(180, 180, 40), ImageType.Sliced);
         on.RectTransform.Stretch();
         on.RaycastTarget = false;
-        var mark = UIFactory.CreateImage(off.Transform, "Icon", Color.White, new Sprite(name + "Icon", icon, new Vector2(100, 100)));
+        var mark = UIFactory.CreateImage(off.Transform, "Icon", PictureLook.IconInk, icon);
         mark.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(90f, 90f));
         mark.RaycastTarget = false;
         var caption = MenuLook.Term(tile, "Caption", term, 34f, Color.White);

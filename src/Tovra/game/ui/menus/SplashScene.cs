@@ -50,9 +50,7 @@ public static class SplashScene
         var picture = UIFactory.CreateImage(loading, "LoadingImage", Color.White);
         picture.RectTransform.PlaceCentered(new Vector2(0f, 180f), new Vector2(560f, 640f));
         picture.PreserveAspect = true;
-        var title = MenuLook.Term(picture.Transform, "Title", ScriptTerms.Misc.LoadingLabelImage, 150f, MenuLook.Ink);
-        title.Bold = true;
-        title.RectTransform.Stretch();
+        PictureLook.Wordmark(loading, new Vector2(0.5f, 0.5f), new Vector2(0f, 720f), 120f);
         var spinner = UIFactory.CreateImage(loading, "Spinner", Color.White, Sprite.Ring(150, 24), ImageType.Filled);
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.75f;
@@ -65,18 +63,11 @@ public static class SplashScene
         var hint = MenuLook.Text(box.Transform, "Hint", 52f, Color.White);
         hint.RectTransform.Stretch(40f);
 
-        var logo = UIFactory.CreateImage(root, "Logo", MenuLook.Orange, Sprite.RoundedRectangle(200, 200, 60), ImageType.Sliced);
-        logo.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(760f, 360f));
+        // The splash card carries the game's wordmark.
+        var logo = UIFactory.CreateImage(root, "Logo", MenuLook.Blue, Sprite.RoundedRectangle(200, 200, 60), ImageType.Sliced);
+        logo.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(860f, 520f));
         logo.GameObject.AddComponent<CanvasGroup>();
-        var logoText = MenuLook.Text(logo.Transform, "Name", 190f, Color.White);
-        logoText.Text = "TOVRA";
-        logoText.Bold = true;
-        logoText.RectTransform.Place(new Vector2(0f, 0.25f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        // A row of passengers under the name, one of each colour.
-        Color[] passengers = [MenuLook.Blue, MenuLook.Green, MenuLook.Yellow, MenuLook.Purple, MenuLook.Night];
-        for (int i = 0; i < passengers.Length; i++)
-            UIFactory.CreateImage(logo.Transform, "Passenger", passengers[i], Sprite.Circle(60))
-                .RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2((i - 2) * 110f, 70f), new Vector2(70f, 70f));
+        PictureLook.Wordmark(logo.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), 190f);
         var logoIpad = UIFactory.CreateImage(root, "LogoIpad", MenuLook.Orange, Sprite.RoundedRectangle(200, 200, 60), ImageType.Sliced);
         logoIpad.RectTransform.PlaceCentered(new Vector2(0f, 120f), new Vector2(900f, 420f));
 
@@ -94,11 +85,9 @@ public static class SplashScene
         panel.HintText = hint;
         panel.HintContainer = box;
         panel.HintBorder = border;
-        // Four lift cars, each in a passenger colour.
-        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 70, "LiftCar"), MenuLook.Blue));
-        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 200, "BubbleLift"), MenuLook.Green));
-        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.Rectangle(560, 640, "FreightLift"), MenuLook.Orange));
-        panel.LoadingImages.Add(new LoadingImageSetup(Sprite.RoundedRectangle(560, 640, 140, "CupcakeLift"), MenuLook.Purple));
+        // Four lifts, each over a passenger colour.
+        foreach (var (lift, colour) in new[] { ("1", MenuLook.Blue), ("16", MenuLook.Green), ("10", MenuLook.Orange), ("5", MenuLook.Purple) })
+            panel.LoadingImages.Add(new LoadingImageSetup(PictureLook.Lift(holder, lift), colour));
         holder.SetActive(true);
         return panel;
     }

@@ -172,7 +172,7 @@ public class WearableListItem : VarnBase
     public void Load(string wearableId, string? sprite, bool equipped, bool unlocked)
     {
         WearableId = wearableId;
-        if (WearableImage != null && sprite != null) WearableImage.Sprite = WardrobeLook.HatIcon(sprite);
+        if (WearableImage != null && sprite != null) WearableImage.Sprite = WardrobeLook.HatIcon(GameObject, sprite);
         SetUnlocked(unlocked);
         SetEquiped(equipped);
         Button?.OnClick.AddListener(() => _pressed.Handlers(Host)?.Invoke(WearableId));
