@@ -13,34 +13,62 @@ public enum ScreenClass
 /// <summary>The device as the game sees it. On desktop the screen class is a setting, not a guess from the monitor.</summary>
 public sealed class DeviceInfo
 {
-    const string IdFileName = "device-id";
+    public const string IdFileName = "device-id";
+    /// <summary>The second copy of the id, written with it: the id names the player's scores and gift codes.</summary>
+    public const string IdCopyFileName = "device-id.copy";
     readonly string _dataPath;
     readonly DataFiles _files;
+    readonly Func<DateTime> _localNow;
     string? _uniqueId;
 
-    internal DeviceInfo(string dataPath, DataFiles files)
+    internal DeviceInfo(string dataPath, DataFiles files, Func<DateTime> localNow)
     {
         _dataPath = dataPath;
         _files = files;
+        _localNow = localNow;
     }
 
-    /// <summary>A GUID kept in the data folder, so two data folders are two devices.</summary>
+    /// <summary>
+    /// A GUID kept in the data folder, so two data folders are two devices. Kept twice: a damaged file is set aside
+    /// and mended from the other; a new id is made only when neither holds one.
+    /// </summary>
     public string UniqueId
     {
         get
         {
             if (_uniqueId != null) return _uniqueId;
-            var path = Path.Combine(_dataPath, IdFileName);
-            if (_files.Exists(path))
-            {
-                var text = _files.ReadAllText(path).Trim();
-                if (Guid.TryParse(text, out _)) return _uniqueId = text;
-            }
-            _uniqueId = Guid.NewGuid().ToString("N");
-            try { _files.WriteAllText(path, _uniqueId); }
-            catch (IOException) { }
+            var first = ReadId(Path.Combine(_dataPath, IdFileName));
+            var second = ReadId(Path.Combine(_dataPath, IdCopyFileName));
+            _uniqueId = first.Id ?? second.Id ?? Guid.NewGuid().ToString("N");
+            Keep(first, _uniqueId);
+            Keep(second, _uniqueId);
             return _uniqueId;
         }
+    }
+
+    readonly record struct IdFile(string Path, string? Id, bool Damaged, bool Unreadable);
+
+    IdFile ReadId(string path)
+    {
+        if (!_files.Exists(path)) return new IdFile(path, null, false, false);
+        try
+        {
+            var text = _files.ReadAllText(path).Trim();
+            return Guid.TryParse(text, out _) ? new IdFile(path, text, false, false) : new IdFile(path, null, true, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new IdFile(path, null, false, true);
+        }
+    }
+
+    // A file that could not be read at all is left alone: it may still hold the id.
+    void Keep(IdFile file, string id)
+    {
+        if (file.Unreadable || file.Id == id) return;
+        if (file.Damaged && DamagedFiles.SetAside(_files, file.Path, _localNow(), out _) == null) return;
+        try { _files.WriteAllText(file.Path, id); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string Model => "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();

@@ -23,14 +23,16 @@ public sealed class SettingsStore
 
     readonly DataFiles _files;
     readonly LogStream _log;
+    readonly Func<DateTime> _localNow;
     Document _doc = new();
     bool _dirty;
 
-    internal SettingsStore(string path, DataFiles files, LogStream log)
+    internal SettingsStore(string path, DataFiles files, LogStream log, Func<DateTime> localNow)
     {
         FilePath = path;
         _files = files;
         _log = log;
+        _localNow = localNow;
         Load();
     }
 
@@ -46,7 +48,16 @@ public sealed class SettingsStore
             _doc.Floats ??= new();
             _doc.Strings ??= new();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
+        {
+            // The next save would overwrite it: what it held is kept beside it.
+            var aside = DamagedFiles.SetAside(_files, FilePath, _localNow(), out var failure);
+            _log.Warning(aside != null
+                ? $"Settings store at {FilePath} could not be read ({e.Message}); set aside as {aside}; starting empty"
+                : $"Settings store at {FilePath} could not be read ({e.Message}) nor set aside ({failure}); starting empty");
+            _doc = new Document();
+        }
+        catch (IOException e)
         {
             _log.Warning($"Settings store at {FilePath} could not be read ({e.Message}); starting empty");
             _doc = new Document();

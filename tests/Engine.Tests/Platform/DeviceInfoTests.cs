@@ -51,6 +51,68 @@ public class DeviceInfoTests
         Assert.False(host.Device.OpenUrl("https://example.com"));
     }
 
+    // What each of the two id files holds before the start ("" none, "bad" damaged text, "a" or "b" an id).
+    [Theory]
+    [InlineData("a", "a", "a")]
+    [InlineData("bad", "a", "a")]
+    [InlineData("", "a", "a")]
+    [InlineData("a", "bad", "a")]
+    [InlineData("a", "", "a")]
+    [InlineData("a", "b", "a")]
+    public void The_device_id_is_recovered_from_either_copy_and_a_damaged_file_is_set_aside(string first, string second, string kept)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var ids = new Dictionary<string, string> { ["a"] = Guid.NewGuid().ToString("N"), ["b"] = Guid.NewGuid().ToString("N"), ["bad"] = "{\"not\": an id" };
+            Plant(Path.Combine(dir, DeviceInfo.IdFileName), first, ids);
+            Plant(Path.Combine(dir, DeviceInfo.IdCopyFileName), second, ids);
+
+            var device = new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0));
+
+            Assert.Equal(ids[kept], device.UniqueId);
+            Assert.Equal(ids[kept], File.ReadAllText(Path.Combine(dir, DeviceInfo.IdFileName)));
+            Assert.Equal(ids[kept], File.ReadAllText(Path.Combine(dir, DeviceInfo.IdCopyFileName)));
+            var aside = Directory.GetFiles(dir, "*_corrupted_*");
+            if (first == "bad" || second == "bad") Assert.Equal(ids["bad"], File.ReadAllText(Assert.Single(aside)));
+            else Assert.Empty(aside);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_new_device_id_is_made_only_when_neither_copy_holds_one()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceInfo.IdFileName), "x");
+            File.WriteAllText(Path.Combine(dir, DeviceInfo.IdCopyFileName), "");
+            var made = new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId;
+
+            Assert.True(Guid.TryParse(made, out _));
+            Assert.Equal(2, Directory.GetFiles(dir, "*_corrupted_*").Length);
+            // The next start reads the one made.
+            Assert.Equal(made, new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId);
+            File.Delete(Path.Combine(dir, DeviceInfo.IdFileName));
+            Assert.Equal(made, new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static void Plant(string path, string what, Dictionary<string, string> ids)
+    {
+        if (what.Length > 0) File.WriteAllText(path, ids[what]);
+    }
+
     [Fact]
     public void Haptics_are_recorded_and_only_types_zero_to_three_exist()
     {
