@@ -118,14 +118,17 @@ public sealed partial class DevServer
     {
         if (!DesktopGameServices.IsBoardId(board) ||
             !JsonText.TryRead<DesktopGameServices.BoardEntry>(body, JsonOptionSets.Rest, out var entry, out _) || entry == null ||
-            entry.PlayerId.Length is 0 or > 128)
+            entry.PlayerId is not { Length: > 0 and <= 128 } || entry.Name == null)
             return new Reply(400, "{}");
         lock (_gate)
         {
             if (_boards.Boards.Count >= 64 && !_boards.Boards.ContainsKey(board)) return new Reply(503, "{}");
-            DesktopGameServices.Keep(_boards.GetOrAdd(board), entry);
+            var list = _boards.GetOrAdd(board);
+            DesktopGameServices.Keep(list, entry);
+            // The player's row as kept is the game's proof that the score arrived.
+            var kept = list.Find(e => e.PlayerId == entry.PlayerId);
+            return kept == null ? new Reply(503, "{}") : new Reply(200, JsonText.Write(kept, JsonOptionSets.Rest));
         }
-        return new Reply(200, "{}");
     }
 
     Reply GetBoard(string board, string? max, string? player)
