@@ -155,6 +155,7 @@ public static class Program
             return 1;
         }
         using var heldLock = folderLock;
+        var leftovers = folderLock.RemoveLeftoverTemporaryFiles();
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed };
         // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
@@ -170,6 +171,7 @@ public static class Program
         using var terminated = StopOn(PosixSignal.SIGTERM, host);
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
+        if (leftovers > 0) host.Log.Info($"Removed {leftovers} temporary files that earlier runs left in {dataPath}");
         host.Scenes.Catalog = catalog;
         var overrides = ServiceOverrides.For(host);
         overrides.ServicesUrl = options.ServicesUrl;
