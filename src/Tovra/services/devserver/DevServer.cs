@@ -96,7 +96,8 @@ public sealed partial class DevServer
 
     Reply CreateLink(string body)
     {
-        if (!JsonText.TryRead<SharedLink>(body, JsonOptionSets.Rest, out var link, out _) || link?.Content == null)
+        if (!JsonText.TryRead<SharedLink>(body, JsonOptionSets.Rest, out var link, out _) || link?.Content?.Metadata == null ||
+            link.Properties?.ControlParams == null)
             return new Reply(400, "{}");
         lock (_gate)
         {
