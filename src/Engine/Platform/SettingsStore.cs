@@ -20,6 +20,7 @@ public sealed class SettingsStore
     }
 
     static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    static readonly System.Text.UTF8Encoding Strict = new(false, true);
 
     readonly DataFiles _files;
     readonly LogStream _log;
@@ -43,12 +44,14 @@ public sealed class SettingsStore
         if (!_files.Exists(FilePath)) return;
         try
         {
-            _doc = JsonSerializer.Deserialize<Document>(_files.ReadAllText(FilePath), Options) ?? new Document();
+            // Bytes that are no UTF-8 were not written by the store: read as they are, the next save would replace them.
+            var text = Strict.GetString(_files.ReadAllBytes(FilePath)).TrimStart('\uFEFF');
+            _doc = JsonSerializer.Deserialize<Document>(text, Options) ?? new Document();
             _doc.Ints ??= new();
             _doc.Floats ??= new();
             _doc.Strings ??= new();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
         {
             // The next save would overwrite it: what it held is kept beside it.
             var aside = DamagedFiles.SetAside(_files, FilePath, _localNow(), out var failure);

@@ -62,12 +62,15 @@ public class PlatformTests
     [InlineData("{not json")]
     [InlineData("{\"ints\":{\"a\":1.5}}")]
     [InlineData("{\"strings\":{\"name\":7}}")]
-    public void AnUnreadableSettingsFileIsSetAsideAndNamedBeforeTheStoreStartsEmpty(string text)
+    [InlineData("{\"strings\":{\"name\":\"Ad\u00ffa\"}}", true)]
+    public void AnUnreadableSettingsFileIsSetAsideAndNamedBeforeTheStoreStartsEmpty(string text, bool latin1 = false)
     {
         var dir = TempDir();
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, SettingsStore.FileName);
-        File.WriteAllText(path, text);
+        // A byte that is no UTF-8 inside a string: a lenient read would take it as a replacement character.
+        var bytes = latin1 ? System.Text.Encoding.Latin1.GetBytes(text) : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, bytes);
         try
         {
             var warnings = new List<string>();
@@ -79,7 +82,7 @@ public class PlatformTests
             store.Save();
 
             var aside = Path.Combine(dir, "settings-store_corrupted_2026-12-27_08-15-00.json");
-            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
             Assert.Contains(aside, Assert.Single(warnings));
             Assert.Contains("\"k\": 1", File.ReadAllText(path));
         }
