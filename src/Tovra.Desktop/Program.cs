@@ -184,6 +184,7 @@ public static class Program
             return 1;
         }
         using var heldLock = folderLock;
+        var leftovers = folderLock.RemoveLeftoverTemporaryFiles();
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed, Product = Product };
         // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
@@ -201,6 +202,7 @@ public static class Program
         host.Files.WritesInBackground = true;
         host.Log.EchoToConsole = true;
         host.Log.EchoInfoToConsole = options.Developer;
+        if (leftovers > 0) host.Log.Info($"Removed {leftovers} temporary files that earlier runs left in {dataPath}");
         host.Scenes.Catalog = catalog;
         var overrides = ServiceOverrides.For(host);
         overrides.ServicesUrl = options.ServicesUrl;

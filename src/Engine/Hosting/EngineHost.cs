@@ -92,10 +92,11 @@ public class EngineHost : IDisposable
         var contentPath = options.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
         Files = new DataFiles();
         Application = new AppInfo(options.Product, dataPath, contentPath, options.DeveloperMode);
-        Settings = new SettingsStore(Path.Combine(dataPath, SettingsStore.FileName), Files, Log);
-        Device = new DeviceInfo(dataPath, Files);
-        Random = new RandomSource(options.Seed);
+        // Before the stores: a damaged file is set aside under the local time.
         Clock = options.Clock ?? TimeProvider.System;
+        Settings = new SettingsStore(Path.Combine(dataPath, SettingsStore.FileName), Files, Log, LocalNow);
+        Device = new DeviceInfo(dataPath, Files, LocalNow);
+        Random = new RandomSource(options.Seed);
         Resources = new ResourceLoader(contentPath, Files);
         Tasks = new TaskRunner(this);
         Invokes = new InvokeScheduler(this);
@@ -131,6 +132,8 @@ public class EngineHost : IDisposable
     public InputState Input { get; } = new();
     public RandomSource Random { get; }
     public TimeProvider Clock { get; set; }
+
+    DateTime LocalNow() => Clock.GetLocalNow().DateTime;
     public AppInfo Application { get; }
     public SettingsStore Settings { get; }
     public DataFiles Files { get; }

@@ -40,5 +40,40 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes of earlier runs left when they were killed mid-way (names of the form
+    /// "name.0123456789ab.tmp", see <see cref="DataFiles"/>), in the folder and the folders below it. Only while the
+    /// lock is held: no other copy can be writing them. Anything else is left alone. The number removed.
+    /// </summary>
+    public int RemoveLeftoverTemporaryFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        var files = new DataFiles();
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + DataFiles.TempSuffix, options))
+        {
+            if (!IsLeftoverTemporary(Path.GetFileName(path))) continue;
+            try
+            {
+                files.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    internal static bool IsLeftoverTemporary(string name)
+    {
+        const int HexLength = 12;
+        var stem = name.Length - DataFiles.TempSuffix.Length;
+        if (stem < HexLength + 2 || !name.EndsWith(DataFiles.TempSuffix, StringComparison.Ordinal)) return false;
+        if (name[stem - HexLength - 1] != '.') return false;
+        foreach (var c in name.AsSpan(stem - HexLength, HexLength))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
     public void Dispose() => _stream.Dispose();
 }

@@ -13,34 +13,81 @@ public enum ScreenClass
 /// <summary>The device as the game sees it. On desktop the screen class is a setting, not a guess from the monitor.</summary>
 public sealed class DeviceInfo
 {
-    const string IdFileName = "device-id";
+    public const string IdFileName = "device-id";
+    /// <summary>
+    /// The second copy of the id, written with it as "id check" (the check: the first 8 hex digits of the id's
+    /// SHA-256), so that of two copies that disagree the sound one is known: the id names the player's scores and
+    /// gift codes.
+    /// </summary>
+    public const string IdCopyFileName = "device-id.copy";
     readonly string _dataPath;
     readonly DataFiles _files;
+    readonly Func<DateTime> _localNow;
     string? _uniqueId;
 
-    internal DeviceInfo(string dataPath, DataFiles files)
+    internal DeviceInfo(string dataPath, DataFiles files, Func<DateTime> localNow)
     {
         _dataPath = dataPath;
         _files = files;
+        _localNow = localNow;
     }
 
-    /// <summary>A GUID kept in the data folder, so two data folders are two devices.</summary>
+    /// <summary>
+    /// A GUID kept in the data folder, so two data folders are two devices. Kept twice: a damaged file is set aside
+    /// and mended from the other; a new id is made only when neither holds one.
+    /// </summary>
     public string UniqueId
     {
         get
         {
             if (_uniqueId != null) return _uniqueId;
-            var path = Path.Combine(_dataPath, IdFileName);
-            if (_files.Exists(path))
-            {
-                var text = _files.ReadAllText(path).Trim();
-                if (Guid.TryParse(text, out _)) return _uniqueId = text;
-            }
-            _uniqueId = Guid.NewGuid().ToString("N");
-            try { _files.WriteAllText(path, _uniqueId); }
-            catch (IOException) { }
+            var first = ReadId(Path.Combine(_dataPath, IdFileName), checkedCopy: false);
+            var second = ReadId(Path.Combine(_dataPath, IdCopyFileName), checkedCopy: true);
+            // The checked copy is the one to believe when both read and disagree.
+            _uniqueId = second.Id ?? first.Id ?? Guid.NewGuid().ToString("N");
+            Keep(first, _uniqueId, _uniqueId);
+            Keep(second, _uniqueId, _uniqueId + " " + Check(_uniqueId));
             return _uniqueId;
         }
+    }
+
+    readonly record struct IdFile(string Path, string? Id, string? Text, bool Unreadable);
+
+    IdFile ReadId(string path, bool checkedCopy)
+    {
+        if (!_files.Exists(path)) return new IdFile(path, null, null, false);
+        string text;
+        try { text = _files.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new IdFile(path, null, null, true);
+        }
+        var parts = text.Trim().Split(' ');
+        var id = parts[0];
+        // Ids are written in one form only: 32 lower-case hex digits. Anything else was changed after the write.
+        var sound = IsWrittenId(id) && (checkedCopy ? parts.Length == 2 && parts[1] == Check(id) : parts.Length == 1);
+        return new IdFile(path, sound ? id : null, text, false);
+    }
+
+    static bool IsWrittenId(string id)
+    {
+        if (id.Length != 32) return false;
+        foreach (var c in id)
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
+
+    internal static string Check(string id) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(id)))[..8];
+
+    // A file that could not be read at all is left alone: it may still hold the id. One that holds anything else
+    // than the id is set aside before it is written anew.
+    void Keep(IdFile file, string id, string text)
+    {
+        if (file.Unreadable || file.Id == id) return;
+        if (file.Text != null && DamagedFiles.SetAside(_files, file.Path, _localNow(), out _) == null) return;
+        try { _files.WriteAllText(file.Path, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string Model => "Desktop " + RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();

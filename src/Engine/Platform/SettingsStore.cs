@@ -20,17 +20,20 @@ public sealed class SettingsStore
     }
 
     static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    static readonly System.Text.UTF8Encoding Strict = new(false, true);
 
     readonly DataFiles _files;
     readonly LogStream _log;
+    readonly Func<DateTime> _localNow;
     Document _doc = new();
     bool _dirty;
 
-    internal SettingsStore(string path, DataFiles files, LogStream log)
+    internal SettingsStore(string path, DataFiles files, LogStream log, Func<DateTime> localNow)
     {
         FilePath = path;
         _files = files;
         _log = log;
+        _localNow = localNow;
         Load();
     }
 
@@ -41,12 +44,23 @@ public sealed class SettingsStore
         if (!_files.Exists(FilePath)) return;
         try
         {
-            _doc = JsonSerializer.Deserialize<Document>(_files.ReadAllText(FilePath), Options) ?? new Document();
+            // Bytes that are no UTF-8 were not written by the store: read as they are, the next save would replace them.
+            var text = Strict.GetString(_files.ReadAllBytes(FilePath)).TrimStart('\uFEFF');
+            _doc = JsonSerializer.Deserialize<Document>(text, Options) ?? new Document();
             _doc.Ints ??= new();
             _doc.Floats ??= new();
             _doc.Strings ??= new();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or System.Text.DecoderFallbackException)
+        {
+            // The next save would overwrite it: what it held is kept beside it.
+            var aside = DamagedFiles.SetAside(_files, FilePath, _localNow(), out var failure);
+            _log.Warning(aside != null
+                ? $"Settings store at {FilePath} could not be read ({e.Message}); set aside as {aside}; starting empty"
+                : $"Settings store at {FilePath} could not be read ({e.Message}) nor set aside ({failure}); starting empty");
+            _doc = new Document();
+        }
+        catch (IOException e)
         {
             _log.Warning($"Settings store at {FilePath} could not be read ({e.Message}); starting empty");
             _doc = new Document();

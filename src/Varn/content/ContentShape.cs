@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Engine;
 using Engine.Hosting;
 
 namespace Varn.Data;
@@ -12,7 +13,7 @@ namespace Varn.Data;
 /// <summary>
 /// The shape a content document must have once read, so that no library hands out what its code does not expect:
 /// a member declared non-null holds a value, no list, array or dictionary holds a null entry, no floating-point
-/// number is infinite or NaN, and a number marked with a <see cref="RangeAttribute"/> lies in its range. Walks the
+/// number is infinite or NaN (an animation curve's keys included), and a number marked with a <see cref="RangeAttribute"/> lies in its range. Walks the
 /// members the JSON reader can set.
 /// </summary>
 public static class ContentShape
@@ -93,6 +94,7 @@ public static class ContentShape
                 case float f when !float.IsFinite(f): return Problem(f.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
                 case double d when !double.IsFinite(d): return Problem(d.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
                 case string or ValueType: return null;
+                case AnimationCurve curve: return Keys(curve);
             }
             if (!_seen.Add(value)) return null;
 
@@ -128,6 +130,30 @@ public static class ContentShape
                 if (problem != null) return problem;
             }
             return null;
+        }
+
+        // A curve is read by its own converter, so the walk looks into its keys itself, by the names they are written with.
+        string? Keys(AnimationCurve curve)
+        {
+            for (int i = 0; i < curve.Length; i++)
+            {
+                var key = curve[i];
+                _path.Add(i);
+                var problem = Finite("time", key.Time) ?? Finite("value", key.Value) ?? Finite("inTangent", key.InTangent) ??
+                              Finite("outTangent", key.OutTangent);
+                _path.RemoveAt(_path.Count - 1);
+                if (problem != null) return problem;
+            }
+            return null;
+        }
+
+        string? Finite(string name, float number)
+        {
+            if (float.IsFinite(number)) return null;
+            _path.Add(name);
+            var problem = Problem(number.ToString(CultureInfo.InvariantCulture) + " is not a finite number");
+            _path.RemoveAt(_path.Count - 1);
+            return problem;
         }
 
         string Problem(string what)

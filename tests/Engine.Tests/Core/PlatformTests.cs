@@ -58,6 +58,40 @@ public class PlatformTests
         }
     }
 
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"ints\":{\"a\":1.5}}")]
+    [InlineData("{\"strings\":{\"name\":7}}")]
+    [InlineData("{\"strings\":{\"name\":\"Ad\u00ffa\"}}", true)]
+    public void AnUnreadableSettingsFileIsSetAsideAndNamedBeforeTheStoreStartsEmpty(string text, bool latin1 = false)
+    {
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, SettingsStore.FileName);
+        // A byte that is no UTF-8 inside a string: a lenient read would take it as a replacement character.
+        var bytes = latin1 ? System.Text.Encoding.Latin1.GetBytes(text) : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var warnings = new List<string>();
+            var log = new LogStream(() => true, a => a());
+            log.MessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+            var store = new SettingsStore(path, new DataFiles(), log, () => new DateTime(2026, 12, 27, 20, 15, 0));
+            Assert.False(store.HasKey("a"));
+            store.SetInt("k", 1);
+            store.Save();
+
+            var aside = Path.Combine(dir, "settings-store_corrupted_2026-12-27_08-15-00.json");
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Contains(aside, Assert.Single(warnings));
+            Assert.Contains("\"k\": 1", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void WriteInterruptedBeforeTheReplaceLeavesTheOldFileIntact()
     {

@@ -222,4 +222,24 @@ public sealed class DataFilesTests : IDisposable
         using var again = DataFolderLock.TryAcquire(data);
         Assert.NotNull(again);
     }
+
+    [Fact]
+    public void TheFolderLockRemovesOnlyTheTemporaryFilesThatKilledWritesLeft()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Debug"));
+        // What a write killed before its replace leaves beside the store.
+        File.WriteAllText(Path.Combine(data, "Debug", "statsPrim.td." + Guid.NewGuid().ToString("N")[..12] + DataFiles.TempSuffix), "{}");
+        File.WriteAllText(Path.Combine(data, "settings-store.json.0123456789ab" + DataFiles.TempSuffix), "{}");
+        string[] kept = ["profile.td", "notes.tmp", "profile.td.0123456789AB.tmp", "profile.td.0123456789a.tmp",
+            ".0123456789ab.tmp", "profile.td.0123456789ab.tmp.bak", "profile.td_0123456789ab.tmp"];
+        foreach (var name in kept) File.WriteAllText(Path.Combine(data, name), "x");
+
+        using var held = DataFolderLock.TryAcquire(data)!;
+        var removed = held.RemoveLeftoverTemporaryFiles();
+
+        var left = Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f)).Order(StringComparer.Ordinal);
+        Assert.Equal(kept.Append(DataFolderLock.FileName).Order(StringComparer.Ordinal), left);
+        Assert.Equal(2, removed);
+    }
 }

@@ -51,6 +51,79 @@ public class DeviceInfoTests
         Assert.False(host.Device.OpenUrl("https://example.com"));
     }
 
+    // What each of the two id files holds before the start: "" nothing, "bad" broken text, "a" or "b" an id as
+    // written, "A" the id a in capitals, "a?" the copy of a with a check that does not fit.
+    [Theory]
+    [InlineData("a", "a", "a")]
+    [InlineData("bad", "a", "a")]
+    [InlineData("", "a", "a")]
+    [InlineData("A", "a", "a")]
+    [InlineData("a", "bad", "a")]
+    [InlineData("a", "", "a")]
+    [InlineData("a", "a?", "a")]
+    [InlineData("b", "a", "a")]
+    [InlineData("A", "", "")]
+    public void The_device_id_is_recovered_from_either_copy_and_a_damaged_file_is_set_aside(string first, string second, string kept)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var a = Guid.NewGuid().ToString("N");
+            var b = Guid.NewGuid().ToString("N");
+            var primary = new Dictionary<string, string> { ["a"] = a, ["b"] = b, ["A"] = a.ToUpperInvariant(), ["bad"] = "{\"not\": an id" };
+            var copy = new Dictionary<string, string> { ["a"] = a + " " + DeviceInfo.Check(a), ["a?"] = a + " " + DeviceInfo.Check(b), ["bad"] = a[..20] };
+            Plant(Path.Combine(dir, DeviceInfo.IdFileName), first, primary);
+            Plant(Path.Combine(dir, DeviceInfo.IdCopyFileName), second, copy);
+
+            var id = new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId;
+
+            if (kept.Length > 0) Assert.Equal(a, id);
+            else Assert.True(id != a && Guid.TryParse(id, out _), "neither copy held a sound id: a new one is made");
+            Assert.Equal(id, File.ReadAllText(Path.Combine(dir, DeviceInfo.IdFileName)));
+            Assert.Equal(id + " " + DeviceInfo.Check(id), File.ReadAllText(Path.Combine(dir, DeviceInfo.IdCopyFileName)));
+            // Whatever a file held other than the id is kept beside it.
+            var aside = Directory.GetFiles(dir, "*_corrupted_*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+            var replaced = new List<string>();
+            if (first.Length > 0 && first != kept) replaced.Add(primary[first]);
+            if (second.Length > 0 && second != kept) replaced.Add(copy[second]);
+            Assert.Equal(replaced.Order(StringComparer.Ordinal), aside);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_new_device_id_is_made_only_when_neither_copy_holds_one()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceInfo.IdFileName), "x");
+            File.WriteAllText(Path.Combine(dir, DeviceInfo.IdCopyFileName), "0123");
+            var made = new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId;
+
+            Assert.True(Guid.TryParse(made, out _));
+            Assert.Equal(2, Directory.GetFiles(dir, "*_corrupted_*").Length);
+            // The next start reads the one made.
+            Assert.Equal(made, new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId);
+            File.Delete(Path.Combine(dir, DeviceInfo.IdFileName));
+            Assert.Equal(made, new DeviceInfo(dir, new DataFiles(), () => new DateTime(2026, 12, 27, 9, 0, 0)).UniqueId);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static void Plant(string path, string what, Dictionary<string, string> ids)
+    {
+        if (what.Length > 0) File.WriteAllText(path, ids[what]);
+    }
+
     [Fact]
     public void Haptics_are_recorded_and_only_types_zero_to_three_exist()
     {

@@ -17,6 +17,10 @@ public class MalformedContentTests
     [InlineData(typeof(StageLibrary), """{"Towers":[{"Id":"1","Stages":[null]}]}""", "StageLibrary: Towers[0].Stages[0]: is null")]
     [InlineData(typeof(LiftLibrary), """{"Constants":{"MaxSpeed":1e39}}""", "LiftLibrary: Constants.MaxSpeed: Infinity is not a finite number")]
     [InlineData(typeof(LiftLibrary), """{"Constants":{"PerfectUnloadTextColor":["a",1,1]}}""", "LiftLibrary: \"Constants\": 'a' is not a number")]
+    [InlineData(typeof(LiftLibrary), """{"Curves":{"Docking":[{"time":0,"value":0},{"time":1,"value":1e39}]}}""", "LiftLibrary: Curves.Docking[1].value: Infinity is not a finite number")]
+    [InlineData(typeof(LiftLibrary), """{"Curves":{"ThrustUp":[{"time":0,"value":1,"inTangent":-1e39}]}}""", "LiftLibrary: Curves.ThrustUp[0].inTangent: -Infinity is not a finite number")]
+    [InlineData(typeof(LiftLibrary), """{"Curves":{"ThrustDown":[{"time":1e39,"value":1}]}}""", "LiftLibrary: Curves.ThrustDown[0].time: Infinity is not a finite number")]
+    [InlineData(typeof(LiftLibrary), """{"Curves":{"ThrustDown":[{"time":0,"value":1,"outTangent":"NaN"}]}}""", "LiftLibrary: Curves.ThrustDown[0].outTangent: NaN is not a finite number")]
     [InlineData(typeof(PassengerLibrary), """{"PassengerColors":[{"Id":"Blue","BaseColor":[0,1e39,1]}]}""", "PassengerLibrary: \"PassengerColors\": expected a finite number")]
     [InlineData(typeof(GameConstants), """{"StartValues":{"LockedLifts":"1"}}""", "GameConstants: \"StartValues\": ")]
     public void ADocumentThatDoesNotFitItsLibraryIsRefusedWholeNamingThePlace(Type library, string document, string message)

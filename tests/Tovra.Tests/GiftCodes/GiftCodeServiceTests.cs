@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Tovra.Data;
 using Tovra.Services;
 using Tovra.Tests.Rest;
 using Varn;
@@ -137,5 +138,46 @@ public class GiftCodeServiceTests
         Assert.Empty(service.Events);
         Assert.True(service.Handler.CanUseGiftCode("ABCDEF1"));
         Assert.Equal(expected, service.Share().Code);
+    }
+
+    static string Gift(int coins, int units) =>
+        "{\"Succeeded\":true,\"ResponseCode\":200,\"Data\":{\"Id\":\"g\",\"Type\":1,\"GiftName\":\"Freeze\",\"InGameCurrency\":" +
+        coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"UnitsGiven\":" + units.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}";
+
+    [Theory]
+    [InlineData(int.MaxValue, 0)]
+    [InlineData(1001, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(0, 11)]
+    [InlineData(0, -1)]
+    [InlineData(0, int.MaxValue)]
+    public void AGiftBeyondWhatTheLibraryAllowsOneGiftIsRefusedLoggedAndCreditsNothing(int coins, int units)
+    {
+        using var service = new Service(_ => LoopbackResponse.Json(Gift(coins, units)));
+        using var content = ContentLookup.Use(Tovra.Tests.Records.RecordsContent.Create());
+        new GameObject("encryption").AddComponent<Varn.Managers.EncryptionService>();
+        TestGameManager.Create<TestGameManager>();
+        var wallet = new GameObject("wallet").AddComponent<CoinManager>();
+        service.World.Host.RunFrames(2);
+        wallet.AddBalance(1000 - wallet.CurrentBalance, BalanceChangeReason.CoinGift);
+
+        var (code, _, _) = service.Redeem(null, "ABCDEF1");
+
+        Assert.Equal(Errors.UnknownError.Code, code);
+        Assert.Empty(service.Events);
+        Assert.Equal(1000, wallet.CurrentBalance);
+        Assert.Contains(service.World.Log, l => l.Type == LogType.Error && l.Text.Contains("The redeemed gift g is refused: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1000, 0)]
+    [InlineData(0, 10)]
+    public void AGiftAtTheLibrarysMostIsCredited(int coins, int units)
+    {
+        using var service = new Service(_ => LoopbackResponse.Json(Gift(coins, units)));
+        var (code, gift, _) = service.Redeem(null, "ABCDEF1");
+        Assert.Equal((200, coins, units), (code, gift!.InGameCurrency, gift.UnitsGiven));
+        Assert.Single(service.Events);
     }
 }

@@ -127,6 +127,45 @@ public class LinkServiceTests
         Assert.Contains(install.Log, l => l.Type == LogType.Warning && l.Text.Contains("it is ignored", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"Content":{"Metadata":null},"Properties":{"ControlParams":null}}""")]
+    [InlineData("""{"Content":{"Metadata":null},"Properties":{"ControlParams":{"$email_subject":"s"}}}""")]
+    [InlineData("""{"Content":{"Metadata":{"GiftCode":"ABC1234"}},"Properties":{"ControlParams":null}}""")]
+    public void ALinkWithMissingPartsIsIgnoredWithOneWarningAndTheDeveloperServerRefusesToStoreOne(string stored)
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Json(stored));
+        using var install = new Install(server.BaseUrl, server.BaseUrl + DesktopLinkKit.LinksPath + "/0123abcd");
+        Assert.True(install.Wait(() => install.Links.IsReady && server.RequestCount == 1 && install.Log.Count > 0));
+        install.Host.RunFrames(5);
+
+        Assert.Equal(0, install.Detected);
+        Assert.False(install.Links.HasBeenDeeplinked);
+        Assert.Single(install.Log, l => l.Type == LogType.Warning && l.Text.Contains("missing parts; it is ignored", StringComparison.Ordinal));
+        Assert.DoesNotContain(install.Log, l => l.Type is LogType.Exception or LogType.Error);
+
+        using var dev = new DevServerListener(0);
+        Assert.Equal(400, dev.Server.Handle("POST", DesktopLinkKit.LinksPath, stored).Status);
+        Assert.Equal(200, dev.Server.Handle("POST", DesktopLinkKit.LinksPath,
+            """{"Content":{"Metadata":{}},"Properties":{"ControlParams":{}}}""").Status);
+    }
+
+    [Fact]
+    public void InfoLogsMaskTheInvitingUserAndTheControlParameters()
+    {
+        using var install = new Install(null);
+        var content = new LinkContent { Metadata = { [BranchService.InvitingUserKey] = "user-4711-secret", ["GiftCode"] = "ABC1234" } };
+        var properties = new LinkProperties { ControlParams = { ["Coins"] = "250000", [BranchService.EmailBodyParam] = "Hi from Ada Lovelace" } };
+
+        install.Links.SessionCallback(content, properties, null);
+
+        Assert.Equal(1, install.Detected);
+        Assert.Equal("user-4711-secret", install.Links.InvitingUserId);
+        Assert.Contains(install.Log, l => l.Text.Contains("Inviting user: us", StringComparison.Ordinal));
+        foreach (var (text, _) in install.Log)
+            foreach (var secret in new[] { "user-4711-secret", "4711", "ABC1234", "250000", "Ada Lovelace" })
+                Assert.DoesNotContain(secret, text);
+    }
+
     [Fact]
     public void ALinkWithoutControlParametersCarriesNothingAndLosingFocusWaitsForTheKit()
     {

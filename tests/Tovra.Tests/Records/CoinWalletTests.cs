@@ -91,6 +91,28 @@ public sealed class CoinWalletTests : IDisposable
     }
 
     [Fact]
+    public void ABalanceAndAStockAtTheTopStayThereInsteadOfWrapping()
+    {
+        _changes.Clear();
+        _wallet.AddBalance(int.MaxValue - 60, BalanceChangeReason.DebugCoins);
+        _wallet.ClaimChallengeReward(int.MaxValue);
+        _wallet.ClaimPassengerBonus(25, 1f);
+
+        Assert.Equal(int.MaxValue, _wallet.CurrentBalance);
+        Assert.Equal([(int.MaxValue - 60, int.MaxValue - 10), (10, int.MaxValue), (0, int.MaxValue)],
+            _changes.Select(c => (c.BalanceChange, c.NewBalance)));
+        Assert.True(_wallet.TryConsumeCost(7, BalanceChangeReason.Purchase));
+        Assert.Equal(int.MaxValue - 7, _wallet.CurrentBalance);
+
+        var freeze = new PowerUp { Id = "Freeze" };
+        var profile = new Tovra.User.UserProfile();
+        profile.AcquirePowerUp(freeze, int.MaxValue - 1);
+        profile.AcquirePowerUp(freeze, 2);
+        profile.AcquirePowerUp(freeze, int.MaxValue);
+        Assert.Equal(int.MaxValue, profile.GetPowerUp(freeze)!.RemainingUsages);
+    }
+
+    [Fact]
     public void ADoubledAdvertOfferIsACoinGiftWithTheCountUpSounds()
     {
         _changes.Clear();

@@ -150,6 +150,31 @@ public class DamagedSaveFileTests
     }
 
     [Theory]
+    [InlineData("{ \"DailyQuestResetTime\": 1.5 }")]
+    [InlineData(null)]
+    public void AFreshSingleValuesStoreKeepsTheQuestsAndTheGiftCycleTheirOwnStoresHold(string? primitives)
+    {
+        using var world = new RecordsWorld();
+        Write(world, "statsDQ", """{ "List": [{ "TemplateId": "Deliver", "Goal": 10, "Reward": 20, "Progress": 7 }] }""");
+        Write(world, "statsDG", """{ "List": [{ "DailyGiftId": "Day2", "Order": 2, "RewardCollectedAt": "2019-06-30T09:00:00" }, { "DailyGiftId": "Day1", "Order": 1 }] }""");
+        if (primitives != null) Write(world, UserStatsPrimatives.FileName, primitives);
+        var stats = new UserStatsController(world.Game);
+
+        stats.Load();
+        stats.Update();
+        // What the quest manager hands over when it draws a set: refused while the stored one runs.
+        stats.SetNewDailyQuests([new DailyQuestData("Explode", 5, 10)], false);
+
+        Assert.Equal(primitives != null, world.StoreFolderFiles().Any(f => f.StartsWith("statsPrim_corrupted_", StringComparison.Ordinal)));
+        var quest = Assert.Single(stats.DailyQuests);
+        Assert.Equal(("Deliver", 7), (quest.TemplateId, quest.Progress));
+        Assert.Equal(new DateTime(2019, 7, 2), PlayerClock.FromFileTime(stats.DailyQuestResetTime));
+        Assert.Equal(["Day2", "Day1"], stats.ClaimedDailyGifts.Select(g => g.DailyGiftId));
+        Assert.Equal((3, new DateTime(2019, 6, 30, 9, 0, 0)), (stats.NextGiftToUnlock, stats.LastUnlockedGiftAt));
+        Assert.True(stats.CanUnlockNextGift);
+    }
+
+    [Theory]
     [InlineData("""{ "Lifts": 5 }""")]
     [InlineData("""{ "Lifts": [{ "LiftId": 1 }] }""")]
     [InlineData("""{ "LastSeenAt": null }""")]

@@ -14,11 +14,12 @@ public class FacebookHandlerTests
     /// <summary>A graph stub: a token, the player, two friends, pictures of the asked size and app scores.</summary>
     sealed class Graph : IDisposable
     {
-        public Graph(string gender = "male", int pictureWidth = 0, int pictureHeight = 0, bool scoresFail = false, string scores = "")
+        public Graph(string gender = "male", int pictureWidth = 0, int pictureHeight = 0, bool scoresFail = false, string scores = "",
+            string token = """{"access_token":"t0k3n","expires_in":3600}""")
         {
             Server = new LoopbackHttpServer(r =>
             {
-                if (r.Path == "/oauth/access_token") return LoopbackResponse.Json("""{"access_token":"t0k3n","expires_in":3600}""");
+                if (r.Path == "/oauth/access_token") return LoopbackResponse.Json(token);
                 if (r.Path == "/me") return LoopbackResponse.Json("""{"id":"42","name":"Ann Lift","first_name":"Ann","last_name":"Lift","email":"ann@example.org","gender":"GENDER"}""".Replace("GENDER", gender));
                 if (r.Path == "/me/friends") return LoopbackResponse.Json("""{"data":[{"id":"7","name":"Bo","first_name":"Bo","last_name":"B"},{"id":"8","name":"Cy","first_name":"Cy","last_name":"C","picture":{"data":{"url":"http://pic/8"}}}]}""");
                 if (r.Path.EndsWith("/picture", StringComparison.Ordinal)) return Png(r.Query, pictureWidth, pictureHeight);
@@ -102,6 +103,23 @@ public class FacebookHandlerTests
         Assert.False(handler.HasFriendsLoaded);
         Assert.Equal("", handler.LocalUser.Email);
         Assert.DoesNotContain(",email", graph.Server.Requests.Single(r => r.Path == "/me").Query, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"access_token":"t0k3n","expires_in":2147483648}""")]
+    [InlineData("""{"access_token":"t0k3n","expires_in":-2147483649}""")]
+    [InlineData("""{"access_token":"t0k3n","expires_in":1e300}""")]
+    [InlineData("""{"access_token":"t0k3n","expires_in":36.5}""")]
+    [InlineData("""{"access_token":"t0k3n","expires_in":"3600"}""")]
+    [InlineData("""{"expires_in":3600}""")]
+    public void AnUnreadableTokenReplyFailsTheLogInAndTheCallbackComes(string token)
+    {
+        using var host = new HeadlessHost();
+        using var graph = new Graph(token: token);
+        var handler = Handler(graph, Permission.public_profile);
+        Assert.Equal((0, 1), Run(host, handler));
+        Assert.False(handler.IsLoggedIn);
+        Assert.DoesNotContain(graph.Server.Requests, r => r.Path == "/me");
     }
 
     [Fact]

@@ -126,6 +126,65 @@ public class LeaderboardTests
         }
     }
 
+    static bool? Post(HeadlessHost host, ExternalLeaderboardHandler handler, int score)
+    {
+        bool? posted = null;
+        handler.PostScore(score, ok => posted = ok, false);
+        Assert.True(host.RunUntilRealtime(() => posted != null, TimeSpan.FromSeconds(30)));
+        return posted;
+    }
+
+    [Fact]
+    public void AnUnreadableBoardsFileIsSetAsideBeforeTheNextScoreReplacesIt()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 9 });
+        var path = Path.Combine(host.Application.PersistentDataPath, DesktopGameServices.BoardsFile);
+        const string damaged = "{\"Boards\":{\"tower\":[{\"PlayerId\":\"x\",\"Score\":12";
+        File.WriteAllText(path, damaged);
+        var handler = Handler(host);
+        SignIn(handler, host);
+
+        Assert.True(Post(host, handler, 640));
+
+        var aside = Directory.GetFiles(host.Application.PersistentDataPath, "leaderboards_corrupted_*.json");
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(aside)));
+        Assert.Contains("640", File.ReadAllText(path));
+    }
+
+    // Replies a network or a broken service may give to a score post with a 2xx status.
+    public static TheoryData<string, int, string, string> NotDelivered => new()
+    {
+        { "a network's sign-in page", 200, "text/html", "<html><body>Sign in to the network</body></html>" },
+        { "no content", 204, "application/json", "" },
+        { "an empty body", 200, "application/json", "" },
+        { "a cut-off row", 200, "application/json", "{\"PlayerId\":\"" },
+        { "an empty document", 200, "application/json", "{}" },
+        { "someone else's row", 201, "application/json", "{\"PlayerId\":\"someone\",\"Name\":\"B\",\"Score\":5}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotDelivered))]
+    public void AScoreIsDeliveredOnlyWhenTheServiceAnswersWithThePlayersRowElseItRidesAlongTheNextPost(string reply, int status, string type, string body)
+    {
+        var answers = 0;
+        using var server = new LoopbackHttpServer(request =>
+            Interlocked.Increment(ref answers) == 1
+                ? LoopbackResponse.Text(body, status, type)
+                : LoopbackResponse.Json(request.BodyText));
+        using var host = new HeadlessHost(new HostOptions { Seed = 10 });
+        ServiceOverrides.For(host).ServicesUrl = server.BaseUrl;
+        var handler = Handler(host);
+        SignIn(handler, host);
+
+        Assert.False(Post(host, handler, 900), reply);
+        Assert.True(Post(host, handler, 300), reply);
+
+        var second = server.Requests[1].BodyText;
+        Assert.Contains("900", second);
+        Assert.DoesNotContain("300", second);
+        Assert.False(host.Settings.HasKey(DesktopGameServices.PendingScoreKey + ExternalLeaderboardHandler.LeaderboardId));
+    }
+
     [Fact]
     public void TwoInstallsOnTheDeveloperServerSeeEachOthersScores()
     {

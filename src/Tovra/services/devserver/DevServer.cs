@@ -11,8 +11,9 @@ namespace Tovra.Services;
 
 /// <summary>
 /// A developer's stand-in for the outside services, for two installs on one machine: the gift-code routes and the
-/// short links. It trusts the "UserId" of a redemption; a real server takes the user from an authenticated
-/// install and limits how often one may redeem. State is in memory and lives as long as the server.
+/// short links. It trusts the "UserId" of a redemption and the id that draws a code (a real server takes the user
+/// from an authenticated install and limits how often one may redeem), but one id draws at most
+/// <see cref="MaxCodesPerIdPerMinute"/> codes a minute. State is in memory and lives as long as the server.
 /// </summary>
 public sealed partial class DevServer
 {
@@ -21,6 +22,9 @@ public sealed partial class DevServer
     public const int GiftUnits = 2;
     public const int MaxLinks = 10000;
     public const int MaxCodes = 10000;
+    /// <summary>Gift codes one id may draw in a minute; the ids are trusted, their appetite is not.</summary>
+    public const int MaxCodesPerIdPerMinute = 10;
+    static readonly TimeSpan CodeWindow = TimeSpan.FromMinutes(1);
 
     sealed class IssuedCode
     {
@@ -39,7 +43,15 @@ public sealed partial class DevServer
     /// <summary>"http://127.0.0.1:port": what short links begin with.</summary>
     public string BaseUrl { get; }
 
-    public DevServer(string baseUrl) => BaseUrl = baseUrl.TrimEnd('/');
+    readonly TimeProvider _clock;
+    // Per id, when it drew its codes of the last minute, oldest first.
+    readonly Dictionary<string, Queue<DateTimeOffset>> _drawn = new(StringComparer.Ordinal);
+
+    public DevServer(string baseUrl, TimeProvider? clock = null)
+    {
+        BaseUrl = baseUrl.TrimEnd('/');
+        _clock = clock ?? TimeProvider.System;
+    }
 
     /// <summary>A reply: JSON, or a binary body of its own content type (the graph stub's pictures).</summary>
     public readonly record struct Reply(int Status, string Json, byte[]? Binary = null, string? ContentType = null);
@@ -70,12 +82,23 @@ public sealed partial class DevServer
         lock (_gate)
         {
             if (_codes.Count >= MaxCodes) return new Reply(503, Refusal(Errors.ToResultCode(503), 503));
+            if (!TakeDraw(deviceId)) return new Reply(429, Refusal(Errors.ToResultCode(429), 429));
             string code;
             do code = NewCode(); while (_codes.ContainsKey(code));
             var issued = new IssuedCode { Id = Guid.NewGuid().ToString("D"), Code = code, Sender = deviceId };
             _codes[code] = issued;
             return Success(new GiftCodeViewModel { Id = issued.Id, Code = issued.Code });
         }
+    }
+
+    bool TakeDraw(string deviceId)
+    {
+        var now = _clock.GetUtcNow();
+        if (!_drawn.TryGetValue(deviceId, out var times)) _drawn[deviceId] = times = new Queue<DateTimeOffset>();
+        while (times.Count > 0 && now - times.Peek() >= CodeWindow) times.Dequeue();
+        if (times.Count >= MaxCodesPerIdPerMinute) return false;
+        times.Enqueue(now);
+        return true;
     }
 
     Reply Redeem(string body)
@@ -96,7 +119,8 @@ public sealed partial class DevServer
 
     Reply CreateLink(string body)
     {
-        if (!JsonText.TryRead<SharedLink>(body, JsonOptionSets.Rest, out var link, out _) || link?.Content == null)
+        if (!JsonText.TryRead<SharedLink>(body, JsonOptionSets.Rest, out var link, out _) || link?.Content?.Metadata == null ||
+            link.Properties?.ControlParams == null)
             return new Reply(400, "{}");
         lock (_gate)
         {
@@ -118,14 +142,17 @@ public sealed partial class DevServer
     {
         if (!DesktopGameServices.IsBoardId(board) ||
             !JsonText.TryRead<DesktopGameServices.BoardEntry>(body, JsonOptionSets.Rest, out var entry, out _) || entry == null ||
-            entry.PlayerId.Length is 0 or > 128)
+            entry.PlayerId is not { Length: > 0 and <= 128 } || entry.Name == null)
             return new Reply(400, "{}");
         lock (_gate)
         {
             if (_boards.Boards.Count >= 64 && !_boards.Boards.ContainsKey(board)) return new Reply(503, "{}");
-            DesktopGameServices.Keep(_boards.GetOrAdd(board), entry);
+            var list = _boards.GetOrAdd(board);
+            DesktopGameServices.Keep(list, entry);
+            // The player's row as kept is the game's proof that the score arrived.
+            var kept = list.Find(e => e.PlayerId == entry.PlayerId);
+            return kept == null ? new Reply(503, "{}") : new Reply(200, JsonText.Write(kept, JsonOptionSets.Rest));
         }
-        return new Reply(200, "{}");
     }
 
     Reply GetBoard(string board, string? max, string? player)

@@ -6,25 +6,41 @@ namespace Tovra.Services;
 
 /// <summary>
 /// Serves a <see cref="DevServer"/> over HTTP/1.1 on 127.0.0.1 only (port 0 picks a free one): one request per
-/// connection, bodies with a length of at most 64 KiB, nothing else read.
+/// connection, bodies with a length of at most 64 KiB, nothing else read. At most <see cref="MaxConnections"/>
+/// connections are open at once; the next ones wait in the system's queue until one closes, so idle connections
+/// cannot use up the process's file handles.
 /// </summary>
 public sealed class DevServerListener : IDisposable
 {
+    /// <summary>Open connections at most: well under the usual limit of 1,024 file handles.</summary>
+    public const int DefaultMaxConnections = 256;
     const int MaxHeadBytes = 16 << 10;
     const int MaxBodyBytes = 64 << 10;
+    const int Backlog = 4096;
     static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan AcceptPause = TimeSpan.FromMilliseconds(100);
 
     readonly TcpListener _listener;
     readonly CancellationTokenSource _stop = new();
+    readonly SemaphoreSlim _slots;
+    int _open;
 
-    public DevServerListener(int port)
+    public DevServerListener(int port, int maxConnections = DefaultMaxConnections)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnections, 1);
+        MaxConnections = maxConnections;
+        _slots = new SemaphoreSlim(maxConnections, maxConnections);
         _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
+        _listener.Start(Backlog);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         Server = new DevServer(BaseUrl);
         _ = Task.Run(AcceptLoop);
     }
+
+    public int MaxConnections { get; }
+
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int OpenConnections => Volatile.Read(ref _open);
 
     public int Port { get; }
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -41,10 +57,30 @@ public sealed class DevServerListener : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
+            try { await _slots.WaitAsync(_stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(() => Serve(client));
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
+            catch (SocketException)
+            {
+                _slots.Release();
+                if (_stop.IsCancellationRequested) return;
+                // Out of handles or a connection gone before its accept: the server goes on after a breath.
+                try { await Task.Delay(AcceptPause, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            Interlocked.Increment(ref _open);
+            _ = Task.Run(async () =>
+            {
+                try { await Serve(client).ConfigureAwait(false); }
+                finally
+                {
+                    Interlocked.Decrement(ref _open);
+                    _slots.Release();
+                }
+            });
         }
     }
 
@@ -57,7 +93,7 @@ public sealed class DevServerListener : IDisposable
         {
             var stream = client.GetStream();
             var (method, target, body) = await ReadRequest(stream, timeout.Token).ConfigureAwait(false);
-            var reply = method == null ? new DevServer.Reply(400, "{}") : Server.Handle(method, target!, body!);
+            var reply = method == null ? new DevServer.Reply(400, "{}") : Answer(method, target!, body!);
             var payload = reply.Binary ?? Encoding.UTF8.GetBytes(reply.Json);
             var head = "HTTP/1.1 " + reply.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " +
                        (reply.Status == 200 ? "OK" : "Error") + "\r\nContent-Type: " + (reply.ContentType ?? "application/json; charset=utf-8") + "\r\nContent-Length: " +
@@ -66,6 +102,16 @@ public sealed class DevServerListener : IDisposable
             await stream.WriteAsync(payload, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException) { }
+    }
+
+    // A request the handlers did not expect still gets an answer.
+    DevServer.Reply Answer(string method, string target, string body)
+    {
+        try { return Server.Handle(method, target, body); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new DevServer.Reply(500, "{}");
+        }
     }
 
     static async Task<(string? Method, string? Target, string? Body)> ReadRequest(NetworkStream stream, CancellationToken ct)

@@ -1,5 +1,6 @@
 using Tovra.Core.BindingModels;
 using Tovra.Core.ViewModels;
+using Tovra.Data;
 using Varn.Data;
 using Varn.Extensions;
 
@@ -69,6 +70,11 @@ public class TovraDataHandler : DataHandler<TovraDataSet, DataHandlerBase.Access
         PostObject<GiftViewModel>(RedeemGiftRoute, model, result =>
         {
             var code = OutcomeOf(result, result.Data != null);
+            if (code == 200 && result.Data != null && BoundsProblem(result.Data, ContentLookup.Catalog.Gifts.Constants) is { } problem)
+            {
+                Logger.LogError("The redeemed gift {0} is refused: {1}", result.Data.Id ?? "", problem);
+                code = Errors.UnknownError.Code;
+            }
             LogOutcome("RedeemGift", code);
             // Only a whole success credits: a wrapper that says it succeeded with another code, or without a gift,
             // would credit a gift the screen then reports as failed.
@@ -79,6 +85,20 @@ public class TovraDataHandler : DataHandler<TovraDataSet, DataHandlerBase.Access
             }
             callback.SafeInvoke(code, result.Data);
         });
+    }
+
+    /// <summary>
+    /// Why a gift from the server may not be credited, or null: its coins and units are numbers from outside, each
+    /// at least 0 and at most what the gift library allows one gift.
+    /// </summary>
+    public static string? BoundsProblem(IGiftView gift, GiftConstants? limits)
+    {
+        limits ??= new GiftConstants();
+        if (gift.InGameCurrency < 0 || gift.InGameCurrency > limits.MaxRedeemedCoins)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} coins, where a gift gives 0 to {1}", gift.InGameCurrency, limits.MaxRedeemedCoins);
+        if (gift.UnitsGiven < 0 || gift.UnitsGiven > limits.MaxRedeemedUnits)
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} units, where a gift gives 0 to {1}", gift.UnitsGiven, limits.MaxRedeemedUnits);
+        return null;
     }
 
     public bool CanUseGiftCode(string? shortCode) => shortCode == null || !_usedGiftCodes.Contains(shortCode, StringComparer.Ordinal);

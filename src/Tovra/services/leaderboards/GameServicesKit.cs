@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 using Engine.Hosting;
 using Engine.Http;
 using Engine.Json;
@@ -52,6 +53,8 @@ public sealed class DesktopGameServices : IGameServices
     public const string SignedInKey = "DesktopGameServicesSignedIn";
     public const string PlayerNameKey = "DesktopGameServicesPlayerName";
     public const string BoardsFile = "leaderboards.json";
+    /// <summary>Settings key, followed by the board id, of the best score the service has not confirmed yet.</summary>
+    public const string PendingScoreKey = "DesktopGameServicesPendingScore_";
     public const string SignInButton = "Sign in";
     public const string NotNowButton = "Not now";
     public const string CloseButton = "Close";
@@ -91,18 +94,47 @@ public sealed class DesktopGameServices : IGameServices
         if (_serviceUrl == null)
         {
             var boards = ReadFile();
-            Keep(boards.GetOrAdd(globalId), entry);
-            var error = WriteFile(boards);
+            var error = boards == null ? "The leaderboards file can not be read" : null;
+            if (boards != null)
+            {
+                Keep(boards.GetOrAdd(globalId), entry);
+                error = WriteFile(boards);
+            }
             Post(() => done(error == null, error));
             return;
         }
+        // The service keeps each player's best, so an undelivered better score rides along with this one.
+        var pendingKey = PendingScoreKey + globalId;
+        if (long.TryParse(_host.Settings.GetString(pendingKey), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var pending))
+            entry.Score = Math.Max(entry.Score, pending);
         var request = HttpRequest.PostJson(_serviceUrl + "/leaderboards/" + globalId, JsonText.Write(entry, JsonOptionSets.Rest));
         request.Timeout = 15f;
         request.Completed += r =>
         {
-            using (r) done(Failure(r) == null, Failure(r));
+            using (r)
+            {
+                var error = PostFailure(r, entry.PlayerId);
+                if (error == null) _host.Settings.DeleteKey(pendingKey);
+                else _host.Settings.SetString(pendingKey, entry.Score.ToString(CultureInfo.InvariantCulture));
+                _host.Settings.Save();
+                done(error == null, error);
+            }
         };
         request.Send(_host);
+    }
+
+    /// <summary>
+    /// Why a score post was not delivered, or null when it was: delivered means the service answered with the
+    /// player's row. Any other reply (a sign-in page of a network, an empty or cut-off body) keeps the score for the
+    /// next post.
+    /// </summary>
+    static string? PostFailure(HttpRequest r, string playerId)
+    {
+        if (Failure(r) is { } error) return error;
+        if (!JsonText.TryRead<BoardEntry>(r.Text, JsonOptionSets.Rest, out var row, out _) || row == null ||
+            !string.Equals(row.PlayerId, playerId, StringComparison.Ordinal))
+            return "The leaderboard service's answer can not be read";
+        return null;
     }
 
     public void ShowLeaderboard(string globalId, LeaderboardTimeScope scope, Action onClosed)
@@ -212,17 +244,32 @@ public sealed class DesktopGameServices : IGameServices
 
     string FilePath => Path.Combine(_host.Application.PersistentDataPath, BoardsFile);
 
-    BoardsDocument ReadFile()
+    /// <summary>
+    /// The boards of the data folder; null when the file is there but cannot be read (held, refused) or cannot be
+    /// set aside, so that no write replaces it. A file that holds no boards is set aside before they start empty.
+    /// </summary>
+    BoardsDocument? ReadFile()
     {
         try
         {
             if (!_host.Files.Exists(FilePath)) return new BoardsDocument();
             return JsonText.Read<BoardsDocument>(_host.Files.ReadAllText(FilePath), JsonOptionSets.Rest) ?? new BoardsDocument();
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        catch (System.Text.Json.JsonException e)
         {
-            _host.Log.Warning("The leaderboards file can not be read (" + e.GetType().Name + "); its boards start empty");
+            var aside = DamagedFiles.SetAside(_host.Files, FilePath, _host.Clock.GetLocalNow().DateTime, out var failure);
+            if (aside == null)
+            {
+                _host.Log.Warning("The leaderboards file can not be read (" + e.GetType().Name + ") nor set aside (" + failure + ")");
+                return null;
+            }
+            _host.Log.Warning("The leaderboards file can not be read (" + e.GetType().Name + "); it is set aside as " + aside + " and its boards start empty");
             return new BoardsDocument();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _host.Log.Warning("The leaderboards file can not be read (" + e.GetType().Name + ")");
+            return null;
         }
     }
 
@@ -257,7 +304,7 @@ public sealed class DesktopGameServices : IGameServices
             var player = kit._player.Id;
             if (kit._serviceUrl == null)
             {
-                var reply = Rank(kit.ReadFile().GetOrAdd(id), MaxResults, player);
+                var reply = Rank((kit.ReadFile() ?? new BoardsDocument()).GetOrAdd(id), MaxResults, player);
                 LocalUserScore = reply.Local;
                 kit.Post(() => done(reply.Scores, reply.Local, null));
                 return;

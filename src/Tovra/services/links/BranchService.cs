@@ -63,6 +63,12 @@ public sealed class BranchService : Singleton<BranchService>, IDeeplinksHandler
             Logger.LogError("Error : " + error);
             return;
         }
+        // Outside data: a link stored without its maps names nothing the game can use.
+        if (content is { Metadata: null } || properties is { ControlParams: null })
+        {
+            Logger.LogWarning("The link the app was opened with has missing parts; it is ignored");
+            return;
+        }
         if (content == null || properties == null || properties.ControlParams.Count == 0)
         {
             Logger.LogDebug("Deeplinked object received with zero control params");
@@ -70,8 +76,8 @@ public sealed class BranchService : Singleton<BranchService>, IDeeplinksHandler
         }
         _initialObject = content;
         _queryParams = new Dictionary<string, string>(content.Metadata, StringComparer.Ordinal);
-        Logger.LogInfo("Deeplink params : " + ForLog(content) + " " + JsonText.Write(properties, JsonOptionSets.Rest));
-        Logger.LogInfo("Inviting user: " + InvitingUserId);
+        Logger.LogInfo("Deeplink params : " + ForLog(content) + " " + ForLog(properties));
+        Logger.LogInfo("Inviting user: " + GiftCodeText.Mask(InvitingUserId));
         NewDeeplinkDetected?.Invoke();
     }
 
@@ -145,6 +151,15 @@ public sealed class BranchService : Singleton<BranchService>, IDeeplinksHandler
                 done.SafeInvoke(shared);
             });
         });
+    }
+
+    /// <summary>The properties' text form for a log: the control parameters' values masked.</summary>
+    public static string ForLog(LinkProperties properties)
+    {
+        var masked = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in properties.ControlParams) masked[key] = GiftCodeText.Mask(value);
+        return JsonText.Write(new LinkProperties { Feature = properties.Feature, Channel = properties.Channel, Stage = properties.Stage, ControlParams = masked },
+            JsonOptionSets.Rest);
     }
 
     /// <summary>The content's text form for a log: custom values, and the title where it shows them, masked.</summary>

@@ -189,10 +189,13 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
                     {
                         using var json = JsonDocument.Parse(reply.Text);
                         var text = json.RootElement.GetProperty("access_token").GetString() ?? "";
-                        var seconds = json.RootElement.TryGetProperty("expires_in", out var e) ? e.GetInt32() : 3600;
+                        var seconds = !json.RootElement.TryGetProperty("expires_in", out var e) ? 3600
+                            : e.TryGetInt32(out var given) ? given
+                            : throw new JsonException("The token's lifetime is no whole number of seconds");
                         _token = new AccessToken(text, names, Host.Clock.GetUtcNow().UtcDateTime.AddSeconds(seconds));
                     }
-                    catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
+                    // Every way the reply can be unreadable fails the log-in: the callback must come.
+                    catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentOutOfRangeException)
                     {
                         reply = Reply.Fail("The token reply could not be read");
                     }

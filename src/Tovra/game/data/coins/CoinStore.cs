@@ -82,8 +82,10 @@ public sealed class CoinStore : Saveable
         if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount), amount, "A credit cannot be negative");
         lock (editLock)
         {
-            Balance += amount;
-            var change = new CoinBalanceChangedData(amount, Balance, reason, duration);
+            // A balance at the top stays there rather than wrapping to a debt; the change says what was added.
+            var before = Balance;
+            Balance = int.CreateSaturating((long)before + amount);
+            var change = new CoinBalanceChangedData(Balance - before, Balance, reason, duration);
             switch (reason)
             {
                 case BalanceChangeReason.FacebookConnection: FacebookLikeBonus = change; break;

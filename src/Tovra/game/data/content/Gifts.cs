@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json.Serialization;
 using Varn.Data;
 
@@ -100,7 +101,15 @@ public sealed class Gift : IGift, IPickupBase, IUpdateable<Gift>
     public override string ToString() => Id;
 }
 
-public sealed class GiftConstants;
+/// <summary>What a gift from outside (a redeemed gift code) may give at most; more is refused, not credited.</summary>
+public sealed class GiftConstants
+{
+    public const int DefaultMaxRedeemedCoins = 1000;
+    public const int DefaultMaxRedeemedUnits = 10;
+
+    [Range(0, int.MaxValue)] public int MaxRedeemedCoins { get; set; } = DefaultMaxRedeemedCoins;
+    [Range(0, int.MaxValue)] public int MaxRedeemedUnits { get; set; } = DefaultMaxRedeemedUnits;
+}
 
 public sealed class GiftLibrary : GenericContentLibrary<Gift, GiftConstants>
 {

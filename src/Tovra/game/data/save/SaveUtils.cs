@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Hosting;
 using Engine.Json;
 using Tovra.Core;
@@ -11,7 +12,7 @@ namespace Tovra.Data;
 /// <summary>Reading a store or creating a fresh one, and writing store files.</summary>
 public static class SaveUtils
 {
-    public const string CorruptedNameFormat = "{3}/{0}_corrupted_{1:yyyy-MM-dd_hh-mm-ss}{2}";
+    public const string CorruptedNameFormat = DamagedFiles.NameFormat;
 
     static readonly LogHelper _logger = LogHelper.CreateDefaults("SaveUtils");
 
@@ -159,20 +160,9 @@ public static class SaveUtils
         return data;
     }
 
-    /// <summary>
-    /// The name an unreadable file is moved to. The time has a 12-hour clock, so it can repeat; a taken name gets a
-    /// counter before the extension.
-    /// </summary>
-    public static string GetCorruptedPath(FileInfo file, DateTime localNow, Func<string, bool> exists)
-    {
-        var folder = file.DirectoryName ?? "";
-        var name = Path.GetFileNameWithoutExtension(file.Name);
-        var extension = file.Extension;
-        var path = string.Format(CultureInfo.InvariantCulture, CorruptedNameFormat, name, localNow, extension, folder);
-        for (int counter = 1; exists(path); counter++)
-            path = string.Format(CultureInfo.InvariantCulture, CorruptedNameFormat, name, localNow, "_" + counter + extension, folder);
-        return path;
-    }
+    /// <summary>The name an unreadable file is moved to: see <see cref="DamagedFiles.PathFor"/>.</summary>
+    public static string GetCorruptedPath(FileInfo file, DateTime localNow, Func<string, bool> exists) =>
+        DamagedFiles.PathFor(file.FullName, localNow, exists);
 
     static void Quarantine(FileInfo file)
     {

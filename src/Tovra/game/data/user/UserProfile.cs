@@ -79,7 +79,7 @@ public sealed class UserPowerUp : IUserPowerUp
     public PowerUp? PowerUp => _powerUp ??= ContentLookup.Catalog.PowerUps.GetItemById(PowerUpId);
 
     public void Consume(int units) => RemainingUsages -= units;
-    public void Accumulate(int units) => RemainingUsages += units;
+    public void Accumulate(int units) => RemainingUsages = int.CreateSaturating((long)RemainingUsages + units);
 
     public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1}", PowerUpId, RemainingUsages);
 }

@@ -78,6 +78,30 @@ public sealed class UserStatsController : IUserStatsController
         var encrypted = game.UseReleaseSecurity;
         for (int i = 0; i < StoreFiles.Length; i++)
             _stores[i] = StoreFiles[i].Read(new FileInfo(game.GetFilePath(StoreFiles[i].FileName)), encrypted);
+        KeepCyclesOfTheirOwnStores();
+    }
+
+    /// <summary>
+    /// A fresh single-values store (missing, or set aside as unreadable) knows no quest reset time and no gift cycle,
+    /// which would throw away the quests and the claimed gifts their own stores still hold. The cycles are taken up
+    /// again from those: the stored quests run to the end of the current period, and the gift cycle goes on after
+    /// the last gift claimed.
+    /// </summary>
+    void KeepCyclesOfTheirOwnStores()
+    {
+        if (DailyQuestResetTime == 0 && DailyQuests.Count > 0)
+        {
+            var now = PlayerClock.LocalNow;
+            DailyQuestResetTime = PlayerClock.ToFileTime(now + TimeToNextPeriod(GiftUnlockCheckMode, now));
+            DailyQuestDay = 2;
+            _logger.LogWarning("The daily quests were kept without their reset time; they run to {0}", now + TimeToNextPeriod(GiftUnlockCheckMode, now));
+        }
+        if (LastUnlockedGiftAt == null && FirstWithHighest(ClaimedDailyGifts, g => g.Order) is { } last)
+        {
+            NextGiftToUnlock = last.Order + 1;
+            LastUnlockedGiftAt = last.RewardCollectedAt ?? PlayerClock.LocalNow;
+            _logger.LogWarning("The daily gifts were kept without their cycle; the next is day {0}", NextGiftToUnlock);
+        }
     }
 
     /// <summary>
