@@ -50,4 +50,25 @@ public class ChallengeOverlayTests
             b => Assert.False(b!.Interactable));
         Assert.NotEqual(SessionState.GameOver, hud.Stage.State);
     }
+
+    [Fact]
+    public void AChallengeWhoseOnlyNeededPassengerRanOutOfPatienceEndsOnTheFailedFaceThatSaysWhy()
+    {
+        var green = PlayWorld.Item("Green", 1, generated: 1);
+        green.FixedPassengerPlacements = [new PassengerPlatformPlacement { Level = 3, IsLeftSide = false }];
+        var objective = Quick("1", green);
+        objective.GenerationMode = ObjectiveRequirementMode.Fixed;
+        var stage = StageOf(GameMode.Challenge, "Challenge 1", objective);
+        using var hud = new HudPlay([stage]).Start();
+        var overlay = hud.Hud.ChallengeOverlay!;
+
+        hud.Play.Until(() => overlay.RetryFromFailButton!.Interactable, 90 * 60, "the failed face");
+
+        Assert.Equal(SessionState.GameOver, hud.Stage.State);
+        Assert.Equal(FailReason.ObjectiveUnreachable, hud.Hud.LastFailReason);
+        Assert.Equal("Challenge failed", overlay.ChallengeFeedbackLabel!.Text);
+        Assert.True(overlay.ChallengeReasonLabel!.GameObject.ActiveInHierarchy);
+        Assert.Equal(ScriptLocalization.GameOverPanel.ObjectiveUnreachable, overlay.ChallengeReasonLabel.Text);
+        Assert.False(string.IsNullOrEmpty(overlay.ChallengeReasonLabel.Text));
+    }
 }

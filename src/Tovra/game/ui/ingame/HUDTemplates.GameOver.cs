@@ -39,6 +39,7 @@ public static partial class HUDTemplates
         overlay.ChallengeFeedbackBGLabel = CenteredText(banner, "Back", 100f, MenuLook.Orange, new Vector2(0f, -5f), new Vector2(960f, 200f));
         overlay.ChallengeFeedbackLabel = CenteredText(banner, "Front", 100f, Color.White, Vector2.Zero, new Vector2(960f, 200f));
         banner.GameObject.SetActive(false);
+        overlay.ChallengeReasonLabel = CenteredText(rect, "Reason", 56f, Color.White, new Vector2(0f, 420f), new Vector2(960f, 150f));
 
         overlay.RetryOnCompleteButton = OverlayButton(rect, "RetryOnComplete", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Orange, new Vector2(-230f, -420f));
         overlay.NextButton = OverlayButton(rect, "Next", ScriptTerms.GamePanel.Next, MenuLook.Green, new Vector2(230f, -420f));

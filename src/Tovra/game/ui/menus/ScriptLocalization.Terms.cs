@@ -111,6 +111,7 @@ public static partial class ScriptLocalization
         public static string? KeepGoing => Translate(ScriptTerms.GameOverPanel.KeepGoing);
         public static string? Level => Translate(ScriptTerms.GameOverPanel.Level);
         public static string? LiftUnavailable => Translate(ScriptTerms.GameOverPanel.LiftUnavailable);
+        public static string? ObjectiveUnreachable => Translate(ScriptTerms.GameOverPanel.ObjectiveUnreachable);
         public static string? OutOfMoves => Translate(ScriptTerms.GameOverPanel.OutOfMoves);
         public static string? TimeDepleted => Translate(ScriptTerms.GameOverPanel.TimeDepleted);
         public static string? TooManyDead => Translate(ScriptTerms.GameOverPanel.TooManyDead);

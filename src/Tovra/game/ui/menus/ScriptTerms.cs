@@ -207,6 +207,7 @@ public static class ScriptTerms
         public const string KeepGoing = "GameOverPanel/KeepGoing";
         public const string Level = "GameOverPanel/Level";
         public const string LiftUnavailable = "GameOverPanel/LiftUnavailable";
+        public const string ObjectiveUnreachable = "GameOverPanel/ObjectiveUnreachable";
         public const string OutOfMoves = "GameOverPanel/OutOfMoves";
         public const string TimeDepleted = "GameOverPanel/TimeDepleted";
         public const string TooManyDead = "GameOverPanel/TooManyDead";
@@ -226,6 +227,7 @@ public static class ScriptTerms
             KeepGoing,
             Level,
             LiftUnavailable,
+            ObjectiveUnreachable,
             OutOfMoves,
             TimeDepleted,
             TooManyDead,
