@@ -193,6 +193,8 @@ public partial class HUDPanel
 
     void AfterStageBadge(StageCompletedData data, bool completedBefore)
     {
+        // The score sheet and the rooftop have their own heads.
+        HideStageFeedback();
         if (EngineObject.IsAlive(HideObjectiveWindowButton))
         {
             HideObjectiveWindowButton.GameObject.SetActive(false);

@@ -501,6 +501,13 @@ public static partial class HUDTemplates
         hud.StageFeedbackShadowLabel = Text(feedback, "Shadow", 72f, MenuLook.Ink.WithAlpha(0.7f), Vector2.Zero, Vector2.One, new Vector2(0f, -6f), Vector2.Zero);
         hud.StageFeedbackBGLabel = Text(feedback, "Back", 72f, MenuLook.Orange, Vector2.Zero, Vector2.One, new Vector2(0f, -3f), Vector2.Zero);
         hud.StageFeedbackLabel = Text(feedback, "Front", 72f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        // A long line shrinks to the screen instead of running off both edges.
+        foreach (var layer in new[] { hud.StageFeedbackShadowLabel, hud.StageFeedbackBGLabel, hud.StageFeedbackLabel })
+        {
+            layer.FontSizeMin = 40f;
+            layer.FontSizeMax = 72f;
+            layer.EnableAutoSizing = true;
+        }
         feedback.GameObject.SetActive(false);
         hud.StageFeedbackLabelsRoot = feedback.GameObject;
     }
