@@ -79,3 +79,45 @@ public class TutorialPlayTests
         Assert.Equal(3, popups);
     }
 }
+
+/// <summary>The play camera as the bot meets it: every floor of the objective stays in the window, below the HUD's solid top bar.</summary>
+[Collection("Program autoplay")]
+public class PlayFramingTests
+{
+    [Theory]
+    [InlineData("Tutorial")]
+    [InlineData("Challenge001")]
+    [InlineData("Gold Mine")]
+    public void EveryFloorStaysBetweenTheWindowsBottomAndTheHudsTopBarWhileTheStageRuns(string stage)
+    {
+        using var watch = new AutoplayWatch(stage);
+        var checkedFrames = 0;
+        string? fault = null;
+        while (!watch.Run.IsFinished && watch.Frames < 5 * 60 * 60 && fault == null)
+        {
+            watch.Step();
+            var game = watch.Game;
+            var hud = GameObject.FindObjectOfType<HUDPanel>();
+            var camera = GameObject.FindObjectOfType<Tovra.Visuals.GameCamera>();
+            if (game?.StageSession is not { State: SessionState.Running, CurrentObjective: { } objective } || hud?.ToplistRectTransform == null || camera == null) continue;
+            if (Extensions.GetStageVisualsHandler() is { IsInTransition: true }) continue;
+            // The bar's own height on the 1920-unit screen, once it has come down.
+            var bar = hud.ToplistRectTransform;
+            if (bar.AnchoredPosition.Y > -bar.Rect.Height + 1f) continue;
+            var barBottom = 1f - bar.Rect.Height / 1920f;
+            var levelHeight = Tovra.Data.ContentLookup.Catalog.Stages.Constants.LevelHeight;
+            foreach (var level in objective.Levels)
+            {
+                var low = camera.Camera.WorldToViewportPoint(new System.Numerics.Vector3(0f, level.YPosition, 0f)).Y;
+                var high = camera.Camera.WorldToViewportPoint(new System.Numerics.Vector3(0f, level.YPosition + levelHeight, 0f)).Y;
+                if (low < -0.001f || high > barBottom + 0.001f)
+                    fault = "floor " + level.Number + " spans " + low.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + ".." +
+                            high.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " of the view at frame " + watch.Frames;
+            }
+            checkedFrames++;
+        }
+
+        Assert.Null(fault);
+        Assert.True(checkedFrames > 60, "only " + checkedFrames + " frames of play were looked at");
+    }
+}
