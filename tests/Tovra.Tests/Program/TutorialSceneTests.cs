@@ -102,4 +102,32 @@ public class TutorialSceneTests
         var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
         Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
     }
+
+    /// <summary>The player taps the popup's button and, as it closes, goes straight for the up control and holds it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void APressOnTheUpControlThatStartsWhileThePopupClosesLiftsTheLiftUntilLetGo(int framesAfterTheTap)
+    {
+        var log = new List<(string Text, LogType Type)>();
+        using var host = Load(Scenes.Main, log);
+        var game = Extensions.GetGameManager()!;
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 900));
+        var popup = (TutorialPopup)PopupBase.Topmost(host)!;
+        var hud = GameObject.FindObjectOfType<HUDPanel>()!;
+        host.RunFrames(60);
+        host.Tap(popup.BackButton!.RectTransform.GetScreenBounds().Center);
+        host.RunFrames(framesAfterTheTap);
+
+        var up = ((Engine.UI.RectTransform)hud.UpButton!.Transform).GetScreenBounds().Center;
+        host.Inject(InputEvent.Down(up));
+        Assert.True(host.RunUntil(() => game.CurrentInput == MoveInput.Up, 90), "the held press never reached the lift; input " + game.CurrentInput);
+        host.RunFrames(30);
+        Assert.Equal(MoveInput.Up, game.CurrentInput);
+
+        host.Inject(InputEvent.Up(up));
+        host.RunFrames(2);
+        Assert.NotEqual(MoveInput.Up, game.CurrentInput);
+    }
 }

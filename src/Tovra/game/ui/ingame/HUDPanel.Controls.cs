@@ -21,6 +21,7 @@ public partial class HUDPanel
     float? _lastUpClick = 0f;
     float? _lastDownClick = 0f;
     bool _hasConfirmedTap;
+    bool _holdingControl;
     AudioSource? _tutorialArrowAudioSource;
 
     void Haptic() => _gameManager?.TriggerHapticFeedback(HapticFeedbackType.ImpactLight);
@@ -31,6 +32,7 @@ public partial class HUDPanel
 
     public void UpButtonPressed(PointerEventData data)
     {
+        _holdingControl = true;
         SetSprite(UpButtonImage, UpButtonOn);
         PlayClip(AudioClips.Game.ArrowUpPress);
         Haptic();
@@ -41,6 +43,7 @@ public partial class HUDPanel
 
     public void DownButtonPressed(PointerEventData data)
     {
+        _holdingControl = true;
         SetSprite(DownButtonImage, DownButtonOn);
         PlayClip(AudioClips.Game.ArrowDownPress);
         Haptic();
@@ -51,6 +54,7 @@ public partial class HUDPanel
     /// <summary>A release or an exit of either control clears the request, even while another finger holds the other.</summary>
     public void ButtonReleased(PointerEventData data)
     {
+        _holdingControl = false;
         SetSprite(UpButtonImage, UpButtonOff);
         SetSprite(DownButtonImage, DownButtonOff);
         PlayClip(AudioClips.Game.ArrowRelease);
@@ -62,6 +66,7 @@ public partial class HUDPanel
     public void UpButtonEnter(PointerEventData data)
     {
         if (!IsEnteringWithHeldPointer(data, UpButtonImage)) return;
+        _holdingControl = true;
         SetSprite(UpButtonImage, UpButtonOn);
         PlayClip(AudioClips.Game.ArrowUpPress);
         Game.ResetMove();
@@ -72,11 +77,36 @@ public partial class HUDPanel
     public void DownButtonEnter(PointerEventData data)
     {
         if (!IsEnteringWithHeldPointer(data, DownButtonImage)) return;
+        _holdingControl = true;
         SetSprite(DownButtonImage, DownButtonOn);
         PlayClip(AudioClips.Game.ArrowDownPress);
         Game.ResetMove();
         Game.RequestDownMove();
     }
+
+    /// <summary>
+    /// A finger that went down while a popup opened or closed over the controls never pressed them, so neither its
+    /// press nor its release reaches them: once the controls take input again it presses the one it holds, and
+    /// letting go anywhere releases it.
+    /// </summary>
+    void FollowHeldPointer()
+    {
+        var held = Input.PointerHeld || Input.TouchCount > 0;
+        var pointer = EventSystem.Current.Pointer;
+        if (!held)
+        {
+            if (_holdingControl) ButtonReleased(pointer);
+            return;
+        }
+        if (_holdingControl || Input.PointerDown) return;
+        var hit = pointer.PointerCurrentRaycast;
+        if (IsOn(hit, UpButtonImage, _upButtonCanvasGroup)) UpButtonPressed(pointer);
+        else if (IsOn(hit, DownButtonImage, _downButtonCanvasGroup)) DownButtonPressed(pointer);
+    }
+
+    static bool IsOn(GameObject? hit, Image? control, CanvasGroup? group) =>
+        EngineObject.IsAlive(hit) && EngineObject.IsAlive(control) && hit.Transform.IsChildOf(control.Transform) &&
+        (!EngineObject.IsAlive(group) || group.Interactable);
 
     // A finger that lands on a control enters it as it goes down: that is the press itself, not a slide onto it.
     bool IsEnteringWithHeldPointer(PointerEventData data, Image? image) =>

@@ -482,6 +482,7 @@ public partial class HUDPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
+        if (!IsCraneStage) FollowHeldPointer();
         if (!Input.BackPressed) return;
         var screens = _screenManager;
         if (!EngineObject.IsAlive(_pauseCanvasGroup) || _pauseCanvasGroup.Alpha <= 0.9f) return;
