@@ -103,6 +103,28 @@ public class TutorialSceneTests
         Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
     }
 
+    [Fact]
+    public void TheFirstPopupSaysThatLettingGoSinksTheLiftAndShowsTheBandInWhichLettingGoDocks()
+    {
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        host.RunFrames(150);
+        var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
+        var text = popup.DescLabel!.Text;
+        // Letting go sinks the lift; it stops only when let go at a floor. Both texts say so in that order.
+        foreach (var said in new[] { text, ScriptLocalization.Translate(ScriptTerms.LoadingHints.Loading1)! })
+            Assert.Matches(@"(?i)let go[^.]*sink.*let go[^.]*floor", said);
+
+        var picture = Assert.IsType<Engine.Rendering.Picture>(popup.Image!.Texture);
+        // Inside the shaft, just below and above the dock line, against the empty shaft higher up.
+        foreach (var dy in new[] { -8, 8 })
+        {
+            var band = picture.GetPixel(262, (int)TutorialPictures.UpperDock + dy);
+            Assert.True(band.G > band.R + 0.2f && band.G > band.B + 0.2f, "no docking band at " + dy + ": " + band);
+        }
+        var shaft = picture.GetPixel(262, (int)TutorialPictures.UpperDock + 60);
+        Assert.False(shaft.G > shaft.R + 0.2f && shaft.G > shaft.B + 0.2f);
+    }
+
     /// <summary>The player taps the popup's button and, as it closes, goes straight for the up control and holds it.</summary>
     [Theory]
     [InlineData(0)]
