@@ -29,6 +29,8 @@ public class TutorialPlayTests
         var bannerText = "";
         var popups = 0;
         var widest = 0f;
+        var windowTitles = new List<string>();
+        var tipFill = float.MaxValue;
         TutorialPopup? open = null;
         while (!watch.Run.HasEnded && watch.Frames < AutoplayWatch.MaxFrames)
         {
@@ -40,6 +42,13 @@ public class TutorialPlayTests
             var popup = GameObject.FindObjectOfType<TutorialPopup>() is { IsOpen: true } shown ? shown : null;
             if (popup != null && popup != open) popups++;
             open = popup;
+
+            // A part's intro window: its title, and its tip card filled by the tip rather than left mostly blank.
+            if (hud.ObjectiveWindowCanvasGroup is { Alpha: > 0.99f, GameObject.ActiveInHierarchy: true } && hud.ObjectiveWindowStageNameLabel is { } title &&
+                game.StageSession?.CurrentObjective is { } part && windowTitles.Count < int.Parse(part.Id, System.Globalization.CultureInfo.InvariantCulture) - 1)
+                windowTitles.Add(part.Id + ":" + title.Text);
+            if (hud.TipPanel is { } card && card.AnchoredPosition.Y >= -1f && hud.TipLabel is { Text.Length: > 0 } tip)
+                tipFill = MathF.Min(tipFill, tip.TextBounds.Height / card.Rect.Height);
 
             var banner = hud.StageFeedbackLabel;
             if (banner != null && Drawn(banner))
@@ -77,6 +86,8 @@ public class TutorialPlayTests
         Assert.StartsWith("AUTOPLAY Tutorial: StageCompleted", watch.Run.ResultLine());
         Assert.True(watch.Run.HasEnded, watch.Run.ResultLine());
         Assert.Equal(3, popups);
+        Assert.Equal(["2:Training", "3:Training"], windowTitles);
+        Assert.InRange(tipFill, 0.3f, 1f);
     }
 }
 

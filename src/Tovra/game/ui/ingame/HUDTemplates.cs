@@ -436,15 +436,21 @@ public static partial class HUDTemplates
         hud.HideObjectiveWindowButton = hide;
 
         // The tip panel waits below the screen's lower edge and slides up into the tip's room.
-        var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 480f), new Vector2(0.5f, 0f));
+        // As tall as two lines of tip need: a taller card stood mostly empty.
+        var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 280f), new Vector2(0.5f, 0f));
         hud.TipPanel = tipPanel;
         Img(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
-        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
+        // A bulb: its glass, and the screw base under it.
+        Centered(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), new Vector2(-370f, -46f), new Vector2(40f, 34f));
+        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
+        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
         tip.SetAlpha(0f);
         hud.TipLightOnImage = tip;
-        hud.TipLabel = Text(tipPanel, "Tip", 44f, MenuLook.Ink, new Vector2(0.16f, 0.08f), new Vector2(0.95f, 0.92f), Vector2.Zero, Vector2.Zero,
+        hud.TipLabel = Text(tipPanel, "Tip", 56f, MenuLook.Ink, new Vector2(0.17f, 0.08f), new Vector2(0.96f, 0.92f), Vector2.Zero, Vector2.Zero,
             TextAnchor.MiddleLeft, false);
+        hud.TipLabel.FontSizeMin = 36f;
+        hud.TipLabel.FontSizeMax = 56f;
+        hud.TipLabel.EnableAutoSizing = true;
         hud.TipLabel.WordWrapping = true;
 
         var rewind = Stretched(window, "Rewind");
