@@ -71,4 +71,44 @@ public class ChallengeOverlayTests
         Assert.Equal(ScriptLocalization.GameOverPanel.ObjectiveUnreachable, overlay.ChallengeReasonLabel.Text);
         Assert.False(string.IsNullOrEmpty(overlay.ChallengeReasonLabel.Text));
     }
+
+    static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    static Color Over(Color top, Color below) => new(top.R * top.A + below.R * (1f - top.A), top.G * top.A + below.G * (1f - top.A),
+        top.B * top.A + below.B * (1f - top.A));
+
+    /// <summary>The result's words and stars on the mode's veil, over the lightest and the darkest stage behind it.</summary>
+    [Theory]
+    [InlineData(GameMode.Challenge)]
+    [InlineData(GameMode.Crane)]
+    [InlineData(GameMode.DogDelivery)]
+    public void TheCompletedFaceReadsAtFourAndAHalfToOneOnItsVeilWhateverTheStageBehind(GameMode mode)
+    {
+        var stage = StageOf(mode, "Side " + mode, Quick("1", PlayWorld.Item("Blue", 5)));
+        stage.Order = 2;
+        using var hud = new HudPlay([stage]).Start();
+        var overlay = hud.Hud.ChallengeOverlay!;
+        overlay.InitChallengeCompleted(1f, 3, hud.Hud, hud.Hud.ObjectiveCompletedCanvasGroup, hud.Hud.StarTally);
+        hud.Seconds(2f);
+
+        var veil = overlay.ChallengeBackgroundTintImage!.Color;
+        var words = hud.Hud.StageFeedbackLabel!.Color;
+        var star = hud.Hud.StarHolder!.GetChild(0).GetComponent<Engine.UI.Image>()!.Color;
+        foreach (var behind in new[] { Color.White, Color.Black, new Color(0.6f, 0.75f, 0.95f) })
+        {
+            var backdrop = Over(veil, behind);
+            Assert.True(Contrast(words, backdrop) >= 4.5, mode + ": the words read at " + Contrast(words, backdrop).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ":1 over " + behind);
+            Assert.True(Contrast(star, backdrop) >= 4.5, mode + ": the stars read at " + Contrast(star, backdrop).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ":1 over " + behind);
+        }
+    }
 }
