@@ -132,3 +132,40 @@ public class PlayFramingTests
         Assert.True(checkedFrames > 60, "only " + checkedFrames + " frames of play were looked at");
     }
 }
+
+/// <summary>Endless as the bot plays it: the big score and the clock never stand over the lift, wherever it goes.</summary>
+[Collection("Program autoplay")]
+public class EndlessScoreTests
+{
+    [Fact]
+    public void TheScoreAndTheClockStayClearOfTheLiftAllTheWayUpTheTower()
+    {
+        using var watch = new AutoplayWatch("Endless", seed: 2);
+        string? fault = null;
+        var highest = 0;
+        while (!watch.Run.IsFinished && watch.Frames < 3 * 60 * 60 && fault == null)
+        {
+            watch.Step();
+            var game = watch.Game;
+            var hud = GameObject.FindObjectOfType<HUDPanel>();
+            var camera = GameObject.FindObjectOfType<Tovra.Visuals.GameCamera>();
+            if (game?.StageSession is not { State: SessionState.Running, Lift: { } lift } || hud == null || camera == null) continue;
+            if (Extensions.GetStageVisualsHandler() is { IsInTransition: true }) continue;
+            var bounds = lift.Bounds;
+            var a = camera.Camera.WorldToScreenPoint(bounds.Min);
+            var b = camera.Camera.WorldToScreenPoint(bounds.Max);
+            var cabin = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            highest = Math.Max(highest, lift.DockedLevel?.Number ?? 0);
+            foreach (var label in new[] { hud.EndlessScoreLabel, hud.EndlessTimeLabel })
+            {
+                if (label is not { GameObject.ActiveInHierarchy: true } || label.Transform.Parent!.LocalScale.X < 0.99f || label.Text.Length == 0) continue;
+                var text = label.RectTransform.GetScreenSpacePixelRect();
+                if (text.Overlaps(cabin)) fault = "\"" + label.Text + "\" over the lift at floor " + lift.DockedLevel?.Number + ", frame " + watch.Frames;
+            }
+        }
+
+        Assert.Null(fault);
+        // The bot did take the lift to the top floors, where the labels used to stand.
+        Assert.True(highest >= 5, "the lift docked no higher than floor " + highest);
+    }
+}

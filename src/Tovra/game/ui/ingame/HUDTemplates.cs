@@ -126,12 +126,13 @@ public static partial class HUDTemplates
 
     static void BuildEndless(HUDPanel hud, RectTransform root)
     {
-        var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(600f, 140f));
+        // Score and clock share one row in the strip the play camera leaves above the top floor, clear of the lift.
+        var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-230f, -130f), new Vector2(600f, 140f));
         scoreRow.LocalScale = Vector3.Zero;
         hud.EndlessScoreLabel = CenteredText(scoreRow, "Score", 120f, Color.White, Vector2.Zero, new Vector2(400f, 140f));
         hud.EndlessScoreLabel.Text = "0";
         hud.EndlessScoreCurrentPassengersLabel = CenteredText(scoreRow, "Delivered", 70f, HUDLook.Positive, new Vector2(250f, 20f), new Vector2(200f, 90f));
-        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(360f, 100f));
+        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(300f, -130f), new Vector2(360f, 100f));
         clock.LocalScale = Vector3.Zero;
         hud.EndlessClock = clock;
         hud.EndlessTimeLabel = Text(clock, "Seconds", 84f, Color.White, Mid, Mid, new Vector2(-40f, 0f), new Vector2(240f, 100f), TextAnchor.MiddleRight);
