@@ -28,4 +28,6 @@ public enum SpriteShape
     Padlock,
     /// <summary>A triangle pointing right: the sign for play.</summary>
     Play,
+    /// <summary>A paw print: a pad under four toes.</summary>
+    Paw,
 }
