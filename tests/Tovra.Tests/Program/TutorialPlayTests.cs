@@ -31,6 +31,7 @@ public class TutorialPlayTests
         var widest = 0f;
         var windowTitles = new List<string>();
         var tipFill = float.MaxValue;
+        var giftPrompted = false;
         TutorialPopup? open = null;
         while (!watch.Run.HasEnded && watch.Frames < AutoplayWatch.MaxFrames)
         {
@@ -49,6 +50,10 @@ public class TutorialPlayTests
                 windowTitles.Add(part.Id + ":" + title.Text);
             if (hud.TipPanel is { } card && card.AnchoredPosition.Y >= -1f && hud.TipLabel is { Text.Length: > 0 } tip)
                 tipFill = MathF.Min(tipFill, tip.TextBounds.Height / card.Rect.Height);
+
+            // The rooftop's dimmed screen says to tap the gift while it waits for that tap.
+            if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPrompt?.GetComponent<CanvasGroup>() is { Alpha: > 0.9f } && Drawn(hud.GiftTapPrompt))
+                giftPrompted = true;
 
             var banner = hud.StageFeedbackLabel;
             if (banner != null && Drawn(banner))
@@ -88,6 +93,7 @@ public class TutorialPlayTests
         Assert.Equal(3, popups);
         Assert.Equal(["2:Training", "3:Training"], windowTitles);
         Assert.InRange(tipFill, 0.3f, 1f);
+        Assert.True(giftPrompted, "the dimmed rooftop never said to tap the gift");
     }
 }
 

@@ -342,12 +342,23 @@ public partial class HUDPanel
         KillThrustTween();
         ToggleThrustUpButton(false, false);
         GiftBackground?.FadeTo(0.25f, 0.75f).WithDelay(0.5f);
+        SetGiftPrompt(true);
         _giftSpinSound = _soundManager?.PlayClip(AudioClips.Game.StageCompleteGiftSpin);
+    }
+
+    /// <summary>The prompt comes in after the dim; it leaves at once when the gift is opened.</summary>
+    void SetGiftPrompt(bool on)
+    {
+        if (!EngineObject.IsAlive(GiftTapPrompt) || GiftTapPrompt.GetComponent<CanvasGroup>() is not { } group) return;
+        Tweens.Kill(group);
+        if (on) group.FadeTo(1f, 0.4f).WithDelay(0.5f);
+        else group.Alpha = 0f;
     }
 
     /// <summary>The box was collected and tapped: the reveal opens, and its claim completes the outro.</summary>
     public void ShowClaimButton(GiftItem gift)
     {
+        SetGiftPrompt(false);
         _giftSpinSound?.Stop();
         _giftSpinSound = null;
         PlayClip(AudioClips.Game.StageCompleteGiftOpen);

@@ -524,6 +524,13 @@ public static partial class HUDTemplates
         var gift = Img(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.GiftBackground = Group(gift, 0f);
         hud.GiftBackground.BlocksRaycasts = false;
+        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too.
+        hud.GiftTapPrompt = Text(root, "GiftTapPrompt", 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero, Vector2.Zero,
+            term: ScriptTerms.GamePanel.TapGiftToOpen);
+        hud.GiftTapPrompt.FontSizeMin = 40f;
+        hud.GiftTapPrompt.FontSizeMax = 64f;
+        hud.GiftTapPrompt.EnableAutoSizing = true;
+        hud.GiftTapPrompt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
         Img(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         hud.StageCompletedFeedback = board;

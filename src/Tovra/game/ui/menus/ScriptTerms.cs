@@ -270,6 +270,7 @@ public static class ScriptTerms
         public const string StatsSurvivorsMultipleDeaths = "GamePanel/StatsSurvivorsMultipleDeaths";
         public const string StatsSurvivorsNoDead = "GamePanel/StatsSurvivorsNoDead";
         public const string StatsSurvivorsOneDead = "GamePanel/StatsSurvivorsOneDead";
+        public const string TapGiftToOpen = "GamePanel/TapGiftToOpen";
         public const string TimeBonus = "GamePanel/TimeBonus";
         public const string TutorialFeedback1 = "GamePanel/TutorialFeedback1";
         public const string TutorialFeedback2 = "GamePanel/TutorialFeedback2";
@@ -313,6 +314,7 @@ public static class ScriptTerms
             StatsSurvivorsMultipleDeaths,
             StatsSurvivorsNoDead,
             StatsSurvivorsOneDead,
+            TapGiftToOpen,
             TimeBonus,
             TutorialFeedback1,
             TutorialFeedback2,
