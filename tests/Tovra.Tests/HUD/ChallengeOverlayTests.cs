@@ -94,12 +94,24 @@ public class ChallengeOverlayTests
     [InlineData(GameMode.DogDelivery)]
     public void TheCompletedFaceReadsAtFourAndAHalfToOneOnItsVeilWhateverTheStageBehind(GameMode mode)
     {
-        var stage = StageOf(mode, "Side " + mode, Quick("1", PlayWorld.Item("Blue", 5)));
+        var stage = StageOf(mode, "Side " + mode, Quick("1", PlayWorld.Item("Blue", 1)));
         stage.Order = 2;
         using var hud = new HudPlay([stage]).Start();
         var overlay = hud.Hud.ChallengeOverlay!;
-        overlay.InitChallengeCompleted(1f, 3, hud.Hud, hud.Hud.ObjectiveCompletedCanvasGroup, hud.Hud.StarTally);
-        hud.Seconds(2f);
+        // The crane's taps are not the steering this kit drives; its face is opened as the stage's end opens it.
+        if (mode == GameMode.Crane) overlay.InitChallengeCompleted(1f, 3, hud.Hud, hud.Hud.ObjectiveCompletedCanvasGroup, hud.Hud.StarTally);
+        else hud.Play.DeliverNext();
+        hud.Play.Until(() => overlay.ChallengeHUDCanvas is { Alpha: > 0.99f }, 20 * 60, "the completed face");
+        hud.Seconds(1f);
+
+        if (mode != GameMode.Crane)
+        {
+            // Drawn in hierarchy order: the words and the stars come after the veil, or the veil dims them.
+            var order = hud.Hud.GetComponentsInChildren<Engine.UI.Graphic>(true).ToList();
+            var veilAt = order.IndexOf(overlay.ChallengeBackgroundTintImage!);
+            Assert.True(order.IndexOf(hud.Hud.StageFeedbackLabel!) > veilAt, "the result line is drawn under the veil");
+            Assert.True(order.IndexOf(hud.Hud.StarHolder!.GetChild(0).GetComponent<Engine.UI.Image>()!) > veilAt, "the stars are drawn under the veil");
+        }
 
         var veil = overlay.ChallengeBackgroundTintImage!.Color;
         var words = hud.Hud.StageFeedbackLabel!.Color;

@@ -312,7 +312,18 @@ public class GameCamera : VarnBase, IGameCamera
         var camera = Camera;
         _liftPos = VarnUtilities.RemapValue(lift?.YPosition ?? 0f, 0f, 10f, 0f, 1f);
         _currentZoomFactor = VarnUtilities.RemapValue(MathF.Abs(lift?.Speed ?? 0f), 0f, 0.8f, CloseUpZoomFactor, DefaultZoomFactor);
-        if (lift == null || _animatingCamera || !_framed) return;
+        if (lift == null || _animatingCamera || !_framed)
+        {
+            _heldInView = null;
+            return;
+        }
+        // The follow and the zoom go on from where they would be without the hold, so the hold changes only the picture.
+        if (_heldInView is { } held && camera.OrthographicSize == held.Size && CachedTransform.Position.Y == held.Y)
+        {
+            camera.OrthographicSize = _beforeHold.Size;
+            CachedTransform.Position = CachedTransform.Position with { Y = _beforeHold.Y };
+        }
+        _heldInView = null;
         if (session.CurrentObjective?.Objective.UseCameraZoom == true)
         {
             var k = Step(deltaTime);
@@ -320,9 +331,13 @@ public class GameCamera : VarnBase, IGameCamera
             CachedTransform.LocalPosition = Vector3.Lerp(local, new Vector3(local.X, _liftPos + _targetY, local.Z), k);
             camera.OrthographicSize = MathUtil.LerpUnclamped(camera.OrthographicSize, _targetOrthoSize * _currentZoomFactor, k);
         }
-        KeepFloorsInView(session.CurrentObjective);
+        // Where passengers come in from and how far the lift may go are measured on the framing the stage is tuned for.
         if (MathF.Abs(camera.OrthographicSize - _lastOrthoSize) > 0.1f) UpdateOffScreenDistance();
+        KeepFloorsInView(session.CurrentObjective);
     }
+
+    (float Y, float Size)? _heldInView;
+    (float Y, float Size) _beforeHold;
 
     /// <summary>
     /// The close-up follows the lift, but never so far that a floor of the objective, or the lift docked at it,
@@ -344,13 +359,17 @@ public class GameCamera : VarnBase, IGameCamera
         var camera = Camera;
         // Half heights: the band of free view is this share of the whole view.
         var needed = (top - bottom) / (PlayViewTop - PlayViewBottom) * 0.5f;
-        if (camera.OrthographicSize < needed) camera.OrthographicSize = needed;
+        var before = camera.OrthographicSize;
+        if (before < needed) camera.OrthographicSize = needed;
         var size = camera.OrthographicSize;
         var position = CachedTransform.Position;
         var lowest = top - size * (2f * PlayViewTop - 1f);
         var highest = bottom - size * (2f * PlayViewBottom - 1f);
         var y = Math.Clamp(position.Y, lowest, MathF.Max(lowest, highest));
-        if (y != position.Y) CachedTransform.Position = position with { Y = y };
+        if (y == position.Y && size == before) return;
+        _beforeHold = (position.Y, before);
+        CachedTransform.Position = position with { Y = y };
+        _heldInView = (CachedTransform.Position.Y, size);
     }
 
     void HandleOutroCamera(IStageSession session, float deltaTime)

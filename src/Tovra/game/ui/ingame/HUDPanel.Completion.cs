@@ -130,6 +130,9 @@ public partial class HUDPanel
             Logger.LogWarning("No challenge overlay in the HUD; the completed stage has no result screen");
             return;
         }
+        // The result is read on the overlay's veil, so the badge, its stars and the line are drawn after it.
+        if (EngineObject.IsAlive(ObjectiveCompletedCanvasGroup)) ObjectiveCompletedCanvasGroup.Transform.SetAsLastSibling();
+        if (EngineObject.IsAlive(StageFeedbackLabelsRoot)) StageFeedbackLabelsRoot.Transform.SetAsLastSibling();
         overlay.InitChallengeCompleted(fadeAt - 4f, stars, this, ObjectiveCompletedCanvasGroup, StarTally);
     }
 
