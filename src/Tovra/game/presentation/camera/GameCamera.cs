@@ -217,7 +217,15 @@ public class GameCamera : VarnBase, IGameCamera
     /// orthographic view rectangle is the same at every distance, so the size offset changes nothing: the lift's
     /// limits follow the view as it zooms.
     /// </summary>
-    public Rect CalcViewBounds(float orthoSizeOffset) => Camera.GetViewRect(0f);
+    public Rect CalcViewBounds(float orthoSizeOffset)
+    {
+        var view = Camera.GetViewRect(0f);
+        if (_heldInView == null) return view;
+        // Play measures the framing it is tuned for, not the view held open over the floors.
+        var height = 2f * _beforeHold.Size;
+        var width = height * Camera.Aspect;
+        return new Rect(view.Center.X - width * 0.5f, _beforeHold.Y - height * 0.5f, width, height);
+    }
 
     public void ShakeCamera(float delay) => CameraShake?.Shake(delay);
 
