@@ -32,6 +32,7 @@ public class TutorialPlayTests
         var windowTitles = new List<string>();
         var tipFill = float.MaxValue;
         var giftPrompted = false;
+        var giftFrames = 0;
         TutorialPopup? open = null;
         while (!watch.Run.HasEnded && watch.Frames < AutoplayWatch.MaxFrames)
         {
@@ -50,6 +51,18 @@ public class TutorialPlayTests
                 windowTitles.Add(part.Id + ":" + title.Text);
             if (hud.TipPanel is { } card && card.AnchoredPosition.Y >= -1f && hud.TipLabel is { Text.Length: > 0 } tip)
                 tipFill = MathF.Min(tipFill, tip.TextBounds.Height / card.Rect.Height);
+
+            // The third part's gift, while it waits in the shaft, has the arrow standing over it.
+            if (game.StageSession is { State: SessionState.Running } && GameObject.FindObjectOfType<PickupItem>() is { IsLive: true } gift &&
+                gift.Pickup.Id == Tovra.Data.Pickup.GiftBox && GameObject.FindObjectOfType<Tovra.Visuals.GameCamera>() is { } view)
+            {
+                giftFrames++;
+                var pointer = hud.GiftPointer;
+                var giftX = view.Camera.WorldToViewportPoint(gift.Transform.Position).X;
+                if (pointer is not { GameObject.ActiveInHierarchy: true } || MathF.Abs(pointer.RectTransform.AnchorMin.X - Math.Clamp(giftX, 0.05f, 0.95f)) > 0.02f)
+                    faults.Add("the gift at " + giftX.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " of the view has no arrow over it");
+                if (faults.Count > 0) break;
+            }
 
             // The rooftop's dimmed screen says to tap the gift while it waits for that tap.
             if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPrompt?.GetComponent<CanvasGroup>() is { Alpha: > 0.9f } && Drawn(hud.GiftTapPrompt))
@@ -94,6 +107,7 @@ public class TutorialPlayTests
         Assert.Equal(["2:Training", "3:Training"], windowTitles);
         Assert.InRange(tipFill, 0.3f, 1f);
         Assert.True(giftPrompted, "the dimmed rooftop never said to tap the gift");
+        Assert.True(giftFrames > 0, "no gift waited in the third part");
     }
 }
 

@@ -104,6 +104,25 @@ public partial class HUDPanel
         else if (IsOn(hit, DownButtonImage, _downButtonCanvasGroup)) DownButtonPressed(pointer);
     }
 
+    /// <summary>Shows where the tutorial's gift waits: the arrow stands over it while it is in play.</summary>
+    void PointAtTutorialGift()
+    {
+        if (!EngineObject.IsAlive(GiftPointer)) return;
+        PickupItem? gift = null;
+        if (_gameManager?.StageSession is { Stage.IsTutorial: true, State: SessionState.Running } &&
+            GameObject.FindObjectOfType<PickupItem>() is { IsLive: true } item && item.Pickup.Id == Tovra.Data.Pickup.GiftBox)
+            gift = item;
+        var camera = _gameManager?.GameCamera?.Camera;
+        var show = gift != null && camera != null;
+        if (GiftPointer.GameObject.ActiveSelf != show) GiftPointer.GameObject.SetActive(show);
+        if (!show) return;
+        var at = camera!.WorldToViewportPoint(gift!.Transform.Position);
+        var rect = GiftPointer.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(Math.Clamp(at.X, 0.05f, 0.95f), Math.Clamp(at.Y, 0.05f, 0.9f));
+        // Bobbing just above the box.
+        rect.AnchoredPosition = new Vector2(0f, 150f + 20f * MathF.Sin(Time.Time * 6f));
+    }
+
     static bool IsOn(GameObject? hit, Image? control, CanvasGroup? group) =>
         EngineObject.IsAlive(hit) && EngineObject.IsAlive(control) && hit.Transform.IsChildOf(control.Transform) &&
         (!EngineObject.IsAlive(group) || group.Interactable);

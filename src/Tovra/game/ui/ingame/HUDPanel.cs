@@ -90,6 +90,8 @@ public partial class HUDPanel : ScreenBaseOverride
     public CanvasGroup? GiftBackground { get; set; }
     /// <summary>On the dimmed screen of a collected stage gift: tap it to open it.</summary>
     public Label? GiftTapPrompt { get; set; }
+    /// <summary>The arrow over the tutorial's gift while it waits to be caught.</summary>
+    public Image? GiftPointer { get; set; }
     public SummaryOverlay? SummaryOverlay { get; set; }
 
     // ---- game-over banner and revive box ----
@@ -486,6 +488,7 @@ public partial class HUDPanel : ScreenBaseOverride
     {
         base.Update();
         if (!IsCraneStage) FollowHeldPointer();
+        PointAtTutorialGift();
         if (!Input.BackPressed) return;
         var screens = _screenManager;
         if (!EngineObject.IsAlive(_pauseCanvasGroup) || _pauseCanvasGroup.Alpha <= 0.9f) return;

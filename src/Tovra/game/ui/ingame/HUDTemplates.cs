@@ -318,6 +318,13 @@ public static partial class HUDTemplates
 
     static void BuildTutorialHints(HUDPanel hud, RectTransform root)
     {
+        // Over the tutorial's gift while it waits in the shaft: an arrow pointing down at it.
+        var pointer = Img(root, "GiftPointer", HUDLook.Star, new Sprite("GiftPointer", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Mid, Vector2.Zero,
+            new Vector2(90f, 100f));
+        pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        pointer.RaycastTarget = false;
+        pointer.GameObject.SetActive(false);
+        hud.GiftPointer = pointer;
         var hold = Text(root, "HoldLabel", 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero, new Vector2(320f, 90f),
             term: ScriptTerms.GamePanel.Hold);
         hold.SetAlpha(0f);
