@@ -60,6 +60,9 @@ internal static class ShapeTessellator
             case SpriteShape.Padlock:
                 Padlock(tris, r, segments);
                 break;
+            case SpriteShape.Paw:
+                Paw(tris, r, segments);
+                break;
             case SpriteShape.Play:
                 tris.Add(r.Min);
                 tris.Add(new Vector2(r.XMin, r.YMax));
@@ -195,6 +198,22 @@ internal static class ShapeTessellator
     }
 
     // Body on the lower 55%, the shackle's arch above it with a hole the background shows through.
+    // Toes and pad as parts of the unit square: centre x, centre y, width, height.
+    static readonly (float X, float Y, float W, float H)[] PawParts =
+        [(0f, -0.18f, 0.5f, 0.42f), (-0.33f, 0.1f, 0.2f, 0.24f), (-0.12f, 0.3f, 0.2f, 0.24f), (0.12f, 0.3f, 0.2f, 0.24f), (0.33f, 0.1f, 0.2f, 0.24f)];
+
+    static void Paw(List<Vector2> tris, Rect r, int segments)
+    {
+        var size = r.Size;
+        var each = System.Math.Max(8, segments / 2);
+        foreach (var (x, y, w, h) in PawParts)
+        {
+            var centre = r.Center + new Vector2(x, y) * size;
+            var half = new Vector2(w, h) * size * 0.5f;
+            Ellipse(tris, Rect.MinMax(centre.X - half.X, centre.Y - half.Y, centre.X + half.X, centre.Y + half.Y), each);
+        }
+    }
+
     static void Padlock(List<Vector2> tris, Rect r, int segments)
     {
         var size = r.Size;

@@ -46,4 +46,6 @@ public enum SpriteShape
     Share,
     /// <summary>A disc with a rim line inside its edge.</summary>
     Coin,
+    /// <summary>A paw print: a pad under four toes.</summary>
+    Paw,
 }

@@ -70,6 +70,44 @@ public class FailureTests
         Assert.Equal(Expected(play, analytics!), Assert.Single(play.Analytics.Events));
     }
 
+    /// <summary>One blue is needed; its only passenger runs out of patience with lives to spare.</summary>
+    [Theory]
+    [InlineData(GameMode.Challenge, true, "challenge failed Stage ObjectiveUnreachable {time} {lift}")]
+    [InlineData(GameMode.DogDelivery, true, "dog failed Stage '{liftId}'")]
+    [InlineData(GameMode.Crane, true, "crane failed Stage")]
+    [InlineData(GameMode.Tower, false, "tower failed Stage ObjectiveUnreachable {lift} 1")]
+    public void AnObjectiveWhoseLastPassengerDiesFailsAsUnreachableInsteadOfWaitingForEver(GameMode mode, bool scheduled, string analytics)
+    {
+        var blue = Item("Blue", 1, generated: 1);
+        if (scheduled) blue.FixedPassengerPlacements = [new PassengerPlatformPlacement { Level = 3, IsLeftSide = false }];
+        var objective = Quick("1", blue);
+        if (scheduled) objective.GenerationMode = ObjectiveRequirementMode.Fixed;
+        using var play = new OutcomePlay([StageOf(mode, "Stage", objective)]).Start();
+
+        var died = 0;
+        play.Game.PassengerDied += _ => died++;
+        // Left waiting, it runs out of patience.
+        play.Until(() => play.Events.Count > 0, 90 * 60, "the objective to fail");
+
+        Assert.Equal(1, died);
+        Assert.Equal(["GameOver " + FailReason.ObjectiveUnreachable], play.Events);
+        Assert.Equal(2, play.Objective.RemainingLives);
+        Assert.Single(play.Spawned);
+        Assert.Equal(SessionState.GameOver, play.Stage.State);
+        Assert.Equal(Expected(play, analytics), Assert.Single(play.Analytics.Events));
+    }
+
+    [Fact]
+    public void ADeathWhileReplacementsAreStillToComeFailsNothing()
+    {
+        using var play = new OutcomePlay([TowerStage("Stage", Quick("1", Item("Blue", 1)))]).Start();
+        play.Until(() => play.Objective.DeadPassengers == 1, 90 * 60, "the first to run out of patience");
+        play.Until(() => play.Spawned.Count >= 2, 5 * 60, "a replacement passenger");
+        play.Seconds(1f);
+        Assert.Empty(play.Events);
+        Assert.Equal(SessionState.Running, play.Stage.State);
+    }
+
     [Fact]
     public void AnObjectiveThePlayerCannotFailRunsOnPastItsLivesAndItsTime()
     {

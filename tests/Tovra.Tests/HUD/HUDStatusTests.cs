@@ -185,4 +185,22 @@ public class HUDStatusTests
         Assert.Equal(1, hud.Play.World.Logged(HUDPanel.NoSetupMessage + PassengerType.Normal, LogType.Exception));
         Assert.True(hud.Hud.UpButtonCanvasGroup!.BlocksRaycasts);
     }
+
+    /// <summary>The dog's counter beside the lives: its mark is the dog's paw, which no heart of the lives row shares.</summary>
+    [Fact]
+    public void TheDogCounterCarriesThePawAndNotTheHeartOfTheLivesBesideIt()
+    {
+        var stage = StageOf(GameMode.DogDelivery, "Dogs", Quick("1", PlayWorld.Item("Black", 2), PlayWorld.Item("Blue", 1)));
+        using var hud = new HudPlay([stage]).Start();
+        hud.Seconds(1f);
+        var counters = hud.Hud.TopBarPassengerParent!.GetComponentsInChildren<Engine.UI.Image>()
+            .Where(i => i.GameObject.ActiveInHierarchy && i.Sprite != null).Select(i => i.Sprite!.Shape).ToList();
+        var lives = hud.Hud.TopBarLivesParent!.GetComponentsInChildren<Engine.UI.Image>()
+            .Where(i => i.GameObject.ActiveInHierarchy && i.Sprite != null).Select(i => i.Sprite!.Shape).Distinct().ToList();
+
+        Assert.Contains(SpriteShape.Paw, counters);
+        Assert.Contains(SpriteShape.Ellipse, counters);
+        Assert.Contains(SpriteShape.Heart, lives);
+        Assert.Empty(counters.Intersect(lives));
+    }
 }

@@ -125,6 +125,9 @@ public class StageEndScreensTests
         world.Wait(20f);
         Assert.IsType<ProgressPanel>(world.Screens.CurrentScreen);
         Assert.Equal(1f, panel.MenuButton!.Transform.LocalScale.X, 0.01f);
+        // One way on, once: the button, not the tap-anywhere hint beside it.
+        var continueText = ScriptLocalization.Translate(ScriptTerms.PassengerUnlockedPanel.Continue);
+        Assert.Single(panel.GetComponentsInChildren<Label>(true), l => l.GameObject.ActiveInHierarchy && l.Text == continueText);
         world.Host.Tap(((RectTransform)panel.MenuButton.Transform).GetScreenSpacePixelRect().Center);
         world.Wait(0.5f);
         // The tutorial's previous stage session lists no passengers here.

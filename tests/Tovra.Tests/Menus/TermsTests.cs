@@ -13,8 +13,8 @@ public partial class TermsTests
 {
     static readonly Dictionary<string, int> CategorySizes = new()
     {
-        ["CentralPanel"] = 4, ["CoinStore"] = 8, ["DailyQuests"] = 55, ["Errors"] = 8, ["GameOverPanel"] = 15,
-        ["GamePanel"] = 39, ["GiftPanel"] = 13, ["Languages"] = 22, ["Leaderboards"] = 21, ["Lifts"] = 32,
+        ["CentralPanel"] = 4, ["CoinStore"] = 8, ["DailyQuests"] = 55, ["Errors"] = 8, ["GameOverPanel"] = 16,
+        ["GamePanel"] = 40, ["GiftPanel"] = 13, ["Languages"] = 22, ["Leaderboards"] = 21, ["Lifts"] = 32,
         ["LoadingHints"] = 28, ["MainPanel"] = 23, ["Misc"] = 44, ["PassengerUnlockedPanel"] = 6, ["PausePanel"] = 12,
         ["Popups"] = 130, ["PowerUps"] = 4, ["StageCompletedPanel"] = 18, ["Stages"] = 9, ["Tips"] = 22,
         ["TowerProgressPanel"] = 10,
@@ -47,7 +47,7 @@ public partial class TermsTests
     static List<string> AllKeys() => Categories.SelectMany(KeysOf).ToList();
 
     [Fact]
-    public void TheTableHas523TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
+    public void TheTableHas525TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
     {
         Assert.Equal(CategorySizes.Keys.Order(StringComparer.Ordinal), Categories.Select(c => c.Name).Order(StringComparer.Ordinal));
         foreach (var category in Categories)
@@ -67,7 +67,7 @@ public partial class TermsTests
                 Assert.NotNull(typeof(ScriptLocalization).GetNestedType(category.Name)!.GetProperty(member));
             }
         }
-        Assert.Equal(523, AllKeys().Distinct().Count());
+        Assert.Equal(525, AllKeys().Distinct().Count());
         Assert.Equal("Stages/Gold Mine", ScriptTerms.Stages.Gold_Mine);
         Assert.Equal("Languages/Chinese (Simplified)", ScriptTerms.Languages.Chinese__Simplified_);
         Assert.Equal(["LoadingHints/Loading1", "LoadingHints/Loading10"], ScriptTerms.LoadingHints.Keys.Take(2));
@@ -137,7 +137,7 @@ public partial class TermsTests
         using var host = ContentFixtures.Host();
         var content = ContentFixtures.Shipped(host);
         Assert.Equal("Freeze", content.PowerUps.GetItemById("Freeze")!.ReceivedAsGiftHead);
-        Assert.Equal("Hold to rise, let go to sink. Stop at a floor to dock.", content.Stages.GetItemById("Tutorial")!.Objectives[0].TipId);
+        Assert.Equal("Hold to rise, let go to sink. Let go as you reach a floor to stop there.", content.Stages.GetItemById("Tutorial")!.Objectives[0].TipId);
         Assert.Contains(("DailyQuests/ExplodeBlueSummary", "daily quest ExplodeBlue"), ContentCheck.TermKeys(content, DailyQuestLibrary.Shipped()));
 
         content.Lifts.Lifts.Add(new LiftProfile { Id = "77", Name = "Test" });

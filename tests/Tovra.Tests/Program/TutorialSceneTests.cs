@@ -102,4 +102,54 @@ public class TutorialSceneTests
         var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
         Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
     }
+
+    [Fact]
+    public void TheFirstPopupSaysThatLettingGoSinksTheLiftAndShowsTheBandInWhichLettingGoDocks()
+    {
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        host.RunFrames(150);
+        var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
+        var text = popup.DescLabel!.Text;
+        // Letting go sinks the lift; it stops only when let go at a floor. Both texts say so in that order.
+        foreach (var said in new[] { text, ScriptLocalization.Translate(ScriptTerms.LoadingHints.Loading1)! })
+            Assert.Matches(@"(?i)let go[^.]*sink.*let go[^.]*floor", said);
+
+        var picture = Assert.IsType<Engine.Rendering.Picture>(popup.Image!.Texture);
+        // Inside the shaft, just below and above the dock line, against the empty shaft higher up.
+        foreach (var dy in new[] { -8, 8 })
+        {
+            var band = picture.GetPixel(262, (int)TutorialPictures.UpperDock + dy);
+            Assert.True(band.G > band.R + 0.2f && band.G > band.B + 0.2f, "no docking band at " + dy + ": " + band);
+        }
+        var shaft = picture.GetPixel(262, (int)TutorialPictures.UpperDock + 60);
+        Assert.False(shaft.G > shaft.R + 0.2f && shaft.G > shaft.B + 0.2f);
+    }
+
+    /// <summary>The player taps the popup's button and, as it closes, goes straight for the up control and holds it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void APressOnTheUpControlThatStartsWhileThePopupClosesLiftsTheLiftUntilLetGo(int framesAfterTheTap)
+    {
+        var log = new List<(string Text, LogType Type)>();
+        using var host = Load(Scenes.Main, log);
+        var game = Extensions.GetGameManager()!;
+        Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 900));
+        var popup = (TutorialPopup)PopupBase.Topmost(host)!;
+        var hud = GameObject.FindObjectOfType<HUDPanel>()!;
+        host.RunFrames(60);
+        host.Tap(popup.BackButton!.RectTransform.GetScreenBounds().Center);
+        host.RunFrames(framesAfterTheTap);
+
+        var up = ((Engine.UI.RectTransform)hud.UpButton!.Transform).GetScreenBounds().Center;
+        host.Inject(InputEvent.Down(up));
+        Assert.True(host.RunUntil(() => game.CurrentInput == MoveInput.Up, 90), "the held press never reached the lift; input " + game.CurrentInput);
+        host.RunFrames(30);
+        Assert.Equal(MoveInput.Up, game.CurrentInput);
+
+        host.Inject(InputEvent.Up(up));
+        host.RunFrames(2);
+        Assert.NotEqual(MoveInput.Up, game.CurrentInput);
+    }
 }

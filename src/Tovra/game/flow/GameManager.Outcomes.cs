@@ -182,6 +182,9 @@ public partial class GameManager
             case FailReason.DogDeliveryOutOfTime:
                 AnalyticsManager?.LogDogDeliveryFailedEvent(stage.Id, ActiveLift?.LiftId ?? "");
                 break;
+            case FailReason.ObjectiveUnreachable:
+                ReportUnreachable(stage, liftName);
+                break;
         }
 
         var data = new ObjectiveFailedData(reason, session, endlessRecord);
@@ -189,6 +192,28 @@ public partial class GameManager
         GameOver.SafeInvoke(data);
         // Records set above were held back while the objective ran; out of play now, they reach the disk.
         SaveUserStats();
+    }
+
+    /// <summary>An objective that can no longer be met is reported as its mode's own failure.</summary>
+    void ReportUnreachable(Stage stage, string liftName)
+    {
+        var reason = FailReason.ObjectiveUnreachable.ToString();
+        switch (stage.Mode)
+        {
+            case GameMode.Tower:
+                UpdateUserProgression(true);
+                AnalyticsManager?.LogTowerLevelFailedEvent(stage.Id, reason, liftName, TowerOneName);
+                break;
+            case GameMode.Challenge:
+                AnalyticsManager?.LogChallengeFailedEvent(stage.Id, reason, StageSession?.ElapsedTime ?? 0f, liftName);
+                break;
+            case GameMode.Crane:
+                AnalyticsManager?.LogCranePuzzleFailedEvent(stage.Id);
+                break;
+            case GameMode.DogDelivery:
+                AnalyticsManager?.LogDogDeliveryFailedEvent(stage.Id, ActiveLift?.LiftId ?? "");
+                break;
+        }
     }
 
     // ---- revive and restart ----

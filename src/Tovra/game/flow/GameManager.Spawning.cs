@@ -17,6 +17,7 @@ public partial class GameManager
     protected bool _isSwappingColors;
 
     readonly WaitForSeconds _noFreePlatformRetry = new(1f);
+    const float UnreachableSettleSeconds = 0.5f;
 
     /// <summary>The objective task: sets up the lift, waits out the transition and the start, then spawns passengers.</summary>
     IEnumerator HandleGameAsync()
@@ -55,6 +56,7 @@ public partial class GameManager
         if (objective.GenerationMode == ObjectiveRequirementMode.Fixed)
         {
             yield return HandleFixedModeSessionAsync(objSession, platforms);
+            yield return FailIfUnreachableAsync(stageSession, objSession);
             yield break;
         }
 
@@ -79,7 +81,7 @@ public partial class GameManager
             {
                 objSession.InstantiationComplete();
                 Logger.LogDebug("Done generating passengers");
-                yield break;
+                break;
             }
 
             spawnable.Clear();
@@ -129,13 +131,37 @@ public partial class GameManager
 
             SpawnPassenger(target, color, type, visuals, ref passengerNumber, objSession);
             spawnCounts[chosen.UniqueId] = n;
-            if (minInterval <= 0f) yield break;
+            if (minInterval <= 0f) break;
 
             var delay = stageSession.FixedSpawnInterval ?? Host.Random.Range(minInterval, maxInterval);
             // With nobody left waiting or riding, the next passenger comes at once.
             yield return new WaitForGameSeconds(stageSession, delay, objSession.HasAnyActivePassenger);
         }
+        yield return FailIfUnreachableAsync(stageSession, objSession);
     }
+
+    /// <summary>
+    /// Once nobody more will come: when the last passenger still in play is gone and the requirements are still
+    /// open, the objective can never be met, and the player is told so instead of waiting for ever.
+    /// </summary>
+    IEnumerator FailIfUnreachableAsync(IStageSession stageSession, IObjectiveSession objSession)
+    {
+        // A delivery settles within its own frame; the short settle only guards against a passenger between states.
+        var settle = new WaitForGameSeconds(stageSession, UnreachableSettleSeconds);
+        while (true)
+        {
+            yield return null;
+            if (!IsUnreachable(stageSession, objSession)) continue;
+            yield return settle.Restart(UnreachableSettleSeconds);
+            if (!IsUnreachable(stageSession, objSession)) continue;
+            HandleGameOver(FailReason.ObjectiveUnreachable);
+            yield break;
+        }
+    }
+
+    static bool IsUnreachable(IStageSession stageSession, IObjectiveSession objSession) =>
+        stageSession is { IsRunning: true } && ReferenceEquals(stageSession.CurrentObjective, objSession) &&
+        !objSession.HasAllRequirementsFulfilled && !objSession.HasAnyActivePassenger();
 
     /// <summary>The fixed schedule: each placement's passenger at its time, earliest first; numbering starts at 0.</summary>
     IEnumerator HandleFixedModeSessionAsync(IObjectiveSession objSession, List<IPlatform> platforms)

@@ -7,7 +7,7 @@ namespace Tovra.Visuals;
 
 /// <summary>
 /// The shape marks of <see cref="ShapeMarkView"/> as interface sprites, for images (the lift's capacity strip): one
-/// generated shape per mark, the spiral as a ring and the paw as a heart.
+/// generated shape per mark, the spiral as a ring. The paw is the dog's own print, never the lives' heart.
 /// </summary>
 public static class ShapeMarks
 {
@@ -20,7 +20,7 @@ public static class ShapeMarks
         [ShapeMarkView.Diamond] = Mark(SpriteShape.Diamond),
         [ShapeMarkView.Cross] = Mark(SpriteShape.Cross),
         [ShapeMarkView.Spiral] = new(ShapeMarkView.Spiral, SpriteShape.Ring, new Vector2(64f), 0f, 14f),
-        [ShapeMarkView.Paw] = Mark(SpriteShape.Heart),
+        [ShapeMarkView.Paw] = Mark(SpriteShape.Paw),
     };
 
     static Sprite Mark(SpriteShape shape) => new(shape.ToString(), shape, new Vector2(64f));

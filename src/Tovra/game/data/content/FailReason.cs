@@ -14,4 +14,6 @@ public enum FailReason
     HealthDepleted = 6,
     DogDeliveryOutOfLives = 7,
     DogDeliveryOutOfTime = 8,
+    /// <summary>Every passenger the objective brings has come and gone, and its requirements are still open.</summary>
+    ObjectiveUnreachable = 9,
 }

@@ -26,7 +26,10 @@ public static class TutorialPictures
 
     const float ShaftLeft = 255f, ShaftRight = 345f;
 
-    /// <summary>Level 1: a Tovra waits upstairs, the lift below with the up arrow, its floor's platform in its colour.</summary>
+    /// <summary>
+    /// Level 1: a Tovra waits upstairs, the lift below with the up arrow, its floor's platform in its colour; at the
+    /// upper floor a faint lift where it will dock and the green band in which letting go stops it there.
+    /// </summary>
     public static Sprite FlyTheLift(ColorMarks marks)
     {
         var p = new Painter("TutorialFlyTheLift");
@@ -34,9 +37,16 @@ public static class TutorialPictures
         p.Floor(230f, null, null);
         p.Tovra(130f, 246f, marks.Blue);
         p.Lift(76f, 0);
+        p.DockingWindow(UpperDock);
         p.Arrow(300f, 166f, 226f);
         return p.ToSprite();
     }
+
+    /// <summary>Where the lift's floor stands when docked at the first picture's upper floor.</summary>
+    public const float UpperDock = 246f;
+    /// <summary>Half the height of the band in which letting go docks, in picture pixels.</summary>
+    public const float DockingHalfBand = 14f;
+    public static readonly Color DockingBand = new(0.3f, 0.85f, 0.4f);
 
     /// <summary>Level 2: two riders in the lift and the platforms of their colours on two floors.</summary>
     public static Sprite MatchTheColours(ColorMarks marks)
@@ -114,6 +124,14 @@ public static class TutorialPictures
             RoundedRect(ShaftLeft + 14f, y + 10f, ShaftRight - ShaftLeft - 28f, 56f, 8f, LiftWindow);
             if (riders >= 1) Tovra(riders == 1 ? 300f : 284f, y + 12f, marks.Blue, small: true);
             if (riders >= 2) Tovra(316f, y + 12f, marks.Green, small: true);
+        }
+
+        // The lift's outline where it docks, and across the shaft the band in which letting go stops it there.
+        public void DockingWindow(float y)
+        {
+            RoundedRect(ShaftLeft + 4f, y, ShaftRight - ShaftLeft - 8f, 78f, 12f, LiftBody.WithAlpha(0.3f));
+            Rect(ShaftLeft, y - DockingHalfBand, ShaftRight - ShaftLeft, 2f * DockingHalfBand, DockingBand.WithAlpha(0.75f));
+            Rect(ShaftLeft, y - 1.5f, ShaftRight - ShaftLeft, 3f, Color.White);
         }
 
         public void Arrow(float x, float y0, float y1)

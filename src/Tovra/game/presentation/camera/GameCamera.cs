@@ -85,6 +85,13 @@ public class GameCamera : VarnBase, IGameCamera
     /// <summary>The cover picture faded out when the intro starts.</summary>
     public SpriteRenderer? IntroPlane { get; set; }
     public CameraShake? CameraShake { get; set; }
+    /// <summary>
+    /// The part of the view the play may use, as viewport heights: above the HUD's bottom row of buttons and below
+    /// its solid top bar (250 of the 1920 units), so no floor and no docked lift hide under either.
+    /// </summary>
+    public float PlayViewBottom { get; set; } = 0.09f;
+    public float PlayViewTop { get; set; } = 1f - 270f / 1920f;
+    const float SeatRowShare = 0.15f;
 
     /// <summary>The orthographic size and the camera's local height stored at game over.</summary>
     public Vector2 GameOverSizeAndPos;
@@ -210,7 +217,15 @@ public class GameCamera : VarnBase, IGameCamera
     /// orthographic view rectangle is the same at every distance, so the size offset changes nothing: the lift's
     /// limits follow the view as it zooms.
     /// </summary>
-    public Rect CalcViewBounds(float orthoSizeOffset) => Camera.GetViewRect(0f);
+    public Rect CalcViewBounds(float orthoSizeOffset)
+    {
+        var view = Camera.GetViewRect(0f);
+        if (_heldInView == null) return view;
+        // Play measures the framing it is tuned for, not the view held open over the floors.
+        var height = 2f * _beforeHold.Size;
+        var width = height * Camera.Aspect;
+        return new Rect(view.Center.X - width * 0.5f, _beforeHold.Y - height * 0.5f, width, height);
+    }
 
     public void ShakeCamera(float delay) => CameraShake?.Shake(delay);
 
@@ -305,13 +320,64 @@ public class GameCamera : VarnBase, IGameCamera
         var camera = Camera;
         _liftPos = VarnUtilities.RemapValue(lift?.YPosition ?? 0f, 0f, 10f, 0f, 1f);
         _currentZoomFactor = VarnUtilities.RemapValue(MathF.Abs(lift?.Speed ?? 0f), 0f, 0.8f, CloseUpZoomFactor, DefaultZoomFactor);
-        if (session.CurrentObjective?.Objective.UseCameraZoom != true || lift == null || _animatingCamera) return;
-
-        var k = Step(deltaTime);
-        var local = CachedTransform.LocalPosition;
-        CachedTransform.LocalPosition = Vector3.Lerp(local, new Vector3(local.X, _liftPos + _targetY, local.Z), k);
-        camera.OrthographicSize = MathUtil.LerpUnclamped(camera.OrthographicSize, _targetOrthoSize * _currentZoomFactor, k);
+        if (lift == null || _animatingCamera || !_framed)
+        {
+            _heldInView = null;
+            return;
+        }
+        // The follow and the zoom go on from where they would be without the hold, so the hold changes only the picture.
+        if (_heldInView is { } held && camera.OrthographicSize == held.Size && CachedTransform.Position.Y == held.Y)
+        {
+            camera.OrthographicSize = _beforeHold.Size;
+            CachedTransform.Position = CachedTransform.Position with { Y = _beforeHold.Y };
+        }
+        _heldInView = null;
+        if (session.CurrentObjective?.Objective.UseCameraZoom == true)
+        {
+            var k = Step(deltaTime);
+            var local = CachedTransform.LocalPosition;
+            CachedTransform.LocalPosition = Vector3.Lerp(local, new Vector3(local.X, _liftPos + _targetY, local.Z), k);
+            camera.OrthographicSize = MathUtil.LerpUnclamped(camera.OrthographicSize, _targetOrthoSize * _currentZoomFactor, k);
+        }
+        // Where passengers come in from and how far the lift may go are measured on the framing the stage is tuned for.
         if (MathF.Abs(camera.OrthographicSize - _lastOrthoSize) > 0.1f) UpdateOffScreenDistance();
+        KeepFloorsInView(session.CurrentObjective);
+    }
+
+    (float Y, float Size)? _heldInView;
+    (float Y, float Size) _beforeHold;
+
+    /// <summary>
+    /// The close-up follows the lift, but never so far that a floor of the objective, or the lift docked at it,
+    /// leaves the part of the view the HUD leaves free: the view grows and moves just enough to hold them all.
+    /// </summary>
+    void KeepFloorsInView(IObjectiveSession? objective)
+    {
+        // A stand-in objective of a test may have no floors at all.
+        if (objective?.Levels is not { Count: > 0 } levels || PlayViewTop <= PlayViewBottom) return;
+        var levelHeight = ContentLookup.Catalog.Stages.Constants.LevelHeight;
+        float bottom = float.MaxValue, top = float.MinValue;
+        foreach (var level in levels)
+        {
+            bottom = MathF.Min(bottom, level.YPosition);
+            top = MathF.Max(top, level.YPosition + levelHeight);
+        }
+        // The lift's row of seats stands above its cabin when it docks at the top floor.
+        top += SeatRowShare * levelHeight;
+        var camera = Camera;
+        // Half heights: the band of free view is this share of the whole view.
+        var needed = (top - bottom) / (PlayViewTop - PlayViewBottom) * 0.5f;
+        var before = camera.OrthographicSize;
+        if (before < needed) camera.OrthographicSize = needed;
+        var size = camera.OrthographicSize;
+        var position = CachedTransform.Position;
+        var lowest = top - size * (2f * PlayViewTop - 1f);
+        var highest = bottom - size * (2f * PlayViewBottom - 1f);
+        var y = Math.Clamp(position.Y, lowest, MathF.Max(lowest, highest));
+        if (y == position.Y && size == before) return;
+        _beforeHold = (position.Y, before);
+        CachedTransform.Position = position with { Y = y };
+        _heldInView = (CachedTransform.Position.Y, size);
     }
 
     void HandleOutroCamera(IStageSession session, float deltaTime)

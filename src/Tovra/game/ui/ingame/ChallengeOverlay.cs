@@ -5,6 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
+using Tovra.Gameplay;
 using Tovra.Services;
 using Varn;
 
@@ -27,6 +28,8 @@ public class ChallengeOverlay : VarnBase
     public Label? ChallengeFeedbackLabel { get; set; }
     public Label? ChallengeFeedbackShadowLabel { get; set; }
     public Label? ChallengeFeedbackBGLabel { get; set; }
+    /// <summary>Under the failure text: why the run failed, where the failure alone would not tell the player.</summary>
+    public Label? ChallengeReasonLabel { get; set; }
     public Image? ChallengeBackgroundTintImage { get; set; }
     public Color ChallengeBackgroundColor { get; set; } = MenuLook.Blue;
     public Color CraneBackgroundColor { get; set; } = MenuLook.Orange;
@@ -61,7 +64,8 @@ public class ChallengeOverlay : VarnBase
 
     IGameManager Game => _gameManager ??= Extensions.GetGameManager() ?? throw new InvalidOperationException("The overlay needs the game controller.");
 
-    Stage? CurrentStage => _gameManager?.StageSession?.Stage;
+    // The HUD can be built before the controller; it is looked up again on first use.
+    Stage? CurrentStage => (_gameManager ??= Extensions.GetGameManager())?.StageSession?.Stage;
 
     static Mode ModeOf(Stage? stage) =>
         stage == null ? Mode.None : stage.IsChallengeStage ? Mode.Challenge : stage.IsCraneStage ? Mode.Crane : stage.IsDogDeliveryStage ? Mode.Dog : Mode.None;
@@ -98,6 +102,7 @@ public class ChallengeOverlay : VarnBase
             ChallengeFeedbackCanvasGroup.Transform.LocalScale = new Vector3(0.001f);
         }
         SetFeedbackText("");
+        SetReason("");
         if (EngineObject.IsAlive(NextButtonAnimation)) NextButtonAnimation.Pause();
     }
 
@@ -111,6 +116,17 @@ public class ChallengeOverlay : VarnBase
         foreach (var label in new[] { ChallengeFeedbackLabel, ChallengeFeedbackShadowLabel, ChallengeFeedbackBGLabel })
             if (EngineObject.IsAlive(label)) label.Text = text;
     }
+
+    void SetReason(string text)
+    {
+        if (!EngineObject.IsAlive(ChallengeReasonLabel)) return;
+        ChallengeReasonLabel.Text = text;
+        ChallengeReasonLabel.GameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>Lives and time show their own icons; an objective that can no longer be met is said in words.</summary>
+    static string ReasonText(FailReason reason) =>
+        reason == FailReason.ObjectiveUnreachable ? ScriptLocalization.GameOverPanel.ObjectiveUnreachable ?? "" : "";
 
     void ApplyTint(Mode mode)
     {
@@ -214,6 +230,7 @@ public class ChallengeOverlay : VarnBase
             _soundManager?.PlayClip(AudioClips.Menus.GiftOpen_PopsSingles1, 0.5f);
         });
         SetFeedbackText(text);
+        SetReason(ReasonText(hud.LastFailReason));
         ShowBanner(600f, 0f);
         if (EngineObject.IsAlive(SkipCostText) && CurrentStage is { } stage)
             SkipCostText.Text = Game.Constants.GetCostToChallengeSkip(stage).ToString(CultureInfo.InvariantCulture);

@@ -130,6 +130,9 @@ public partial class HUDPanel
             Logger.LogWarning("No challenge overlay in the HUD; the completed stage has no result screen");
             return;
         }
+        // The result is read on the overlay's veil, so the badge, its stars and the line are drawn after it.
+        if (EngineObject.IsAlive(ObjectiveCompletedCanvasGroup)) ObjectiveCompletedCanvasGroup.Transform.SetAsLastSibling();
+        if (EngineObject.IsAlive(StageFeedbackLabelsRoot)) StageFeedbackLabelsRoot.Transform.SetAsLastSibling();
         overlay.InitChallengeCompleted(fadeAt - 4f, stars, this, ObjectiveCompletedCanvasGroup, StarTally);
     }
 
@@ -193,6 +196,8 @@ public partial class HUDPanel
 
     void AfterStageBadge(StageCompletedData data, bool completedBefore)
     {
+        // The score sheet and the rooftop have their own heads.
+        HideStageFeedback();
         if (EngineObject.IsAlive(HideObjectiveWindowButton))
         {
             HideObjectiveWindowButton.GameObject.SetActive(false);
@@ -340,12 +345,23 @@ public partial class HUDPanel
         KillThrustTween();
         ToggleThrustUpButton(false, false);
         GiftBackground?.FadeTo(0.25f, 0.75f).WithDelay(0.5f);
+        SetGiftPrompt(true);
         _giftSpinSound = _soundManager?.PlayClip(AudioClips.Game.StageCompleteGiftSpin);
+    }
+
+    /// <summary>The prompt comes in after the dim; it leaves at once when the gift is opened.</summary>
+    void SetGiftPrompt(bool on)
+    {
+        if (!EngineObject.IsAlive(GiftTapPrompt) || GiftTapPrompt.GetComponent<CanvasGroup>() is not { } group) return;
+        Tweens.Kill(group);
+        if (on) group.FadeTo(1f, 0.4f).WithDelay(0.5f);
+        else group.Alpha = 0f;
     }
 
     /// <summary>The box was collected and tapped: the reveal opens, and its claim completes the outro.</summary>
     public void ShowClaimButton(GiftItem gift)
     {
+        SetGiftPrompt(false);
         _giftSpinSound?.Stop();
         _giftSpinSound = null;
         PlayClip(AudioClips.Game.StageCompleteGiftOpen);

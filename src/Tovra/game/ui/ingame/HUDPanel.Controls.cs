@@ -21,6 +21,7 @@ public partial class HUDPanel
     float? _lastUpClick = 0f;
     float? _lastDownClick = 0f;
     bool _hasConfirmedTap;
+    bool _holdingControl;
     AudioSource? _tutorialArrowAudioSource;
 
     void Haptic() => _gameManager?.TriggerHapticFeedback(HapticFeedbackType.ImpactLight);
@@ -31,6 +32,7 @@ public partial class HUDPanel
 
     public void UpButtonPressed(PointerEventData data)
     {
+        _holdingControl = true;
         SetSprite(UpButtonImage, UpButtonOn);
         PlayClip(AudioClips.Game.ArrowUpPress);
         Haptic();
@@ -41,6 +43,7 @@ public partial class HUDPanel
 
     public void DownButtonPressed(PointerEventData data)
     {
+        _holdingControl = true;
         SetSprite(DownButtonImage, DownButtonOn);
         PlayClip(AudioClips.Game.ArrowDownPress);
         Haptic();
@@ -51,6 +54,7 @@ public partial class HUDPanel
     /// <summary>A release or an exit of either control clears the request, even while another finger holds the other.</summary>
     public void ButtonReleased(PointerEventData data)
     {
+        _holdingControl = false;
         SetSprite(UpButtonImage, UpButtonOff);
         SetSprite(DownButtonImage, DownButtonOff);
         PlayClip(AudioClips.Game.ArrowRelease);
@@ -62,6 +66,7 @@ public partial class HUDPanel
     public void UpButtonEnter(PointerEventData data)
     {
         if (!IsEnteringWithHeldPointer(data, UpButtonImage)) return;
+        _holdingControl = true;
         SetSprite(UpButtonImage, UpButtonOn);
         PlayClip(AudioClips.Game.ArrowUpPress);
         Game.ResetMove();
@@ -72,11 +77,55 @@ public partial class HUDPanel
     public void DownButtonEnter(PointerEventData data)
     {
         if (!IsEnteringWithHeldPointer(data, DownButtonImage)) return;
+        _holdingControl = true;
         SetSprite(DownButtonImage, DownButtonOn);
         PlayClip(AudioClips.Game.ArrowDownPress);
         Game.ResetMove();
         Game.RequestDownMove();
     }
+
+    /// <summary>
+    /// A finger that went down while a popup opened or closed over the controls never pressed them, so neither its
+    /// press nor its release reaches them: once the controls take input again it presses the one it holds, and
+    /// letting go anywhere releases it.
+    /// </summary>
+    void FollowHeldPointer()
+    {
+        var held = Input.PointerHeld || Input.TouchCount > 0;
+        var pointer = EventSystem.Current.Pointer;
+        if (!held)
+        {
+            if (_holdingControl) ButtonReleased(pointer);
+            return;
+        }
+        if (_holdingControl || Input.PointerDown) return;
+        var hit = pointer.PointerCurrentRaycast;
+        if (IsOn(hit, UpButtonImage, _upButtonCanvasGroup)) UpButtonPressed(pointer);
+        else if (IsOn(hit, DownButtonImage, _downButtonCanvasGroup)) DownButtonPressed(pointer);
+    }
+
+    /// <summary>Shows where the tutorial's gift waits: the arrow stands over it while it is in play.</summary>
+    void PointAtTutorialGift()
+    {
+        if (!EngineObject.IsAlive(GiftPointer)) return;
+        PickupItem? gift = null;
+        if (_gameManager?.StageSession is { Stage.IsTutorial: true, State: SessionState.Running } &&
+            GameObject.FindObjectOfType<PickupItem>() is { IsLive: true } item && item.Pickup.Id == Tovra.Data.Pickup.GiftBox)
+            gift = item;
+        var camera = _gameManager?.GameCamera?.Camera;
+        var show = gift != null && camera != null;
+        if (GiftPointer.GameObject.ActiveSelf != show) GiftPointer.GameObject.SetActive(show);
+        if (!show) return;
+        var at = camera!.WorldToViewportPoint(gift!.Transform.Position);
+        var rect = GiftPointer.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(Math.Clamp(at.X, 0.05f, 0.95f), Math.Clamp(at.Y, 0.05f, 0.9f));
+        // Bobbing just above the box.
+        rect.AnchoredPosition = new Vector2(0f, 150f + 20f * MathF.Sin(Time.Time * 6f));
+    }
+
+    static bool IsOn(GameObject? hit, Image? control, CanvasGroup? group) =>
+        EngineObject.IsAlive(hit) && EngineObject.IsAlive(control) && hit.Transform.IsChildOf(control.Transform) &&
+        (!EngineObject.IsAlive(group) || group.Interactable);
 
     // A finger that lands on a control enters it as it goes down: that is the press itself, not a slide onto it.
     bool IsEnteringWithHeldPointer(PointerEventData data, Image? image) =>

@@ -180,7 +180,9 @@ public partial class HUDPanel
         if (EngineObject.IsAlive(ObjectiveWindowBackgroundImage)) ObjectiveWindowBackgroundImage.Color = colour;
         if (stage.IsTowerStage)
         {
-            if (IsStagesFirstObjective(data)) SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
+            // A stage whose first objective opens no window (the tutorial's) still names itself on the next one.
+            if (IsStagesFirstObjective(data) || ObjectiveWindowStageNameLabel is { Text.Length: 0 })
+                SetTitle(ScriptLocalization.Translate("Stages/" + stage.Id) ?? stage.Id, "");
         }
         else
         {

@@ -98,6 +98,11 @@ public partial class HUDPanel
         RewindCanvas?.FadeTo(1f, 0.3f);
     }
 
+    void HideStageFeedback()
+    {
+        if (EngineObject.IsAlive(StageFeedbackLabelsRoot)) StageFeedbackLabelsRoot.SetActive(false);
+    }
+
     void SetFeedbackLine(string text)
     {
         foreach (var label in new[] { StageFeedbackLabel, StageFeedbackBGLabel, StageFeedbackShadowLabel })
@@ -129,6 +134,8 @@ public partial class HUDPanel
 
     void AfterBadge()
     {
+        // The line belongs to the part just played: it goes with the badge, before the next part's popup.
+        HideStageFeedback();
         var game = Game;
         var stage = game.StageSession?.Stage;
         var objectiveId = game.StageSession?.CurrentObjective?.Id ?? "";

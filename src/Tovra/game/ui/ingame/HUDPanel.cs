@@ -88,6 +88,10 @@ public partial class HUDPanel : ScreenBaseOverride
     public Label? StageCompletedFeedbackHeadLabel { get; set; }
     public Label? StageCompletedFeedbackTotalScoreLabel { get; set; }
     public CanvasGroup? GiftBackground { get; set; }
+    /// <summary>On the dimmed screen of a collected stage gift: tap it to open it.</summary>
+    public Label? GiftTapPrompt { get; set; }
+    /// <summary>The arrow over the tutorial's gift while it waits to be caught.</summary>
+    public Image? GiftPointer { get; set; }
     public SummaryOverlay? SummaryOverlay { get; set; }
 
     // ---- game-over banner and revive box ----
@@ -389,6 +393,7 @@ public partial class HUDPanel : ScreenBaseOverride
         }
         else base.Show(previousPanelResult, theme, false);
         if (EngineObject.IsAlive(GiftBackground)) GiftBackground.Alpha = 0f;
+        SetGiftPrompt(false);
         if (EngineObject.IsAlive(CraneModeButtonsBackground)) CraneModeButtonsBackground.Alpha = 0f;
         if (EngineObject.IsAlive(StarTally) && EngineObject.IsAlive(SafeAreaParent)) StarTally.Transform.SetParent(SafeAreaParent, true);
         if (EngineObject.IsAlive(CoinTally) && EngineObject.IsAlive(CoinTally.CanvasGroup)) CoinTally.CanvasGroup.Alpha = 1f;
@@ -482,6 +487,8 @@ public partial class HUDPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
+        if (!IsCraneStage) FollowHeldPointer();
+        PointAtTutorialGift();
         if (!Input.BackPressed) return;
         var screens = _screenManager;
         if (!EngineObject.IsAlive(_pauseCanvasGroup) || _pauseCanvasGroup.Alpha <= 0.9f) return;

@@ -29,9 +29,10 @@ public static partial class HUDTemplates
         var tint = Img(rect, "Tint", MenuLook.Blue, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         tint.SetAlpha(0.85f);
         overlay.ChallengeBackgroundTintImage = tint;
-        overlay.ChallengeBackgroundColor = new Color(0.22f, 0.45f, 0.85f, 0.85f);
-        overlay.CraneBackgroundColor = new Color(0.9f, 0.5f, 0.15f, 0.85f);
-        overlay.DogBackgroundColor = new Color(0.25f, 0.65f, 0.35f, 0.85f);
+        // Deep enough that white text and the yellow stars read on it at 4.5:1 or better, whatever the stage behind.
+        overlay.ChallengeBackgroundColor = new Color(0.1f, 0.22f, 0.5f, 0.93f);
+        overlay.CraneBackgroundColor = new Color(0.45f, 0.2f, 0.04f, 0.93f);
+        overlay.DogBackgroundColor = new Color(0.07f, 0.3f, 0.13f, 0.93f);
 
         var banner = Rect(rect, "Feedback", Mid, Mid, new Vector2(0f, 600f), new Vector2(960f, 200f));
         overlay.ChallengeFeedbackCanvasGroup = Group(banner, 0f);
@@ -39,6 +40,7 @@ public static partial class HUDTemplates
         overlay.ChallengeFeedbackBGLabel = CenteredText(banner, "Back", 100f, MenuLook.Orange, new Vector2(0f, -5f), new Vector2(960f, 200f));
         overlay.ChallengeFeedbackLabel = CenteredText(banner, "Front", 100f, Color.White, Vector2.Zero, new Vector2(960f, 200f));
         banner.GameObject.SetActive(false);
+        overlay.ChallengeReasonLabel = CenteredText(rect, "Reason", 56f, Color.White, new Vector2(0f, 420f), new Vector2(960f, 150f));
 
         overlay.RetryOnCompleteButton = OverlayButton(rect, "RetryOnComplete", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Orange, new Vector2(-230f, -420f));
         overlay.NextButton = OverlayButton(rect, "Next", ScriptTerms.GamePanel.Next, MenuLook.Green, new Vector2(230f, -420f));

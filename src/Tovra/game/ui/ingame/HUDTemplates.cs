@@ -126,12 +126,13 @@ public static partial class HUDTemplates
 
     static void BuildEndless(HUDPanel hud, RectTransform root)
     {
-        var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(600f, 140f));
+        // Score and clock share one row in the strip the play camera leaves above the top floor, clear of the lift.
+        var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-230f, -130f), new Vector2(600f, 140f));
         scoreRow.LocalScale = Vector3.Zero;
         hud.EndlessScoreLabel = CenteredText(scoreRow, "Score", 120f, Color.White, Vector2.Zero, new Vector2(400f, 140f));
         hud.EndlessScoreLabel.Text = "0";
         hud.EndlessScoreCurrentPassengersLabel = CenteredText(scoreRow, "Delivered", 70f, HUDLook.Positive, new Vector2(250f, 20f), new Vector2(200f, 90f));
-        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(360f, 100f));
+        var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(300f, -130f), new Vector2(360f, 100f));
         clock.LocalScale = Vector3.Zero;
         hud.EndlessClock = clock;
         hud.EndlessTimeLabel = Text(clock, "Seconds", 84f, Color.White, Mid, Mid, new Vector2(-40f, 0f), new Vector2(240f, 100f), TextAnchor.MiddleRight);
@@ -317,6 +318,13 @@ public static partial class HUDTemplates
 
     static void BuildTutorialHints(HUDPanel hud, RectTransform root)
     {
+        // Over the tutorial's gift while it waits in the shaft: an arrow pointing down at it.
+        var pointer = Img(root, "GiftPointer", HUDLook.Star, new Sprite("GiftPointer", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Mid, Vector2.Zero,
+            new Vector2(90f, 100f));
+        pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        pointer.RaycastTarget = false;
+        pointer.GameObject.SetActive(false);
+        hud.GiftPointer = pointer;
         var hold = Text(root, "HoldLabel", 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero, new Vector2(320f, 90f),
             term: ScriptTerms.GamePanel.Hold);
         hold.SetAlpha(0f);
@@ -436,15 +444,21 @@ public static partial class HUDTemplates
         hud.HideObjectiveWindowButton = hide;
 
         // The tip panel waits below the screen's lower edge and slides up into the tip's room.
-        var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 480f), new Vector2(0.5f, 0f));
+        // As tall as two lines of tip need: a taller card stood mostly empty.
+        var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 280f), new Vector2(0.5f, 0f));
         hud.TipPanel = tipPanel;
         Img(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
-        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-360f, 120f), new Vector2(100f, 100f));
+        // A bulb: its glass, and the screw base under it.
+        Centered(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), new Vector2(-370f, -46f), new Vector2(40f, 34f));
+        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
+        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
         tip.SetAlpha(0f);
         hud.TipLightOnImage = tip;
-        hud.TipLabel = Text(tipPanel, "Tip", 44f, MenuLook.Ink, new Vector2(0.16f, 0.08f), new Vector2(0.95f, 0.92f), Vector2.Zero, Vector2.Zero,
+        hud.TipLabel = Text(tipPanel, "Tip", 56f, MenuLook.Ink, new Vector2(0.17f, 0.08f), new Vector2(0.96f, 0.92f), Vector2.Zero, Vector2.Zero,
             TextAnchor.MiddleLeft, false);
+        hud.TipLabel.FontSizeMin = 36f;
+        hud.TipLabel.FontSizeMax = 56f;
+        hud.TipLabel.EnableAutoSizing = true;
         hud.TipLabel.WordWrapping = true;
 
         var rewind = Stretched(window, "Rewind");
@@ -507,6 +521,13 @@ public static partial class HUDTemplates
         hud.StageFeedbackShadowLabel = Text(feedback, "Shadow", 72f, MenuLook.Ink.WithAlpha(0.7f), Vector2.Zero, Vector2.One, new Vector2(0f, -6f), Vector2.Zero);
         hud.StageFeedbackBGLabel = Text(feedback, "Back", 72f, MenuLook.Orange, Vector2.Zero, Vector2.One, new Vector2(0f, -3f), Vector2.Zero);
         hud.StageFeedbackLabel = Text(feedback, "Front", 72f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        // A long line shrinks to the screen instead of running off both edges.
+        foreach (var layer in new[] { hud.StageFeedbackShadowLabel, hud.StageFeedbackBGLabel, hud.StageFeedbackLabel })
+        {
+            layer.FontSizeMin = 40f;
+            layer.FontSizeMax = 72f;
+            layer.EnableAutoSizing = true;
+        }
         feedback.GameObject.SetActive(false);
         hud.StageFeedbackLabelsRoot = feedback.GameObject;
     }
@@ -516,6 +537,13 @@ public static partial class HUDTemplates
         var gift = Img(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.GiftBackground = Group(gift, 0f);
         hud.GiftBackground.BlocksRaycasts = false;
+        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too.
+        hud.GiftTapPrompt = Text(root, "GiftTapPrompt", 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero, Vector2.Zero,
+            term: ScriptTerms.GamePanel.TapGiftToOpen);
+        hud.GiftTapPrompt.FontSizeMin = 40f;
+        hud.GiftTapPrompt.FontSizeMax = 64f;
+        hud.GiftTapPrompt.EnableAutoSizing = true;
+        hud.GiftTapPrompt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
         Img(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         hud.StageCompletedFeedback = board;

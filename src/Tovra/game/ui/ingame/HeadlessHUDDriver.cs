@@ -186,8 +186,13 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             yield return null;
         }
         yield return null;
+        // A player reads the dimmed screen's prompt before tapping the box.
+        if (Hud != null) yield return new WaitForSeconds(GiftReadingTime);
         if (gift.IsCollected && gift.IsLive) gift.EnableClaiming();
     }
+
+    /// <summary>Engine seconds between catching the stage's gift and tapping it, with a HUD.</summary>
+    public const float GiftReadingTime = 1.5f;
 
     IEnumerator NextFrame(Action<IGameManager> command)
     {

@@ -43,6 +43,8 @@ public class ProgressPanel : ScreenBaseOverride
     public Label? SubLabelBack { get; set; }
     public TowerProgressVisualiser? TowerProgressVisualizer { get; set; }
     public TweenAnimation? ContinuePulse { get; set; }
+    /// <summary>The tap-anywhere hint and its backing: after a stage only, as the reveal has its own button.</summary>
+    public GameObject[] TapToContinueHint { get; set; } = [];
 
     AnimationCurve? _menuButtonAnimationCurve;
     bool _buttonClicked;
@@ -123,6 +125,7 @@ public class ProgressPanel : ScreenBaseOverride
         }
         SetShown(MenuButton, false);
         foreach (var label in new Component?[] { TitleLabel, TitleBackLabel, SubLabel, SubLabelBack, InvisibleMenuButton }) SetShown(label, false);
+        ShowTapHint(true);
         ContinuePulse?.Play();
         var checkpoint = _gameManager?.UserStats.CheckpointStage;
         foreach (var entry in Entries)
@@ -267,6 +270,7 @@ public class ProgressPanel : ScreenBaseOverride
         DropIn(SubLabel, ref _subPlace, 300f);
         DropIn(SubLabelBack, ref _subBackPlace, 300f);
         SetShown(InvisibleMenuButton, false);
+        ShowTapHint(false);
         SetShown(MenuButton, true);
         MenuButton?.SafeAddListenerWithTap(IntroMenuButtonPressed);
 
@@ -284,7 +288,12 @@ public class ProgressPanel : ScreenBaseOverride
             button.LocalScale = Vector3.Zero;
             sequence.Append(button.ScaleTo(1f, 1f).WithEase(_menuButtonAnimationCurve ??= MenuButtonCurve()));
         }
-        sequence.OnComplete(() => ContinuePulse?.Play());
+    }
+
+    void ShowTapHint(bool on)
+    {
+        foreach (var part in TapToContinueHint)
+            if (EngineObject.IsAlive(part)) part.SetActive(on);
     }
 
     void DropIn(Label? label, ref Vector2? place, float fromY)

@@ -116,6 +116,7 @@ public static class StageEndTemplates
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
         panel.ContinuePulse = Pulse(hint.GameObject, 1.08f, 0.6f);
+        panel.TapToContinueHint = [backing.GameObject, hint.GameObject];
 
         var invisible = UIFactory.CreateButton(root, "InvisibleMenuButton", "", Color.White.WithAlpha(0f));
         invisible.RectTransform.Stretch();

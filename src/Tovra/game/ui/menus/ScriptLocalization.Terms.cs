@@ -111,6 +111,7 @@ public static partial class ScriptLocalization
         public static string? KeepGoing => Translate(ScriptTerms.GameOverPanel.KeepGoing);
         public static string? Level => Translate(ScriptTerms.GameOverPanel.Level);
         public static string? LiftUnavailable => Translate(ScriptTerms.GameOverPanel.LiftUnavailable);
+        public static string? ObjectiveUnreachable => Translate(ScriptTerms.GameOverPanel.ObjectiveUnreachable);
         public static string? OutOfMoves => Translate(ScriptTerms.GameOverPanel.OutOfMoves);
         public static string? TimeDepleted => Translate(ScriptTerms.GameOverPanel.TimeDepleted);
         public static string? TooManyDead => Translate(ScriptTerms.GameOverPanel.TooManyDead);
@@ -152,6 +153,7 @@ public static partial class ScriptLocalization
         public static string? StatsSurvivorsMultipleDeaths => Translate(ScriptTerms.GamePanel.StatsSurvivorsMultipleDeaths);
         public static string? StatsSurvivorsNoDead => Translate(ScriptTerms.GamePanel.StatsSurvivorsNoDead);
         public static string? StatsSurvivorsOneDead => Translate(ScriptTerms.GamePanel.StatsSurvivorsOneDead);
+        public static string? TapGiftToOpen => Translate(ScriptTerms.GamePanel.TapGiftToOpen);
         public static string? TimeBonus => Translate(ScriptTerms.GamePanel.TimeBonus);
         public static string? TutorialFeedback1 => Translate(ScriptTerms.GamePanel.TutorialFeedback1);
         public static string? TutorialFeedback2 => Translate(ScriptTerms.GamePanel.TutorialFeedback2);

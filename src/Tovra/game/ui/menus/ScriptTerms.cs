@@ -207,6 +207,7 @@ public static class ScriptTerms
         public const string KeepGoing = "GameOverPanel/KeepGoing";
         public const string Level = "GameOverPanel/Level";
         public const string LiftUnavailable = "GameOverPanel/LiftUnavailable";
+        public const string ObjectiveUnreachable = "GameOverPanel/ObjectiveUnreachable";
         public const string OutOfMoves = "GameOverPanel/OutOfMoves";
         public const string TimeDepleted = "GameOverPanel/TimeDepleted";
         public const string TooManyDead = "GameOverPanel/TooManyDead";
@@ -226,6 +227,7 @@ public static class ScriptTerms
             KeepGoing,
             Level,
             LiftUnavailable,
+            ObjectiveUnreachable,
             OutOfMoves,
             TimeDepleted,
             TooManyDead,
@@ -268,6 +270,7 @@ public static class ScriptTerms
         public const string StatsSurvivorsMultipleDeaths = "GamePanel/StatsSurvivorsMultipleDeaths";
         public const string StatsSurvivorsNoDead = "GamePanel/StatsSurvivorsNoDead";
         public const string StatsSurvivorsOneDead = "GamePanel/StatsSurvivorsOneDead";
+        public const string TapGiftToOpen = "GamePanel/TapGiftToOpen";
         public const string TimeBonus = "GamePanel/TimeBonus";
         public const string TutorialFeedback1 = "GamePanel/TutorialFeedback1";
         public const string TutorialFeedback2 = "GamePanel/TutorialFeedback2";
@@ -311,6 +314,7 @@ public static class ScriptTerms
             StatsSurvivorsMultipleDeaths,
             StatsSurvivorsNoDead,
             StatsSurvivorsOneDead,
+            TapGiftToOpen,
             TimeBonus,
             TutorialFeedback1,
             TutorialFeedback2,
