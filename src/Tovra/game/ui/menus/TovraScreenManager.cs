@@ -188,6 +188,9 @@ public partial class TovraScreenManager : ScreenManager
     {
         Play(PopUpOpenClip);
         var popup = base.ShowPopup<T>(content);
+        // A question asked during a reveal (a rating, a video not watched) is answered over it.
+        if (popup?.GetComponent<Canvas>() is { OverrideSorting: true } canvas)
+            canvas.SortingOrder = VisualGiftHandler is { IsShowing: true } ? VisualGiftHandler.OverRevealOrder : MenuLook.OverEffectsOrder;
         if (popup != null && _popupsWithCloseSound.Add(popup))
         {
             popup.Hiding += () => Play(PopUpCloseClip);
