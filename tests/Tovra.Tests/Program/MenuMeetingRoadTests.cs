@@ -98,4 +98,39 @@ public partial class MenuRoadTests
         PlayerHands.TapWhenShown(road.Host, () => road.Menu.StartGameButton, "the menu's play button after the reveal");
         Assert.True(road.Menu.GameModesOpen);
     });
+
+    [Fact]
+    public void ARevivePressedWithTooFewCoinsOpensTheCoinStoreAndComingBackWithoutCoinsEndsTheStage() => OnTheRoad(road =>
+    {
+        var wallet = Extensions.GetCoinManager()!;
+        Assert.True(wallet.TryConsumeCost(wallet.CurrentBalance, BalanceChangeReason.Purchase));
+        var hud = IntoAStage(road.Host, road.Menu, Mode.Tower);
+        // Left alone, the stage is lost (a pickup's offer on the way is declined); the revive box offers to play on.
+        for (var declined = 0; !PlayerHands.Tappable(road.Host, hud.ReplayButton); declined++)
+        {
+            Assert.True(declined < 5, "offers kept coming");
+            Assert.True(road.Host.RunUntil(() => PlayerHands.Tappable(road.Host, hud.ReplayButton) || PlayerHands.Tappable(road.Host, TopmostPopupButton<PickupPopup>(road.Host)), 60 * 600),
+                "the stage was never lost; " + road.Where);
+            if (PopupBase.Topmost(road.Host) is PickupPopup) road.Press(() => TopmostPopupButton<PickupPopup>(road.Host), "the pickup's close button");
+        }
+        road.Press(() => hud.ReplayButton, "the revive button");
+        var store = road.Screen<CoinStorePanel>();
+        road.Press(() => store.BackButton, "the store's back button");
+        var over = road.Screen<TowerGameOverPanel>();
+        road.Host.RunFrames(120);
+        // The column covers the stages not reached yet, and only those: a reached stage shows its name and stars.
+        var stats = road.Game.UserStats;
+        var column = over.TowerProgressVisualiser!.StageToggles;
+        Assert.NotEmpty(column);
+        foreach (var entry in column)
+        {
+            var stage = ContentLookup.Catalog.Stages.DefaultTower.Stages.First(s => s.Id == entry.Stage);
+            var cover = entry.Cover!;
+            var covered = cover.GameObject.ActiveInHierarchy && cover.Color.A * cover.FadeColor.A > 0.5f;
+            var marked = cover.GetComponentsInChildren<Label>().Any(l => l.GameObject.ActiveInHierarchy && l.Text == "?");
+            var reached = stats.HasUnlockedStage(stage);
+            Assert.True(covered != reached && marked != reached, entry.Stage + (reached ? " is reached but covered" : " is not reached but shows"));
+        }
+        Assert.Contains(column, e => stats.HasUnlockedStage(ContentLookup.Catalog.Stages.DefaultTower.Stages.First(s => s.Id == e.Stage)));
+    });
 }

@@ -26,7 +26,7 @@ public partial class MenuRoadTests
     sealed record Road(HeadlessHost Host, TovraScreenManager Screens, SelectionPanel Menu, IGameManager Game, DevServerListener Server,
         List<(string Text, LogType Type)> Log)
     {
-        public void Press(Func<Selectable?> button, string what) => PlayerHands.TapWhenShown(Host, button, what);
+        public void Press(Func<Selectable?> button, string what, int maxFrames = 900) => PlayerHands.TapWhenShown(Host, button, what, maxFrames);
 
         public T Screen<T>() where T : ScreenBase
         {

@@ -105,6 +105,9 @@ public static class GameOverTemplates
             var cover = Picture(entry, "Lock", MenuLook.LockedStage, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
             cover.RectTransform.Stretch();
             Text(cover.Transform, "Padlock", 40f, Color.White, Mid, Vector2.Zero, new Vector2(200f, 60f)).Text = "?";
+            cover.RaycastTarget = false;
+            toggle.Graphic = cover;
+            toggle.ToggleTransition = ToggleTransition.None;
             Text(entry, "Name", 34f, MenuLook.Ink, new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(size.X * 0.56f, 50f),
                 "Stages/" + stages[i].Id);
             var holder = Rect(entry, "Stars", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(150f, 46f));
