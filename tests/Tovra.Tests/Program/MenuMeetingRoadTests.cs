@@ -133,4 +133,38 @@ public partial class MenuRoadTests
         }
         Assert.Contains(column, e => stats.HasUnlockedStage(ContentLookup.Catalog.Stages.DefaultTower.Stages.First(s => s.Id == e.Stage)));
     });
+
+    /// <summary>The card lies on the screen (any part of it).</summary>
+    static bool OnScreen(RectTransform rect)
+    {
+        var bounds = rect.GetScreenBounds();
+        var ui = UISystem.For(EngineHost.RequireCurrent());
+        return bounds.Max.X > 0f && bounds.Max.Y > 0f && bounds.Min.X < ui.ScreenWidth && bounds.Min.Y < ui.ScreenHeight;
+    }
+
+    [Fact]
+    public void TheNewPassengersCardIsPutAwayByItsCloseButtonAndByEscapeAndLeavesTheButtonsFree() => OnTheRoad(road =>
+    {
+        road.Press(() => road.Menu.StartGameButton, "the menu's play button");
+        road.Press(() => ModeButton(road.Menu, Mode.Dog), "the dog deliveries' button");
+        foreach (var (what, button) in RoadFromTheModeButton(road.Host, road.Screens, Mode.Dog).Take(2)) road.Press(button, what);
+        var unlock = road.Screen<PassengerUnlockPanel>();
+        var card = unlock.ShareImageHolder!;
+        Assert.True(road.Host.RunUntil(() => unlock.ShareImageIsShowing, 600), "the card never came in");
+
+        road.Press(() => unlock.CloseShareButton, "the card's close button");
+        road.Host.RunFrames(60);
+        Assert.False(OnScreen(card), "the closed card still lies on the screen at " + card.GetScreenBounds());
+        Assert.True(PlayerHands.Tappable(road.Host, unlock.ShareButton) && PlayerHands.Tappable(road.Host, unlock.MenuButton), "the card covers the buttons");
+
+        road.Press(() => unlock.ShareButton, "the share button, bringing the card back");
+        Assert.True(road.Host.RunUntil(() => unlock.ShareImageIsShowing, 120), "the card did not come back");
+        road.Host.PressKey(Key.Escape);
+        road.Host.RunFrames(60);
+        Assert.False(unlock.ShareImageIsShowing);
+        Assert.False(OnScreen(card), "Escape left the card on the screen");
+        Assert.Same(unlock, road.Screens.CurrentScreen);
+        road.Press(() => unlock.MenuButton, "the continue button");
+        road.Screen<DogDeliveryListPanel>();
+    }, farAlong: true);
 }
