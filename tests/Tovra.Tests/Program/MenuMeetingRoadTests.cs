@@ -132,6 +132,11 @@ public partial class MenuRoadTests
             Assert.True(covered != reached && marked != reached, entry.Stage + (reached ? " is reached but covered" : " is not reached but shows"));
         }
         Assert.Contains(column, e => stats.HasUnlockedStage(ContentLookup.Catalog.Stages.DefaultTower.Stages.First(s => s.Id == e.Stage)));
+
+        // The run is over: its "Menu" leaves without asking.
+        road.Press(() => over.MenuButton, "the game over's menu button");
+        Assert.True(road.Host.RunUntil(() => OnTheMenu(road), 600), "the menu button did not lead to the menu; " + road.Where);
+        Assert.Null(road.Game.StageSession);
     });
 
     /// <summary>The card lies on the screen (any part of it).</summary>

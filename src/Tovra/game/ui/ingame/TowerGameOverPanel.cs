@@ -88,7 +88,8 @@ public class TowerGameOverPanel : ScreenBaseOverride
         if (_wired) return;
         _wired = true;
         RestartButton?.SafeAddListenerWithTap(Retry);
-        MenuButton?.SafeAddListenerWithBackTap(AskToQuit);
+        // The run is over: nothing is lost by leaving, so nothing is asked.
+        MenuButton?.SafeAddListenerWithBackTap(Quit);
         LiftSelectorPlayButton?.SafeAddListenerWithBackTap(() => HideLiftSelector(false));
         ChangeLiftButton?.SafeAddListenerWithTap(ShowLiftSelector);
         HideLiftSelectorButton?.SafeAddListenerWithBackTap(() => HideLiftSelector(true));
@@ -241,13 +242,6 @@ public class TowerGameOverPanel : ScreenBaseOverride
     {
         Game.ResetToStartOfStage();
         NavigateTo<HUDPanel>();
-    }
-
-    void AskToQuit()
-    {
-        var popup = Screens?.ShowPopup<GenericPopup>();
-        popup?.Init(ScriptLocalization.Popups.QuitGameHead, ScriptLocalization.Popups.QuitAreYouSure, ScriptLocalization.Popups.QuitGameCancelButton,
-            ScriptLocalization.Popups.QuitGameOKButton, null, Quit, PopupBase.EscapeButtonAction.SubmitButton);
     }
 
     void Quit()
