@@ -1,12 +1,16 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Json;
+using Engine.Testing;
 using Engine.UI;
 using Tovra.Core;
+using Tovra.Core.ViewModels;
 using Tovra.Data;
 using Tovra.Desktop;
 using Tovra.Services;
 using Tovra.UI;
 using Tovra.User;
+using Varn.Data;
 using Varn.UI;
 
 namespace Tovra.Tests.Program;
@@ -15,7 +19,7 @@ namespace Tovra.Tests.Program;
 public partial class MenuRoadTests
 {
     /// <summary>A returning player on the menu, with the outside services pointed at a server of the test's.</summary>
-    static void OnTheRoad(Action<Road> errand, bool farAlong = false, Action<string>? prepare = null)
+    static void OnTheRoad(Action<Road> errand, bool farAlong = false, Action<string>? prepare = null, bool serverUp = true)
     {
         var dataDir = ReturningPlayer(farAlong);
         prepare?.Invoke(dataDir);
@@ -23,7 +27,10 @@ public partial class MenuRoadTests
         try
         {
             using var server = new DevServerListener(0);
-            using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log, server.BaseUrl);
+            var url = server.BaseUrl;
+            // A server that has gone: the port is closed and nothing answers.
+            if (!serverUp) server.Dispose();
+            using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log, url);
             var menu = ToTheMenu(host);
             TovraDataHandler.Instance!.DefaultTimeOut = -1f;
             errand(new Road(host, Extensions.GetScreenManager()!, menu, Extensions.GetGameManager()!, server, log));
@@ -172,4 +179,47 @@ public partial class MenuRoadTests
         road.Press(() => unlock.MenuButton, "the continue button");
         road.Screen<DogDeliveryListPanel>();
     }, farAlong: true);
+
+    static void Type(HeadlessHost host, string text)
+    {
+        foreach (var c in text) host.Inject(InputEvent.Char(c));
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void AGiftCodeIsTypedOnTheKeyboardAndRedeemedWithEnter() => OnTheRoad(road =>
+    {
+        var reply = road.Server.Server.Handle("GET", "/api/giftcodes/getgifttoshare?" + TovraDataHandler.DeviceIdKey + "=a-friend", "");
+        Assert.True(JsonText.TryRead<HttpResult<GiftCodeViewModel>>(reply.Json, JsonOptionSets.Rest, out var issued, out _), reply.Json);
+        var code = issued!.Data!.Code!;
+        var hub = road.GiftHub();
+        road.Press(() => hub.GiftCodeButton, "the hub's gift codes");
+        var panel = road.Screen<GiftCodesPanel>();
+        var pad = panel.PadField!;
+        Assert.True(road.Host.RunUntil(() => PlayerHands.Tappable(road.Host, pad.PadNumberButtons[0]), 300), "the keypad never came up");
+        // Lower case, a key the pad lacks and a slip taken back with Backspace.
+        Type(road.Host, code[..2].ToLowerInvariant() + "z!9");
+        Assert.Equal(code[..2] + "9", pad.CurrentInput);
+        road.Host.PressKey(Key.Backspace);
+        Assert.Equal(code[..2], pad.CurrentInput);
+        Type(road.Host, code[2..]);
+        Assert.Equal(code, pad.CurrentInput);
+        road.Host.PressKey(Key.Enter);
+        road.ClaimRevealedGift("the typed gift code");
+    });
+
+    [Fact]
+    public void RedeemingWithNoServerSaysThereIsNoConnection() => OnTheRoad(road =>
+    {
+        var hub = road.GiftHub();
+        road.Press(() => hub.GiftCodeButton, "the hub's gift codes");
+        var panel = road.Screen<GiftCodesPanel>();
+        var pad = panel.PadField!;
+        foreach (var c in "ABC1234") road.Press(() => c <= '9' ? pad.PadNumberButtons[c - '0'] : pad.PadCharacterButtons[c - 'A'], "the key " + c);
+        road.Press(() => panel.SubmitButton, "the code's submit button");
+        Assert.True(road.Host.RunUntilRealtime(() => PopupBase.Topmost(road.Host) is GenericPopup, TimeSpan.FromSeconds(30)), "no answer came; " + road.Where);
+        var message = (GenericPopup)PopupBase.Topmost(road.Host)!;
+        Assert.Equal(ScriptLocalization.Errors.NoInternet, message.InfoTextLabel!.Text);
+        road.Press(() => message.SubmitButton, "the message's button");
+    }, serverUp: false);
 }
