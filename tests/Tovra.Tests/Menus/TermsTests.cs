@@ -47,7 +47,7 @@ public partial class TermsTests
     static List<string> AllKeys() => Categories.SelectMany(KeysOf).ToList();
 
     [Fact]
-    public void TheTableHas518TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
+    public void TheTableHas520TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
     {
         Assert.Equal(CategorySizes.Keys.Order(StringComparer.Ordinal), Categories.Select(c => c.Name).Order(StringComparer.Ordinal));
         foreach (var category in Categories)
@@ -67,7 +67,7 @@ public partial class TermsTests
                 Assert.NotNull(typeof(ScriptLocalization).GetNestedType(category.Name)!.GetProperty(member));
             }
         }
-        Assert.Equal(518, AllKeys().Distinct().Count());
+        Assert.Equal(520, AllKeys().Distinct().Count());
         Assert.Equal("Stages/Gold Mine", ScriptTerms.Stages.Gold_Mine);
         Assert.Equal("Languages/Chinese (Simplified)", ScriptTerms.Languages.Chinese__Simplified_);
         Assert.Equal(["LoadingHints/Loading1", "LoadingHints/Loading10"], ScriptTerms.LoadingHints.Keys.Take(2));

@@ -222,4 +222,36 @@ public partial class MenuRoadTests
         Assert.Equal(ScriptLocalization.Errors.NoInternet, message.InfoTextLabel!.Text);
         road.Press(() => message.SubmitButton, "the message's button");
     }, serverUp: false);
+
+    static void NoAddressIsSaid(Road road, string what)
+    {
+        var message = road.Popup<GenericPopup>();
+        Assert.Equal(ScriptLocalization.Popups.NoAddressHead, message.HeadlineLabel!.Text);
+        Assert.Equal(ScriptLocalization.Popups.NoAddressText, message.InfoTextLabel!.Text);
+        road.Press(() => message.BackButton, what + "'s message's close button");
+    }
+
+    [Fact]
+    public void TheSettingsPagesWithNoAddressSaySoAndTheShareSheetShowsWhatIsShared() => OnTheRoad(road =>
+    {
+        road.Press(() => road.Menu.SettingsButton, "the menu's settings");
+        var settings = road.Screen<SettingsPanel>();
+        road.Press(() => settings.SettingsSection.RateButton, "rate us");
+        NoAddressIsSaid(road, "rate us");
+        road.Press(() => settings.CreditsButton, "the credits button");
+        var credits = road.Popup<CreditsPopup>();
+        road.Press(() => credits.PrivacyPolicyButton, "the privacy policy");
+        NoAddressIsSaid(road, "the privacy policy");
+        road.Press(() => credits.EulaButton, "the terms of use");
+        NoAddressIsSaid(road, "the terms of use");
+        road.Press(() => credits.BackButton, "the credits' close button");
+
+        road.Press(() => settings.SettingsSection.ShareButton, "share");
+        var sheet = KitModalHost.For(road.Host);
+        Assert.True(road.Host.RunUntil(() => sheet.IsShowing, 120), "no share sheet opened");
+        Assert.Equal(ScriptLocalization.Popups.TopFloorShareSheetText, sheet.Text);
+        Assert.NotEqual("", sheet.Title);
+        Assert.True(sheet.Press(ShareSheet.CloseButton));
+        Assert.DoesNotContain(road.Log, l => l.Type == LogType.Warning);
+    });
 }

@@ -14,7 +14,9 @@ public static partial class ShareSheet
     public static void ShareLink(EngineHost host, string title, string link, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        KitModalHost.For(host).Show(title, link, [CloseButton, CopyLinkButton], answer =>
+        // With no link set up the sheet still shows what is shared: the text, under the sheet's own head.
+        var (head, body) = link.Length > 0 ? (title, link) : (Tovra.UI.ScriptLocalization.Translate(Tovra.UI.ScriptTerms.Misc.ShareHead) ?? "", title);
+        KitModalHost.For(host).Show(head, body, [CloseButton, CopyLinkButton], answer =>
         {
             bool copied = answer == 1;
             if (copied) host.Device.ClipboardText = link;

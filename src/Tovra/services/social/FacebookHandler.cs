@@ -123,7 +123,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
     public void Init(Action? ready, Action? failed)
     {
         _ready = ready ?? (() => _logs.LogInfo("Facebook succesfully initialized."));
-        _failed = failed ?? (() => _logs.LogError("Facebook failed to initialize"));
+        _failed = failed ?? (() => LogFailure("Facebook failed to initialize"));
         // The stand-in network is ready at once.
         _initialized = true;
         CompleteInit();
@@ -154,7 +154,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         else
         {
             _failed?.Invoke();
-            _logs.LogError("Get user data failed, trying to logout and re-init");
+            LogFailure("Get user data failed, trying to logout and re-init");
         }
     });
 
@@ -225,7 +225,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         {
             if (!Check(reply) || !TryRead(reply, out var user))
             {
-                _logs.LogError("Get user data failed, trying to logout and re-init");
+                LogFailure("Get user data failed, trying to logout and re-init");
                 _token = null;
                 CompleteInit();
                 return;
@@ -460,6 +460,22 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
 
     // ---- the graph stub ----
 
+    bool _toldNotConfigured;
+
+    /// <summary>
+    /// A failure is an error where a graph address is configured; without one the desktop stand-in is simply not
+    /// set up, which is said once, as information.
+    /// </summary>
+    void LogFailure(string message)
+    {
+        if (!string.IsNullOrEmpty(GraphAddress)) _logs.LogError(message);
+        else if (!_toldNotConfigured)
+        {
+            _toldNotConfigured = true;
+            _logs.LogInfo("No graph address is configured: the social network's calls are not made");
+        }
+    }
+
     bool Check(Reply reply, bool log = true)
     {
         if (reply.Cancelled)
@@ -469,7 +485,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         }
         if (reply.Error != null)
         {
-            if (log) _logs.LogError("The Facebook call failed: " + reply.Error);
+            if (log) LogFailure("The Facebook call failed: " + reply.Error);
             return false;
         }
         return true;

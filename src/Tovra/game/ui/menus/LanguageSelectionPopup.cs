@@ -84,5 +84,5 @@ public class CreditsPopup : PopupBase
         EulaButton?.SafeAddListenerWithTap(() => Open(ScriptTerms.Popups.CreditsEulaURL));
     }
 
-    void Open(string term) => Host.Device.OpenUrl(LocalizationManager.Of(Host).Translate(term));
+    void Open(string term) => Extensions.GetScreenManager()?.OpenAddress(LocalizationManager.Of(Host).Translate(term));
 }

@@ -436,6 +436,8 @@ public static partial class ScriptLocalization
         public static string? NativeRateText => Translate(ScriptTerms.Popups.NativeRateText);
         public static string? NativeRateTitle => Translate(ScriptTerms.Popups.NativeRateTitle);
         public static string? NativeTapStar => Translate(ScriptTerms.Popups.NativeTapStar);
+        public static string? NoAddressHead => Translate(ScriptTerms.Popups.NoAddressHead);
+        public static string? NoAddressText => Translate(ScriptTerms.Popups.NoAddressText);
         public static string? PickupCollectedCoins => Translate(ScriptTerms.Popups.PickupCollectedCoins);
         public static string? PickupCollectedColorwheel => Translate(ScriptTerms.Popups.PickupCollectedColorwheel);
         public static string? PickupCollectedGift => Translate(ScriptTerms.Popups.PickupCollectedGift);

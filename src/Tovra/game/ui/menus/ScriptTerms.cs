@@ -837,6 +837,8 @@ public static class ScriptTerms
         public const string NativeRateText = "Popups/NativeRateText";
         public const string NativeRateTitle = "Popups/NativeRateTitle";
         public const string NativeTapStar = "Popups/NativeTapStar";
+        public const string NoAddressHead = "Popups/NoAddressHead";
+        public const string NoAddressText = "Popups/NoAddressText";
         public const string PickupCollectedCoins = "Popups/PickupCollectedCoins";
         public const string PickupCollectedColorwheel = "Popups/PickupCollectedColorwheel";
         public const string PickupCollectedGift = "Popups/PickupCollectedGift";
@@ -971,6 +973,8 @@ public static class ScriptTerms
             NativeRateText,
             NativeRateTitle,
             NativeTapStar,
+            NoAddressHead,
+            NoAddressText,
             PickupCollectedCoins,
             PickupCollectedColorwheel,
             PickupCollectedGift,
