@@ -16,7 +16,7 @@ public partial class TermsTests
         ["CentralPanel"] = 4, ["CoinStore"] = 8, ["DailyQuests"] = 55, ["Errors"] = 8, ["GameOverPanel"] = 15,
         ["GamePanel"] = 39, ["GiftPanel"] = 13, ["Languages"] = 22, ["Leaderboards"] = 21, ["Lifts"] = 32,
         ["LoadingHints"] = 28, ["MainPanel"] = 18, ["Misc"] = 44, ["PassengerUnlockedPanel"] = 6, ["PausePanel"] = 12,
-        ["Popups"] = 130, ["PowerUps"] = 4, ["StageCompletedPanel"] = 18, ["Stages"] = 9, ["Tips"] = 22,
+        ["Popups"] = 132, ["PowerUps"] = 4, ["StageCompletedPanel"] = 18, ["Stages"] = 9, ["Tips"] = 22,
         ["TowerProgressPanel"] = 10,
     };
 
