@@ -254,4 +254,25 @@ public partial class MenuRoadTests
         Assert.True(sheet.Press(ShareSheet.CloseButton));
         Assert.DoesNotContain(road.Log, l => l.Type == LogType.Warning);
     });
+
+    [Fact]
+    public void TheWardrobeReadsAsATryOnAndKeepsNoHat() => OnTheRoad(road =>
+    {
+        road.Press(() => road.Menu.WardrobeButton, "the menu's wardrobe button");
+        var wardrobe = road.Popup<WardrobePopup>();
+        var texts = wardrobe.GetComponentsInChildren<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains(ScriptLocalization.Popups.WardrobeText, texts);
+        Assert.DoesNotContain(ScriptLocalization.Popups.TutorialButton, texts);
+        road.Press(() => wardrobe.HatItems[2].Button, "the third hat");
+        Assert.True(wardrobe.HatItems[2].Checkmark!.ActiveSelf);
+        road.Press(() => wardrobe.BackButton, "the wardrobe's close button");
+        road.Host.RunFrames(60);
+        // Opened again, the hat tried on is gone: nothing was kept.
+        road.Press(() => road.Menu.WardrobeButton, "the menu's wardrobe button, again");
+        wardrobe = road.Popup<WardrobePopup>();
+        road.Host.RunFrames(30);
+        Assert.True(wardrobe.HatItems[0].Checkmark!.ActiveSelf);
+        Assert.False(wardrobe.HatItems[2].Checkmark!.ActiveSelf);
+        road.Press(() => wardrobe.BackButton, "the wardrobe's close button");
+    });
 }

@@ -527,6 +527,8 @@ public static partial class ScriptLocalization
         public static string? TutorialStep2Text => Translate(ScriptTerms.Popups.TutorialStep2Text);
         public static string? TutorialStep3Head => Translate(ScriptTerms.Popups.TutorialStep3Head);
         public static string? TutorialStep3Text => Translate(ScriptTerms.Popups.TutorialStep3Text);
+        public static string? WardrobeHead => Translate(ScriptTerms.Popups.WardrobeHead);
+        public static string? WardrobeText => Translate(ScriptTerms.Popups.WardrobeText);
     }
 
     public static class PowerUps

@@ -928,6 +928,8 @@ public static class ScriptTerms
         public const string TutorialStep2Text = "Popups/TutorialStep2Text";
         public const string TutorialStep3Head = "Popups/TutorialStep3Head";
         public const string TutorialStep3Text = "Popups/TutorialStep3Text";
+        public const string WardrobeHead = "Popups/WardrobeHead";
+        public const string WardrobeText = "Popups/WardrobeText";
 
         /// <summary>The category's keys in declaration order.</summary>
         public static IReadOnlyList<string> Keys { get; } = Array.AsReadOnly<string>(
@@ -1064,6 +1066,8 @@ public static class ScriptTerms
             TutorialStep2Text,
             TutorialStep3Head,
             TutorialStep3Text,
+            WardrobeHead,
+            WardrobeText,
         ]);
     }
 
