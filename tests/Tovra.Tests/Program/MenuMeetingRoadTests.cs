@@ -275,4 +275,27 @@ public partial class MenuRoadTests
         Assert.False(wardrobe.HatItems[2].Checkmark!.ActiveSelf);
         road.Press(() => wardrobe.BackButton, "the wardrobe's close button");
     });
+
+    [Fact]
+    public void TheChallengeListsLiftButtonSaysWhatItDoesAndTheTileToPlayInvitesTheTap() => OnTheRoad(road =>
+    {
+        road.Press(() => road.Menu.StartGameButton, "the menu's play button");
+        road.Press(() => ModeButton(road.Menu, Mode.Challenge), "the challenges' button");
+        var list = road.Screen<ChallengeListPanel>();
+        road.Host.RunFrames(60);
+        Assert.Equal(ScriptLocalization.GameOverPanel.ChangeLift, list.ChangeLiftButton!.GetComponentInChildren<Label>()!.Text);
+        var tiles = list.GetComponentsInChildren<GameLevelButton>();
+        var next = Assert.Single(tiles, t => t.State == LevelButtonState.UnPlayed);
+        Assert.DoesNotContain(tiles, t => t != next && t.Glow is { ActiveInHierarchy: true });
+        // The next tile's glow breathes.
+        var sizes = new HashSet<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            road.Host.RunFrames(3);
+            sizes.Add(MathF.Round(next.Glow!.Transform.LocalScale.X, 3));
+        }
+        Assert.True(sizes.Count > 5 && sizes.Max() > 1.05f, "the next tile's glow stands still: " + string.Join(", ", sizes));
+        road.Press(() => list.ChangeLiftButton, "the change-lift button");
+        Assert.True(road.Host.RunUntil(() => OnTheMenu(road), 600), "the change-lift button did not lead to the menu; " + road.Where);
+    }, farAlong: true);
 }

@@ -433,7 +433,8 @@ public static class MenuTemplates
             panel.ComingSoonPrefab = comingSoon;
 
             if (!changeLift) return;
-            var change = MenuLook.Button(root, "ChangeLift", ScriptTerms.MainPanel.Play, MenuLook.Orange, out _);
+            // It opens the main menu, where the lift carousel is: captioned for that, not as a way to play.
+            var change = MenuLook.Button(root, "ChangeLift", ScriptTerms.GameOverPanel.ChangeLift, MenuLook.Orange, out _);
             change.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 150f), new Vector2(420f, 140f));
             panel.ChangeLiftButton = change;
             foreach (var lift in ContentLookup.Catalog.Lifts.Lifts)
