@@ -298,4 +298,27 @@ public partial class MenuRoadTests
         road.Press(() => list.ChangeLiftButton, "the change-lift button");
         Assert.True(road.Host.RunUntil(() => OnTheMenu(road), 600), "the change-lift button did not lead to the menu; " + road.Where);
     }, farAlong: true);
+
+    [Fact]
+    public void TheDailyGiftsShowEveryDayOnScreenTheDueDaysClaimAndAWayBack() => OnTheRoad(road =>
+    {
+        var stats = (UserStatsController)road.Game.UserStats;
+        stats.LastUnlockedGiftAt = stats.LastUnlockedGiftAt!.Value.AddDays(-1);
+        var hub = road.GiftHub();
+        road.Press(() => hub.DailyGiftButton, "the hub's daily gift");
+        var gifts = road.Screen<DailyGiftPanel>();
+        road.Host.RunFrames(60);
+        // Every day is seen whole in the list's window, without scrolling.
+        var window = gifts.ScrollRect!.Viewport!.GetScreenBounds();
+        Assert.Equal(7, gifts.Tiles.Count);
+        foreach (var tile in gifts.Tiles)
+        {
+            var bounds = ((RectTransform)tile.Transform).GetScreenBounds();
+            Assert.True(bounds.Min.Y >= window.Min.Y - 0.5f && bounds.Max.Y <= window.Max.Y + 0.5f, tile.GameObject.Name + " runs out of the list: " + bounds + " in " + window);
+            Assert.Equal(tile.State == DailyGiftButtonState.Active, tile.ClaimMark!.ActiveInHierarchy);
+        }
+        Assert.Single(gifts.Tiles, t => t.State == DailyGiftButtonState.Active);
+        road.Press(() => gifts.BackButton, "the daily gifts' back button");
+        road.Screen<GiftPanel>();
+    });
 }
