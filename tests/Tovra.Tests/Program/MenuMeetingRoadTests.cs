@@ -321,4 +321,22 @@ public partial class MenuRoadTests
         road.Press(() => gifts.BackButton, "the daily gifts' back button");
         road.Screen<GiftPanel>();
     });
+
+    [Fact]
+    public void TheLeaderboardOpensUnderItsTranslatedName() => OnTheRoad(road =>
+    {
+        var services = KitModalHost.For(road.Host);
+        road.Press(() => road.Menu.GetComponentInChildren<LeaderboardButton>()!.Button, "the menu's leaderboard button");
+        // Told "not now" at the start, the desktop's game services ask again; this time the player signs in.
+        Assert.True(road.Host.RunUntil(() => services.IsShowing, 300), "nothing opened");
+        if (services.Buttons.Contains(DesktopGameServices.SignInButton))
+        {
+            Assert.True(services.Press(DesktopGameServices.SignInButton));
+            Assert.True(road.Host.RunUntilRealtime(() => services.IsShowing, TimeSpan.FromSeconds(20)), "no board opened after signing in");
+        }
+        Assert.True(road.Host.RunUntilRealtime(() => services.Title == ScriptLocalization.Leaderboards.Lederboards, TimeSpan.FromSeconds(20)),
+            "the board opened as \"" + services.Title + "\"");
+        Assert.Equal(ScriptLocalization.Leaderboards.NoScoresYet, services.Text);
+        Assert.True(services.Press(DesktopGameServices.CloseButton));
+    });
 }

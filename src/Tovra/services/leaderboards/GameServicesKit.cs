@@ -111,13 +111,14 @@ public sealed class DesktopGameServices : IGameServices
         board.LoadScores((scores, local, error) =>
         {
             var text = new StringBuilder();
-            if (error != null) text.Append(error);
-            else if (scores is not { Count: > 0 }) text.Append("No scores yet");
+            // The board is shown under its name in the player's language, never under its id.
+            if (error != null) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoConnection ?? error);
+            else if (scores is not { Count: > 0 }) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoScoresYet);
             else
                 foreach (var s in scores)
                     text.Append(s.Rank.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(s.UserName).Append("   ")
                         .Append(s.Value.ToString("N0", CultureInfo.InvariantCulture)).Append('\n');
-            KitModalHost.For(_host).Show(globalId, text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
+            KitModalHost.For(_host).Show(Tovra.UI.ScriptLocalization.Leaderboards.Lederboards ?? "", text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
         });
     }
 
