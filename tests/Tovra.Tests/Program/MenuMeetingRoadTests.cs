@@ -334,7 +334,7 @@ public partial class MenuRoadTests
             Assert.True(services.Press(DesktopGameServices.SignInButton));
             Assert.True(road.Host.RunUntilRealtime(() => services.IsShowing, TimeSpan.FromSeconds(20)), "no board opened after signing in");
         }
-        Assert.True(road.Host.RunUntilRealtime(() => services.Title == ScriptLocalization.Leaderboards.Lederboards, TimeSpan.FromSeconds(20)),
+        Assert.True(road.Host.RunUntilRealtime(() => services.Title == "Leaderboards: Tower", TimeSpan.FromSeconds(20)),
             "the board opened as \"" + services.Title + "\"");
         Assert.Equal(ScriptLocalization.Leaderboards.NoScoresYet, services.Text);
         Assert.True(services.Press(DesktopGameServices.CloseButton));

@@ -105,6 +105,12 @@ public sealed class DesktopGameServices : IGameServices
         request.Send(_host);
     }
 
+    /// <summary>"Leaderboards: Tower" or "Leaderboards: Endless", in the player's language.</summary>
+    public static string BoardTitle(string globalId) =>
+        Tovra.UI.ScriptLocalization.Leaderboards.Lederboards + ": " + (globalId == ExternalLeaderboardHandler.EndlessLeaderboardId
+            ? Tovra.UI.ScriptLocalization.MainPanel.EndlessModeLabel
+            : Tovra.UI.ScriptLocalization.MainPanel.TowerModeLabel);
+
     public void ShowLeaderboard(string globalId, LeaderboardTimeScope scope, Action onClosed)
     {
         var board = new Board(this, globalId) { MaxResults = 10 };
@@ -118,7 +124,7 @@ public sealed class DesktopGameServices : IGameServices
                 foreach (var s in scores)
                     text.Append(s.Rank.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(s.UserName).Append("   ")
                         .Append(s.Value.ToString("N0", CultureInfo.InvariantCulture)).Append('\n');
-            KitModalHost.For(_host).Show(Tovra.UI.ScriptLocalization.Leaderboards.Lederboards ?? "", text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
+            KitModalHost.For(_host).Show(BoardTitle(globalId), text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
         });
     }
 
