@@ -125,6 +125,9 @@ public partial class MenuRoadTests
         road.Press(() => store.BackButton, "the store's back button");
         var over = road.Screen<TowerGameOverPanel>();
         road.Host.RunFrames(120);
+        var width = UISystem.For(road.Host).ScreenWidth;
+        var card = over.KeepGoingTransform!.GetComponentInChildren<Image>()!.RectTransform.GetScreenBounds();
+        Assert.True(card.Max.X <= width - 0.03f * width, "the keep-going card touches the screen's edge: " + card + " of " + width);
         // The column covers the stages not reached yet, and only those: a reached stage shows its name and stars.
         var stats = road.Game.UserStats;
         var column = over.TowerProgressVisualiser!.StageToggles;
@@ -338,5 +341,27 @@ public partial class MenuRoadTests
             "the board opened as \"" + services.Title + "\"");
         Assert.Equal(ScriptLocalization.Leaderboards.NoScoresYet, services.Text);
         Assert.True(services.Press(DesktopGameServices.CloseButton));
+    });
+
+    [Fact]
+    public void TheMenusTextsKeepClearOfTheScreensEdgesAndTheLanguageListFitsItsOneLanguage() => OnTheRoad(road =>
+    {
+        var width = UISystem.For(road.Host).ScreenWidth;
+        var tagline = road.Menu.SelectorConfig!.DescLabel!.RectTransform.GetScreenBounds();
+        Assert.True(tagline.Min.X >= 0.05f * width && tagline.Max.X <= 0.95f * width, "the tagline runs to the screen's edges: " + tagline);
+
+        road.Press(() => road.Menu.SettingsButton, "the menu's settings");
+        var settings = road.Screen<SettingsPanel>();
+        road.Press(() => settings.LanguageSelectionButton, "the language button");
+        var list = road.Popup<LanguageSelectionPopup>();
+        road.Host.RunFrames(60);
+        var row = Assert.Single(list.UILanguages);
+        var panel = list.PopupRect!.GetScreenBounds();
+        var height = UISystem.For(road.Host).ScreenHeight;
+        Assert.True(panel.Size.Y < 0.35f * height, "one language in a popup of " + panel.Size.Y + " of " + height);
+        var shown = ((RectTransform)row.Transform).GetScreenBounds();
+        Assert.True(shown.Min.Y >= panel.Min.Y && shown.Max.Y <= panel.Max.Y, "the language lies outside its popup");
+        Assert.True(PlayerHands.Tappable(road.Host, list.BackButton), "the popup's button is hidden");
+        road.Press(() => list.BackButton, "the language list's close button");
     });
 }

@@ -192,6 +192,8 @@ public partial class MenuRoadTests
         Assert.Equal(coins, road.Balance);
         road.Press(() => Offer(CoinPurchaseGroup.FacebookLike), "the store's like offer");
         Assert.True(road.Host.RunUntil(() => road.Balance > coins, 600), "the like offer paid nothing");
+        // The desktop has no page address set up, and says so.
+        NoAddressIsSaid(road, "the like offer");
         road.Press(() => store.BackButton, "the store's back button");
     }
 
