@@ -364,4 +364,19 @@ public partial class MenuRoadTests
         Assert.True(PlayerHands.Tappable(road.Host, list.BackButton), "the popup's button is hidden");
         road.Press(() => list.BackButton, "the language list's close button");
     });
+
+    [Fact]
+    public void TheStoresConnectAsksInPlainWordsAndSaysWhenTheNetworkIsNotSetUp() => OnTheRoad(road =>
+    {
+        road.Press(() => road.Menu.CoinStoreButton, "the coin tally's add button");
+        var store = road.Screen<CoinStorePanel>();
+        road.Press(() => store.CoinButtons.First(b => b.Group == CoinPurchaseGroup.FacebookConnect).Button, "the store's connect offer");
+        var ask = road.Popup<FacebookLoginPopup>();
+        road.Host.RunFrames(30);
+        var asked = ask.Rows.Select(r => r.Toggle.GetComponentInChildren<Label>()!.Text).ToList();
+        Assert.Equal(new[] { ScriptLocalization.Popups.PermissionProfile, ScriptLocalization.Popups.PermissionEmail }, asked);
+        road.Press(() => ask.AcceptButton, "the connection's accept button");
+        NoAddressIsSaid(road, "the connection");
+        road.Press(() => store.BackButton, "the store's back button");
+    });
 }

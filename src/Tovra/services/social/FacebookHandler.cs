@@ -148,8 +148,12 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         LoginCompleted();
     }
 
+    /// <summary>The last log-in failed because the player cancelled its dialog, which needs no telling.</summary>
+    public bool LastLogInCancelled { get; private set; }
+
     void LogIn() => AskForToken(ExpectedPermissions, reply =>
     {
+        LastLogInCancelled = reply.Cancelled;
         if (Check(reply) && IsLoggedIn) LoginCompleted();
         else
         {
@@ -461,6 +465,9 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
     // ---- the graph stub ----
 
     bool _toldNotConfigured;
+
+    /// <summary>A graph address is set up, so calls are made.</summary>
+    public bool IsConfigured => !string.IsNullOrEmpty(GraphAddress);
 
     /// <summary>
     /// A failure is an error where a graph address is configured; without one the desktop stand-in is simply not

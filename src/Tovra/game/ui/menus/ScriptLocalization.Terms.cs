@@ -438,6 +438,10 @@ public static partial class ScriptLocalization
         public static string? NativeTapStar => Translate(ScriptTerms.Popups.NativeTapStar);
         public static string? NoAddressHead => Translate(ScriptTerms.Popups.NoAddressHead);
         public static string? NoAddressText => Translate(ScriptTerms.Popups.NoAddressText);
+        public static string? PermissionEmail => Translate(ScriptTerms.Popups.PermissionEmail);
+        public static string? PermissionFriends => Translate(ScriptTerms.Popups.PermissionFriends);
+        public static string? PermissionProfile => Translate(ScriptTerms.Popups.PermissionProfile);
+        public static string? PermissionPublish => Translate(ScriptTerms.Popups.PermissionPublish);
         public static string? PickupCollectedCoins => Translate(ScriptTerms.Popups.PickupCollectedCoins);
         public static string? PickupCollectedColorwheel => Translate(ScriptTerms.Popups.PickupCollectedColorwheel);
         public static string? PickupCollectedGift => Translate(ScriptTerms.Popups.PickupCollectedGift);

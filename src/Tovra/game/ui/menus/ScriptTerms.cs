@@ -839,6 +839,10 @@ public static class ScriptTerms
         public const string NativeTapStar = "Popups/NativeTapStar";
         public const string NoAddressHead = "Popups/NoAddressHead";
         public const string NoAddressText = "Popups/NoAddressText";
+        public const string PermissionEmail = "Popups/PermissionEmail";
+        public const string PermissionFriends = "Popups/PermissionFriends";
+        public const string PermissionProfile = "Popups/PermissionProfile";
+        public const string PermissionPublish = "Popups/PermissionPublish";
         public const string PickupCollectedCoins = "Popups/PickupCollectedCoins";
         public const string PickupCollectedColorwheel = "Popups/PickupCollectedColorwheel";
         public const string PickupCollectedGift = "Popups/PickupCollectedGift";
@@ -977,6 +981,10 @@ public static class ScriptTerms
             NativeTapStar,
             NoAddressHead,
             NoAddressText,
+            PermissionEmail,
+            PermissionFriends,
+            PermissionProfile,
+            PermissionPublish,
             PickupCollectedCoins,
             PickupCollectedColorwheel,
             PickupCollectedGift,
