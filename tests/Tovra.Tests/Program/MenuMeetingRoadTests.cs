@@ -240,6 +240,12 @@ public partial class MenuRoadTests
         road.Press(() => road.Menu.SettingsButton, "the menu's settings");
         var settings = road.Screen<SettingsPanel>();
         road.Press(() => settings.SettingsSection.RateButton, "rate us");
+        road.Popup<GenericPopup>();
+        road.Host.RunFrames(30);
+        // Escape closes the message as its button does.
+        road.Host.PressKey(Key.Escape);
+        Assert.True(road.Host.RunUntil(() => PopupBase.Topmost(road.Host) == null, 120), "Escape left the message open");
+        road.Press(() => settings.SettingsSection.RateButton, "rate us, again");
         NoAddressIsSaid(road, "rate us");
         road.Press(() => settings.CreditsButton, "the credits button");
         var credits = road.Popup<CreditsPopup>();

@@ -346,5 +346,5 @@ public partial class TovraScreenManager : ScreenManager
 
     public void ShowNoAddress() =>
         ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.NoAddressHead, ScriptLocalization.Popups.NoAddressText, null,
-            ScriptLocalization.Popups.IAPSuccessButton, null, null, PopupBase.EscapeButtonAction.None);
+            ScriptLocalization.Popups.IAPSuccessButton, null, null, PopupBase.EscapeButtonAction.BackButton);
 }
