@@ -6,6 +6,14 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    /// <summary>The raylib key's place in <see cref="Pairs"/>, -1 for a key the game does not know.</summary>
+    public static int IndexOf(KeyboardKey key)
+    {
+        for (var i = 0; i < Pairs.Length; i++)
+            if (Pairs[i].Raylib == key) return i;
+        return -1;
+    }
+
     static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();

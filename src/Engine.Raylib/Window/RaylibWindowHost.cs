@@ -187,11 +187,7 @@ public static class RaylibWindowHost
             var wheel = RL.GetMouseWheelMove();
             if (wheel != 0) input.Enqueue(InputEvent.Wheel(wheel));
 
-            foreach (var (key, rk) in KeyMap.Pairs)
-            {
-                if (RL.IsKeyPressed(rk)) input.Enqueue(InputEvent.KeyPress(key));
-                if (RL.IsKeyReleased(rk)) input.Enqueue(InputEvent.KeyRelease(key));
-            }
+            KeyPolling.Poll(RaylibKeyboard.Instance, input);
             for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
                 if (c <= char.MaxValue) input.Enqueue(InputEvent.Char((char)c));
 

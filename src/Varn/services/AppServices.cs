@@ -212,11 +212,17 @@ public class AppServices : Singleton<AppServices>, IAppServices
         var url = StorePageUrl;
         if (string.IsNullOrEmpty(url))
         {
-            Logger.LogWarning("No store page address is configured");
+            Logger.LogInfo("No store page address is configured");
+            StorePageNotOpened();
             return;
         }
-        if (!Host.Device.OpenUrl(url)) Logger.LogWarning("The store page address could not be opened");
+        if (Host.Device.OpenUrl(url)) return;
+        Logger.LogWarning("The store page address could not be opened");
+        StorePageNotOpened();
     }
+
+    /// <summary>The store page could not be shown; a game tells its player here.</summary>
+    protected virtual void StorePageNotOpened() { }
 
     // ---- files ----
 

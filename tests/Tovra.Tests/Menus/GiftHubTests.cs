@@ -19,7 +19,7 @@ public class GiftHubTests
         string Expected()
         {
             var left = world.Game.UserStats.TimeToNextGiftUnlock!.Value;
-            return mode == TimeCheckMode.Minute ? $"Next gift in {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}" : $"Next gift in {left.Hours:00}:{left.Minutes:00}";
+            return mode == TimeCheckMode.Minute ? $"Next gift in {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}" : $"Next gift in {left.Hours}h {left.Minutes:00}m";
         }
         var hub = world.Show<GiftPanel>();
         var first = Expected();

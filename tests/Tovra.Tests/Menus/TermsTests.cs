@@ -16,7 +16,7 @@ public partial class TermsTests
         ["CentralPanel"] = 4, ["CoinStore"] = 8, ["DailyQuests"] = 55, ["Errors"] = 8, ["GameOverPanel"] = 16,
         ["GamePanel"] = 40, ["GiftPanel"] = 13, ["Languages"] = 22, ["Leaderboards"] = 21, ["Lifts"] = 32,
         ["LoadingHints"] = 28, ["MainPanel"] = 23, ["Misc"] = 44, ["PassengerUnlockedPanel"] = 6, ["PausePanel"] = 12,
-        ["Popups"] = 130, ["PowerUps"] = 4, ["StageCompletedPanel"] = 18, ["Stages"] = 9, ["Tips"] = 22,
+        ["Popups"] = 138, ["PowerUps"] = 4, ["StageCompletedPanel"] = 18, ["Stages"] = 9, ["Tips"] = 22,
         ["TowerProgressPanel"] = 10,
     };
 
@@ -47,7 +47,7 @@ public partial class TermsTests
     static List<string> AllKeys() => Categories.SelectMany(KeysOf).ToList();
 
     [Fact]
-    public void TheTableHas525TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
+    public void TheTableHas533TermsIn21CategoriesEachListingItsKeysInOrdinalOrder()
     {
         Assert.Equal(CategorySizes.Keys.Order(StringComparer.Ordinal), Categories.Select(c => c.Name).Order(StringComparer.Ordinal));
         foreach (var category in Categories)
@@ -67,7 +67,7 @@ public partial class TermsTests
                 Assert.NotNull(typeof(ScriptLocalization).GetNestedType(category.Name)!.GetProperty(member));
             }
         }
-        Assert.Equal(525, AllKeys().Distinct().Count());
+        Assert.Equal(533, AllKeys().Distinct().Count());
         Assert.Equal("Stages/Gold Mine", ScriptTerms.Stages.Gold_Mine);
         Assert.Equal("Languages/Chinese (Simplified)", ScriptTerms.Languages.Chinese__Simplified_);
         Assert.Equal(["LoadingHints/Loading1", "LoadingHints/Loading10"], ScriptTerms.LoadingHints.Keys.Take(2));

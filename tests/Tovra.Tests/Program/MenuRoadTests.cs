@@ -102,6 +102,34 @@ public partial class MenuRoadTests
 
     static bool Running(IGameManager game) => game.StageSession is { IsPaused: false, CurrentObjective.IsActiveAndRunning: true };
 
+    /// <summary>From the menu by the mode's buttons into a stage whose objective's clock runs: its window, and a mode's explanation, closed as a player would.</summary>
+    static HUDPanel IntoAStage(HeadlessHost host, SelectionPanel menu, Mode mode)
+    {
+        var screens = Extensions.GetScreenManager()!;
+        var game = Extensions.GetGameManager()!;
+        PlayerHands.TapWhenShown(host, () => menu.StartGameButton, "the menu's play button");
+        Assert.True(menu.GameModesOpen);
+        PlayerHands.TapWhenShown(host, () => ModeButton(menu, mode), "the " + mode + " button");
+        foreach (var (what, button) in RoadFromTheModeButton(host, screens, mode))
+            PlayerHands.TapWhenShown(host, button, what);
+
+        Assert.True(host.RunUntil(() => screens.IsShowingScreen<HUDPanel>() && game.StageSession != null, 600),
+            "no stage started; the screen is " + screens.CurrentScreen?.GetType().Name + " under " + PopupBase.Topmost(host)?.GetType().Name);
+        var hud = (HUDPanel)screens.CurrentScreen!;
+        // The objective window, and a mode's one-time explanation, are read and closed as a player would.
+        Button? next = null;
+        for (var closed = 0; !Running(game); closed++)
+        {
+            Assert.True(closed < 4, "the stage did not start after " + closed + " presses");
+            Assert.True(host.RunUntil(() => Running(game) || (next = new[]
+                {
+                    TopmostPopupButton<EndlessTutorialPopup>(host), hud.ContinueObjectiveButton, hud.StartChallengeButton,
+                }.FirstOrDefault(b => PlayerHands.Tappable(host, b))) != null, 900), "the stage's window never offered a button");
+            if (!Running(game)) PlayerHands.TapWhenShown(host, () => next, "the stage's " + next!.GameObject.Name);
+        }
+        return hud;
+    }
+
     [Theory]
     [InlineData(Mode.Tower, false)]
     [InlineData(Mode.Endless, true)]
@@ -118,26 +146,7 @@ public partial class MenuRoadTests
             var menu = ToTheMenu(host);
             var screens = Extensions.GetScreenManager()!;
             var game = Extensions.GetGameManager()!;
-            PlayerHands.TapWhenShown(host, () => menu.StartGameButton, "the menu's play button");
-            Assert.True(menu.GameModesOpen);
-            PlayerHands.TapWhenShown(host, () => ModeButton(menu, mode), "the " + mode + " button");
-            foreach (var (what, button) in RoadFromTheModeButton(host, screens, mode))
-                PlayerHands.TapWhenShown(host, button, what);
-
-            Assert.True(host.RunUntil(() => screens.IsShowingScreen<HUDPanel>() && game.StageSession != null, 600),
-                "no stage started; the screen is " + screens.CurrentScreen?.GetType().Name + " under " + PopupBase.Topmost(host)?.GetType().Name);
-            var hud = (HUDPanel)screens.CurrentScreen!;
-            // The objective window, and a mode's one-time explanation, are read and closed as a player would.
-            Button? next = null;
-            for (var closed = 0; !Running(game); closed++)
-            {
-                Assert.True(closed < 4, "the stage did not start after " + closed + " presses");
-                Assert.True(host.RunUntil(() => Running(game) || (next = new[]
-                    {
-                        TopmostPopupButton<EndlessTutorialPopup>(host), hud.ContinueObjectiveButton, hud.StartChallengeButton,
-                    }.FirstOrDefault(b => PlayerHands.Tappable(host, b))) != null, 900), "the stage's window never offered a button");
-                if (!Running(game)) PlayerHands.TapWhenShown(host, () => next, "the stage's " + next!.GameObject.Name);
-            }
+            var hud = IntoAStage(host, menu, mode);
             var stage = game.StageSession!;
             Assert.Equal(mode switch
             {

@@ -27,7 +27,7 @@ public partial class MenuRoadTests
     sealed record Road(HeadlessHost Host, TovraScreenManager Screens, SelectionPanel Menu, IGameManager Game, DevServerListener Server,
         List<(string Text, LogType Type)> Log)
     {
-        public void Press(Func<Selectable?> button, string what) => PlayerHands.TapWhenShown(Host, button, what);
+        public void Press(Func<Selectable?> button, string what, int maxFrames = 900) => PlayerHands.TapWhenShown(Host, button, what, maxFrames);
 
         public T Screen<T>() where T : ScreenBase
         {
@@ -193,6 +193,8 @@ public partial class MenuRoadTests
         Assert.Equal(coins, road.Balance);
         road.Press(() => Offer(CoinPurchaseGroup.FacebookLike), "the store's like offer");
         Assert.True(road.Host.RunUntil(() => road.Balance > coins, 600), "the like offer paid nothing");
+        // The desktop has no page address set up, and says so.
+        NoAddressIsSaid(road, "the like offer");
         road.Press(() => store.BackButton, "the store's back button");
     }
 

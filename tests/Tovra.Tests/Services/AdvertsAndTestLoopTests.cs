@@ -15,8 +15,10 @@ public class AdvertsAndTestLoopTests
     public void EveryAdvertRequestIsAnsweredOnceOnTheNextFrameWithItsSession(bool rewarded, ShowResult expected)
     {
         using var host = new HeadlessHost();
-        var warnings = new List<string>();
-        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        var logged = new List<(string Text, LogType Type)>();
+        host.Log.MessageReceived += (text, _, type) => logged.Add((text, type));
+        // The information line is a debug build's; the test reads it in either build.
+        Varn.LogTypeMapping.OverrideEnvironment(host, Varn.LoggingEnvironment.DebugPlayer);
         var ads = new GameObject("ads").AddComponent<AdsManager>();
         host.RunFrame();
         var first = PlaySessions.Of("Harbour", "1");
@@ -32,7 +34,9 @@ public class AdvertsAndTestLoopTests
         host.RunFrames(10);
 
         Assert.Equal([(first, expected, asked + 1), (second, expected, asked + 1)], answers);
-        Assert.Equal(rewarded ? 3 : 0, warnings.Count(w => w.Contains("Error showing Ad: ShowResult is 'Failed'.")));
+        // No advert network is how the desktop is set up: said once, as information, never as a failure.
+        Assert.Equal(rewarded ? 1 : 0, logged.Count(l => l.Type == LogType.Log && l.Text.Contains("no advert network")));
+        Assert.DoesNotContain(logged, l => l.Type is LogType.Warning or LogType.Error);
         Assert.True(ads.MinTimeHasPassedSincePreviousAd);
     }
 

@@ -79,7 +79,7 @@ public class LeaderboardTests
         handler.ShowLeaderboard(true);
         Assert.True(modal.Press(DesktopGameServices.SignInButton));
         Assert.True(world.Host.RunUntilRealtime(() => modal.IsShowing, TimeSpan.FromSeconds(30)));
-        Assert.Equal((ExternalLeaderboardHandler.EndlessLeaderboardId, true, 0), (modal.Title, handler.IsAvailable,
+        Assert.Equal(("Leaderboards: Endless", true, 0), (modal.Title, handler.IsAvailable,
             settings.GetInt(ExternalLeaderboardHandler.HasFailedOrDeclinedGameServicesKey)));
         Assert.True(modal.Press(DesktopGameServices.CloseButton));
         Assert.Contains(world.Log, l => l.Text.EndsWith(" leaderboard dismissed", StringComparison.Ordinal));

@@ -440,7 +440,8 @@ public static class MenuTemplates
             panel.ComingSoonPrefab = comingSoon;
 
             if (!changeLift) return;
-            var change = MenuLook.Button(root, "ChangeLift", ScriptTerms.MainPanel.Play, MenuLook.Orange, out _);
+            // It opens the main menu, where the lift carousel is: captioned for that, not as a way to play.
+            var change = MenuLook.Button(root, "ChangeLift", ScriptTerms.GameOverPanel.ChangeLift, MenuLook.Orange, out _);
             change.RectTransform.Place(Bottom, Bottom, new Vector2(0f, 150f), new Vector2(420f, 140f));
             panel.ChangeLiftButton = change;
             foreach (var lift in ContentLookup.Catalog.Lifts.Lifts)
@@ -624,11 +625,13 @@ public static class MenuTemplates
         MenuLook.OverEffects(go);
         var toast = go.AddComponent<DailyQuestCompletePopup>();
         var content = UIFactory.CreateImage(go.Transform, "Content", MenuLook.Paper, Sprite.RoundedRectangle(200, 120, 40, "QuestToast"), ImageType.Sliced);
-        content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -330f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
+        // Below the menu's lift headline and tagline, above the lifts.
+        content.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(toast.OffScreenX, -640f), new Vector2(560f, 150f), new Vector2(1f, 0.5f));
         Img(content.Transform, "Badge", MenuLook.Green, PictureLook.Quests, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(100f, 100f));
-        // On screen the toast's last OnScreenX points stay past the screen's right edge: the text keeps to the part in view.
-        var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - toast.OnScreenX / 2f, 0f),
-            new Vector2(400f - toast.OnScreenX, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
+        // Where the toast stops past the screen's right edge, the text keeps to the part in view.
+        var hidden = Math.Max(0f, toast.OnScreenX);
+        var text = Text(content.Transform, "Text", 44f, MenuLook.Ink, Mid, new Vector2(60f - hidden / 2f, 0f),
+            new Vector2(400f - hidden, 120f), ScriptTerms.StageCompletedPanel.QuestCompleted);
         text.FontSizeMax = 44f;
         text.FontSizeMin = 28f;
         text.EnableAutoSizing = true;

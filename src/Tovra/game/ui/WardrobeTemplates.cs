@@ -52,7 +52,8 @@ public static class WardrobeTemplates
         icon.RectTransform.PlaceCentered(Vector2.Zero, new Vector2(130f, 130f));
         icon.RaycastTarget = false;
         item.WearableImage = icon;
-        var tick = UIFactory.CreateImage(go.Transform, "Checkmark", MenuLook.Green, Sprite.Frame(150, 150, 12, "HatSelected"));
+        // A frame for the hat being tried on, not a green tick of a choice kept.
+        var tick = UIFactory.CreateImage(go.Transform, "Checkmark", MenuLook.Yellow, Sprite.Frame(150, 150, 12, "HatSelected"));
         tick.RectTransform.Stretch();
         tick.RaycastTarget = false;
         item.Checkmark = tick.GameObject;
@@ -78,8 +79,14 @@ public static class WardrobeTemplates
         popup.PopupOffAnchorMin = new Vector2(0.04f, -0.36f);
         popup.PopupOffAnchorMax = new Vector2(0.96f, -0.03f);
         panel.Place(popup.PopupOffAnchorMin, popup.PopupOffAnchorMax, Vector2.Zero, Vector2.Zero);
+        // The hats are only tried on, never kept: the head and its line say so, and the button only closes.
+        var head = MenuLook.Term(panel, "Head", ScriptTerms.Popups.WardrobeHead, 56f, MenuLook.Orange);
+        head.Bold = true;
+        head.RectTransform.Place(new Vector2(0.05f, 0.87f), new Vector2(0.95f, 0.97f), Vector2.Zero, Vector2.Zero);
+        var line = MenuLook.Term(panel, "Preview", ScriptTerms.Popups.WardrobeText, 36f, MenuLook.Shade);
+        line.RectTransform.Place(new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.87f), Vector2.Zero, Vector2.Zero);
         var root = UIFactory.CreateRect("Wearables", panel);
-        root.Place(new Vector2(0.03f, 0.35f), new Vector2(0.97f, 0.95f), Vector2.Zero, Vector2.Zero);
+        root.Place(new Vector2(0.03f, 0.26f), new Vector2(0.97f, 0.8f), Vector2.Zero, Vector2.Zero);
         var grid = root.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(150f, 150f);
         grid.Spacing = new Vector2(20f, 20f);
@@ -88,7 +95,7 @@ public static class WardrobeTemplates
         grid.ChildAlignment = TextAnchor.MiddleCenter;
         popup.WearablesRoot = root;
         popup.HatButtonTemplate = HatButton;
-        var close = MenuLook.Button(panel, "CloseButton", ScriptTerms.Popups.TutorialButton, MenuLook.Green, out _);
+        var close = MenuLook.Button(panel, "CloseButton", ScriptTerms.Misc.Back, MenuLook.Green, out _);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(360f, 120f));
         popup.BackButton = close;
         popup.OnAlpha = 0.2f;

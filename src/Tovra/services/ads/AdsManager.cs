@@ -15,6 +15,8 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsManager
     public const string NoVideosHead = "No videos here";
     public const string NoVideosText = "The desktop game shows no videos, so there is none to watch for this reward.";
 
+    readonly LogHelper _logger = LogHelper.CreateDefaults("Ads");
+    bool _toldNoAdverts;
     Action<IStageSession?, ShowResult>? _resultCallback;
     IStageSession? _relatedSession;
 
@@ -39,7 +41,12 @@ public sealed class AdsManager : Singleton<AdsManager>, IAdsManager
     /// <summary>Hands the result to the stored callback with the stored session, then forgets both.</summary>
     public void HandleShowResult(ShowResult result)
     {
-        if (result == ShowResult.Failed) Host.Log.Warning("Error showing Ad: ShowResult is 'Failed'.");
+        // The desktop has no adverts: that is how it is set up, not a failure, and is said once.
+        if (result == ShowResult.Failed && !_toldNoAdverts)
+        {
+            _toldNoAdverts = true;
+            _logger.LogInfo("No advert was shown: the desktop game has no advert network");
+        }
         var callback = _resultCallback;
         var session = _relatedSession;
         _resultCallback = null;

@@ -17,7 +17,9 @@ public static partial class ShareSheet
     public static void ShareLink(EngineHost host, string title, string text, string link, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        KitModalHost.For(host).Show(title, text, [CloseButton, CopyLinkButton], answer =>
+        // With nothing to show the sheet still shows what is shared: the title, under the sheet's own head.
+        var (head, body) = text.Length > 0 ? (title, text) : (Tovra.UI.ScriptLocalization.Translate(Tovra.UI.ScriptTerms.Misc.ShareHead) ?? "", title);
+        KitModalHost.For(host).Show(head, body, [CloseButton, CopyLinkButton], answer =>
         {
             bool copied = answer == 1;
             if (copied) host.Device.ClipboardText = link;

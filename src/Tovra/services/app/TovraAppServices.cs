@@ -28,6 +28,8 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
 
     protected override string StorePageUrl => AppUrl;
 
+    protected override void StorePageNotOpened() => Extensions.GetScreenManager()?.ShowNoAddress();
+
     protected override void Init()
     {
         ShareAppNotifications = QueuedNotificationCollection.LoadOrCreate(ShareAppNotifications);
@@ -81,9 +83,9 @@ public sealed class TovraAppServices : AppServices, ITovraAppServices
         if (!userTriggered)
         {
             if (AnswerDue(ShareAppNotifications, SessionCount, true)) Logger.LogInfo("share done");
-            else Logger.LogError("Notification was null when running OnShare. This should not happen.");
+            else Logger.LogInfo("The game was shared with no share reminder due");
         }
-        ShareSheet.ShareLink(Host, "", AppUrl, shared => callback?.Invoke(shared));
+        ShareSheet.ShareLink(Host, Translate(ScriptTerms.Popups.TopFloorShareSheetText), AppUrl, shared => callback?.Invoke(shared));
         var analytics = Extensions.GetAnalyticsManager();
         if (userTriggered) analytics?.ReportPauseModalShare();
         else analytics?.ReportFriendsPopupShare();

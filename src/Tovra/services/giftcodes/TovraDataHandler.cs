@@ -117,6 +117,8 @@ public class TovraDataHandler : DataHandler<TovraDataSet, DataHandlerBase.Access
     void LogOutcome(string operation, int code)
     {
         if (code == 200) Logger.LogInfo(operation + " succeeded.");
+        // No reply at all: no server is configured or reachable, which the screen tells the player.
+        else if (code == Errors.UnknownStatus.Code) Logger.LogWarning("{0} got no reply: the gift-code server could not be reached", operation);
         else Logger.LogError("{0} failed with code {1}", operation, Errors.ToResultCode(code).ToString());
     }
 }

@@ -137,19 +137,26 @@ public sealed class DesktopGameServices : IGameServices
         return null;
     }
 
+    /// <summary>"Leaderboards: Tower" or "Leaderboards: Endless", in the player's language.</summary>
+    public static string BoardTitle(string globalId) =>
+        Tovra.UI.ScriptLocalization.Leaderboards.Lederboards + ": " + (globalId == ExternalLeaderboardHandler.EndlessLeaderboardId
+            ? Tovra.UI.ScriptLocalization.MainPanel.EndlessModeLabel
+            : Tovra.UI.ScriptLocalization.MainPanel.TowerModeLabel);
+
     public void ShowLeaderboard(string globalId, LeaderboardTimeScope scope, Action onClosed)
     {
         var board = new Board(this, globalId) { MaxResults = 10 };
         board.LoadScores((scores, local, error) =>
         {
             var text = new StringBuilder();
-            if (error != null) text.Append(error);
-            else if (scores is not { Count: > 0 }) text.Append("No scores yet");
+            // The board is shown under its name in the player's language, never under its id.
+            if (error != null) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoConnection ?? error);
+            else if (scores is not { Count: > 0 }) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoScoresYet);
             else
                 foreach (var s in scores)
                     text.Append(s.Rank.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(s.UserName).Append("   ")
                         .Append(s.Value.ToString("N0", CultureInfo.InvariantCulture)).Append('\n');
-            KitModalHost.For(_host).Show(globalId, text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
+            KitModalHost.For(_host).Show(BoardTitle(globalId), text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
         });
     }
 

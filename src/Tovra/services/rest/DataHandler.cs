@@ -484,13 +484,22 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
         return HttpResult<TResult>.Failed(body, Errors.ToResultCode(code));
     }
 
+    // A server that cannot be reached is the desktop's usual state (no address, no network): the caller tells the
+    // player; a reply that refuses is an error.
+    void LogFailure(HttpRequest request, int errorCode)
+    {
+        if (request.IsNetworkError && request.ResponseCode == 0)
+            Logger.LogWarning("Request to {0} reached no server: {1}", ForLog(request.Url), request.Error ?? "");
+        else Logger.LogError("Request to {0} failed with the following error code: {1}", ForLog(request.Url), errorCode);
+    }
+
     HttpResult<TResult> CreateErrorResult<TResult>(HttpRequest request, int? code)
     {
         var body = request.Text;
         var text = string.IsNullOrEmpty(request.Error) ? body : request.Error;
         if (body.Length > 0 && TryRead<HttpResult<TResult>>(body, out var wrapper, out _) && wrapper != null) return wrapper;
         var errorCode = code ?? GetErrorCode(request);
-        Logger.LogError("Request to {0} failed with the following error code: {1}", ForLog(request.Url), errorCode);
+        LogFailure(request, errorCode);
         return HttpResult<TResult>.Failed(text, Errors.ToResultCode(errorCode));
     }
 
@@ -534,7 +543,7 @@ public abstract partial class DataHandler<TDataSet, TAccessToken, TRefreshToken>
         {
             var text = string.IsNullOrEmpty(request.Error) ? body : request.Error;
             error.SafeInvoke(text, string.IsNullOrEmpty(body) ? request.Error ?? "" : body, GetErrorCode(request));
-            Logger.LogError("Request to {0} failed with the following error code: {1}", ForLog(request.Url), GetErrorCode(request));
+            LogFailure(request, GetErrorCode(request));
             return;
         }
         if (TryRead<T>(body, out var value, out _))

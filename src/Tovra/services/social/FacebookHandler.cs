@@ -129,7 +129,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
     public void Init(Action? ready, Action? failed)
     {
         _ready = ready ?? (() => _logs.LogInfo("Facebook succesfully initialized."));
-        _failed = failed ?? (() => _logs.LogError("Facebook failed to initialize"));
+        _failed = failed ?? (() => LogFailure("Facebook failed to initialize"));
         // The stand-in network is ready at once.
         _initialized = true;
         CompleteInit();
@@ -154,13 +154,17 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         LoginCompleted();
     }
 
+    /// <summary>The last log-in failed because the player cancelled its dialog, which needs no telling.</summary>
+    public bool LastLogInCancelled { get; private set; }
+
     void LogIn() => AskForToken(ExpectedPermissions, reply =>
     {
+        LastLogInCancelled = reply.Cancelled;
         if (Check(reply) && IsLoggedIn) LoginCompleted();
         else
         {
             _failed?.Invoke();
-            _logs.LogError("Get user data failed, trying to logout and re-init");
+            LogFailure("Get user data failed, trying to logout and re-init");
         }
     });
 
@@ -234,7 +238,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         {
             if (!Check(reply) || !TryRead(reply, out var user))
             {
-                _logs.LogError("Get user data failed, trying to logout and re-init");
+                LogFailure("Get user data failed, trying to logout and re-init");
                 _token = null;
                 CompleteInit();
                 return;
@@ -487,6 +491,25 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
 
     // ---- the graph stub ----
 
+    bool _toldNotConfigured;
+
+    /// <summary>A graph address is set up, so calls are made.</summary>
+    public bool IsConfigured => !string.IsNullOrEmpty(GraphAddress);
+
+    /// <summary>
+    /// A failure is an error where a graph address is configured; without one the desktop stand-in is simply not
+    /// set up, which is said once, as information.
+    /// </summary>
+    void LogFailure(string message)
+    {
+        if (!string.IsNullOrEmpty(GraphAddress)) _logs.LogError(message);
+        else if (!_toldNotConfigured)
+        {
+            _toldNotConfigured = true;
+            _logs.LogInfo("No graph address is configured: the social network's calls are not made");
+        }
+    }
+
     bool Check(Reply reply, bool log = true)
     {
         if (reply.Cancelled)
@@ -496,7 +519,7 @@ public class FacebookHandler : Singleton<FacebookHandler>, IFacebookService, ILo
         }
         if (reply.Error != null)
         {
-            if (log) _logs.LogError("The Facebook call failed: " + reply.Error);
+            if (log) LogFailure("The Facebook call failed: " + reply.Error);
             return false;
         }
         return true;

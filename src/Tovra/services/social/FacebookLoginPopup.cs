@@ -51,7 +51,8 @@ public class FacebookLoginPopup : PopupBase
         if (EngineObject.IsAlive(PermissionParent))
             foreach (var permission in asked)
             {
-                var toggle = UIFactory.CreateToggle(PermissionParent, permission.ToString(), permission.ToString(), true);
+                // The player reads what is shared, not the network's name for it.
+                var toggle = UIFactory.CreateToggle(PermissionParent, permission.ToString(), Describe(permission), true);
                 toggle.GetComponentInChildren<Label>()!.Color = MenuLook.Ink;
                 _rows.Add((permission, toggle));
             }
@@ -67,6 +68,14 @@ public class FacebookLoginPopup : PopupBase
             Answer(null);
         });
     }
+
+    public static string Describe(FacebookHandler.Permission permission) => ScriptLocalization.Translate(permission switch
+    {
+        FacebookHandler.Permission.email => ScriptTerms.Popups.PermissionEmail,
+        FacebookHandler.Permission.user_friends => ScriptTerms.Popups.PermissionFriends,
+        FacebookHandler.Permission.publish_actions => ScriptTerms.Popups.PermissionPublish,
+        _ => ScriptTerms.Popups.PermissionProfile,
+    }) ?? permission.ToString();
 
     void Answer(IReadOnlyList<FacebookHandler.Permission>? granted)
     {

@@ -105,6 +105,9 @@ public static class GameOverTemplates
             var cover = Picture(entry, "Lock", MenuLook.LockedStage, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
             cover.RectTransform.Stretch();
             Text(cover.Transform, "Padlock", 40f, Color.White, Mid, Vector2.Zero, new Vector2(200f, 60f)).Text = "?";
+            cover.RaycastTarget = false;
+            toggle.Graphic = cover;
+            toggle.ToggleTransition = ToggleTransition.None;
             Text(entry, "Name", 34f, MenuLook.Ink, new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(size.X * 0.56f, 50f),
                 "Stages/" + stages[i].Id);
             var holder = Rect(entry, "Stars", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(150f, 46f));
@@ -148,7 +151,7 @@ public static class GameOverTemplates
         panel.TowerTransform = tower;
         panel.TowerProgressVisualiser = BuildTowerColumn(tower, new Vector2(420f, 1040f));
 
-        var keepGoing = Rect(root, "KeepGoing", new Vector2(1f, 0.47f), Vector2.Zero, new Vector2(560f, 1040f), new Vector2(1f, 0.5f));
+        var keepGoing = Rect(root, "KeepGoing", new Vector2(1f, 0.47f), new Vector2(TowerGameOverPanel.KeepGoingX, 0f), new Vector2(560f, 1040f), new Vector2(1f, 0.5f));
         panel.KeepGoingTransform = keepGoing;
         Picture(keepGoing, "Paper", MenuLook.Paper, Panel("KeepGoing"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch(20f);
         Text(keepGoing, "Heading", 64f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(500f, 90f), ScriptTerms.GameOverPanel.KeepGoing);

@@ -17,7 +17,8 @@ namespace Tovra.UI;
 /// </summary>
 public class PassengerUnlockPanel : ScreenBaseOverride
 {
-    public const float CardInY = 150f, CardOutY = -330f, CardStartY = -200f;
+    // Out is below the screen's bottom edge: a card put away leaves the buttons under it free.
+    public const float CardInY = 150f, CardOutY = -1400f, CardStartY = CardOutY;
     public const float BottomRowStartY = -150f, BottomRowShownY = 220f;
     public const float BiographyDelay = 3f;
 
@@ -71,6 +72,16 @@ public class PassengerUnlockPanel : ScreenBaseOverride
         {
             if (_shareImageIsShowing) SharePassengerUnlock();
         });
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        // The back key puts the card away, as its close button does.
+        if (!Input.BackPressed || !_shareImageIsShowing || BackKeyClaim.IsClaimed(Host) || PopupBase.Topmost(Host) != null) return;
+        if (Screens?.CanvasGroup is { } input && EngineObject.IsAlive(input) && !input.Interactable) return;
+        BackKeyClaim.Claim(Host);
+        PutCardAway();
     }
 
     void SetInput(bool on)

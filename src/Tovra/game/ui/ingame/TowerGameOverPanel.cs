@@ -33,6 +33,9 @@ public class TowerGameOverPanel : ScreenBaseOverride
     public Label? RetryLabel { get; set; }
     public Button? MenuButton { get; set; }
     public Button? ChangeLiftButton { get; set; }
+    /// <summary>Where the "Keep going" card rests: clear of the screen's right edge.</summary>
+    public const float KeepGoingX = -40f;
+
     public RectTransform? KeepGoingTransform { get; set; }
     public RectTransform? TowerTransform { get; set; }
     public Button? HideLiftSelectorButton { get; set; }
@@ -88,7 +91,8 @@ public class TowerGameOverPanel : ScreenBaseOverride
         if (_wired) return;
         _wired = true;
         RestartButton?.SafeAddListenerWithTap(Retry);
-        MenuButton?.SafeAddListenerWithBackTap(AskToQuit);
+        // The run is over: nothing is lost by leaving, so nothing is asked.
+        MenuButton?.SafeAddListenerWithBackTap(Quit);
         LiftSelectorPlayButton?.SafeAddListenerWithBackTap(() => HideLiftSelector(false));
         ChangeLiftButton?.SafeAddListenerWithTap(ShowLiftSelector);
         HideLiftSelectorButton?.SafeAddListenerWithBackTap(() => HideLiftSelector(true));
@@ -153,7 +157,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
 
         StartTask(PlayTitle());
         TowerTransform?.AnchorPosYTo(0f, 0.5f).WithEase(Ease.OutCubic).WithDelay(1f);
-        KeepGoingTransform?.AnchorPosXTo(0f, 0.5f).WithEase(Ease.OutCubic).WithDelay(1f);
+        KeepGoingTransform?.AnchorPosXTo(KeepGoingX, 0.5f).WithEase(Ease.OutCubic).WithDelay(1f);
         SubtitleCanvasGroup?.FadeTo(1f, 0.5f).WithDelay(1.3f);
         PopIn(ChangeLiftButtonTransform, 1.5f);
         PopIn(RetryButtonTransform, 1.6f);
@@ -209,7 +213,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
         SetInput(false);
         _currentGameOverPanelMode = GameOverPanelScreenMode.TowerWithoutSelector;
         TowerTransform?.AnchorPosYTo(0f, 0.5f).WithEase(Ease.OutSine);
-        if (EngineObject.IsAlive(KeepGoingTransform)) KeepGoingTransform.AnchorPosXTo(0f, 0.5f).WithEase(Ease.OutSine).OnComplete(() => SetInput(true));
+        if (EngineObject.IsAlive(KeepGoingTransform)) KeepGoingTransform.AnchorPosXTo(KeepGoingX, 0.5f).WithEase(Ease.OutSine).OnComplete(() => SetInput(true));
         else SetInput(true);
         _mainMenuRectTransform?.AnchorPosXTo(116f, 0.5f).WithEase(Ease.OutSine);
         _hideLiftSelectorRectTransform?.AnchorPosXTo(-345f, 0.5f).WithEase(Ease.OutSine);
@@ -241,13 +245,6 @@ public class TowerGameOverPanel : ScreenBaseOverride
     {
         Game.ResetToStartOfStage();
         NavigateTo<HUDPanel>();
-    }
-
-    void AskToQuit()
-    {
-        var popup = Screens?.ShowPopup<GenericPopup>();
-        popup?.Init(ScriptLocalization.Popups.QuitGameHead, ScriptLocalization.Popups.QuitAreYouSure, ScriptLocalization.Popups.QuitGameCancelButton,
-            ScriptLocalization.Popups.QuitGameOKButton, null, Quit, PopupBase.EscapeButtonAction.SubmitButton);
     }
 
     void Quit()

@@ -38,16 +38,22 @@ public class TowerProgressVisualiser : VarnBase
             for (var i = 0; i < holder.ChildCount; i++) holder.GetChild(i).GameObject.SetActive(i < starsEarned);
         }
 
-        /// <summary>The first image below the toggle: the lock cover that fades when the stage unlocks.</summary>
-        public Image? Cover
+        /// <summary>The toggle's graphic: the lock cover that fades when the stage unlocks (the card under it is another image).</summary>
+        public Image? Cover => EngineObject.IsAlive(Toggle) && Toggle.Graphic is Image cover && EngineObject.IsAlive(cover) ? cover : null;
+
+        /// <summary>Shows the stage locked or reached at once; the cover's marks go with it.</summary>
+        public void ShowLocked(bool locked)
         {
-            get
-            {
-                if (!EngineObject.IsAlive(Toggle)) return null;
-                foreach (var image in Toggle.GetComponentsInChildren<Image>(true))
-                    if (!ReferenceEquals(image.GameObject, Toggle.GameObject)) return image;
-                return null;
-            }
+            if (!EngineObject.IsAlive(Toggle)) return;
+            Toggle.IsOn = locked;
+            if (Cover is not { } cover) return;
+            cover.SetAlpha(1f);
+            ShowCoverMarks(cover, locked);
+        }
+
+        internal static void ShowCoverMarks(Image cover, bool on)
+        {
+            for (var i = 0; i < cover.Transform.ChildCount; i++) cover.Transform.GetChild(i).GameObject.SetActive(on);
         }
 
         public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1}", Stage, Toggle?.IsOn ?? false);
@@ -80,13 +86,12 @@ public class TowerProgressVisualiser : VarnBase
                 entry.SetupStarHolder(stats.GetStarsForStage(entry.Stage));
             }
             if (unlocks == null || !unlocks.TryGetValue(entry.Stage, out var unlocked) || !EngineObject.IsAlive(entry.Toggle)) continue;
-            entry.Toggle.IsOn = !unlocked;
+            entry.ShowLocked(!unlocked);
             if (EngineObject.IsAlive(entry.StarHolder))
             {
                 entry.StarHolder.SetActive(unlocked);
                 if (unlocked) entry.SetupStarHolder(stats.GetStarsForStage(entry.Stage));
             }
-            entry.Cover?.SetAlpha(1f);
         }
         if (EngineObject.IsAlive(ProgressionSlider) && session != null) ProgressionSlider.Value = session.ProgressionInTower;
     }
@@ -96,10 +101,10 @@ public class TowerProgressVisualiser : VarnBase
     {
         var entry = StageToggles.Find(e => e.Stage == unlockedStageId);
         if (entry?.Toggle is not { } toggle || !EngineObject.IsAlive(toggle) || toggle.IsOn) return;
-        toggle.IsOn = true;
+        entry.ShowLocked(true);
         var cover = entry.Cover;
         if (cover == null) return;
-        cover.FadeTo(0f, duration).WithDelay(delay);
+        cover.FadeTo(0f, duration).WithDelay(delay).OnComplete(() => StageToggleSetup.ShowCoverMarks(cover, false));
         var effect = toggle.GetComponentInChildren<ParticleSystem>(true);
         if (effect != null) Tweens.After(delay, () => effect.Play(), cover);
     }

@@ -135,7 +135,7 @@ public class CoinStorePanel : ScreenBaseOverride
         switch (offer.Group)
         {
             case CoinPurchaseGroup.FacebookConnect:
-                _facebook?.Init(() => FacebookInitSucceeded(offer), null);
+                _facebook?.Init(() => FacebookInitSucceeded(offer), ConnectFailed);
                 break;
             case CoinPurchaseGroup.FacebookShare:
                 Logger.LogWarning("Facebook share not implemented yet");
@@ -169,6 +169,15 @@ public class CoinStorePanel : ScreenBaseOverride
             _coinManager?.AddBalance(coins, reason);
             report();
         });
+    }
+
+    /// <summary>The connection was accepted but not made: the player is told why, rather than left with nothing.</summary>
+    void ConnectFailed()
+    {
+        if (_facebook is FacebookHandler { LastLogInCancelled: true }) return;
+        if (_facebook is FacebookHandler { IsConfigured: false }) _screenManager?.ShowNoAddress();
+        else _screenManager?.ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.AdsFailedHead, ScriptLocalization.Errors.NoInternet, null,
+            ScriptLocalization.Popups.IAPSuccessButton, null, null, PopupBase.EscapeButtonAction.None);
     }
 
     public void FacebookInitSucceeded(CoinStoreButton offer)

@@ -154,6 +154,8 @@ public class DailyGiftButton : VarnBase
     public Label? DayLabelBG { get; set; }
     public Label? DayLabelShadow { get; set; }
     public GameObject? TickObject { get; set; }
+    /// <summary>The "Claim" mark of the day that is due.</summary>
+    public GameObject? ClaimMark { get; set; }
     public Image? FrameImage { get; set; }
     public Label? DescLabelShadow { get; set; }
     public Label? DescLabelGB { get; set; }
@@ -190,6 +192,7 @@ public class DailyGiftButton : VarnBase
         if (EngineObject.IsAlive(FrameImage)) FrameImage.Sprite = _state == DailyGiftButtonState.Active ? _look.ActiveSprite : _look.DisabledSprite;
         if (EngineObject.IsAlive(CanvasGroup)) CanvasGroup.Alpha = _state switch { DailyGiftButtonState.Future => 0.7f, DailyGiftButtonState.Active => 1f, _ => 0.2f };
         if (EngineObject.IsAlive(TickObject)) TickObject.SetActive(_state == DailyGiftButtonState.Past);
+        if (EngineObject.IsAlive(ClaimMark)) ClaimMark.SetActive(_state == DailyGiftButtonState.Active);
         if (EngineObject.IsAlive(LockedImage)) LockedImage.GameObject.SetActive(_state == DailyGiftButtonState.Future);
 
         if (EngineObject.IsAlive(ClaimButton))

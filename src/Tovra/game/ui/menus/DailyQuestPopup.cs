@@ -301,7 +301,8 @@ public class DailyQuestCompletePopup : PopupBase
     public float AnimateInTime { get; set; } = 0.5f;
     public float AnimateOutTime { get; set; } = 0.2f;
     public float SpawnDelay { get; set; } = 0.5f;
-    public float OnScreenX { get; set; } = 90f;
+    // Whole on the screen, clear of its right edge.
+    public float OnScreenX { get; set; } = -40f;
     public float OffScreenX { get; set; } = 610f;
 
     SequenceHandle? _sequence;

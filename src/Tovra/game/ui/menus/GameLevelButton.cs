@@ -66,7 +66,7 @@ public abstract class GameLevelButton : VarnBase
     public void SetupAsLocked(IGameManager gameManager, TovraScreenManager? screenManager, string orderText, string stageId)
     {
         Remember(gameManager, screenManager, stageId, LevelButtonState.Locked);
-        Glow?.SetActive(false);
+        ShowGlow(false);
         GiftBoxImage?.GameObject.SetActive(false);
         ShowNumber(orderText);
         ShowStatus(LevelLockedSprite);
@@ -78,7 +78,7 @@ public abstract class GameLevelButton : VarnBase
     public void SetupAsStageLocked(IGameManager gameManager, TovraScreenManager? screenManager, string towerStageId, string stageId)
     {
         Remember(gameManager, screenManager, stageId, LevelButtonState.StageLocked);
-        Glow?.SetActive(false);
+        ShowGlow(false);
         GiftBoxImage?.GameObject.SetActive(false);
         NumberLabel?.GameObject.SetActive(false);
         NumberLabelBG?.GameObject.SetActive(false);
@@ -97,11 +97,22 @@ public abstract class GameLevelButton : VarnBase
         });
     }
 
+    /// <summary>The glow of the tile to play next; it breathes, so the tile invites the tap that starts it.</summary>
+    void ShowGlow(bool on)
+    {
+        if (!EngineObject.IsAlive(Glow)) return;
+        var glow = Glow.Transform;
+        Tweens.Kill(glow);
+        glow.LocalScale = Vector3.One;
+        Glow.SetActive(on);
+        if (on) glow.ScaleTo(1.08f, 0.6f).Repeat(-1, LoopMode.Yoyo).WithEase(Ease.InOutSine);
+    }
+
     public void SetupAsUnPlayed(IGameManager gameManager, TovraScreenManager? screenManager, ISoundManager? soundManager, string orderText,
         string stageId, bool fromGameComplete)
     {
         Remember(gameManager, screenManager, stageId, LevelButtonState.UnPlayed);
-        Glow?.SetActive(true);
+        ShowGlow(true);
         GiftBoxImage?.GameObject.SetActive(false);
         ShowStatus(LevelPlayableSprite);
         ShowNumber(orderText);
@@ -114,7 +125,7 @@ public abstract class GameLevelButton : VarnBase
     public void SetupAsPlayed(IGameManager gameManager, TovraScreenManager? screenManager, string orderText, string stageId)
     {
         Remember(gameManager, screenManager, stageId, LevelButtonState.Played);
-        Glow?.SetActive(false);
+        ShowGlow(false);
         GiftBoxImage?.GameObject.SetActive(false);
         StatusImage?.GameObject.SetActive(false);
         ShowNumber(orderText);
@@ -145,7 +156,7 @@ public abstract class GameLevelButton : VarnBase
         bool userCanClaim)
     {
         Remember(gameManager, screenManager, stageId, LevelButtonState.Reward);
-        Glow?.SetActive(false);
+        ShowGlow(false);
         SetInteractable(false);
         SetGiftBox(RewardLocked, 0.5f);
         GiftBoxImage?.GameObject.SetActive(true);

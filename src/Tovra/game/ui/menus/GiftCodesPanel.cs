@@ -106,11 +106,27 @@ public class GiftCodesPanel : ScreenBaseOverride
     protected override void Update()
     {
         base.Update();
-        if (!Host.Input.BackPressed || BackKeyClaim.IsClaimed(Host)) return;
         if (_screenManager?.CanvasGroup is { Interactable: false } || PopupBase.Topmost(Host) != null) return;
+        TypeFromKeyboard();
+        if (!Host.Input.BackPressed || BackKeyClaim.IsClaimed(Host)) return;
         if (!EngineObject.IsAlive(GoBackButton) || !GoBackButton.Interactable || !GoBackButton.GameObject.ActiveInHierarchy) return;
         BackKeyClaim.Claim(Host);
         GoBackButton.OnClick.Invoke();
+    }
+
+    /// <summary>The keyboard types as the keypad does: its digits and letters, Backspace erases, Enter redeems.</summary>
+    void TypeFromKeyboard()
+    {
+        if (PadField is not { } pad || !ReferenceEquals(_screenManager?.CurrentScreen, this)) return;
+        if (EngineObject.IsAlive(InputAndPadCanvasGroup) && (InputAndPadCanvasGroup.Alpha < 0.99f || !InputAndPadCanvasGroup.Interactable)) return;
+        var input = Host.Input;
+        foreach (var typed in input.TypedText)
+        {
+            var c = char.ToUpperInvariant(typed);
+            if (InputPadConnectedField.IsPadCharacter(c)) pad.PadInputConfirmed(c.ToString());
+        }
+        if (input.GetKeyDown(Key.Backspace)) pad.Erase();
+        if (input.GetKeyDown(Key.Enter) && EngineObject.IsAlive(SubmitButton) && SubmitButton.IsInteractable()) SubmitButton.OnClick.Invoke();
     }
 
     void SetSubmitInteractable(bool on)
@@ -189,10 +205,13 @@ public class GiftCodesPanel : ScreenBaseOverride
 
     public void ClaimGift() => _screenManager?.ShowScreen<SelectionPanel>();
 
+    // No reply at all (no server, no network) is told as such, not as a refusal.
     public void HandleRedeemError(Varn.Data.ResultCode resultCode) =>
         _screenManager?.ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Translate(ScriptTerms.Popups.AdsFailedHead),
-            Extensions.ToErrorString(resultCode.Identifier), ScriptLocalization.Translate(ScriptTerms.Popups.ResetUserButton), null, null, null,
-            PopupBase.EscapeButtonAction.None);
+            resultCode.Code == Varn.Data.Errors.UnknownStatus.Code
+                ? ScriptLocalization.Translate(ScriptTerms.Errors.NoInternet) ?? Extensions.ToErrorString(resultCode.Identifier)
+                : Extensions.ToErrorString(resultCode.Identifier),
+            ScriptLocalization.Translate(ScriptTerms.Popups.ResetUserButton), null, null, null, PopupBase.EscapeButtonAction.None);
 
     public void DevButtonPressed()
     {

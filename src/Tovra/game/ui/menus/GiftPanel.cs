@@ -166,7 +166,8 @@ public class GiftPanel : ScreenBaseOverride
         string Two(int v) => string.Format(CultureInfo.InvariantCulture, "{0:00}", v);
         NextDailyGiftTimeLabel.Text = stats.GiftUnlockCheckMode == TimeCheckMode.Minute
             ? string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Translate(ScriptTerms.GiftPanel.NextDailyGiftInDebug) ?? "{0}:{1}:{2}", Two(left.Hours), Two(left.Minutes), Two(left.Seconds))
-            : string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Translate(ScriptTerms.GiftPanel.NextDailyGiftIn) ?? "{0}:{1}", Two(left.Hours), Two(left.Minutes));
+            : string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Translate(ScriptTerms.GiftPanel.NextDailyGiftIn) ?? "{0}h {1}m",
+                left.Hours.ToString(CultureInfo.InvariantCulture), Two(left.Minutes));
     }
 
     public void DisplayDailyGift()

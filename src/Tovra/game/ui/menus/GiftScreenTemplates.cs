@@ -89,7 +89,7 @@ public static class GiftScreenTemplates
         MenuLook.Term(codesButton.Transform, "Redeem", ScriptTerms.GiftPanel.RedeemYourCode, 46f, Color.White)
             .RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
 
-        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.WithAddCoinsButton);
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.WithAddCoinsButton);
         panel.CoinTallyButton = tally.CurrentSetup?.Button;
         panel.CoinTallyAdButton = tally.AddImage?.GetComponent<Image>();
         panel.GoBackButton = Back(root);
@@ -118,12 +118,14 @@ public static class GiftScreenTemplates
         panel.GiftButtonsCanvas = ladder.GameObject.AddComponent<CanvasGroup>();
         MenuLook.Term(ladder, "Heading", ScriptTerms.GiftPanel.DailyGift, 96f, Color.White)
             .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
-        var list = UIFactory.CreateScrollList(ladder, "Days", new Vector2(940f, 1380f), 18f);
-        list.RectTransform.Place(Mid, Mid, new Vector2(0f, -90f), new Vector2(940f, 1380f));
+        // All seven days fit above the back button.
+        var list = UIFactory.CreateScrollList(ladder, "Days", new Vector2(940f, 1380f), 12f);
+        list.RectTransform.Place(Mid, Mid, new Vector2(0f, -60f), new Vector2(940f, 1380f));
         panel.ScrollRect = list;
         panel.DailyGiftParent = list.Content;
         panel.DailyGiftPrefab = Tile();
-        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
+        panel.BackButton = Back(ladder);
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
         panel.CoinTallyButton = tally.Transform;
         panel.ConfettiParticles = ScreenParticles.Create(UIFactory.CreateRect("Confetti", root).Place(new Vector2(0.5f, 0.45f), new Vector2(0.5f, 0.45f), Vector2.Zero, Vector2.Zero),
             "Confetti", ScreenEffects.Confetti);
@@ -142,13 +144,15 @@ public static class GiftScreenTemplates
     ];
 
     const string CraneLiftId = "23";
+    const float TileHeight = 178f;
+    static readonly Color DayOrange = new(0.8f, 0.33f, 0.02f);
 
     static Template Tile() => new("DailyGiftButton", go =>
     {
         var rect = go.AddComponent<RectTransform>();
-        rect.SizeDelta = new Vector2(880f, 200f);
+        rect.SizeDelta = new Vector2(880f, TileHeight);
         var element = go.AddComponent<LayoutElement>();
-        element.PreferredHeight = 200f;
+        element.PreferredHeight = TileHeight;
         var tile = go.AddComponent<DailyGiftButton>();
         tile.CanvasGroup = go.AddComponent<CanvasGroup>();
         var frame = UIFactory.CreateImage(go.Transform, "Frame", MenuLook.Paper, Sprite.RoundedRectangle(200, 200, 36, "DayActive"), ImageType.Sliced);
@@ -168,8 +172,9 @@ public static class GiftScreenTemplates
         var dayMin = new Vector2(0.05f, 0.55f);
         var dayMax = new Vector2(0.6f, 0.95f);
         tile.DayLabelBG = Layer("DayBack", dayMin, dayMax, MenuLook.Ink, new Vector2(0f, -5f), 56f);
-        tile.DayLabelShadow = Layer("DayShadow", dayMin, dayMax, MenuLook.Orange.WithAlpha(0.5f), new Vector2(0f, -3f), 56f);
-        tile.DayLabel = Layer("Day", dayMin, dayMax, MenuLook.Orange, Vector2.Zero, 56f);
+        // A deep orange: the day must read on the pale tiles of days to come as well.
+        tile.DayLabelShadow = Layer("DayShadow", dayMin, dayMax, DayOrange.WithAlpha(0.5f), new Vector2(0f, -3f), 56f);
+        tile.DayLabel = Layer("Day", dayMin, dayMax, DayOrange, Vector2.Zero, 56f);
         var descMin = new Vector2(0.05f, 0.08f);
         var descMax = new Vector2(0.75f, 0.55f);
         tile.DescLabelGB = Layer("DescBack", descMin, descMax, MenuLook.Ink, new Vector2(0f, -4f), 50f);
@@ -185,6 +190,15 @@ public static class GiftScreenTemplates
         tick.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(110f, 110f));
         MenuLook.Text(tick.Transform, "Mark", 70f, Color.White).Text = "\u2713";
         tile.TickObject = tick.GameObject;
+        // The day that is due says what a tap on it does.
+        var claim = UIFactory.CreateImage(go.Transform, "Claim", MenuLook.Green, Sprite.RoundedRectangle(200, 100, 40, "DayClaim"));
+        claim.RaycastTarget = false;
+        claim.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(160f, 90f));
+        var claimCaption = MenuLook.Term(claim.Transform, "Caption", ScriptTerms.DailyQuests.DailyQuestClaim, 40f, Color.White);
+        claimCaption.Bold = true;
+        claimCaption.WordWrapping = false;
+        claimCaption.RectTransform.Stretch();
+        tile.ClaimMark = claim.GameObject;
         var locked = UIFactory.CreateImage(go.Transform, "Lock", MenuLook.Shade, new Sprite("Lock", SpriteShape.Padlock, new Vector2(90, 100)));
         locked.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(90f, 100f));
         tile.LockedImage = locked;
@@ -237,7 +251,7 @@ public static class GiftScreenTemplates
         spin.GameObject.AddComponent<EventTrigger>();
         panel.SpinButton = spin;
         panel.WheelCanvasGroups.Add(spin.GameObject.AddComponent<CanvasGroup>());
-        var tally = MenuWidgets.CoinTally(root, new Vector2(0.72f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
+        var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
         panel.CoinTallyButton = tally.Transform;
     }
 }

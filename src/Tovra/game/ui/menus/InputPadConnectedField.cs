@@ -92,6 +92,9 @@ public sealed class InputPadConnectedField : Behaviour
         HighlightCurrentField();
     }
 
+    /// <summary>A character the keypad has a key for: a digit or "A" to "F".</summary>
+    public static bool IsPadCharacter(char c) => c is >= '0' and <= '9' || Array.IndexOf(AlphabetCharacters, c.ToString()) >= 0;
+
     public void PadInputConfirmed(string character)
     {
         if (_currentInput.Length >= FieldBoxes.Count) return;

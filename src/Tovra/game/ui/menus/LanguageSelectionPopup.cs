@@ -35,6 +35,26 @@ public class LanguageSelectionPopup : PopupBase
         }
     }
 
+    public override void OnBecameActive()
+    {
+        FitToRows(UILanguages.Count);
+        base.OnBecameActive();
+    }
+
+    public const float HeadHeight = 160f, FootHeight = 220f, RowHeight = 84f;
+    const float ScreenHeight = 1920f, MaxHeight = 0.76f;
+
+    /// <summary>As tall as its rows (two to a line) need, centred on the screen; a long list keeps the full height.</summary>
+    void FitToRows(int rows)
+    {
+        var lines = (rows + 1) / 2;
+        var height = Math.Min(MaxHeight, (HeadHeight + FootHeight + Math.Max(1, lines) * RowHeight) / ScreenHeight);
+        PopupOnAnchorMin = PopupOnAnchorMin with { Y = 0.5f - height / 2f };
+        PopupOnAnchorMax = PopupOnAnchorMax with { Y = 0.5f + height / 2f };
+        PopupOffAnchorMin = PopupOnAnchorMin with { Y = PopupOnAnchorMin.Y - 1f };
+        PopupOffAnchorMax = PopupOnAnchorMax with { Y = PopupOnAnchorMax.Y - 1f };
+    }
+
     public override void Show(IPanelSubmitResult? result, IGUITheme? theme, bool isBackNav)
     {
         base.Show(result, theme, isBackNav);
@@ -84,5 +104,5 @@ public class CreditsPopup : PopupBase
         EulaButton?.SafeAddListenerWithTap(() => Open(ScriptTerms.Popups.CreditsEulaURL));
     }
 
-    void Open(string term) => Host.Device.OpenUrl(LocalizationManager.Of(Host).Translate(term));
+    void Open(string term) => Extensions.GetScreenManager()?.OpenAddress(LocalizationManager.Of(Host).Translate(term));
 }

@@ -71,7 +71,6 @@ public static class MainInterface
         manager.CloseErrorMessageButton = close;
         manager.ErrorRayCaster = errorRaycaster;
         manager.PlacementDummy = placement;
-        manager.VisualGiftHandler = new GameObject("VisualGiftHandler").AddComponent<VisualGiftHandler>();
         manager.LiftScroller = lifts;
         manager.VisualGiftHandler = gifts;
         manager.StatusLabel = status;

@@ -73,7 +73,8 @@ public static class MenuWidgets
         config.UnlockedFontMaterial = new LabelLook("NameUnlocked", MenuLook.Ink, true);
         config.LockedFontMaterial = new LabelLook("NameLocked", MenuLook.Shade, true);
         config.DescLabel = MenuLook.Text(info, "Description", 46f, Color.White);
-        config.DescLabel.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.45f), Vector2.Zero, Vector2.Zero);
+        // Kept in from the screen's edges: a long tagline wraps well inside them.
+        config.DescLabel.RectTransform.Place(new Vector2(0.06f, 0f), new Vector2(0.94f, 0.45f), Vector2.Zero, Vector2.Zero);
 
         var widget = UpgradeWidget(parent);
 

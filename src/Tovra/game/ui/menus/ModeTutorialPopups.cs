@@ -38,11 +38,11 @@ public static class SocialPages
 
     static void Open(string? url, string network)
     {
-        var host = Engine.Hosting.EngineHost.Current;
-        if (host == null) return;
-        if (!host.Device.OpenUrl(url))
-            host.Log.Warning("The game's " + network + " page can not be opened: \"" + (url ?? "") + "\" is not a web address");
+        if (Extensions.GetScreenManager() is { } screens && !screens.OpenAddress(url))
+            Logger.LogInfo("The game's " + network + " page has no address set up");
     }
+
+    static readonly Varn.LogHelper Logger = Varn.LogHelper.CreateDefaults("Pages");
 }
 
 /// <summary>The coming-soon item that closes every stage list, with the buttons to the game's pages.</summary>

@@ -443,6 +443,12 @@ public static partial class ScriptLocalization
         public static string? NativeRateText => Translate(ScriptTerms.Popups.NativeRateText);
         public static string? NativeRateTitle => Translate(ScriptTerms.Popups.NativeRateTitle);
         public static string? NativeTapStar => Translate(ScriptTerms.Popups.NativeTapStar);
+        public static string? NoAddressHead => Translate(ScriptTerms.Popups.NoAddressHead);
+        public static string? NoAddressText => Translate(ScriptTerms.Popups.NoAddressText);
+        public static string? PermissionEmail => Translate(ScriptTerms.Popups.PermissionEmail);
+        public static string? PermissionFriends => Translate(ScriptTerms.Popups.PermissionFriends);
+        public static string? PermissionProfile => Translate(ScriptTerms.Popups.PermissionProfile);
+        public static string? PermissionPublish => Translate(ScriptTerms.Popups.PermissionPublish);
         public static string? PickupCollectedCoins => Translate(ScriptTerms.Popups.PickupCollectedCoins);
         public static string? PickupCollectedColorwheel => Translate(ScriptTerms.Popups.PickupCollectedColorwheel);
         public static string? PickupCollectedGift => Translate(ScriptTerms.Popups.PickupCollectedGift);
@@ -532,6 +538,8 @@ public static partial class ScriptLocalization
         public static string? TutorialStep2Text => Translate(ScriptTerms.Popups.TutorialStep2Text);
         public static string? TutorialStep3Head => Translate(ScriptTerms.Popups.TutorialStep3Head);
         public static string? TutorialStep3Text => Translate(ScriptTerms.Popups.TutorialStep3Text);
+        public static string? WardrobeHead => Translate(ScriptTerms.Popups.WardrobeHead);
+        public static string? WardrobeText => Translate(ScriptTerms.Popups.WardrobeText);
     }
 
     public static class PowerUps

@@ -851,6 +851,12 @@ public static class ScriptTerms
         public const string NativeRateText = "Popups/NativeRateText";
         public const string NativeRateTitle = "Popups/NativeRateTitle";
         public const string NativeTapStar = "Popups/NativeTapStar";
+        public const string NoAddressHead = "Popups/NoAddressHead";
+        public const string NoAddressText = "Popups/NoAddressText";
+        public const string PermissionEmail = "Popups/PermissionEmail";
+        public const string PermissionFriends = "Popups/PermissionFriends";
+        public const string PermissionProfile = "Popups/PermissionProfile";
+        public const string PermissionPublish = "Popups/PermissionPublish";
         public const string PickupCollectedCoins = "Popups/PickupCollectedCoins";
         public const string PickupCollectedColorwheel = "Popups/PickupCollectedColorwheel";
         public const string PickupCollectedGift = "Popups/PickupCollectedGift";
@@ -940,6 +946,8 @@ public static class ScriptTerms
         public const string TutorialStep2Text = "Popups/TutorialStep2Text";
         public const string TutorialStep3Head = "Popups/TutorialStep3Head";
         public const string TutorialStep3Text = "Popups/TutorialStep3Text";
+        public const string WardrobeHead = "Popups/WardrobeHead";
+        public const string WardrobeText = "Popups/WardrobeText";
 
         /// <summary>The category's keys in declaration order.</summary>
         public static IReadOnlyList<string> Keys { get; } = Array.AsReadOnly<string>(
@@ -985,6 +993,12 @@ public static class ScriptTerms
             NativeRateText,
             NativeRateTitle,
             NativeTapStar,
+            NoAddressHead,
+            NoAddressText,
+            PermissionEmail,
+            PermissionFriends,
+            PermissionProfile,
+            PermissionPublish,
             PickupCollectedCoins,
             PickupCollectedColorwheel,
             PickupCollectedGift,
@@ -1074,6 +1088,8 @@ public static class ScriptTerms
             TutorialStep2Text,
             TutorialStep3Head,
             TutorialStep3Text,
+            WardrobeHead,
+            WardrobeText,
         ]);
     }
 

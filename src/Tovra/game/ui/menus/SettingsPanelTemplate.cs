@@ -178,9 +178,12 @@ public static class SettingsPanelTemplate
         popup.PopupOffAnchorMin = new Vector2(0.07f, -0.88f);
         popup.PopupOffAnchorMax = new Vector2(0.93f, -0.12f);
         panel.Place(popup.PopupOffAnchorMin, popup.PopupOffAnchorMax, Vector2.Zero, Vector2.Zero);
+        // Fixed margins: the popup's height follows the number of languages.
         MenuLook.Term(panel, "Headline", ScriptTerms.PausePanel.SelectLanguage, 72f, MenuLook.Ink).RectTransform
-            .Place(new Vector2(0f, 0.9f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        var list = UIFactory.CreateRect("Languages", panel).Place(new Vector2(0.05f, 0.14f), new Vector2(0.95f, 0.9f), Vector2.Zero, Vector2.Zero);
+            .Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -LanguageSelectionPopup.HeadHeight / 2f - 10f), new Vector2(0f, LanguageSelectionPopup.HeadHeight));
+        var list = UIFactory.CreateRect("Languages", panel).Place(new Vector2(0.05f, 0f), new Vector2(0.95f, 1f),
+            new Vector2(0f, (LanguageSelectionPopup.FootHeight - LanguageSelectionPopup.HeadHeight) / 2f),
+            new Vector2(0f, -(LanguageSelectionPopup.FootHeight + LanguageSelectionPopup.HeadHeight)));
         var grid = list.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(400f, 76f);
         grid.Spacing = new Vector2(12f, 8f);

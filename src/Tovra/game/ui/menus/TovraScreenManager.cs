@@ -188,6 +188,9 @@ public partial class TovraScreenManager : ScreenManager
     {
         Play(PopUpOpenClip);
         var popup = base.ShowPopup<T>(content);
+        // A question asked during a reveal (a rating, a video not watched) is answered over it.
+        if (popup?.GetComponent<Canvas>() is { OverrideSorting: true } canvas)
+            canvas.SortingOrder = VisualGiftHandler is { IsShowing: true } ? VisualGiftHandler.OverRevealOrder : MenuLook.OverEffectsOrder;
         if (popup != null && _popupsWithCloseSound.Add(popup))
         {
             popup.Hiding += () => Play(PopUpCloseClip);
@@ -327,6 +330,21 @@ public partial class TovraScreenManager : ScreenManager
     public void OpenPrivacyPolicy()
     {
         var url = ServiceSettings?.PrivacyPolicyUrl ?? "";
-        if (!Host.Device.OpenUrl(url)) Logger.LogWarning("The privacy policy can not be opened: \"{0}\" is not a web address", url);
+        if (!OpenAddress(url)) Logger.LogWarning("The privacy policy can not be opened: \"{0}\" is not a web address", url);
     }
+
+    /// <summary>
+    /// Opens a page of the game's in the browser. A copy with no address set up for it says so in the game's words,
+    /// so the button the player pressed is seen to answer.
+    /// </summary>
+    public bool OpenAddress(string? url)
+    {
+        if (Host.Device.OpenUrl(url)) return true;
+        ShowNoAddress();
+        return false;
+    }
+
+    public void ShowNoAddress() =>
+        ShowPopup<GenericPopup>()?.Init(ScriptLocalization.Popups.NoAddressHead, ScriptLocalization.Popups.NoAddressText, null,
+            ScriptLocalization.Popups.IAPSuccessButton, null, null, PopupBase.EscapeButtonAction.BackButton);
 }

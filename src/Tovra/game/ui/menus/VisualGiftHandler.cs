@@ -34,6 +34,16 @@ public class VisualGiftHandler : VarnBase
     const float ClaimLiftY = -560f, ClaimOtherY = -580f, ClaimCrownY = -260f, ClaimCoinsY = -665f, ClaimDoubledY = -335f;
     const float HolderY = 630f, HolderPowerUpY = 730f;
 
+    /// <summary>
+    /// A reveal stands over every popup (they draw at <see cref="MenuLook.OverEffectsOrder"/>): its backdrop, then the
+    /// gift's object, then its texts and buttons. A popup opened during a reveal goes above it all.
+    /// </summary>
+    public const int BackdropOrder = 150, GiftObjectOrder = 160, FrontOrder = 170, OverRevealOrder = 200;
+    const float BackdropAlpha = 0.6f;
+
+    /// <summary>Where a revealed gift's coins go, told by the screen the gift was revealed on.</summary>
+    enum CoinRoute { None, Wheel, Challenge, Crane, Dog, Quest, StageEnd, Gift }
+
     readonly LogHelper _logger = LogHelper.CreateDefaults("VisualGiftHandler");
     ISoundManager? _soundManager;
     IGameManager? _gameManager;
@@ -49,8 +59,11 @@ public class VisualGiftHandler : VarnBase
     bool _isShowing;
     // The claim of the gift on show; cleared when that gift is collected.
     Action? _pendingClaim;
+    CoinRoute _coinRoute;
 
     public RectTransform? RectTransform { get; set; }
+    /// <summary>Dims what lies under a reveal and takes the taps meant for it.</summary>
+    public CanvasGroup? Backdrop { get; set; }
     public Button? ClaimButton { get; set; }
     public CanvasGroup? ClaimGiftCanvasGroup { get; set; }
     public CanvasGroup? NewGiftCanvasGroup { get; set; }
@@ -93,6 +106,14 @@ public class VisualGiftHandler : VarnBase
         root.Stretch();
         var go = root.GameObject;
         var center = new Vector2(0.5f, 0.5f);
+        MenuLook.OverEffects(go, FrontOrder);
+
+        var dim = UIFactory.CreateImage(root, "Backdrop", Color.Black.WithAlpha(BackdropAlpha));
+        dim.RectTransform.Stretch();
+        MenuLook.OverEffects(dim.GameObject, BackdropOrder);
+        var backdrop = dim.GameObject.AddComponent<CanvasGroup>();
+        backdrop.Alpha = 0f;
+        dim.GameObject.SetActive(false);
 
         var labels = UIFactory.CreateRect("NewGift", root);
         labels.Stretch();
@@ -126,6 +147,7 @@ public class VisualGiftHandler : VarnBase
         go.SetActive(false);
         var handler = go.AddComponent<VisualGiftHandler>();
         handler.RectTransform = root;
+        handler.Backdrop = backdrop;
         handler.NewGiftCanvasGroup = labelGroup;
         handler.NewGiftHolder = holder;
         handler.NewGiftBackLabel = back;
@@ -171,11 +193,45 @@ public class VisualGiftHandler : VarnBase
 
     bool QuestPopupShown => _screenManager?.IsShowingPopup<DailyQuestPopup>() ?? false;
 
+    // Read when the gift is revealed: by the time its coins arrive the player may have closed the popup or screen.
+    CoinRoute RouteOnScreen() =>
+        OnScreen<PrizeWheelPanel>() ? CoinRoute.Wheel
+        : OnScreen<ChallengeListPanel>() ? CoinRoute.Challenge
+        : OnScreen<CraneListPanel>() ? CoinRoute.Crane
+        : OnScreen<DogDeliveryListPanel>() ? CoinRoute.Dog
+        : QuestPopupShown ? CoinRoute.Quest
+        : OnScreen<TowerGameOverPanel>() || OnScreen<StageCompletedPanel>() || OnScreen<EndlessGameOverPanel>() ? CoinRoute.StageEnd
+        : OnScreen<HUDPanel>() || OnScreen<DailyGiftPanel>() ? CoinRoute.Gift
+        : CoinRoute.None;
+
+    void ShowBackdrop(bool on)
+    {
+        if (!EngineObject.IsAlive(Backdrop)) return;
+        var backdrop = Backdrop;
+        Tweens.Kill(backdrop);
+        if (on)
+        {
+            backdrop.GameObject.SetActive(true);
+            backdrop.BlocksRaycasts = true;
+            backdrop.FadeTo(1f, 0.25f);
+            return;
+        }
+        // The screen below takes taps again at once; the dim fades with the gift.
+        backdrop.BlocksRaycasts = false;
+        backdrop.FadeTo(0f, 0.25f).OnComplete(() => backdrop.GameObject.SetActive(false));
+    }
+
+    /// <summary>Hides the revealed lift's bars: they belong to that reveal only.</summary>
+    void HideLiftBars()
+    {
+        if (EngineObject.IsAlive(LiftUpgradeWidget)) LiftUpgradeWidget.GameObject.SetActive(false);
+    }
+
     public void ResetGiftUI()
     {
         SetAnchoredY(RectTransform, 0f);
         SetAnchoredY(NewGiftHolder, HolderY);
-        if (EngineObject.IsAlive(LiftUpgradeWidget)) LiftUpgradeWidget.GameObject.SetActive(false);
+        HideLiftBars();
         DoubleOfferShown(false);
         SetRewardLabels("", "");
         if (EngineObject.IsAlive(PowerupGiftSubLabel))
@@ -215,8 +271,9 @@ public class VisualGiftHandler : VarnBase
         var allowAnyAds = (_gameManager?.Constants ?? ContentLookup.Catalog.GameConstants).AllowAnyAds;
         ResetGiftUI();
         _isShowing = true;
-        // Over the current screen, under any popup that opens later.
+        _coinRoute = RouteOnScreen();
         CachedTransform.SetAsLastSibling();
+        ShowBackdrop(true);
         if (EngineObject.IsAlive(NewGiftCanvasGroup)) NewGiftCanvasGroup.GameObject.SetActive(true);
 
         var baseHeight = 0f;
@@ -319,7 +376,12 @@ public class VisualGiftHandler : VarnBase
             return null;
         }
         var go = EngineObject.Instantiate(template, CameraTransform);
-        foreach (var renderer in go.GetComponentsInChildren<Renderer>(true)) renderer.SortingLayerName = GiftLayer;
+        foreach (var renderer in go.GetComponentsInChildren<Renderer>(true))
+        {
+            renderer.SortingLayerName = GiftLayer;
+            // Over the backdrop, keeping the object's own order among its parts.
+            renderer.SortingOrder = GiftObjectOrder + Math.Clamp(renderer.SortingOrder, 0, FrontOrder - GiftObjectOrder - 1);
+        }
         return go;
     }
 
@@ -556,32 +618,34 @@ public class VisualGiftHandler : VarnBase
         var m = _isDoubled ? 2 : 1;
         var amount = coins * m;
         var stage = _gameManager?.StageSession?.Stage;
-        if (OnScreen<PrizeWheelPanel>())
+        switch (_coinRoute)
         {
-            CountUpSounds();
-            _coinManager?.AddBalance(amount, BalanceChangeReason.WheelSpin);
-            _analyticsManager?.ReportCoinGiftClaim(amount, stage);
-        }
-        else if (OnScreen<ChallengeListPanel>()) _gameManager?.CollectChallengeReward(id, amount);
-        else if (OnScreen<CraneListPanel>()) _gameManager?.CollectCraneReward(id, amount);
-        else if (OnScreen<DogDeliveryListPanel>()) _gameManager?.CollectDogReward(id, amount);
-        else if (QuestPopupShown)
-        {
-            CountUpSounds();
-            _coinManager?.AddBalance(amount, BalanceChangeReason.DailyQuestReward);
-        }
-        else if (OnScreen<TowerGameOverPanel>() || OnScreen<StageCompletedPanel>() || OnScreen<EndlessGameOverPanel>()) _coinManager?.ClaimAdOffer(_isDoubled);
-        else if (OnScreen<HUDPanel>() || OnScreen<DailyGiftPanel>())
-        {
-            CountUpSounds();
-            _coinManager?.AddBalance(amount, BalanceChangeReason.CoinGift);
-            _analyticsManager?.ReportCoinGiftClaim(amount, stage);
+            case CoinRoute.Wheel:
+                CountUpSounds();
+                _coinManager?.AddBalance(amount, BalanceChangeReason.WheelSpin);
+                _analyticsManager?.ReportCoinGiftClaim(amount, stage);
+                break;
+            case CoinRoute.Challenge: _gameManager?.CollectChallengeReward(id, amount); break;
+            case CoinRoute.Crane: _gameManager?.CollectCraneReward(id, amount); break;
+            case CoinRoute.Dog: _gameManager?.CollectDogReward(id, amount); break;
+            case CoinRoute.Quest:
+                CountUpSounds();
+                _coinManager?.AddBalance(amount, BalanceChangeReason.DailyQuestReward);
+                break;
+            case CoinRoute.StageEnd: _coinManager?.ClaimAdOffer(_isDoubled); break;
+            case CoinRoute.Gift:
+                CountUpSounds();
+                _coinManager?.AddBalance(amount, BalanceChangeReason.CoinGift);
+                _analyticsManager?.ReportCoinGiftClaim(amount, stage);
+                break;
         }
         _isDoubled = false;
     }
 
     public void HideGiftAndGiftUI(bool playParticlesAndSound)
     {
+        ShowBackdrop(false);
+        HideLiftBars();
         if (EngineObject.IsAlive(ClaimGiftCanvasGroup))
         {
             var group = ClaimGiftCanvasGroup;
