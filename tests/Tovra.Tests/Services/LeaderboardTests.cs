@@ -179,9 +179,9 @@ public class LeaderboardTests
         Assert.False(Post(host, handler, 900), reply);
         Assert.True(Post(host, handler, 300), reply);
 
-        var second = server.Requests[1].BodyText;
-        Assert.Contains("900", second);
-        Assert.DoesNotContain("300", second);
+        // The player's id is random and may hold any digits: read the score the second post carries.
+        var second = System.Text.Json.JsonDocument.Parse(server.Requests[1].BodyText).RootElement;
+        Assert.Equal(900, second.GetProperty("Score").GetInt32());
         Assert.False(host.Settings.HasKey(DesktopGameServices.PendingScoreKey + ExternalLeaderboardHandler.LeaderboardId));
     }
 
