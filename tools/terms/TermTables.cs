@@ -6,7 +6,7 @@ using System.Text;
 public static class TermTables
 {
     /// <summary>The folder of the classes, from the repository root.</summary>
-    public static readonly string[] OutputFolder = ["src", "Tovra", "game", "ui", "menus"];
+    public static readonly string[] OutputFolder = ["src", "Tovra", "game", "text"];
 
     public const string TermsFile = "ScriptTerms.cs";
     public const string LocalizationFile = "ScriptLocalization.Terms.cs";

@@ -39,7 +39,7 @@ public class ObstacleItem : GenericPickupItem<IObstacle, ObstacleCollisionEventD
 
     Animator? _animator;
     ObstacleMovementDirection _direction;
-    GameCamera? _gameCam;
+    IGameCamera? _gameCam;
     ISoundManager? _soundManager;
     AudioSource? _idleAudio;
     IGameManager? _outcomeSource;
