@@ -8,6 +8,14 @@ using Tovra.UI;
 
 namespace Tovra.Desktop;
 
+/// <summary>Who plays an autoplay run: the game's own bot, the planner, or the model of a first-time player.</summary>
+public enum AutoplayBot
+{
+    Part = 0,
+    Planner = 1,
+    Newcomer = 2,
+}
+
 /// <summary>
 /// The --autoplay run: the play scene with a bot, the stage started as its menu starts it, and one result line once
 /// the stage is completed, the game is over or the frames run out. The line goes to the console and, when asked, to
@@ -31,15 +39,17 @@ public sealed class AutoplayRun
 
     readonly string _stageId;
     readonly string? _resultsPath;
+    readonly AutoplayBot _bot;
     EngineHost? _host;
     IGameManager? _game;
     long _startedAt;
     string? _line;
 
-    public AutoplayRun(string stageId, string? resultsPath)
+    public AutoplayRun(string stageId, string? resultsPath, AutoplayBot bot = AutoplayBot.Part)
     {
         _stageId = stageId;
         _resultsPath = resultsPath;
+        _bot = bot;
     }
 
     /// <summary>Set once the stage is completed or the game is over.</summary>
@@ -91,7 +101,18 @@ public sealed class AutoplayRun
         // Floors stand 2.5 units apart and the lift climbs at up to about 4.2 units a second: released a whole lift
         // speed below its floor, it falls short or docks at the floor before and must be pushed again. Half that
         // distance brings it up to its floor (Subway with seeds 1 to 12: 10 won against 4).
-        new GameObject("BotPlayer").AddComponent<BotPlayer>().MinDistanceForReleaseGoingUp = AutoplayReleaseGoingUp;
+        switch (_bot)
+        {
+            case AutoplayBot.Planner:
+                new GameObject("Planner").AddComponent<PlannerPlayer>();
+                break;
+            case AutoplayBot.Newcomer:
+                new GameObject("Newcomer").AddComponent<NewcomerPlayer>();
+                break;
+            default:
+                new GameObject("BotPlayer").AddComponent<BotPlayer>().MinDistanceForReleaseGoingUp = AutoplayReleaseGoingUp;
+                break;
+        }
         game.StageCompleted += OnStageCompleted;
         game.StageOutroCompleted += OnStageOutroCompleted;
         game.GameOver += OnGameOver;
