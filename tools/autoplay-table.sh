@@ -22,7 +22,7 @@ if [ -z "$dll" ]; then
 fi
 if [ -z "$stages" ]; then
   # The program names its stages when asked for one it does not know.
-  list=$(dotnet "$dll" --headless --autoplay "?" 2>&1 | sed -n 's/.*Stages: //p')
+  list=$( (dotnet "$dll" --headless --autoplay "?" 2>&1 || true) | sed -n 's/.*Stages: //p')
   IFS=',' read -ra names <<<"$list"
 else
   IFS=',' read -ra names <<<"$stages"

@@ -44,6 +44,14 @@ public sealed class NewcomerPlayer : HudMovePlayer
         _direction = MoveInput.None;
     }
 
+    void NewFlight()
+    {
+        _releaseOffset = Noise.Range(-TimingNoise, TimingNoise);
+        _reachedAt = null;
+        _letGoAt = null;
+        _direction = MoveInput.None;
+    }
+
     void React() => _actAt = Now + Noise.Range(MinReaction, MaxReaction);
 
     protected override void Play(IStageSession session, IObjectiveSession objective, ILift lift)
@@ -60,9 +68,7 @@ public sealed class NewcomerPlayer : HudMovePlayer
             if (Now < _actAt) return;
             _actAt = float.MaxValue;
             if (!Choose(objective, lift, out _target, out _targetPlatform)) return;
-            _releaseOffset = Noise.Range(-TimingNoise, TimingNoise);
-            _reachedAt = null;
-            _letGoAt = null;
+            NewFlight();
         }
 
         var target = _target!;
@@ -74,7 +80,11 @@ public sealed class NewcomerPlayer : HudMovePlayer
                 _settledAt = lift.DockedLevel;
                 _letGoAt = null;
                 _target = ReferenceEquals(lift.DockedLevel, target) ? null : target;
-                if (_target != null) React();
+                if (_target != null)
+                {
+                    NewFlight();
+                    React();
+                }
             }
             if (_target == null || Now < _actAt) return;
         }
@@ -92,10 +102,7 @@ public sealed class NewcomerPlayer : HudMovePlayer
             if (!lift.IsDocked && !lift.IsDocking && Now - letGo > SettleTime)
             {
                 // Still drifting: try again from here.
-                _letGoAt = null;
-                _reachedAt = null;
-                _direction = MoveInput.None;
-                _releaseOffset = Noise.Range(-TimingNoise, TimingNoise);
+                NewFlight();
             }
             return;
         }
