@@ -35,7 +35,7 @@ public sealed class AutoplayRun
     /// <summary>Frames the end screen stands before the run stops, so that it has opened fully for a picture.</summary>
     public const int EndScreenFrames = 2 * 60;
     /// <summary>The bot's release distance going up in this scene, as a factor of the lift's speed (its own default is 1).</summary>
-    public const float AutoplayReleaseGoingUp = 0.5f;
+    public const float AutoplayReleaseGoingUp = 0.25f;
 
     readonly string _stageId;
     readonly string? _resultsPath;

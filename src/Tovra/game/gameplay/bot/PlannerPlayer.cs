@@ -79,6 +79,32 @@ public sealed class PlannerPlayer : HudMovePlayer
         return false;
     }
 
+    /// <summary>Seconds of patience left on arrival under which a passenger is fetched before anything else.</summary>
+    const float RescueSlack = 5f;
+
+    /// <summary>The waiting passenger who fits and will run out soonest after the lift could reach him, if that is soon.</summary>
+    static IPassenger? MostUrgent(IStageSession session, IObjectiveSession objective, ILift lift, float speed, int room)
+    {
+        IPassenger? urgent = null;
+        var least = RescueSlack;
+        foreach (var level in objective.Levels)
+        {
+            if (ReferenceEquals(level, lift.DockedLevel)) continue;
+            var trip = MathF.Abs(level.YPosition - lift.YPosition) / speed + StopCost;
+            foreach (var passenger in level.Passengers)
+            {
+                if (!IsWaitingFor(passenger) || passenger.Type.Weight > room || !IsBeside(passenger.Platform!, lift) && objective.Shafts.Count > 1) continue;
+                var slack = PatienceLeft(passenger) - trip;
+                if (slack >= 0f && slack < least)
+                {
+                    least = slack;
+                    urgent = passenger;
+                }
+            }
+        }
+        return urgent;
+    }
+
     /// <summary>On the platform and not yet boarding: walking in, queueing or waiting.</summary>
     static bool IsWaitingFor(IPassenger passenger) =>
         !passenger.IsDead && passenger.State is PassengerState.Walking or PassengerState.Running or PassengerState.Queued or PassengerState.Waiting
@@ -150,6 +176,13 @@ public sealed class PlannerPlayer : HudMovePlayer
                 chosen = floor;
                 chosenPlatform = platform;
             }
+        }
+        // One who will run out soon and can still be reached comes before any gain elsewhere.
+        var rescue = MostUrgent(session, objective, lift, speed, room);
+        if (rescue?.Platform is { ParentLevel: { } level } at && !ReferenceEquals(level, chosen))
+        {
+            chosen = level;
+            chosenPlatform = at;
         }
         _target = chosen;
         _targetPlatform = chosenPlatform;
