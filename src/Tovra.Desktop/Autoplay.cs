@@ -34,7 +34,7 @@ public sealed class AutoplayRun
     public const int OutroFrames = 60 * 60;
     /// <summary>Frames the end screen stands before the run stops, so that it has opened fully for a picture.</summary>
     public const int EndScreenFrames = 2 * 60;
-    /// <summary>The bot's release distance going up in this scene, as a factor of the lift's speed (its own default is 1).</summary>
+    /// <summary>The game's bot's release distance going up in this scene, as a factor of the lift's speed (its own default is 1).</summary>
     public const float AutoplayReleaseGoingUp = 0.25f;
 
     readonly string _stageId;
@@ -98,9 +98,10 @@ public sealed class AutoplayRun
         screens.ShowScreenNoAudio<HUDPanel>();
         // The driver plays the player's part in the HUD: the objective window's buttons, the popups, the up control.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
-        // Floors stand 2.5 units apart and the lift climbs at up to about 4.2 units a second: released a whole lift
-        // speed below its floor, it falls short or docks at the floor before and must be pushed again. Half that
-        // distance brings it up to its floor (Subway with seeds 1 to 12: 10 won against 4).
+        // Floors stand 2.5 units apart and the lift climbs at up to about 4.2 units a second; let go, its climb fades
+        // within a fifth of a second. Released a whole lift speed below its floor it falls short and docks at the
+        // floor before; a quarter of that brings it up to its floor (Tutorial with seeds 1 to 12: 12 won against 0 at
+        // half).
         switch (_bot)
         {
             case AutoplayBot.Planner:
