@@ -20,8 +20,8 @@ public sealed class PlannerPlayer : HudMovePlayer
     const float Urgency = 6f;
 
     readonly List<IPassenger> _boarding = new();
-    /// <summary>Seconds the lift waits at a floor for passengers still walking in.</summary>
-    const float MaxWait = 3f;
+    /// <summary>Seconds the lift waits at a floor for passengers still walking in: longer, others run out meanwhile.</summary>
+    const float MaxWait = 0.4f;
 
     ILevel? _target;
     float? _freeSince;
