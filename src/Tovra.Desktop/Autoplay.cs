@@ -8,6 +8,14 @@ using Tovra.UI;
 
 namespace Tovra.Desktop;
 
+/// <summary>Who plays an autoplay run: the game's own bot, the planner, or the model of a first-time player.</summary>
+public enum AutoplayBot
+{
+    Part = 0,
+    Planner = 1,
+    Newcomer = 2,
+}
+
 /// <summary>
 /// The --autoplay run: the play scene with a bot, the stage started as its menu starts it, and one result line once
 /// the stage is completed, the game is over or the frames run out. The line goes to the console and, when asked, to
@@ -26,20 +34,22 @@ public sealed class AutoplayRun
     public const int OutroFrames = 60 * 60;
     /// <summary>Frames the end screen stands before the run stops, so that it has opened fully for a picture.</summary>
     public const int EndScreenFrames = 2 * 60;
-    /// <summary>The bot's release distance going up in this scene, as a factor of the lift's speed (its own default is 1).</summary>
-    public const float AutoplayReleaseGoingUp = 0.5f;
+    /// <summary>The game's bot's release distance going up in this scene, as a factor of the lift's speed (its own default is 1).</summary>
+    public const float AutoplayReleaseGoingUp = 0.25f;
 
     readonly string _stageId;
     readonly string? _resultsPath;
+    readonly AutoplayBot _bot;
     EngineHost? _host;
     IGameManager? _game;
     long _startedAt;
     string? _line;
 
-    public AutoplayRun(string stageId, string? resultsPath)
+    public AutoplayRun(string stageId, string? resultsPath, AutoplayBot bot = AutoplayBot.Part)
     {
         _stageId = stageId;
         _resultsPath = resultsPath;
+        _bot = bot;
     }
 
     /// <summary>Set once the stage is completed or the game is over.</summary>
@@ -88,10 +98,22 @@ public sealed class AutoplayRun
         screens.ShowScreenNoAudio<HUDPanel>();
         // The driver plays the player's part in the HUD: the objective window's buttons, the popups, the up control.
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
-        // Floors stand 2.5 units apart and the lift climbs at up to about 4.2 units a second: released a whole lift
-        // speed below its floor, it falls short or docks at the floor before and must be pushed again. Half that
-        // distance brings it up to its floor (Subway with seeds 1 to 12: 10 won against 4).
-        new GameObject("BotPlayer").AddComponent<BotPlayer>().MinDistanceForReleaseGoingUp = AutoplayReleaseGoingUp;
+        // Floors stand 2.5 units apart and the lift climbs at up to about 4.2 units a second; let go, its climb fades
+        // within a fifth of a second. Released a whole lift speed below its floor it falls short and docks at the
+        // floor before; a quarter of that brings it up to its floor (Tutorial with seeds 1 to 12: 12 won against 0 at
+        // half).
+        switch (_bot)
+        {
+            case AutoplayBot.Planner:
+                new GameObject("Planner").AddComponent<PlannerPlayer>();
+                break;
+            case AutoplayBot.Newcomer:
+                new GameObject("Newcomer").AddComponent<NewcomerPlayer>();
+                break;
+            default:
+                new GameObject("BotPlayer").AddComponent<BotPlayer>().MinDistanceForReleaseGoingUp = AutoplayReleaseGoingUp;
+                break;
+        }
         game.StageCompleted += OnStageCompleted;
         game.StageOutroCompleted += OnStageOutroCompleted;
         game.GameOver += OnGameOver;

@@ -20,6 +20,7 @@ public sealed record CommandLine
           --test-results FILE where the test scenario or the autoplay run writes its results
           --autoplay STAGE    the bot plays the stage, prints one result line and exits: 0 when
                               completed, 1 otherwise, 2 for an unknown stage
+          --bot NAME          who plays the --autoplay stage: part (the default), planner or newcomer
           --link URL          open the app with this share link (links of the configured short-link
                               service only)
           --services URL      every service address of this run (a developer server's address)
@@ -45,6 +46,7 @@ public sealed record CommandLine
     public int? TestScenario { get; init; }
     public string? TestResultsPath { get; init; }
     public string? Autoplay { get; init; }
+    public AutoplayBot Bot { get; init; }
     public string? Link { get; init; }
     public string? ServicesUrl { get; init; }
     public int? DevServerPort { get; init; }
@@ -123,6 +125,11 @@ public sealed record CommandLine
                     if (string.IsNullOrWhiteSpace(stage)) { error = "--autoplay needs a stage name"; return null; }
                     result = result with { Autoplay = stage };
                     break;
+                case "--bot":
+                    if (!Enum.TryParse<AutoplayBot>(Value(), true, out var bot) || !Enum.IsDefined(bot))
+                    { error = "--bot needs part, planner or newcomer"; return null; }
+                    result = result with { Bot = bot };
+                    break;
                 case "--link":
                     var link = Value();
                     if (string.IsNullOrWhiteSpace(link) || link.Length > 2048) { error = "--link needs a web address"; return null; }
@@ -167,6 +174,11 @@ public sealed record CommandLine
         if (result.Autoplay != null && (result.Scene != null || result.TestScenario != null))
         {
             error = "--autoplay plays the stage in the play scene; it cannot be combined with --scene or --test-scenario";
+            return null;
+        }
+        if (result.Bot != AutoplayBot.Part && result.Autoplay == null)
+        {
+            error = "--bot chooses who plays the --autoplay stage; it needs --autoplay";
             return null;
         }
         if (result.DevServerPort != null && args.Count != 2)

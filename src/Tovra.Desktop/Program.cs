@@ -83,7 +83,7 @@ public static class Program
     {
         if (options.DevServerPort is { } port) return DevServerRun.Run(port);
 
-        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath) : null;
+        var autoplay = options.Autoplay is { } stageId ? new AutoplayRun(stageId, options.TestResultsPath, options.Bot) : null;
         var catalog = Scenes.Build(autoplay == null ? null : autoplay.Start);
         var startScene = options.Scene ?? (autoplay != null ? Scenes.Main : Scenes.Logo);
         if (!catalog.Contains(startScene))

@@ -182,7 +182,7 @@ public class BotPlayerTests
     // gap to the target (positive above), lift speed, docked at floor 1, docking; the request the bot leaves set
     [InlineData(2f, 0.5f, false, false, MoveInput.Up)]
     // released below floor 2, the lift would dock at floor 2 on its way to floor 3
-    [InlineData(3f, 3.5f, false, false, MoveInput.Up, 3)]
+    [InlineData(3.5f, 4f, false, false, MoveInput.Up, 3)]
     [InlineData(2.4f, 3.5f, false, false, MoveInput.None, 3)]
     [InlineData(0.4f, 0.5f, false, false, MoveInput.None)]
     [InlineData(0.6f, 0.5f, false, false, MoveInput.Up)]

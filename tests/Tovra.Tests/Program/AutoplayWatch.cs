@@ -19,12 +19,12 @@ sealed class AutoplayWatch : IDisposable
     int _eventFrame = -1;
     int _oneOffFrame = -1;
 
-    public AutoplayWatch(string stageId, int seed = 3)
+    public AutoplayWatch(string stageId, int seed = 3, AutoplayBot bot = AutoplayBot.Part)
     {
         // As the program's headless run: nothing looks at the frames.
         Host = new HeadlessHost(new HostOptions { Seed = seed, DataPath = _dataDir }) { SkipsDrawing = true };
         Host.MakeCurrent();
-        Run = new AutoplayRun(stageId, null);
+        Run = new AutoplayRun(stageId, null, bot);
         Host.Scenes.Catalog = Scenes.Build(Run.Start);
         Host.Scenes.LoadScene(Scenes.Main);
     }

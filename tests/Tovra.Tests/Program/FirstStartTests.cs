@@ -45,7 +45,8 @@ public class FirstStartTests
                 // The player's hands, there before play starts, in the game's scene: the splash's is unloaded later.
                 host.Scenes.SetActiveScene(host.Scenes.GetSceneByName(Scenes.Main)!);
                 var driver = new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
-                new GameObject("BotPlayer").AddComponent<BotPlayer>();
+                // With the release distance the autoplay gives it: at its own, the quickly fading climb falls short.
+                new GameObject("BotPlayer").AddComponent<BotPlayer>().MinDistanceForReleaseGoingUp = AutoplayRun.AutoplayReleaseGoingUp;
                 // A player whom an advert service counts as needing to consent; the desktop placeholder reports none.
                 ((Tovra.User.UserProfile)game.Profile).UserAffectedByGDPR = true;
                 Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is GDPRPopup, 120));

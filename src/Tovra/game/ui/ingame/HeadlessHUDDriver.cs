@@ -16,7 +16,7 @@ namespace Tovra.UI;
 /// Plays the player's part in the interface for tests and unattended runs. With the HUD in the scene it taps the
 /// real buttons by injected pointer input, one tap at a time: the objective window's continue or start, the
 /// closing of the pickup and gift popups; it presses the up control the first time the bot asks for up in an
-/// objective (so the HUD raises its thrust event) and holds it while the bot keeps asking, and it leaves the
+/// objective (so the HUD raises its thrust event) and holds it while the bot keeps asking and the stage plays (a pause or a popup lets it go), and it leaves the
 /// record screen. Without a HUD it does the HUD's part itself: where the player would close the objective window
 /// it resumes the stage, after a completed objective it asks for the next one, after a revive it plays on, and it
 /// leaves the record screen at once; and it holds the targets pickup trails fly to, a coin counter, a time display
@@ -213,14 +213,14 @@ public sealed partial class HeadlessHUDDriver : VarnBase
             _pressedAt = null;
             return;
         }
-        if (ReadTutorialPopup() || Hud is not { } hud) return;
-        if (_holdingUp)
+        var screens = Extensions.GetScreenManager();
+        // A finger lifts to tap: held through a pause or a popup, the control would keep anything from being tapped.
+        if (_holdingUp && Hud is { } held && (_game.CurrentInput != MoveInput.Up || IsInterrupted(screens)))
         {
-            if (_game.CurrentInput != MoveInput.Up) ReleaseUp(hud);
+            ReleaseUp(held);
             return;
         }
-        var screens = Extensions.GetScreenManager();
-        if (screens == null) return;
+        if (ReadTutorialPopup() || Hud is not { } hud || _holdingUp || screens == null) return;
 
         var popup = screens.CurrentScreenOverridePopup;
         if (popup is { IsOpen: true } && popup is PickupPopup or SendGiftPopup or EndlessTutorialPopup)
@@ -266,6 +266,9 @@ public sealed partial class HeadlessHUDDriver : VarnBase
         else if (Time.Time - _windowButtonSince >= ObjectiveWindowReadingTime) Tap(button);
         return true;
     }
+
+    bool IsInterrupted(TovraScreenManager? screens) =>
+        _game?.StageSession is { IsPaused: true } || PopupBase.Topmost(Host) != null || screens?.CurrentScreenOverridePopup is { IsOpen: true };
 
     void ReleaseUp(HUDPanel hud)
     {
