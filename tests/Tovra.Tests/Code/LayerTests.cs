@@ -23,7 +23,6 @@ public partial class LayerTests
     [
         "data/coins/CoinManager.cs -> IGameManager",
         "data/user/UserStatsController.cs -> IGameManager",
-        "gameplay/bot/BotPlayer.cs -> HUDPanel",
         "gameplay/items/GiftBoxScenery.cs -> GiftTemplates",
         "gameplay/items/ItemTemplates.cs -> SoundBank",
         "gameplay/items/ItemTemplates.cs -> TrailTemplates",
