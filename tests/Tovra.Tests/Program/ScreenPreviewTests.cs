@@ -97,4 +97,28 @@ public class ScreenPreviewTests
         }
         Assert.False(Tovra.Services.KitModalHost.For(host).IsShowing);
     }
+
+    // The "?" belongs to a stage's lock cover: the tower game over's reached stages carry none, also those the run
+    // knows nothing of, as in this preview.
+    [Fact]
+    public void OnTheTowerGameOverOnlyAStageShownLockedCarriesTheQuestionMark()
+    {
+        const string scene = "ShowTowerGameOverPanel";
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        ScreenPreviews.Seed(scene, host);
+        host.Scenes.LoadScene(scene);
+        host.RunFrames(300);
+
+        var panel = Assert.IsType<TowerGameOverPanel>(Tovra.Core.Extensions.GetScreenManager()!.CurrentScreen);
+        var toggles = panel.TowerProgressVisualiser!.StageToggles;
+        Assert.Contains(toggles, e => !e.Toggle!.IsOn);
+        foreach (var entry in toggles)
+        {
+            var mark = entry.Cover!.Transform.GetChild(0).GameObject;
+            Assert.True(entry.Toggle!.IsOn == mark.ActiveInHierarchy,
+                $"{entry.Stage}: shown {(entry.Toggle.IsOn ? "locked" : "reached")}, its mark {(mark.ActiveInHierarchy ? "stands" : "is gone")}");
+        }
+    }
 }

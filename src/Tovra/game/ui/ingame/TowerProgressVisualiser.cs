@@ -85,7 +85,13 @@ public class TowerProgressVisualiser : VarnBase
                 entry.StarHolder.SetActive(true);
                 entry.SetupStarHolder(stats.GetStarsForStage(entry.Stage));
             }
-            if (unlocks == null || !unlocks.TryGetValue(entry.Stage, out var unlocked) || !EngineObject.IsAlive(entry.Toggle)) continue;
+            if (!EngineObject.IsAlive(entry.Toggle)) continue;
+            if (unlocks == null || !unlocks.TryGetValue(entry.Stage, out var unlocked))
+            {
+                // Nothing known of it this run: it stays as it stands, and its "?" goes with its cover.
+                entry.ShowLocked(entry.Toggle.IsOn);
+                continue;
+            }
             entry.ShowLocked(!unlocked);
             if (EngineObject.IsAlive(entry.StarHolder))
             {
