@@ -84,4 +84,20 @@ public class ScreenPicturesTests
         // Each kind of place was met, so the walk did look at them.
         Assert.All(new[] { "hat", "portrait", "reward", "lift", "icon", "day", "found", "set" }, slot => Assert.True(found.GetValueOrDefault(slot) > 0, slot + " never met"));
     }
+
+    // A gift found in the shaft, or one that arrived from a friend, is shown as the gift box itself.
+    [Fact]
+    public void ThePickupPopupShowsAGiftAsTheGiftBoxModel()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        host.Scenes.LoadScene("ShowHUDPanel");
+        host.RunFrames(2);
+        var template = host.Resources.Load<Template>(Varn.UI.ScreenManager.PopupsPath + nameof(PickupPopup))!;
+        var popup = EngineObject.Instantiate(template).GetComponentInChildren<PickupPopup>(true)!;
+        host.RunFrames(3);
+        Assert.True(IsModelPicture(popup.FindSetup(Tovra.Data.Pickup.GiftBox)?.Sprite));
+        Assert.True(IsModelPicture(popup.GiftReceivedSprite));
+    }
 }

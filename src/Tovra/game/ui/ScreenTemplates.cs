@@ -149,11 +149,12 @@ public static class ScreenTemplates
         picture.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(220f, 220f));
         picture.PreserveAspect = true;
         popup.Image = picture;
-        popup.GiftReceivedSprite = Sprite.RoundedRectangle(200, 200, 36, "GiftReceived");
-        popup.GiftReceivedColor = MenuLook.Purple;
+        // A gift, found or arrived, shows the gift box itself.
+        popup.GiftReceivedSprite = PictureLook.GiftBox(panel.GameObject);
+        popup.GiftReceivedColor = Color.White;
         foreach (var (pickup, term) in PickupTexts)
         {
-            var (sprite, color) = HUDLook.PickupPicture(pickup);
+            var (sprite, color) = pickup == Tovra.Data.Pickup.GiftBox ? (popup.GiftReceivedSprite, Color.White) : HUDLook.PickupPicture(pickup);
             popup.PickupPopups.Add(new PickupPopup.PickupPopupSetup(pickup, term, sprite, color));
         }
         popup.DescriptionLabel = MenuLook.Text(panel, "Description", 48f, MenuLook.Ink);
