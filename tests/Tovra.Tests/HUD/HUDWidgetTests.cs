@@ -38,7 +38,7 @@ public class HUDWidgetTests
         reel.Clip = new AudioClip("Reel", new float[AudioClip.DefaultSampleRate]);
         reel.Loop = true;
         reel.Play();
-        LevelInfoPassengerSlot Slot() => EngineObject.Instantiate(HUDTemplates.SlotTemplate, canvas.Transform).GetComponent<LevelInfoPassengerSlot>()!;
+        LevelInfoPassengerSlot Slot() => EngineObject.Instantiate(HUDPanelTemplate.SlotTemplate, canvas.Transform).GetComponent<LevelInfoPassengerSlot>()!;
 
         string[] colors = ["Blue", "Green", "Yellow"];
         var slots = colors.Select(_ => Slot()).ToList();
@@ -72,7 +72,7 @@ public class HUDWidgetTests
             using var host = new HeadlessHost(new HostOptions { Seed = 1 });
             host.MakeCurrent();
             var canvas = UIFactory.CreateScreenCanvas();
-            var tally = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, canvas.Transform).GetComponent<StarTally>()!;
+            var tally = EngineObject.Instantiate(HUDPanelTemplate.StarTallyTemplate, canvas.Transform).GetComponent<StarTally>()!;
             tally.SetManualDisplayValue(0);
             Assert.Equal("0", tally.Label!.Text);
             tally.SetManualDisplayValue(1234567);

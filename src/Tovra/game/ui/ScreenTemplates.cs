@@ -16,18 +16,18 @@ public static class ScreenTemplates
     {
         MenuTemplates.Register(resources);
         GiftScreenTemplates.Register(resources);
-        GiftCodesLayout.Register(resources);
+        GiftCodesPanelTemplate.Register(resources);
         LeaderboardLayout.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);
-        HUDTemplates.Register(resources);
+        HUDPanelTemplate.Register(resources);
         GameOverTemplates.Register(resources);
         PausePanelTemplate.Register(resources);
         StageEndTemplates.Register(resources);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
-        Popup<TutorialPopup>(resources, TutorialPopupLayout.Build);
+        Popup<TutorialPopup>(resources, TutorialPopupTemplate.Build);
         Popup<SendGiftPopup>(resources, BuildSendGiftPopup);
     }
 

@@ -62,7 +62,7 @@ public static class GameOverTemplates
 
     static StarTally Stars(Transform parent, Vector2 position)
     {
-        var tally = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, parent).GetComponent<StarTally>()!;
+        var tally = EngineObject.Instantiate(HUDPanelTemplate.StarTallyTemplate, parent).GetComponent<StarTally>()!;
         ((RectTransform)tally.Transform).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), position, new Vector2(260f, 90f));
         return tally;
     }

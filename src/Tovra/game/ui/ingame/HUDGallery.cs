@@ -58,7 +58,7 @@ public static class HUDGallery
             if (Hud is { } hud) LookPlaying(hud, requirements);
             if (Reels is { } reels)
                 for (var i = 0; i < requirements.Count; i++)
-                    EngineObject.Instantiate(HUDTemplates.SlotTemplate, reels).GetComponent<LevelInfoPassengerSlot>()!.Spin(i + 1, requirements.Count, requirements[i], null, null);
+                    EngineObject.Instantiate(HUDPanelTemplate.SlotTemplate, reels).GetComponent<LevelInfoPassengerSlot>()!.Spin(i + 1, requirements.Count, requirements[i], null, null);
             if (Popup is { } popup)
             {
                 popup.Init(ContentLookup.Catalog.Pickups.GetItemById(Pickup.Life)!, null);
@@ -96,7 +96,7 @@ public static class HUDGallery
             if (hud.PowerupsRectTransform is { } bar)
             {
                 bar.AnchoredPosition = new Vector2(0f, HUDPanel.PowerUpBarShownY);
-                var button = EngineObject.Instantiate(HUDTemplates.PowerUpButtonTemplate, bar).GetComponent<PowerUpButton>()!;
+                var button = EngineObject.Instantiate(HUDPanelTemplate.PowerUpButtonTemplate, bar).GetComponent<PowerUpButton>()!;
                 if (button.CountLabel != null) button.CountLabel.Text = "2";
                 if (button.TimeLeftCircle is { } ring)
                 {
@@ -105,7 +105,7 @@ public static class HUDGallery
                 }
                 if (button.Icon != null) (button.Icon.Sprite, button.Icon.Color) = HUDLook.PowerUpIcon("Icon_Freeze");
             }
-            if (hud.ObstacleWarningParent is { } warnings && hud.Host.Resources.Load<Template>(HUDTemplates.WarningHorizontal) is { } template)
+            if (hud.ObstacleWarningParent is { } warnings && hud.Host.Resources.Load<Template>(HUDPanelTemplate.WarningHorizontal) is { } template)
                 EngineObject.Instantiate(template, warnings).GetComponent<RectTransform>()!
                     .Place(new Vector2(1f, 0.55f), new Vector2(1f, 0.55f), new Vector2(-100f, 95f), new Vector2(140f, 140f));
         }

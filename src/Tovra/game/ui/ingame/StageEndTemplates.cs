@@ -363,7 +363,7 @@ public static class StageEndTemplates
         var coins = MenuWidgets.CoinTally(root, new Vector2(0f, 1f), new Vector2(190f, -90f), CoinTallyType.WithAddCoinsButton);
         panel.CoinTally = coins;
         panel.CoinTallyButton = coins.AddImage?.GetComponent<Button>();
-        var stars = HUDTemplates.StarTallyTemplate.Instantiate<StarTally>(root)!;
+        var stars = HUDPanelTemplate.StarTallyTemplate.Instantiate<StarTally>(root)!;
         ((RectTransform)stars.Transform).Place(Vector2.One, Vector2.One, new Vector2(-170f, -90f), new Vector2(260f, 90f));
         panel.StarTally = stars;
         var (selector, upgrades) = MenuWidgets.LiftSelector(root);

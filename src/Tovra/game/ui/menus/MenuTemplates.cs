@@ -135,7 +135,7 @@ public static class MenuTemplates
         // The game's name above the record.
         PictureLook.Wordmark(root, Top, new Vector2(0f, -56f), 54f);
 
-        var stars = EngineObject.Instantiate(HUDTemplates.StarTallyTemplate, root, false);
+        var stars = EngineObject.Instantiate(HUDPanelTemplate.StarTallyTemplate, root, false);
         stars.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -150f), new Vector2(260f, 90f));
         menu.StarTally = stars.GetComponent<StarTally>();
         if (menu.StarTally?.CanvasGroup is { } starGroup) starGroup.Alpha = 0f;

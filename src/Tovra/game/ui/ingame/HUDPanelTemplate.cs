@@ -12,7 +12,7 @@ namespace Tovra.UI;
 /// The code-built templates of the in-stage interface: the HUD screen with every widget group, its requirement
 /// counter, heart and reel-slot templates, the power-up button and the obstacle warnings.
 /// </summary>
-public static partial class HUDTemplates
+public static partial class HUDPanelTemplate
 {
     public const string PowerUpButtonFreeze = "PowerUpButton_Freeze";
     public const string WarningHorizontal = "ObstacleWarning_Horizontal";

@@ -8,7 +8,7 @@ using Varn.Extensions;
 namespace Tovra.UI;
 
 // The HUD's end-of-run parts: the revive box's icons, the side modes' overlay and the first-completion summary.
-public static partial class HUDTemplates
+public static partial class HUDPanelTemplate
 {
     static void BuildReviveIcons(HUDPanel hud, RectTransform box)
     {

@@ -6,7 +6,7 @@ using Varn.UI;
 namespace Tovra.UI;
 
 /// <summary>The gift-code screen's template: headline, back button, seven code boxes and the keypad.</summary>
-public static class GiftCodesLayout
+public static class GiftCodesPanelTemplate
 {
     public const int BoxCount = 7;
     static readonly string[,] Keys =

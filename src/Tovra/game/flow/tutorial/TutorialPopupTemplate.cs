@@ -6,7 +6,7 @@ using Tovra.Data;
 namespace Tovra.UI;
 
 /// <summary>The tutorial popup's layout and its setups: one per tutorial level, each with its terms and picture.</summary>
-public static class TutorialPopupLayout
+public static class TutorialPopupTemplate
 {
     /// <summary>The level, headline term and description term of each setup the popup is built with.</summary>
     public static readonly (int Order, string Head, string Text)[] Setups =
