@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine;
+using Engine.UI;
 using Tovra.Data;
 using Tovra.UI;
 
@@ -102,5 +104,53 @@ public class TowerStageSelectionTests
             world.Wait(1f);
             Assert.Equal(1f, mine.LocalScale.X, 4);
         }
+    }
+
+    static Rect OnScreen(Canvas canvas, Transform transform, Rect local)
+    {
+        var a = canvas.WorldToScreenPoint(transform.TransformPoint(new Vector3(local.XMin, local.YMin, 0f)));
+        var b = canvas.WorldToScreenPoint(transform.TransformPoint(new Vector3(local.XMax, local.YMax, 0f)));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    // Each stage in turn the last unlocked one, so each in turn stands enlarged under the play button.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void NoCloudCoversATileOrItsNameAnywhereOnItsSwing(int unlocked)
+    {
+        var (world, panel) = Shown(game => game.Unlock(new[] { "Gold Mine", "School", "Subway", "Carpark", "Mall" }[..unlocked]));
+        using var _ = world;
+        var canvas = world.Screens.Canvas!;
+        var covered = new List<(string What, Rect Where)>();
+        foreach (var entry in panel.StageToggles)
+        {
+            var tile = entry.Toggle!.RectTransform;
+            covered.Add((entry.Stage + " tile", tile.GetScreenSpacePixelRect(canvas)));
+            var name = tile.Transform.Find("Name")!.GetComponent<Label>()!;
+            Assert.NotEmpty(name.Text);
+            covered.Add((entry.Stage + " name", OnScreen(canvas, name.Transform, name.TextBounds)));
+        }
+        Assert.True(panel.StageToggles[unlocked - 1].Toggle!.Transform.LocalScale.X > 1.2f);
+
+        var swing = CloudMovementController.SharedSwing(world.Host);
+        var clouds = GameObject.FindObjectsOfType<CloudMovementController>().Where(c => c.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(3, clouds.Count);
+        var faults = new List<string>();
+        foreach (var cloud in clouds)
+        {
+            var rect = (RectTransform)cloud.Transform;
+            var now = rect.GetScreenSpacePixelRect(canvas);
+            // The whole sweep the shared swing takes the cloud through, not just where it stands this frame.
+            float perUnit = now.Width / rect.SizeDelta.X;
+            float here = swing.X * cloud.SpeedModifier;
+            float a = CloudMovementController.SwingStart * cloud.SpeedModifier, b = CloudMovementController.SwingEnd * cloud.SpeedModifier;
+            var sweep = Rect.MinMax(now.XMin - (here - MathF.Min(a, b)) * perUnit, now.YMin, now.XMax + (MathF.Max(a, b) - here) * perUnit, now.YMax);
+            faults.AddRange(covered.Where(c => c.Where.Overlaps(sweep)).Select(c => "cloud " + sweep + " over the " + c.What + " " + c.Where));
+        }
+        Assert.Empty(faults);
     }
 }

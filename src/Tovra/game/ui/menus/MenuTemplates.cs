@@ -282,10 +282,12 @@ public static class MenuTemplates
     static void BuildTowerStageSelection(GameObject go)
     {
         var root = Backdrop(go, MenuLook.Blue);
-        // Clouds drift behind the tower, each swinging its own share of the shared swing.
-        foreach (var (position, size, speed) in new[] { (new Vector2(-260f, 560f), new Vector2(360f, 120f), 1f),
-                     (new Vector2(300f, 200f), new Vector2(300f, 100f), -0.6f), (new Vector2(-120f, -420f), new Vector2(420f, 130f), 0.8f) })
-            Img(root, "Cloud", Color.White.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 100, 50, "Cloud"), Mid, position, size)
+        // Clouds drift behind the tower, each swinging its own share of the shared swing. They keep to the sky around it,
+        // under the heading, off the right edge and beneath the lowest floor, so that over their whole swing none passes
+        // behind a floor, enlarged as the chosen one is, and the floor's name stays clear. Hung from the top like the tower.
+        foreach (var (position, size, speed) in new[] { (new Vector2(220f, -270f), new Vector2(360f, 110f), 1f),
+                     (new Vector2(490f, -760f), new Vector2(240f, 100f), -0.6f), (new Vector2(-120f, -1470f), new Vector2(420f, 90f), 0.8f) })
+            Img(root, "Cloud", Color.White.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 100, 50, "Cloud"), Top, position, size)
                 .GameObject.AddComponent<CloudMovementController>().SpeedModifier = speed;
         var panel = go.AddComponent<TowerStageSelectionPanel>();
         panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
