@@ -43,12 +43,10 @@ public class LoggingTests : IDisposable
         var shared = LogHelper.CreateDefaults("Shared");
         using var release = new HeadlessHost();
         LogTypeMapping.OverrideEnvironment(release, LoggingEnvironment.ReleasePlayer);
-        var releaseLines = new List<LogType>();
-        release.Log.MessageReceived += (_, _, t) => releaseLines.Add(t);
+        var releaseLog = LogCapture.Attach(release);
         using var debug = new HeadlessHost();
         LogTypeMapping.OverrideEnvironment(debug, LoggingEnvironment.DebugPlayer);
-        var debugLines = new List<LogType>();
-        debug.Log.MessageReceived += (_, _, t) => debugLines.Add(t);
+        var debugLog = LogCapture.Attach(debug);
 
         foreach (var host in new[] { release, debug, release })
         {
@@ -58,8 +56,8 @@ public class LoggingTests : IDisposable
             shared.LogError("error");
         }
 
-        Assert.Equal([LogType.Error, LogType.Error], releaseLines);
-        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error], debugLines);
+        Assert.Equal([LogType.Error, LogType.Error], releaseLog.Select(l => l.Type));
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Error], debugLog.Select(l => l.Type));
     }
 
     [Fact]

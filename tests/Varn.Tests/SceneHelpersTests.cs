@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Varn.Helpers;
+using Engine.Testing;
 
 namespace Varn.Tests.Services;
 
@@ -157,8 +158,7 @@ public class SceneHelpersTests : IDisposable
     {
         var (host, blur, _) = BlurRig(20, 20);
         using var __ = host;
-        var logs = new List<string>();
-        host.Log.MessageReceived += (c, _, _) => logs.Add(c);
+        var log = LogCapture.Attach(host);
         var output = new Engine.Rendering.Picture(20, 20);
         blur.Output = output;
         host.RunFrame();
@@ -167,6 +167,6 @@ public class SceneHelpersTests : IDisposable
         blur.Output = null;
         host.RunFrame();
         Assert.False(EngineObject.IsAlive(blur));
-        Assert.Contains("ApplyBlur: the render hook's output is null", logs);
+        Assert.Contains("ApplyBlur: the render hook's output is null", log.Lines.Select(l => l.Text));
     }
 }

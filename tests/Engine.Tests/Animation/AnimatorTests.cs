@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Animation;
+using Engine.Testing;
 
 namespace Engine.Tests.Animation;
 
@@ -44,8 +45,7 @@ public class AnimatorTests
     public void A_parameter_id_reaches_the_same_parameter_as_its_name_in_every_controller()
     {
         using var host = new HeadlessHost(1);
-        var warnings = new List<string>();
-        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        var log = LogCapture.Attach(host);
         var (walker, _) = Make(host, (c, sm) =>
         {
             c.AddFloat("Speed", 1f).AddBool("Mirror").AddTrigger("Go");
@@ -70,13 +70,14 @@ public class AnimatorTests
         Assert.Equal((2.5f, true, true), (walker.GetFloat("Speed"), walker.GetBool("Mirror"), walker.IsTriggerSet("Go")));
         Assert.Equal((0.5f, false, 3), (rider.GetFloat("Speed"), rider.GetBool("Mirror"), rider.GetInteger("Seat")));
         Assert.Equal((2.5f, 0.5f, 3), (walker.GetFloat(speed), rider.GetFloat(speed), rider.GetInteger(seat)));
-        Assert.Empty(warnings);
+        Assert.Empty(log.Of(LogType.Warning));
 
         // A parameter the controller lacks, or of another kind, is refused by id as by name, naming it.
         walker.SetInteger(seat, 9);
         walker.SetBool(speed, true);
         Assert.Equal(0, walker.GetInteger(seat));
         Assert.Equal(2.5f, walker.GetFloat(speed));
+        var warnings = log.Of(LogType.Warning);
         Assert.Equal(3, warnings.Count);
         Assert.Contains("int parameter 'Seat'", warnings[0], StringComparison.Ordinal);
         Assert.Contains("bool parameter 'Speed'", warnings[1], StringComparison.Ordinal);
@@ -289,14 +290,13 @@ public class AnimatorTests
     public void Unknown_parameters_and_states_are_warned_about_and_change_nothing()
     {
         using var host = new HeadlessHost(1);
-        var warnings = new List<string>();
-        host.Log.MessageReceived += (m, _, type) => { if (type == LogType.Warning) warnings.Add(m); };
+        var log = LogCapture.Attach(host);
         var (a, _) = Make(host, (c, sm) => { c.AddFloat("Speed", 2f); sm.AddState("Idle"); });
         a.SetBool("Speed", true);
         a.SetTrigger("Nope");
         a.Play("Nowhere");
         Assert.Equal(2f, a.GetFloat("Speed"));
-        Assert.Equal(3, warnings.Count);
+        Assert.Equal(3, log.Of(LogType.Warning).Count);
         Assert.Equal("Idle", a.GetCurrentStateInfo().Name);
     }
 }

@@ -282,8 +282,7 @@ public class AudioSourceTests
     public void Null_backend_runs_a_scene_full_of_sound_calls_without_a_device_or_an_error()
     {
         using var host = new HeadlessHost();
-        var logs = new List<LogType>();
-        host.Log.MessageReceived += (_, _, t) => logs.Add(t);
+        var log = LogCapture.Attach(host);
         var audio = AudioSystem.Of(host);
         Assert.IsType<NullAudioBackend>(audio.Backend);
         audio.Clips.Define("Pop", SynthRecipe.Tone(Waveform.Square, 500f, 0.2f));
@@ -315,7 +314,7 @@ public class AudioSourceTests
         Assert.True(music.IsPlaying);
         Assert.Equal(-80f, audio.Mixer.GetFloat(AudioMixer.MusicVolume));
         Assert.Equal(1, audio.VoiceCount);
-        Assert.DoesNotContain(logs, t => t is LogType.Error or LogType.Exception or LogType.Warning);
+        Assert.DoesNotContain(log, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
     }
 
     sealed class ThrowingBackend : IAudioBackend

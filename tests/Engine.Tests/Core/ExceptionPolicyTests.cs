@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Hosting;
 using Engine.Tweening;
+using Engine.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -87,13 +88,12 @@ public class ExceptionPolicyTests
     public void With_the_log_policy_the_guard_logs_and_the_frames_go_on()
     {
         using var host = new HeadlessHost { ExceptionPolicy = HostExceptionPolicy.Log };
-        var logged = 0;
-        host.Log.MessageReceived += (_, _, type) => { if (type == LogType.Exception) logged++; };
+        var log = LogCapture.Attach(host);
         new GameObject("F").AddComponent<Faulty>();
 
         host.RunFrames(3);
 
-        Assert.Equal(3, logged);
+        Assert.Equal(3, log.CountOf(LogType.Exception));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Hosting;
 using Engine.Localization;
+using Engine.Testing;
 
 namespace Engine.Tests.Localization;
 
@@ -107,8 +108,7 @@ public class LocalizationTests
             using (var host = content.Host(data))
             {
                 var loc = LocalizationManager.Of(host);
-                var warnings = new List<string>();
-                host.Log.MessageReceived += (c, _, t) => { if (t == LogType.Warning) warnings.Add(c); };
+                var log = LogCapture.Attach(host);
                 int changes = 0;
                 loc.LanguageChanged += () => changes++;
 
@@ -119,7 +119,7 @@ public class LocalizationTests
                 Assert.Equal(1, changes);
                 Assert.Equal("Swedish", loc.CurrentLanguage);
                 Assert.Equal("sv", loc.CurrentLanguageCode);
-                Assert.Equal(["Language not found: Klingon"], warnings);
+                Assert.Equal(["Language not found: Klingon"], log.Of(LogType.Warning));
             }
             using (var again = content.Host(data))
                 Assert.Equal("Swedish", LocalizationManager.Of(again).CurrentLanguage);
@@ -175,14 +175,13 @@ public class LocalizationTests
         File.WriteAllText(Path.Combine(content.Root, "Localization", "German.json"), "{ \"a\": ");
         File.WriteAllText(Path.Combine(content.Root, "Localization", "French.json"), "{ \"a\": 5 }");
         using var host = content.Host();
-        var errors = new List<string>();
-        host.Log.MessageReceived += (c, _, t) => { if (t == LogType.Error) errors.Add(c); };
+        var log = LogCapture.Attach(host);
 
         var names = LocalizationManager.Of(host).Languages.Select(l => l.Name).ToList();
 
         Assert.DoesNotContain("German", names);
         Assert.DoesNotContain("French", names);
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(2, log.Of(LogType.Error).Count);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.Testing;
 
 namespace Engine.Tests.Rendering;
 
@@ -79,8 +80,7 @@ public class ModelPicturesTests
     public void Many_pictures_spread_over_frames_and_a_failing_look_does_not_hold_up_the_others()
     {
         using var host = new HeadlessHost();
-        var logged = new List<string>();
-        host.Log.MessageReceived += (condition, _, _) => logged.Add(condition);
+        var log = LogCapture.Attach(host);
         var pictures = ModelPictures.For(host.Scenes.ActiveScene);
         pictures.PicturesPerFrame = 4;
         var built = new List<int>();
@@ -101,7 +101,7 @@ public class ModelPicturesTests
         Assert.Equal([0, 2, 3, 4, 5, 6, 7, 8, 9], built);
         Assert.Equal(0, pictures.PendingCount);
         Assert.Equal(10, pictures.Count);
-        Assert.Contains(logged, m => m.Contains("no such look", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Text.Contains("no such look", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Testing;
 
 namespace Engine.Tests.Tweening;
 
@@ -6,15 +7,11 @@ namespace Engine.Tests.Tweening;
 internal sealed class TweenHost : IDisposable
 {
     public readonly HeadlessHost Host = new(1);
-    public readonly List<string> Exceptions = new();
+    readonly LogCapture _log;
 
-    public TweenHost()
-    {
-        Host.Log.MessageReceived += (condition, _, type) =>
-        {
-            if (type == LogType.Exception) Exceptions.Add(condition);
-        };
-    }
+    public TweenHost() => _log = LogCapture.Attach(Host);
+
+    public IReadOnlyList<string> Exceptions => _log.Of(LogType.Exception);
 
     public Transform NewTransform(string name = "t", Transform? parent = null) => new GameObject(name, parent).Transform;
 

@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using System.Numerics;
 using Engine.UI;
+using Engine.Testing;
 
 namespace Engine.Tests.UI;
 
@@ -185,8 +186,7 @@ public class UILifetimeTests
     public void DestroyingPressedHoveredAndLaidOutObjectsMidGestureLogsNothing()
     {
         using var kit = new UITestKit();
-        var errors = new List<string>();
-        kit.Host.Log.MessageReceived += (c, _, t) => { if (t is LogType.Exception or LogType.Error) errors.Add(c); };
+        var log = LogCapture.Attach(kit.Host);
         var list = UIFactory.CreateScrollList(kit.Root, "List", new Vector2(600, 600));
         var buttons = new List<Button>();
         for (int i = 0; i < 6; i++)
@@ -212,7 +212,7 @@ public class UILifetimeTests
         kit.Release(new Vector2(540, 1000));
         EngineObject.Destroy(kit.Canvas.GameObject);
         kit.Host.RunFrames(2);
-        Assert.Equal("", string.Join("|", errors));
+        Assert.Equal("", string.Join("|", log.Lines.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Text)));
         Assert.Empty(kit.Host.DrawList.Meshes);
         Assert.False(kit.UI.Events.IsPointerOverUI);
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tovra.Core;
 using Tovra.Data;
 using Varn.Data;
+using Engine.Testing;
 
 namespace Tovra.Tests.ContentModel;
 
@@ -36,8 +37,7 @@ public class MalformedContentTests
     public void ADownloadThatDoesNotFitIsRefusedAndTheShippedLibraryKept(string document)
     {
         using var host = ContentFixtures.Host();
-        var errors = new List<string>();
-        host.Log.MessageReceived += (text, _, type) => { if (type == Engine.LogType.Error) errors.Add(text); };
+        var log = LogCapture.Attach(host);
         var lifts = ContentFixtures.Shipped(host).Lifts;
         var capacity = lifts.Contents[0].Capacity;
 
@@ -45,6 +45,7 @@ public class MalformedContentTests
 
         Assert.False(lifts.HasReadExternal);
         Assert.Equal(capacity, lifts.Contents[0].Capacity);
+        var errors = log.Of(Engine.LogType.Error);
         Assert.Equal(["Failed to deserialize the loaded library, falling back on the local asset."], errors.Skip(1));
         Assert.StartsWith("LiftLibrary download: ", errors[0]);
     }

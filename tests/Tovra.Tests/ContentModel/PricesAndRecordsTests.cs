@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Tovra.Data;
 using Tovra.Gameplay;
+using Engine.Testing;
 
 namespace Tovra.Tests.ContentModel;
 
@@ -183,8 +184,7 @@ public class PricesAndRecordsTests
     public void CustomVisualCodesAreCleanedAndUpperCased(string code, bool valid)
     {
         using var host = ContentFixtures.Host();
-        var warnings = new List<string>();
-        host.Log.MessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+        var log = LogCapture.Attach(host);
         var library = new CustomVisualLibrary
         {
             Platforms = [new CustomVisualTemplate { Id = "A", Template = "PlatformA" }, new CustomVisualTemplate { Id = "c", Template = "Lower" }],
@@ -193,7 +193,7 @@ public class PricesAndRecordsTests
         Assert.Equal(valid, library.ValidateCode(code));
         var cleaned = CustomVisualLibrary.RemoveSpecialCharacters(code);
         if (cleaned.Length != 2)
-            Assert.Equal($"Tried to get a custom visual with an invalid code: ({cleaned}) length: ({cleaned.Length}) Expected length: 2", Assert.Single(warnings));
+            Assert.Equal($"Tried to get a custom visual with an invalid code: ({cleaned}) length: ({cleaned.Length}) Expected length: 2", Assert.Single(log.Of(LogType.Warning)));
         if (!valid) return;
         var visuals = library.GetCustomVisual(code)!;
         Assert.Equal(["PlatformA"], visuals.NormalPlatforms);

@@ -1,6 +1,7 @@
 using Engine;
 using Tovra.Data;
 using static Tovra.Tests.ContentModel.ContentFixtures;
+using Engine.Testing;
 
 namespace Tovra.Tests.ContentModel;
 
@@ -82,15 +83,14 @@ public class RequirementGenerationTests
     public void AMustUseSetupThatDoesNotFitIsSkippedWithAWarning()
     {
         using var host = Host();
-        var warnings = new List<string>();
-        host.Log.MessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+        var log = LogCapture.Attach(host);
         using var _ = ContentLookup.Use(Catalog());
         // 3 units: the weight-3 setup fits alone, but not after the weight-1 setup before it.
         var items = Generated(3).GenerateObjectiveRequirements(Setups("Blue/Normal"), Setups("Teal/Normal", "Yellow/Large"), host.Random);
         Assert.Equal(3, items.Sum(i => i.TotalWeight));
         Assert.Equal("Teal", items[0].PassengerColorId);
         Assert.DoesNotContain(items, i => i.PassengerTypeId == "Large");
-        var warning = Assert.Single(warnings);
+        var warning = Assert.Single(log.Of(LogType.Warning));
         Assert.Contains("Yellow/Large", warning);
     }
 
@@ -128,12 +128,11 @@ public class RequirementGenerationTests
     public void AMissingMustUseListIsReportedAndTreatedAsEmpty()
     {
         using var host = Host();
-        var errors = new List<string>();
-        host.Log.MessageReceived += (message, _, type) => { if (type == LogType.Error) errors.Add(message); };
+        var log = LogCapture.Attach(host);
         using var _ = ContentLookup.Use(Catalog());
         var items = Generated(5).GenerateObjectiveRequirements(Setups("Blue/Normal", "Green/Normal"), null, host.Random);
         Assert.Equal(5, items.Sum(i => i.Count));
-        Assert.StartsWith("Exception about to happen! recentlyUnlocked is null. Objective 7. possiblePassengers:\n", Assert.Single(errors));
+        Assert.StartsWith("Exception about to happen! recentlyUnlocked is null. Objective 7. possiblePassengers:\n", Assert.Single(log.Of(LogType.Error)));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Tovra.Data;
 using Tovra.Gameplay;
 using Tovra.Visuals;
 using static Tovra.Tests.Gameplay.GameplayKit;
+using Engine.Testing;
 
 namespace Tovra.Tests.Gameplay;
 
@@ -17,6 +18,7 @@ sealed class FloorKit : IDisposable
     public const float Frame = HeadlessHost.FrameDelta;
     readonly GameObject _root;
     readonly Action _refresh;
+    readonly LogCapture _log;
     int _spawned;
 
     public FloorKit(Objective? objective = null, int floors = 2, string stageId = "Mine", GameMode mode = GameMode.Tower,
@@ -26,10 +28,7 @@ sealed class FloorKit : IDisposable
         var constants = NewConstants();
         tune?.Invoke(constants);
         Kit = new GameplayKit(constants, withFloors: true, fakeLift: fakeLift);
-        Host.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Exception or LogType.Error or LogType.Assert) Faults.Add(message);
-        };
+        _log = LogCapture.Attach(Host);
         objective ??= Plain("1", floors);
         objective.NumberOfFloors = floors;
         Stage = Kit.StartStage(Kit.Run([NewStage(stageId, mode, objective)], [], playing));
@@ -121,7 +120,7 @@ sealed class FloorKit : IDisposable
     public static PassengerVisual View(IPassenger passenger) => (PassengerVisual)passenger.Visual;
 
     /// <summary>Errors and exceptions logged while the kit ran; play is expected to raise none.</summary>
-    public List<string> Faults { get; } = new();
+    public IReadOnlyList<string> Faults => _log.Lines.Where(l => l.Type is LogType.Exception or LogType.Error or LogType.Assert).Select(l => l.Text).ToArray();
 
     public void Dispose()
     {

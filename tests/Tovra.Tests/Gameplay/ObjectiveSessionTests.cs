@@ -109,13 +109,12 @@ public class ObjectiveSessionTests : IDisposable
     [InlineData(PlayingMode.Arcade, LiftShaftSide.Right, 2, false)]
     public void TheLiftStartsInTheNamedShaftOrInTheFirstWithAWarning(PlayingMode mode, LiftShaftSide side, int shaft, bool warned)
     {
-        var warnings = new List<string>();
-        _kit.Host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        var log = LogCapture.Attach(_kit.Host);
         var objective = Plain("1");
         objective.LiftShaft = side;
         var (_, session) = Start(objective, mode);
         Assert.Equal(shaft, session.StartShaft.Order);
-        Assert.Equal(warned, warnings.Any(w => w.Contains("starts in the Right shaft", StringComparison.Ordinal)));
+        Assert.Equal(warned, log.Of(LogType.Warning).Any(w => w.Contains("starts in the Right shaft", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Tovra.Data;
 using Tovra.Gameplay;
 using Varn;
 using static Tovra.Tests.Gameplay.GameplayKit;
+using Engine.Testing;
 
 namespace Tovra.Tests.Gameplay;
 
@@ -370,17 +371,16 @@ public class StageSessionTests : IDisposable
     [Fact]
     public void TheFirstObjectiveAfterAStageWhoseUnlocksWereNeverSetIsReported()
     {
-        var errors = new List<string>();
-        _kit.Host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var log = LogCapture.Attach(_kit.Host);
         var first = Plain("1");
         first.LevelNumber = 1;
         var run = _kit.Run(NewStage("A", GameMode.Tower, Plain("1")), NewStage("B", GameMode.Tower, first));
         _kit.StartStage(run);
-        Assert.Empty(errors);
+        Assert.Empty(log.Of(LogType.Error));
 
         _kit.StartStage(run);
 
-        var error = Assert.Single(errors);
+        var error = Assert.Single(log.Of(LogType.Error));
         Assert.Equal("Something is about to go wrong! PreviousStage.UnlockedPassengers is null. Stage B. Passengers:\nBlue:Normal\nGreen:Normal\nOrange:Heavy", error);
     }
 }

@@ -214,8 +214,7 @@ public class LinkServiceTests
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 1 });
         host.MakeCurrent();
-        var errors = new List<string>();
-        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var log = LogCapture.Attach(host);
         var configuration = new LinkConfiguration
         {
             TitleTerm = "Popups/PowerUpCollectedShareTitle",
@@ -230,7 +229,7 @@ public class LinkServiceTests
         Assert.True(configuration.AddMetaData(("GiftCode", "ABC1234")));
         Assert.False(configuration.AddMetaData(("GiftCode", "FFFFFFF"), ("GiftCodeId", "id")));
         Assert.Equal(new Dictionary<string, string> { ["GiftCode"] = "ABC1234", ["GiftCodeId"] = "id" }, configuration.CustomMetaData);
-        Assert.Single(errors, e => e.Contains("GiftCode", StringComparison.Ordinal));
+        Assert.Single(log.Of(LogType.Error), e => e.Contains("GiftCode", StringComparison.Ordinal));
 
         configuration.Reset();
         Assert.Equal("A Tovra gift for you: {0}", configuration.Title);

@@ -7,6 +7,7 @@ using Tovra.Gameplay;
 using Tovra.Services;
 using Tovra.UI;
 using Varn.UI;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
@@ -24,18 +25,19 @@ public class FirstStartTests
         string.Join(",", game.UserStats.UnlockedPassengerTypes.Select(p => p.ColorId + "/" + p.TypeId)),
         string.Join(",", game.UserStats.CompletedStages));
 
-    static HeadlessHost Start(string dataDir, List<(string Text, LogType Type)> log) => ProgramHost.Start(dataDir, Scenes.Logo, 5, log);
+    static HeadlessHost Start(string dataDir, out LogCapture log) => ProgramHost.Start(dataDir, Scenes.Logo, out log, 5);
 
     [Fact]
     public void AFreshStartPlaysTheTutorialToTheMenuAndTheNextStartResumesThere()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tovra-first-start-" + Guid.NewGuid().ToString("N"));
-        var log = new List<(string Text, LogType Type)>();
+        // One capture for each start: the check at the end reads both.
+        LogCapture firstLog, secondLog;
         try
         {
             Progress atMenu;
             bool atMenuGiftReady;
-            using (var host = Start(dataDir, log))
+            using (var host = Start(dataDir, out firstLog))
             {
                 // The splash shows its hints while the game loads behind it.
                 Assert.True(host.RunUntil(() => GameObject.Find("Splash") != null, 60));
@@ -94,7 +96,7 @@ public class FirstStartTests
                 Assert.NotEmpty(atMenu.Lifts);
             }
 
-            using (var host = Start(dataDir, log))
+            using (var host = Start(dataDir, out secondLog))
             {
                 // The day's first gift was left unclaimed, so the gift screen comes before the menu.
                 Func<TovraScreenManager?> screens = () => Extensions.GetScreenManager();
@@ -114,7 +116,7 @@ public class FirstStartTests
                 Assert.IsType<SelectionPanel>(screens()!.CurrentScreen);
                 Assert.Null(game.StageSession);
             }
-            Assert.DoesNotContain(log, l => l.Type is LogType.Error or LogType.Exception);
+            Assert.DoesNotContain(firstLog.Concat(secondLog), l => l.Type is LogType.Error or LogType.Exception);
         }
         finally
         {

@@ -24,14 +24,13 @@ public partial class MenuRoadTests
     {
         var dataDir = ReturningPlayer(farAlong);
         prepare?.Invoke(dataDir);
-        var log = new List<(string Text, LogType Type)>();
         try
         {
             using var server = new DevServerListener(0);
             var url = server.BaseUrl;
             // A server that has gone: the port is closed and nothing answers.
             if (!serverUp) server.Dispose();
-            using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log, url);
+            using var host = ProgramHost.Start(dataDir, Scenes.Logo, out var log, 7, url);
             var menu = ToTheMenu(host);
             TovraDataHandler.Instance!.DefaultTimeOut = -1f;
             errand(new Road(host, Extensions.GetScreenManager()!, menu, Extensions.GetGameManager()!, server, log));

@@ -8,6 +8,7 @@ using Tovra.Services;
 using Tovra.UI;
 using Tovra.User;
 using Varn.UI;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
@@ -139,10 +140,9 @@ public partial class MenuRoadTests
     public void AReturningPlayerGoesFromTheMainMenuIntoAStageWithTheMouse(Mode mode, bool farAlong)
     {
         var dataDir = ReturningPlayer(farAlong);
-        var log = new List<(string Text, LogType Type)>();
         try
         {
-            using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log);
+            using var host = ProgramHost.Start(dataDir, Scenes.Logo, out var log, 7);
             var menu = ToTheMenu(host);
             var screens = Extensions.GetScreenManager()!;
             var game = Extensions.GetGameManager()!;

@@ -25,7 +25,7 @@ public partial class MenuRoadTests
 
     /// <summary>What one errand needs besides the host: the menu it starts from and the server the gift codes go to.</summary>
     sealed record Road(HeadlessHost Host, TovraScreenManager Screens, SelectionPanel Menu, IGameManager Game, DevServerListener Server,
-        List<(string Text, LogType Type)> Log)
+        LogCapture Log)
     {
         public void Press(Func<Selectable?> button, string what, int maxFrames = 900) => PlayerHands.TapWhenShown(Host, button, what, maxFrames);
 
@@ -245,11 +245,10 @@ public partial class MenuRoadTests
     public void AReturningPlayerDoesEachMenuErrandWithTheMouseAndComesBackToTheMenu(Errand errand)
     {
         var dataDir = ReturningPlayer(false);
-        var log = new List<(string Text, LogType Type)>();
         try
         {
             using var server = new DevServerListener(0);
-            using var host = ProgramHost.Start(dataDir, Scenes.Logo, 7, log, server.BaseUrl, SecondLanguage);
+            using var host = ProgramHost.Start(dataDir, Scenes.Logo, out var log, 7, server.BaseUrl, SecondLanguage);
             var menu = ToTheMenu(host);
             var game = Extensions.GetGameManager()!;
             Extensions.GetCoinManager()!.AddBalance(Coins, BalanceChangeReason.DebugCoins);

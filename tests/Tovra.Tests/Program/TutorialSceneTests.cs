@@ -6,6 +6,7 @@ using Tovra.Gameplay;
 using Tovra.UI;
 using Tovra.Visuals;
 using Varn.UI;
+using Engine.Testing;
 
 namespace Tovra.Tests.Program;
 
@@ -13,11 +14,11 @@ namespace Tovra.Tests.Program;
 [Collection("Program autoplay")]
 public class TutorialSceneTests
 {
-    static HeadlessHost Load(string scene, List<(string Text, LogType Type)> log)
+    static HeadlessHost Load(string scene, out LogCapture log)
     {
         var host = new HeadlessHost(new HostOptions { Seed = 3 });
         host.MakeCurrent();
-        host.Log.MessageReceived += (text, _, type) => log.Add((text, type));
+        log = LogCapture.Attach(host);
         host.Scenes.Catalog = Scenes.Build();
         host.Scenes.LoadScene(scene);
         return host;
@@ -26,8 +27,7 @@ public class TutorialSceneTests
     [Fact]
     public void ANewPlayersStartRunsTheShippedTutorialUpToItsFirstPopupAndOnPastIt()
     {
-        var log = new List<(string Text, LogType Type)>();
-        using var host = Load(Scenes.Main, log);
+        using var host = Load(Scenes.Main, out var log);
         var tutorial = TutorialManager.Instance!;
         var game = Extensions.GetGameManager()!;
         var events = new List<string>();
@@ -62,7 +62,7 @@ public class TutorialSceneTests
     [Fact]
     public void AfterTheSplashAPlayersTapReachesTheTutorialPopup()
     {
-        using var host = Load(Scenes.Logo, new List<(string Text, LogType Type)>());
+        using var host = Load(Scenes.Logo, out _);
         Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 1500));
         // The splash scene is still loaded, faded out above the game's screens.
         Assert.NotNull(GameObject.Find("Splash"));
@@ -97,7 +97,7 @@ public class TutorialSceneTests
     [Fact]
     public void ThePopupsPreviewShowsTheFirstLevelsPopupAndLeavesItOpen()
     {
-        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), out _);
         host.RunFrames(150);
         var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
         Assert.Equal(("Fly the lift", true), (popup.HeadlineLabel!.Text, popup.Image!.Enabled));
@@ -106,7 +106,7 @@ public class TutorialSceneTests
     [Fact]
     public void TheFirstPopupSaysThatLettingGoSinksTheLiftAndShowsTheBandInWhichLettingGoDocks()
     {
-        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), new List<(string Text, LogType Type)>());
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), out _);
         host.RunFrames(150);
         var popup = Assert.IsType<TutorialPopup>(PopupBase.Topmost(host));
         var text = popup.DescLabel!.Text;
@@ -132,8 +132,7 @@ public class TutorialSceneTests
     [InlineData(12)]
     public void APressOnTheUpControlThatStartsWhileThePopupClosesLiftsTheLiftUntilLetGo(int framesAfterTheTap)
     {
-        var log = new List<(string Text, LogType Type)>();
-        using var host = Load(Scenes.Main, log);
+        using var host = Load(Scenes.Main, out var log);
         var game = Extensions.GetGameManager()!;
         Assert.True(host.RunUntil(() => PopupBase.Topmost(host) is TutorialPopup, 900));
         var popup = (TutorialPopup)PopupBase.Topmost(host)!;

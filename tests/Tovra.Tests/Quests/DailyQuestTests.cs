@@ -21,12 +21,14 @@ public class DailyQuestTests
 
     sealed class World : IDisposable
     {
+        readonly LogCapture _log;
+
         public World(DailyQuestLibrary? library = null, Action<UserStatsController>? stored = null)
         {
             Clock = new ManualClock(new DateTime(2026, 3, 10, 10, 0, 0), ManualClock.Zone(1));
             Host = new HeadlessHost(new HostOptions { Seed = 11, Clock = Clock });
             Host.MakeCurrent();
-            Host.Log.MessageReceived += (condition, _, type) => { if (type == LogType.Error) Errors.Add(condition); };
+            _log = LogCapture.Attach(Host);
             Stats = new UserStatsController();
             Stats.UnlockedPassengerTypes = [new PassengerSetup("Blue", "Normal"), new PassengerSetup("Green", "Normal")];
             stored?.Invoke(Stats);
@@ -47,7 +49,7 @@ public class DailyQuestTests
         public PlayEvents Events { get; }
         public DailyQuestManager Manager { get; }
         public List<string> Completed { get; } = new();
-        public List<string> Errors { get; } = new();
+        public IReadOnlyList<string> Errors => _log.Of(LogType.Error);
 
         public List<string> Ids => Manager.DailyQuests.Select(q => q.Data.TemplateId).ToList();
         public DailyQuest Quest(string id) => Manager.DailyQuests.Single(q => q.Data.TemplateId == id);

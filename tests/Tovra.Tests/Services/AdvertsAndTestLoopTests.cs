@@ -15,8 +15,7 @@ public class AdvertsAndTestLoopTests
     public void EveryAdvertRequestIsAnsweredOnceOnTheNextFrameWithItsSession(bool rewarded, ShowResult expected)
     {
         using var host = new HeadlessHost();
-        var logged = new List<(string Text, LogType Type)>();
-        host.Log.MessageReceived += (text, _, type) => logged.Add((text, type));
+        var log = LogCapture.Attach(host);
         // The information line is a debug build's; the test reads it in either build.
         Varn.LogTypeMapping.OverrideEnvironment(host, Varn.LoggingEnvironment.DebugPlayer);
         var ads = new GameObject("ads").AddComponent<AdsManager>();
@@ -35,8 +34,8 @@ public class AdvertsAndTestLoopTests
 
         Assert.Equal([(first, expected, asked + 1), (second, expected, asked + 1)], answers);
         // No advert network is how the desktop is set up: said once, as information, never as a failure.
-        Assert.Equal(rewarded ? 1 : 0, logged.Count(l => l.Type == LogType.Log && l.Text.Contains("no advert network")));
-        Assert.DoesNotContain(logged, l => l.Type is LogType.Warning or LogType.Error);
+        Assert.Equal(rewarded ? 1 : 0, log.Count(l => l.Type == LogType.Log && l.Text.Contains("no advert network")));
+        Assert.DoesNotContain(log, l => l.Type is LogType.Warning or LogType.Error);
         Assert.True(ads.MinTimeHasPassedSincePreviousAd);
     }
 

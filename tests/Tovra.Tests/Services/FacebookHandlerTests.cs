@@ -141,8 +141,7 @@ public class FacebookHandlerTests
         using var host = new HeadlessHost();
         host.MakeCurrent();
         Varn.LogTypeMapping.OverrideEnvironment(host, Varn.LoggingEnvironment.DebugPlayer);
-        var log = new List<string>();
-        host.Log.MessageReceived += (text, _, _) => log.Add(text);
+        var log = LogCapture.Attach(host);
         var handler = Handler(null);
         handler.ShareTitle = "Tovra";
         handler.ShareDescription = "Run the lift!";
@@ -156,7 +155,7 @@ public class FacebookHandlerTests
         Assert.True(sheet.Press(copy ? Tovra.Services.ShareSheet.CopyLinkButton : Tovra.Services.ShareSheet.CloseButton));
         host.RunFrames(2);
         Assert.Equal(copy ? "http://127.0.0.1:1/tovra" : "", host.Device.ClipboardText ?? "");
-        Assert.Equal(copy ? 1 : 0, log.Count(l => l.EndsWith("ShareLink success!", StringComparison.Ordinal)));
+        Assert.Equal(copy ? 1 : 0, log.Count(l => l.Text.EndsWith("ShareLink success!", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,18 +1,19 @@
 using Engine;
 using Engine.Hosting;
 using Tovra.Services;
+using Engine.Testing;
 
 namespace Tovra.Tests.Services;
 
 public class ServiceSettingsTests
 {
-    static (ServiceSettings Settings, List<string> Errors) Read(string? json)
+    static (ServiceSettings Settings, IReadOnlyList<string> Errors) Read(string? json)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 1 });
-        var errors = new List<string>();
-        host.Log.MessageReceived += (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        var log = LogCapture.Attach(host);
         if (json != null) host.Resources.Register(ServiceSettings.ResourcePath, new TextAsset("Services", json) { IsJson = true });
-        return (ServiceSettings.Load(host), errors);
+        var settings = ServiceSettings.Load(host);
+        return (settings, log.Of(LogType.Error));
     }
 
     [Fact]

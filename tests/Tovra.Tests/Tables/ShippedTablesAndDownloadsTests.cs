@@ -17,7 +17,7 @@ public class ShippedTablesAndDownloadsTests
     public void TheShippedTablesBuildEveryStageOfRisingDifficulty()
     {
         using var host = Host();
-        var errors = Errors(host);
+        var log = LogCapture.Attach(host);
         var challenges = StageTableReader.ReadChallengesFromTsv(Stages, Shipped(host, StageTable.Challenges));
         var cranes = StageTableReader.ReadCraneStagesFromTsv(Stages, Shipped(host, StageTable.CraneStages));
         var dogs = StageTableReader.ReadDogStagesFromTsv(Stages, Shipped(host, StageTable.DogStages));
@@ -25,7 +25,7 @@ public class ShippedTablesAndDownloadsTests
         Assert.Equal(Enumerable.Range(1, 20).Select(i => $"Challenge{i:000}"), challenges.Select(s => s.Id));
         Assert.Equal(Enumerable.Range(1, 40).Select(i => $"CraneStage{i:000}"), cranes.Select(s => s.Id));
         Assert.Equal(Enumerable.Range(1, 10).Select(i => $"DogDelivery{i:000}"), dogs.Select(s => s.Id));
-        Assert.Empty(errors);
+        Assert.Empty(log.Of(Engine.LogType.Error));
 
         Assert.Equal(["CraneStage033"], cranes.Where(s => s.CraneLiftGift == "CraneTwo").Select(s => s.Id));
         Assert.All(cranes, s => Assert.Equal("23", s.ForcedLiftId));
@@ -78,7 +78,7 @@ public class ShippedTablesAndDownloadsTests
     public void ADownloadReplacesTheListAndAFailedFetchOrReadKeepsIt()
     {
         using var host = Host();
-        var errors = Errors(host);
+        var log = LogCapture.Attach(host);
         var good = Table(Row(ChallengeWidth, (0, "3"), (3, "School"), (4, "1"), (15, "1"), (16, "G"), (26, "B:2")));
         var bad = Table(Row(ChallengeWidth, (0, "4"), (3, "School"), (15, "1"), (26, "Q:2")));
         using var server = new LoopbackHttpServer(r => r.Path switch
@@ -106,13 +106,13 @@ public class ShippedTablesAndDownloadsTests
         var missing = Fetch("/missing.tsv");
         Assert.False(missing!.Value.Ok);
         Assert.Contains("404", missing.Value.Error);
-        Assert.Equal("Failed to download challenges: " + missing.Value.Error, errors[^1]);
+        Assert.Equal("Failed to download challenges: " + missing.Value.Error, log.Of(Engine.LogType.Error)[^1]);
         Assert.Same(downloaded, Stages.ChallengeStages);
 
         var unreadable = Fetch("/bad.tsv");
         // The stage row is converted alone first, so its own bad cell is reported with the stage-row text.
         Assert.Equal((false, "Failed to process challenge 2: Failed to find any color with abbreviation Q"), unreadable);
-        Assert.Equal("Failed to load challenges from TSV: " + unreadable!.Value.Error, errors[^1]);
+        Assert.Equal("Failed to load challenges from TSV: " + unreadable!.Value.Error, log.Of(Engine.LogType.Error)[^1]);
         Assert.Same(downloaded, Stages.ChallengeStages);
 
         // A configured address that fails leaves the game on its shipped table.
@@ -176,7 +176,7 @@ public class ShippedTablesAndDownloadsTests
     public void AHugeBadRowIsQuotedShortAndEscaped()
     {
         using var host = Host();
-        var errors = Errors(host);
+        var log = LogCapture.Attach(host);
         var huge = "Q" + string.Concat(Enumerable.Repeat("\u001b[2J\r\n", 50)) + new string('Q', 1 << 20);
         var table = Table(Row(ChallengeWidth, (0, "3"), (3, "School"), (4, "1"), (15, "1"), (16, "G"), (26, huge)));
         using var server = new LoopbackHttpServer(_ => LoopbackResponse.Text(table));
@@ -187,7 +187,7 @@ public class ShippedTablesAndDownloadsTests
         Assert.True(host.RunUntilRealtime(() => result != null, TimeSpan.FromSeconds(30)));
 
         Assert.False(result!.Value.Ok);
-        var error = Assert.Single(errors);
+        var error = Assert.Single(log.Of(Engine.LogType.Error));
         Assert.Equal("Failed to load challenges from TSV: " + result.Value.Error, error);
         Assert.InRange(error.Length, 60, 400);
         Assert.StartsWith("Failed to load challenges from TSV: Failed to process challenge 2: Failed to find any color with abbreviation Q", error);

@@ -28,14 +28,4 @@ internal static class TableKit
     }
 
     public static StageLibrary Stages => ContentManager.Stages;
-
-    public static List<string> Errors(HeadlessHost host)
-    {
-        var errors = new List<string>();
-        host.Log.MessageReceived += (condition, _, type) =>
-        {
-            if (type == Engine.LogType.Error) errors.Add(condition);
-        };
-        return errors;
-    }
 }

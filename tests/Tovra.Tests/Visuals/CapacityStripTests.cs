@@ -5,6 +5,7 @@ using Tovra.Tests.Gameplay;
 using Tovra.UI;
 using Tovra.Visuals;
 using static Tovra.UI.CapacitySlot;
+using Engine.Testing;
 
 namespace Tovra.Tests.Visuals;
 
@@ -14,13 +15,9 @@ public class CapacityStripTests : IDisposable
 
     // Lift "6" carries 4 units and its model has a hero seat.
     readonly LiftStage _play = new(liftId: "6");
-    readonly List<string> _errors = new();
+    readonly LogCapture _log;
 
-    public CapacityStripTests() =>
-        _play.Host.Log.MessageReceived += (text, _, type) =>
-        {
-            if (type == LogType.Error) _errors.Add(text);
-        };
+    public CapacityStripTests() => _log = LogCapture.Attach(_play.Host);
 
     public void Dispose() => _play.Dispose();
 
@@ -136,7 +133,7 @@ public class CapacityStripTests : IDisposable
         View.UpdateLoad(0, 4, [stray], -1);
         Settle();
 
-        var error = Assert.Single(_errors);
+        var error = Assert.Single(_log.Of(LogType.Error));
         Assert.Contains(message + "\n", error, StringComparison.Ordinal);
         Assert.Contains("Slot 4: ", error, StringComparison.Ordinal);
         Assert.Contains("Tried to unload: S\n", error, StringComparison.Ordinal);
@@ -172,6 +169,6 @@ public class CapacityStripTests : IDisposable
         View.UpdateLoad(5, 4, [_play.Passenger("E", "Green")], 1);
 
         Assert.Equal(before, Strip());
-        Assert.Contains("Failed to find a free slot when loading. Tried to load a Green passenger with weight 1", Assert.Single(_errors), StringComparison.Ordinal);
+        Assert.Contains("Failed to find a free slot when loading. Tried to load a Green passenger with weight 1", Assert.Single(_log.Of(LogType.Error)), StringComparison.Ordinal);
     }
 }

@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Tovra.Visuals;
 using Varn;
 using Varn.Managers;
+using Engine.Testing;
 
 namespace Tovra.Tests.Visuals;
 
@@ -127,14 +128,13 @@ public class StageDressingTests
         using var host = new HeadlessHost();
         // Warnings are filtered out of Release builds unless the test asks for them.
         LogTypeMapping.OverrideEnvironment(host, LoggingEnvironment.DebugPlayer);
-        var lines = new List<string>();
-        host.Log.MessageReceived += (message, _, _) => lines.Add(message);
+        var log = LogCapture.Attach(host);
         var props = EngineObject.Instantiate(PropsTree(shared: 1)).GetComponent<PlatformProps>()!;
         EngineObject.Destroy(props.LeftAndRight.RandomGroups[0][0]);
         props.LeftAndRight.Show();
         Assert.True(props.LeftAndRight.IsShown);
         Assert.Empty(props.LeftAndRight.ActivatedObjects);
-        Assert.Contains(lines, l => l.Contains("No props", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Text.Contains("No props", StringComparison.Ordinal));
     }
 
     [Theory]

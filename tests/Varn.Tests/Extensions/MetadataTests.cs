@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Varn.Extensions;
+using Engine.Testing;
 
 namespace Varn.Tests.Extensions;
 
@@ -105,13 +106,12 @@ public class MetadataTests
     public void FieldValuesAndPropertyValues()
     {
         using var host = new HeadlessHost();
-        var errors = new List<string>();
-        host.Log.MessageReceived += (c, _, t) => { if (t == LogType.Error) errors.Add(c); };
+        var log = LogCapture.Attach(host);
         var record = new Record { Plain = new Dog() };
         Assert.IsType<Dog>(typeof(Record).GetFieldValue<Animal>("Plain", record));
         Assert.Null(typeof(Record).GetFieldValue<Animal>("Missing", record));
         Assert.Equal(0, typeof(Record).GetFieldValue<int>("Plain", record));
-        Assert.Equal(["Field Missing does not exist on type Record", "Field Plain does not exist on type Record"], errors);
+        Assert.Equal(["Field Missing does not exist on type Record", "Field Plain does not exist on type Record"], log.Of(LogType.Error));
 
         var prop = typeof(Record).GetProperty(nameof(Record.AnimalProp))!;
         Assert.Null(prop.GetValue<Animal>(record));

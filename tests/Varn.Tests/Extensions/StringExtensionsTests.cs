@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Engine.Hosting;
 using Varn.Extensions;
+using Engine.Testing;
 
 namespace Varn.Tests.Extensions;
 
@@ -67,15 +68,14 @@ public class StringExtensionsTests
     public void AppendLineFormatFallsBackAndLogs()
     {
         using var host = new HeadlessHost();
-        var logged = new List<string>();
-        host.Log.MessageReceived += (condition, _, type) => { if (type == LogType.Error) logged.Add(condition); };
+        var log = LogCapture.Attach(host);
         var sb = new StringBuilder();
         sb.AppendLineFormat("{0} and {1}", "a", "b");
         sb.AppendLineFormat("broken {1}", "only one");
         var nl = Environment.NewLine;
         Assert.Equal($"a and b{nl}broken {{1}}{nl}", sb.ToString());
-        Assert.Single(logged);
-        Assert.StartsWith("Failed to append line with format, falling back to basic line: ", logged[0]);
+        Assert.Single(log.Of(LogType.Error));
+        Assert.StartsWith("Failed to append line with format, falling back to basic line: ", log.Of(LogType.Error)[0]);
     }
 
     public sealed class Versioned

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Varn.UI;
+using Engine.Testing;
 
 namespace Varn.Tests.Screens;
 
@@ -60,13 +61,9 @@ public class OverlayTests
     {
         using var rig = new ScreenRig(overlays: false);
         LogTypeMapping.OverrideEnvironment(rig.Host, LoggingEnvironment.DebugPlayer); // warnings are filtered out in Release
-        var warnings = new List<string>();
-        rig.Host.Log.MessageReceived += (c, _, type) =>
-        {
-            if (type == LogType.Warning) warnings.Add(c);
-        };
+        var log = LogCapture.Attach(rig.Host);
         rig.Manager.ShowMessage("Nowhere", 1f, true);
-        Assert.Single(warnings);
+        Assert.Single(log.Of(LogType.Warning));
         // Fades without a fader finish at once.
         bool done = false;
         rig.Manager.FadeToBlack(1f, 1f, () => done = true);

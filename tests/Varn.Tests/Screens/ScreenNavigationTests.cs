@@ -1,5 +1,6 @@
 using Engine;
 using Varn.UI;
+using Engine.Testing;
 
 namespace Varn.Tests.Screens;
 
@@ -168,17 +169,16 @@ public class ScreenNavigationTests
     public void MissingTemplatesAreLoggedAndShowNothing()
     {
         using var rig = new ScreenRig();
-        var messages = new List<string>();
-        rig.Host.Log.MessageReceived += (condition, _, _) => messages.Add(condition);
+        var log = LogCapture.Attach(rig.Host);
         rig.Host.Resources.Register(ScreenManager.ScreensPath + nameof(ScreenA), new object());
         Assert.Null(rig.Manager.ShowScreen<ScreenA>());
         Assert.Null(rig.Manager.ShowPopup<LostPopup>());
-        Assert.Contains(messages, m => m.Contains("Unable to instantiate screen with name: ScreenA"));
-        Assert.Contains(messages, m => m.Contains("Unable to instantiate popup with name: LostPopup"));
+        Assert.Contains(log, l => l.Text.Contains("Unable to instantiate screen with name: ScreenA"));
+        Assert.Contains(log, l => l.Text.Contains("Unable to instantiate popup with name: LostPopup"));
         Assert.Null(rig.Manager.CurrentScreen);
 
         rig.Manager.NavigateBack();
-        Assert.Contains(messages, m => m.Contains("Last screen from view list is null when trying to go back"));
+        Assert.Contains(log, l => l.Text.Contains("Last screen from view list is null when trying to go back"));
     }
 
     [Fact]
@@ -192,11 +192,10 @@ public class ScreenNavigationTests
         });
         rig.Manager.ScreenContainer.Add(new ScreenTemplate(typeof(ScreenD), template));
         Assert.NotNull(rig.Manager.ShowScreen<ScreenD>());
-        var messages = new List<string>();
-        rig.Host.Log.MessageReceived += (condition, _, _) => messages.Add(condition);
+        var log = LogCapture.Attach(rig.Host);
         rig.WaitTransition();
         Assert.Null(rig.Manager.ShowScreen<ScreenA>());
-        Assert.Contains(messages, m => m.Contains("Screen of type ScreenA was not found in the screen container."));
+        Assert.Contains(log, l => l.Text.Contains("Screen of type ScreenA was not found in the screen container."));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Engine.Testing;
 
 namespace Varn.Tests.UIExtensionsTests;
 
@@ -9,17 +10,16 @@ internal sealed class UIKit : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;
-    public readonly List<string> Exceptions = new();
+    readonly LogCapture _log;
 
     public UIKit(HostOptions? options = null)
     {
         Host = options != null ? new HeadlessHost(options) : new HeadlessHost(1);
-        Host.Log.MessageReceived += (condition, _, type) =>
-        {
-            if (type == LogType.Exception) Exceptions.Add(condition);
-        };
+        _log = LogCapture.Attach(Host);
         Canvas = UIFactory.CreateScreenCanvas();
     }
+
+    public IReadOnlyList<string> Exceptions => _log.Of(LogType.Exception);
 
     public RectTransform Root => Canvas.RectTransform;
 

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Tovra.Data;
 using Tovra.Gameplay;
 using Varn;
+using Engine.Testing;
 
 namespace Tovra.Tests.Gameplay;
 
@@ -75,11 +76,7 @@ public class LiftShaftSwapTests
     {
         using var play = TwoShafts(speed: 1, objectives: 2);
         LogTypeMapping.OverrideEnvironment(play.Host, LoggingEnvironment.DebugPlayer);
-        var warnings = new List<string>();
-        play.Host.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Warning) warnings.Add(message);
-        };
+        var log = LogCapture.Attach(play.Host);
         var lift = play.DockAt(1);
         lift.SwapShaft();
         play.Host.RunFrames(5);
@@ -88,7 +85,7 @@ public class LiftShaftSwapTests
         var x = lift.Visual.Transform.Position.X;
         play.Host.RunFrames(60);
 
-        Assert.Contains(warnings, w => w.Contains("Aborting the shaft swap", StringComparison.Ordinal));
+        Assert.Contains(log.Of(LogType.Warning), w => w.Contains("Aborting the shaft swap", StringComparison.Ordinal));
         Assert.Null(lift.CurrentShaft);
         Assert.Equal(x, lift.Visual.Transform.Position.X);
     }
