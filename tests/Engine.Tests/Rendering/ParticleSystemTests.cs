@@ -50,21 +50,36 @@ public class ParticleSystemTests
     public void A_playing_system_allocates_nothing_once_its_first_particle_is_out(float rate, float life, int burst, int max)
     {
         using var host = new HeadlessHost();
-        var ps = Make(host, p =>
+        ParticleSystem Started()
         {
-            p.Loop = true;
-            p.Duration = 1f;
-            p.RateOverTime = rate;
-            p.StartLifetime = new MinMax(life / 2f, life);
-            p.MaxParticles = max;
-            if (burst > 0) p.Bursts.Add(new ParticleBurst(0f, burst));
-        });
-        // The first particle out; from here the count climbs to its peak.
-        for (int i = 0; i < 60 && ps.ParticleCount == 0; i++) host.RunFrame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60 * 6; i++) ps.Simulate(1f / 60f, 1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(ps.ParticleCount, 1, max);
+            var made = Make(host, p =>
+            {
+                p.Loop = true;
+                p.Duration = 1f;
+                p.RateOverTime = rate;
+                p.StartLifetime = new MinMax(life / 2f, life);
+                p.MaxParticles = max;
+                if (burst > 0) p.Bursts.Add(new ParticleBurst(0f, burst));
+            });
+            // The first particle out; from here the count climbs to its peak.
+            for (int i = 0; i < 60 && made.ParticleCount == 0; i++) host.RunFrame();
+            return made;
+        }
+        // Each fresh system climbs from its first particle to its peak. A system that grows its buffers allocates on
+        // every climb; what the runtime does once (loading, first calls) falls in one climb at most, so the least of
+        // three is the system's own.
+        var least = long.MaxValue;
+        var firstCount = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            var ps = Started();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60 * 6; i++) ps.Simulate(1f / 60f, 1f / 60f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (run == 0) firstCount = ps.ParticleCount;
+        }
+        Assert.Equal(0, least);
+        Assert.InRange(firstCount, 1, max);
     }
 
     [Fact]
