@@ -382,6 +382,14 @@ public partial class MenuRoadTests
                     boxes[j].Min.Y < boxes[i].Max.Y, "rows " + j + " and " + i + " overlap: " + boxes[j] + " " + boxes[i]);
         }
         CloseTheBoard(road, services, how);
+
+        // Whoever opened the board hears once that it closed.
+        var closed = 0;
+        DesktopGameServices.For(road.Host).ShowLeaderboard(ExternalLeaderboardHandler.LeaderboardId, LeaderboardTimeScope.AllTime, () => closed++);
+        Assert.True(road.Host.RunUntil(() => services.IsShowing, 60) && services.Rows.Count == 4, "the board did not open again");
+        CloseTheBoard(road, services, how);
+        road.Host.RunFrames(10);
+        Assert.Equal(1, closed);
     }, localBoards: true);
 
     /// <summary>The board behind the menu's leaderboard button, signing in when the game services ask.</summary>
@@ -403,14 +411,12 @@ public partial class MenuRoadTests
         return services;
     }
 
-    /// <summary>Closes the board as a player would, and the leaderboard hears of it.</summary>
+    /// <summary>Closes the board as a player would, back to the menu.</summary>
     static void CloseTheBoard(Road road, KitModalHost services, string how)
     {
         if (how == "escape") road.Host.PressKey(Key.Escape);
         else road.Press(() => services.ButtonFor(DesktopGameServices.BoardCloseCaption), "the board's back button");
         Assert.True(road.Host.RunUntil(() => !services.IsShowing, 60), "the board stayed open after its " + how);
-        Assert.True(road.Host.RunUntil(() => road.Log.Any(l => l.Text.EndsWith(" leaderboard dismissed", StringComparison.Ordinal)), 60),
-            "the leaderboard never heard that its board closed");
         Assert.Equal(typeof(SelectionPanel), road.Screens.CurrentScreen?.GetType());
     }
 

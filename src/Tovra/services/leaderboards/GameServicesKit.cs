@@ -56,7 +56,6 @@ public sealed class DesktopGameServices : IGameServices
     public const string PendingScoreKey = "DesktopGameServicesPendingScore_";
     public const string SignInButton = "Sign in";
     public const string NotNowButton = "Not now";
-    public const string CloseButton = "Close";
     public const int MaxNameLength = 32;
     const int MaxEntries = 10000;
 
