@@ -20,7 +20,7 @@ namespace Tovra.Tests.Program;
 public partial class MenuRoadTests
 {
     /// <summary>A returning player on the menu, with the outside services pointed at a server of the test's.</summary>
-    static void OnTheRoad(Action<Road> errand, bool farAlong = false, Action<string>? prepare = null, bool serverUp = true)
+    static void OnTheRoad(Action<Road> errand, bool farAlong = false, Action<string>? prepare = null, bool serverUp = true, bool localBoards = false)
     {
         var dataDir = ReturningPlayer(farAlong);
         prepare?.Invoke(dataDir);
@@ -30,7 +30,8 @@ public partial class MenuRoadTests
             var url = server.BaseUrl;
             // A server that has gone: the port is closed and nothing answers.
             if (!serverUp) server.Dispose();
-            using var host = ProgramHost.Start(dataDir, Scenes.Logo, out var log, 7, url);
+            // Without a services address the boards live in the data folder's file.
+            using var host = ProgramHost.Start(dataDir, Scenes.Logo, out var log, 7, localBoards ? null : url);
             var menu = ToTheMenu(host);
             TovraDataHandler.Instance!.DefaultTimeOut = -1f;
             errand(new Road(host, Extensions.GetScreenManager()!, menu, Extensions.GetGameManager()!, server, log));
@@ -334,20 +335,89 @@ public partial class MenuRoadTests
     [Fact]
     public void TheLeaderboardOpensUnderItsTranslatedName() => OnTheRoad(road =>
     {
+        var services = OpenTheBoard(road);
+        Assert.Equal(ScriptLocalization.Leaderboards.NoScoresYet, services.Text);
+        Assert.Empty(services.Rows);
+        CloseTheBoard(road, services, "button");
+    });
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    public void TheLeaderboardShowsOneRowPerScoreBestFirstWithThePlayersOwnMarkedAndCloses(string how) => OnTheRoad(road =>
+    {
+        // Written before the board opens: the board reads the file each time it is shown.
+        var player = road.Host.Device.UniqueId;
+        var board = new List<DesktopGameServices.BoardEntry>
+        {
+            new() { PlayerId = "b", Name = "Bea", Score = 4200 },
+            new() { PlayerId = player, Name = "Me", Score = 9_000_000 },
+            new() { PlayerId = "c", Name = "Cal", Score = 12_000_000 },
+            new() { PlayerId = "d", Name = "Dot", Score = 4200 },
+        };
+        var document = new DesktopGameServices.BoardsDocument();
+        document.Boards[ExternalLeaderboardHandler.LeaderboardId] = board;
+        File.WriteAllText(Path.Combine(road.Host.Application.PersistentDataPath, DesktopGameServices.BoardsFile),
+            JsonText.Write(document, JsonOptionSets.AppServices));
+
+        var services = OpenTheBoard(road);
+        var shown = services.Rows.Select(r => (r.PlacementLabel!.Text, r.NameLabel!.Text, r.ScoreLabel!.Text)).ToList();
+        // Equal scores keep the order they came in.
+        Assert.Equal([("1", "Cal", "12,000,000"), ("2", "Me", "9,000,000"), ("3", "Bea", "4,200"), ("4", "Dot", "4,200")], shown);
+        Assert.Equal("", services.Text);
+        Assert.Same(services.Rows[1], services.MarkedRow);
+        Color Back(LeaderboardItem row) => row.Transform.Find("Back")!.GetComponent<Image>()!.Color;
+        Assert.Equal([MenuLook.Paper, MenuLook.Green, MenuLook.Paper, MenuLook.Paper], services.Rows.Select(Back));
+        // Every row lies on the screen, clear of the others and of the button.
+        var ui = UISystem.For(road.Host);
+        var boxes = services.Rows.Select(r => ((RectTransform)r.Transform).GetScreenBounds())
+            .Append(services.ButtonFor(DesktopGameServices.BoardCloseCaption)!.RectTransform.GetScreenBounds()).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.True(boxes[i].Min.X >= 0 && boxes[i].Min.Y >= 0 && boxes[i].Max.X <= ui.ScreenWidth && boxes[i].Max.Y <= ui.ScreenHeight,
+                "row " + i + " leaves the screen: " + boxes[i]);
+            for (int j = 0; j < i; j++)
+                Assert.False(boxes[i].Min.X < boxes[j].Max.X && boxes[j].Min.X < boxes[i].Max.X && boxes[i].Min.Y < boxes[j].Max.Y &&
+                    boxes[j].Min.Y < boxes[i].Max.Y, "rows " + j + " and " + i + " overlap: " + boxes[j] + " " + boxes[i]);
+        }
+        CloseTheBoard(road, services, how);
+
+        // Whoever opened the board hears once that it closed.
+        var closed = 0;
+        DesktopGameServices.For(road.Host).ShowLeaderboard(ExternalLeaderboardHandler.LeaderboardId, LeaderboardTimeScope.AllTime, () => closed++);
+        Assert.True(road.Host.RunUntil(() => services.IsShowing, 60) && services.Rows.Count == 4, "the board did not open again");
+        CloseTheBoard(road, services, how);
+        road.Host.RunFrames(10);
+        Assert.Equal(1, closed);
+    }, localBoards: true);
+
+    /// <summary>The board behind the menu's leaderboard button, signing in when the game services ask.</summary>
+    static KitModalHost OpenTheBoard(Road road)
+    {
         var services = KitModalHost.For(road.Host);
         road.Press(() => road.Menu.GetComponentInChildren<LeaderboardButton>()!.Button, "the menu's leaderboard button");
         // Told "not now" at the start, the desktop's game services ask again; this time the player signs in.
         Assert.True(road.Host.RunUntil(() => services.IsShowing, 300), "nothing opened");
         if (services.Buttons.Contains(DesktopGameServices.SignInButton))
         {
-            Assert.True(services.Press(DesktopGameServices.SignInButton));
+            road.Press(() => services.ButtonFor(DesktopGameServices.SignInButton), "the sign-in button");
             Assert.True(road.Host.RunUntilRealtime(() => services.IsShowing, TimeSpan.FromSeconds(20)), "no board opened after signing in");
         }
         Assert.True(road.Host.RunUntilRealtime(() => services.Title == "Leaderboards: Tower", TimeSpan.FromSeconds(20)),
             "the board opened as \"" + services.Title + "\"");
-        Assert.Equal(ScriptLocalization.Leaderboards.NoScoresYet, services.Text);
-        Assert.True(services.Press(DesktopGameServices.CloseButton));
-    });
+        Assert.Equal([DesktopGameServices.BoardCloseCaption], services.Buttons);
+        Assert.Equal(ScriptLocalization.Misc.Back, DesktopGameServices.BoardCloseCaption);
+        return services;
+    }
+
+    /// <summary>Closes the board as a player would, back to the menu.</summary>
+    static void CloseTheBoard(Road road, KitModalHost services, string how)
+    {
+        if (how == "escape") road.Host.PressKey(Key.Escape);
+        else road.Press(() => services.ButtonFor(DesktopGameServices.BoardCloseCaption), "the board's back button");
+        Assert.True(road.Host.RunUntil(() => !services.IsShowing, 60), "the board stayed open after its " + how);
+        Assert.Equal(typeof(SelectionPanel), road.Screens.CurrentScreen?.GetType());
+    }
 
     [Fact]
     public void TheMenusTextsKeepClearOfTheScreensEdgesAndTheLanguageListFitsItsOneLanguage() => OnTheRoad(road =>

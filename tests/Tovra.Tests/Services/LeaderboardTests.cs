@@ -81,7 +81,7 @@ public class LeaderboardTests
         Assert.True(world.Host.RunUntilRealtime(() => modal.IsShowing, TimeSpan.FromSeconds(30)));
         Assert.Equal(("Leaderboards: Endless", true, 0), (modal.Title, handler.IsAvailable,
             settings.GetInt(ExternalLeaderboardHandler.HasFailedOrDeclinedGameServicesKey)));
-        Assert.True(modal.Press(DesktopGameServices.CloseButton));
+        Assert.True(modal.Press(DesktopGameServices.BoardCloseCaption));
         Assert.Contains(world.Log, l => l.Text.EndsWith(" leaderboard dismissed", StringComparison.Ordinal));
     }
 

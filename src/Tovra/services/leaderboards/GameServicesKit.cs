@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Engine.Hosting;
 using Engine.Http;
@@ -57,7 +56,6 @@ public sealed class DesktopGameServices : IGameServices
     public const string PendingScoreKey = "DesktopGameServicesPendingScore_";
     public const string SignInButton = "Sign in";
     public const string NotNowButton = "Not now";
-    public const string CloseButton = "Close";
     public const int MaxNameLength = 32;
     const int MaxEntries = 10000;
 
@@ -143,22 +141,35 @@ public sealed class DesktopGameServices : IGameServices
             ? Tovra.UI.ScriptLocalization.MainPanel.EndlessModeLabel
             : Tovra.UI.ScriptLocalization.MainPanel.TowerModeLabel);
 
+    /// <summary>The board view's button, in the player's language.</summary>
+    public static string BoardCloseCaption => Tovra.UI.ScriptLocalization.Misc.Back ?? "Back";
+
     public void ShowLeaderboard(string globalId, LeaderboardTimeScope scope, Action onClosed)
     {
         var board = new Board(this, globalId) { MaxResults = 10 };
         board.LoadScores((scores, local, error) =>
         {
-            var text = new StringBuilder();
+            var rows = new List<ILeaderboardEntry>();
+            if (error == null && scores != null)
+            {
+                foreach (var s in scores) rows.Add(Row(s));
+                // A player below the top still finds their own place, under the others.
+                if (local != null && !scores.Any(s => s.UserId == local.UserId)) rows.Add(Row(local));
+            }
             // The board is shown under its name in the player's language, never under its id.
-            if (error != null) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoConnection ?? error);
-            else if (scores is not { Count: > 0 }) text.Append(Tovra.UI.ScriptLocalization.Leaderboards.NoScoresYet);
-            else
-                foreach (var s in scores)
-                    text.Append(s.Rank.ToString(CultureInfo.InvariantCulture)).Append(". ").Append(s.UserName).Append("   ")
-                        .Append(s.Value.ToString("N0", CultureInfo.InvariantCulture)).Append('\n');
-            KitModalHost.For(_host).Show(BoardTitle(globalId), text.ToString().TrimEnd('\n'), [CloseButton], _ => onClosed());
+            var empty = error != null ? Tovra.UI.ScriptLocalization.Leaderboards.NoConnection ?? error : Tovra.UI.ScriptLocalization.Leaderboards.NoScoresYet ?? "";
+            KitModalHost.For(_host).ShowBoard(BoardTitle(globalId), rows, empty, BoardCloseCaption, _ => onClosed());
         });
     }
+
+    LeadeboardProxyEntry Row(KitScore score) => new()
+    {
+        Name = score.UserName,
+        Placement = score.Rank,
+        Score = (int)Math.Clamp(score.Value, int.MinValue, int.MaxValue),
+        Id = score.UserId,
+        IsLocalPlayer = score.UserId == _player.Id,
+    };
 
     void Post(Action action) => _host.MainThread.Post(action);
 

@@ -44,6 +44,9 @@ public static class LeaderboardLayout
         return label;
     }
 
+    /// <summary>A row in the board's look under <paramref name="parent"/>, for views that lay out their own list.</summary>
+    public static LeaderboardItem Row(Transform parent, string name, Color color) => BuildItem(new GameObject(name, parent), color);
+
     static LeaderboardItem BuildItem(GameObject go, Color color)
     {
         var rect = go.AddComponent<RectTransform>();
