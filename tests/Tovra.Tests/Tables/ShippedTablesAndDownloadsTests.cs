@@ -147,13 +147,14 @@ public class ShippedTablesAndDownloadsTests
             CraneStagesUrl = server.Url("/CraneStages.tsv"),
             DogStagesUrl = server.Url("/DogStages.tsv"),
             // Only the silent server waits out a time-out, long enough for a busy machine to connect and send each
-            // request; the others must fail for their own reason.
-            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 6f : 10f,
+            // request (a loaded test run has been seen to send the third only after 6 s); the others must fail for
+            // their own reason.
+            TimeoutSeconds = reply.Delay > TimeSpan.Zero ? 15f : 10f,
         };
         var runner = new GameObject("runner").AddComponent<Runner>();
 
         var task = runner.StartTask(StageTableDownloads.LoadAllAsync(Stages, settings));
-        Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(60)));
+        Assert.True(host.RunUntilRealtime(() => task.IsDone, TimeSpan.FromSeconds(90)));
 
         Assert.Equal((20, 40, 10), (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count));
         // On a busy machine the server may read a request only after its client gave up waiting.
