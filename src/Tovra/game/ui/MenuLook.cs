@@ -41,6 +41,19 @@ public static class MenuLook
     }
 
     /// <summary>A label under the parent, wrapping inside its rect.</summary>
+    /// <summary>A scale pulse, looping to <paramref name="amount"/> and back, that draws the eye to what must be tapped.</summary>
+    public static Engine.Tweening.TweenAnimation Pulse(GameObject target, float amount, float seconds)
+    {
+        var pulse = target.AddComponent<Engine.Tweening.TweenAnimation>();
+        pulse.Kind = Engine.Tweening.TweenAnimationKind.Scale;
+        pulse.To = new Vector3(amount, amount, 1f);
+        pulse.Duration = seconds;
+        pulse.Ease = Engine.Tweening.Ease.InOutSine;
+        pulse.Loops = -1;
+        pulse.LoopMode = Engine.Tweening.LoopMode.Yoyo;
+        return pulse;
+    }
+
     public static Label Text(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = UIFactory.CreateLabel(parent, name, "", size, alignment);

@@ -79,18 +79,6 @@ public static class StageEndTemplates
         return image;
     }
 
-    static TweenAnimation Pulse(GameObject target, float amount, float seconds)
-    {
-        var pulse = target.AddComponent<TweenAnimation>();
-        pulse.Kind = TweenAnimationKind.Scale;
-        pulse.To = new Vector3(amount, amount, 1f);
-        pulse.Duration = seconds;
-        pulse.Ease = Ease.InOutSine;
-        pulse.Loops = -1;
-        pulse.LoopMode = LoopMode.Yoyo;
-        return pulse;
-    }
-
     // ---- the tower progress screen ----
 
     static void BuildProgressPanel(ProgressPanel panel, RectTransform root)
@@ -115,7 +103,7 @@ public static class StageEndTemplates
         var hint = MenuLook.Term(root, "TapToContinue", ScriptTerms.PassengerUnlockedPanel.Continue, 56f, Color.White);
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
-        panel.ContinuePulse = Pulse(hint.GameObject, 1.08f, 0.6f);
+        panel.ContinuePulse = MenuLook.Pulse(hint.GameObject, 1.08f, 0.6f);
         panel.TapToContinueHint = [backing.GameObject, hint.GameObject];
 
         var invisible = UIFactory.CreateButton(root, "InvisibleMenuButton", "", Color.White.WithAlpha(0f));
@@ -151,7 +139,7 @@ public static class StageEndTemplates
         var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
         you.Bold = true;
         you.RectTransform.PlaceCentered(new Vector2(0f, 62f), new Vector2(140f, 56f));
-        Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
+        MenuLook.Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.Direction = SliderDirection.BottomToTop;
         slider.HandleRect = handle;

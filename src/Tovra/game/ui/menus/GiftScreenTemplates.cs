@@ -68,14 +68,7 @@ public static class GiftScreenTemplates
         panel.DailyGiftFill = fill.GameObject;
         panel.NextDailyGiftTimeLabel = MenuLook.Text(dailyButton.Transform, "NextGiftIn", 48f, Color.White);
         panel.NextDailyGiftTimeLabel.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-        var pulse = dailyButton.GameObject.AddComponent<TweenAnimation>();
-        pulse.Kind = TweenAnimationKind.Scale;
-        pulse.To = new Vector3(1.06f, 1.06f, 1f);
-        pulse.Duration = 0.6f;
-        pulse.Ease = Ease.InOutSine;
-        pulse.Loops = -1;
-        pulse.LoopMode = LoopMode.Yoyo;
-        panel.NextGifTween = pulse;
+        panel.NextGifTween = MenuLook.Pulse(dailyButton.GameObject, 1.06f, 0.6f);
 
         var (_, wheelButton) = Door(doors, "PrizeWheel", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Blue, 60f);
         panel.SpinWheelButton = wheelButton;
@@ -226,14 +219,7 @@ public static class GiftScreenTemplates
             thumb.GameObject.SetActive(false);
             tile.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
         }
-        var pulse = go.AddComponent<TweenAnimation>();
-        pulse.Kind = TweenAnimationKind.Scale;
-        pulse.To = new Vector3(1.04f, 1.04f, 1f);
-        pulse.Duration = 0.55f;
-        pulse.Ease = Ease.InOutSine;
-        pulse.Loops = -1;
-        pulse.LoopMode = LoopMode.Yoyo;
-        tile.HighlightScaleAnimation = pulse;
+        tile.HighlightScaleAnimation = MenuLook.Pulse(go, 1.04f, 0.55f);
     });
 
     static void BuildPrizeWheelPanel(PrizeWheelPanel panel, RectTransform root)

@@ -179,13 +179,7 @@ public static class MenuTemplates
         menu.PlayButtonBackSprite = new Sprite("PlayButtonBack", SpriteShape.Cross, new Vector2(100, 100));
         menu.PlayButtonImage = Img(play.Transform, "PlayImage", Color.White, menu.PlayButtonSprite, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(70f, 70f));
         menu.PlayButtonImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        var pulse = play.AddComponent<TweenAnimation>();
-        pulse.Kind = TweenAnimationKind.Scale;
-        pulse.To = new Vector3(1.05f, 1.05f, 1f);
-        pulse.Duration = 0.8f;
-        pulse.Loops = -1;
-        pulse.LoopMode = LoopMode.Yoyo;
-        pulse.Ease = Ease.InOutSine;
+        var pulse = MenuLook.Pulse(play, 1.05f, 0.8f);
         pulse.PlayOnEnable = true;
         menu.StartGameTween = pulse;
 
@@ -321,15 +315,8 @@ public static class MenuTemplates
         panel.ProgressionSlider = slider;
         var arrow = Img(root, "Arrow", MenuLook.Yellow, new Sprite("TowerArrow", SpriteShape.Arrow, new Vector2(80, 110)), Top, new Vector2(-420f, -340f),
             new Vector2(80f, 110f));
-        var bob = arrow.GameObject.AddComponent<TweenAnimation>();
         // A pulse, not a move: a restart mid-way must not shift the arrow.
-        bob.Kind = TweenAnimationKind.Scale;
-        bob.To = new Vector3(1.2f, 1.2f, 1f);
-        bob.Duration = 0.6f;
-        bob.Loops = -1;
-        bob.LoopMode = LoopMode.Yoyo;
-        bob.Ease = Ease.InOutSine;
-        panel.ArrowTween = bob;
+        panel.ArrowTween = MenuLook.Pulse(arrow.GameObject, 1.2f, 0.6f);
 
         var play = IconButton(root, "Play", MenuLook.Green, Sprite.Circle(160, "StagePlay"), Mid, Vector2.Zero, new Vector2(150f, 150f),
             Sprite.Triangle(100, 100, "StagePlayIcon"));
