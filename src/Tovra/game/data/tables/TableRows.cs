@@ -3,8 +3,11 @@ using Varn.Helpers;
 
 namespace Tovra.Data;
 
-/// <summary>One row of the challenge table.</summary>
-public sealed class RawChallengeRow
+/// <summary>
+/// The columns the challenge and crane-stage tables share, at the same places, and what a row gives from them; each
+/// table's own columns are on its row.
+/// </summary>
+public abstract class RawStageRow
 {
     public const int Base = 0;
     public const int ObjectivesBase = 4;
@@ -62,7 +65,6 @@ public sealed class RawChallengeRow
     [PickupMapping(PickupSpawnsBase + 7, "Colorwheel")] public PickupMappingData? ColorSwap { get; set; }
     [PickupMapping(PickupSpawnsBase + 8, "GiftBox")] public PickupMappingData? GiftBox { get; set; }
     [IntColumnMapping(RewardBase)] public int Reward { get; set; }
-    [ColumnMapping(RewardBase + 1)] public string AdMode { get; set; } = "";
 
     public List<FixedPassengerData> GetRequirements(int floor) => StageRows.Requirements(floor,
         [Passenger8, Passenger7, Passenger6, Passenger5, Passenger4, Passenger3, Passenger2, Passenger1,
@@ -79,86 +81,23 @@ public sealed class RawChallengeRow
     PickupMappingData?[] Pickups => [Time5, Time10, Time15, Coin, Life, Snail, Lightning, ColorSwap, GiftBox];
 }
 
-/// <summary>One row of the crane-stage table.</summary>
-public sealed class RawCraneStageRow
+/// <summary>One row of the challenge table.</summary>
+public sealed class RawChallengeRow : RawStageRow
 {
-    public const int Base = 0;
-    public const int ObjectivesBase = 4;
-    public const int GameOverBase = 11;
-    public const int PlatformsBase = 15;
+    [ColumnMapping(RewardBase + 1)] public string AdMode { get; set; } = "";
+}
+
+/// <summary>One row of the crane-stage table.</summary>
+public sealed class RawCraneStageRow : RawStageRow
+{
     public const int CraneIdBase = 18;
-    public const int LeftPassengerSpawnsBase = 19;
     public const int LiftFloorBase = 27;
-    public const int RightPassengerSpawnsBase = 28;
-    public const int StarsBase = 37;
-    public const int PickupSpawnsBase = 41;
-    public const int RewardBase = 50;
     public const int DoubleTapBase = 51;
 
-    [IntColumnMapping(Base)] public int Order { get; set; }
-    [IntColumnMapping(Base + 1)] public int Version { get; set; }
-    [ColumnMapping(Base + 2)] public string UnlockAtStage { get; set; } = "";
-    [ColumnMapping(Base + 3)] public string Environment { get; set; } = "";
-    [IntColumnMapping(ObjectivesBase + 0), ObjectiveCount("Blue", "Normal")] public int Blue { get; set; }
-    [IntColumnMapping(ObjectivesBase + 1), ObjectiveCount("Green", "Normal")] public int Green { get; set; }
-    [IntColumnMapping(ObjectivesBase + 2), ObjectiveCount("Orange", "Heavy")] public int Orange { get; set; }
-    [IntColumnMapping(ObjectivesBase + 3), ObjectiveCount("Yellow", "Large")] public int Yellow { get; set; }
-    [IntColumnMapping(ObjectivesBase + 4), ObjectiveCount("Orange2", "Normal")] public int Orange2 { get; set; }
-    [IntColumnMapping(ObjectivesBase + 5), ObjectiveCount("Purple", "Confused")] public int Purple { get; set; }
-    [IntColumnMapping(GameOverBase)] public int Lives { get; set; }
-    [IntColumnMapping(GameOverBase + 1)] public int Time { get; set; }
-    [FloatColumnMapping(GameOverBase + 2)] public float Units { get; set; }
     [IntColumnMapping(GameOverBase + 3)] public int Moves { get; set; }
-    [IntColumnMapping(PlatformsBase), Range(int.MinValue, Objective.MaxNumberOfFloors)] public int FloorNumber { get; set; }
-    [PlatformSpawnMapping(PlatformsBase + 1, true)] public FixedPlatformData? LeftPlatform { get; set; }
-    [PlatformSpawnMapping(PlatformsBase + 2, false)] public FixedPlatformData? RightPlatform { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase, true)] public FixedPassengerData? Passenger8 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 1, true)] public FixedPassengerData? Passenger7 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 2, true)] public FixedPassengerData? Passenger6 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 3, true)] public FixedPassengerData? Passenger5 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 4, true)] public FixedPassengerData? Passenger4 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 5, true)] public FixedPassengerData? Passenger3 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 6, true)] public FixedPassengerData? Passenger2 { get; set; }
-    [PassengerSpawnMapping(LeftPassengerSpawnsBase + 7, true)] public FixedPassengerData? Passenger1 { get; set; }
     [ColumnMapping(LiftFloorBase)] public string LiftStartFloor { get; set; } = "";
     [ColumnMapping(CraneIdBase)] public string CraneId { get; set; } = "";
-    [PassengerSpawnMapping(RightPassengerSpawnsBase, false)] public FixedPassengerData? RightPassenger1 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 1, false)] public FixedPassengerData? RightPassenger2 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 2, false)] public FixedPassengerData? RightPassenger3 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 3, false)] public FixedPassengerData? RightPassenger4 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 4, false)] public FixedPassengerData? RightPassenger5 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 5, false)] public FixedPassengerData? RightPassenger6 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 6, false)] public FixedPassengerData? RightPassenger7 { get; set; }
-    [PassengerSpawnMapping(RightPassengerSpawnsBase + 7, false)] public FixedPassengerData? RightPassenger8 { get; set; }
-    [ColumnMapping(StarsBase)] public string Factor { get; set; } = "";
-    [IntColumnMapping(StarsBase + 1)] public int OneStar { get; set; }
-    [IntColumnMapping(StarsBase + 2)] public int TwoStar { get; set; }
-    [IntColumnMapping(StarsBase + 3)] public int ThreeStar { get; set; }
-    [PickupMapping(PickupSpawnsBase + 0, "Time5")] public PickupMappingData? Time5 { get; set; }
-    [PickupMapping(PickupSpawnsBase + 1, "Time10")] public PickupMappingData? Time10 { get; set; }
-    [PickupMapping(PickupSpawnsBase + 2, "Time15")] public PickupMappingData? Time15 { get; set; }
-    [PickupMapping(PickupSpawnsBase + 3, "Coins")] public PickupMappingData? Coin { get; set; }
-    [PickupMapping(PickupSpawnsBase + 4, "Lives")] public PickupMappingData? Life { get; set; }
-    [PickupMapping(PickupSpawnsBase + 5, "Snail")] public PickupMappingData? Snail { get; set; }
-    [PickupMapping(PickupSpawnsBase + 6, "Lightning")] public PickupMappingData? Lightning { get; set; }
-    [PickupMapping(PickupSpawnsBase + 7, "Colorwheel")] public PickupMappingData? ColorSwap { get; set; }
-    [PickupMapping(PickupSpawnsBase + 8, "GiftBox")] public PickupMappingData? GiftBox { get; set; }
-    [IntColumnMapping(RewardBase)] public int Reward { get; set; }
     [ColumnMapping(DoubleTapBase)] public string DoubleTap { get; set; } = "";
-
-    public List<FixedPassengerData> GetRequirements(int floor) => StageRows.Requirements(floor,
-        [Passenger8, Passenger7, Passenger6, Passenger5, Passenger4, Passenger3, Passenger2, Passenger1,
-         RightPassenger1, RightPassenger2, RightPassenger3, RightPassenger4, RightPassenger5, RightPassenger6, RightPassenger7, RightPassenger8]);
-
-    public List<FixedPlatformData> GetPlatforms(int floor) => StageRows.Platforms(floor, LeftPlatform, RightPlatform);
-
-    public List<string> GetAvailablePickups() => StageRows.AvailablePickups(Pickups);
-
-    public List<ObjectivePickup> GetForcedPickups() => StageRows.ForcedPickups(Pickups);
-
-    public int GetRequirementsForColor(PassengerProfile profile) => StageRows.CountFor(this, profile);
-
-    PickupMappingData?[] Pickups => [Time5, Time10, Time15, Coin, Life, Snail, Lightning, ColorSwap, GiftBox];
 
     /// <summary>"S" exactly, blanks and case included.</summary>
     public bool IsStartFloor() => string.Equals(LiftStartFloor, "S", StringComparison.Ordinal);
