@@ -73,11 +73,7 @@ public static class RenderShowcase
         var burstGo = new GameObject("Burst");
         burstGo.Transform.Position = new Vector3(1.2f, 0.5f, 0f);
         burstGo.Transform.Rotation = MathUtil.Euler(-90, 0, 0); // the cone opens upward
-        var burst = burstGo.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.Duration = 1f;
-        burst.RateOverTime = 0f;
-        burst.Bursts.Add(new ParticleBurst(0f, 40));
+        var burst = burstGo.AddComponent<ParticleSystem>().OneShot(1f, 40);
         burst.StartLifetime = new MinMax(8f, 10f);
         burst.StartSpeed = new MinMax(0.6f, 1.4f);
         burst.StartSize = new MinMax(0.12f, 0.25f);

@@ -138,16 +138,10 @@ public static class ItemTemplates
 
     static void BuildEffect(GameObject go)
     {
-        var burst = go.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.Duration = 0.4f;
+        var burst = go.AddComponent<ParticleSystem>().SphereBurst(0.4f, 14, 0.2f);
         burst.StartLifetime = new MinMax(0.3f, 0.5f);
         burst.StartSpeed = new MinMax(1.5f, 3f);
         burst.StartSize = new MinMax(0.08f, 0.16f);
-        burst.RateOverTime = 0f;
-        burst.ShapeKind = ParticleShapeKind.Sphere;
-        burst.ShapeRadius = 0.2f;
-        burst.Bursts.Add(new ParticleBurst(0f, 14));
         EngineObject.Destroy(go, EffectSeconds);
     }
 }

@@ -64,14 +64,8 @@ public static class LiftEffects
     /// <summary>A puff of dust at the car's foot when it docks.</summary>
     public static ParticleSystem Puff(Transform parent, Vector3 position)
     {
-        var p = System("DockingPuff", parent, position, Quaternion.Identity);
+        var p = System("DockingPuff", parent, position, Quaternion.Identity).SphereBurst(0.6f, 7, 0.12f);
         p.PlayOnAwake = false;
-        p.Loop = false;
-        p.Duration = 0.6f;
-        p.ShapeKind = ParticleShapeKind.Sphere;
-        p.ShapeRadius = 0.12f;
-        p.RateOverTime = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, 7));
         p.StartLifetime = new MinMax(0.35f, 0.6f);
         p.StartSpeed = new MinMax(0.6f, 1.2f);
         p.StartSize = new MinMax(0.16f, 0.26f);
@@ -116,11 +110,7 @@ public static class LiftEffects
         trail.EndAlphaMultiplier = 0f;
         trail.StartColor = new Color(1f, 1f, 1f, 0.7f);
         trail.SimulationSpace = ParticleSimulationSpace.World;
-        var impact = System("Impact", root.Transform, Vector3.Zero, outward);
-        impact.Loop = false;
-        impact.Duration = 0.5f;
-        impact.RateOverTime = 0f;
-        impact.Bursts.Add(new ParticleBurst(0f, 12));
+        var impact = System("Impact", root.Transform, Vector3.Zero, outward).OneShot(0.5f, 12);
         impact.ShapeKind = ParticleShapeKind.Cone;
         impact.ConeAngle = 60f;
         impact.ShapeRadius = 0.3f;
@@ -157,11 +147,7 @@ public static class LiftEffects
 
     static void BuildUnload(GameObject go, int count, bool perfect)
     {
-        var p = go.AddComponent<ParticleSystem>();
-        p.Loop = false;
-        p.Duration = perfect ? 1.4f : 1.1f;
-        p.RateOverTime = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, 6 + 5 * count));
+        var p = go.AddComponent<ParticleSystem>().OneShot(perfect ? 1.4f : 1.1f, 6 + 5 * count);
         if (perfect) p.Bursts.Add(new ParticleBurst(0.25f, 4 + 3 * count));
         p.ShapeKind = ParticleShapeKind.Cone;
         p.ConeAngle = 55f;

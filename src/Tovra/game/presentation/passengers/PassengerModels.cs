@@ -458,18 +458,12 @@ public static class PassengerModels
         ParticleSystem Burst(string name, int count, MinMax speed, MinMax size, MinMax life, Color tint, float gravity)
         {
             var go = new GameObject(name, root.Transform);
-            var p = go.AddComponent<ParticleSystem>();
-            p.Loop = false;
-            p.Duration = 0.5f;
-            p.RateOverTime = 0f;
-            p.Bursts.Add(new ParticleBurst(0f, count));
+            var p = go.AddComponent<ParticleSystem>().SphereBurst(0.5f, count, 0.12f);
             p.StartSpeed = speed;
             p.StartSize = size;
             p.StartLifetime = life;
             p.StartColor = tint;
             p.GravityModifier = gravity;
-            p.ShapeKind = ParticleShapeKind.Sphere;
-            p.ShapeRadius = 0.12f;
             p.SimulationSpace = ParticleSimulationSpace.World;
             p.EndAlphaMultiplier = 0f;
             return p;
@@ -488,19 +482,13 @@ public static class PassengerModels
     static void BuildFreezeParticles(GameObject root)
     {
         var go = new GameObject("IceShards", root.Transform);
-        var shards = go.AddComponent<ParticleSystem>();
-        shards.Loop = false;
-        shards.Duration = 0.4f;
-        shards.RateOverTime = 0f;
-        shards.Bursts.Add(new ParticleBurst(0f, 14));
+        var shards = go.AddComponent<ParticleSystem>().SphereBurst(0.4f, 14, 0.2f);
         shards.StartSpeed = new MinMax(0.8f, 1.8f);
         shards.StartSize = new MinMax(0.05f, 0.11f);
         shards.StartLifetime = new MinMax(0.5f, 0.9f);
         shards.StartColor = new Color(0.75f, 0.95f, 1f);
         shards.StartColorAlt = new Color(1f, 1f, 1f);
         shards.GravityModifier = 0.3f;
-        shards.ShapeKind = ParticleShapeKind.Sphere;
-        shards.ShapeRadius = 0.2f;
         shards.ParticleShape = SpriteShape.Diamond;
         shards.EndAlphaMultiplier = 0f;
         shards.SimulationSpace = ParticleSimulationSpace.World;

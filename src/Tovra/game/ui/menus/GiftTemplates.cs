@@ -81,16 +81,10 @@ public static class GiftTemplates
 
     static void BuildBurst(GameObject go)
     {
-        var burst = go.AddComponent<ParticleSystem>();
-        burst.Loop = false;
-        burst.Duration = 0.5f;
+        var burst = go.AddComponent<ParticleSystem>().SphereBurst(0.5f, 24, 0.3f);
         burst.StartLifetime = new MinMax(0.4f, 0.7f);
         burst.StartSpeed = new MinMax(2f, 4f);
         burst.StartSize = new MinMax(0.1f, 0.2f);
-        burst.RateOverTime = 0f;
-        burst.ShapeKind = ParticleShapeKind.Sphere;
-        burst.ShapeRadius = 0.3f;
-        burst.Bursts.Add(new ParticleBurst(0f, 24));
         burst.SortingLayerName = VisualGiftHandler.GiftLayer;
         EngineObject.Destroy(go, 1.5f);
     }
