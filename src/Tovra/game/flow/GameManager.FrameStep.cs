@@ -210,7 +210,7 @@ public partial class GameManager
             return true;
         }
         if (input.GetKeyDown(Key.Space)) Pause(true);
-        if (input.GetKeyDown(Key.B) && StageSession?.CurrentObjective != null) RestartColorSwap();
+        if (input.GetKeyDown(Key.B) && StageSession?.CurrentObjective != null) _pickupEffects.RestartColorSwap();
 
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
         {

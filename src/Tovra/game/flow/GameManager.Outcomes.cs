@@ -39,7 +39,11 @@ public partial class GameManager
     }
 
     /// <summary>Expires the live pickups and stops the pickup, obstacle and colour-swap tasks and a pending pickup effect.</summary>
-    partial void StopObjectiveItems();
+    void StopObjectiveItems()
+    {
+        _pickups.Stop();
+        _pickupEffects.Stop();
+    }
 
     // ---- completion ----
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -8,7 +9,7 @@ using Varn.Extensions;
 
 namespace Tovra.Core;
 
-// Starting play sessions and building objectives.
+// Starting play sessions, the objective task and building objectives.
 public partial class GameManager
 {
     const string GoldMineStageId = "Gold Mine";
@@ -57,6 +58,35 @@ public partial class GameManager
 
         ObjectiveLoaded.SafeInvoke(new ObjectiveLoadedData(_session!));
         StartTask(HandleGameAsync);
+    }
+
+    /// <summary>The objective task: sets up the lift, waits out the transition and the start, then spawns passengers.</summary>
+    IEnumerator HandleGameAsync()
+    {
+        var stageSession = StageSession ?? throw new InvalidOperationException("The objective task needs a stage session.");
+        var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("The objective task needs a current objective.");
+        SetupCurrentLift();
+
+        var handler = VisualsHandler;
+        handler.RunObjectiveTransition(stageSession, stageSession.DestroyPreviousIfNeeded);
+        while (handler.IsInTransition) yield return null;
+        if (!objSession.WasRevived) ActiveLift?.PrepareForNewObjective();
+
+        while (!stageSession.IsRunning) yield return null;
+        if (stageSession.Stage.AllowPickups) _pickups.StartPickups();
+        if (objSession.HasObstacles) _pickups.StartObstacles();
+
+        var spawning = _passengers.Spawn(stageSession, objSession);
+        stageSession.StartObjective(objSession);
+        ObjectiveStarted.SafeInvoke(objSession);
+        if (_trackFirstLevel && stageSession.Stage is { IsTowerStage: true, Id: GoldMineStageId })
+        {
+            _analyticsManager?.ReportFTUEEvent(8);
+            _trackFirstLevel = false;
+        }
+
+        // The spawner's steps are this task's own: as a task of its own it would resume this one a frame late.
+        while (spawning.MoveNext()) yield return spawning.Current;
     }
 
     void CreateNewTovraSession(ITower? tower, Stage? stage, PlayingMode mode)
@@ -268,19 +298,19 @@ public partial class GameManager
         }
     }
 
-    static IPlatform? FindPlatform(List<IPlatform> platforms, PlatformPlacement placement)
+    internal static IPlatform? FindPlatform(List<IPlatform> platforms, PlatformPlacement placement)
     {
         foreach (var platform in platforms)
             if (platform.Level == placement.Level && platform.IsLeftSide == placement.IsLeftSide) return platform;
         return null;
     }
 
-    static string NoPlatformMessage(PlatformPlacement placement) => string.Format(CultureInfo.InvariantCulture,
+    internal static string NoPlatformMessage(PlatformPlacement placement) => string.Format(CultureInfo.InvariantCulture,
         "Could not find a platform on level {0}, {1} side.", placement.Level, placement.IsLeftSide ? "left" : "right");
 
-    static InvalidOperationException NoPlatformAt(PlatformPlacement placement) => new(NoPlatformMessage(placement));
+    internal static InvalidOperationException NoPlatformAt(PlatformPlacement placement) => new(NoPlatformMessage(placement));
 
-    static PassengerProfile PassengerColor(ObjectiveItem requirement) =>
+    internal static PassengerProfile PassengerColor(ObjectiveItem requirement) =>
         ContentLookup.Catalog.Passengers.GetColorById(requirement.PassengerColorId)
         ?? throw new InvalidOperationException("The passenger colour '" + requirement.PassengerColorId + "' is not in the passenger library.");
 }

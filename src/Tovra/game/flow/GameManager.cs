@@ -198,7 +198,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
         Host.Log.MessageReceived += _logMessageHandler;
         _awardRelay = RelayAward;
         DailyQuestEvents.OnAwardReceived += _awardRelay;
-        PickupConfirmed += HandlePickupCollection;
+        PickupConfirmed += _pickupEffects.HandlePickupCollection;
         StartTask(HandOverWriteResults());
     }
 
@@ -288,7 +288,7 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
     TovraSession? _session = null;
 
     /// <summary>The current stage session's lift, or none.</summary>
-    ILift? ActiveLift => StageSession?.Lift;
+    internal ILift? ActiveLift => StageSession?.Lift;
 
     public virtual ITovraSession? Session => _session;
 
@@ -347,6 +347,76 @@ public partial class GameManager : Singleton<GameManager>, IGameManager, IAppMan
     public event Action? ColorSwapCompleted;
     public event Action<IObstacle, ObstaclePlatformPlacement, ILevel?, ILiftShaft?>? ObstacleIncoming;
 #pragma warning restore CS0067
+
+    // ---- the pickups, their effects and the passengers: run by objects the controller owns ----
+
+    readonly PickupSpawner _pickups;
+    readonly PickupEffects _pickupEffects;
+    readonly PassengerSpawner _passengers;
+
+    // Set by the platform colour swap, during which no passenger spawns.
+    protected bool _isSwappingColors;
+
+    public GameManager()
+    {
+        _pickups = new PickupSpawner(this);
+        _pickupEffects = new PickupEffects(this);
+        _passengers = new PassengerSpawner(this);
+    }
+
+    static PickUpLibrary PickupLibrary => ContentLookup.Catalog.Pickups;
+
+    /// <summary>The live pickup items, oldest first.</summary>
+    internal IReadOnlyList<IPickupItem> CurrentPickupItems => _pickups.CurrentPickupItems;
+
+    /// <summary>The usage record of every pickup id placed since the application started.</summary>
+    internal IReadOnlyDictionary<string, PickupUsage> SpawnedPickups => _pickups.SpawnedPickups;
+
+    /// <summary>Developer button of the HUD (needs --dev): skips the tutorial there, else places the first holder's pickup now.</summary>
+    public virtual void SpawnGiftBox()
+    {
+        if (!DeveloperGate()) return;
+        var stageSession = StageSession;
+        if (stageSession == null) return;
+        if (stageSession.Stage.IsTutorial)
+        {
+            SkipTutorial();
+            return;
+        }
+        if (stageSession.Stage.Id == GoldMineStageId || stageSession.PickupHolders is not { Length: > 0 } holders) return;
+        CreatePickup(PickupLibrary.Constants, holders[0].Pickup, holders[0]);
+    }
+
+    public virtual void EnsureRemovedFromLists(IPickupItem pickupItem) => _pickups.Remove(pickupItem);
+
+    /// <inheritdoc cref="PickupSpawner.CreatePickup"/>
+    internal void CreatePickup(PickupConstants constants, IPickup pickup, PickupHolder holder) => _pickups.CreatePickup(constants, pickup, holder);
+
+    /// <inheritdoc cref="PickupSpawner.SpacedHeight"/>
+    internal static float? SpacedHeight(float drawn, float otherY, float spacing, float from, float to) =>
+        PickupSpawner.SpacedHeight(drawn, otherY, spacing, from, to);
+
+    // What the owned objects read and raise of the controller.
+    internal TovraSession? PlaySession => _session;
+    internal UserStatsController Stats => _userStats;
+
+    internal bool IsSwappingColors
+    {
+        get => _isSwappingColors;
+        set => _isSwappingColors = value;
+    }
+
+    internal bool InvertsControls
+    {
+        set => _invertControls = value;
+    }
+
+    internal void RaiseNewPickupSpawned(IPickup pickup) => NewPickupSpawned.SafeInvoke(pickup);
+    internal void RaisePickupConfirmed(IPickup pickup, PickupEventData eventData) => PickupConfirmed.SafeInvoke(pickup, eventData);
+    internal void RaiseObstacleIncoming(IObstacle obstacle, ObstaclePlatformPlacement placement, ILevel? floor, ILiftShaft? shaft) =>
+        ObstacleIncoming.SafeInvoke(obstacle, placement, floor, shaft);
+    internal void RaisePassengerSpawned(PassengerSpawnedData data) => PassengerSpawned.SafeInvoke(data);
+    internal void RaiseColorSwapCompleted() => ColorSwapCompleted.SafeInvoke();
 
     /// <summary>The message of a member whose play flow is not built yet.</summary>
     static NotSupportedException NotBuiltYet(string work, [CallerMemberName] string member = "") =>

@@ -1,57 +1,51 @@
 using System.Collections;
+using Engine.Hosting;
 using Engine.Tasks;
 using Tovra.Data;
 using Tovra.Gameplay;
-using Varn.Extensions;
+using Varn;
 
 namespace Tovra.Core;
 
-// The objective task: from an objective's start to the last passenger it spawns.
-public partial class GameManager
+/// <summary>
+/// The controller's passenger spawning for one objective: by its requirements at random intervals or by its fixed
+/// schedule, then the watch for an objective that nobody left can meet.
+/// </summary>
+internal sealed class PassengerSpawner(GameManager game)
 {
     const string DefaultPassengerType = "Normal";
     const string NoFreePlatformWarning = "No free platforms available, please overlook the current objective configuration. " +
                                          "If this occurs often on this objective, look over the spawn frequency.";
 
-    // Set by the platform colour swap, during which no passenger spawns.
-    protected bool _isSwappingColors;
-
     readonly WaitForSeconds _noFreePlatformRetry = new(1f);
     const float UnreachableSettleSeconds = 0.5f;
 
-    /// <summary>The objective task: sets up the lift, waits out the transition and the start, then spawns passengers.</summary>
-    IEnumerator HandleGameAsync()
+    LogHelper Logger => game.Logger;
+
+    EngineHost Host => game.Host;
+
+    /// <summary>
+    /// The spawning of the objective about to start; its floors, platforms and intervals are read now, the passengers
+    /// come once the steps are run.
+    /// </summary>
+    public IEnumerator Spawn(IStageSession stageSession, IObjectiveSession objSession)
     {
-        var stageSession = StageSession ?? throw new InvalidOperationException("The objective task needs a stage session.");
-        var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("The objective task needs a current objective.");
-        SetupCurrentLift();
         var objective = objSession.Objective;
-        var requirements = objSession.Requirements;
-        var passengerNumber = 1;
-
-        var handler = VisualsHandler;
-        handler.RunObjectiveTransition(stageSession, stageSession.DestroyPreviousIfNeeded);
-        while (handler.IsInTransition) yield return null;
-        if (!objSession.WasRevived) ActiveLift?.PrepareForNewObjective();
-
-        // Requirements of one colour and type count their spawns together.
-        var spawnCounts = new Dictionary<string, int>(StringComparer.Ordinal);
-        while (!stageSession.IsRunning) yield return null;
-        if (stageSession.Stage.AllowPickups) StartTask(HandlePickupsAsync);
-        if (objSession.HasObstacles) StartTask(HandleObstaclesAsync);
-
         var floors = objSession.Levels;
         var platforms = objSession.Platforms;
         var minInterval = Extensions.ApplyDifficulty(objective.PassengerIntervalMin, true);
         var maxInterval = Extensions.ApplyDifficulty(objective.PassengerIntervalMax, true);
+        return SpawnAsync(stageSession, objSession, floors, platforms, minInterval, maxInterval);
+    }
 
-        stageSession.StartObjective(objSession);
-        ObjectiveStarted.SafeInvoke(objSession);
-        if (_trackFirstLevel && stageSession.Stage is { IsTowerStage: true, Id: GoldMineStageId })
-        {
-            _analyticsManager?.ReportFTUEEvent(8);
-            _trackFirstLevel = false;
-        }
+    IEnumerator SpawnAsync(IStageSession stageSession, IObjectiveSession objSession, List<ILevel> floors, List<IPlatform> platforms,
+        float minInterval, float maxInterval)
+    {
+        var objective = objSession.Objective;
+        var requirements = objSession.Requirements;
+        var passengerNumber = 1;
+        // Requirements of one colour and type count their spawns together.
+        var spawnCounts = new Dictionary<string, int>(StringComparer.Ordinal);
 
         if (objective.GenerationMode == ObjectiveRequirementMode.Fixed)
         {
@@ -65,7 +59,7 @@ public partial class GameManager
         var remaining = new List<ObjectiveItem>();
         var spawnable = new List<ObjectiveItem>();
         var candidates = new List<IPlatform>();
-        var arcade = _session?.Mode == PlayingMode.Arcade;
+        var arcade = game.PlaySession?.Mode == PlayingMode.Arcade;
         while (true)
         {
             yield return running;
@@ -94,14 +88,14 @@ public partial class GameManager
                 continue;
             }
 
-            if (_isSwappingColors)
+            if (game.IsSwappingColors)
             {
-                while (_isSwappingColors) yield return null;
+                while (game.IsSwappingColors) yield return null;
                 continue;
             }
 
             var chosen = spawnable[Host.Random.Range(0, spawnable.Count)];
-            var color = PassengerColor(chosen);
+            var color = GameManager.PassengerColor(chosen);
             var typeId = TypeIdOf(chosen);
             var type = PassengerType(typeId);
             var visuals = stageSession.Stage.GetVisualsForType(typeId);
@@ -119,7 +113,7 @@ public partial class GameManager
             IPlatform target;
             if (FixedPlacement(chosen, n) is { } placement)
             {
-                target = FindPlatform(platforms, placement) ?? throw NoPlatformAt(placement);
+                target = GameManager.FindPlatform(platforms, placement) ?? throw GameManager.NoPlatformAt(placement);
             }
             else if (candidates.Count == 0)
             {
@@ -154,7 +148,7 @@ public partial class GameManager
             if (!IsUnreachable(stageSession, objSession)) continue;
             yield return settle.Restart(UnreachableSettleSeconds);
             if (!IsUnreachable(stageSession, objSession)) continue;
-            HandleGameOver(FailReason.ObjectiveUnreachable);
+            game.HandleGameOver(FailReason.ObjectiveUnreachable);
             yield break;
         }
     }
@@ -166,7 +160,7 @@ public partial class GameManager
     /// <summary>The fixed schedule: each placement's passenger at its time, earliest first; numbering starts at 0.</summary>
     IEnumerator HandleFixedModeSessionAsync(IObjectiveSession objSession, List<IPlatform> platforms)
     {
-        var stageSession = StageSession ?? throw new InvalidOperationException("The fixed schedule needs a stage session.");
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("The fixed schedule needs a stage session.");
         var schedule = new Queue<FixedPassengerRequirement>(objSession.Requirements
             .SelectMany(r => r.GetFixedPassengersRequirements())
             .OrderBy(e => e.Placement.TimeOfSpawn));
@@ -183,11 +177,11 @@ public partial class GameManager
             yield return running;
 
             var placement = entry.Placement;
-            var platform = FindPlatform(platforms, placement);
+            var platform = GameManager.FindPlatform(platforms, placement);
             if (platform == null)
             {
                 // One bad entry must not end the schedule.
-                Logger.LogError(NoPlatformMessage(placement));
+                Logger.LogError(GameManager.NoPlatformMessage(placement));
                 continue;
             }
 
@@ -204,10 +198,10 @@ public partial class GameManager
         IObjectiveSession objSession)
     {
         var passenger = platform.CreatePassenger(color, type, visuals, passengerNumber);
-        var stageSession = StageSession ?? throw new InvalidOperationException("A passenger spawned without a stage session.");
-        PassengerSpawned.SafeInvoke(new PassengerSpawnedData(passenger, stageSession, platform, passengerNumber));
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("A passenger spawned without a stage session.");
+        game.RaisePassengerSpawned(new PassengerSpawnedData(passenger, stageSession, platform, passengerNumber));
         passengerNumber++;
-        passenger.Died += HandlePassengerDied;
+        passenger.Died += game.HandlePassengerDied;
         passenger.StartObjective(objSession);
         objSession.PassengerSpawned(passenger);
     }

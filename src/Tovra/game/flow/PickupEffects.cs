@@ -1,23 +1,26 @@
 using System.Collections;
-using Engine;
 using Engine.Tasks;
 using Tovra.Data;
 using Tovra.Gameplay;
-using Varn.Extensions;
 
 namespace Tovra.Core;
 
-// What a confirmed pickup does to play: thrust, speed changes, the colour swap and inverted controls.
-public partial class GameManager
+/// <summary>
+/// What a confirmed pickup does to play: thrust, speed changes, the colour swap and inverted controls. The effects'
+/// tasks run on the controller, so they end with it.
+/// </summary>
+internal sealed class PickupEffects(GameManager game)
 {
     const float ColorSwapFadeSeconds = 0.5f;
     // A hair past the fade, so the new colours land on fully neutral views.
     const float ColorSwapSeconds = 0.51f;
 
+    readonly TaskGroup _colorSwaps = new(game);
+    readonly TaskGroup _inversions = new(game);
     TaskHandle? _pickupCoroutine;
 
     /// <summary>The controller's own share of a confirmed pickup; a pickup may carry several effects.</summary>
-    void HandlePickupCollection(IPickup pickup, PickupEventData eventData)
+    public void HandlePickupCollection(IPickup pickup, PickupEventData eventData)
     {
         if (pickup.ThrustSeconds > 0) HandleThrustPickup(pickup, eventData);
         if (pickup.SpeedChangePercentage != 0) HandleSpeedChangePickup(pickup, eventData);
@@ -29,23 +32,23 @@ public partial class GameManager
     {
         if (eventData.CollectDelay <= 0f)
         {
-            StageSession?.AddThrustTime(pickup.ThrustSeconds);
+            game.StageSession?.AddThrustTime(pickup.ThrustSeconds);
             return;
         }
         // An earlier delayed thrust still runs to its end; only the last one can be stopped by a reset.
-        _pickupCoroutine = StartTask(AddThrustLater(pickup.ThrustSeconds, eventData.CollectDelay));
+        _pickupCoroutine = game.StartTask(AddThrustLater(pickup.ThrustSeconds, eventData.CollectDelay));
     }
 
     IEnumerator AddThrustLater(float seconds, float delay)
     {
         yield return new WaitForSeconds(delay);
-        StageSession?.AddThrustTime(seconds);
+        game.StageSession?.AddThrustTime(seconds);
     }
 
     void HandleSpeedChangePickup(IPickup pickup, IPickupEventData eventData)
     {
         RejectDelayedEffect(pickup, eventData);
-        StageSession?.HandleSpeedChange(pickup);
+        game.StageSession?.HandleSpeedChange(pickup);
     }
 
     void HandleColorSwapPickup(IPickup pickup, IPickupEventData eventData)
@@ -54,18 +57,18 @@ public partial class GameManager
         RestartColorSwap();
     }
 
-    // A swap under way gives way to the new one.
-    void RestartColorSwap()
+    /// <summary>A swap under way gives way to the new one.</summary>
+    public void RestartColorSwap()
     {
-        StopTask(SwapPlatformColorsAsync);
-        StartTask(SwapPlatformColorsAsync);
+        _colorSwaps.Stop();
+        _colorSwaps.Start(SwapPlatformColorsAsync());
     }
 
     void HandleInvertedControlsPickup(IPickup pickup, IPickupEventData eventData)
     {
         RejectDelayedEffect(pickup, eventData);
-        StopTask<float>(InvertControlsAsync);
-        StartTask<float>(InvertControlsAsync, pickup.ActiveDuration);
+        _inversions.Stop();
+        _inversions.Start(InvertControlsAsync(pickup.ActiveDuration));
     }
 
     static void RejectDelayedEffect(IPickup pickup, IPickupEventData eventData)
@@ -77,8 +80,8 @@ public partial class GameManager
     /// <summary>Turns every platform neutral, then deals the colours again; runs on engine time, so also while paused.</summary>
     IEnumerator SwapPlatformColorsAsync()
     {
-        _isSwappingColors = true;
-        var stageSession = StageSession ?? throw new InvalidOperationException("A colour swap needs a stage session.");
+        game.IsSwappingColors = true;
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("A colour swap needs a stage session.");
         var objective = stageSession.CurrentObjective ?? throw new InvalidOperationException("A colour swap needs a current objective.");
         var neutral = new NeutralPlatformColor();
         objective.ShufflePlatforms(stageSession.Stage.IsEndlessModeStage ? 1 : -1);
@@ -88,25 +91,26 @@ public partial class GameManager
 
         yield return new WaitForSeconds(ColorSwapSeconds);
 
-        SetPlatformColors(objective, stageSession.Stage, false, true);
-        _isSwappingColors = false;
-        if (stageSession.Lift is { IsDocked: true, DockedLevel: { } docked } lift) HandleLiftDocked(lift, docked);
-        ColorSwapCompleted.SafeInvoke();
+        game.SetPlatformColors(objective, stageSession.Stage, false, true);
+        game.IsSwappingColors = false;
+        if (stageSession.Lift is { IsDocked: true, DockedLevel: { } docked } lift) game.HandleLiftDocked(lift, docked);
+        game.RaiseColorSwapCompleted();
     }
 
     /// <summary>Swaps the move requests for the given game seconds; a pause holds the spell.</summary>
     IEnumerator InvertControlsAsync(float duration)
     {
-        _invertControls = true;
-        var stageSession = StageSession;
+        game.InvertsControls = true;
+        var stageSession = game.StageSession;
         if (stageSession != null) yield return new WaitForGameSeconds(stageSession, duration);
-        _invertControls = false;
+        game.InvertsControls = false;
     }
 
-    void StopPickupEffects()
+    /// <summary>The objective reset: the colour swap and a pending delayed thrust stop.</summary>
+    public void Stop()
     {
-        StopTask(SwapPlatformColorsAsync);
-        if (_pickupCoroutine != null) StopTask(_pickupCoroutine);
+        _colorSwaps.Stop();
+        if (_pickupCoroutine != null) game.StopTask(_pickupCoroutine);
         _pickupCoroutine = null;
     }
 }

@@ -1,15 +1,19 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Engine.Hosting;
 using Tovra.Data;
 using Tovra.Gameplay;
-using Varn.Extensions;
+using Varn;
 using Varn.Managers;
 
 namespace Tovra.Core;
 
-// Pickup and obstacle spawning: the two tasks an objective starts, the live pickups and the obstacle hits.
-public partial class GameManager
+/// <summary>
+/// The controller's pickup and obstacle spawning: the two tasks an objective starts, the live pickups and the
+/// obstacle hits. The tasks run on the controller, so they end with it.
+/// </summary>
+internal sealed class PickupSpawner(GameManager game)
 {
     // The live pickups, oldest first; kept and removed by identity, so two items of one pickup never stand in for each other.
     readonly List<IPickupItem> _currentPickupItems = new();
@@ -18,43 +22,37 @@ public partial class GameManager
     readonly Dictionary<string, PickupUsage> _spawnedPickups = new(StringComparer.Ordinal);
     readonly HashSet<ObjectivePickup> _objectivePickupsUsed = new();
     readonly List<PickupHolder> _spawnCandidates = new();
+    readonly TaskGroup _pickupTasks = new(game);
+    readonly TaskGroup _obstacleTasks = new(game);
 
     /// <summary>The live pickup items, oldest first.</summary>
-    internal IReadOnlyList<IPickupItem> CurrentPickupItems => _currentPickupItems;
+    public IReadOnlyList<IPickupItem> CurrentPickupItems => _currentPickupItems;
 
     /// <summary>The usage record of every pickup id placed since the application started.</summary>
-    internal IReadOnlyDictionary<string, PickupUsage> SpawnedPickups => _spawnedPickups;
+    public IReadOnlyDictionary<string, PickupUsage> SpawnedPickups => _spawnedPickups;
 
     static PickUpLibrary PickupLibrary => ContentLookup.Catalog.Pickups;
 
-    /// <summary>Developer button of the HUD (needs --dev): skips the tutorial there, else places the first holder's pickup now.</summary>
-    public virtual void SpawnGiftBox()
-    {
-        if (!DeveloperGate()) return;
-        var stageSession = StageSession;
-        if (stageSession == null) return;
-        if (stageSession.Stage.IsTutorial)
-        {
-            SkipTutorial();
-            return;
-        }
-        if (stageSession.Stage.Id == GoldMineStageId || stageSession.PickupHolders is not { Length: > 0 } holders) return;
-        CreatePickup(PickupLibrary.Constants, holders[0].Pickup, holders[0]);
-    }
+    LogHelper Logger => game.Logger;
 
-    public virtual void EnsureRemovedFromLists(IPickupItem pickupItem) => _currentPickupItems.Remove(pickupItem);
+    EngineHost Host => game.Host;
 
-    // The objective reset: obstacles already announced still come.
-    partial void StopObjectiveItems()
+    public void StartPickups() => _pickupTasks.Start(HandlePickupsAsync());
+
+    public void StartObstacles() => _obstacleTasks.Start(HandleObstaclesAsync());
+
+    public void Remove(IPickupItem pickupItem) => _currentPickupItems.Remove(pickupItem);
+
+    /// <summary>The objective reset: the live pickups expire and both tasks stop; obstacles already announced still come.</summary>
+    public void Stop()
     {
         _expiring.Clear();
         _expiring.AddRange(_currentPickupItems);
         foreach (var item in _expiring) item.Expire();
         _expiring.Clear();
         _currentPickupItems.Clear();
-        StopTask(HandlePickupsAsync);
-        StopTask(HandleObstaclesAsync);
-        StopPickupEffects();
+        _pickupTasks.Stop();
+        _obstacleTasks.Stop();
     }
 
     // ---- the pickup task ----
@@ -63,7 +61,7 @@ public partial class GameManager
     IEnumerator HandlePickupsAsync()
     {
         var constants = PickupLibrary.Constants;
-        var stageSession = StageSession ?? throw new InvalidOperationException("The pickup task needs a stage session.");
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("The pickup task needs a stage session.");
         var objective = stageSession.CurrentObjective?.Objective ?? throw new InvalidOperationException("The pickup task needs a current objective.");
         var stage = stageSession.Stage;
         var available = stage.AvailablePickups ?? [];
@@ -134,11 +132,11 @@ public partial class GameManager
     /// Places one item of the pickup in a shaft of the current objective, in the spawn band of the view and clear of
     /// the lift and of the oldest live item. A placement given up for its height still counts as a usage.
     /// </summary>
-    internal void CreatePickup(PickupConstants constants, IPickup pickup, PickupHolder holder)
+    public void CreatePickup(PickupConstants constants, IPickup pickup, PickupHolder holder)
     {
-        var stageSession = StageSession ?? throw new InvalidOperationException("A pickup was placed without a stage session.");
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("A pickup was placed without a stage session.");
         var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("A pickup was placed without a current objective.");
-        var camera = GameCamera ?? throw new InvalidOperationException("Pickups need the gameplay camera, and the controller has none.");
+        var camera = game.GameCamera ?? throw new InvalidOperationException("Pickups need the gameplay camera, and the controller has none.");
         var view = camera.CalcViewBounds(objSession.Objective.CameraSizeOffset);
 
         if (_spawnedPickups.TryGetValue(pickup.Id, out var usage)) usage.ConfirmUsage();
@@ -146,7 +144,7 @@ public partial class GameManager
 
         var low = view.YMin + view.Height * constants.SpawnAreaLimits.Min;
         var high = view.YMin + view.Height * constants.SpawnAreaLimits.Max;
-        var lift = ActiveLift ?? throw new InvalidOperationException("A pickup was placed without a lift.");
+        var lift = game.ActiveLift ?? throw new InvalidOperationException("A pickup was placed without a lift.");
         var liftY = lift.YPosition;
         // A lift in the upper part of the view gets its pickups below it, otherwise above it.
         var (from, to) = liftY > view.Center.Y - lift.Bounds.Size.Y / 2f
@@ -173,11 +171,11 @@ public partial class GameManager
         item.Setup(pickup);
         _currentPickupItems.Add(item);
 
-        if (!_userStats.HasSeenPickup(pickup) && !stageSession.Stage.IsEndlessModeStage)
+        if (!game.Stats.HasSeenPickup(pickup) && !stageSession.Stage.IsEndlessModeStage)
         {
-            NewPickupSpawned.SafeInvoke(pickup);
-            _userStats.PickupSeen(pickup);
-            SaveUserStats();
+            game.RaiseNewPickupSpawned(pickup);
+            game.Stats.PickupSeen(pickup);
+            game.SaveUserStats();
         }
         holder.Spawn(stageSession.ElapsedTime, item);
     }
@@ -186,7 +184,7 @@ public partial class GameManager
     /// A drawn height moved clear of another item, away from it on the side it was drawn; none when that leaves the
     /// range from <paramref name="from"/> to <paramref name="to"/>.
     /// </summary>
-    internal static float? SpacedHeight(float drawn, float otherY, float spacing, float from, float to)
+    public static float? SpacedHeight(float drawn, float otherY, float spacing, float from, float to)
     {
         var y = drawn;
         if (MathF.Abs(otherY - y) < spacing) y = y > otherY ? otherY + spacing : otherY - spacing;
@@ -207,18 +205,18 @@ public partial class GameManager
     {
         Logger.LogDebug("Picked up: {0}", pickup);
         if (!_currentPickupItems.Remove(item)) return;
-        PickupConfirmed.SafeInvoke(pickup, eventData);
-        _session?.ConfirmPickup(pickup);
+        game.RaisePickupConfirmed(pickup, eventData);
+        game.PlaySession?.ConfirmPickup(pickup);
     }
 
     void PickupExpired(IPickupItem item) => _currentPickupItems.Remove(item);
 
     /// <summary>The handlers of one live item, bound to it.</summary>
-    sealed class LiveItemHandlers(GameManager game, IPickupItem item)
+    sealed class LiveItemHandlers(PickupSpawner spawner, IPickupItem item)
     {
-        public void PickupCollected(IPickup pickup, PickupEventData eventData) => game.PickupCollected(item, pickup, eventData);
+        public void PickupCollected(IPickup pickup, PickupEventData eventData) => spawner.PickupCollected(item, pickup, eventData);
 
-        public void PickupExpired(IPickup pickup) => game.PickupExpired(item);
+        public void PickupExpired(IPickup pickup) => spawner.PickupExpired(item);
     }
 
     // ---- the obstacle task ----
@@ -226,7 +224,7 @@ public partial class GameManager
     /// <summary>Announces each obstacle of the objective its heads-up time before it is due, earliest first.</summary>
     IEnumerator HandleObstaclesAsync()
     {
-        var stageSession = StageSession ?? throw new InvalidOperationException("The obstacle task needs a stage session.");
+        var stageSession = game.StageSession ?? throw new InvalidOperationException("The obstacle task needs a stage session.");
         var objSession = stageSession.CurrentObjective ?? throw new InvalidOperationException("The obstacle task needs a current objective.");
         var queue = new Queue<ObstaclePlatformPlacement>((objSession.Objective.Obstacles ?? []).OrderBy(o => o.TimeOfSpawn));
         var headsUp = ContentLookup.Catalog.Obstacles.Constants.ObstacleHeadsUpTime;
@@ -236,7 +234,7 @@ public partial class GameManager
             // Several obstacles due together start in the same frame.
             while (next.IsAvailable(objSession.ElapsedTime + headsUp))
             {
-                StartTask(CR_CreateObstacle(next, stageSession, objSession));
+                game.StartTask(CR_CreateObstacle(next, stageSession, objSession));
                 if (!queue.TryDequeue(out next)) yield break;
             }
             yield return null;
@@ -277,10 +275,10 @@ public partial class GameManager
             shaft = shafts[index];
         }
 
-        ObstacleIncoming.SafeInvoke(obstacle, placement, floor, shaft);
+        game.RaiseObstacleIncoming(obstacle, placement, floor, shaft);
         yield return new WaitForGameSeconds(stageSession, ContentLookup.Catalog.Obstacles.Constants.ObstacleHeadsUpTime);
 
-        var camera = GameCamera ?? throw new InvalidOperationException("Obstacles need the gameplay camera, and the controller has none.");
+        var camera = game.GameCamera ?? throw new InvalidOperationException("Obstacles need the gameplay camera, and the controller has none.");
         var start = shaft != null
             ? new Vector3(shaft.XPosition, camera.CameraTopPosition + 1f, 0f)
             : new Vector3((placement.IsLeftSide ? -1f : 1f) * (camera.OutsideViewDistance + 1f), floor!.YPosition, 0f);
@@ -298,5 +296,5 @@ public partial class GameManager
         Logger.LogError("The obstacle {0} of stage {1}, objective {2}, at {3} s {4}; it is left out.",
             placement.ObstacleId, stageSession.Stage.Id, objSession.Objective.Id, placement.TimeOfSpawn, fault);
 
-    void ObstacleHit(IObstacle obstacle, ObstacleCollisionEventData eventData) => StageSession?.ObstacleHit(obstacle);
+    void ObstacleHit(IObstacle obstacle, ObstacleCollisionEventData eventData) => game.StageSession?.ObstacleHit(obstacle);
 }
