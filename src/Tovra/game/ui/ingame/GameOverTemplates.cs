@@ -5,14 +5,13 @@ using Engine.UI;
 using Tovra.Data;
 using Varn.Extensions;
 using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
 /// <summary>The code-built templates of the screens that end a run: the tower and endless game-over screens and the floor record.</summary>
 public static class GameOverTemplates
 {
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     public static void Register(ResourceLoader resources)
     {
         Screen<TowerGameOverPanel>(resources, BuildTowerGameOver);
@@ -20,45 +19,10 @@ public static class GameOverTemplates
         Screen<NewFloorRecordPanel>(resources, BuildNewFloorRecord);
     }
 
-    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
-        ScreenTemplates.CodeScreen(resources, fill);
+    // The tower column's full height fits the box beside the keep-going card.
+    const float TowerScale = 1040f / TowerProgressVisualiserTemplate.Height;
 
     // ---- small builders ----
-
-    static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
-        UIFactory.CreateRect(name, parent).Place(anchor, anchor, position, size, pivot);
-
-    static Image Picture(Transform parent, string name, Color color, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size, bool raycast = false)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite, sprite != null && sprite.Name.EndsWith("Panel", StringComparison.Ordinal) ? ImageType.Sliced : ImageType.Simple);
-        image.RectTransform.Place(anchor, anchor, position, size);
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    static Label Text(Transform parent, string name, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, string? term = null, bool bold = true)
-    {
-        var label = term == null ? MenuLook.Text(parent, name, size, color) : MenuLook.Term(parent, name, term, size, color);
-        label.Bold = bold;
-        label.RectTransform.Place(anchor, anchor, position, box);
-        return label;
-    }
-
-    static Button Button(Transform parent, string name, string? term, Color color, Vector2 anchor, Vector2 position, Vector2 size, out Label caption)
-    {
-        var button = MenuLook.Button(parent, name, term, color, out caption);
-        button.RectTransform.Place(anchor, anchor, position, size);
-        return button;
-    }
-
-    static Sprite Panel(string name) => Sprite.RoundedRectangle(200, 200, 44, name + "Panel");
-
-    static CanvasGroup Group(Component holder, float alpha = 1f)
-    {
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = alpha;
-        return group;
-    }
 
     static StarTally Stars(Transform parent, Vector2 position)
     {
@@ -73,59 +37,8 @@ public static class GameOverTemplates
         var city = UIFactory.CreateRect("CityBackground", parent).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 520f), new Vector2(0.5f, 0f));
         ReadOnlySpan<(float X, float W, float H)> blocks = [(60, 150, 300), (210, 120, 420), (340, 170, 260), (520, 130, 480), (660, 160, 340), (830, 120, 400), (980, 140, 280)];
         foreach (var (x, w, h) in blocks)
-            Picture(city, "Building", new Color(0.16f, 0.19f, 0.32f), Sprite.Rectangle(w, h), Vector2.Zero, new Vector2(x, h / 2f), new Vector2(w, h));
+            Image(city, "Building", new Color(0.16f, 0.19f, 0.32f), Sprite.Rectangle(w, h), Vector2.Zero, new Vector2(x, h / 2f), new Vector2(w, h));
         return city.GameObject;
-    }
-
-    /// <summary>
-    /// The tower's column: one entry per stage of the first tower (after the tutorial), bottom to top, each with its
-    /// lock toggle, star holder and checkpoint flag, beside a slider for the player's height.
-    /// </summary>
-    public static TowerProgressVisualiser BuildTowerColumn(Transform parent, Vector2 size)
-    {
-        var column = UIFactory.CreateRect("TowerProgress", parent);
-        column.Stretch();
-        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
-        Picture(column, "Shaft", new Color(0.2f, 0.24f, 0.4f), Panel("Shaft"), Mid, Vector2.Zero, new Vector2(size.X * 0.62f, size.Y));
-        var slider = UIFactory.CreateSlider(column, "Progression");
-        slider.Direction = SliderDirection.BottomToTop;
-        slider.Interactable = false;
-        slider.RectTransform.Place(Mid, Mid, new Vector2(-size.X * 0.42f, 0f), new Vector2(26f, size.Y * 0.94f));
-        visualiser.ProgressionSlider = slider;
-        var stages = Tovra.Data.ContentLookup.Catalog.Stages.DefaultTower.Stages.Where(s => !s.IsTutorial).ToList();
-        var step = size.Y / Math.Max(1, stages.Count);
-        for (var i = 0; i < stages.Count; i++)
-        {
-            var y = -size.Y / 2f + step * (i + 0.5f);
-            var entry = Rect(column, stages[i].Id, Mid, new Vector2(0f, y), new Vector2(size.X * 0.58f, step - 14f));
-            var back = Picture(entry, "Floor", MenuLook.Paper, Panel("Entry"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            back.RectTransform.Stretch();
-            var toggle = entry.GameObject.AddComponent<Toggle>();
-            toggle.Interactable = false;
-            var cover = Picture(entry, "Lock", MenuLook.LockedStage, Panel("Lock"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            cover.RectTransform.Stretch();
-            Text(cover.Transform, "Padlock", 40f, Color.White, Mid, Vector2.Zero, new Vector2(200f, 60f)).Text = "?";
-            cover.RaycastTarget = false;
-            toggle.Graphic = cover;
-            toggle.ToggleTransition = ToggleTransition.None;
-            Text(entry, "Name", 34f, MenuLook.Ink, new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(size.X * 0.56f, 50f),
-                "Stages/" + stages[i].Id);
-            var holder = Rect(entry, "Stars", new Vector2(0.5f, 0.26f), Vector2.Zero, new Vector2(150f, 46f));
-            for (var s = 0; s < 3; s++)
-                Picture(holder, "Star" + (s + 1), HUDLook.Star, Sprite.Star(44, "EntryStar"), Mid, new Vector2((s - 1) * 48f, 0f), new Vector2(42f, 42f));
-            holder.GameObject.SetActive(false);
-            var flag = Rect(entry, "Checkpoint", new Vector2(1f, 0.5f), new Vector2(44f, 10f), new Vector2(70f, 90f));
-            Picture(flag, "Pole", Color.White, Sprite.Rectangle(6, 90), Mid, new Vector2(-24f, 0f), new Vector2(6f, 90f));
-            Picture(flag, "Cloth", MenuLook.Orange, Sprite.Triangle(60, 44, "Flag"), Mid, new Vector2(8f, 20f), new Vector2(56f, 42f))
-                .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-            flag.GameObject.SetActive(false);
-            visualiser.StageToggles.Add(new TowerProgressVisualiser.StageToggleSetup(stages[i].Id, toggle)
-            {
-                CheckpointGameObject = flag.GameObject,
-                StarHolder = holder.GameObject,
-            });
-        }
-        return visualiser;
     }
 
     // ---- the tower's game-over screen ----
@@ -134,8 +47,8 @@ public static class GameOverTemplates
     {
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
         panel.CityBackground = City(root);
-        var title = Text(root, "Title", 130f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(1000f, 180f),
-            ScriptTerms.GameOverPanel.GameOver);
+        var title = Term(root, "Title", ScriptTerms.GameOverPanel.GameOver, 130f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -230f),
+            new Vector2(1000f, 180f));
         var titleAnimation = title.GameObject.AddComponent<TweenAnimation>();
         titleAnimation.Kind = TweenAnimationKind.PunchScale;
         titleAnimation.To = new Vector3(0.3f, 0.3f, 0f);
@@ -149,13 +62,17 @@ public static class GameOverTemplates
 
         var tower = Rect(root, "Tower", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(420f, 1040f));
         panel.TowerTransform = tower;
-        panel.TowerProgressVisualiser = BuildTowerColumn(tower, new Vector2(420f, 1040f));
+        // The tower as the progress screen draws it, without the tutorial and smaller, a little right of the box's
+        // middle so that the pointer beside it stays on the screen.
+        var (column, visualiser, _) = TowerProgressVisualiserTemplate.Build(tower, new Vector2(20f, 520f), withTutorial: false);
+        column.LocalScale = new Vector3(TowerScale, TowerScale, 1f);
+        panel.TowerProgressVisualiser = visualiser;
 
-        var keepGoing = Rect(root, "KeepGoing", new Vector2(1f, 0.47f), new Vector2(TowerGameOverPanel.KeepGoingX, 0f), new Vector2(560f, 1040f), new Vector2(1f, 0.5f));
+        var keepGoing = Rect(root, "KeepGoing", new Vector2(1f, 0.47f), new Vector2(TowerGameOverPanel.KeepGoingX, 0f), new Vector2(560f, 1040f), pivot: new Vector2(1f, 0.5f));
         panel.KeepGoingTransform = keepGoing;
-        Picture(keepGoing, "Paper", MenuLook.Paper, Panel("KeepGoing"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch(20f);
-        Text(keepGoing, "Heading", 64f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(500f, 90f), ScriptTerms.GameOverPanel.KeepGoing);
-        Text(keepGoing, "LevelCaption", 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(500f, 56f), ScriptTerms.GameOverPanel.Level, bold: false);
+        Image(keepGoing, "Paper", MenuLook.Paper, Panel("KeepGoingPanel"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch(20f);
+        Term(keepGoing, "Heading", ScriptTerms.GameOverPanel.KeepGoing, 64f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(500f, 90f));
+        Term(keepGoing, "LevelCaption", ScriptTerms.GameOverPanel.Level, 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(500f, 56f), bold: false);
         var progress = UIFactory.CreateSlider(keepGoing, "Progress");
         progress.Interactable = false;
         progress.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(440f, 40f));
@@ -169,7 +86,7 @@ public static class GameOverTemplates
         panel.ChangeLiftButtonTransform = change.RectTransform;
         foreach (var lift in Tovra.Data.ContentLookup.Catalog.Lifts.Lifts.Take(12))
         {
-            var thumb = Picture(change.Transform, "Thumb" + lift.Id, Color.White, PictureLook.Lift(change.GameObject, lift.Id),
+            var thumb = Image(change.Transform, "Thumb" + lift.Id, Color.White, PictureLook.Lift(change.GameObject, lift.Id),
                 new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(140f, 140f));
             thumb.GameObject.SetActive(false);
             panel.LiftThumbs.Add(new Thumb { LiftId = lift.Id, ThumbGameObject = thumb.GameObject });
@@ -208,13 +125,13 @@ public static class GameOverTemplates
         tint.RectTransform.Stretch();
         tint.RaycastTarget = false;
         panel.LiftSelectorTintImage = Group(tint);
-        var title = Text(root, "Title", 120f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1000f, 160f), ScriptTerms.GameOverPanel.GameOver);
+        var title = Term(root, "Title", ScriptTerms.GameOverPanel.GameOver, 120f, MenuLook.Orange, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1000f, 160f));
         panel.TitleAnimation = title.GameObject;
         panel.StarTally = Stars(root, new Vector2(170f, -90f));
 
         var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(620f, 200f));
-        Picture(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBack"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch();
-        Picture(clock, "Dial", HUDLook.Cream, Sprite.Ring(120, 16, "Dial"), Mid, new Vector2(-220f, 0f), new Vector2(110f, 110f));
+        Image(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBackPanel"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch();
+        Image(clock, "Dial", HUDLook.Cream, Sprite.Ring(120, 16, "Dial"), Mid, new Vector2(-220f, 0f), new Vector2(110f, 110f));
         panel.EndlessTimeLabel = Text(clock, "Seconds", 150f, Color.White, Mid, new Vector2(10f, 0f), new Vector2(300f, 190f));
         panel.EndlessTimeLabel.Alignment = TextAnchor.MiddleRight;
         panel.EndlessTimeLabel.Look = HUDLook.Digital;
@@ -228,11 +145,11 @@ public static class GameOverTemplates
 
         var tally = MenuWidgets.CoinTally(root, new Vector2(1f, 1f), new Vector2(-200f, -90f), CoinTallyType.WithAddCoinsButton);
         panel.CoinTallyButton = tally.AddImage!.GetComponent<Button>();
-        panel.CoinTallyAdButton = Picture(tally.Transform, "AdBadge", MenuLook.Orange, Sprite.Circle(40, "AdBadge"), new Vector2(0f, 1f), new Vector2(10f, -6f), new Vector2(36f, 36f));
+        panel.CoinTallyAdButton = Image(tally.Transform, "AdBadge", MenuLook.Orange, Sprite.Circle(40, "AdBadge"), new Vector2(0f, 1f), new Vector2(10f, -6f), new Vector2(36f, 36f));
 
-        var offers = Rect(root, "Offers", new Vector2(1f, 0.45f), new Vector2(-30f, 0f), new Vector2(300f, 700f), new Vector2(1f, 0.5f));
+        var offers = Rect(root, "Offers", new Vector2(1f, 0.45f), new Vector2(-30f, 0f), new Vector2(300f, 700f), pivot: new Vector2(1f, 0.5f));
         panel.OfferButtonArea = offers;
-        panel.OfferBG = Picture(offers, "OfferBackdrop", Color.Black, Panel("Offers"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        panel.OfferBG = Image(offers, "OfferBackdrop", Color.Black, Panel("OffersPanel"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         panel.OfferBG.RectTransform.Stretch();
         panel.OfferBG.SetAlpha(0f);
         var layout = Rect(offers, "OfferLayout", Mid, Vector2.Zero, new Vector2(280f, 680f));
@@ -297,10 +214,10 @@ public static class GameOverTemplates
     static void BuildNewFloorRecord(NewFloorRecordPanel panel, RectTransform root)
     {
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night.WithAlpha(0.9f)).RectTransform.Stretch();
-        var burst = Picture(root, "Burst", HUDLook.Star.WithAlpha(0.35f), new Sprite("Burst", SpriteShape.Star, new Vector2(600, 600)), Mid,
+        var burst = Image(root, "Burst", HUDLook.Star.WithAlpha(0.35f), new Sprite("Burst", SpriteShape.Star, new Vector2(600, 600)), Mid,
             new Vector2(0f, 380f), new Vector2(620f, 620f));
         burst.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
-        Text(root, "Caption", 72f, MenuLook.Paper, Mid, new Vector2(0f, 760f), new Vector2(1000f, 100f), ScriptTerms.Popups.TopFloorRecordHead);
+        Term(root, "Caption", ScriptTerms.Popups.TopFloorRecordHead, 72f, MenuLook.Paper, Mid, new Vector2(0f, 760f), new Vector2(1000f, 100f));
         panel.HeadlineBackgroundLabel = Text(root, "HeadlineBack", 150f, MenuLook.Ink, Mid, new Vector2(0f, 370f), new Vector2(1000f, 200f));
         panel.HeadlineLabel = Text(root, "Headline", 150f, MenuLook.Orange, Mid, new Vector2(0f, 380f), new Vector2(1000f, 200f));
         panel.ShareBackgroundLabel = Text(root, "ShareBack", 58f, MenuLook.Ink, Mid, new Vector2(0f, -4f), new Vector2(920f, 180f));
@@ -313,8 +230,8 @@ public static class GameOverTemplates
         panel.SubmitButton = proceed;
 
         var capture = Rect(root, "ShareCapture", Mid, new Vector2(0f, 380f), new Vector2(900f, 560f));
-        Picture(capture, "Card", MenuLook.Blue, Panel("ShareCard"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch();
-        Picture(capture, "Star", HUDLook.Star, Sprite.Star(200, "CardStar"), Mid, new Vector2(0f, 110f), new Vector2(220f, 220f));
+        Image(capture, "Card", MenuLook.Blue, Panel("ShareCardPanel"), Vector2.Zero, Vector2.Zero, Vector2.Zero).RectTransform.Stretch();
+        Image(capture, "Star", HUDLook.Star, Sprite.Star(200, "CardStar"), Mid, new Vector2(0f, 110f), new Vector2(220f, 220f));
         panel.SheetShareLabelBG = Text(capture, "SheetShareBack", 60f, MenuLook.Ink, Mid, new Vector2(0f, -154f), new Vector2(840f, 200f));
         panel.SheetShareLabel = Text(capture, "SheetShare", 60f, Color.White, Mid, new Vector2(0f, -150f), new Vector2(840f, 200f));
         capture.GameObject.SetActive(false);

@@ -7,6 +7,7 @@ using Engine.UI;
 using Tovra.Data;
 using Varn.Extensions;
 using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
@@ -16,47 +17,24 @@ namespace Tovra.UI;
 /// </summary>
 public static class StageEndTemplates
 {
-    public const string TowerId = "1";
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-    static readonly Color Unlocked = new(0.98f, 0.82f, 0.36f);
-    const float ColumnWidth = 480f;
-
     public static void Register(ResourceLoader resources)
     {
-        Screen<ProgressPanel>(resources, BuildProgressPanel);
-        Screen<PassengerUnlockPanel>(resources, BuildPassengerUnlockPanel);
-        Screen<StageCompletedPanel>(resources, BuildStageCompletedPanel, opaque: false);
-        Screen<EndSharePanel>(resources, BuildEndSharePanel);
-        Screen<EndPanel>(resources, BuildEndPanel);
+        Screen<ProgressPanel>(resources, Between<ProgressPanel>(BuildProgressPanel));
+        Screen<PassengerUnlockPanel>(resources, Between<PassengerUnlockPanel>(BuildPassengerUnlockPanel));
+        Screen<StageCompletedPanel>(resources, Between<StageCompletedPanel>(BuildStageCompletedPanel, opaque: false));
+        Screen<EndSharePanel>(resources, Between<EndSharePanel>(BuildEndSharePanel));
+        Screen<EndPanel>(resources, Between<EndPanel>(BuildEndPanel));
     }
 
     // ---- small builders ----
 
-    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill, bool opaque = true) where T : ScreenBase, new() =>
-        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
-        {
-            var screen = ScreenTemplates.AddScreen<T>(go, out var root);
-            // These screens answer the back key with their own buttons.
-            screen.SupportsGoingBackFrom = false;
-            // A screen with the lift row leaves the world behind it in view.
-            if (opaque) UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
-            fill(screen, root);
-        }));
-
-    static Button BottomButton(RectTransform parent, string name, string term, Color color)
+    // These screens answer the back key with their own buttons; one with the lift row leaves the world behind it in view.
+    static Action<T, RectTransform> Between<T>(Action<T, RectTransform> fill, bool opaque = true) where T : ScreenBase => (screen, root) =>
     {
-        var button = MenuLook.Button(parent, name, term, color, out _);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(400f, 130f));
-        return button;
-    }
-
-    static Label Heading(RectTransform root, string term, float y = -260f)
-    {
-        var label = MenuLook.Term(root, "Heading", term, 96f, Color.White);
-        label.Bold = true;
-        label.RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, y), new Vector2(-120f, 220f));
-        return label;
-    }
+        screen.SupportsGoingBackFrom = false;
+        if (opaque) UIFactory.CreateImage(root, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
+        fill(screen, root);
+    };
 
     static (Label Back, Label Front) ShadowedTerm(RectTransform root, string name, string term, float size, float y)
     {
@@ -71,20 +49,12 @@ public static class StageEndTemplates
         return (Layer("Back", MenuLook.Ink, -6f), Layer("", Color.White, 0f));
     }
 
-    static Image Picture(Transform parent, string name, Color color, Sprite? sprite, Vector2 position, Vector2 size)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite);
-        image.RectTransform.PlaceCentered(position, size);
-        image.RaycastTarget = false;
-        return image;
-    }
-
     // ---- the tower progress screen ----
 
     static void BuildProgressPanel(ProgressPanel panel, RectTransform root)
     {
         // Anchored at the screen's foot, so the zoom onto the pointer measures from there.
-        var (column, visualiser, handle) = TowerColumn(root, new Vector2(60f, 880f));
+        var (column, visualiser, handle) = TowerProgressVisualiserTemplate.Build(root, new Vector2(60f, 880f));
         panel.MovableRect = column;
         panel.TowerProgressVisualizer = visualiser;
         panel.PointerRect = handle;
@@ -97,9 +67,8 @@ public static class StageEndTemplates
         panel.SubLabelBack = subBack;
 
         // A dark backing: the zoomed tower passes behind the hint, and white on its yellow entries could not be read.
-        var backing = Picture(root, "TapToContinueBacking", MenuLook.Night.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 100, 50), new Vector2(0f, 110f), new Vector2(460f, 100f));
-        backing.Type = ImageType.Sliced;
-        backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(460f, 100f));
+        var backing = Image(root, "TapToContinueBacking", MenuLook.Night.WithAlpha(0.8f), Sprite.RoundedRectangle(200, 100, 50), Bottom, new Vector2(0f, 110f),
+            new Vector2(460f, 100f));
         var hint = MenuLook.Term(root, "TapToContinue", ScriptTerms.PassengerUnlockedPanel.Continue, 56f, Color.White);
         hint.Bold = true;
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 110f), new Vector2(0f, 100f));
@@ -115,72 +84,6 @@ public static class StageEndTemplates
         menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(440f, 140f));
         menu.GameObject.SetActive(false);
         panel.MenuButton = menu;
-    }
-
-    /// <summary>The first tower's column of stage entries with the player's pointer beside it; the pause screen shows it too.</summary>
-    internal static (RectTransform Column, TowerProgressVisualiser Visualiser, RectTransform Pointer) TowerColumn(RectTransform parent, Vector2 position)
-    {
-        var stages = ContentLookup.Catalog.Stages.GetTowerById(TowerId)?.Stages ?? [];
-        // Narrow enough that, zoomed onto the pointer, the pointer and its label stay on the screen.
-        var column = UIFactory.CreateRect("Tower", parent).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), position, new Vector2(ColumnWidth, 1240f));
-        Picture(column, "Shaft", MenuLook.Night.WithAlpha(0.6f), Sprite.RoundedRectangle(200, 200, 40), Vector2.Zero, new Vector2(ColumnWidth, 1240f)).Type = ImageType.Sliced;
-        var visualiser = column.GameObject.AddComponent<TowerProgressVisualiser>();
-        var step = 1240f / Math.Max(1, stages.Count);
-        for (var i = 0; i < stages.Count; i++) visualiser.StageToggles.Add(StageEntry(column, stages[i], -620f + step * (i + 0.5f), step - 16f));
-
-        // The pointer rides a slider beside the column, from its foot to its top.
-        var track = UIFactory.CreateRect("Progression", column).Place(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(-50f, 0f), new Vector2(40f, 0f));
-        Picture(track, "Track", Color.White.WithAlpha(0.25f), Sprite.RoundedRectangle(40, 200, 20), Vector2.Zero, new Vector2(16f, 1240f));
-        var handleArea = UIFactory.CreateRect("HandleArea", track);
-        handleArea.Stretch();
-        var handle = UIFactory.CreateRect("Pointer", handleArea).Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 90f));
-        var arrow = Picture(handle, "Arrow", MenuLook.Orange, new Sprite("Pointer", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(64f, 64f));
-        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        var you = MenuLook.Term(handle, "You", ScriptTerms.TowerProgressPanel.You, 36f, Color.White);
-        you.Bold = true;
-        you.RectTransform.PlaceCentered(new Vector2(0f, 62f), new Vector2(140f, 56f));
-        MenuLook.Pulse(arrow.GameObject, 1.15f, 0.5f).PlayOnEnable = true;
-        var slider = track.GameObject.AddComponent<Slider>();
-        slider.Direction = SliderDirection.BottomToTop;
-        slider.HandleRect = handle;
-        slider.Interactable = false;
-        visualiser.ProgressionSlider = slider;
-        return (column, visualiser, handle);
-    }
-
-    static TowerProgressVisualiser.StageToggleSetup StageEntry(RectTransform column, Stage stage, float y, float height)
-    {
-        var entry = UIFactory.CreateRect("Stage " + stage.Id, column).Place(Mid, Mid, new Vector2(0f, y), new Vector2(ColumnWidth - 60f, height));
-        var block = UIFactory.CreateImage(entry, "Block", Unlocked, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
-        block.RectTransform.Stretch();
-        // A piece of the stage's own set at the card's left; the cover of a stage not reached hides it.
-        var set = UIFactory.CreateImage(entry, "Set", Color.White, PictureLook.StageSet(entry.GameObject, stage.Id));
-        set.RaycastTarget = false;
-        set.PreserveAspect = true;
-        set.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(120f, height * 0.8f));
-        var toggle = entry.GameObject.AddComponent<Toggle>();
-        toggle.Interactable = false;
-        var cover = UIFactory.CreateImage(entry, "Cover", MenuLook.LockedStage, Sprite.RoundedRectangle(200, 120, 30), ImageType.Sliced);
-        cover.RectTransform.Stretch();
-        cover.RaycastTarget = false;
-        toggle.Graphic = cover;
-        toggle.ToggleTransition = ToggleTransition.None;
-        var name = MenuLook.Term(entry, "Name", "Stages/" + stage.Id, 44f, MenuLook.Ink);
-        name.Bold = true;
-        name.RectTransform.Place(new Vector2(0.05f, 0.45f), new Vector2(0.95f, 1f), Vector2.Zero, Vector2.Zero);
-        var stars = UIFactory.CreateRect("Stars", entry).Place(new Vector2(0.5f, 0.25f), new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(240f, 70f));
-        for (var i = 0; i < 3; i++)
-        {
-            // Gold stars on the gold card of a reached stage need a dark rim to be seen; the rim is the holder's child
-            // that is shown per earned star, the gold fill sits inside it.
-            var rim = Picture(stars, "Star" + (i + 1), MenuLook.Ink, Sprite.Star(60, "TowerStar"), new Vector2((i - 1) * 72f, 0f), new Vector2(68f, 68f));
-            Picture(rim.RectTransform, "Fill", HUDLook.Star, Sprite.Star(60, "TowerStar"), Vector2.Zero, new Vector2(54f, 54f));
-        }
-        var flag = UIFactory.CreateRect("Checkpoint", entry).Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(50f, 0f), new Vector2(80f, 100f));
-        Picture(flag, "Pole", Color.White, null, new Vector2(-20f, 0f), new Vector2(8f, 100f));
-        Picture(flag, "Flag", HUDLook.Positive, new Sprite("Flag", SpriteShape.Triangle, new Vector2(60, 50)), new Vector2(10f, 22f), new Vector2(56f, 46f));
-        flag.GameObject.SetActive(false);
-        return new TowerProgressVisualiser.StageToggleSetup(stage.Id, toggle) { CheckpointGameObject = flag.GameObject, StarHolder = stars.GameObject };
     }
 
     // ---- the passenger unlock screen ----
@@ -201,8 +104,8 @@ public static class StageEndTemplates
         var count = Math.Max(1, colours.Count);
         for (var i = 0; i < colours.Count; i++)
         {
-            var portrait = Picture(portraits, "Portrait " + colours[i].Id, Color.White, null,
-                new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(120f, 120f));
+            var portrait = Image(portraits, "Portrait " + colours[i].Id, Color.White, null,
+                Mid, new Vector2((i - (count - 1) * 0.5f) * (940f / count), 0f), new Vector2(120f, 120f));
             portrait.Sprite = PictureLook.Portrait(portrait.GameObject, colours[i].Id);
             var visual = portrait.GameObject.AddComponent<PassengerImageVisualiser>();
             visual.UnlockColorId = colours[i].Id;
@@ -220,7 +123,7 @@ public static class StageEndTemplates
         var label = MenuLook.Term(card, "IJustUnlocked", ScriptTerms.PassengerUnlockedPanel.IJustUnlocked, 44f, Color.White);
         label.RectTransform.Place(new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.97f), Vector2.Zero, Vector2.Zero);
         panel.IJustUnlockedBackgroundLabel = label;
-        panel.ShareImage = Picture(card, "ShareImage", Color.White, null, new Vector2(0f, -40f), new Vector2(440f, 520f));
+        panel.ShareImage = Image(card, "ShareImage", Color.White, null, Mid, new Vector2(0f, -40f), new Vector2(440f, 520f));
         var close = MenuLook.Button(card, "CloseShareButton", null, MenuLook.Orange, out var closeCaption);
         closeCaption.Text = "X";
         close.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-10f, -10f), new Vector2(100f, 100f));
@@ -232,7 +135,7 @@ public static class StageEndTemplates
         caption.Bold = true;
         caption.RectTransform.Place(new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.98f), Vector2.Zero, Vector2.Zero);
         panel.ShareImageLabelBackground = caption;
-        panel.BigShareSprite = Picture(capture, "BigShareSprite", Color.White, null, new Vector2(0f, -60f), new Vector2(520f, 600f));
+        panel.BigShareSprite = Image(capture, "BigShareSprite", Color.White, null, Mid, new Vector2(0f, -60f), new Vector2(520f, 600f));
         capture.GameObject.SetActive(false);
         panel.ScreenShotRenderRect = capture;
 
@@ -273,21 +176,21 @@ public static class StageEndTemplates
     // The passengers cheering their king: one wearing the crown in a golden glow, the others around its feet.
     static void KingPicture(RectTransform parent, string captionTerm)
     {
-        var glow = Picture(parent, "Glow", Color.White.WithAlpha(0.14f), Sprite.Circle(400, "KingGlow"), new Vector2(0f, 120f), new Vector2(520f, 520f));
+        var glow = Image(parent, "Glow", Color.White.WithAlpha(0.14f), Sprite.Circle(400, "KingGlow"), Mid, new Vector2(0f, 120f), new Vector2(520f, 520f));
         glow.RaycastTarget = false;
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8f;
-            Picture(parent, "Sparkle", HUDLook.Star, Sprite.Star(60, "KingSparkle"), new Vector2(MathF.Cos(a) * 300f, 120f + MathF.Sin(a) * 280f),
-                new Vector2(i % 2 == 0 ? 56f : 36f, i % 2 == 0 ? 56f : 36f));
+            Image(parent, "Sparkle", HUDLook.Star, Sprite.Star(60, "KingSparkle"), Mid,
+                new Vector2(MathF.Cos(a) * 300f, 120f + MathF.Sin(a) * 280f), new Vector2(i % 2 == 0 ? 56f : 36f, i % 2 == 0 ? 56f : 36f));
         }
-        var crown = Picture(parent, "Crown", Color.White, PictureLook.Portrait(parent.GameObject, "Blue", null, "Hat_Crown"), new Vector2(0f, 140f),
-            new Vector2(400f, 400f));
+        var crown = Image(parent, "Crown", Color.White, PictureLook.Portrait(parent.GameObject, "Blue", null, "Hat_Crown"), Mid,
+            new Vector2(0f, 140f), new Vector2(400f, 400f));
         crown.PreserveAspect = true;
         string[] crowd = ["Green", "Orange", "Purple", "Red"];
         for (int i = 0; i < crowd.Length; i++)
-            Picture(parent, "Cheering " + crowd[i], Color.White, PictureLook.Portrait(parent.GameObject, crowd[i]),
-                new Vector2((i - 1.5f) * 170f + (i < 2 ? -40f : 40f), -110f), new Vector2(170f, 170f)).PreserveAspect = true;
+            Image(parent, "Cheering " + crowd[i], Color.White, PictureLook.Portrait(parent.GameObject, crowd[i]),
+                Mid, new Vector2((i - 1.5f) * 170f + (i < 2 ? -40f : 40f), -110f), new Vector2(170f, 170f)).PreserveAspect = true;
         var caption = MenuLook.Term(parent, "Caption", captionTerm, 64f, Color.White);
         caption.Bold = true;
         caption.RectTransform.Place(new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.26f), Vector2.Zero, Vector2.Zero);
@@ -298,18 +201,18 @@ public static class StageEndTemplates
         ShadowedTerm(root, "Heading", ScriptTerms.StageCompletedPanel.Congratulations, 96f, -260f);
         // The tower climbed, floor by floor from the gold mine to the mall, with its king on the roof.
         var tower = UIFactory.CreateRect("Tower", root).Place(Mid, Mid, new Vector2(0f, 200f), new Vector2(300f, 600f));
-        var stages = MenuTemplates.TowerOneStages;
+        var stages = TowerStageSelectionPanelTemplate.TowerOneStages;
         for (int i = 0; i < stages.Length; i++)
         {
-            var floor = Picture(tower, "Floor " + stages[i], Color.White, PictureLook.StageSet(tower.GameObject, stages[i]),
-                new Vector2(0f, -240f + i * 96f), new Vector2(260f, 96f));
+            var floor = Image(tower, "Floor " + stages[i], Color.White, PictureLook.StageSet(tower.GameObject, stages[i]),
+                Mid, new Vector2(0f, -240f + i * 96f), new Vector2(260f, 96f));
             floor.PreserveAspect = false;
         }
-        Picture(tower, "King", Color.White, PictureLook.Portrait(tower.GameObject, "Blue", null, "Hat_Crown"), new Vector2(0f, 300f), new Vector2(200f, 200f))
+        Image(tower, "King", Color.White, PictureLook.Portrait(tower.GameObject, "Blue", null, "Hat_Crown"), Mid, new Vector2(0f, 300f), new Vector2(200f, 200f))
             .PreserveAspect = true;
         for (int side = -1; side <= 1; side += 2)
-            Picture(tower, "Cheering", Color.White, PictureLook.Portrait(tower.GameObject, side < 0 ? "Green" : "Orange"), new Vector2(side * 260f, -220f),
-                new Vector2(180f, 180f)).PreserveAspect = true;
+            Image(tower, "Cheering", Color.White, PictureLook.Portrait(tower.GameObject, side < 0 ? "Green" : "Orange"), Mid,
+                new Vector2(side * 260f, -220f), new Vector2(180f, 180f)).PreserveAspect = true;
         var text = MenuLook.Term(root, "Text", ScriptTerms.StageCompletedPanel.EndPanelText, 56f, Color.White);
         text.RectTransform.Place(new Vector2(0.1f, 0.34f), new Vector2(0.9f, 0.46f), Vector2.Zero, Vector2.Zero);
         var play = MenuLook.Button(root, "LetsPlayButton", ScriptTerms.StageCompletedPanel.Play, MenuLook.Green, out _);

@@ -6,23 +6,19 @@ using Engine.UI;
 using Tovra.Data;
 using Tovra.User;
 using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
 /// <summary>The templates of the gift hub, the daily-gift ladder with its tile, and the prize wheel's screen.</summary>
 public static class GiftScreenTemplates
 {
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     public static void Register(ResourceLoader resources)
     {
         Screen<GiftPanel>(resources, BuildGiftPanel);
         Screen<DailyGiftPanel>(resources, BuildDailyGiftPanel);
         Screen<PrizeWheelPanel>(resources, BuildPrizeWheelPanel);
     }
-
-    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
-        ScreenTemplates.CodeScreen(resources, fill);
 
     static void Backdrop(RectTransform root, Color colour, string heading)
     {
