@@ -121,7 +121,7 @@ public static partial class HUDPanelTemplate
         var face = Image(rect, "Card", MenuLook.Paper, Panel("SummaryCard"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced, raycast: true);
         entry.Button = face.GameObject.AddComponent<Button>();
         entry.Button.TargetGraphic = face;
-        var picture = Image(rect, "Passenger", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 36f), new Vector2(100f, 130f));
+        var picture = Image(rect, "Passenger", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 36f), new Vector2(100f, 130f), ImageType.Simple);
         var mark = Image(picture.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 6f), new Vector2(52f, 52f));
         HUDLook.ShowPassenger(picture, mark, colour);
         entry.PassengerActiveImage = picture;

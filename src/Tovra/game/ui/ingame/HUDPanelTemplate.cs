@@ -172,8 +172,8 @@ public static partial class HUDPanelTemplate
         var pause = Image(pauseHolder, "PauseButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(170, "PauseButton"), Mid, Vector2.Zero, new Vector2(150f, 150f), raycast: true);
         hud.PauseButton = pause.GameObject.AddComponent<Button>();
         hud.PauseButton.TargetGraphic = pause;
-        Image(pause.Transform, "BarLeft", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(-17f, 0f), new Vector2(20f, 60f));
-        Image(pause.Transform, "BarRight", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(17f, 0f), new Vector2(20f, 60f));
+        Image(pause.Transform, "BarLeft", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(-17f, 0f), new Vector2(20f, 60f), ImageType.Simple);
+        Image(pause.Transform, "BarRight", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(17f, 0f), new Vector2(20f, 60f), ImageType.Simple);
 
         var restartHolder = Rect(root, "RestartButtonHolder", Vector2.Zero, Vector2.Zero, new Vector2(300f, 94f), new Vector2(150f, 150f));
         Group(restartHolder);
@@ -395,7 +395,7 @@ public static partial class HUDPanelTemplate
         hud.TipPanel = tipPanel;
         Image(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         // A bulb: its glass, and the screw base under it.
-        Image(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), Mid, new Vector2(-370f, -46f), new Vector2(40f, 34f));
+        Image(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), Mid, new Vector2(-370f, -46f), new Vector2(40f, 34f), ImageType.Simple);
         Image(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), Mid, new Vector2(-370f, 14f), new Vector2(96f, 96f));
         var tip = Image(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), Mid, new Vector2(-370f, 14f), new Vector2(96f, 96f));
         tip.SetAlpha(0f);
@@ -574,7 +574,7 @@ public static partial class HUDPanelTemplate
         foreach (var (type, size) in CounterWidths) counter.PassengerSetups.Add(new UIPassengerSetup(type, size));
         var offset = Rect(go.Transform, "Offset", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         counter.Offset = offset;
-        counter.TypeImage = Image(offset, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0.32f, 0.5f), new Vector2(0.32f, 0.5f), Vector2.Zero, new Vector2(80f, 104f));
+        counter.TypeImage = Image(offset, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0.32f, 0.5f), new Vector2(0.32f, 0.5f), Vector2.Zero, new Vector2(80f, 104f), ImageType.Simple);
         counter.MarkImage = Image(counter.TypeImage.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 6f), new Vector2(44f, 44f));
         counter.CountLabel = Text(offset, "Count", 64f, Color.White, new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(90f, 90f), wrap: false);
         var tick = Image(offset, "Tick", HUDLook.Positive, Sprite.Circle(60, "Done"), new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
@@ -629,9 +629,9 @@ public static partial class HUDPanelTemplate
         var strip = Rect(window, "Strip", Mid, Mid, new Vector2(0f, 450f), new Vector2(160f, 480f));
         slot.BlurredRect = strip;
         slot.BlurredCanvas = Group(strip, 0f);
-        slot.FinalBlurredImageTop = Image(strip, "BlurTop", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, 120f), new Vector2(100f, 200f));
-        slot.FinalBlurredImageBottom = Image(strip, "BlurBottom", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, -120f), new Vector2(100f, 200f));
-        var picture = Image(window, "Picture", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 16f), new Vector2(110f, 143f));
+        slot.FinalBlurredImageTop = Image(strip, "BlurTop", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, 120f), new Vector2(100f, 200f), ImageType.Simple);
+        slot.FinalBlurredImageBottom = Image(strip, "BlurBottom", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, -120f), new Vector2(100f, 200f), ImageType.Simple);
+        var picture = Image(window, "Picture", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 16f), new Vector2(110f, 143f), ImageType.Simple);
         picture.SetAlpha(0f);
         slot.FinalImage = picture;
         slot.FinalMarkImage = Image(picture.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 8f), new Vector2(60f, 60f));
