@@ -19,8 +19,9 @@ public static class GameOverTemplates
         Screen<NewFloorRecordPanel>(resources, BuildNewFloorRecord);
     }
 
-    // The tower column's full height fits the box beside the keep-going card.
-    const float TowerScale = 1040f / TowerProgressVisualiserTemplate.Height;
+    // Small enough that the pointer on the column's left and the checkpoint flag on its right keep clear of the
+    // screen's edge and of the keep-going card.
+    const float TowerScale = 0.68f;
 
     // ---- small builders ----
 
@@ -62,9 +63,8 @@ public static class GameOverTemplates
 
         var tower = Rect(root, "Tower", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(420f, 1040f));
         panel.TowerTransform = tower;
-        // The tower as the progress screen draws it, without the tutorial and smaller, a little right of the box's
-        // middle so that the pointer beside it stays on the screen.
-        var (column, visualiser, _) = TowerProgressVisualiserTemplate.Build(tower, new Vector2(20f, 520f), withTutorial: false);
+        // The tower as the progress screen draws it, without the tutorial.
+        var (column, visualiser, _) = TowerProgressVisualiserTemplate.Build(tower, new Vector2(-25f, 520f), withTutorial: false);
         column.LocalScale = new Vector3(TowerScale, TowerScale, 1f);
         panel.TowerProgressVisualiser = visualiser;
 
