@@ -15,6 +15,14 @@ public static class MenuWidgets
     static readonly Color Dim = Color.Black.WithAlpha(0.35f);
     static readonly Color Coin = new(1f, 0.8f, 0.2f);
 
+    /// <summary>The back button at the lower left of the gift screens.</summary>
+    public static Button BackButton(RectTransform root)
+    {
+        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+        back.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(220f, 130f), new Vector2(340f, 130f));
+        return back;
+    }
+
     /// <summary>A menu screen's heading at the top: big, bold and white.</summary>
     public static Label Heading(Transform root, string term) =>
         ScreenKit.Term(root, "Heading", term, 92f, Color.White, ScreenKit.Top, new Vector2(0f, -170f), new Vector2(900f, 150f));

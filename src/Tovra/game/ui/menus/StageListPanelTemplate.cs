@@ -4,7 +4,6 @@ using Engine.Localization;
 using Engine.Tweening;
 using Engine.UI;
 using Tovra.Data;
-using Varn.UI;
 using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
