@@ -19,7 +19,7 @@ public static class ScreenTemplates
         StageListPanelTemplate.Register(resources);
         ModeTutorialPopupsTemplate.Register(resources);
         DailyQuestPopupTemplate.Register(resources);
-        WardrobeTemplates.Register(resources);
+        WardrobePopupTemplate.Register(resources);
         GiftPanelTemplate.Register(resources);
         DailyGiftPanelTemplate.Register(resources);
         PrizeWheelPanelTemplate.Register(resources);

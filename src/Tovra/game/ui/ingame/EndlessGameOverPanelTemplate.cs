@@ -54,14 +54,7 @@ public static class EndlessGameOverPanelTemplate
         panel.OfferBG.RectTransform.Stretch();
         panel.OfferBG.SetAlpha(0f);
         var layout = Rect(offers, "OfferLayout", Mid, Vector2.Zero, new Vector2(280f, 680f));
-        var column = layout.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 30f;
-        column.ChildAlignment = TextAnchor.MiddleCenter;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
-        column.ChildControlWidth = false;
-        column.ChildControlHeight = false;
-        panel.OfferLayoutGroup = column;
+        panel.OfferLayoutGroup = Line<VerticalLayoutGroup>(layout, 30f);
         panel.SpinOfferGO = Offer(layout, "SpinOffer", MenuLook.Purple, ScriptTerms.GiftPanel.SpinTheWheel, out var spin, out var spinCost);
         panel.SpinButton = spin;
         panel.SpinWheelCostLabel = spinCost;
@@ -80,11 +73,13 @@ public static class EndlessGameOverPanelTemplate
         panel.RetryButtonTransform = retry;
         panel.RestartButton = play;
 
-        var bottom = Rect(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 160f));
+        var bottom = Rect(root, "BottomMenu", Bottom, new Vector2(0f, 90f), new Vector2(1000f, 160f));
         panel.BottomMenu = bottom.GameObject;
-        panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, new Vector2(-330f, 0f), new Vector2(290f, 130f), out _);
-        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CentralPanel.Coins, MenuLook.Yellow, Mid, Vector2.Zero, new Vector2(290f, 130f), out _);
-        panel.CoinGiftButton = Button(bottom, "GiftButton", ScriptTerms.GiftPanel.GiftsHead, MenuLook.Purple, Mid, new Vector2(330f, 0f), new Vector2(290f, 130f), out _);
+        Line<HorizontalLayoutGroup>(bottom, 40f);
+        var size = new Vector2(290f, 130f);
+        panel.EndlessMainMenuButton = Button(bottom, "MainMenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, Mid, Vector2.Zero, size, out _);
+        panel.CoinStoreButton = Button(bottom, "CoinStoreButton", ScriptTerms.CentralPanel.Coins, MenuLook.Yellow, Mid, Vector2.Zero, size, out _);
+        panel.CoinGiftButton = Button(bottom, "GiftButton", ScriptTerms.GiftPanel.GiftsHead, MenuLook.Purple, Mid, Vector2.Zero, size, out _);
 
         var keepGoing = Rect(root, "KeepGoing", new Vector2(0.5f, 0.3f), new Vector2(900f, 0f), new Vector2(400f, 120f));
         panel.KeepGoingTransform = keepGoing;

@@ -67,13 +67,10 @@ public static class PassengerUnlockPanelTemplate
         capture.GameObject.SetActive(false);
         panel.ScreenShotRenderRect = capture;
 
-        var row = UIFactory.CreateRect("BottomButtons", root).Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -150f), new Vector2(960f, 150f));
-        var share = MenuLook.Button(row, "ShareButton", ScriptTerms.Misc.ShareOK, MenuLook.Purple, out _);
-        share.RectTransform.PlaceCentered(new Vector2(-230f, 0f), new Vector2(420f, 140f));
-        panel.ShareButton = share;
-        var menu = MenuLook.Button(row, "MenuButton", ScriptTerms.PassengerUnlockedPanel.Continue, MenuLook.Green, out _);
-        menu.RectTransform.PlaceCentered(new Vector2(230f, 0f), new Vector2(420f, 140f));
-        panel.MenuButton = menu;
+        var row = Rect(root, "BottomButtons", Bottom, new Vector2(0f, -150f), new Vector2(960f, 150f));
+        Line<HorizontalLayoutGroup>(row, 40f);
+        panel.ShareButton = Button(row, "ShareButton", ScriptTerms.Misc.ShareOK, MenuLook.Purple, Mid, Vector2.Zero, new Vector2(420f, 140f), out _);
+        panel.MenuButton = Button(row, "MenuButton", ScriptTerms.PassengerUnlockedPanel.Continue, MenuLook.Green, Mid, Vector2.Zero, new Vector2(420f, 140f), out _);
         panel.BottomButtonsRect = row;
     }
 }

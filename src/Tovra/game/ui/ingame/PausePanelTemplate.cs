@@ -44,13 +44,7 @@ public static class PausePanelTemplate
         panel.LayoutGroups.Add(toggles);
 
         var buttons = UIFactory.CreateRect("Buttons", root).Place(Mid, Mid, new Vector2(0f, -330f), new Vector2(960f, 150f));
-        var row = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        panel.LayoutGroups.Add(row);
+        panel.LayoutGroups.Add(Line<HorizontalLayoutGroup>(buttons));
         var menu = MenuLook.Button(buttons, "MenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, out _);
         menu.RectTransform.SizeDelta = new Vector2(340f, 140f);
         panel.MenuButton = menu;

@@ -35,13 +35,7 @@ public static class DailyQuestPopupTemplate
 
         var list = Rect(panel, "Objectives", Top, new Vector2(0f, -700f), new Vector2(860f, 900f));
         popup.ObjectivesContainer = list.GameObject.AddComponent<CanvasGroup>();
-        var rows = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 20f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Line<VerticalLayoutGroup>(list, 20f, TextAnchor.UpperCenter);
         popup.ObjectiveParent = list;
         popup.ObjectivePrefab = QuestEntryTemplate;
         popup.DividerPrefab = QuestDividerTemplate;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Varn.UI;
 using static Tovra.UI.ScreenKit;
 

@@ -27,14 +27,7 @@ public static class SettingsPanelTemplate
 
     static HorizontalLayoutGroup Row(RectTransform parent, string name, float y)
     {
-        var rect = UIFactory.CreateRect(name, parent).Place(Mid, Mid, new Vector2(0f, y), new Vector2(960f, 130f));
-        var row = rect.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        return row;
+        return Line<HorizontalLayoutGroup>(Rect(parent, name, Mid, new Vector2(0f, y), new Vector2(960f, 130f)));
     }
 
     static void Build(SettingsPanel panel, RectTransform root)

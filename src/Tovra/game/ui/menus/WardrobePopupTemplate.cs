@@ -35,7 +35,7 @@ public static class WardrobeLook
 }
 
 /// <summary>The wardrobe popup, its hat button and the hat models.</summary>
-public static class WardrobeTemplates
+public static class WardrobePopupTemplate
 {
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
