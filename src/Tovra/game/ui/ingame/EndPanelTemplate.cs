@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering;
 using Engine.Localization;
 using Engine.Tweening;
 using Engine.UI;
-using Tovra.Data;
 using Varn.Extensions;
 using Varn.UI;
 using static Tovra.UI.ScreenKit;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Localization;
 using Engine.UI;
 using Tovra.Data;
 using Varn.Extensions;
-using Varn.UI;
 using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
@@ -21,7 +19,7 @@ public static partial class HUDPanelTemplate
 
     public static void Register(ResourceLoader resources)
     {
-        resources.Register(ScreenManager.ScreensPath + nameof(HUDPanel), new Template(nameof(HUDPanel), BuildPanel));
+        Screen<HUDPanel>(resources, BuildPanel);
         resources.Register(PowerUpButtonFreeze, PowerUpButtonTemplate);
         resources.Register(WarningHorizontal, new Template(WarningHorizontal, go => BuildWarning(go, SpriteShape.Arrow, 90f)));
         resources.Register(WarningVertical, new Template(WarningVertical, go => BuildWarning(go, SpriteShape.Arrow, 180f)));
@@ -29,15 +27,12 @@ public static partial class HUDPanelTemplate
 
     // ---- the HUD screen ----
 
-    static void BuildPanel(GameObject go)
+    static void BuildPanel(HUDPanel hud, RectTransform screen)
     {
-        go.AddComponent<RectTransform>().Stretch();
-        var hud = go.AddComponent<HUDPanel>();
-        hud.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         // The HUD's back key pauses; it never navigates back out of a stage.
         hud.SupportsGoingBackFrom = false;
         // The screen manager sizes this from the lower left corner to the device's safe area.
-        var root = Rect(go.Transform, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
+        var root = Rect(screen, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
         hud.SafeAreaParent = root;
 
         BuildBorderAndWarnings(hud, root);

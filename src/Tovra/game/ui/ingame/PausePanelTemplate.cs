@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Varn.UI;
 using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
-using Tovra.Data;
 using Varn.Extensions;
 using Varn.UI;
 using static Tovra.UI.ScreenKit;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tovra.Data;
-using Varn.UI;
 using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Localization;
 using Engine.Tweening;
 using Engine.UI;
-using Tovra.Data;
 using Tovra.User;
 using Varn.UI;
 using static Tovra.UI.ScreenKit;

@@ -6,7 +6,6 @@ using Tovra.Core;
 using Tovra.Data;
 using Tovra.Services;
 using Tovra.User;
-using Varn;
 using Varn.Extensions;
 using Varn.UI;
 
