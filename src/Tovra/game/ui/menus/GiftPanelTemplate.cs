@@ -13,18 +13,16 @@ public static class GiftPanelTemplate
 {
     public static void Register(ResourceLoader resources) => Screen<GiftPanel>(resources, Build);
 
-    static void Backdrop(RectTransform root, Color colour, string heading)
+    static void BackdropAndHeading(RectTransform root, Color colour, string heading)
     {
-        UIFactory.CreateImage(root, "Backdrop", colour).RectTransform.Stretch();
-        MenuLook.Term(root, "Heading", heading, 96f, Color.White)
-            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
+        Backdrop(root, colour);
+        Term(root, "Heading", heading, 96f, Color.White, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f), bold: false);
     }
 
     // A door: a parent that pops in, holding a big button with its caption.
     static (RectTransform Door, Button Button) Door(RectTransform root, string name, string term, Color colour, float y)
     {
-        var door = UIFactory.CreateRect(name, root);
-        door.Place(Mid, Mid, new Vector2(0f, y), new Vector2(820f, 300f));
+        var door = Rect(root, name, Mid, new Vector2(0f, y), new Vector2(820f, 300f));
         var button = MenuLook.Button(door, name + "Button", term, colour, out var caption);
         caption.FontSize = 72f;
         caption.RectTransform.Place(new Vector2(0f, 0.4f), Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -34,7 +32,7 @@ public static class GiftPanelTemplate
 
     static void Build(GiftPanel panel, RectTransform root)
     {
-        Backdrop(root, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
+        BackdropAndHeading(root, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
         var doors = UIFactory.CreateRect("Doors", root);
         doors.Stretch();
         panel.GiftButtonsCanvas = doors.GameObject.AddComponent<CanvasGroup>();
