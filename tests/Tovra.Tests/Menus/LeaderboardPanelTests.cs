@@ -49,7 +49,7 @@ public class LeaderboardPanelTests
     public void NamesLoseTheirDirectionMarksCurlyQuotesAndOuterBlanks(string raw, string shown)
     {
         using var world = new MenusWorld();
-        var row = EngineObject.Instantiate(world.Host.Resources.Load<Template>(LeaderboardLayout.ItemTemplate)!).GetComponent<LeaderboardItem>()!;
+        var row = EngineObject.Instantiate(world.Host.Resources.Load<Template>(LeaderboardPanelTemplate.ItemTemplate)!).GetComponent<LeaderboardItem>()!;
         row.SetupItem(Entry(4, raw, 1234567));
         Assert.Equal((shown, "1,234,567", "4"), (row.NameLabel!.Text, row.ScoreLabel!.Text, row.PlacementLabel!.Text));
     }
@@ -70,7 +70,7 @@ public class LeaderboardPanelTests
     public void APrivateEntryLeavesTheRowAsItWasAndInactive()
     {
         using var world = new MenusWorld();
-        var row = EngineObject.Instantiate(world.Host.Resources.Load<Template>(LeaderboardLayout.ItemTemplate)!).GetComponent<LeaderboardItem>()!;
+        var row = EngineObject.Instantiate(world.Host.Resources.Load<Template>(LeaderboardPanelTemplate.ItemTemplate)!).GetComponent<LeaderboardItem>()!;
         row.SetupItem(Entry(2));
         var sprite = row.PlacementImage!.Sprite;
         row.Hide();

@@ -20,6 +20,11 @@ public static class MenuLook
     public static readonly Color Yellow = new(0.98f, 0.82f, 0.2f);
     public static readonly Color Purple = new(0.6f, 0.35f, 0.85f);
 
+    // The status symbols of modes, levels and quests.
+    public static readonly Sprite PlaySymbol = new("ModePlay", SpriteShape.Play, new Vector2(100, 100));
+    public static readonly Sprite LockSymbol = new("ModeLocked", SpriteShape.Padlock, new Vector2(100, 100));
+    public static readonly Sprite CompleteSymbol = Sprite.Star(100, "ModeComplete");
+
     /// <summary>The sorting layer of the menus' particles and models, drawn above the menus.</summary>
     public const string EffectsLayer = "UIFX";
 
@@ -40,7 +45,6 @@ public static class MenuLook
         return canvas;
     }
 
-    /// <summary>A label under the parent, wrapping inside its rect.</summary>
     /// <summary>A scale pulse, looping to <paramref name="amount"/> and back, that draws the eye to what must be tapped.</summary>
     public static Engine.Tweening.TweenAnimation Pulse(GameObject target, float amount, float seconds)
     {
@@ -54,6 +58,7 @@ public static class MenuLook
         return pulse;
     }
 
+    /// <summary>A label under the parent, wrapping inside its rect.</summary>
     public static Label Text(Transform parent, string name, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = UIFactory.CreateLabel(parent, name, "", size, alignment);

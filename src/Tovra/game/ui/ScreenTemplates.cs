@@ -14,55 +14,35 @@ public static class ScreenTemplates
 {
     public static void Register(ResourceLoader resources)
     {
-        MenuTemplates.Register(resources);
-        GiftScreenTemplates.Register(resources);
+        SelectionPanelTemplate.Register(resources);
+        TowerStageSelectionPanelTemplate.Register(resources);
+        StageListPanelTemplate.Register(resources);
+        ModeTutorialPopupsTemplate.Register(resources);
+        DailyQuestPopupTemplate.Register(resources);
+        WardrobePopupTemplate.Register(resources);
+        GiftPanelTemplate.Register(resources);
+        DailyGiftPanelTemplate.Register(resources);
+        PrizeWheelPanelTemplate.Register(resources);
         GiftCodesPanelTemplate.Register(resources);
-        LeaderboardLayout.Register(resources);
+        LeaderboardPanelTemplate.Register(resources);
         CoinStorePanelTemplate.Register(resources);
         SettingsPanelTemplate.Register(resources);
         HUDPanelTemplate.Register(resources);
-        GameOverTemplates.Register(resources);
+        TowerGameOverPanelTemplate.Register(resources);
+        EndlessGameOverPanelTemplate.Register(resources);
+        NewFloorRecordPanelTemplate.Register(resources);
         PausePanelTemplate.Register(resources);
-        StageEndTemplates.Register(resources);
+        ProgressPanelTemplate.Register(resources);
+        PassengerUnlockPanelTemplate.Register(resources);
+        StageCompletedPanelTemplate.Register(resources);
+        EndSharePanelTemplate.Register(resources);
+        EndPanelTemplate.Register(resources);
         Popup<GenericPopup>(resources, BuildGenericPopup);
         Popup<GDPRPopup>(resources, BuildConsentPopup);
         Popup<PickupPopup>(resources, BuildPickupPopup);
         Popup<TutorialPopup>(resources, TutorialPopupTemplate.Build);
         Popup<SendGiftPopup>(resources, BuildSendGiftPopup);
     }
-
-    /// <summary>Makes the object a full-screen screen: its stretched rect, the screen itself and the canvas group it fades.</summary>
-    public static T AddScreen<T>(GameObject go, out RectTransform root) where T : ScreenBase, new()
-    {
-        root = go.AddComponent<RectTransform>();
-        root.Stretch();
-        var screen = go.AddComponent<T>();
-        screen.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
-        return screen;
-    }
-
-    /// <summary>Registers a code-built screen that <paramref name="fill"/> lays out over its stretched root.</summary>
-    public static void CodeScreen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
-        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
-        {
-            var screen = AddScreen<T>(go, out var root);
-            fill(screen, root);
-        }));
-
-    /// <summary>A full-screen screen: a backdrop that takes the pointer and a heading, or neither.</summary>
-    static void Screen<T>(ResourceLoader resources, Color? backdrop, string? heading, bool withBackButton = false) where T : ScreenBase, new() =>
-        resources.Register(ScreenManager.ScreensPath + typeof(T).Name, new Template(typeof(T).Name, go =>
-        {
-            var screen = AddScreen<T>(go, out _);
-            if (backdrop is { } colour) UIFactory.CreateImage(go.Transform, "Backdrop", colour).RectTransform.Stretch();
-            if (heading != null)
-                MenuLook.Term(go.Transform, "Heading", heading, 96f, Color.White)
-                    .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
-            // A back button navigates back through the screen's own cancel.
-            if (!withBackButton) return;
-            screen.BackButton = MenuLook.Button(go.Transform, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
-            screen.BackButton.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(400f, 130f));
-        }));
 
     /// <summary>A popup: a dimming background and a paper panel that slides up between the given anchors.</summary>
     internal static void Popup<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : PopupBase, new() =>

@@ -117,7 +117,7 @@ public sealed class KitModalHost : VarnBase
         Open(title, entries.Count == 0 ? emptyText : "", [closeCaption], answer, MenuLook.Orange);
         foreach (var entry in entries)
         {
-            var row = LeaderboardLayout.Row(_rowList!, "Row" + _rows.Count, entry.IsLocalPlayer ? MenuLook.Green : MenuLook.Paper);
+            var row = LeaderboardPanelTemplate.Row(_rowList!, "Row" + _rows.Count, entry.IsLocalPlayer ? MenuLook.Green : MenuLook.Paper);
             row.SetupItem(entry);
             _rows.Add(row);
             if (entry.IsLocalPlayer) MarkedRow = row;

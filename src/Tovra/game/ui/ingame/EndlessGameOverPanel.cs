@@ -307,14 +307,8 @@ public class EndlessGameOverPanel : ScreenBaseOverride
         else SetInput(true);
         _hideLiftSelectorRectTransform?.AnchorPosXTo(-345f, 0.5f).WithEase(Ease.OutSine);
         StopAllTasks();
-        _liftSelector?.HideSelectorUI();
         _liftsShowing = false;
-        var chosen = _liftSelector?.RemoveLift();
-        if (keepCurrentLift)
-        {
-            if (_currentSelectedLift != null) Game.SetCurrentLift(_currentSelectedLift, false, true);
-        }
-        else _currentSelectedLift = chosen ?? _currentSelectedLift;
+        _currentSelectedLift = LiftSelector.Close(_liftSelector, _currentSelectedLift, keepCurrentLift, lift => Game.SetCurrentLift(lift, false, true));
         NoUndergroundCanvasGroup?.FadeTo(0f, 0.5f);
         UpdateThumbs();
     }

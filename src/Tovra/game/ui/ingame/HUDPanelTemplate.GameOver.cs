@@ -4,6 +4,7 @@ using Engine.Tweening;
 using Engine.UI;
 using Tovra.Data;
 using Varn.Extensions;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
@@ -12,13 +13,13 @@ public static partial class HUDPanelTemplate
 {
     static void BuildReviveIcons(HUDPanel hud, RectTransform box)
     {
-        var lives = Centered(box, "LivesIcon", HUDLook.Heart, Sprite.Heart(90, "ReviveLives"), new Vector2(-150f, 90f), new Vector2(90f, 90f));
+        var lives = Image(box, "LivesIcon", HUDLook.Heart, Sprite.Heart(90, "ReviveLives"), Mid, new Vector2(-150f, 90f), new Vector2(90f, 90f));
         hud.ReplayLivesIcon = lives.GameObject;
-        var time = Centered(box, "TimeIcon", HUDLook.OutOfTime, Sprite.Ring(90, 14, "ReviveTime"), new Vector2(-150f, 90f), new Vector2(90f, 90f));
-        Centered(time.Transform, "Hand", HUDLook.OutOfTime, Sprite.Rectangle(8, 30, "ReviveHand"), new Vector2(0f, 10f), new Vector2(8f, 30f));
+        var time = Image(box, "TimeIcon", HUDLook.OutOfTime, Sprite.Ring(90, 14, "ReviveTime"), Mid, new Vector2(-150f, 90f), new Vector2(90f, 90f));
+        Image(time.Transform, "Hand", HUDLook.OutOfTime, Sprite.Rectangle(8, 30, "ReviveHand"), Mid, new Vector2(0f, 10f), new Vector2(8f, 30f));
         hud.ReplayTimeIcon = time.GameObject;
         time.GameObject.SetActive(false);
-        Centered(box, "Coin", HUDLook.Coin, Sprite.Circle(64, "ReviveCoin"), new Vector2(-150f, -60f), new Vector2(56f, 56f));
+        Image(box, "Coin", HUDLook.Coin, Sprite.Circle(64, "ReviveCoin"), Mid, new Vector2(-150f, -60f), new Vector2(56f, 56f));
     }
 
     static void BuildChallengeOverlay(HUDPanel hud, RectTransform root)
@@ -26,7 +27,7 @@ public static partial class HUDPanelTemplate
         var rect = Stretched(root, "ChallengeOverlay");
         var overlay = rect.GameObject.AddComponent<ChallengeOverlay>();
         overlay.ChallengeHUDCanvas = Group(rect, 0f);
-        var tint = Img(rect, "Tint", MenuLook.Blue, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var tint = Image(rect, "Tint", MenuLook.Blue, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         tint.SetAlpha(0.85f);
         overlay.ChallengeBackgroundTintImage = tint;
         // Deep enough that white text and the yellow stars read on it at 4.5:1 or better, whatever the stage behind.
@@ -36,11 +37,11 @@ public static partial class HUDPanelTemplate
 
         var banner = Rect(rect, "Feedback", Mid, Mid, new Vector2(0f, 600f), new Vector2(960f, 200f));
         overlay.ChallengeFeedbackCanvasGroup = Group(banner, 0f);
-        overlay.ChallengeFeedbackShadowLabel = CenteredText(banner, "Shadow", 100f, MenuLook.Ink.WithAlpha(0.7f), new Vector2(0f, -10f), new Vector2(960f, 200f));
-        overlay.ChallengeFeedbackBGLabel = CenteredText(banner, "Back", 100f, MenuLook.Orange, new Vector2(0f, -5f), new Vector2(960f, 200f));
-        overlay.ChallengeFeedbackLabel = CenteredText(banner, "Front", 100f, Color.White, Vector2.Zero, new Vector2(960f, 200f));
+        overlay.ChallengeFeedbackShadowLabel = Text(banner, "Shadow", 100f, MenuLook.Ink.WithAlpha(0.7f), Mid, new Vector2(0f, -10f), new Vector2(960f, 200f), wrap: false);
+        overlay.ChallengeFeedbackBGLabel = Text(banner, "Back", 100f, MenuLook.Orange, Mid, new Vector2(0f, -5f), new Vector2(960f, 200f), wrap: false);
+        overlay.ChallengeFeedbackLabel = Text(banner, "Front", 100f, Color.White, Mid, Vector2.Zero, new Vector2(960f, 200f), wrap: false);
         banner.GameObject.SetActive(false);
-        overlay.ChallengeReasonLabel = CenteredText(rect, "Reason", 56f, Color.White, new Vector2(0f, 420f), new Vector2(960f, 150f));
+        overlay.ChallengeReasonLabel = Text(rect, "Reason", 56f, Color.White, Mid, new Vector2(0f, 420f), new Vector2(960f, 150f), wrap: false);
 
         overlay.RetryOnCompleteButton = OverlayButton(rect, "RetryOnComplete", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Orange, new Vector2(-230f, -420f));
         overlay.NextButton = OverlayButton(rect, "Next", ScriptTerms.GamePanel.Next, MenuLook.Green, new Vector2(230f, -420f));
@@ -54,7 +55,7 @@ public static partial class HUDPanelTemplate
         overlay.RetryFromFailButton = OverlayButton(rect, "RetryFromFail", ScriptTerms.Popups.AdsFailedRetry, MenuLook.Green, new Vector2(0f, -160f));
         overlay.ChallengeListMenuButton = OverlayButton(rect, "List", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, new Vector2(-230f, -400f));
         overlay.SaveAndSkipButton = OverlayButton(rect, "SaveAndSkip", null, MenuLook.Yellow, new Vector2(230f, -400f));
-        var coin = Centered(overlay.SaveAndSkipButton.Transform, "Coin", HUDLook.Coin, Sprite.Circle(64, "SkipCoin"), new Vector2(-70f, 0f), new Vector2(56f, 56f));
+        var coin = Image(overlay.SaveAndSkipButton.Transform, "Coin", HUDLook.Coin, Sprite.Circle(64, "SkipCoin"), Mid, new Vector2(-70f, 0f), new Vector2(56f, 56f));
         coin.RaycastTarget = false;
         overlay.SkipCostText = overlay.SaveAndSkipButton.GetComponentInChildren<Label>();
         overlay.SkipCostText!.RectTransform.Place(Vector2.Zero, Vector2.One, new Vector2(30f, 0f), Vector2.Zero);
@@ -65,7 +66,7 @@ public static partial class HUDPanelTemplate
 
     static Button OverlayButton(RectTransform parent, string name, string? term, Color color, Vector2 position)
     {
-        var button = RoundButton(parent, name, color, new Vector2(400f, 150f), term, out _);
+        var button = Button(parent, name, term, color, Mid, Vector2.Zero, new Vector2(400f, 150f), out _);
         button.RectTransform.AnchoredPosition = position;
         return button;
     }
@@ -78,11 +79,11 @@ public static partial class HUDPanelTemplate
         summary.SummaryCanvasGroup = Group(rect, 0f);
         summary.SummaryCanvasGroup.Interactable = false;
         summary.SummaryCanvasGroup.BlocksRaycasts = false;
-        Img(rect, "Dim", MenuLook.Night.WithAlpha(0.8f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        summary.DeliveredBackLabel = CenteredText(rect, "DeliveredBack", 90f, MenuLook.Ink, new Vector2(0f, 594f), new Vector2(1000f, 180f));
-        summary.DeliveredLabel = CenteredText(rect, "Delivered", 90f, MenuLook.Yellow, new Vector2(0f, 600f), new Vector2(1000f, 180f));
-        summary.SubLabelBack = CenteredText(rect, "SubBack", 48f, MenuLook.Ink, new Vector2(0f, 467f), new Vector2(1000f, 80f), ScriptTerms.GamePanel.CoinsSubLabel);
-        summary.SubLabel = CenteredText(rect, "Sub", 48f, Color.White, new Vector2(0f, 470f), new Vector2(1000f, 80f), ScriptTerms.GamePanel.CoinsSubLabel);
+        Image(rect, "Dim", MenuLook.Night.WithAlpha(0.8f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        summary.DeliveredBackLabel = Text(rect, "DeliveredBack", 90f, MenuLook.Ink, Mid, new Vector2(0f, 594f), new Vector2(1000f, 180f), wrap: false);
+        summary.DeliveredLabel = Text(rect, "Delivered", 90f, MenuLook.Yellow, Mid, new Vector2(0f, 600f), new Vector2(1000f, 180f), wrap: false);
+        summary.SubLabelBack = Term(rect, "SubBack", ScriptTerms.GamePanel.CoinsSubLabel, 48f, MenuLook.Ink, Mid, new Vector2(0f, 467f), new Vector2(1000f, 80f), wrap: false);
+        summary.SubLabel = Term(rect, "Sub", ScriptTerms.GamePanel.CoinsSubLabel, 48f, Color.White, Mid, new Vector2(0f, 470f), new Vector2(1000f, 80f), wrap: false);
 
         var entries = Rect(rect, "Passengers", Mid, Mid, new Vector2(0f, 80f), new Vector2(1000f, 600f));
         var colours = ContentLookup.Catalog.Passengers.PassengerColors;
@@ -92,8 +93,8 @@ public static partial class HUDPanelTemplate
             summary.Passengers.Add(SummaryEntry(entries, colours[i], at));
         }
 
-        summary.DeadLabelBack = CenteredText(rect, "DeadBack", 52f, MenuLook.Ink, new Vector2(0f, -337f), new Vector2(1000f, 90f));
-        summary.DeadLabel = CenteredText(rect, "Dead", 52f, MenuLook.Paper, new Vector2(0f, -334f), new Vector2(1000f, 90f));
+        summary.DeadLabelBack = Text(rect, "DeadBack", 52f, MenuLook.Ink, Mid, new Vector2(0f, -337f), new Vector2(1000f, 90f), wrap: false);
+        summary.DeadLabel = Text(rect, "Dead", 52f, MenuLook.Paper, Mid, new Vector2(0f, -334f), new Vector2(1000f, 90f), wrap: false);
         var graves = Rect(rect, "Graves", Mid, Mid, new Vector2(0f, -450f), new Vector2(900f, 110f));
         var row = graves.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 12f;
@@ -105,7 +106,7 @@ public static partial class HUDPanelTemplate
         summary.GraveParent = graves;
         summary.GravePrefab = GraveTemplate;
         summary.Trail = CoinTrailTemplate;
-        var hand = Centered(rect, "TutorialHand", Color.White, new Sprite("Hand", SpriteShape.Arrow, new Vector2(120, 120)), new Vector2(-240f, 20f), new Vector2(110f, 110f));
+        var hand = Image(rect, "TutorialHand", Color.White, new Sprite("Hand", SpriteShape.Arrow, new Vector2(120, 120)), Mid, new Vector2(-240f, 20f), new Vector2(110f, 110f));
         hand.GameObject.SetActive(false);
         summary.CollectTutorialHand = hand;
         rect.GameObject.SetActive(false);
@@ -117,15 +118,15 @@ public static partial class HUDPanelTemplate
         var rect = Rect(parent, "Entry" + colour.Id, Mid, Mid, at, new Vector2(210f, 270f));
         var entry = rect.GameObject.AddComponent<SummaryPassengerVisualiser>();
         entry.UnlockColorId = colour.Id;
-        var face = Img(rect, "Card", MenuLook.Paper, Panel("SummaryCard"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced, true);
+        var face = Image(rect, "Card", MenuLook.Paper, Panel("SummaryCard"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced, raycast: true);
         entry.Button = face.GameObject.AddComponent<Button>();
         entry.Button.TargetGraphic = face;
-        var picture = Centered(rect, "Passenger", Color.White, HUDLook.PassengerBody, new Vector2(0f, 36f), new Vector2(100f, 130f));
-        var mark = Centered(picture.Transform, "Mark", Color.White, null, new Vector2(0f, 6f), new Vector2(52f, 52f));
+        var picture = Image(rect, "Passenger", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 36f), new Vector2(100f, 130f), ImageType.Simple);
+        var mark = Image(picture.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 6f), new Vector2(52f, 52f));
         HUDLook.ShowPassenger(picture, mark, colour);
         entry.PassengerActiveImage = picture;
-        entry.CoinImage = Centered(rect, "Coin", HUDLook.Coin, Sprite.Circle(64, "SummaryCoin"), new Vector2(-50f, -88f), new Vector2(52f, 52f));
-        entry.CoinsLabel = Text(rect, "Coins", 52f, MenuLook.Ink, Mid, Mid, new Vector2(24f, -88f), new Vector2(120f, 64f));
+        entry.CoinImage = Image(rect, "Coin", HUDLook.Coin, Sprite.Circle(64, "SummaryCoin"), Mid, new Vector2(-50f, -88f), new Vector2(52f, 52f));
+        entry.CoinsLabel = Text(rect, "Coins", 52f, MenuLook.Ink, Mid, Mid, new Vector2(24f, -88f), new Vector2(120f, 64f), wrap: false);
         var highlight = rect.GameObject.AddComponent<TweenAnimation>();
         highlight.Kind = TweenAnimationKind.PunchScale;
         highlight.To = new Vector3(0.06f, 0.06f, 0f);

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine;
-using Engine.Localization;
 using Engine.UI;
 using Tovra.Data;
 using Varn.Extensions;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
@@ -18,80 +17,22 @@ public static partial class HUDPanelTemplate
     public const string WarningHorizontal = "ObstacleWarning_Horizontal";
     public const string WarningVertical = "ObstacleWarning_Vertical";
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     public static void Register(ResourceLoader resources)
     {
-        resources.Register(ScreenManager.ScreensPath + nameof(HUDPanel), new Template(nameof(HUDPanel), BuildPanel));
+        Screen<HUDPanel>(resources, BuildPanel);
         resources.Register(PowerUpButtonFreeze, PowerUpButtonTemplate);
         resources.Register(WarningHorizontal, new Template(WarningHorizontal, go => BuildWarning(go, SpriteShape.Arrow, 90f)));
         resources.Register(WarningVertical, new Template(WarningVertical, go => BuildWarning(go, SpriteShape.Arrow, 180f)));
     }
 
-    // ---- small builders ----
-
-    static RectTransform Rect(Transform parent, string name, Vector2 min, Vector2 max, Vector2 position, Vector2 size, Vector2? pivot = null) =>
-        UIFactory.CreateRect(name, parent).Place(min, max, position, size, pivot);
-
-    static RectTransform Stretched(Transform parent, string name)
-    {
-        var rect = UIFactory.CreateRect(name, parent);
-        rect.Stretch();
-        return rect;
-    }
-
-    static Image Img(Transform parent, string name, Color color, Sprite? sprite, Vector2 min, Vector2 max, Vector2 position, Vector2 size,
-        ImageType type = ImageType.Simple, bool raycast = false)
-    {
-        var image = UIFactory.CreateImage(parent, name, color, sprite, type);
-        image.RectTransform.Place(min, max, position, size);
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    static Image Centered(Transform parent, string name, Color color, Sprite? sprite, Vector2 position, Vector2 size, bool raycast = false) =>
-        Img(parent, name, color, sprite, Mid, Mid, position, size, raycast: raycast);
-
-    static Label Text(Transform parent, string name, float size, Color color, Vector2 min, Vector2 max, Vector2 position, Vector2 sizeDelta,
-        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true, string? term = null)
-    {
-        var label = term == null ? MenuLook.Text(parent, name, size, color, alignment) : MenuLook.Term(parent, name, term, size, color, alignment);
-        label.WordWrapping = false;
-        label.Bold = bold;
-        label.RectTransform.Place(min, max, position, sizeDelta);
-        return label;
-    }
-
-    static Label CenteredText(Transform parent, string name, float size, Color color, Vector2 position, Vector2 sizeDelta, string? term = null) =>
-        Text(parent, name, size, color, Mid, Mid, position, sizeDelta, term: term);
-
-    static Sprite Panel(string name) => Sprite.RoundedRectangle(200, 200, 44, name);
-
-    static CanvasGroup Group(Component holder, float alpha = 1f)
-    {
-        var group = holder.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = alpha;
-        return group;
-    }
-
-    static Button RoundButton(Transform parent, string name, Color color, Vector2 size, string? term, out Label caption)
-    {
-        var button = MenuLook.Button(parent, name, term, color, out caption);
-        button.RectTransform.Place(Mid, Mid, Vector2.Zero, size);
-        return button;
-    }
-
     // ---- the HUD screen ----
 
-    static void BuildPanel(GameObject go)
+    static void BuildPanel(HUDPanel hud, RectTransform screen)
     {
-        go.AddComponent<RectTransform>().Stretch();
-        var hud = go.AddComponent<HUDPanel>();
-        hud.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         // The HUD's back key pauses; it never navigates back out of a stage.
         hud.SupportsGoingBackFrom = false;
         // The screen manager sizes this from the lower left corner to the device's safe area.
-        var root = Rect(go.Transform, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
+        var root = Rect(screen, "SafeArea", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
         hud.SafeAreaParent = root;
 
         BuildBorderAndWarnings(hud, root);
@@ -108,7 +49,7 @@ public static partial class HUDPanelTemplate
         BuildGameOver(hud, root);
         BuildChallengeOverlay(hud, root);
         BuildResumeCounter(hud, root);
-        var debug = RoundButton(root, "DebugGiftButton", MenuLook.Purple, new Vector2(160f, 90f), null, out var debugCaption);
+        var debug = Button(root, "DebugGiftButton", null, MenuLook.Purple, Mid, Vector2.Zero, new Vector2(160f, 90f), out var debugCaption);
         debug.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(160f, 90f));
         debugCaption.Text = "Gift";
         debug.GameObject.SetActive(false);
@@ -117,7 +58,7 @@ public static partial class HUDPanelTemplate
 
     static void BuildBorderAndWarnings(HUDPanel hud, RectTransform root)
     {
-        var border = Img(root, "DangerBorder", HUDLook.OutOfLives.WithAlpha(0.5f), Sprite.Frame(200, 200, 34, "Border"), Vector2.Zero, Vector2.One,
+        var border = Image(root, "DangerBorder", HUDLook.OutOfLives.WithAlpha(0.5f), Sprite.Frame(200, 200, 34, "Border"), Vector2.Zero, Vector2.One,
             Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         border.GameObject.SetActive(false);
         hud.FlashingBorder = border;
@@ -129,15 +70,15 @@ public static partial class HUDPanelTemplate
         // Score and clock share one row in the strip the play camera leaves above the top floor, clear of the lift.
         var scoreRow = Rect(root, "EndlessScore", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-230f, -130f), new Vector2(600f, 140f));
         scoreRow.LocalScale = Vector3.Zero;
-        hud.EndlessScoreLabel = CenteredText(scoreRow, "Score", 120f, Color.White, Vector2.Zero, new Vector2(400f, 140f));
+        hud.EndlessScoreLabel = Text(scoreRow, "Score", 120f, Color.White, Mid, Vector2.Zero, new Vector2(400f, 140f), wrap: false);
         hud.EndlessScoreLabel.Text = "0";
-        hud.EndlessScoreCurrentPassengersLabel = CenteredText(scoreRow, "Delivered", 70f, HUDLook.Positive, new Vector2(250f, 20f), new Vector2(200f, 90f));
+        hud.EndlessScoreCurrentPassengersLabel = Text(scoreRow, "Delivered", 70f, HUDLook.Positive, Mid, new Vector2(250f, 20f), new Vector2(200f, 90f), wrap: false);
         var clock = Rect(root, "EndlessClock", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(300f, -130f), new Vector2(360f, 100f));
         clock.LocalScale = Vector3.Zero;
         hud.EndlessClock = clock;
-        hud.EndlessTimeLabel = Text(clock, "Seconds", 84f, Color.White, Mid, Mid, new Vector2(-40f, 0f), new Vector2(240f, 100f), TextAnchor.MiddleRight);
+        hud.EndlessTimeLabel = Text(clock, "Seconds", 84f, Color.White, Mid, Mid, new Vector2(-40f, 0f), new Vector2(240f, 100f), alignment: TextAnchor.MiddleRight, wrap: false);
         hud.EndlessTimeLabel.Look = HUDLook.Digital;
-        hud.EndlessTimeEndLabel = Text(clock, "Hundredths", 56f, HUDLook.Cream, Mid, Mid, new Vector2(130f, -8f), new Vector2(100f, 80f), TextAnchor.MiddleLeft);
+        hud.EndlessTimeEndLabel = Text(clock, "Hundredths", 56f, HUDLook.Cream, Mid, Mid, new Vector2(130f, -8f), new Vector2(100f, 80f), alignment: TextAnchor.MiddleLeft, wrap: false);
     }
 
     static void BuildTopBar(HUDPanel hud, RectTransform root)
@@ -145,7 +86,7 @@ public static partial class HUDPanelTemplate
         var bar = Rect(root, "TopBar", new Vector2(0f, 1f), Vector2.One, Vector2.Zero, new Vector2(0f, 250f), new Vector2(0.5f, 0f));
         hud.ToplistRectTransform = bar;
         // Solid: the floor numbers scrolling under it showed through and read as part of the bar.
-        Img(bar, "Background", HUDLook.Panel.WithAlpha(1f), Panel("TopBarPanel"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, 0f), ImageType.Sliced);
+        Image(bar, "Background", HUDLook.Panel.WithAlpha(1f), Panel("TopBarPanel"), Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-48f, 0f), ImageType.Sliced);
 
         var panel = Rect(bar, "LivesAndPassengers", Vector2.Zero, new Vector2(0.7f, 1f), new Vector2(24f, 0f), new Vector2(-24f, 0f));
         hud.LifeAndPassengerPanel = panel.GameObject;
@@ -174,21 +115,21 @@ public static partial class HUDPanelTemplate
 
         // The clock's row is the time pickups' trail target.
         var clock = Rect(bar, "TimeIcon", new Vector2(0.85f, 0.64f), new Vector2(0.85f, 0.64f), Vector2.Zero, new Vector2(230f, 112f));
-        Img(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        Centered(clock, "Dial", HUDLook.Cream, Sprite.Ring(80, 12, "Dial"), new Vector2(-72f, 0f), new Vector2(64f, 64f));
-        Centered(clock, "Hand", HUDLook.Cream, Sprite.Rectangle(8, 28, "Hand"), new Vector2(-72f, 10f), new Vector2(7f, 24f));
-        var seconds = Text(clock, "Seconds", 80f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f));
+        Image(clock, "Back", Color.Black.WithAlpha(0.35f), Panel("ClockBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Image(clock, "Dial", HUDLook.Cream, Sprite.Ring(80, 12, "Dial"), Mid, new Vector2(-72f, 0f), new Vector2(64f, 64f));
+        Image(clock, "Hand", HUDLook.Cream, Sprite.Rectangle(8, 28, "Hand"), Mid, new Vector2(-72f, 10f), new Vector2(7f, 24f));
+        var seconds = Text(clock, "Seconds", 80f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f), wrap: false);
         seconds.Look = HUDLook.Digital;
         seconds.Text = "00";
         hud.TimeSecLabel = seconds;
         clock.GameObject.SetActive(false);
 
         var movesRow = Rect(bar, "MovesRow", new Vector2(0.85f, 0.64f), new Vector2(0.85f, 0.64f), Vector2.Zero, new Vector2(230f, 112f));
-        Img(movesRow, "Back", Color.Black.WithAlpha(0.35f), Panel("MovesBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Image(movesRow, "Back", Color.Black.WithAlpha(0.35f), Panel("MovesBack"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         var movesIcon = Rect(movesRow, "MovesIcon", Mid, Mid, Vector2.Zero, new Vector2(230f, 112f));
-        Centered(movesIcon, "Arrows", HUDLook.Cream, new Sprite("Moves", SpriteShape.Diamond, new Vector2(80, 80)), new Vector2(-72f, 0f), new Vector2(60f, 70f));
-        hud.MovesTopBarLabel = Text(movesIcon, "Moves", 72f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f));
-        var tick = Centered(movesRow, "Tick", HUDLook.Positive, Sprite.Circle(80, "Tick"), new Vector2(80f, 30f), new Vector2(56f, 56f));
+        Image(movesIcon, "Arrows", HUDLook.Cream, new Sprite("Moves", SpriteShape.Diamond, new Vector2(80, 80)), Mid, new Vector2(-72f, 0f), new Vector2(60f, 70f));
+        hud.MovesTopBarLabel = Text(movesIcon, "Moves", 72f, Color.White, Mid, Mid, new Vector2(32f, 0f), new Vector2(140f, 104f), wrap: false);
+        var tick = Image(movesRow, "Tick", HUDLook.Positive, Sprite.Circle(80, "Tick"), Mid, new Vector2(80f, 30f), new Vector2(56f, 56f));
         tick.Transform.LocalScale = Vector3.Zero;
         hud.MovesTick = tick;
         movesRow.GameObject.SetActive(false);
@@ -199,10 +140,10 @@ public static partial class HUDPanelTemplate
         // A fixed width: the HUD's number stands left-aligned beside the coin.
         tally.CoinTallySetups.Add(new CoinTallySetup("HUD", CoinTallyType.NoAddCoinsButton, new Vector2(230f, 76f), 0f, 0f));
         tally.CanvasGroup = Group(tally);
-        var coin = Centered(coins, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), new Vector2(-76f, 0f), new Vector2(56f, 56f));
-        Centered(coin.Transform, "Shine", Color.White.WithAlpha(0.5f), Sprite.Ring(64, 8, "CoinRim"), Vector2.Zero, new Vector2(40f, 40f));
+        var coin = Image(coins, "Coin", HUDLook.Coin, Sprite.Circle(64, "Coin"), Mid, new Vector2(-76f, 0f), new Vector2(56f, 56f));
+        Image(coin.Transform, "Shine", Color.White.WithAlpha(0.5f), Sprite.Ring(64, 8, "CoinRim"), Mid, Vector2.Zero, new Vector2(40f, 40f));
         tally.CoinIcon = coin.Transform;
-        tally.Label = Text(coins, "Coins", 52f, HUDLook.Coin, Mid, Mid, new Vector2(28f, 0f), new Vector2(150f, 70f), TextAnchor.MiddleLeft);
+        tally.Label = Text(coins, "Coins", 52f, HUDLook.Coin, Mid, Mid, new Vector2(28f, 0f), new Vector2(150f, 70f), alignment: TextAnchor.MiddleLeft, wrap: false);
         hud.CoinTally = tally;
     }
 
@@ -223,19 +164,19 @@ public static partial class HUDPanelTemplate
     {
         var pauseHolder = Rect(root, "PauseButtonHolder", Vector2.Zero, Vector2.Zero, new Vector2(115f, 94f), new Vector2(170f, 170f));
         Group(pauseHolder);
-        var pause = Centered(pauseHolder, "PauseButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(170, "PauseButton"), Vector2.Zero, new Vector2(150f, 150f), true);
+        var pause = Image(pauseHolder, "PauseButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(170, "PauseButton"), Mid, Vector2.Zero, new Vector2(150f, 150f), raycast: true);
         hud.PauseButton = pause.GameObject.AddComponent<Button>();
         hud.PauseButton.TargetGraphic = pause;
-        Centered(pause.Transform, "BarLeft", Color.White, Sprite.RoundedRectangle(20, 60, 8), new Vector2(-17f, 0f), new Vector2(20f, 60f));
-        Centered(pause.Transform, "BarRight", Color.White, Sprite.RoundedRectangle(20, 60, 8), new Vector2(17f, 0f), new Vector2(20f, 60f));
+        Image(pause.Transform, "BarLeft", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(-17f, 0f), new Vector2(20f, 60f), ImageType.Simple);
+        Image(pause.Transform, "BarRight", Color.White, Sprite.RoundedRectangle(20, 60, 8), Mid, new Vector2(17f, 0f), new Vector2(20f, 60f), ImageType.Simple);
 
         var restartHolder = Rect(root, "RestartButtonHolder", Vector2.Zero, Vector2.Zero, new Vector2(300f, 94f), new Vector2(150f, 150f));
         Group(restartHolder);
-        var restart = Centered(restartHolder, "RestartButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(150, "RestartButton"), Vector2.Zero, new Vector2(130f, 130f), true);
+        var restart = Image(restartHolder, "RestartButton", HUDLook.Panel.WithAlpha(0.92f), Sprite.Circle(150, "RestartButton"), Mid, Vector2.Zero, new Vector2(130f, 130f), raycast: true);
         hud.RestartChallengeButton = restart.GameObject.AddComponent<Button>();
         hud.RestartChallengeButton.TargetGraphic = restart;
-        Centered(restart.Transform, "Loop", Color.White, Sprite.Ring(70, 12, "RestartLoop"), Vector2.Zero, new Vector2(64f, 64f));
-        Centered(restart.Transform, "Head", Color.White, Sprite.Triangle(30, 30), new Vector2(26f, 22f), new Vector2(26f, 26f));
+        Image(restart.Transform, "Loop", Color.White, Sprite.Ring(70, 12, "RestartLoop"), Mid, Vector2.Zero, new Vector2(64f, 64f));
+        Image(restart.Transform, "Head", Color.White, Sprite.Triangle(30, 30), Mid, new Vector2(26f, 22f), new Vector2(26f, 26f));
     }
 
     static void BuildSteering(HUDPanel hud, RectTransform root)
@@ -264,14 +205,14 @@ public static partial class HUDPanelTemplate
         switchRect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         hud.SwitchButtonRect = switchRect;
         hud.SwitchButtonCanvasGroup = Group(switchRect, 0f);
-        var switchImage = Centered(switchRect, "SwitchButton", new Color(0.25f, 0.55f, 0.95f), Sprite.Circle(180, "Switch"), Vector2.Zero, new Vector2(170f, 170f), true);
+        var switchImage = Image(switchRect, "SwitchButton", new Color(0.25f, 0.55f, 0.95f), Sprite.Circle(180, "Switch"), Mid, Vector2.Zero, new Vector2(170f, 170f), raycast: true);
         hud.SwitchButton = switchImage.GameObject.AddComponent<Button>();
         hud.SwitchButton.TargetGraphic = switchImage;
-        var left = Centered(switchImage.Transform, "Left", Color.White, new Sprite("Left", SpriteShape.Arrow, new Vector2(60, 60)), new Vector2(-30f, 0f), new Vector2(50f, 60f));
+        var left = Image(switchImage.Transform, "Left", Color.White, new Sprite("Left", SpriteShape.Arrow, new Vector2(60, 60)), Mid, new Vector2(-30f, 0f), new Vector2(50f, 60f));
         left.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        var right = Centered(switchImage.Transform, "Right", Color.White, new Sprite("Right", SpriteShape.Arrow, new Vector2(60, 60)), new Vector2(30f, 0f), new Vector2(50f, 60f));
+        var right = Image(switchImage.Transform, "Right", Color.White, new Sprite("Right", SpriteShape.Arrow, new Vector2(60, 60)), Mid, new Vector2(30f, 0f), new Vector2(50f, 60f));
         right.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
-        var finger = Centered(switchRect, "Finger", Color.White, Sprite.Circle(60, "Finger"), new Vector2(40f, -60f), new Vector2(60f, 60f));
+        var finger = Image(switchRect, "Finger", Color.White, Sprite.Circle(60, "Finger"), Mid, new Vector2(40f, -60f), new Vector2(60f, 60f));
         finger.SetAlpha(0f);
         finger.GameObject.SetActive(false);
         hud.DogDeliveryTutorialFinger = finger;
@@ -289,7 +230,7 @@ public static partial class HUDPanelTemplate
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Colors = button.Colors with { Pressed = new Color(0.8f, 0.8f, 0.8f) };
-        var arrow = Centered(image.Transform, "Arrow", Color.White, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(100f, 110f));
+        var arrow = Image(image.Transform, "Arrow", Color.White, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Vector2.Zero, new Vector2(100f, 110f));
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, arrowDegrees * MathF.PI / 180f);
         return (trigger, image);
     }
@@ -297,7 +238,7 @@ public static partial class HUDPanelTemplate
     static void BuildCrane(HUDPanel hud, RectTransform root)
     {
         var crane = Rect(root, "CraneControls", new Vector2(0.63f, 0.049f), new Vector2(1f, 0.32f), Vector2.Zero, Vector2.Zero);
-        var background = Img(crane, "CraneButtonsBackground", HUDLook.Panel, Panel("CranePanel"), Vector2.Zero, Vector2.One, Vector2.Zero,
+        var background = Image(crane, "CraneButtonsBackground", HUDLook.Panel, Panel("CranePanel"), Vector2.Zero, Vector2.One, Vector2.Zero,
             new Vector2(-40f, -20f), ImageType.Sliced);
         hud.CraneModeButtonsBackground = Group(background, 0f);
         hud.CraneModeThrustUpButton = CraneButton(background.RectTransform, "CraneUp", new Vector2(0.5f, 0.74f), 0f);
@@ -306,12 +247,12 @@ public static partial class HUDPanelTemplate
 
     static Button CraneButton(RectTransform parent, string name, Vector2 anchor, float arrowDegrees)
     {
-        var image = Img(parent, name, HUDLook.Cream, Sprite.RoundedRectangle(200, 160, 40, name), anchor, anchor, Vector2.Zero, new Vector2(260f, 210f),
-            ImageType.Sliced, true);
+        var image = Image(parent, name, HUDLook.Cream, Sprite.RoundedRectangle(200, 160, 40, name), anchor, anchor, Vector2.Zero, new Vector2(260f, 210f),
+            ImageType.Sliced, raycast: true);
         Group(image);
         var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        var arrow = Centered(image.Transform, "Arrow", MenuLook.Ink, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Vector2.Zero, new Vector2(90f, 100f));
+        var arrow = Image(image.Transform, "Arrow", MenuLook.Ink, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Vector2.Zero, new Vector2(90f, 100f));
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, arrowDegrees * MathF.PI / 180f);
         return button;
     }
@@ -319,21 +260,21 @@ public static partial class HUDPanelTemplate
     static void BuildTutorialHints(HUDPanel hud, RectTransform root)
     {
         // Over the tutorial's gift while it waits in the shaft: an arrow pointing down at it.
-        var pointer = Img(root, "GiftPointer", HUDLook.Star, new Sprite("GiftPointer", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Mid, Vector2.Zero,
+        var pointer = Image(root, "GiftPointer", HUDLook.Star, new Sprite("GiftPointer", SpriteShape.Arrow, new Vector2(100, 100)), Mid, Mid, Vector2.Zero,
             new Vector2(90f, 100f));
         pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         pointer.RaycastTarget = false;
         pointer.GameObject.SetActive(false);
         hud.GiftPointer = pointer;
-        var hold = Text(root, "HoldLabel", 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero, new Vector2(320f, 90f),
-            term: ScriptTerms.GamePanel.Hold);
+        var hold = Term(root, "HoldLabel", ScriptTerms.GamePanel.Hold, 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero,
+            new Vector2(320f, 90f), wrap: false);
         hold.SetAlpha(0f);
         hud.HoldLabel = hold;
-        var glow = Img(root, "ThrustUpGlow", HUDLook.Star.WithAlpha(0.6f), Sprite.Ring(300, 24, "Glow"), new Vector2(0.84f, 0.26f),
+        var glow = Image(root, "ThrustUpGlow", HUDLook.Star.WithAlpha(0.6f), Sprite.Ring(300, 24, "Glow"), new Vector2(0.84f, 0.26f),
             new Vector2(0.84f, 0.26f), Vector2.Zero, new Vector2(280f, 280f));
         glow.GameObject.SetActive(false);
         hud.ThrustUpParticleSystem = glow.GameObject;
-        var finger = Img(root, "TutorialFinger", Color.White, Sprite.Circle(80, "Finger"), new Vector2(0.78f, 0.2f), new Vector2(0.78f, 0.2f),
+        var finger = Image(root, "TutorialFinger", Color.White, Sprite.Circle(80, "Finger"), new Vector2(0.78f, 0.2f), new Vector2(0.78f, 0.2f),
             Vector2.Zero, new Vector2(80f, 80f));
         finger.SetAlpha(0f);
         hud.TutorialFinger = finger;
@@ -343,7 +284,7 @@ public static partial class HUDPanelTemplate
 
     static void BuildObjectiveWindow(HUDPanel hud, RectTransform root)
     {
-        var fade = Img(root, "ObjectiveWindowBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var fade = Image(root, "ObjectiveWindowBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.ObjectiveWindowBackgroundImage = fade;
         hud.ObjectiveWindowBackgroundFade = Group(fade, 0f);
         hud.ObjectiveWindowBackgroundFade.BlocksRaycasts = false;
@@ -364,26 +305,26 @@ public static partial class HUDPanelTemplate
         var window = Rect(slot, "ObjectiveWindow", Mid, Mid, new Vector2(0f, -200f), new Vector2(920f, 1080f));
         hud.ObjectiveWindowRectTransform = window;
         hud.ObjectiveWindowCanvasGroup = Group(window, 0f);
-        hud.LowerObjectiveBackground = Img(window, "Paper", MenuLook.Paper, Panel("WindowPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        hud.TopObjectiveBackground = Img(window, "Band", MenuLook.Blue, Panel("WindowBand"), new Vector2(0f, 0.82f), Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.LowerObjectiveBackground = Image(window, "Paper", MenuLook.Paper, Panel("WindowPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.TopObjectiveBackground = Image(window, "Band", MenuLook.Blue, Panel("WindowBand"), new Vector2(0f, 0.82f), Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
 
         var titleMin = new Vector2(0.04f, 0.84f);
         var titleMax = new Vector2(0.96f, 0.98f);
-        hud.ObjectiveWindowStageNameBackLabel = Text(window, "StageNameBack", 78f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -7f), Vector2.Zero);
-        hud.ObjectiveWindowStageNameShadowLabel = Text(window, "StageNameShadow", 78f, MenuLook.Orange.WithAlpha(0.6f), titleMin, titleMax, new Vector2(0f, -3f), Vector2.Zero);
-        hud.ObjectiveWindowStageNameLabel = Text(window, "StageName", 78f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero);
-        hud.ObjectiveWindowChallengeBackLabel = Text(window, "ModeNumberBack", 70f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -6f), Vector2.Zero);
-        hud.ObjectiveWindowChallengeLabel = Text(window, "ModeNumber", 70f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero);
+        hud.ObjectiveWindowStageNameBackLabel = Text(window, "StageNameBack", 78f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -7f), Vector2.Zero, wrap: false);
+        hud.ObjectiveWindowStageNameShadowLabel = Text(window, "StageNameShadow", 78f, MenuLook.Orange.WithAlpha(0.6f), titleMin, titleMax, new Vector2(0f, -3f), Vector2.Zero, wrap: false);
+        hud.ObjectiveWindowStageNameLabel = Text(window, "StageName", 78f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero, wrap: false);
+        hud.ObjectiveWindowChallengeBackLabel = Text(window, "ModeNumberBack", 70f, MenuLook.Ink, titleMin, titleMax, new Vector2(0f, -6f), Vector2.Zero, wrap: false);
+        hud.ObjectiveWindowChallengeLabel = Text(window, "ModeNumber", 70f, Color.White, titleMin, titleMax, Vector2.Zero, Vector2.Zero, wrap: false);
 
         var slider = UIFactory.CreateSlider(window, "Progress", 0f, 1f, 0.1f);
         slider.RectTransform.Place(new Vector2(0.12f, 0.76f), new Vector2(0.88f, 0.76f), Vector2.Zero, new Vector2(0f, 34f));
         slider.Interactable = false;
         hud.ObjectiveWindowProgressSlider = slider;
         hud.ObjectiveWindowProgressLabel = Text(window, "ProgressLabel", 44f, MenuLook.Shade, new Vector2(0.5f, 0.7f), new Vector2(0.5f, 0.7f),
-            Vector2.Zero, new Vector2(400f, 60f));
+            Vector2.Zero, new Vector2(400f, 60f), wrap: false);
 
-        Text(window, "Deliver", 46f, MenuLook.Ink, new Vector2(0.5f, 0.648f), new Vector2(0.5f, 0.648f), Vector2.Zero, new Vector2(800f, 60f),
-            term: ScriptTerms.GamePanel.ObjectiveWindowDeliver);
+        Term(window, "Deliver", ScriptTerms.GamePanel.ObjectiveWindowDeliver, 46f, MenuLook.Ink, new Vector2(0.5f, 0.648f), new Vector2(0.5f, 0.648f), Vector2.Zero,
+            new Vector2(800f, 60f), wrap: false);
         var requirements = Stretched(window, "Requirements");
         hud.ObjectiveWindowRequirementsGroup = Group(requirements);
         var slots = Rect(requirements, "Passengers", new Vector2(0.05f, 0.41f), new Vector2(0.95f, 0.6f), Vector2.Zero, Vector2.Zero);
@@ -404,8 +345,8 @@ public static partial class HUDPanelTemplate
         (hud.ObjectiveWindowMovesGO, hud.ObjectiveWindowMovesLabel) = LimitRow(limits, "Moves", new Vector2(0.5f, 0.5f), ScriptTerms.GamePanel.Moves);
         hud.ObjectiveWindowMovesLabel.Text = "";
         var livesRow = Rect(limits, "LivesRow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 140f));
-        Text(livesRow, "Caption", 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(400f, 50f),
-            term: ScriptTerms.GamePanel.ObjectiveWindowLives);
+        Term(livesRow, "Caption", ScriptTerms.GamePanel.ObjectiveWindowLives, 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f),
+            new Vector2(400f, 50f), wrap: false);
         var heartRow = Rect(livesRow, "Hearts", Vector2.Zero, new Vector2(1f, 0.7f), Vector2.Zero, Vector2.Zero);
         var heartLayout = heartRow.GameObject.AddComponent<HorizontalLayoutGroup>();
         heartLayout.Spacing = 10f;
@@ -420,11 +361,11 @@ public static partial class HUDPanelTemplate
 
         var continueHolder = Rect(window, "ContinueGroup", new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(860f, 150f));
         hud.ContinueObjectiveCanvasGroup = Group(continueHolder, 0f);
-        var go = RoundButton(continueHolder, "ContinueButton", MenuLook.Green, new Vector2(420f, 140f), ScriptTerms.GamePanel.Go, out var goCaption);
+        var go = Button(continueHolder, "ContinueButton", ScriptTerms.GamePanel.Go, MenuLook.Green, Mid, Vector2.Zero, new Vector2(420f, 140f), out var goCaption);
         go.RectTransform.AnchoredPosition = new Vector2(0f, 0f);
         goCaption.FontSize = 64f;
         hud.ContinueObjectiveButton = go;
-        var skip = RoundButton(continueHolder, "SkipButton", MenuLook.Orange, new Vector2(220f, 110f), ScriptTerms.GamePanel.Skip, out _);
+        var skip = Button(continueHolder, "SkipButton", ScriptTerms.GamePanel.Skip, MenuLook.Orange, Mid, Vector2.Zero, new Vector2(220f, 110f), out _);
         skip.RectTransform.AnchoredPosition = new Vector2(320f, 0f);
         skip.GameObject.SetActive(false);
         hud.SkipObjectiveButton = skip;
@@ -432,12 +373,12 @@ public static partial class HUDPanelTemplate
 
         var startHolder = Rect(window, "StartGroup", new Vector2(0.5f, 0.1f), new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(600f, 150f));
         hud.StartChallengeCanvasGroup = Group(startHolder, 0f);
-        var start = RoundButton(startHolder, "StartButton", MenuLook.Green, new Vector2(420f, 140f), ScriptTerms.GamePanel.Go, out var startCaption);
+        var start = Button(startHolder, "StartButton", ScriptTerms.GamePanel.Go, MenuLook.Green, Mid, Vector2.Zero, new Vector2(420f, 140f), out var startCaption);
         startCaption.FontSize = 64f;
         hud.StartChallengeButton = start;
         startHolder.GameObject.SetActive(false);
 
-        var hide = RoundButton(window, "HideWindowButton", MenuLook.Shade, new Vector2(90f, 90f), null, out var hideCaption);
+        var hide = Button(window, "HideWindowButton", null, MenuLook.Shade, Mid, Vector2.Zero, new Vector2(90f, 90f), out var hideCaption);
         hide.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-30f, -30f), new Vector2(90f, 90f));
         hideCaption.Text = "x";
         hide.GameObject.SetActive(false);
@@ -447,15 +388,15 @@ public static partial class HUDPanelTemplate
         // As tall as two lines of tip need: a taller card stood mostly empty.
         var tipPanel = Rect(root, "TipPanel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, TipHiddenY), new Vector2(920f, 280f), new Vector2(0.5f, 0f));
         hud.TipPanel = tipPanel;
-        Img(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Image(tipPanel, "Paper", MenuLook.Paper, Panel("TipPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         // A bulb: its glass, and the screw base under it.
-        Centered(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), new Vector2(-370f, -46f), new Vector2(40f, 34f));
-        Centered(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
-        var tip = Centered(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), new Vector2(-370f, 14f), new Vector2(96f, 96f));
+        Image(tipPanel, "BulbBase", MenuLook.Ink.WithAlpha(0.55f), Sprite.RoundedRectangle(40, 34, 8, "BulbBase"), Mid, new Vector2(-370f, -46f), new Vector2(40f, 34f), ImageType.Simple);
+        Image(tipPanel, "BulbOff", HUDLook.Cream, Sprite.Circle(110, "BulbOff"), Mid, new Vector2(-370f, 14f), new Vector2(96f, 96f));
+        var tip = Image(tipPanel, "TipBulb", HUDLook.Star, Sprite.Circle(110, "Bulb"), Mid, new Vector2(-370f, 14f), new Vector2(96f, 96f));
         tip.SetAlpha(0f);
         hud.TipLightOnImage = tip;
         hud.TipLabel = Text(tipPanel, "Tip", 56f, MenuLook.Ink, new Vector2(0.17f, 0.08f), new Vector2(0.96f, 0.92f), Vector2.Zero, Vector2.Zero,
-            TextAnchor.MiddleLeft, false);
+            bold: false, alignment: TextAnchor.MiddleLeft, wrap: false);
         hud.TipLabel.FontSizeMin = 36f;
         hud.TipLabel.FontSizeMax = 56f;
         hud.TipLabel.EnableAutoSizing = true;
@@ -464,8 +405,8 @@ public static partial class HUDPanelTemplate
         var rewind = Stretched(window, "Rewind");
         hud.RewindCanvas = Group(rewind, 0f);
         var flipbook = rewind.GameObject.AddComponent<RewindController>();
-        flipbook.Sprite = Img(rewind, "Frame", Color.White.WithAlpha(0.25f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        flipbook.OffsetSprite = Img(rewind, "OffsetFrame", Color.White.WithAlpha(0.15f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        flipbook.Sprite = Image(rewind, "Frame", Color.White.WithAlpha(0.25f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        flipbook.OffsetSprite = Image(rewind, "OffsetFrame", Color.White.WithAlpha(0.15f), null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         for (var i = 0; i < 12; i++) flipbook.Frames.Add(new Sprite("Rewind" + i, SpriteShape.Ring, new Vector2(400, 400), 0f, 20 + 10 * i));
         flipbook.Playing = true;
         flipbook.Enabled = false;
@@ -473,7 +414,7 @@ public static partial class HUDPanelTemplate
 
         var sparkles = Rect(window, "SkipParticles", new Vector2(0.5f, 0.76f), new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(760f, 80f));
         for (var i = 0; i < 5; i++)
-            Centered(sparkles, "Spark" + i, HUDLook.Star, Sprite.Star(40, "Spark"), new Vector2(-300f + 150f * i, (i % 2) * 24f - 12f), new Vector2(34f, 34f));
+            Image(sparkles, "Spark" + i, HUDLook.Star, Sprite.Star(40, "Spark"), Mid, new Vector2(-300f + 150f * i, (i % 2) * 24f - 12f), new Vector2(34f, 34f));
         sparkles.GameObject.SetActive(false);
         hud.SkipProgressParticles = sparkles.GameObject;
     }
@@ -481,8 +422,8 @@ public static partial class HUDPanelTemplate
     static (GameObject Row, Label Value) LimitRow(RectTransform parent, string name, Vector2 anchor, string term)
     {
         var row = Rect(parent, name, anchor, anchor, Vector2.Zero, new Vector2(360f, 150f));
-        Text(row, "Caption", 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(340f, 50f), term: term);
-        var value = Text(row, "Value", 82f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(300f, 96f));
+        Term(row, "Caption", term, 40f, MenuLook.Shade, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(340f, 50f), wrap: false);
+        var value = Text(row, "Value", 82f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(300f, 96f), wrap: false);
         value.Text = "00";
         row.GameObject.SetActive(false);
         return (row.GameObject, value);
@@ -494,14 +435,14 @@ public static partial class HUDPanelTemplate
         hud.ObjectiveCompletedCanvasGroup = Group(badge);
         var centred = Rect(badge, "Centred", Mid, Mid, Vector2.Zero, new Vector2(700f, 520f));
         hud.ObjectiveCompleteCenteredElements = centred;
-        Centered(centred, "Burst", HUDLook.Star, new Sprite("Burst", SpriteShape.Star, new Vector2(400, 400)), new Vector2(0f, 40f), new Vector2(420f, 420f));
-        Centered(centred, "Check", Color.White, Sprite.Circle(200, "Check"), new Vector2(0f, 40f), new Vector2(170f, 170f));
-        Centered(centred, "CheckMark", HUDLook.Positive, new Sprite("Mark", SpriteShape.Diamond, new Vector2(100, 100)), new Vector2(0f, 40f), new Vector2(90f, 110f));
+        Image(centred, "Burst", HUDLook.Star, new Sprite("Burst", SpriteShape.Star, new Vector2(400, 400)), Mid, new Vector2(0f, 40f), new Vector2(420f, 420f));
+        Image(centred, "Check", Color.White, Sprite.Circle(200, "Check"), Mid, new Vector2(0f, 40f), new Vector2(170f, 170f));
+        Image(centred, "CheckMark", HUDLook.Positive, new Sprite("Mark", SpriteShape.Diamond, new Vector2(100, 100)), Mid, new Vector2(0f, 40f), new Vector2(90f, 110f));
         var stars = Rect(centred, "Stars", Mid, Mid, new Vector2(0f, -190f), new Vector2(520f, 160f));
         for (var i = 0; i < 3; i++)
         {
             var at = new Vector2((i - 1) * 170f, i == 1 ? 24f : 0f);
-            var star = Centered(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(140, "BadgeStar"), at, new Vector2(150f, 150f));
+            var star = Image(stars, "Star" + (i + 1), HUDLook.Star, Sprite.Star(140, "BadgeStar"), Mid, at, new Vector2(150f, 150f));
             star.Transform.LocalScale = Vector3.Zero;
             // Beside the holder, not under the star: the star grows from nothing as its sparks fly, and the holder's
             // children are the stars alone.
@@ -518,9 +459,9 @@ public static partial class HUDPanelTemplate
         hud.StarTally = tally;
 
         var feedback = Rect(root, "StageFeedback", new Vector2(0.05f, 0.6f), new Vector2(0.95f, 0.68f), Vector2.Zero, Vector2.Zero);
-        hud.StageFeedbackShadowLabel = Text(feedback, "Shadow", 72f, MenuLook.Ink.WithAlpha(0.7f), Vector2.Zero, Vector2.One, new Vector2(0f, -6f), Vector2.Zero);
-        hud.StageFeedbackBGLabel = Text(feedback, "Back", 72f, MenuLook.Orange, Vector2.Zero, Vector2.One, new Vector2(0f, -3f), Vector2.Zero);
-        hud.StageFeedbackLabel = Text(feedback, "Front", 72f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        hud.StageFeedbackShadowLabel = Text(feedback, "Shadow", 72f, MenuLook.Ink.WithAlpha(0.7f), Vector2.Zero, Vector2.One, new Vector2(0f, -6f), Vector2.Zero, wrap: false);
+        hud.StageFeedbackBGLabel = Text(feedback, "Back", 72f, MenuLook.Orange, Vector2.Zero, Vector2.One, new Vector2(0f, -3f), Vector2.Zero, wrap: false);
+        hud.StageFeedbackLabel = Text(feedback, "Front", 72f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, wrap: false);
         // A long line shrinks to the screen instead of running off both edges.
         foreach (var layer in new[] { hud.StageFeedbackShadowLabel, hud.StageFeedbackBGLabel, hud.StageFeedbackLabel })
         {
@@ -534,21 +475,21 @@ public static partial class HUDPanelTemplate
 
     static void BuildResultBoard(HUDPanel hud, RectTransform root)
     {
-        var gift = Img(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var gift = Image(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.GiftBackground = Group(gift, 0f);
         hud.GiftBackground.BlocksRaycasts = false;
         // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too.
-        hud.GiftTapPrompt = Text(root, "GiftTapPrompt", 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero, Vector2.Zero,
-            term: ScriptTerms.GamePanel.TapGiftToOpen);
+        hud.GiftTapPrompt = Term(root, "GiftTapPrompt", ScriptTerms.GamePanel.TapGiftToOpen, 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero,
+            Vector2.Zero, wrap: false);
         hud.GiftTapPrompt.FontSizeMin = 40f;
         hud.GiftTapPrompt.FontSizeMax = 64f;
         hud.GiftTapPrompt.EnableAutoSizing = true;
         hud.GiftTapPrompt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
-        Img(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Image(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         hud.StageCompletedFeedback = board;
-        hud.StageCompletedFeedbackHeadLabel = Text(board, "Head", 64f, MenuLook.Orange, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.96f), Vector2.Zero, Vector2.Zero);
-        hud.StageCompletedFeedbackTotalScoreLabel = Text(board, "Total", 72f, MenuLook.Ink, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.18f), Vector2.Zero, Vector2.Zero);
+        hud.StageCompletedFeedbackHeadLabel = Text(board, "Head", 64f, MenuLook.Orange, new Vector2(0.05f, 0.82f), new Vector2(0.95f, 0.96f), Vector2.Zero, Vector2.Zero, wrap: false);
+        hud.StageCompletedFeedbackTotalScoreLabel = Text(board, "Total", 72f, MenuLook.Ink, new Vector2(0.05f, 0.04f), new Vector2(0.95f, 0.18f), Vector2.Zero, Vector2.Zero, wrap: false);
         (hud.FloorReachedCaptionLabel, hud.FloorReachedValueLabel) = BoardRow(board, "FloorReached", 0);
         (hud.DeliveredCaptionLabel, hud.DeliveredValueLabel) = BoardRow(board, "Delivered", 1);
         (hud.SkillBonusCaptionLabel, hud.SkillBonusValueLabel) = BoardRow(board, "SkillBonus", 2);
@@ -561,8 +502,8 @@ public static partial class HUDPanelTemplate
     {
         var top = 0.8f - index * 0.155f;
         var row = Rect(board, name, new Vector2(0.06f, top - 0.14f), new Vector2(0.94f, top), Vector2.Zero, Vector2.Zero);
-        var caption = Text(row, "Caption", 46f, MenuLook.Shade, Vector2.Zero, new Vector2(0.68f, 1f), Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
-        var value = Text(row, "Value", 56f, MenuLook.Ink, new Vector2(0.68f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleRight);
+        var caption = Text(row, "Caption", 46f, MenuLook.Shade, Vector2.Zero, new Vector2(0.68f, 1f), Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleLeft, wrap: false);
+        var value = Text(row, "Value", 56f, MenuLook.Ink, new Vector2(0.68f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero, alignment: TextAnchor.MiddleRight, wrap: false);
         return (caption, value);
     }
 
@@ -575,19 +516,19 @@ public static partial class HUDPanelTemplate
         hud.OutOfTimeSprite = Sprite.Ring(300, 60, "OutOfTime");
         hud.OutOfMovesSprite = new Sprite("OutOfMoves", SpriteShape.Diamond, new Vector2(300, 300));
         hud.HealthDepletedSprite = new Sprite("HealthDepleted", SpriteShape.Cross, new Vector2(300, 300));
-        var image = Centered(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Vector2.Zero, new Vector2(160f, 160f));
+        var image = Image(banner, "Banner", HUDLook.OutOfLives, hud.OutOfLivesSprite, Mid, Vector2.Zero, new Vector2(160f, 160f));
         image.GameObject.AddComponent<CanvasGroup>();
         hud.GameOverImage = image;
-        hud.GameOverClockLabel = CenteredText(banner, "Clock", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
+        hud.GameOverClockLabel = Text(banner, "Clock", 44f, Color.White, Mid, new Vector2(0f, -110f), new Vector2(300f, 60f), wrap: false);
         hud.GameOverClockLabel.Text = "00";
-        hud.GameOverMovesLabel = CenteredText(banner, "Moves", 44f, Color.White, new Vector2(0f, -110f), new Vector2(300f, 60f));
+        hud.GameOverMovesLabel = Text(banner, "Moves", 44f, Color.White, Mid, new Vector2(0f, -110f), new Vector2(300f, 60f), wrap: false);
         banner.GameObject.SetActive(false);
 
         var box = Rect(root, "ReviveBox", Mid, Mid, new Vector2(0f, -380f), new Vector2(560f, 320f));
         hud.ReplayContainer = Group(box, 0f);
-        Img(box, "Paper", MenuLook.Paper, Panel("RevivePaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        hud.ReplayCount = CenteredText(box, "Countdown", 80f, MenuLook.Orange, new Vector2(0f, 90f), new Vector2(200f, 100f));
-        var replay = RoundButton(box, "ReviveButton", MenuLook.Green, new Vector2(420f, 130f), null, out var cost);
+        Image(box, "Paper", MenuLook.Paper, Panel("RevivePaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        hud.ReplayCount = Text(box, "Countdown", 80f, MenuLook.Orange, Mid, new Vector2(0f, 90f), new Vector2(200f, 100f), wrap: false);
+        var replay = Button(box, "ReviveButton", null, MenuLook.Green, Mid, Vector2.Zero, new Vector2(420f, 130f), out var cost);
         replay.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
         hud.ReplayButton = replay;
         hud.ReplayCostText = cost;
@@ -597,10 +538,10 @@ public static partial class HUDPanelTemplate
 
     static void BuildResumeCounter(HUDPanel hud, RectTransform root)
     {
-        var background = Centered(root, "CounterBackground", HUDLook.Panel, Sprite.Circle(300, "Counter"), new Vector2(0f, 100f), new Vector2(300f, 300f));
+        var background = Image(root, "CounterBackground", HUDLook.Panel, Sprite.Circle(300, "Counter"), Mid, new Vector2(0f, 100f), new Vector2(300f, 300f));
         background.SetAlpha(0f);
         hud.CounterBackground = background;
-        var counter = CenteredText(root, "Counter", 200f, Color.White, new Vector2(0f, 100f), new Vector2(300f, 300f));
+        var counter = Text(root, "Counter", 200f, Color.White, Mid, new Vector2(0f, 100f), new Vector2(300f, 300f), wrap: false);
         counter.SetAlpha(0f);
         hud.CounterLabel = counter;
     }
@@ -628,10 +569,10 @@ public static partial class HUDPanelTemplate
         foreach (var (type, size) in CounterWidths) counter.PassengerSetups.Add(new UIPassengerSetup(type, size));
         var offset = Rect(go.Transform, "Offset", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         counter.Offset = offset;
-        counter.TypeImage = Img(offset, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0.32f, 0.5f), new Vector2(0.32f, 0.5f), Vector2.Zero, new Vector2(80f, 104f));
-        counter.MarkImage = Centered(counter.TypeImage.Transform, "Mark", Color.White, null, new Vector2(0f, 6f), new Vector2(44f, 44f));
-        counter.CountLabel = Text(offset, "Count", 64f, Color.White, new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
-        var tick = Img(offset, "Tick", HUDLook.Positive, Sprite.Circle(60, "Done"), new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        counter.TypeImage = Image(offset, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0.32f, 0.5f), new Vector2(0.32f, 0.5f), Vector2.Zero, new Vector2(80f, 104f), ImageType.Simple);
+        counter.MarkImage = Image(counter.TypeImage.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 6f), new Vector2(44f, 44f));
+        counter.CountLabel = Text(offset, "Count", 64f, Color.White, new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(90f, 90f), wrap: false);
+        var tick = Image(offset, "Tick", HUDLook.Positive, Sprite.Circle(60, "Done"), new Vector2(0.78f, 0.5f), new Vector2(0.78f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
         tick.GameObject.SetActive(false);
         counter.ToggleImage = tick;
     });
@@ -645,8 +586,8 @@ public static partial class HUDPanelTemplate
         rect.SizeDelta = new Vector2(260f, 90f);
         var tally = go.AddComponent<StarTally>();
         tally.CanvasGroup = Group(tally);
-        tally.StarIcon = Centered(rect, "Star", HUDLook.Star, Sprite.Star(80, "TallyStar"), new Vector2(-80f, 0f), new Vector2(80f, 80f)).Transform;
-        tally.Label = Text(rect, "Stars", 56f, Color.White, Mid, Mid, new Vector2(40f, 0f), new Vector2(170f, 80f), TextAnchor.MiddleLeft);
+        tally.StarIcon = Image(rect, "Star", HUDLook.Star, Sprite.Star(80, "TallyStar"), Mid, new Vector2(-80f, 0f), new Vector2(80f, 80f)).Transform;
+        tally.Label = Text(rect, "Stars", 56f, Color.White, Mid, Mid, new Vector2(40f, 0f), new Vector2(170f, 80f), alignment: TextAnchor.MiddleLeft, wrap: false);
         tally.Color = HUDLook.Star;
         return tally;
     }
@@ -677,21 +618,21 @@ public static partial class HUDPanelTemplate
         var rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(180f, 250f);
         var slot = go.AddComponent<LevelInfoPassengerSlot>();
-        Img(go.Transform, "Frame", new Color(0.86f, 0.87f, 0.92f), Panel("SlotFrame"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Image(go.Transform, "Frame", new Color(0.86f, 0.87f, 0.92f), Panel("SlotFrame"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         var window = Rect(go.Transform, "Reel", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, -16f));
         window.GameObject.AddComponent<RectMask2D>();
         var strip = Rect(window, "Strip", Mid, Mid, new Vector2(0f, 450f), new Vector2(160f, 480f));
         slot.BlurredRect = strip;
         slot.BlurredCanvas = Group(strip, 0f);
-        slot.FinalBlurredImageTop = Centered(strip, "BlurTop", Color.White, HUDLook.PassengerBlur, new Vector2(0f, 120f), new Vector2(100f, 200f));
-        slot.FinalBlurredImageBottom = Centered(strip, "BlurBottom", Color.White, HUDLook.PassengerBlur, new Vector2(0f, -120f), new Vector2(100f, 200f));
-        var picture = Centered(window, "Picture", Color.White, HUDLook.PassengerBody, new Vector2(0f, 16f), new Vector2(110f, 143f));
+        slot.FinalBlurredImageTop = Image(strip, "BlurTop", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, 120f), new Vector2(100f, 200f), ImageType.Simple);
+        slot.FinalBlurredImageBottom = Image(strip, "BlurBottom", Color.White, HUDLook.PassengerBlur, Mid, new Vector2(0f, -120f), new Vector2(100f, 200f), ImageType.Simple);
+        var picture = Image(window, "Picture", Color.White, HUDLook.PassengerBody, Mid, new Vector2(0f, 16f), new Vector2(110f, 143f), ImageType.Simple);
         picture.SetAlpha(0f);
         slot.FinalImage = picture;
-        slot.FinalMarkImage = Centered(picture.Transform, "Mark", Color.White, null, new Vector2(0f, 8f), new Vector2(60f, 60f));
-        slot.EdgeSoftner = Img(window, "Edges", MenuLook.Paper.WithAlpha(0.8f), Sprite.Frame(160, 230, 26, "SlotEdges"), Vector2.Zero, Vector2.One,
+        slot.FinalMarkImage = Image(picture.Transform, "Mark", Color.White, null, Mid, new Vector2(0f, 8f), new Vector2(60f, 60f));
+        slot.EdgeSoftner = Image(window, "Edges", MenuLook.Paper.WithAlpha(0.8f), Sprite.Frame(160, 230, 26, "SlotEdges"), Vector2.Zero, Vector2.One,
             Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        var count = Text(go.Transform, "Count", 64f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(120f, 72f));
+        var count = Text(go.Transform, "Count", 64f, MenuLook.Ink, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -34f), new Vector2(120f, 72f), wrap: false);
         count.Transform.LocalScale = Vector3.Zero;
         slot.CountLabel = count;
     });
@@ -702,22 +643,22 @@ public static partial class HUDPanelTemplate
         var rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(180f, 180f);
         var button = go.AddComponent<PowerUpButton>();
-        var face = Centered(go.Transform, "Face", HUDLook.Ice, Sprite.Circle(180, "PowerUpFace"), Vector2.Zero, new Vector2(170f, 170f), true);
+        var face = Image(go.Transform, "Face", HUDLook.Ice, Sprite.Circle(180, "PowerUpFace"), Mid, Vector2.Zero, new Vector2(170f, 170f), raycast: true);
         button.Image = face;
         button.Button = face.GameObject.AddComponent<Button>();
         button.Button.TargetGraphic = face;
-        button.Icon = Centered(face.Transform, "Icon", Color.White, null, Vector2.Zero, new Vector2(96f, 96f));
-        var ring = Centered(go.Transform, "TimeLeft", Color.White, Sprite.Ring(190, 16, "TimeLeft"), Vector2.Zero, new Vector2(188f, 188f));
+        button.Icon = Image(face.Transform, "Icon", Color.White, null, Mid, Vector2.Zero, new Vector2(96f, 96f));
+        var ring = Image(go.Transform, "TimeLeft", Color.White, Sprite.Ring(190, 16, "TimeLeft"), Mid, Vector2.Zero, new Vector2(188f, 188f));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.SetAlpha(0f);
         button.TimeLeftCircle = ring;
-        var badge = Centered(go.Transform, "Badge", MenuLook.Orange, Sprite.Circle(70, "Badge"), new Vector2(60f, 60f), new Vector2(66f, 66f));
+        var badge = Image(go.Transform, "Badge", MenuLook.Orange, Sprite.Circle(70, "Badge"), Mid, new Vector2(60f, 60f), new Vector2(66f, 66f));
         button.BadgeImage = badge;
         // The count sits on its badge: hiding the badge for a power-up not owned hides its dash too.
-        button.CountLabel = CenteredText(badge.Transform, "Count", 44f, Color.White, Vector2.Zero, new Vector2(66f, 66f));
-        var tip = Img(go.Transform, "ToolTip", MenuLook.Paper, Panel("ToolTip"), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 130f),
-            new Vector2(520f, 170f), ImageType.Sliced, true);
+        button.CountLabel = Text(badge.Transform, "Count", 44f, Color.White, Mid, Vector2.Zero, new Vector2(66f, 66f), wrap: false);
+        var tip = Image(go.Transform, "ToolTip", MenuLook.Paper, Panel("ToolTip"), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 130f),
+            new Vector2(520f, 170f), ImageType.Sliced, raycast: true);
         button.ToolTip = tip;
         button.ToolTipButton = tip.GameObject.AddComponent<Button>();
         button.ToolTipButton.TargetGraphic = tip;

@@ -1,21 +1,17 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
 /// <summary>The pause screen's template: "UI/screens/PausePanel".</summary>
 public static class PausePanelTemplate
 {
-    public static void Register(ResourceLoader resources) =>
-        resources.Register(ScreenManager.ScreensPath + nameof(PausePanel), new Template(nameof(PausePanel), Build));
+    public static void Register(ResourceLoader resources) => Screen<PausePanel>(resources, Build);
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
-    static void Build(GameObject go)
+    static void Build(PausePanel panel, RectTransform root)
     {
-        var panel = ScreenTemplates.AddScreen<PausePanel>(go, out var root);
         // The panel's own back-key check acts, so that a popup over it keeps the key.
         panel.SupportsGoingBackFrom = false;
 
@@ -47,13 +43,7 @@ public static class PausePanelTemplate
         panel.LayoutGroups.Add(toggles);
 
         var buttons = UIFactory.CreateRect("Buttons", root).Place(Mid, Mid, new Vector2(0f, -330f), new Vector2(960f, 150f));
-        var row = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        panel.LayoutGroups.Add(row);
+        panel.LayoutGroups.Add(Line<HorizontalLayoutGroup>(buttons));
         var menu = MenuLook.Button(buttons, "MenuButton", ScriptTerms.GamePanel.MenuButton, MenuLook.Orange, out _);
         menu.RectTransform.SizeDelta = new Vector2(340f, 140f);
         panel.MenuButton = menu;
@@ -81,7 +71,7 @@ public static class PausePanelTemplate
         panel.ExpanderHolder = holder;
         var sheet = UIFactory.CreateImage(holder, "Sheet", MenuLook.Blue, Sprite.RoundedRectangle(200, 200, 56), ImageType.Sliced);
         sheet.RectTransform.Stretch();
-        StageEndTemplates.TowerColumn(holder, new Vector2(40f, 760f));
+        TowerProgressVisualiserTemplate.Build(holder, new Vector2(40f, 760f));
         var close = MenuLook.Button(holder, "TowerExpanderCloseButton", null, MenuLook.Night, out var closeCaption);
         closeCaption.Text = "x";
         close.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-80f, -80f), new Vector2(110f, 110f));

@@ -218,13 +218,7 @@ public class TowerGameOverPanel : ScreenBaseOverride
         _mainMenuRectTransform?.AnchorPosXTo(116f, 0.5f).WithEase(Ease.OutSine);
         _hideLiftSelectorRectTransform?.AnchorPosXTo(-345f, 0.5f).WithEase(Ease.OutSine);
         StopAllTasks();
-        _liftSelector?.HideSelectorUI();
-        var chosen = _liftSelector?.RemoveLift();
-        if (keepCurrentLift)
-        {
-            if (_currentSelectedLift != null) Game.SetCurrentLift(_currentSelectedLift, false, true);
-        }
-        else _currentSelectedLift = chosen ?? _currentSelectedLift;
+        _currentSelectedLift = LiftSelector.Close(_liftSelector, _currentSelectedLift, keepCurrentLift, lift => Game.SetCurrentLift(lift, false, true));
         NoUndergroundCanvasGroup?.FadeTo(0f, 0.5f);
         UpdateThumbs();
     }

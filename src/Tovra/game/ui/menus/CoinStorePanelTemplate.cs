@@ -2,15 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Tovra.Data;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
 /// <summary>The coin store's template: "UI/screens/CoinStorePanel", six offer cards in two columns.</summary>
 public static class CoinStorePanelTemplate
 {
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     static readonly (CoinPurchaseGroup Group, string Caption, Color Colour)[] Offers =
     [
         (CoinPurchaseGroup.FacebookConnect, ScriptTerms.CoinStore.Connect, MenuLook.Blue),
@@ -21,12 +19,10 @@ public static class CoinStorePanelTemplate
         (CoinPurchaseGroup.Share, ScriptTerms.CoinStore.Share, MenuLook.Green),
     ];
 
-    public static void Register(ResourceLoader resources) =>
-        resources.Register(ScreenManager.ScreensPath + nameof(CoinStorePanel), new Template(nameof(CoinStorePanel), Build));
+    public static void Register(ResourceLoader resources) => Screen<CoinStorePanel>(resources, Build);
 
-    static void Build(GameObject go)
+    static void Build(CoinStorePanel panel, RectTransform root)
     {
-        var panel = ScreenTemplates.AddScreen<CoinStorePanel>(go, out var root);
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
         MenuLook.Term(root, "Heading", ScriptTerms.CoinStore.GetSomeCoins, 90f, MenuLook.Yellow).RectTransform
             .Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -240f), new Vector2(-260f, 160f));

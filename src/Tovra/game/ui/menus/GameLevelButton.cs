@@ -56,10 +56,13 @@ public abstract class GameLevelButton : VarnBase
     public Stage? StartStage { get; private set; }
     public LevelButtonState State { get; private set; }
 
-    public abstract int GetStars(IGameManager gameManager, string stageId);
-    public abstract Stage? GetStartStage(IGameManager gameManager, string stageId);
-    public abstract bool HasClaimedReward(IGameManager gameManager, string stageId);
-    public abstract PlayingMode PlayingMode { get; }
+    /// <summary>The mode the button belongs to, which answers for it.</summary>
+    protected abstract SideMode Mode { get; }
+
+    public int GetStars(IGameManager gameManager, string stageId) => Mode.Stars(gameManager.UserStats, stageId);
+    public Stage? GetStartStage(IGameManager gameManager, string stageId) => Mode.Stage(stageId);
+    public bool HasClaimedReward(IGameManager gameManager, string stageId) => Mode.HasClaimedReward(gameManager.UserStats, stageId);
+    public PlayingMode PlayingMode => Mode.PlayingMode;
 
     // ---- set-ups ----
 
@@ -262,37 +265,15 @@ public abstract class GameLevelButton : VarnBase
 
 public class ChallengeButton : GameLevelButton
 {
-    public override int GetStars(IGameManager gameManager, string stageId) => gameManager.UserStats.GetStarsForChallenge(stageId);
-
-    public override Stage? GetStartStage(IGameManager gameManager, string stageId) =>
-        ContentLookup.Catalog.Stages.ChallengeStages.FirstOrDefault(s => s.Id == stageId);
-
-    public override bool HasClaimedReward(IGameManager gameManager, string stageId) => gameManager.UserStats.HasClaimedRewardForChallenge(stageId);
-
-    public override PlayingMode PlayingMode => PlayingMode.Normal;
+    protected override SideMode Mode => SideMode.Challenge;
 }
 
 public class CraneButton : GameLevelButton
 {
-    public override int GetStars(IGameManager gameManager, string stageId) => gameManager.UserStats.GetStarsForCraneStage(stageId);
-
-    public override Stage? GetStartStage(IGameManager gameManager, string stageId) =>
-        ContentLookup.Catalog.Stages.CraneStages.FirstOrDefault(s => s.Id == stageId);
-
-    public override bool HasClaimedReward(IGameManager gameManager, string stageId) => gameManager.UserStats.HasClaimedRewardForCraneStage(stageId);
-
-    public override PlayingMode PlayingMode => PlayingMode.Normal;
+    protected override SideMode Mode => SideMode.Crane;
 }
 
 public class DogDeliveryButton : GameLevelButton
 {
-    public override int GetStars(IGameManager gameManager, string stageId) => gameManager.UserStats.GetStarsForDogStage(stageId);
-
-    public override Stage? GetStartStage(IGameManager gameManager, string stageId) =>
-        ContentLookup.Catalog.Stages.DogStages.FirstOrDefault(s => s.Id == stageId);
-
-    public override bool HasClaimedReward(IGameManager gameManager, string stageId) =>
-        gameManager.UserStats.HasClaimedRewardForDogDeliveryStage(stageId);
-
-    public override PlayingMode PlayingMode => PlayingMode.Arcade;
+    protected override SideMode Mode => SideMode.DogDelivery;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
@@ -17,20 +17,15 @@ public static class GiftCodesPanelTemplate
         { "0", "D", "E", "F" },
     };
 
-    public static void Register(ResourceLoader resources) =>
-        resources.Register(ScreenManager.ScreensPath + nameof(GiftCodesPanel), new Template(nameof(GiftCodesPanel), Build));
+    public static void Register(ResourceLoader resources) => Screen<GiftCodesPanel>(resources, Build);
 
-    static GameObject Build(Transform? parent)
+    static void Build(GiftCodesPanel panel, RectTransform root)
     {
-        var go = new GameObject(nameof(GiftCodesPanel), parent);
-        go.AddComponent<RectTransform>().Stretch();
-        var panel = go.AddComponent<GiftCodesPanel>();
-        panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
         // Its back button decides where back leads, so the manager's own back navigation stays out.
         panel.SupportsGoingBackFrom = false;
-        UIFactory.CreateImage(go.Transform, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
+        UIFactory.CreateImage(root, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
 
-        var heading = MenuLook.Term(go.Transform, "Heading", ScriptTerms.GiftPanel.RedeemYourCode, 96f, Color.White);
+        var heading = MenuLook.Term(root, "Heading", ScriptTerms.GiftPanel.RedeemYourCode, 96f, Color.White);
         heading.Bold = true;
         heading.RaycastTarget = true;
         heading.RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -300f), new Vector2(-120f, 200f));
@@ -39,11 +34,11 @@ public static class GiftCodesPanelTemplate
         headButton.Transition = SelectableTransition.None;
         panel.HeadLineButton = headButton;
 
-        var back = MenuLook.Button(go.Transform, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
         back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(170f, -110f), new Vector2(260f, 120f));
         panel.GoBackButton = back;
 
-        var group = UIFactory.CreateRect("InputAndPad", go.Transform);
+        var group = UIFactory.CreateRect("InputAndPad", root);
         group.Stretch();
         panel.InputAndPadCanvasGroup = group.GameObject.AddComponent<CanvasGroup>();
 
@@ -97,12 +92,11 @@ public static class GiftCodesPanelTemplate
         panel.SubmitButton = submit;
 
         // The developer button: a corner without a look, acting only with --dev after a tap on the headline.
-        var debug = UIFactory.CreateImage(go.Transform, "DebugButton", Color.White.WithAlpha(0f));
+        var debug = UIFactory.CreateImage(root, "DebugButton", Color.White.WithAlpha(0f));
         debug.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-80f, -80f), new Vector2(160f, 160f));
         var debugButton = debug.GameObject.AddComponent<Button>();
         debugButton.TargetGraphic = debug;
         debugButton.Transition = SelectableTransition.None;
         panel.DebugButton = debugButton;
-        return go;
     }
 }

@@ -382,6 +382,20 @@ public sealed class LiftSelector
         if (EngineObject.IsAlive(_config.LiftInfoLabelsCanvasGroup)) _config.LiftInfoLabelsCanvasGroup.FadeTo(0f, 0.3f);
     }
 
+    /// <summary>
+    /// Closes a screen's lift row, if it has one, and answers the lift the screen stands for now: the one chosen in
+    /// the row, or, when the player backs out, <paramref name="current"/>, made the current lift again by
+    /// <paramref name="restore"/>.
+    /// </summary>
+    public static ILiftProfile? Close(LiftSelector? selector, ILiftProfile? current, bool keepCurrent, Action<ILiftProfile> restore)
+    {
+        selector?.HideSelectorUI();
+        var chosen = selector?.RemoveLift();
+        if (!keepCurrent) return chosen ?? current;
+        if (current != null) restore(current);
+        return current;
+    }
+
     /// <summary>Drops the lifts away, gives their views back to the pool, and returns the selected lift.</summary>
     public ILiftProfile? RemoveLift()
     {

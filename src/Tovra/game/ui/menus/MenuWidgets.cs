@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Varn.UI;
 
 namespace Tovra.UI;
 
@@ -14,6 +13,32 @@ public static class MenuWidgets
     static readonly Vector2 Mid = new(0.5f, 0.5f);
     static readonly Color Dim = Color.Black.WithAlpha(0.35f);
     static readonly Color Coin = new(1f, 0.8f, 0.2f);
+
+    /// <summary>The back button at the lower left of the gift screens.</summary>
+    public static Button BackButton(RectTransform root)
+    {
+        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
+        back.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(220f, 130f), new Vector2(340f, 130f));
+        return back;
+    }
+
+    /// <summary>A menu screen's heading at the top: big, bold and white.</summary>
+    public static Label Heading(Transform root, string term) =>
+        ScreenKit.Term(root, "Heading", term, 92f, Color.White, ScreenKit.Top, new Vector2(0f, -170f), new Vector2(900f, 150f));
+
+    /// <summary>A button that opens one of the game's pages (liked, followed).</summary>
+    public static Button PageButton(Transform parent, string name, string term, Color color, float x) =>
+        ScreenKit.Button(parent, name, term, color, Mid, new Vector2(x, 0f), new Vector2(340f, 110f), out _);
+
+    /// <summary>The shared coin tally, with a button over it for the lists' claim animations.</summary>
+    public static Button CoinTallyButton(Transform root, Vector2 anchor, Vector2 position, out Image addCoins)
+    {
+        var tally = CoinTally(root, anchor, position, CoinTallyType.WithAddCoinsButton);
+        var button = tally.GameObject.AddComponent<Button>();
+        button.TargetGraphic = tally.GetComponent<Image>();
+        addCoins = tally.AddImage!.GetComponent<Image>()!;
+        return button;
+    }
 
     /// <summary>Width of the tally's background for one character, and what each further character adds.</summary>
     public const float TallyStartWidth = 150f, TallySpacing = 30f;

@@ -1,18 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
 /// <summary>The settings screen's template with its language list and credits popups.</summary>
 public static class SettingsPanelTemplate
 {
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     public static void Register(ResourceLoader resources)
     {
-        resources.Register(ScreenManager.ScreensPath + nameof(SettingsPanel), new Template(nameof(SettingsPanel), Build));
+        Screen<SettingsPanel>(resources, Build);
         ScreenTemplates.Popup<LanguageSelectionPopup>(resources, BuildLanguages);
         ScreenTemplates.Popup<CreditsPopup>(resources, BuildCredits);
         ScreenTemplates.Popup<Tovra.Services.FacebookLoginPopup>(resources, Tovra.Services.FacebookLoginPopup.Build);
@@ -28,19 +26,11 @@ public static class SettingsPanelTemplate
 
     static HorizontalLayoutGroup Row(RectTransform parent, string name, float y)
     {
-        var rect = UIFactory.CreateRect(name, parent).Place(Mid, Mid, new Vector2(0f, y), new Vector2(960f, 130f));
-        var row = rect.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        return row;
+        return Line<HorizontalLayoutGroup>(Rect(parent, name, Mid, new Vector2(0f, y), new Vector2(960f, 130f)));
     }
 
-    static void Build(GameObject go)
+    static void Build(SettingsPanel panel, RectTransform root)
     {
-        var panel = ScreenTemplates.AddScreen<SettingsPanel>(go, out var root);
         panel.SupportsGoingBackFrom = false;
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Night).RectTransform.Stretch();
         MenuLook.Term(root, "Heading", ScriptTerms.PausePanel.Settings, 96f, Color.White).RectTransform

@@ -6,7 +6,6 @@ using Tovra.Core;
 using Tovra.Data;
 using Tovra.Services;
 using Tovra.User;
-using Varn;
 using Varn.Extensions;
 using Varn.UI;
 
@@ -63,15 +62,16 @@ public abstract class StageListPanel : ScreenBaseOverride
 
     // ---- what the modes answer ----
 
-    protected abstract List<Stage> Stages { get; }
+    /// <summary>The mode whose stages the list shows.</summary>
+    protected abstract SideMode Mode { get; }
 
-    /// <summary>The order of the highest completed stage of the mode, 0 when there is none.</summary>
-    protected abstract int HighestCompleted(IUserStatsController stats);
+    List<Stage> Stages => Mode.Stages;
 
-    protected abstract bool HasClaimedReward(IUserStatsController stats, string stageId);
+    int HighestCompleted(IUserStatsController stats) => Mode.HighestCompleted(stats);
 
-    /// <summary>Whether a stage also waits for the tower stage it names.</summary>
-    protected abstract bool UsesTowerGate { get; }
+    bool HasClaimedReward(IUserStatsController stats, string stageId) => Mode.HasClaimedReward(stats, stageId);
+
+    bool UsesTowerGate => Mode.UsesTowerGate;
 
     /// <summary>Whether a stage without coins has a reward of another kind; the crane list's lift gifts.</summary>
     protected virtual bool HasOtherReward(Stage stage) => false;
@@ -302,20 +302,14 @@ public abstract class StageListPanel : ScreenBaseOverride
 
 public class ChallengeListPanel : StageListPanel
 {
-    protected override List<Stage> Stages => ContentLookup.Catalog.Stages.ChallengeStages;
-    protected override int HighestCompleted(IUserStatsController stats) => stats.GetHigestCompletedChallenge()?.Order ?? 0;
-    protected override bool HasClaimedReward(IUserStatsController stats, string stageId) => stats.HasClaimedRewardForChallenge(stageId);
-    protected override bool UsesTowerGate => true;
+    protected override SideMode Mode => SideMode.Challenge;
 
     public void UpdateChallengeList(bool challengeCompleted) => UpdateList(challengeCompleted);
 }
 
 public class CraneListPanel : StageListPanel
 {
-    protected override List<Stage> Stages => ContentLookup.Catalog.Stages.CraneStages;
-    protected override int HighestCompleted(IUserStatsController stats) => stats.GetHighestCompletedCraneStage()?.Order ?? 0;
-    protected override bool HasClaimedReward(IUserStatsController stats, string stageId) => stats.HasClaimedRewardForCraneStage(stageId);
-    protected override bool UsesTowerGate => false;
+    protected override SideMode Mode => SideMode.Crane;
 
     protected override bool HasOtherReward(Stage stage) => stage.HasCraneLiftGift;
 
@@ -340,10 +334,7 @@ public class CraneListPanel : StageListPanel
 
 public class DogDeliveryListPanel : StageListPanel
 {
-    protected override List<Stage> Stages => ContentLookup.Catalog.Stages.DogStages;
-    protected override int HighestCompleted(IUserStatsController stats) => stats.GetHighestCompletedDogDeliveryStage()?.Order ?? 0;
-    protected override bool HasClaimedReward(IUserStatsController stats, string stageId) => stats.HasClaimedRewardForDogDeliveryStage(stageId);
-    protected override bool UsesTowerGate => true;
+    protected override SideMode Mode => SideMode.DogDelivery;
 
     public void UpdateDogDeliveryList(bool dogDeliveryCompleted) => UpdateList(dogDeliveryCompleted);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Varn.UI;
 
 namespace Tovra.UI;
 
@@ -35,7 +34,7 @@ public static class WardrobeLook
 }
 
 /// <summary>The wardrobe popup, its hat button and the hat models.</summary>
-public static class WardrobeTemplates
+public static class WardrobePopupTemplate
 {
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
@@ -9,14 +10,10 @@ namespace Tovra.UI;
 /// The leaderboard screen's template: heading, back button, the top player's row, the scrolling list, the local
 /// player's row with its placement badge, the status text with its spinner, and the not-connected notice.
 /// </summary>
-public static class LeaderboardLayout
+public static class LeaderboardPanelTemplate
 {
     public const string ItemTemplate = "UI/items/LeaderboardItem";
     public const float RowHeight = 100f;
-
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
 
     // Index 0 is the plain badge; 1 to 3 are the podium's.
     static Sprite[] Badges(string prefix) =>
@@ -31,16 +28,13 @@ public static class LeaderboardLayout
     {
         var item = new Template("LeaderboardItem", go => BuildItem(go, MenuLook.Paper));
         resources.Register(ItemTemplate, item);
-        resources.Register(ScreenManager.ScreensPath + nameof(LeaderboardPanel), new Template(nameof(LeaderboardPanel), go => Build(go, item)));
+        Screen<LeaderboardPanel>(resources, (panel, root) => Build(panel, root, item));
     }
 
-    static Label Text(Transform parent, string name, float size, Color color, TextAnchor alignment, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 position, Vector2 box)
+    // A board's cell keeps to one line and ends a long name in an ellipsis.
+    static Label Cell(Label label)
     {
-        var label = MenuLook.Text(parent, name, size, color, alignment);
-        label.WordWrapping = false;
         label.Overflow = TextOverflow.Ellipsis;
-        label.RectTransform.Place(anchorMin, anchorMax, position, box);
         return label;
     }
 
@@ -58,31 +52,21 @@ public static class LeaderboardLayout
         item.PlacementImage = UIFactory.CreateImage(go.Transform, "Placement", MenuLook.Orange, null);
         item.PlacementImage.RectTransform.Place(left, left, new Vector2(70f, 0f), new Vector2(80f, 80f));
         item.PlacementSprites = Badges("Row");
-        item.PlacementLabel = Text(item.PlacementImage.Transform, "PlacementLabel", 40f, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One,
-            Vector2.Zero, Vector2.Zero);
-        item.PlacementLabel.Bold = true;
-        item.NameLabel = Text(go.Transform, "Name", 46f, MenuLook.Ink, TextAnchor.MiddleLeft, left, left, new Vector2(390f, 0f), new Vector2(520f, 90f));
-        item.ScoreLabel = Text(go.Transform, "Score", 46f, MenuLook.Ink, TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
-            new Vector2(-150f, 0f), new Vector2(260f, 90f));
-        item.ScoreLabel.Bold = true;
-        item.TimeLabel = Text(go.Transform, "Time", 30f, MenuLook.Shade, TextAnchor.MiddleRight, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
-            new Vector2(-150f, -40f), new Vector2(260f, 40f));
+        item.PlacementLabel = Cell(Text(item.PlacementImage.Transform, "PlacementLabel", 40f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero,
+            Vector2.Zero, wrap: false));
+        item.NameLabel = Cell(Text(go.Transform, "Name", 46f, MenuLook.Ink, left, left, new Vector2(390f, 0f), new Vector2(520f, 90f), bold: false, alignment: TextAnchor.MiddleLeft, wrap: false));
+        item.ScoreLabel = Cell(Text(go.Transform, "Score", 46f, MenuLook.Ink, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, 0f),
+            new Vector2(260f, 90f), alignment: TextAnchor.MiddleRight, wrap: false));
+        item.TimeLabel = Cell(Text(go.Transform, "Time", 30f, MenuLook.Shade, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-150f, -40f),
+            new Vector2(260f, 40f), bold: false, alignment: TextAnchor.MiddleRight, wrap: false));
         return item;
     }
 
-    static void Build(GameObject go, Template itemTemplate)
+    static void Build(LeaderboardPanel panel, RectTransform root, Template itemTemplate)
     {
-        go.AddComponent<RectTransform>().Stretch();
-        var root = go.Transform;
-        var panel = go.AddComponent<LeaderboardPanel>();
-        panel.PanelCanvasGroup = go.AddComponent<CanvasGroup>();
-        UIFactory.CreateImage(root, "Backdrop", MenuLook.Blue).RectTransform.Stretch();
-        var heading = MenuLook.Term(root, "Heading", ScriptTerms.Leaderboards.Lederboards, 92f, Color.White);
-        heading.Bold = true;
-        heading.RectTransform.Place(Top, Top, new Vector2(0f, -170f), new Vector2(760f, 150f));
-        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
-        back.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 110f));
-        panel.BackButton = back;
+        Backdrop(root, MenuLook.Blue);
+        Term(root, "Heading", ScriptTerms.Leaderboards.Lederboards, 92f, Color.White, Top, new Vector2(0f, -170f), new Vector2(760f, 150f));
+        panel.BackButton = Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, new Vector2(0f, 1f), new Vector2(150f, -330f), new Vector2(240f, 110f), out _);
 
         var scores = UIFactory.CreateRect("HighScores", root);
         scores.Stretch();
@@ -130,14 +114,14 @@ public static class LeaderboardLayout
         top3.RectTransform.Place(badges, badges, new Vector2(-60f, 0f), new Vector2(130f, 130f));
         panel.LocalPlayerBottomTop3Image = top3;
         panel.LocalPlayerBottomImageTop3GO = top3.GameObject;
-        panel.LocalPlayerBottomImageTop3Label = Text(top3.Transform, "Label", 44f, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One,
-            Vector2.Zero, Vector2.Zero);
+        panel.LocalPlayerBottomImageTop3Label = Cell(Text(top3.Transform, "Label", 44f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero,
+            Vector2.Zero, bold: false, alignment: TextAnchor.MiddleCenter, wrap: false));
         panel.LocalPlayerBottomPlacementSprites = Badges("Local");
         var other = UIFactory.CreateImage(mine.Transform, "LocalNotTop3", MenuLook.Night, Sprite.Circle(130, "LocalBadge"));
         other.RectTransform.Place(badges, badges, new Vector2(-60f, 0f), new Vector2(130f, 130f));
         panel.LocalPlayerBottomImageNotTop3GO = other.GameObject;
-        panel.LocalPlayerBottomImageNotTop3Label = Text(other.Transform, "Label", 44f, Color.White, TextAnchor.MiddleCenter, Vector2.Zero, Vector2.One,
-            Vector2.Zero, Vector2.Zero);
+        panel.LocalPlayerBottomImageNotTop3Label = Cell(Text(other.Transform, "Label", 44f, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero,
+            Vector2.Zero, bold: false, alignment: TextAnchor.MiddleCenter, wrap: false));
         top3.GameObject.SetActive(false);
         other.GameObject.SetActive(false);
 

@@ -1,108 +1,19 @@
 using System.Numerics;
 using Engine;
-using Engine.Localization;
 using Engine.Tweening;
 using Engine.UI;
 using Tovra.Data;
 using Tovra.User;
-using Varn.UI;
+using static Tovra.UI.ScreenKit;
 
 namespace Tovra.UI;
 
-/// <summary>The templates of the gift hub, the daily-gift ladder with its tile, and the prize wheel's screen.</summary>
-public static class GiftScreenTemplates
+/// <summary>The daily-gift ladder with its day tiles.</summary>
+public static class DailyGiftPanelTemplate
 {
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
+    public static void Register(ResourceLoader resources) => Screen<DailyGiftPanel>(resources, Build);
 
-    public static void Register(ResourceLoader resources)
-    {
-        Screen<GiftPanel>(resources, BuildGiftPanel);
-        Screen<DailyGiftPanel>(resources, BuildDailyGiftPanel);
-        Screen<PrizeWheelPanel>(resources, BuildPrizeWheelPanel);
-    }
-
-    static void Screen<T>(ResourceLoader resources, Action<T, RectTransform> fill) where T : ScreenBase, new() =>
-        ScreenTemplates.CodeScreen(resources, fill);
-
-    static void Backdrop(RectTransform root, Color colour, string heading)
-    {
-        UIFactory.CreateImage(root, "Backdrop", colour).RectTransform.Stretch();
-        MenuLook.Term(root, "Heading", heading, 96f, Color.White)
-            .RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -260f), new Vector2(-120f, 220f));
-    }
-
-    static Button Back(RectTransform root)
-    {
-        var back = MenuLook.Button(root, "BackButton", ScriptTerms.Misc.Back, MenuLook.Orange, out _);
-        back.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(220f, 130f), new Vector2(340f, 130f));
-        return back;
-    }
-
-    // A door: a parent that pops in, holding a big button with its caption.
-    static (RectTransform Door, Button Button) Door(RectTransform root, string name, string term, Color colour, float y)
-    {
-        var door = UIFactory.CreateRect(name, root);
-        door.Place(Mid, Mid, new Vector2(0f, y), new Vector2(820f, 300f));
-        var button = MenuLook.Button(door, name + "Button", term, colour, out var caption);
-        caption.FontSize = 72f;
-        caption.RectTransform.Place(new Vector2(0f, 0.4f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        button.RectTransform.Stretch();
-        return (door, button);
-    }
-
-    static void BuildGiftPanel(GiftPanel panel, RectTransform root)
-    {
-        Backdrop(root, MenuLook.Purple, ScriptTerms.GiftPanel.GiftsHead);
-        var doors = UIFactory.CreateRect("Doors", root);
-        doors.Stretch();
-        panel.GiftButtonsCanvas = doors.GameObject.AddComponent<CanvasGroup>();
-
-        var (daily, dailyButton) = Door(doors, "DailyGift", ScriptTerms.GiftPanel.DailyGift, MenuLook.Green, 420f);
-        // Its own canvas lifts it above the first-run backdrop.
-        panel.DailyGiftButtonCanvas = daily.GameObject.AddComponent<Canvas>();
-        daily.GameObject.AddComponent<GraphicRaycaster>();
-        panel.DailyGiftButton = dailyButton;
-        var fill = UIFactory.CreateImage(dailyButton.Transform, "NotReady", Color.Black.WithAlpha(0.35f), Sprite.RoundedRectangle(200, 200, 40), ImageType.Sliced);
-        fill.RaycastTarget = false;
-        fill.RectTransform.Stretch();
-        panel.DailyGiftFill = fill.GameObject;
-        panel.NextDailyGiftTimeLabel = MenuLook.Text(dailyButton.Transform, "NextGiftIn", 48f, Color.White);
-        panel.NextDailyGiftTimeLabel.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-        panel.NextGifTween = MenuLook.Pulse(dailyButton.GameObject, 1.06f, 0.6f);
-
-        var (_, wheelButton) = Door(doors, "PrizeWheel", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Blue, 60f);
-        panel.SpinWheelButton = wheelButton;
-        var price = MenuLook.Text(wheelButton.Transform, "Price", 60f, MenuLook.Yellow);
-        price.Bold = true;
-        price.RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-        panel.PriceWheelCostLabel = price;
-
-        var (_, codesButton) = Door(doors, "GiftCodes", ScriptTerms.GiftPanel.GiftCodes, MenuLook.Orange, -300f);
-        panel.GiftCodeButton = codesButton;
-        MenuLook.Term(codesButton.Transform, "Redeem", ScriptTerms.GiftPanel.RedeemYourCode, 46f, Color.White)
-            .RectTransform.Place(Vector2.Zero, new Vector2(1f, 0.4f), Vector2.Zero, Vector2.Zero);
-
-        var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.WithAddCoinsButton);
-        panel.CoinTallyButton = tally.CurrentSetup?.Button;
-        panel.CoinTallyAdButton = tally.AddImage?.GetComponent<Image>();
-        panel.GoBackButton = Back(root);
-
-        var firstRun = UIFactory.CreateImage(root, "FirstRunBackground", Color.Black.WithAlpha(0.75f));
-        firstRun.RectTransform.Stretch();
-        panel.FirstRunBackground = firstRun.GameObject.AddComponent<CanvasGroup>();
-        var arrow = UIFactory.CreateImage(root, "FirstRunArrow", MenuLook.Yellow, new Sprite("Arrow", SpriteShape.Arrow, new Vector2(120, 160)));
-        arrow.RectTransform.Place(Mid, Mid, new Vector2(0f, 680f), new Vector2(120f, 160f));
-        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
-        arrow.RaycastTarget = false;
-        panel.FirstRunArrowImage = arrow;
-        firstRun.GameObject.SetActive(false);
-        arrow.GameObject.SetActive(false);
-        // The highlighted door draws above the first-run backdrop.
-        daily.Transform.SetAsLastSibling();
-        doors.Transform.SetAsLastSibling();
-    }
-
-    static void BuildDailyGiftPanel(DailyGiftPanel panel, RectTransform root)
+    static void Build(DailyGiftPanel panel, RectTransform root)
     {
         UIFactory.CreateImage(root, "Backdrop", MenuLook.Purple).RectTransform.Stretch();
         // The heading fades with the ladder, making room for the gift's reveal.
@@ -117,7 +28,7 @@ public static class GiftScreenTemplates
         panel.ScrollRect = list;
         panel.DailyGiftParent = list.Content;
         panel.DailyGiftPrefab = Tile();
-        panel.BackButton = Back(ladder);
+        panel.BackButton = MenuWidgets.BackButton(ladder);
         var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
         panel.CoinTallyButton = tally.Transform;
         panel.ConfettiParticles = ScreenParticles.Create(UIFactory.CreateRect("Confetti", root).Place(new Vector2(0.5f, 0.45f), new Vector2(0.5f, 0.45f), Vector2.Zero, Vector2.Zero),
@@ -221,23 +132,4 @@ public static class GiftScreenTemplates
         }
         tile.HighlightScaleAnimation = MenuLook.Pulse(go, 1.04f, 0.55f);
     });
-
-    static void BuildPrizeWheelPanel(PrizeWheelPanel panel, RectTransform root)
-    {
-        var backdrop = UIFactory.CreateImage(root, "Backdrop", MenuLook.Night);
-        backdrop.RectTransform.Stretch();
-        panel.WheelCanvasGroups.Add(backdrop.GameObject.AddComponent<CanvasGroup>());
-        // Under the tally; it dims with the wheel when the prize's headline comes.
-        var heading = MenuLook.Term(root, "Heading", ScriptTerms.Misc.PrizeWheel, 88f, Color.White);
-        heading.RectTransform.Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -300f), new Vector2(-120f, 160f));
-        panel.WheelCanvasGroups.Add(heading.GameObject.AddComponent<CanvasGroup>());
-        var spin = MenuLook.Button(root, "SpinButton", ScriptTerms.GiftPanel.SpinTheWheel, MenuLook.Green, out var caption);
-        caption.FontSize = 64f;
-        spin.RectTransform.Place(new Vector2(0.5f, 0.12f), new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(560f, 170f));
-        spin.GameObject.AddComponent<EventTrigger>();
-        panel.SpinButton = spin;
-        panel.WheelCanvasGroups.Add(spin.GameObject.AddComponent<CanvasGroup>());
-        var tally = MenuWidgets.CoinTally(root, new Vector2(0.5f, 0.955f), Vector2.Zero, CoinTallyType.NoAddCoinsButton);
-        panel.CoinTallyButton = tally.Transform;
-    }
 }
