@@ -24,7 +24,7 @@ public static class ContentLibraryLoader
         return resource switch
         {
             ContentLibrary library when libraryType.IsInstanceOfType(library) => library,
-            TextAsset text => (ContentLibrary)Read(libraryType, text.Text),
+            TextAsset text => (ContentLibrary)(TakeReadAhead(host, libraryType, text.Text) ?? Read(libraryType, text.Text)),
             null => throw new InvalidOperationException($"The content library resource '{path}' is missing"),
             _ => throw new InvalidOperationException($"The resource '{path}' is a {resource.GetType().Name}, not a {libraryType.Name}"),
         };
@@ -60,6 +60,69 @@ public static class ContentLibraryLoader
         }
         ContentShape.Check(target, type.Name);
         return target;
+    }
+
+    /// <summary>A library document a worker reads ahead of its load.</summary>
+    sealed class ReadAheadEntry(Type type, string path)
+    {
+        public const int Waiting = 0, Reading = 1, Done = 2, LeftToLoad = 3;
+        public readonly Type Type = type;
+        public readonly string Path = path;
+        public int State;
+        public string? Text;
+        public object? Library;
+        public readonly ManualResetEventSlim Finished = new();
+    }
+
+    static readonly HostSlot<Dictionary<Type, ReadAheadEntry>> _readAhead = new();
+
+    /// <summary>
+    /// Reads the library documents at these file paths on a worker, in order, so that their loads find them read. A
+    /// load takes the worker's library only if its own text is the same, once; it waits for one the worker is reading,
+    /// reads one the worker has not begun itself, and reads again one that failed there, reporting what is wrong as
+    /// any load does. Only the first call for a host reads; the task ends when the worker is through.
+    /// </summary>
+    public static Task ReadAhead(EngineHost host, IEnumerable<(Type Type, string Path)> documents)
+    {
+        if (_readAhead.Get(host) != null) return Task.CompletedTask;
+        var entries = new Dictionary<Type, ReadAheadEntry>();
+        foreach (var (type, path) in documents) entries.TryAdd(type, new ReadAheadEntry(type, path));
+        _readAhead.Set(host, entries);
+        var files = host.Files;
+        var order = entries.Values.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var entry in order)
+            {
+                if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.Reading, ReadAheadEntry.Waiting) != ReadAheadEntry.Waiting) continue;
+                try
+                {
+                    var text = files.ReadAllText(entry.Path);
+                    entry.Library = Read(entry.Type, text);
+                    entry.Text = text;
+                }
+                catch (Exception)
+                {
+                    // The load reads the document again and reports it there.
+                    entry.Library = null;
+                }
+                finally
+                {
+                    Volatile.Write(ref entry.State, ReadAheadEntry.Done);
+                    entry.Finished.Set();
+                }
+            }
+        });
+    }
+
+    static object? TakeReadAhead(EngineHost host, Type type, string text)
+    {
+        if (_readAhead.Get(host) is not { } entries || !entries.TryGetValue(type, out var entry)) return null;
+        if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.LeftToLoad, ReadAheadEntry.Waiting) == ReadAheadEntry.Waiting) return null;
+        if (Volatile.Read(ref entry.State) == ReadAheadEntry.LeftToLoad) return null;
+        entry.Finished.Wait();
+        var library = Interlocked.Exchange(ref entry.Library, null);
+        return library != null && string.Equals(entry.Text, text, StringComparison.Ordinal) ? library : null;
     }
 
     static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> MemberCache = new();

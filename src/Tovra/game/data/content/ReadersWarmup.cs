@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Json;
+using Tovra.Core;
 using Tovra.Services;
 using Tovra.User;
 using Varn.Data;
@@ -8,38 +9,55 @@ namespace Tovra.Data;
 
 /// <summary>
 /// The first read of each kind of content library and store builds the JSON reader's picture of its types, which
-/// costs far more than the reading itself. The splash shows for a second before the play scene loads: a worker reads
-/// the shipped libraries and round-trips an empty store of each kind meanwhile and throws the results away, so the
-/// play scene's own reads, made as before on the main thread, find the readers ready.
+/// costs far more than the reading itself. The splash shows for a second before the play scene loads: meanwhile a
+/// worker reads the shipped libraries for the play scene's loads to take, and another reads the tutorial's steps and
+/// the shipped stage tables and round-trips an empty store of each kind, throwing the results away, so the play
+/// scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
 public static class ReadersWarmup
 {
-    /// <summary>Starts the warm-up on a worker; nothing waits for it, and what fails there is read as usual later.</summary>
+    /// <summary>Starts the workers; nothing waits for them, and what fails there is read as usual later.</summary>
     public static void Start(EngineHost host)
     {
-        var contentFolder = Path.Combine(host.Resources.ContentRoot, "Content");
+        var contentRoot = host.Resources.ContentRoot;
+        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.Select(type =>
+            (type, Path.Combine(contentRoot, ContentLibraryLoader.ResourcePath(type) + ".json"))));
         var files = host.Files;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            WarmContent(contentFolder, files);
+            WarmTutorial(contentRoot, files);
+            WarmStageTables(contentRoot, files);
             WarmStores();
         });
     }
 
-    static void WarmContent(string folder, Engine.DataFiles files)
+    static void WarmTutorial(string contentRoot, Engine.DataFiles files)
     {
-        if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.GetFiles(folder, "*.json"))
+        try { JsonText.Read<TutorialManager.TutorialScript>(files.ReadAllText(Path.Combine(contentRoot, TutorialManager.ResourcePath + ".json")), JsonOptionSets.Default); }
+        catch (Exception)
         {
-            try
-            {
-                if (ContentManager.ResolveLibraryType(Path.GetFileNameWithoutExtension(path)) is { } type)
-                    ContentLibraryLoader.Read(type, files.ReadAllText(path));
-            }
-            catch (Exception)
-            {
-                // The play scene reads this library itself and reports what is wrong with it there.
-            }
+            // The tutorial reads its steps itself and reports what is wrong with them there.
+        }
+    }
+
+    /// <summary>Reads the shipped side-mode tables against a content set of this worker's own.</summary>
+    static void WarmStageTables(string contentRoot, Engine.DataFiles files)
+    {
+        string? ReadText(string path)
+        {
+            var file = Path.Combine(contentRoot, path + ".json");
+            return files.Exists(file) ? files.ReadAllText(file) : null;
+        }
+        try
+        {
+            var content = new ContentSet(ReadText);
+            using var scope = ContentLookup.Use(content);
+            foreach (var table in (StageTable[])[StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages])
+                StageTableDownloads.Read(content.Stages, table, files.ReadAllText(Path.Combine(contentRoot, StageTableDownloads.ShippedPath(table) + ".tsv")));
+        }
+        catch (Exception)
+        {
+            // The game reads the tables itself and reports what is wrong with them there.
         }
     }
 
