@@ -7,6 +7,17 @@ using Engine.Hosting;
 namespace Varn.Data;
 
 /// <summary>
+/// Names the JSON context, generated when the assembly is compiled, that reads the members of the assembly's content
+/// libraries, so that loading them builds no reader from their types while the game runs. It reads with the default
+/// options, as a library without one is read; a type it lacks is read as before.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
+public sealed class ContentReaderAttribute(Type contextType) : Attribute
+{
+    public Type ContextType { get; } = contextType;
+}
+
+/// <summary>
 /// Loads content libraries from the resources, as "Content/" + the library's type name. A library authored in
 /// code can be registered under that path; otherwise its JSON file is read member by member.
 /// </summary>
@@ -53,7 +64,7 @@ public static class ContentLibraryLoader
             {
                 if (!members.TryGetValue(p.Name, out var property)) continue;
                 object? value;
-                try { value = p.Value.Deserialize(property.PropertyType); }
+                try { value = p.Value.Deserialize(property.PropertyType, ReadingOptions(type)); }
                 catch (JsonException e) { throw new JsonException($"{type.Name}: \"{p.Name}\": {e.Message}", e); }
                 property.SetValue(target, value);
             }
@@ -124,6 +135,22 @@ public static class ContentLibraryLoader
         var library = Interlocked.Exchange(ref entry.Library, null);
         return library != null && string.Equals(entry.Text, text, StringComparison.Ordinal) ? library : null;
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, JsonSerializerOptions> _readingOptions = new();
+
+    /// <summary>The options a library's members are read with: its assembly's generated reader first, when it names one.</summary>
+    static JsonSerializerOptions ReadingOptions(Type libraryType) => _readingOptions.GetOrAdd(libraryType.Assembly, assembly =>
+    {
+        if (assembly.GetCustomAttribute<ContentReaderAttribute>()?.ContextType is not { } contextType ||
+            Activator.CreateInstance(contextType) is not System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver generated)
+            return JsonSerializerOptions.Default;
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(generated, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+        };
+        options.MakeReadOnly();
+        return options;
+    });
 
     static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> MemberCache = new();
 
