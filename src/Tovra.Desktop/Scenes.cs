@@ -19,7 +19,8 @@ public static class Scenes
     public static SceneCatalog Build(Action<TovraScreenManager>? startPlay = null) => new SceneCatalog()
         .Add(Logo, _ =>
         {
-            ReadersWarmup.Start(EngineHost.RequireCurrent());
+            var host = EngineHost.RequireCurrent();
+            ReadersWarmup.Start(host, () => TutorialManager.ReadSteps(host.Resources.ContentRoot, host.Files));
             SplashScene.Build();
             new GameObject("Analytics").AddComponent<AnalyticsManager>();
         })

@@ -10,14 +10,17 @@ namespace Tovra.Data;
 /// <summary>
 /// The first read of each kind of content library and store builds the JSON reader's picture of its types, which
 /// costs far more than the reading itself. The splash shows for a second before the play scene loads: meanwhile a
-/// worker reads the shipped libraries for the play scene's loads to take, and another reads the tutorial's steps and
-/// the shipped stage tables and round-trips an empty store of each kind, throwing the results away, so the play
-/// scene's own reads, made as before on the main thread, find their readers ready.
+/// worker reads the shipped libraries for the play scene's loads to take, and another does what it is given (such as
+/// reading the tutorial's steps), reads the shipped stage tables and round-trips an empty store of each kind, throwing
+/// the results away, so the play scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
 public static class ReadersWarmup
 {
-    /// <summary>Starts the workers; nothing waits for them, and what fails there is read as usual later.</summary>
-    public static void Start(EngineHost host)
+    /// <summary>
+    /// Starts the workers; nothing waits for them, and what fails there is read as usual later. What
+    /// <paramref name="alsoOnWorker"/> throws is left to its own read later too.
+    /// </summary>
+    public static void Start(EngineHost host, Action? alsoOnWorker = null)
     {
         var contentRoot = host.Resources.ContentRoot;
         ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.Select(type =>
@@ -25,19 +28,14 @@ public static class ReadersWarmup
         var files = host.Files;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            WarmTutorial(contentRoot, files);
+            try { alsoOnWorker?.Invoke(); }
+            catch (Exception)
+            {
+                // Only a warm-up: the real read reports what is wrong.
+            }
             WarmStageTables(contentRoot, files);
             WarmStores();
         });
-    }
-
-    static void WarmTutorial(string contentRoot, Engine.DataFiles files)
-    {
-        try { JsonText.Read<TutorialManager.TutorialScript>(files.ReadAllText(Path.Combine(contentRoot, TutorialManager.ResourcePath + ".json")), JsonOptionSets.Default); }
-        catch (Exception)
-        {
-            // The tutorial reads its steps itself and reports what is wrong with them there.
-        }
     }
 
     /// <summary>Reads the shipped side-mode tables against a content set of this worker's own.</summary>
