@@ -70,10 +70,11 @@ public sealed class SceneManager
     public LoadPriority BackgroundLoadingPriority { get; set; } = LoadPriority.Normal;
 
     /// <summary>
-    /// How long of a frame a low-priority load may spend waking its scene's objects, so that what shows meanwhile
-    /// keeps moving; null (the default) wakes them all in one frame. Sliced, the order is that of a wake at once:
-    /// every <c>Awake</c> and <c>OnEnable</c> in creation order, then every <c>Start</c>, and none of the scene's
-    /// behaviours updates, steps a task or gets an invoke before the last <c>Start</c>; the load is done then.
+    /// How long of a frame a low-priority load may spend building and waking its scene, so that what shows meanwhile
+    /// keeps moving: its build steps share a frame while the time lasts, and its objects wake a slice a frame. Null
+    /// (the default) builds a step a frame and wakes every object in one frame. Sliced, the order is that of a wake at
+    /// once: every <c>Awake</c> and <c>OnEnable</c> in creation order, then every <c>Start</c>, and none of the
+    /// scene's behaviours updates, steps a task or gets an invoke before the last <c>Start</c>; the load is done then.
     /// </summary>
     public TimeSpan? LowPriorityFrameBudget { get; set; }
 
@@ -198,10 +199,12 @@ public sealed class SceneManager
         public bool Awake;
     }
 
-    /// <summary>One frame's slice of a sliced wake; true once every object is awake and started.</summary>
-    bool WakeStep(SlicedWake wake, TimeSpan budget)
+    static long DeadlineAfter(TimeSpan budget) =>
+        System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>One frame's slice of a sliced wake, until the deadline; true once every object is awake and started.</summary>
+    bool WakeStep(SlicedWake wake, long deadline)
     {
-        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         var build = wake.Build;
         if (!wake.Awake)
         {
@@ -239,18 +242,23 @@ public sealed class SceneManager
         SlicedWake? sliced = null;
         op.Step = () =>
         {
-            if (sliced != null) return WakeStep(sliced, LowPriorityFrameBudget ?? TimeSpan.Zero);
+            var budget = op.Priority == LoadPriority.Low ? LowPriorityFrameBudget : null;
+            var deadline = DeadlineAfter(budget ?? TimeSpan.Zero);
+            if (sliced != null) return WakeStep(sliced, deadline);
             build ??= BeginBuild(name, mode);
-            // The objects of a step wake together after the last one, in a frame of their own.
-            if (BuildStep(build, last: false) || !build.Ended) return false;
+            // Without a budget, a step a frame, and the objects wake together after the last one in a frame of their own.
+            bool more;
+            do more = BuildStep(build, last: false);
+            while (more && budget != null && System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+            if (more || !build.Ended) return false;
             op.Scene = build.Scene;
-            if (op.Priority == LoadPriority.Low && LowPriorityFrameBudget is { } budget)
+            if (budget == null)
             {
-                sliced = new SlicedWake(build);
-                return WakeStep(sliced, budget);
+                BuildStep(build, last: true);
+                return true;
             }
-            BuildStep(build, last: true);
-            return true;
+            sliced = new SlicedWake(build);
+            return WakeStep(sliced, deadline);
         };
         _operations.Add(op);
         return op;
