@@ -13,6 +13,12 @@ public static class Program
     /// <summary>Frames drawn before a pictured autoplay frame, so that what they draw has settled.</summary>
     const int PictureWarmUpFrames = 3;
 
+    /// <summary>
+    /// How much of a frame the play scene's objects may take to wake behind the splash (it loads at low priority),
+    /// so that the splash keeps moving: within one frame at 60 a second, beside the splash's own drawing.
+    /// </summary>
+    public static readonly TimeSpan SplashWakeBudget = TimeSpan.FromMilliseconds(10);
+
     /// <summary>The game's own name, maker and identifier, which the engine is given.</summary>
     public static readonly ProductInfo Product = new("Tovra", "Tovra Studio", "com.tovra.game");
 
@@ -204,6 +210,7 @@ public static class Program
         host.Log.EchoInfoToConsole = options.Developer;
         if (leftovers > 0) host.Log.Info($"Removed {leftovers} temporary files that earlier runs left in {dataPath}");
         host.Scenes.Catalog = catalog;
+        host.Scenes.LowPriorityFrameBudget = SplashWakeBudget;
         var overrides = ServiceOverrides.For(host);
         overrides.ServicesUrl = options.ServicesUrl;
         overrides.LaunchLink = options.Link;

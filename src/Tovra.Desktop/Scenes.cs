@@ -19,7 +19,8 @@ public static class Scenes
     public static SceneCatalog Build(Action<TovraScreenManager>? startPlay = null) => new SceneCatalog()
         .Add(Logo, _ =>
         {
-            ReadersWarmup.Start(EngineHost.RequireCurrent());
+            var host = EngineHost.RequireCurrent();
+            ReadersWarmup.Start(host, () => TutorialManager.ReadSteps(host.Resources.ContentRoot, host.Files));
             SplashScene.Build();
             new GameObject("Analytics").AddComponent<AnalyticsManager>();
         })
@@ -63,6 +64,14 @@ public static class Scenes
     /// </summary>
     static IEnumerable<object?> MainSteps(Action<TovraScreenManager>? configureScreens)
     {
+        // The libraries the scene reads as it is built, a frame each: read ahead during the splash, each still has
+        // its own set-up to run.
+        var content = ContentLookup.Catalog;
+        foreach (var library in (Func<IContentCatalog, object>[])[c => c.Stages, c => c.Passengers, c => c.AnimationSetups, c => c.Pickups, c => c.Gifts, c => c.GameConstants])
+        {
+            _ = library(content);
+            yield return null;
+        }
         new GameObject("EncryptionService").AddComponent<EncryptionService>();
         // Newer lift and stage libraries are fetched at start from the addresses of the content settings.
         var gameCamera = PlayScene.Build(EngineHost.RequireCurrent());

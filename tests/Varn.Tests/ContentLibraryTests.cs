@@ -37,6 +37,15 @@ public sealed class PlainCarLibrary : GenericContentLibrary<Car, CarConstants>
 
 public sealed class ExternalCarLibrary : ExternalLibrary<Car, CarConstants>;
 
+/// <summary>Counts the copies made, so a test can tell a library read ahead from one its load read.</summary>
+public sealed class CountedCarLibrary : GenericContentLibrary<Car, CarConstants>
+{
+    public static int Made;
+    public List<Car> Items { get; set; } = new();
+    public override List<Car> Contents => Items;
+    public CountedCarLibrary() => Interlocked.Increment(ref Made);
+}
+
 public class ContentLibraryTests : IDisposable
 {
     readonly string _content = Directory.CreateTempSubdirectory("tovra-content-").FullName;
@@ -229,5 +238,35 @@ public class ContentLibraryTests : IDisposable
     public void Missing_library_resource_is_an_error()
     {
         Assert.Throws<InvalidOperationException>(() => ContentLibraryLoader.Load<PlainCarLibrary>(_host));
+    }
+
+    [Theory]
+    [InlineData("unchanged")]
+    [InlineData("changed after")]
+    [InlineData("broken")]
+    public async Task A_library_read_ahead_is_taken_once_by_a_load_of_the_same_text_and_read_again_otherwise(string document)
+    {
+        CountedCarLibrary.Made = 0;
+        var file = Path.Combine(_content, "Content", "CountedCarLibrary.json");
+        File.WriteAllText(file, document == "broken" ? """{"Items": [{"Id": "red", "Speed": "fast"}]}""" : Authored);
+        var read = ContentLibraryLoader.ReadAhead(_host, [(typeof(CountedCarLibrary), file)]);
+        await read.WaitAsync(TimeSpan.FromSeconds(30));
+        if (document == "changed after") File.WriteAllText(file, Authored.Replace("\"Speed\": 2", "\"Speed\": 7", StringComparison.Ordinal));
+        if (document == "broken")
+        {
+            // Refused as a load without a worker refuses it.
+            Assert.Throws<System.Text.Json.JsonException>(() => ContentLibraryLoader.Load<CountedCarLibrary>(_host));
+            return;
+        }
+
+        Assert.Equal(1, CountedCarLibrary.Made);
+        var first = ContentLibraryLoader.Load<CountedCarLibrary>(_host);
+        // The worker's copy when the texts agree; a fresh read of the new text when they do not.
+        Assert.Equal(document == "unchanged" ? (1, 2f) : (2, 7f), (CountedCarLibrary.Made, first.Items[1].Speed));
+        // The worker's copy goes to one load only.
+        var made = CountedCarLibrary.Made;
+        var second = ContentLibraryLoader.Load<CountedCarLibrary>(_host);
+        Assert.NotSame(first, second);
+        Assert.Equal(made + 1, CountedCarLibrary.Made);
     }
 }

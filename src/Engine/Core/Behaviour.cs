@@ -29,6 +29,8 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool PendingStart;
+    /// <summary>Its scene is still waking a slice a frame: no updates, task steps or invokes until it is up.</summary>
+    internal bool Waking;
     internal HookMask Hooks;
 
     public bool Enabled

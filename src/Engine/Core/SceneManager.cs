@@ -8,7 +8,10 @@ public enum LoadSceneMode
     Additive,
 }
 
-/// <summary>How much of the frame a background load may take; kept as a value, the desktop loads as fast either way.</summary>
+/// <summary>
+/// How much of the frame a background load may take. A low one wakes its scene a slice a frame when the manager has
+/// a <see cref="SceneManager.LowPriorityFrameBudget"/>; the others, and every load without one, wake it in one frame.
+/// </summary>
 public enum LoadPriority
 {
     Low,
@@ -65,6 +68,15 @@ public sealed class SceneManager
 
     /// <summary>The priority every load started from now on gets; one already running keeps its own.</summary>
     public LoadPriority BackgroundLoadingPriority { get; set; } = LoadPriority.Normal;
+
+    /// <summary>
+    /// How long of a frame a low-priority load may spend building and waking its scene, so that what shows meanwhile
+    /// keeps moving: its build steps share a frame while the time lasts, and its objects wake a slice a frame. Null
+    /// (the default) builds a step a frame and wakes every object in one frame. Sliced, the order is that of a wake at
+    /// once: every <c>Awake</c> and <c>OnEnable</c> in creation order, then every <c>Start</c>, and none of the
+    /// scene's behaviours updates, steps a task or gets an invoke before the last <c>Start</c>; the load is done then.
+    /// </summary>
+    public TimeSpan? LowPriorityFrameBudget { get; set; }
 
     /// <summary>The scene new objects go to, outside of a scene builder.</summary>
     public Scene ActiveScene { get; private set; }
@@ -163,12 +175,53 @@ public sealed class SceneManager
         }
         if (!last) return more;
         build.Steps.Dispose();
+        MarkLoaded(build);
+        return false;
+    }
+
+    void MarkLoaded(SceneBuild build)
+    {
+        var scene = build.Scene;
         scene.IsLoaded = true;
         if (build.Mode == LoadSceneMode.Single || ActiveScene.Name == "Untitled" && ActiveScene.RootCount == 0) ActiveScene = scene;
         CleanupEmptyUntitled();
         var handlers = SceneLoaded;
         if (handlers != null) _host.Guard(() => handlers(scene, build.Mode));
-        return false;
+    }
+
+    /// <summary>A built scene's objects waking a slice a frame: their awakes first, then their starts.</summary>
+    sealed class SlicedWake(SceneBuild build)
+    {
+        public readonly SceneBuild Build = build;
+        public readonly List<Behaviour> Starts = new();
+        public int NextAwake;
+        public int NextStart;
+        public bool Awake;
+    }
+
+    static long DeadlineAfter(TimeSpan budget) =>
+        System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>One frame's slice of a sliced wake, until the deadline; true once every object is awake and started.</summary>
+    bool WakeStep(SlicedWake wake, long deadline)
+    {
+        var build = wake.Build;
+        if (!wake.Awake)
+        {
+            // As in a wake at once, what the hooks make goes to the active scene.
+            wake.NextAwake = _host.WakeSlice(build.Held, wake.NextAwake, wake.Starts, deadline);
+            if (wake.NextAwake < build.Held.Count) return false;
+            wake.Awake = true;
+            build.Held.Clear();
+            build.Steps.Dispose();
+            MarkLoaded(build);
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+        }
+        wake.NextStart = _host.StartSlice(wake.Starts, wake.NextStart, deadline);
+        if (wake.NextStart < wake.Starts.Count) return false;
+        _host.Tasks.HoldWakingUntilNextFrame();
+        foreach (var b in wake.Starts) b.Waking = false;
+        return true;
     }
 
     void CleanupEmptyUntitled()
@@ -186,14 +239,26 @@ public sealed class SceneManager
         if (!Catalog.Contains(name)) throw new ArgumentException($"Scene '{name}' is not in the scene catalogue", nameof(name));
         var op = new SceneOperation { SceneName = name, FramesLeft = AsyncLoadFrames, Priority = BackgroundLoadingPriority };
         SceneBuild? build = null;
+        SlicedWake? sliced = null;
         op.Step = () =>
         {
+            var budget = op.Priority == LoadPriority.Low ? LowPriorityFrameBudget : null;
+            var deadline = DeadlineAfter(budget ?? TimeSpan.Zero);
+            if (sliced != null) return WakeStep(sliced, deadline);
             build ??= BeginBuild(name, mode);
-            // The objects of a step wake together after the last one, in a frame of their own.
-            if (BuildStep(build, last: false) || !build.Ended) return false;
-            BuildStep(build, last: true);
+            // Without a budget, a step a frame, and the objects wake together after the last one in a frame of their own.
+            bool more;
+            do more = BuildStep(build, last: false);
+            while (more && budget != null && System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+            if (more || !build.Ended) return false;
             op.Scene = build.Scene;
-            return true;
+            if (budget == null)
+            {
+                BuildStep(build, last: true);
+                return true;
+            }
+            sliced = new SlicedWake(build);
+            return WakeStep(sliced, deadline);
         };
         _operations.Add(op);
         return op;

@@ -288,7 +288,7 @@ public class EngineHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (b.IsDestroyed || !b.Started || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
+            if (b.IsDestroyed || !b.Started || b.Waking || !b.Enabled || !b.GameObject.ActiveInHierarchy) continue;
             try
             {
                 switch (hook)
@@ -482,7 +482,75 @@ public class EngineHost : IDisposable
     {
         if (b.Started || b.PendingStart || b.IsDestroyed) return;
         b.PendingStart = true;
-        _pendingStart.Add(b);
+        if (_wakingStarts != null)
+        {
+            b.Waking = true;
+            _wakingStarts.Add(b);
+        }
+        else _pendingStart.Add(b);
+    }
+
+    /// <summary>Where the starts of a scene waking in slices go meanwhile, instead of the next frame's starts.</summary>
+    List<Behaviour>? _wakingStarts;
+
+    /// <summary>
+    /// Wakes held behaviours of a scene from <paramref name="next"/> on, in order, until the clock passes
+    /// <paramref name="deadline"/> (one at least), as <see cref="EndDeferredAwake"/> wakes them all; their starts,
+    /// and those of what their hooks make, are collected in <paramref name="starts"/>. Gives the index to go on from.
+    /// </summary>
+    internal int WakeSlice(List<Behaviour> awakes, int next, List<Behaviour> starts, long deadline)
+    {
+        var outer = _wakingStarts;
+        _wakingStarts = starts;
+        try
+        {
+            while (next < awakes.Count)
+            {
+                var b = awakes[next++];
+                if (!b.IsDestroyed && b.GameObject.ActiveInHierarchy) Activate(b);
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
+            }
+        }
+        finally
+        {
+            _wakingStarts = outer;
+        }
+        return next;
+    }
+
+    /// <summary>
+    /// Starts collected behaviours of a waking scene from <paramref name="next"/> on, as the frame's starts would,
+    /// until the clock passes <paramref name="deadline"/> (one at least); behaviours their starts create start later
+    /// in the same list. Gives the index to go on from.
+    /// </summary>
+    internal int StartSlice(List<Behaviour> starts, int next, long deadline)
+    {
+        var outer = _wakingStarts;
+        _wakingStarts = starts;
+        try
+        {
+            while (next < starts.Count)
+            {
+                var b = starts[next++];
+                if (b.IsDestroyed || b.Started) { b.PendingStart = false; continue; }
+                if (!b.IsActiveAndEnabled)
+                {
+                    // Starts once it is enabled and active, as any behaviour does.
+                    _pendingStart.Add(b);
+                    continue;
+                }
+                b.Started = true;
+                b.PendingStart = false;
+                try { b.CallStart(); }
+                catch (Exception e) { LogException(e); }
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
+            }
+        }
+        finally
+        {
+            _wakingStarts = outer;
+        }
+        return next;
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)

@@ -68,6 +68,8 @@ public sealed class InvokeScheduler
             var e = _entries[i];
             if (e.Dead || e.Due > now) continue;
             if (e.Owner.IsDestroyed || !e.Owner.GameObject.ActiveInHierarchy) { Kill(e); continue; }
+            // Due while its scene wakes: called once the scene is up.
+            if (e.Owner.Waking) continue;
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else Kill(e);
             try { e.Call(); }

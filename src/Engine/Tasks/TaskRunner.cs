@@ -152,12 +152,23 @@ public sealed class TaskRunner
             var s = _tasks[i];
             if (s.Handle.IsDone || s.LastStepFrame == frame) continue;
             if (!OwnerAlive(s)) { Finish(s); continue; }
-            if (IsReady(s)) Advance(s);
+            if (!s.Handle.Owner.Waking && IsReady(s)) Advance(s);
         }
         Compact();
     }
 
     internal void StepEndOfFrame() => ResumeWaiting(WaitKind.EndOfFrame);
+
+    /// <summary>
+    /// The tasks of a scene that has just finished waking a slice a frame take their next step in the next frame,
+    /// as tasks started in the frame of a wake at once do.
+    /// </summary>
+    internal void HoldWakingUntilNextFrame()
+    {
+        var frame = _host.Time.FrameCount;
+        foreach (var s in _tasks)
+            if (!s.Handle.IsDone && s.Handle.Owner.Waking) s.LastStepFrame = frame;
+    }
 
     internal void StepFixed() => ResumeWaiting(WaitKind.FixedStep);
 
@@ -169,6 +180,7 @@ public sealed class TaskRunner
             var s = _tasks[i];
             if (s.Handle.IsDone || s.Kind != kind) continue;
             if (!OwnerAlive(s)) { Finish(s); continue; }
+            if (s.Handle.Owner.Waking) continue;
             s.Kind = WaitKind.None;
             Advance(s);
         }

@@ -7,6 +7,17 @@ using Engine.Hosting;
 namespace Varn.Data;
 
 /// <summary>
+/// Names the JSON context, generated when the assembly is compiled, that reads the members of the assembly's content
+/// libraries, so that loading them builds no reader from their types while the game runs. It reads with the default
+/// options, as a library without one is read; a type it lacks is read as before.
+/// </summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
+public sealed class ContentReaderAttribute(Type contextType) : Attribute
+{
+    public Type ContextType { get; } = contextType;
+}
+
+/// <summary>
 /// Loads content libraries from the resources, as "Content/" + the library's type name. A library authored in
 /// code can be registered under that path; otherwise its JSON file is read member by member.
 /// </summary>
@@ -24,7 +35,7 @@ public static class ContentLibraryLoader
         return resource switch
         {
             ContentLibrary library when libraryType.IsInstanceOfType(library) => library,
-            TextAsset text => (ContentLibrary)Read(libraryType, text.Text),
+            TextAsset text => (ContentLibrary)(TakeReadAhead(host, libraryType, text.Text) ?? Read(libraryType, text.Text)),
             null => throw new InvalidOperationException($"The content library resource '{path}' is missing"),
             _ => throw new InvalidOperationException($"The resource '{path}' is a {resource.GetType().Name}, not a {libraryType.Name}"),
         };
@@ -53,7 +64,7 @@ public static class ContentLibraryLoader
             {
                 if (!members.TryGetValue(p.Name, out var property)) continue;
                 object? value;
-                try { value = p.Value.Deserialize(property.PropertyType); }
+                try { value = p.Value.Deserialize(property.PropertyType, ReadingOptions(type)); }
                 catch (JsonException e) { throw new JsonException($"{type.Name}: \"{p.Name}\": {e.Message}", e); }
                 property.SetValue(target, value);
             }
@@ -61,6 +72,85 @@ public static class ContentLibraryLoader
         ContentShape.Check(target, type.Name);
         return target;
     }
+
+    /// <summary>A library document a worker reads ahead of its load.</summary>
+    sealed class ReadAheadEntry(Type type, string path)
+    {
+        public const int Waiting = 0, Reading = 1, Done = 2, LeftToLoad = 3;
+        public readonly Type Type = type;
+        public readonly string Path = path;
+        public int State;
+        public string? Text;
+        public object? Library;
+        public readonly ManualResetEventSlim Finished = new();
+    }
+
+    static readonly HostSlot<Dictionary<Type, ReadAheadEntry>> _readAhead = new();
+
+    /// <summary>
+    /// Reads the library documents at these file paths on a worker, in order, so that their loads find them read. A
+    /// load takes the worker's library only if its own text is the same, once; it waits for one the worker is reading,
+    /// reads one the worker has not begun itself, and reads again one that failed there, reporting what is wrong as
+    /// any load does. Only the first call for a host reads; the task ends when the worker is through.
+    /// </summary>
+    public static Task ReadAhead(EngineHost host, IEnumerable<(Type Type, string Path)> documents)
+    {
+        if (_readAhead.Get(host) != null) return Task.CompletedTask;
+        var entries = new Dictionary<Type, ReadAheadEntry>();
+        foreach (var (type, path) in documents) entries.TryAdd(type, new ReadAheadEntry(type, path));
+        _readAhead.Set(host, entries);
+        var files = host.Files;
+        var order = entries.Values.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var entry in order)
+            {
+                if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.Reading, ReadAheadEntry.Waiting) != ReadAheadEntry.Waiting) continue;
+                try
+                {
+                    var text = files.ReadAllText(entry.Path);
+                    entry.Library = Read(entry.Type, text);
+                    entry.Text = text;
+                }
+                catch (Exception)
+                {
+                    // The load reads the document again and reports it there.
+                    entry.Library = null;
+                }
+                finally
+                {
+                    Volatile.Write(ref entry.State, ReadAheadEntry.Done);
+                    entry.Finished.Set();
+                }
+            }
+        });
+    }
+
+    static object? TakeReadAhead(EngineHost host, Type type, string text)
+    {
+        if (_readAhead.Get(host) is not { } entries || !entries.TryGetValue(type, out var entry)) return null;
+        if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.LeftToLoad, ReadAheadEntry.Waiting) == ReadAheadEntry.Waiting) return null;
+        if (Volatile.Read(ref entry.State) == ReadAheadEntry.LeftToLoad) return null;
+        entry.Finished.Wait();
+        var library = Interlocked.Exchange(ref entry.Library, null);
+        return library != null && string.Equals(entry.Text, text, StringComparison.Ordinal) ? library : null;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, JsonSerializerOptions> _readingOptions = new();
+
+    /// <summary>The options a library's members are read with: its assembly's generated reader first, when it names one.</summary>
+    static JsonSerializerOptions ReadingOptions(Type libraryType) => _readingOptions.GetOrAdd(libraryType.Assembly, assembly =>
+    {
+        if (assembly.GetCustomAttribute<ContentReaderAttribute>()?.ContextType is not { } contextType ||
+            Activator.CreateInstance(contextType) is not System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver generated)
+            return JsonSerializerOptions.Default;
+        var options = new JsonSerializerOptions
+        {
+            TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(generated, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+        };
+        options.MakeReadOnly();
+        return options;
+    });
 
     static readonly Dictionary<Type, Dictionary<string, PropertyInfo>> MemberCache = new();
 

@@ -168,4 +168,92 @@ public class HookOrderTests
         protected override void OnApplicationFocus(bool hasFocus) => Events.Add("focus " + hasFocus);
         protected override void OnApplicationPause(bool paused) => Events.Add("pause " + paused);
     }
+
+    /// <summary>Journals its first update, a task's steps and an invoke; its first object makes another as it wakes.</summary>
+    sealed class WakeProbe : Probe
+    {
+        public bool MakesAnother;
+        bool _updated;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            if (!MakesAnother) return;
+            // Made inactive, so that its journal is set before it wakes.
+            var other = new GameObject("M");
+            other.SetActive(false);
+            var made = other.AddComponent<WakeProbe>();
+            (made.Journal, made.Label) = (Journal, "m");
+            other.SetActive(true);
+            StartTask(Steps());
+            Invoke(nameof(Ping), 0f);
+        }
+
+        System.Collections.IEnumerator Steps()
+        {
+            Journal.Add(Label + ".task 1");
+            yield return null;
+            Journal.Add(Label + ".task 2");
+        }
+
+        void Ping() => Journal.Add(Label + ".Ping");
+
+        protected override void Update()
+        {
+            base.Update();
+            if (!_updated) Journal.Add(Label + ".Update");
+            _updated = true;
+        }
+    }
+
+    /// <summary>No budget: a step a frame, and everything wakes in one; none to spare: a hook a frame; ample: all in one.</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(3_600_000)]
+    public void A_low_priority_load_with_a_frame_budget_builds_and_wakes_within_it_in_the_order_of_a_wake_at_once(int? budgetMs)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        IEnumerable<object?> Steps()
+        {
+            foreach (var name in new[] { "A", "B" })
+            {
+                journal.Add("step " + name);
+                var p = new GameObject(name).AddComponent<WakeProbe>();
+                (p.Journal, p.Label, p.MakesAnother) = (journal, name.ToLowerInvariant(), name == "A");
+                if (name == "A") yield return null;
+            }
+        }
+        host.Scenes.Catalog = new SceneCatalog().AddSteps("Test", _ => Steps());
+        // What shows meanwhile keeps going every frame.
+        var bystander = new GameObject("Splash").AddComponent<Probe>();
+        host.RunFrame();
+        var before = bystander.Updates;
+        if (budgetMs is { } ms) host.Scenes.LowPriorityFrameBudget = TimeSpan.FromMilliseconds(ms);
+        host.Scenes.BackgroundLoadingPriority = LoadPriority.Low;
+        var op = host.Scenes.LoadSceneAsync("Test", LoadSceneMode.Additive);
+        var hooksPerFrame = new List<int>();
+        var stepFrames = new HashSet<int>();
+        int frames = 0;
+        while (!op.IsDone && frames++ < 40)
+        {
+            var seen = journal.Count;
+            host.RunFrame();
+            var entries = journal.Skip(seen).ToList();
+            hooksPerFrame.Add(entries.Count(e => e.EndsWith("Awake", StringComparison.Ordinal) || e.EndsWith("Start", StringComparison.Ordinal)));
+            if (entries.Any(e => e.StartsWith("step", StringComparison.Ordinal))) stepFrames.Add(frames);
+            if (!op.IsDone) Assert.InRange(op.Progress, 0f, 0.99f);
+        }
+        Assert.True(op.IsDone);
+        Assert.Equal(frames, bystander.Updates - before);
+        host.RunFrames(2);
+        // What an awake makes wakes at once, inside it, and starts first.
+        Assert.Equal(["step A", "step B", "a.Awake", "m.Awake", "m.OnEnable", "a.task 1", "a.OnEnable", "b.Awake", "b.OnEnable",
+                      "m.Start", "a.Start", "b.Start", "a.Update", "b.Update", "m.Update", "a.Ping", "a.task 2"], journal);
+        // At once in one frame; sliced with no time to spare a hook a frame, M's awake inside A's.
+        Assert.Equal(budgetMs == 0 ? [2, 1, 1, 1, 1] : [6], hooksPerFrame.Where(n => n > 0));
+        Assert.Equal(budgetMs > 0 ? 1 : 2, stepFrames.Count);
+        Assert.True(host.Scenes.GetSceneByName("Test")!.IsLoaded);
+    }
 }

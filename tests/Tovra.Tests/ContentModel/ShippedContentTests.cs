@@ -27,6 +27,36 @@ public class ShippedContentTests
         }
     }
 
+    /// <summary>
+    /// Every member of every library has a reader made when the game is compiled, and it reads the shipped content
+    /// as the reader built from the types at run time does.
+    /// </summary>
+    [Fact]
+    public void TheGeneratedReaderReadsEveryLibraryMemberAsTheRuntimeReaderDoes()
+    {
+        using var host = ContentFixtures.Host();
+        var missing = new List<string>();
+        foreach (var type in ContentSet.LibraryTypes)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(((TextAsset)host.Resources.Load(ContentSet.ResourcePathOf(type))!).Text);
+            foreach (var property in type.GetProperties().Where(p => p.SetMethod is { IsPublic: true }))
+            {
+                if (property.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute), true).Length > 0) continue;
+                if (!ContentJsonContext.Default.Options.TryGetTypeInfo(property.PropertyType, out _))
+                {
+                    missing.Add(type.Name + "." + property.Name);
+                    continue;
+                }
+                var name = (property.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), true).FirstOrDefault() as System.Text.Json.Serialization.JsonPropertyNameAttribute)?.Name ?? property.Name;
+                if (!doc.RootElement.TryGetProperty(name, out var member)) continue;
+                var generated = System.Text.Json.JsonSerializer.Deserialize(member, property.PropertyType, ContentJsonContext.Default.Options);
+                var runtime = System.Text.Json.JsonSerializer.Deserialize(member, property.PropertyType, System.Text.Json.JsonSerializerOptions.Default);
+                Assert.Equal(ContentJson.Write(runtime), ContentJson.Write(generated));
+            }
+        }
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void TheStrictReadFindsMisspeltMembersAtEveryDepth()
     {

@@ -39,7 +39,7 @@ public sealed class LiftProfile : ILiftProfile, IUpdateable<LiftProfile>
     }
 
     public string Id { get; set; } = "";
-    [JsonInclude] public bool IsAvailable { get; private set; }
+    [JsonInclude] public bool IsAvailable { get; internal set; }
     public string Description { get; set; } = "";
     /// <summary>Weight units the lift carries before upgrades.</summary>
     public int Capacity { get; set; }
@@ -93,7 +93,7 @@ public sealed class LiftConstants
 {
     static readonly int[] DefaultCosts = [0, 0, 0, 40, 80, 120, 320, 640, 1280, 2560, 5120];
 
-    [JsonInclude] public float DockingDistance { get; private set; } = 0.15f;
+    [JsonInclude] public float DockingDistance { get; internal set; } = 0.15f;
     public float MaxSpeed { get; set; } = 0.5f;
     public float AccelerationMaxTime { get; set; } = 1f;
     public float DeccelerationMaxTime { get; set; } = 1f;
@@ -103,20 +103,20 @@ public sealed class LiftConstants
     public float BoardingInterval { get; set; } = 0.5f;
     public List<int> CostPerSpeedUpgrade { get; set; } = [.. DefaultCosts];
     public List<int> CostPerCapacityUpgrade { get; set; } = [.. DefaultCosts];
-    [JsonInclude] public int MaxSpeedLevel { get; private set; } = 10;
-    [JsonInclude] public int MaxCapacityLevel { get; private set; } = 10;
-    [JsonInclude] public float DefaultLiftUpperLimit { get; private set; } = -0.5f;
-    [JsonInclude] public float DefaultLiftLowerMargin { get; private set; } = 0.1f;
-    [JsonInclude] public float LimitSpeedMultiplier { get; private set; } = 3f;
-    [JsonInclude] public float LimitSpeedRefDistance { get; private set; } = 0.5f;
-    [JsonInclude] public int DefaultLiftCapacity { get; private set; } = 3;
+    [JsonInclude] public int MaxSpeedLevel { get; internal set; } = 10;
+    [JsonInclude] public int MaxCapacityLevel { get; internal set; } = 10;
+    [JsonInclude] public float DefaultLiftUpperLimit { get; internal set; } = -0.5f;
+    [JsonInclude] public float DefaultLiftLowerMargin { get; internal set; } = 0.1f;
+    [JsonInclude] public float LimitSpeedMultiplier { get; internal set; } = 3f;
+    [JsonInclude] public float LimitSpeedRefDistance { get; internal set; } = 0.5f;
+    [JsonInclude] public int DefaultLiftCapacity { get; internal set; } = 3;
     public int DefaultLiftSpeed { get; set; } = 3;
-    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color PerfectUnloadTextColor { get; private set; } = Color.Clear;
-    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color DefaultUnloadTextColor { get; private set; } = Color.Clear;
+    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color PerfectUnloadTextColor { get; internal set; } = Color.Clear;
+    [JsonInclude, JsonConverter(typeof(ContentJson.ColorConverter))] public Color DefaultUnloadTextColor { get; internal set; } = Color.Clear;
     public float SingleFloorMovementTime { get; set; } = 0.5f;
-    [JsonInclude] public float StartStopDuration { get; private set; } = 0.5f;
-    [JsonInclude] public float ShaftSwapMaxDuration { get; private set; } = 0.4f;
-    [JsonInclude] public float ShaftSwapMinDuration { get; private set; } = 0.05f;
+    [JsonInclude] public float StartStopDuration { get; internal set; } = 0.5f;
+    [JsonInclude] public float ShaftSwapMaxDuration { get; internal set; } = 0.4f;
+    [JsonInclude] public float ShaftSwapMinDuration { get; internal set; } = 0.05f;
 
     /// <summary>The price of reaching (bought + upgrade) speed upgrades; 0 for no upgrade.</summary>
     public int GetSpeedUpgradeCost(ILiftUpgrade owned, int upgrade) => Cost(CostPerSpeedUpgrade, owned.SpeedUpgrades, upgrade);

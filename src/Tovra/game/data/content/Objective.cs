@@ -44,19 +44,19 @@ public sealed class Objective
     [StaticData] public bool PlayerCanFail { get; set; } = true;
     [StaticData] public bool ShowSteeringButtons { get; set; } = true;
     [StaticData] public bool ShowPauseButton { get; set; } = true;
-    [StaticData, JsonInclude] public float PatienceFactor { get; private set; } = 1f;
+    [StaticData, JsonInclude] public float PatienceFactor { get; internal set; } = 1f;
     [StaticData] public float CameraSizeOffset { get; set; }
     [StaticData] public float CameraOffset { get; set; }
-    [StaticData, JsonInclude] public bool UseCameraZoom { get; private set; } = true;
+    [StaticData, JsonInclude] public bool UseCameraZoom { get; internal set; } = true;
     [StaticData] public float SpawnPointOffset { get; set; }
     [StaticData] public float BaseLevelOffset { get; set; }
-    [StaticData, JsonInclude] public float FixedTransitionMovement { get; private set; }
-    [StaticData, JsonInclude] public float LowerLiftLimitOffset { get; private set; }
-    [StaticData, JsonInclude] public float UpperLiftLimitOffset { get; private set; }
-    [StaticData, JsonInclude] public float LiftMovementDelay { get; private set; }
+    [StaticData, JsonInclude] public float FixedTransitionMovement { get; internal set; }
+    [StaticData, JsonInclude] public float LowerLiftLimitOffset { get; internal set; }
+    [StaticData, JsonInclude] public float UpperLiftLimitOffset { get; internal set; }
+    [StaticData, JsonInclude] public float LiftMovementDelay { get; internal set; }
 
     /// <summary>The tip's text term.</summary>
-    [StaticData, JsonInclude, JsonPropertyName("TipId")] public string? TipTerm { get; private set; }
+    [StaticData, JsonInclude, JsonPropertyName("TipId")] public string? TipTerm { get; internal set; }
 
     /// <summary>The tip's translated text.</summary>
     [JsonIgnore] public string TipId => ContentLookup.TranslateTerm(TipTerm);

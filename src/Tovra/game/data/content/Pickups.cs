@@ -72,7 +72,7 @@ public sealed class Pickup : IPickup, IUpdateable<Pickup>
     public IntRange SpawnFrequency { get; set; } = new();
     public int MaxPickupCount { get; set; }
     [JsonInclude, JsonPropertyName("_spawnCapIsPerSession")] internal bool SpawnCapIsPerSession { get; set; }
-    [JsonInclude] public int MinSecondsBetweenSpawns { get; private set; }
+    [JsonInclude] public int MinSecondsBetweenSpawns { get; internal set; }
     public int Coins { get; set; }
     public int Lives { get; set; }
     public int ThrustSeconds { get; set; }
@@ -112,10 +112,10 @@ public sealed class PickupConstants
 {
     public float MinDistanceToLift { get; set; } = 3f;
     public int MinTimeBetweenPickups { get; set; }
-    [JsonInclude] public float MinDistanceBetweenPickups { get; private set; } = 3f;
+    [JsonInclude] public float MinDistanceBetweenPickups { get; internal set; } = 3f;
     /// <summary>The band of the view height, as fractions from its bottom, in which pickups appear.</summary>
-    [JsonInclude] public FloatRange SpawnAreaLimits { get; private set; } = new(0.1f, 0.85f);
-    [JsonInclude] public int MinSecondsRemainingForTimeSpawn { get; private set; } = 10;
+    [JsonInclude] public FloatRange SpawnAreaLimits { get; internal set; } = new(0.1f, 0.85f);
+    [JsonInclude] public int MinSecondsRemainingForTimeSpawn { get; internal set; } = 10;
 }
 
 public sealed class PickUpLibrary : GenericContentLibrary<Pickup, PickupConstants>
@@ -149,9 +149,9 @@ public sealed class ObjectivePickup
         SpawnRange = new Vector2(minSeconds, maxSeconds);
     }
 
-    [JsonInclude, JsonPropertyName("_pickupId")] public string PickupId { get; private set; } = "";
+    [JsonInclude, JsonPropertyName("_pickupId")] public string PickupId { get; internal set; } = "";
     /// <summary>Minimum and maximum spawn second.</summary>
-    [JsonInclude, JsonPropertyName("_spawnRange"), JsonConverter(typeof(ContentJson.Vector2Converter))] public Vector2 SpawnRange { get; private set; }
+    [JsonInclude, JsonPropertyName("_spawnRange"), JsonConverter(typeof(ContentJson.Vector2Converter))] public Vector2 SpawnRange { get; internal set; }
 
     /// <summary>The pickup of the id, kept once found; an unknown id gives none and is looked up again.</summary>
     [JsonIgnore] public IPickup? Pickup => _pickup ??= ContentLookup.Catalog.Pickups.GetItemById(PickupId);

@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Json;
+using Tovra.Core;
 using Tovra.Services;
 using Tovra.User;
 using Varn.Data;
@@ -8,39 +9,31 @@ namespace Tovra.Data;
 
 /// <summary>
 /// The first read of each kind of content library and store builds the JSON reader's picture of its types, which
-/// costs far more than the reading itself. The splash shows for a second before the play scene loads: a worker reads
-/// the shipped libraries and round-trips an empty store of each kind meanwhile and throws the results away, so the
-/// play scene's own reads, made as before on the main thread, find the readers ready.
+/// costs far more than the reading itself. The splash shows for a second before the play scene loads: meanwhile a
+/// worker reads the shipped libraries for the play scene's loads to take, and another does what it is given (such as
+/// reading the tutorial's steps) and round-trips an empty store of each kind, throwing the results away, so the play
+/// scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
 public static class ReadersWarmup
 {
-    /// <summary>Starts the warm-up on a worker; nothing waits for it, and what fails there is read as usual later.</summary>
-    public static void Start(EngineHost host)
+    /// <summary>
+    /// Starts the workers; nothing waits for them, and what fails there is read as usual later. What
+    /// <paramref name="alsoOnWorker"/> throws is left to its own read later too.
+    /// </summary>
+    public static void Start(EngineHost host, Action? alsoOnWorker = null)
     {
-        var contentFolder = Path.Combine(host.Resources.ContentRoot, "Content");
-        var files = host.Files;
+        var contentRoot = host.Resources.ContentRoot;
+        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.Select(type =>
+            (type, Path.Combine(contentRoot, ContentLibraryLoader.ResourcePath(type) + ".json"))));
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            WarmContent(contentFolder, files);
-            WarmStores();
-        });
-    }
-
-    static void WarmContent(string folder, Engine.DataFiles files)
-    {
-        if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.GetFiles(folder, "*.json"))
-        {
-            try
-            {
-                if (ContentManager.ResolveLibraryType(Path.GetFileNameWithoutExtension(path)) is { } type)
-                    ContentLibraryLoader.Read(type, files.ReadAllText(path));
-            }
+            try { alsoOnWorker?.Invoke(); }
             catch (Exception)
             {
-                // The play scene reads this library itself and reports what is wrong with it there.
+                // Only a warm-up: the real read reports what is wrong.
             }
-        }
+            WarmStores();
+        });
     }
 
     static void WarmStores()

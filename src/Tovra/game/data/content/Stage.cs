@@ -63,23 +63,23 @@ public sealed class Stage : IUpdateable<Stage>
     /// <summary>Ids of the passenger visual variations this stage uses, one per passenger type that can spawn.</summary>
     public List<string>? PassengerVisualIds { get; set; }
     [PickupId] public string[]? AvailablePickups { get; set; }
-    [JsonInclude] public int MaxSimultaneousPickups { get; private set; } = 2;
-    [JsonInclude, GiftId("None")] public string GiftId { get; private set; } = "";
-    [JsonInclude] public List<PassengerSetup>? PassengersToUnlock { get; private set; }
-    [JsonInclude] public List<string>? PassengerVariationsToUnlock { get; private set; }
-    [JsonInclude] public bool ShowAdOnCompletion { get; private set; }
-    [JsonInclude] public bool PreCreateNextObjective { get; private set; } = true;
+    [JsonInclude] public int MaxSimultaneousPickups { get; internal set; } = 2;
+    [JsonInclude, GiftId("None")] public string GiftId { get; internal set; } = "";
+    [JsonInclude] public List<PassengerSetup>? PassengersToUnlock { get; internal set; }
+    [JsonInclude] public List<string>? PassengerVariationsToUnlock { get; internal set; }
+    [JsonInclude] public bool ShowAdOnCompletion { get; internal set; }
+    [JsonInclude] public bool PreCreateNextObjective { get; internal set; } = true;
     [LiftId("None")] public string ForcedLiftId { get; set; } = "";
     /// <summary>Name of the material given to platforms that take a passenger colour.</summary>
     public string? ColoredPlatformMaterial { get; set; }
     /// <summary>Name of the ambient clip.</summary>
     public string? EnvironmentClip { get; set; }
-    [JsonInclude] public float LiftVerticalStartPosition { get; private set; } = -5f;
-    [JsonInclude] public bool KeepPreviousObjectiveAlive { get; private set; }
+    [JsonInclude] public float LiftVerticalStartPosition { get; internal set; } = -5f;
+    [JsonInclude] public bool KeepPreviousObjectiveAlive { get; internal set; }
     public int Order { get; set; }
-    [JsonInclude] public List<IntervalValue>? SpeedFactorIntervals { get; private set; }
-    [JsonInclude] public IntervalValue? ContinousSpeedIncrease { get; private set; }
-    [JsonInclude] public List<IntervalValue>? PassengerSpawnIntervals { get; private set; }
+    [JsonInclude] public List<IntervalValue>? SpeedFactorIntervals { get; internal set; }
+    [JsonInclude] public IntervalValue? ContinousSpeedIncrease { get; internal set; }
+    [JsonInclude] public List<IntervalValue>? PassengerSpawnIntervals { get; internal set; }
     [StageId(nullValueText: "None")] public string UnlockedAtStage { get; set; } = "";
     public int CoinReward { get; set; }
     public int ForcedLiftPlacementFloor { get; set; }
@@ -206,10 +206,10 @@ public sealed class StageVisuals
 {
     public string Id { get; set; } = "";
     public List<string> NormalPlatforms { get; set; } = new();
-    [JsonInclude] public List<string> DeadEndPlatforms { get; private set; } = new();
+    [JsonInclude] public List<string> DeadEndPlatforms { get; internal set; } = new();
     public List<string> SpecialPlatforms { get; set; } = new();
     public List<string> FirstLayerBackgrounds { get; set; } = new();
-    [JsonInclude] public string? MenuBackgroundTemplate { get; private set; }
+    [JsonInclude] public string? MenuBackgroundTemplate { get; internal set; }
     public string? FirstLayerEndPiece { get; set; }
     [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformPosOffset { get; set; } = Vector3.Zero;
     [JsonConverter(typeof(ContentJson.Vector3Converter))] public Vector3 IcePlatformSizeOffset { get; set; } = Vector3.One;

@@ -66,6 +66,10 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
         Enabled = false;
     }
 
+    /// <summary>Reads the authored steps from the content folder straight, off the main thread too (the splash warms the reader so).</summary>
+    public static List<TutorialInfoStep> ReadSteps(string contentRoot, Engine.DataFiles files) =>
+        Engine.Json.JsonText.Read<TutorialScript>(files.ReadAllText(Path.Combine(contentRoot, ResourcePath + ".json")), Engine.Json.JsonOptionSets.Default)?.Steps ?? [];
+
     List<TutorialInfoStep> LoadSteps()
     {
         try
