@@ -34,9 +34,9 @@ public partial class GameManager
         while (handler.IsInTransition) yield return null;
         if (!objSession.WasRevived) ActiveLift?.PrepareForNewObjective();
 
+        while (!stageSession.IsRunning) yield return null;
         // Requirements of one colour and type count their spawns together.
         var spawnCounts = new Dictionary<string, int>(StringComparer.Ordinal);
-        while (!stageSession.IsRunning) yield return null;
         if (stageSession.Stage.AllowPickups) StartTask(HandlePickupsAsync);
         if (objSession.HasObstacles) StartTask(HandleObstaclesAsync);
 
