@@ -257,7 +257,8 @@ public sealed class RenderSystem
     /// <summary>
     /// Sorts a list of large entries by small keys taken from them, then places each entry once: the entries are
     /// neither compared through a delegate nor copied at every step of the sort. A list already in order is left as
-    /// it is, and the order of the last frame is tried first: a scene that stands still needs no sorting at all.
+    /// it is, and the order of the last frame is tried first: a scene that stands still or moves a little is put in
+    /// order in one pass.
     /// </summary>
     sealed class KeySort<T> where T : struct
     {
@@ -303,14 +304,23 @@ public sealed class RenderSystem
             Array.Clear(_entries, 0, n);
         }
 
-        // The keys in the last frame's order, when that order still sorts them.
+        // The keys sorted from the last frame's order, when that order is still nearly right: a few items that moved
+        // past others are put in place one by one. Too many moves, and the full sort is cheaper.
         bool TryLastOrder(int n)
         {
             if (_lastCount != n) return false;
+            int budget = 4 * n;
             for (int i = 0; i < n; i++)
             {
-                _tried[i] = _keys[_lastOrder[i]];
-                if (i > 0 && _tried[i - 1].CompareTo(_tried[i]) > 0) return false;
+                var key = _keys[_lastOrder[i]];
+                int j = i - 1;
+                while (j >= 0 && _tried[j].CompareTo(key) > 0)
+                {
+                    if (--budget < 0) return false;
+                    _tried[j + 1] = _tried[j];
+                    j--;
+                }
+                _tried[j + 1] = key;
             }
             return true;
         }
