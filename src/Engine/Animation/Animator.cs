@@ -113,8 +113,14 @@ public class Animator : Behaviour
             foreach (var m in _machineScratch)
             {
                 if (m.Recipes.Count > 0) _behaviours[m] = Make(m.Recipes);
+                // The conditions' parameters are looked up now rather than the first time each transition is asked.
                 foreach (var s in m.States)
+                {
                     if (s.Recipes.Count > 0) _behaviours[s] = Make(s.Recipes);
+                    foreach (var t in s.TransitionList) t.ParameterIndices(_controller);
+                }
+                foreach (var t in m.AnyStateList) t.ParameterIndices(_controller);
+                foreach (var (_, t) in m.MachineTransitions) t.ParameterIndices(_controller);
             }
         }
         _machineScratch.Clear();

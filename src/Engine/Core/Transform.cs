@@ -18,6 +18,7 @@ public class Transform : Component, IEnumerable<Transform>
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _matrixDirty = true;
     bool _inverseDirty = true;
+    int _worldVersion;
     bool _hasChanged;
     // This transform and all below it are dirty and marked changed since: a further change need not walk them again.
     bool _subtreeMarked;
@@ -113,9 +114,23 @@ public class Transform : Component, IEnumerable<Transform>
                             Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
                 _matrixDirty = false;
+                _worldVersion++;
                 Unmark();
             }
             return _localToWorld;
+        }
+    }
+
+    /// <summary>
+    /// Grows each time the world matrix is made anew (the placement of this transform or an ancestor changed): what is
+    /// worked out from the matrix can be kept until it grows.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (_matrixDirty) _ = LocalToWorldMatrix;
+            return _worldVersion;
         }
     }
 

@@ -55,6 +55,6 @@ public sealed class RandomSource
         }
     }
 
-    /// <summary>A new generator seeded from this one, for work that must not disturb the main sequence.</summary>
-    public Random Fork() => new(_random.Next());
+    /// <summary>A seed drawn from this source, for a generator of its own whose work must not disturb the main sequence.</summary>
+    public int NextSeed() => _random.Next();
 }

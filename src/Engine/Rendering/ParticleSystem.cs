@@ -7,7 +7,32 @@ public readonly record struct MinMax(float Min, float Max)
 {
     public static implicit operator MinMax(float value) => new(value, value);
 
-    public float Pick(Random random) => Min == Max ? Min : Min + (Max - Min) * random.NextSingle();
+    internal float Pick(ref ParticleRandom random) => Min == Max ? Min : Min + (Max - Min) * random.NextSingle();
+}
+
+/// <summary>
+/// A particle system's own random sequence, held in the system itself: a new system's first particle then costs
+/// no generator object. Seeded once from the host's source, so the main sequence is drawn from as before.
+/// </summary>
+internal struct ParticleRandom
+{
+    ulong _state;
+    bool _seeded;
+
+    public readonly bool IsSeeded => _seeded;
+
+    public void Seed(int seed) => (_state, _seeded) = ((ulong)(uint)seed, true);
+
+    /// <summary>A float in [0, 1).</summary>
+    public float NextSingle()
+    {
+        // SplitMix64: one addition and three mixing steps per number.
+        ulong z = _state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        return (z >> 40) * (1f / (1 << 24));
+    }
 }
 
 /// <summary>A number of particles emitted at a time after the system started, optionally repeated.</summary>
@@ -68,7 +93,7 @@ public sealed class ParticleSystem : Renderer
     int[] _burstDone = [];
     int _loopIndex;
     bool _prewarmPending;
-    Random? _random;
+    ParticleRandom _random;
 
     public ParticleSystem() : base(DefaultMaterials.Particle) { }
 
@@ -152,7 +177,6 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds into the current cycle.</summary>
     public new float Time => _time;
 
-    Random Rng => _random ??= Host.Random.Fork();
 
     /// <summary>Starts emitting (with the child systems when asked); a paused system resumes.</summary>
     public void Play(bool withChildren = true)
@@ -399,20 +423,21 @@ public sealed class ParticleSystem : Renderer
     {
         if (_count >= System.Math.Max(MaxParticles, 0)) return;
         EnsureCapacity(_count + 1);
-        var rng = Rng;
+        if (!_random.IsSeeded) _random.Seed(Host.Random.NextSeed());
+        ref var rng = ref _random;
         Vector3 pos, dir;
         switch (ShapeKind)
         {
             case ParticleShapeKind.Point:
                 pos = Vector3.Zero;
-                dir = RandomDirection(rng);
+                dir = RandomDirection(ref rng);
                 break;
             case ParticleShapeKind.Box:
                 pos = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * BoxSize;
                 dir = Vector3.UnitZ;
                 break;
             case ParticleShapeKind.Sphere:
-                dir = RandomDirection(rng);
+                dir = RandomDirection(ref rng);
                 pos = dir * ShapeRadius * MathF.Cbrt(rng.NextSingle());
                 break;
             default:
@@ -433,21 +458,21 @@ public sealed class ParticleSystem : Renderer
         }
         var color = StartColor;
         if (StartColorAlt is { } alt) color = Color.Lerp(StartColor, alt, rng.NextSingle());
-        float life = MathF.Max(StartLifetime.Pick(rng), 0.001f);
+        float life = MathF.Max(StartLifetime.Pick(ref rng), 0.001f);
         _particles[_count++] = new Particle
         {
             Position = pos,
-            Velocity = dir * StartSpeed.Pick(rng),
+            Velocity = dir * StartSpeed.Pick(ref rng),
             StartLifetime = life,
             RemainingLifetime = life,
-            StartSize = StartSize.Pick(rng),
+            StartSize = StartSize.Pick(ref rng),
             StartColor = color,
-            Rotation = StartRotation.Pick(rng),
-            AngularVelocity = AngularVelocity.Pick(rng),
+            Rotation = StartRotation.Pick(ref rng),
+            AngularVelocity = AngularVelocity.Pick(ref rng),
         };
     }
 
-    static Vector3 RandomDirection(Random rng)
+    static Vector3 RandomDirection(ref ParticleRandom rng)
     {
         float z = rng.NextSingle() * 2f - 1f;
         float a = rng.NextSingle() * MathF.Tau;

@@ -24,12 +24,6 @@ public sealed class RenderSystem
         int c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
     };
-    // Sorting through a Comparison (not an IComparer) keeps List.Sort from allocating a delegate each call.
-    static readonly EntryOrder<WorldItem> ItemOrder = CompareItems;
-    static readonly EntryOrder<WorldText> TextOrder = CompareTexts;
-
-    /// <summary>An order of draw-list entries, read in place.</summary>
-    delegate int EntryOrder<T>(in T a, in T b);
     static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
     static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
     static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
@@ -153,8 +147,8 @@ public sealed class RenderSystem
                 catch (Exception e) { _host.LogException(e); }
             }
         }
-        _itemSort.Sort(list.WorldItems, ItemOrder);
-        _textSort.Sort(list.WorldTexts, TextOrder);
+        _itemSort.Sort(list.WorldItems, ItemKey);
+        _textSort.Sort(list.WorldTexts, TextKey);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -230,74 +224,116 @@ public sealed class RenderSystem
             plane.Z * (plane.Z >= 0f ? max.Z : min.Z) + plane.W >= 0f;
     }
 
-    readonly IndexSort<WorldItem> _itemSort = new();
-    readonly IndexSort<WorldText> _textSort = new();
+    readonly KeySort<WorldItem> _itemSort = new();
+    readonly KeySort<WorldText> _textSort = new();
 
     /// <summary>
-    /// Sorts a list of large entries by sorting their indexes, comparing the entries where they lie, and then placing
-    /// each entry once, instead of copying the entries at every step of the sort. The orders used are total (a unique sequence number
-    /// decides last), so the result is the one a sort of the entries gives.
+    /// Where an entry goes in the drawing order, taken from it once: its view and pass, then (blended) its sort key and
+    /// distance, furthest first, or (opaque) its distance, nearest first; its unique sequence number decides last, so
+    /// the order is total and the same as comparing the entries themselves.
     /// </summary>
-    sealed class IndexSort<T> where T : struct
+    readonly struct OrderKey(int group, long sortKey, float depth, int sequence, int index) : IComparable<OrderKey>
     {
-        readonly Comparison<int> _compare;
-        int[] _indexes = [];
+        readonly int _group = group;
+        readonly long _sortKey = sortKey;
+        readonly float _depth = depth;
+        readonly int _sequence = sequence;
+        public readonly int Index = index;
+
+        public int CompareTo(OrderKey other)
+        {
+            if (_group != other._group) return _group < other._group ? -1 : 1;
+            if (_sortKey != other._sortKey) return _sortKey < other._sortKey ? -1 : 1;
+            int c = _depth.CompareTo(other._depth);
+            return c != 0 ? c : _sequence.CompareTo(other._sequence);
+        }
+
+        public static OrderKey Of(int view, WorldPass pass, bool nearestFirst, long sortKey, float depth, int sequence, int index) =>
+            nearestFirst
+                ? new OrderKey(view * 4 + (int)pass, 0, depth, sequence, index)
+                : new OrderKey(view * 4 + (int)pass, sortKey, -depth, sequence, index);
+    }
+
+    /// <summary>
+    /// Sorts a list of large entries by small keys taken from them, then places each entry once: the entries are
+    /// neither compared through a delegate nor copied at every step of the sort. A list already in order is left as
+    /// it is, and the order of the last frame is tried first: a scene that stands still or moves a little is put in
+    /// order in one pass.
+    /// </summary>
+    sealed class KeySort<T> where T : struct
+    {
+        OrderKey[] _keys = [];
+        OrderKey[] _tried = [];
+        int[] _lastOrder = [];
+        int _lastCount;
         T[] _entries = [];
-        T[] _scratch = [];
-        EntryOrder<T>? _order;
 
-        public IndexSort() => _compare = Compare;
-
-        public void Sort(List<T> list, EntryOrder<T> order)
+        public void Sort(List<T> list, KeyOf<T> keyOf)
         {
             int n = list.Count;
             if (n < 2) return;
-            if (_indexes.Length < n)
+            if (_keys.Length < n)
             {
-                var size = System.Math.Max(n, _indexes.Length * 2);
-                _indexes = new int[size];
+                var size = System.Math.Max(n, _keys.Length * 2);
+                _keys = new OrderKey[size];
+                _tried = new OrderKey[size];
+                _lastOrder = new int[size];
                 _entries = new T[size];
-                _scratch = new T[size];
+                _lastCount = 0;
             }
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(_entries);
-            for (int i = 0; i < n; i++) _indexes[i] = i;
-            _order = order;
-            _indexes.AsSpan(0, n).Sort(_compare);
-            for (int i = 0; i < n; i++) _scratch[i] = _entries[_indexes[i]];
-            _scratch.AsSpan(0, n).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+            var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            bool sorted = true;
+            for (int i = 0; i < n; i++)
+            {
+                _keys[i] = keyOf(in items[i], i);
+                if (sorted && i > 0 && _keys[i - 1].CompareTo(_keys[i]) > 0) sorted = false;
+            }
+            if (sorted)
+            {
+                _lastCount = 0;
+                return;
+            }
+            var keys = _keys.AsSpan(0, n);
+            if (!TryLastOrder(n)) keys.Sort();
+            else _tried.AsSpan(0, n).CopyTo(keys);
+            for (int i = 0; i < n; i++) _lastOrder[i] = keys[i].Index;
+            _lastCount = n;
+            items.CopyTo(_entries);
+            for (int i = 0; i < n; i++) items[i] = _entries[keys[i].Index];
+            // The copies would keep meshes and renderers alive until the next sort.
+            Array.Clear(_entries, 0, n);
         }
 
-        int Compare(int a, int b) => _order!(in _entries[a], in _entries[b]);
-    }
-
-    static int CompareItems(in WorldItem a, in WorldItem b)
-    {
-        int c = a.View.CompareTo(b.View);
-        if (c != 0) return c;
-        c = ((int)a.Pass).CompareTo((int)b.Pass);
-        if (c != 0) return c;
-        if (a.Pass == WorldPass.Opaque)
+        // The keys sorted from the last frame's order, when that order is still nearly right: a few items that moved
+        // past others are put in place one by one. Too many moves, and the full sort is cheaper.
+        bool TryLastOrder(int n)
         {
-            c = a.Depth.CompareTo(b.Depth);
+            if (_lastCount != n) return false;
+            int budget = 4 * n;
+            for (int i = 0; i < n; i++)
+            {
+                var key = _keys[_lastOrder[i]];
+                int j = i - 1;
+                while (j >= 0 && _tried[j].CompareTo(key) > 0)
+                {
+                    if (--budget < 0) return false;
+                    _tried[j + 1] = _tried[j];
+                    j--;
+                }
+                _tried[j + 1] = key;
+            }
+            return true;
         }
-        else
-        {
-            c = a.SortKey.CompareTo(b.SortKey);
-            if (c == 0) c = b.Depth.CompareTo(a.Depth);
-        }
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    static int CompareTexts(in WorldText a, in WorldText b)
-    {
-        int c = a.View.CompareTo(b.View);
-        if (c != 0) return c;
-        c = ((int)a.Pass).CompareTo((int)b.Pass);
-        if (c != 0) return c;
-        c = a.SortKey.CompareTo(b.SortKey);
-        if (c == 0) c = b.Depth.CompareTo(a.Depth);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    }
+    delegate OrderKey KeyOf<T>(in T entry, int index);
+
+    static readonly KeyOf<WorldItem> ItemKey = static (in WorldItem item, int index) =>
+        OrderKey.Of(item.View, item.Pass, item.Pass == WorldPass.Opaque, item.SortKey, item.Depth, item.Sequence, index);
+
+    // Texts always order as blended entries do.
+    static readonly KeyOf<WorldText> TextKey = static (in WorldText text, int index) =>
+        OrderKey.Of(text.View, text.Pass, false, text.SortKey, text.Depth, text.Sequence, index);
 
     /// <summary>
     /// Whether a blended world item draws before a world text of the same view and pass (the order both lists

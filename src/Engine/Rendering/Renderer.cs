@@ -238,8 +238,30 @@ public sealed class MeshRenderer : Renderer
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 
+    // The world box of the last frame, kept until the mesh or the placement changes: scenery mostly stands still.
+    Bounds _worldBounds;
+    Mesh? _boundsMesh;
+    Transform? _boundsTransform;
+    int _boundsMeshVersion, _boundsWorldVersion;
+
     /// <summary>Without a mesh: an empty box at the object's position.</summary>
-    public override Bounds Bounds => Mesh == null ? new Bounds { Center = Transform.Position } : base.Bounds;
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            if (mesh == null) return new Bounds { Center = Transform.Position };
+            var t = Transform;
+            var version = t.WorldVersion;
+            if (!ReferenceEquals(mesh, _boundsMesh) || !ReferenceEquals(t, _boundsTransform) || mesh.Version != _boundsMeshVersion ||
+                version != _boundsWorldVersion)
+            {
+                _worldBounds = TransformBounds(mesh.Bounds, t.LocalToWorldMatrix);
+                (_boundsMesh, _boundsTransform, _boundsMeshVersion, _boundsWorldVersion) = (mesh, t, mesh.Version, version);
+            }
+            return _worldBounds;
+        }
+    }
 
     internal override void Emit(ref EmitContext ctx)
     {

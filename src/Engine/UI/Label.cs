@@ -104,6 +104,10 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     }
 
     string _text = "";
+    // Text set as characters (SetCharacters) stays here until someone asks for it as a string.
+    char[] _textChars = [];
+    int _charsLength;
+    bool _textInChars;
     float _fontSize = 36f;
     bool _autoSize;
     float _fontSizeMin = 18f, _fontSizeMax = 72f;
@@ -144,16 +148,58 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
 
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_textInChars)
+            {
+                _text = new string(_textChars, 0, _charsLength);
+                _textInChars = false;
+            }
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (CurrentText.SequenceEqual(value))
+            {
+                if (_textInChars) (_text, _textInChars) = (value, false);
+                return;
+            }
             _text = value;
+            _textInChars = false;
             _parseDirty = true;
             TextStyleChanged();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters without making a string of them, so that a number changing every frame (a
+    /// count-up) costs nothing; <see cref="Text"/> makes the string when it is asked for.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> text)
+    {
+        if (CurrentText.SequenceEqual(text)) return;
+        if (_textChars.Length < text.Length) _textChars = new char[System.Math.Max(text.Length, 2 * _textChars.Length)];
+        text.CopyTo(_textChars);
+        _charsLength = text.Length;
+        _textInChars = true;
+        _parseDirty = true;
+        TextStyleChanged();
+    }
+
+    /// <summary>Makes room for text of up to that many characters set by <see cref="SetCharacters"/>, ahead of the frames that set it.</summary>
+    public void ReserveText(int length)
+    {
+        if (_textChars.Length >= length) return;
+        var grown = new char[length];
+        _textChars.AsSpan(0, _charsLength).CopyTo(grown);
+        _textChars = grown;
+    }
+
+    /// <summary>The number of characters of the text, tags included, without making a string of it.</summary>
+    public int TextLength => CurrentText.Length;
+
+    ReadOnlySpan<char> CurrentText => _textInChars ? _textChars.AsSpan(0, _charsLength) : _text.AsSpan();
 
     public float FontSize
     {
@@ -280,7 +326,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        RichTextParser.Parse(_text, _richText, _chars, _look);
+        RichTextParser.Parse(CurrentText, _richText, _chars, _look);
     }
 
     void EnsureLayout()
@@ -483,7 +529,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
             }
             if (ellipsis)
             {
-                int idx = end < _chars.Count ? _chars[Math.Max(end - 1, 0)].SourceIndex : _text.Length;
+                int idx = end < _chars.Count ? _chars[Math.Max(end - 1, 0)].SourceIndex : CurrentText.Length;
                 for (int d = 0; d < 3; d++)
                 {
                     var g = MakeGlyph('.', idx, li, new Vector2(x, baseline), dotAdvance, size, m, baseColor, _bold || _look.Bold);

@@ -27,7 +27,7 @@ internal static class RichTextParser
 {
     const int MaxDepth = 16;
 
-    public static void Parse(string text, bool rich, List<StyledChar> output, LabelLook? look = null)
+    public static void Parse(ReadOnlySpan<char> text, bool rich, List<StyledChar> output, LabelLook? look = null)
     {
         output.Clear();
         Span<Color> colors = stackalloc Color[MaxDepth];
@@ -47,10 +47,11 @@ internal static class RichTextParser
             }
             if (rich && c == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int found = text[(i + 1)..].IndexOf('>');
+                int close = found < 0 ? -1 : i + 1 + found;
                 if (close > i)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var tag = text.Slice(i + 1, close - i - 1);
                     if (TryTag(tag, ref styles, ref colorDepth, ref sizeDepth, ref boldDepth, ref materialDepth, out bool lineBreak))
                     {
                         if (lineBreak) Add(output, '\n', i, colors, colorDepth, sizes, sizeDepth, boldDepth);

@@ -59,10 +59,19 @@ public sealed partial class LogHelper : ILogger
         {
             var env = Environment;
             if (_resolved is { } r && r.Environment == env) return r.Settings;
-            var settings = _environmentSettings.Find(s => s.Environment == env);
-            _resolved = new Resolved(env, settings);
-            return settings;
+            return Resolve(env);
         }
+    }
+
+    // Apart from the getter: a lambda over the environment there would allocate its closure on every read, and
+    // per-frame code asks WritesDebug each time.
+    LogSettings? Resolve(LoggingEnvironment env)
+    {
+        LogSettings? settings = null;
+        foreach (var s in _environmentSettings)
+            if (s.Environment == env) { settings = s; break; }
+        _resolved = new Resolved(env, settings);
+        return settings;
     }
 
     sealed record Resolved(LoggingEnvironment Environment, LogSettings? Settings);

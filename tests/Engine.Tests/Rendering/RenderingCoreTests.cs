@@ -32,6 +32,29 @@ public class BoundsAndCameraTests
         Near(new Vector3(2, 0.5f, 0.5f), r.Bounds.Extents);
     }
 
+    [Fact]
+    public void A_mesh_renderers_world_bounds_follow_a_moved_parent_a_new_mesh_and_a_changed_one()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        var r = new GameObject("box", parent.Transform).AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box();
+        Near(Vector3.Zero, r.Bounds.Center);
+
+        parent.Transform.Position = new Vector3(4, 0, 0);
+        Near(new Vector3(4, 0, 0), r.Bounds.Center);
+
+        r.Mesh = Mesh.Box(2f, 2f, 2f);
+        Near(Vector3.One, r.Bounds.Extents);
+
+        var built = new Mesh();
+        built.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+        r.Mesh = built;
+        Near(new Vector3(4.5f, 0.5f, 0), r.Bounds.Center);
+        built.AddTriangle(Vector3.Zero, new Vector3(-3, 0, 0), Vector3.UnitY);
+        Near(new Vector3(3, 0.5f, 0), r.Bounds.Center);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.5f)]
     [InlineData(0.25f, 0.75f, 4f)]
@@ -220,6 +243,14 @@ public class DrawListTests
         var glassNear = Box("glassNear", 2, 0.5f);
         host.RunFrame();
         Assert.Equal(new Renderer[] { near, far, glassFar, glassNear }, rec.DrawnRenderers());
+
+        // Moved between frames, the order follows; the last frame's order is not kept for being the last.
+        far.Transform.Position = new Vector3(0, 0, 0.5f);
+        glassFar.Transform.Position = new Vector3(0, 0, 1.5f);
+        host.RunFrame();
+        Assert.Equal(new Renderer[] { far, near, glassNear, glassFar }, rec.DrawnRenderers());
+        host.RunFrame();
+        Assert.Equal(new Renderer[] { far, near, glassNear, glassFar }, rec.DrawnRenderers());
     }
 
     [Theory]

@@ -201,6 +201,35 @@ public class LabelTests
     }
 
     [Fact]
+    public void TextGivenAsCharactersIsShownAndReadBackAsGivenAndACountWrittenSoAllocatesNothing()
+    {
+        using var kit = new UITestKit();
+        var l = Make(kit, "before", new Vector2(1000, 200));
+        l.SetCharacters("Go <b>up</b>".AsSpan());
+        kit.Host.RunFrame();
+        Assert.Equal(("Go", "up", 12), (Chars(l.RegularRun), Chars(l.BoldRun), l.TextLength));
+        Assert.Equal("Go <b>up</b>", l.Text);
+        l.Text = "down";
+        kit.Host.RunFrame();
+        Assert.Equal(("down", "down"), (Chars(l.RegularRun), l.Text));
+
+        l.ReserveText(16);
+        int value = 1000;
+        long allocated = AllocationWindows.Least(() =>
+        {
+            Span<char> text = stackalloc char[16];
+            for (int i = 0; i < 60; i++)
+            {
+                (value++).TryFormat(text, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+                l.SetCharacters(text[..n]);
+                kit.Host.RunFrame();
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal((value - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Chars(l.RegularRun));
+    }
+
+    [Fact]
     public void UnchangedLabelsAllocateNothingPerFrame()
     {
         using var kit = new UITestKit();

@@ -270,6 +270,8 @@ public class BotPlayerTests
         var second = table.Floors.Queue(table.Floors.Right(2), "Blue")[0];
         table.Play();
         Assert.Same(first.Platform, table.Bot.TargetPlatform);
+        // As the game's spawning does: a death is told through the game's own death event, which the bot hears.
+        first.Died += table.Game.HandlePassengerDied;
 
         first.Kill();
 

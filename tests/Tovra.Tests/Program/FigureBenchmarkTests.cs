@@ -118,7 +118,8 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
 
     /// <summary>
     /// Engine time (update and building the frame's drawing) per frame in a bot-played stage's nine-floor objective,
-    /// headless: the frames with a full lift are counted apart.
+    /// headless, with passengers coming fast enough that the bot fills its lift: the frames with a full lift are
+    /// counted apart, and there must be some.
     /// </summary>
     [BenchmarkFact]
     public void ABusyNineFloorStageTakesAFractionOfTheFrameBudget()
@@ -126,7 +127,12 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         using var played = new AutoplayWatch("Mall");
         const int maxFrames = 60 * 60 * 60;
         // The one nine-floor objective is the Mall's last, which the bot seldom lives to see: here neither its lives nor its time run out.
-        foreach (var objective in AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, "Mall")!.Objectives) (objective.MaximumDeathCount, objective.MaxTime) = (0, 0);
+        foreach (var objective in AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, "Mall")!.Objectives)
+        {
+            (objective.MaximumDeathCount, objective.MaxTime) = (0, 0);
+            // On nine floors the crowd grows faster than the bot delivers, so it fetches until the lift is full.
+            if (objective.NumberOfFloors == 9) (objective.PassengerIntervalMin, objective.PassengerIntervalMax, objective.UnitsToDeliver) = (1f, 1.5f, 400);
+        }
         int Floors() => played.Game?.StageSession?.CurrentObjective?.Objective.NumberOfFloors ?? 0;
         while (!played.Run.IsFinished && played.Frames < maxFrames && Floors() < 9) played.Step();
         // The result line ends the run: asked for only when the objective was not reached.
@@ -141,7 +147,7 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
             played.Step();
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             times.Add(ms);
-            if (played.Game?.CurrentLift is { } lift && lift.Passengers.Count >= lift.Capacity) full.Add(ms);
+            if (played.Game?.CurrentLift is { } lift && lift.CurrentLoad >= lift.Capacity) full.Add(ms);
         }
         Assert.True(times.Count > 600, "the nine-floor objective lasted " + times.Count + " frames");
         times.Sort();
@@ -149,6 +155,7 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         double At(List<double> t, double q) => t.Count == 0 ? 0 : t[(int)(q * (t.Count - 1))];
         output.WriteLine($"{times.Count} frames on nine floors: median {F(At(times, 0.5))} ms ({F(100 * At(times, 0.5) / FrameBudgetMs)}% of 16.7 ms), 95th {F(At(times, 0.95))} ms, worst {F(times[^1])} ms");
         output.WriteLine($"{full.Count} of them with a full lift: median {F(At(full, 0.5))} ms, 95th {F(At(full, 0.95))} ms");
+        Assert.True(full.Count >= 60, "frames with a full lift: " + full.Count);
         Assert.True(At(times, 0.95) < FrameBudgetMs, "95th percentile frame: " + F(At(times, 0.95)) + " ms");
     }
 

@@ -99,7 +99,8 @@ public partial class GameManager
         }
         if (response.succeeded)
         {
-            Logger.LogDebug("Writing file " + InDataFolder(response.filePath) + " completed");
+            // Asked first: the line would be made for every save even where debug lines are not written.
+            if (Logger.WritesDebug) Logger.LogDebug("Writing file " + InDataFolder(response.filePath) + " completed");
             return;
         }
 

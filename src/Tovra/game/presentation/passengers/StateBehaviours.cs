@@ -54,10 +54,17 @@ public sealed class SetParameter : StateMachineBehaviour
 
     static bool Uses(ParameterUse use, bool entering) => entering ? use.UseInEnter : use.UseInExit;
 
-    static Animator? FindSecond(Animator animator)
+    static Animator? FindSecond(Animator animator) => FindOther(VarnBase.GetRootTransform(animator.Transform), animator, true);
+
+    // The first active animator below the root other than this one, as a search of the children finds them; walked
+    // by hand, since a state is entered or left many times a second and a list of them would be made each time.
+    static Animator? FindOther(Transform node, Animator self, bool isRoot)
     {
-        foreach (var other in VarnBase.GetComponentsInChildrenOnly<Animator>(VarnBase.GetRootTransform(animator.Transform)))
-            if (!ReferenceEquals(other, animator)) return other;
+        var go = node.GameObject;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return null;
+        if (!isRoot && go.GetComponent<Animator>() is { } own && !ReferenceEquals(own, self)) return own;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (FindOther(node.GetChild(i), self, false) is { } found) return found;
         return null;
     }
 }

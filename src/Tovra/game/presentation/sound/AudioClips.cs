@@ -6,9 +6,13 @@ namespace Tovra.Core;
 /// </summary>
 public static class AudioClips
 {
+    // The families and their members are few, and a name is asked for each time one plays: each is built once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), string> NumberedNames = new();
+
     /// <summary>A member of a numbered family: the base name without its trailing "1", then the number.</summary>
     public static string Numbered(string baseName, int number) =>
-        (baseName.EndsWith('1') ? baseName[..^1] : baseName) + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        NumberedNames.GetOrAdd((baseName, number), static key =>
+            (key.Item1.EndsWith('1') ? key.Item1[..^1] : key.Item1) + key.Item2.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A colour's variant of a name built for "Blue".</summary>
     public static string ForColor(string blueName, string colorId) => blueName.Replace("Blue", colorId, StringComparison.Ordinal);

@@ -39,7 +39,8 @@ public sealed partial class HeadlessHUDDriver : VarnBase
     float _windowButtonSince = float.MaxValue;
 
     /// <summary>Taps made so far, by the name of the object tapped.</summary>
-    public List<string> Taps { get; } = new();
+    // Room for a long run's taps from the start: growing it would cost the frame of a tap.
+    public List<string> Taps { get; } = new(256);
 
     protected override void Start()
     {

@@ -105,7 +105,7 @@ public class CoinTally : VarnBase
     {
         if (!EngineObject.IsAlive(Label) || _currentCoinTallySetup == null) return;
         if (EngineObject.IsAlive(_coinTallyRect))
-            _coinTallyRect.SizeDelta = new Vector2(_coinTallyStartSize + _currentCoinTallySetup.Spacing * (Label.Text.Length - 1), _coinTallyRect.SizeDelta.Y);
+            _coinTallyRect.SizeDelta = new Vector2(_coinTallyStartSize + _currentCoinTallySetup.Spacing * (Label.TextLength - 1), _coinTallyRect.SizeDelta.Y);
         Label.Margins = new Padding(0f, _currentCoinTallySetup.Margin, 0f, 0f);
     }
 

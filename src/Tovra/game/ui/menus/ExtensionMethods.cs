@@ -36,26 +36,40 @@ public static class ExtensionMethods
         Action? onComplete = null, Action? onUpdate = null) =>
         Count(label, oldValue, newValue, duration, delay, prefix, appendix, onComplete, onUpdate,
             resizeBackground && label.Transform.Parent is { } parent ? parent.GameObject.GetComponent<CoinTally>() : null,
-            useCommaFormatting ? static v => FormatNumber(v) : static v => v.ToString(CultureInfo.InvariantCulture));
+            useCommaFormatting ? WriteGrouped : WritePlain);
 
     /// <summary>As <see cref="CountLabelToValue"/> for a time label: every number is written with two digits.</summary>
     public static TweenHandle CountTimeLabelToValue(this Label label, int oldValue, int newValue, float duration, float delay = 0f,
         bool useCommaFormatting = false, string prefix = "", string appendix = "", Action? onComplete = null, Action? onUpdate = null) =>
-        Count(label, oldValue, newValue, duration, delay, prefix, appendix, onComplete, onUpdate, null, FormatTwoDigits);
+        Count(label, oldValue, newValue, duration, delay, prefix, appendix, onComplete, onUpdate, null, WriteTwoDigits);
 
     /// <summary>Stops a count running on the label, leaving its text.</summary>
     internal static void StopCount(Label label) => TweenEngine.For(label.Host).KillById(CountId(label));
 
     static (Type, Label) CountId(Label label) => (typeof(ExtensionMethods), label);
 
+    /// <summary>Writes a number into the characters given, as one of the formats above; false when they are too few.</summary>
+    delegate bool NumberWriter(int value, Span<char> destination, out int written);
+
+    static readonly NumberWriter WriteGrouped = static (int v, Span<char> d, out int n) => ((long)v).TryFormat(d, out n, "N0", CultureInfo.InvariantCulture);
+    static readonly NumberWriter WritePlain = static (int v, Span<char> d, out int n) => v.TryFormat(d, out n, default, CultureInfo.InvariantCulture);
+    static readonly NumberWriter WriteTwoDigits = static (int v, Span<char> d, out int n) => v.TryFormat(d, out n, "00", CultureInfo.InvariantCulture);
+
     static TweenHandle Count(Label label, int from, int to, float duration, float delay, string prefix, string appendix,
-        Action? onComplete, Action? onUpdate, CoinTally? tally, Func<int, string> format)
+        Action? onComplete, Action? onUpdate, CoinTally? tally, NumberWriter format)
     {
         StopCount(label);
         var shown = from;
+        // The text is put together in characters the label copies: a count-up makes no string per number.
+        const int numberRoom = 32;
+        label.ReserveText(prefix.Length + numberRoom + appendix.Length);
         void Write(int value)
         {
-            label.Text = prefix + format(value) + appendix;
+            Span<char> text = stackalloc char[prefix.Length + numberRoom + appendix.Length];
+            prefix.CopyTo(text);
+            format(value, text[prefix.Length..], out var digits);
+            appendix.CopyTo(text[(prefix.Length + digits)..]);
+            label.SetCharacters(text[..(prefix.Length + digits + appendix.Length)]);
             if (EngineObject.IsAlive(tally)) tally.UpdateRectSize();
         }
         return Tweens.Value(from, to, duration, v =>

@@ -35,9 +35,8 @@ public sealed partial class BotPlayer : VarnBase
     readonly List<IPassenger> _groupFirstRiders = new();
     readonly List<int> _groupSizes = new();
     readonly List<bool> _groupExitsAnywhere = new();
-    readonly Action<IPassenger> _onTargetDied;
-    // Each chosen passenger is listened to once: a second listener would only decide again twice, and adding one
-    // per choice would allocate on every decision.
+    // The passengers chosen in this play: the death of any of them asks for a new decision. The game's one death
+    // event is listened to, as a listener added to each chosen passenger would allocate at each new choice.
     readonly HashSet<IPassenger> _watched = new();
 
     IGameManager? _gameManager;
@@ -49,8 +48,6 @@ public sealed partial class BotPlayer : VarnBase
     HUDPanel? _hudPanel;
     bool _isPlaying;
     bool _mustRedock;
-
-    public BotPlayer() => _onTargetDied = OnTargetDied;
 
     /// <summary>Release distance when the target is level with or below the lift, in world units.</summary>
     public float MinDistanceForRelease { get; set; } = 1f;
@@ -76,6 +73,7 @@ public sealed partial class BotPlayer : VarnBase
         _gameManager.StageCompleted += OnStageCompleted;
         _gameManager.GameOver += OnGameOver;
         _gameManager.SessionDestroyed += OnSessionDestroyed;
+        _gameManager.PassengerDied += OnPassengerDied;
     }
 
     protected override void OnDestroy()
@@ -88,6 +86,7 @@ public sealed partial class BotPlayer : VarnBase
             _gameManager.StageCompleted -= OnStageCompleted;
             _gameManager.GameOver -= OnGameOver;
             _gameManager.SessionDestroyed -= OnSessionDestroyed;
+            _gameManager.PassengerDied -= OnPassengerDied;
         }
         base.OnDestroy();
     }
@@ -114,7 +113,7 @@ public sealed partial class BotPlayer : VarnBase
         _targetPlatform = null;
         _targetLevel = null;
         _mustRedock = false;
-        // The passengers of an ended objective are gone; a revive's may get a second listener, which only decides again.
+        // The passengers of an ended objective are gone; a revive's are watched again once chosen again.
         _watched.Clear();
     }
 
@@ -323,7 +322,7 @@ public sealed partial class BotPlayer : VarnBase
             }
             _targetPlatform = platform;
             _mustRedock = false;
-            if (_watched.Add(chosen)) chosen.Died += _onTargetDied;
+            _watched.Add(chosen);
             _state = State.Fetching;
             _targetLevel = platform.ParentLevel;
             return;
@@ -427,10 +426,10 @@ public sealed partial class BotPlayer : VarnBase
         return size > otherSize;
     }
 
-    void OnTargetDied(IPassenger _)
+    void OnPassengerDied(IPassenger passenger)
     {
-        // A listener outlives the choice it was added for; between objectives there is nothing to decide.
-        if (!_isPlaying || _lift == null) return;
+        // A chosen passenger stays watched after the choice moved on; between objectives there is nothing to decide.
+        if (!_isPlaying || _lift == null || !_watched.Contains(passenger)) return;
         _logger.LogInfo(TargetDiedMessage);
         DecideTarget(null);
     }
