@@ -64,9 +64,23 @@ public class TutorialPlayTests
                 if (faults.Count > 0) break;
             }
 
-            // The rooftop's dimmed screen says to tap the gift while it waits for that tap.
-            if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPrompt?.GetComponent<CanvasGroup>() is { Alpha: > 0.9f } && Drawn(hud.GiftTapPrompt))
+            // The rooftop's dimmed screen says to tap the gift while it waits for that tap, clear of the gift and on a
+            // backing that keeps it readable over the light rooftop.
+            if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPromptGroup is { Alpha: > 0.9f } && hud.GiftTapPrompt is { } prompt && Drawn(prompt))
+            {
                 giftPrompted = true;
+                var backing = prompt.Transform.Parent!.Find("Backing")!.GetComponent<Image>()!;
+                var contrast = Tovra.Tests.HUD.ChallengeOverlayTests.Contrast(prompt.Color, Tovra.Tests.HUD.ChallengeOverlayTests.Over(backing.Color, Color.White));
+                if (contrast < 4.5) faults.Add("the gift's prompt reads at " + contrast.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ":1");
+                if (GameObject.FindObjectOfType<GiftItem>() is { Renderer: { } box } && GameObject.FindObjectOfType<Tovra.Visuals.GameCamera>() is { } eye)
+                {
+                    var a = eye.Camera.WorldToScreenPoint(box.Bounds.Min);
+                    var b = eye.Camera.WorldToScreenPoint(box.Bounds.Max);
+                    var boxRect = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+                    if (boxRect.Overlaps(prompt.RectTransform.GetScreenSpacePixelRect())) faults.Add("the gift's prompt stands over the gift at " + boxRect);
+                }
+                if (faults.Count > 0) break;
+            }
 
             var banner = hud.StageFeedbackLabel;
             if (banner != null && Drawn(banner))

@@ -90,6 +90,8 @@ public partial class HUDPanel : ScreenBaseOverride
     public CanvasGroup? GiftBackground { get; set; }
     /// <summary>On the dimmed screen of a collected stage gift: tap it to open it.</summary>
     public Label? GiftTapPrompt { get; set; }
+    /// <summary>Fades the prompt and its backing together.</summary>
+    public CanvasGroup? GiftTapPromptGroup { get; set; }
     /// <summary>The arrow over the tutorial's gift while it waits to be caught.</summary>
     public Image? GiftPointer { get; set; }
     public SummaryOverlay? SummaryOverlay { get; set; }

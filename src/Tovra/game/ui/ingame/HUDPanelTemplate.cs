@@ -537,13 +537,17 @@ public static partial class HUDPanelTemplate
         var gift = Img(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.GiftBackground = Group(gift, 0f);
         hud.GiftBackground.BlocksRaycasts = false;
-        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too.
-        hud.GiftTapPrompt = Text(root, "GiftTapPrompt", 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero, Vector2.Zero,
+        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too. It stands below
+        // the gift as it comes close, on a dark backing, as the rooftop behind is light.
+        var prompt = Rect(root, "GiftTapPrompt", new Vector2(0.05f, 0.09f), new Vector2(0.95f, 0.16f), Vector2.Zero, Vector2.Zero);
+        hud.GiftTapPromptGroup = Group(prompt, 0f);
+        Img(prompt, "Backing", MenuLook.Night.WithAlpha(0.85f), Panel("GiftTapPromptBacking"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+            ImageType.Sliced);
+        hud.GiftTapPrompt = Text(prompt, "Text", 64f, Color.White, new Vector2(0.04f, 0f), new Vector2(0.96f, 1f), Vector2.Zero, Vector2.Zero,
             term: ScriptTerms.GamePanel.TapGiftToOpen);
         hud.GiftTapPrompt.FontSizeMin = 40f;
         hud.GiftTapPrompt.FontSizeMax = 64f;
         hud.GiftTapPrompt.EnableAutoSizing = true;
-        hud.GiftTapPrompt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
         Img(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         hud.StageCompletedFeedback = board;
