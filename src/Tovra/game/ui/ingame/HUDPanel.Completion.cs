@@ -387,6 +387,7 @@ public partial class HUDPanel
         ObjectiveWindowBackgroundFade?.FadeTo(0f, 0.25f);
         if (EngineObject.IsAlive(ThrustUpParticleSystem)) ThrustUpParticleSystem.SetActive(false);
         HoldLabel?.FadeTo(0f, 0.25f);
+        HoldBacking?.FadeTo(0f, 0.25f);
         if (EngineObject.IsAlive(TutorialFinger))
         {
             StopTweens(TutorialFinger);

@@ -70,6 +70,7 @@ public partial class HUDPanel : ScreenBaseOverride
 
     // ---- tutorial hints ----
     public Label? HoldLabel { get; set; }
+    public Image? HoldBacking { get; set; }
     public GameObject? ThrustUpParticleSystem { get; set; }
     public Image? TutorialFinger { get; set; }
 
@@ -420,6 +421,7 @@ public partial class HUDPanel : ScreenBaseOverride
         StopTweens(TutorialFinger);
         if (EngineObject.IsAlive(StageCompletedFeedback)) StageCompletedFeedback.AnchoredPosition = new Vector2(15f, SafeAreaTopOffset);
         if (EngineObject.IsAlive(HoldLabel)) HoldLabel.SetAlpha(0f);
+        if (EngineObject.IsAlive(HoldBacking)) HoldBacking.SetAlpha(0f);
         if (EngineObject.IsAlive(TutorialFinger)) TutorialFinger.SetAlpha(0f);
         if (EngineObject.IsAlive(SummaryOverlay)) SummaryOverlay.GameObject.SetActive(false);
         if (EngineObject.IsAlive(ReplayContainer))

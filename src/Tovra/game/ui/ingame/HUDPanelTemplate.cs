@@ -101,8 +101,9 @@ public static partial class HUDPanelTemplate
         BuildCornerButtons(hud, root);
         BuildSteering(hud, root);
         BuildCrane(hud, root);
-        BuildTutorialHints(hud, root);
         BuildObjectiveWindow(hud, root);
+        // After the window's dim: the tutorial's hints are read over it.
+        BuildTutorialHints(hud, root);
         BuildBadgeAndFeedback(hud, root);
         BuildResultBoard(hud, root);
         BuildGameOver(hud, root);
@@ -325,6 +326,11 @@ public static partial class HUDPanelTemplate
         pointer.RaycastTarget = false;
         pointer.GameObject.SetActive(false);
         hud.GiftPointer = pointer;
+        // On a dark backing: the floor behind it may be light or dimmed.
+        var backing = Img(root, "HoldBacking", MenuLook.Night, Panel("HoldBacking"), new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero,
+            new Vector2(220f, 90f), ImageType.Sliced);
+        backing.SetAlpha(0f);
+        hud.HoldBacking = backing;
         var hold = Text(root, "HoldLabel", 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero, new Vector2(320f, 90f),
             term: ScriptTerms.GamePanel.Hold);
         hold.SetAlpha(0f);
