@@ -66,6 +66,21 @@ public class PickupSpawningTests
         Assert.Equal(2, play.Stage.PickupHolders![0].SpawnCount);
     }
 
+    // The tutorial's one gift is its third part's own: a gift drawn at random before it would use up the one a
+    // session may have, and the part that promises the gift would wait for nothing.
+    [Theory]
+    [InlineData("School", true)]
+    [InlineData(Stage.TutorialId, false)]
+    public void EveryStageButTheTutorialDrawsPickupsAtRandom(string stageId, bool drawn)
+    {
+        using var play = Started([StageWith(GameMode.Tower, stageId, [Pickup.GiftBox])],
+            content: c => c.Pickups.GetItemById(Pickup.GiftBox)!.SpawnFrequency = new IntRange(5, 5));
+        for (var i = 0; i < 30 * 60 && !play.Game.SpawnedPickups.ContainsKey(Pickup.GiftBox); i++) play.World.Host.RunFrame();
+
+        Assert.Equal(drawn, play.Game.SpawnedPickups.ContainsKey(Pickup.GiftBox));
+        Assert.Equal(drawn ? 1 : 0, play.Stage.PickupHolders!.Length);
+    }
+
     /// <summary>One case of the spawn rules of a holder, or of the spacing of a drawn height beside an item at 5.</summary>
     public sealed record SpawnCase(string Name, object? Expected)
     {

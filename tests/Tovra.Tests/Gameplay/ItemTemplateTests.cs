@@ -42,4 +42,20 @@ public class ItemTemplateTests
             Load(obstacle.CollectEffectTemplate);
         }
     }
+
+    [Fact]
+    public void AGiftInTheShaftIsDrawnAsTheGiftBoxWithItsRibbonsNotAsAPlainCube()
+    {
+        using var host = new HeadlessHost();
+        host.MakeCurrent();
+        PlayScene.Build(host);
+        var pickup = ContentLookup.Catalog.Pickups.Pickups.First(p => p.Type == PickupType.GiftSharing);
+        var item = EngineObject.Instantiate(host.Resources.Load<Template>(pickup.Template!)!).GetComponent<PickupItem>()!;
+
+        var drawn = item.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true).Where(r => r.Enabled && r.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(drawn.Count >= 4, drawn.Count + " parts drawn");
+        Assert.True(drawn.Select(r => r.Material!.Color).Distinct().Count() >= 2, "the gift is drawn in one colour");
+        // The lift still catches it by the reach of its box.
+        Assert.InRange(item.Renderer!.Bounds.Size.X, 0.5f, 1.2f);
+    }
 }

@@ -78,13 +78,13 @@ public class ChallengeOverlayTests
         return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
     }
 
-    static double Contrast(Color a, Color b)
+    internal static double Contrast(Color a, Color b)
     {
         double la = Luminance(a), lb = Luminance(b);
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
-    static Color Over(Color top, Color below) => new(top.R * top.A + below.R * (1f - top.A), top.G * top.A + below.G * (1f - top.A),
+    internal static Color Over(Color top, Color below) => new(top.R * top.A + below.R * (1f - top.A), top.G * top.A + below.G * (1f - top.A),
         top.B * top.A + below.B * (1f - top.A));
 
     /// <summary>The result's words and stars on the mode's veil, over the lightest and the darkest stage behind it.</summary>

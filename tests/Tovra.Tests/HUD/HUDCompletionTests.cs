@@ -127,6 +127,25 @@ public class HUDCompletionTests
         Assert.Contains(done.Clips, c => c.Clip == "ScoreScoreIn");
     }
 
+    // A quest reached by the stage's last delivery slides its toast in over the stage's end, clear of what the end shows.
+    [Fact]
+    public void AQuestToastOverTheStagesEndCoversNeitherItsLineNorItsStarsNorTheTopBar()
+    {
+        using var hud = new HudPlay([StageWith(GameMode.Tower, 3)]).Start();
+        var done = new Completion(hud);
+        done.RunTo(3.5f);
+        var toast = hud.Screens.ShowPopup<DailyQuestCompletePopup>()!;
+        hud.Seconds(toast.TransitionTime + toast.SpawnDelay + toast.AnimateInTime);
+
+        static Rect On(Component c) => ((Engine.UI.RectTransform)c.Transform).GetScreenSpacePixelRect();
+        var line = hud.Hud.StageFeedbackLabel!;
+        Assert.True(line.GameObject.ActiveInHierarchy && line.Text.Length > 0, "no result line is shown");
+        var shown = new List<(string, Rect)> { ("the result line", On(line)), ("the top bar", On(hud.Hud.ToplistRectTransform!)) };
+        for (var k = 0; k < 3; k++) shown.Add(("star " + k, On(hud.Hud.StarHolder!.GetChild(k))));
+        var at = On(toast.SlideOutContent!);
+        Assert.Empty(shown.Where(s => s.Item2.Overlaps(at)).Select(s => s.Item1));
+    }
+
     // Stored stars of the stage before; the tally's text and whether its star punched, at each of the three stars.
     [Theory]
     [InlineData(false, 0, new[] { 1, 2, 3 }, new[] { true, true, true })]

@@ -14,6 +14,32 @@ public class HUDControlsTests
 {
     static Stage Tower(string id = "School") => StageOf(GameMode.Tower, id, Quick("1", PlayWorld.Item("Blue", 5)));
 
+    // The tutorial's "Hold" over the up control, with the screen dimmed (the first part) or not (the outro): drawn over
+    // the dim, on a backing it reads on at 4.5:1 whatever the floor behind, and gone with the hint.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHoldHintReadsOverTheDimOnItsBackingAndLeavesWithIt(bool dimmed)
+    {
+        using var hud = new HudPlay([Tower()]).Start();
+        var hold = hud.Hud.HoldLabel!;
+        var backing = hud.Hud.HoldBacking!;
+        hud.Hud.ShowButtonFx(dimmed);
+        hud.Seconds(0.5f);
+
+        var order = hud.Hud.GetComponentsInChildren<Graphic>(true).ToList();
+        var dim = hud.Hud.ObjectiveWindowBackgroundFade!.GetComponent<Graphic>()!;
+        Assert.True(order.IndexOf(backing) > order.IndexOf(dim) && order.IndexOf(hold) > order.IndexOf(backing), "the hint is drawn under the dim");
+        Assert.True(((RectTransform)backing.Transform).GetScreenSpacePixelRect().Contains(hold.RectTransform.GetScreenSpacePixelRect().Center));
+        foreach (var behind in new[] { Color.White, Color.Black })
+            Assert.True(ChallengeOverlayTests.Contrast(hold.Color, ChallengeOverlayTests.Over(backing.Color, behind)) >= 4.5, "the hint does not read over " + behind);
+
+        hud.Hud.KillThrustTween();
+        hud.Seconds(0.5f);
+        Assert.Equal(0f, hold.Color.A, 0.01f);
+        Assert.Equal(0f, backing.Color.A, 0.01f);
+    }
+
     [Fact]
     public void TheHoldControlsRequestWhilePressedASlideReleasesThenRequestsAndAHoverRequestsNothing()
     {

@@ -93,6 +93,26 @@ public class HUDObjectiveWindowTests
         Assert.Equal(0f, hud.Hud.ObjectiveWindowCanvasGroup!.Alpha);
     }
 
+    // The bar's box is drawn when it holds something: counters and hearts, a clock, moves or the coins; the tutorial's
+    // parts, which can not be failed and hide the coins, show none of them.
+    [Theory]
+    [InlineData("School", true, true)]
+    [InlineData(Stage.TutorialId, false, false)]
+    [InlineData(Stage.TutorialId, true, true)]
+    public void TheTopBarDrawsItsBoxOnlyWithSomethingInIt(string stageId, bool canFail, bool drawn)
+    {
+        var stage = StageOf(GameMode.Tower, stageId, Quick("1", PlayWorld.Item("Blue", 5)));
+        stage.Objectives[0].PlayerCanFail = canFail;
+        using var hud = new HudPlay([stage]);
+        hud.Game.StartNextObjective(stage, hud.Play.World.Tower, PlayingMode.Normal);
+        WaitForButton(hud, () => hud.Hud.ContinueObjectiveButton, "the continue button");
+        hud.Tap(hud.Hud.ContinueObjectiveButton!);
+        hud.Seconds(0.8f);
+
+        Assert.Equal(HUDPanel.TopBarShownY, hud.Hud.ToplistRectTransform!.AnchoredPosition.Y, 1);
+        Assert.Equal(drawn, hud.Hud.ToplistRectTransform.Find("Background")!.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -118,7 +118,8 @@ public class StageEndScreensTests
     public void AfterTheTutorialTheTowerIsRevealedAndTheMenuButtonWaits()
     {
         using var world = Started();
-        world.Game.SessionOverride = SessionAfter(world, world.Stage("Tutorial"), world.Stage("Gold Mine"));
+        // Just past the tutorial the pointer stands at the tower's foot.
+        world.Game.SessionOverride = SessionAfter(world, world.Stage("Tutorial"), world.Stage("Gold Mine"), progression: 0f);
         var panel = world.Screens.ShowScreen<ProgressPanel>()!;
         panel.AnimateIntro();
         Assert.Equal(["TowerReveal"], world.Sounds.Stingers);
@@ -128,7 +129,13 @@ public class StageEndScreensTests
         // One way on, once: the button, not the tap-anywhere hint beside it.
         var continueText = ScriptLocalization.Translate(ScriptTerms.PassengerUnlockedPanel.Continue);
         Assert.Single(panel.GetComponentsInChildren<Label>(true), l => l.GameObject.ActiveInHierarchy && l.Text == continueText);
-        world.Host.Tap(((RectTransform)panel.MenuButton.Transform).GetScreenSpacePixelRect().Center);
+        // It covers neither a floor of the tower nor the pointer and its "You".
+        var button = ((RectTransform)panel.MenuButton.Transform).GetScreenSpacePixelRect();
+        var covered = panel.TowerProgressVisualizer!.StageToggles.Select(e => (e.Stage, Rect: ((RectTransform)e.Toggle!.Transform).GetScreenSpacePixelRect()))
+            .Concat(new[] { "Arrow", "You" }.Select(n => (Stage: n, Rect: ((RectTransform)panel.PointerRect!.Find(n)!).GetScreenSpacePixelRect())))
+            .Where(p => p.Rect.Overlaps(button)).Select(p => p.Stage);
+        Assert.Empty(covered);
+        world.Host.Tap(button.Center);
         world.Wait(0.5f);
         // The tutorial's previous stage session lists no passengers here.
         Assert.IsType<SelectionPanel>(world.Screens.CurrentScreen);

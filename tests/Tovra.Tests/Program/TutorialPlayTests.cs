@@ -64,9 +64,23 @@ public class TutorialPlayTests
                 if (faults.Count > 0) break;
             }
 
-            // The rooftop's dimmed screen says to tap the gift while it waits for that tap.
-            if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPrompt?.GetComponent<CanvasGroup>() is { Alpha: > 0.9f } && Drawn(hud.GiftTapPrompt))
+            // The rooftop's dimmed screen says to tap the gift while it waits for that tap, clear of the gift and on a
+            // backing that keeps it readable over the light rooftop.
+            if (hud.GiftBackground is { Alpha: > 0.2f } && hud.GiftTapPromptGroup is { Alpha: > 0.9f } && hud.GiftTapPrompt is { } prompt && Drawn(prompt))
+            {
                 giftPrompted = true;
+                var backing = prompt.Transform.Parent!.Find("Backing")!.GetComponent<Image>()!;
+                var contrast = Tovra.Tests.HUD.ChallengeOverlayTests.Contrast(prompt.Color, Tovra.Tests.HUD.ChallengeOverlayTests.Over(backing.Color, Color.White));
+                if (contrast < 4.5) faults.Add("the gift's prompt reads at " + contrast.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ":1");
+                if (GameObject.FindObjectOfType<GiftItem>() is { Renderer: { } box } && GameObject.FindObjectOfType<Tovra.Visuals.GameCamera>() is { } eye)
+                {
+                    var a = eye.Camera.WorldToScreenPoint(box.Bounds.Min);
+                    var b = eye.Camera.WorldToScreenPoint(box.Bounds.Max);
+                    var boxRect = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+                    if (boxRect.Overlaps(prompt.RectTransform.GetScreenSpacePixelRect())) faults.Add("the gift's prompt stands over the gift at " + boxRect);
+                }
+                if (faults.Count > 0) break;
+            }
 
             var banner = hud.StageFeedbackLabel;
             if (banner != null && Drawn(banner))
@@ -123,6 +137,7 @@ public class PlayFramingTests
     {
         using var watch = new AutoplayWatch(stage);
         var checkedFrames = 0;
+        var seenRow = false;
         string? fault = null;
         while (!watch.Run.IsFinished && watch.Frames < 5 * 60 * 60 && fault == null)
         {
@@ -137,20 +152,38 @@ public class PlayFramingTests
             if (bar.AnchoredPosition.Y > -bar.Rect.Height + 1f) continue;
             var barBottom = 1f - bar.Rect.Height / 1920f;
             var levelHeight = Tovra.Data.ContentLookup.Catalog.Stages.Constants.LevelHeight;
+            // The HUD's bottom row as drawn: a slab with its colour stripe stands above the corner buttons, and the floor
+            // the lift docks at above the power-ups.
+            var corner = TopOf(hud.PauseButton, hud.RestartChallengeButton);
+            var powerUps = TopOf(hud.PowerupsRectTransform!.GetComponentsInChildren<PowerUpButton>().Select(b => b.Image));
             foreach (var level in objective.Levels)
             {
                 var low = camera.Camera.WorldToViewportPoint(new System.Numerics.Vector3(0f, level.YPosition, 0f)).Y;
                 var high = camera.Camera.WorldToViewportPoint(new System.Numerics.Vector3(0f, level.YPosition + levelHeight, 0f)).Y;
+                var slab = camera.Camera.WorldToScreenPoint(new System.Numerics.Vector3(0f, level.YPosition - Tovra.Visuals.PlatformTemplates.SlabDepth, 0f)).Y;
+                var surface = camera.Camera.WorldToScreenPoint(new System.Numerics.Vector3(0f, level.YPosition, 0f)).Y;
                 if (low < -0.001f || high > barBottom + 0.001f)
                     fault = "floor " + level.Number + " spans " + low.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + ".." +
                             high.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " of the view at frame " + watch.Frames;
+                else if (slab < corner - 1f || surface < powerUps - 1f)
+                    fault = "floor " + level.Number + " (slab foot " + slab.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", surface " +
+                            surface.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ") under the HUD's bottom row (corner buttons to " +
+                            corner.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", power-ups to " +
+                            powerUps.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ") at frame " + watch.Frames;
             }
+            seenRow |= corner > 0f && powerUps > 0f;
             checkedFrames++;
         }
 
         Assert.Null(fault);
         Assert.True(checkedFrames > 60, "only " + checkedFrames + " frames of play were looked at");
+        // The measure measured: the bottom row was up while the stage ran.
+        Assert.True(seenRow, "the corner buttons and the power-ups were never both shown");
     }
+
+    /// <summary>The highest top edge on the screen of the widgets shown, 0 when none is.</summary>
+    static float TopOf(params IEnumerable<Component?> widgets) =>
+        widgets.Where(w => w is { GameObject.ActiveInHierarchy: true }).Select(w => ((RectTransform)w!.Transform).GetScreenSpacePixelRect().YMax).DefaultIfEmpty(0f).Max();
 }
 
 /// <summary>Endless as the bot plays it: the big score and the clock never stand over the lift, wherever it goes.</summary>

@@ -64,7 +64,9 @@ internal sealed class PickupSpawner(GameManager game)
         var stageSession = game.StageSession ?? throw new InvalidOperationException("The pickup task needs a stage session.");
         var objective = stageSession.CurrentObjective?.Objective ?? throw new InvalidOperationException("The pickup task needs a current objective.");
         var stage = stageSession.Stage;
-        var available = stage.AvailablePickups ?? [];
+        // The tutorial's gift is its third part's own: one drawn at random while a newcomer takes their time would use
+        // up the one gift a session may have, and the part that promises it would wait for nothing.
+        var available = stage.IsTutorial ? [] : stage.AvailablePickups ?? [];
         // Largest average spacing first; the sort keeps library order among equals.
         var holders = PickupLibrary.Pickups
             .Where(p => available.Contains(p.Id, StringComparer.Ordinal))

@@ -24,8 +24,7 @@ public static class GiftBoxScenery
         var reach = Model(go.Transform, "Box", Mesh.Box(new Vector3(BoxSize)), new Color(0.95f, 0.35f, 0.5f), Vector3.Zero);
         reach.Enabled = false;
         box.Renderer = reach;
-        var model = Tovra.UI.GiftTemplates.BuildClosedBox(go.Transform, sortingLayer: null);
-        model.LocalScale = new Vector3(BoxSize / 1.34f);
+        Model(go.Transform, BoxSize);
 
         // Kept outside the box, so the spin and the flight to the camera leave the area and the end point in place.
         var area = Model(scenery, "Gift area", Mesh.Box(GiftAreaSize), new Color(1f, 0.9f, 0.4f, 0.25f), new Vector3(0f, -GiftAreaBelowBox, 0f));
@@ -43,6 +42,14 @@ public static class GiftBoxScenery
             box.StageCelebrationParticles.Add(celebration);
         }
         return box;
+    }
+
+    /// <summary>The gift box model, ribbons and bow included, as wide as <paramref name="size"/>.</summary>
+    public static Transform Model(Transform parent, float size)
+    {
+        var model = Tovra.UI.GiftTemplates.BuildClosedBox(parent, sortingLayer: null);
+        model.LocalScale = new Vector3(size / 1.34f);
+        return model;
     }
 
     static MeshRenderer Model(Transform parent, string name, Mesh mesh, Color color, Vector3 localPosition)

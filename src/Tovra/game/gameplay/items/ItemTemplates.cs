@@ -37,7 +37,7 @@ public static class ItemTemplates
             {
                 var type = pickup.Type;
                 var look = PickupLook(type, pickup.SpeedChangePercentage);
-                resources.Register(pickup.Template, new Template(pickup.Template, go => BuildPickup(go, look, type == PickupType.TimeChange)));
+                resources.Register(pickup.Template, new Template(pickup.Template, go => BuildPickup(go, look, type)));
             }
             if (!string.IsNullOrEmpty(pickup.CollectEffectTemplate)) effects.Add(pickup.CollectEffectTemplate);
             if (!string.IsNullOrEmpty(pickup.Trail)) trails.Add(pickup.Trail);
@@ -103,12 +103,19 @@ public static class ItemTemplates
         return renderer;
     }
 
-    static void BuildPickup(GameObject go, (Mesh Mesh, Color Color) look, bool isWatch)
+    static void BuildPickup(GameObject go, (Mesh Mesh, Color Color) look, PickupType type)
     {
         var item = go.AddComponent<PickupItem>();
         item.Renderer = AddModel(go, look.Mesh, look.Color);
         item.Collider = AddContactShape(go, ItemSize / 2f);
-        if (!isWatch) return;
+        if (type == PickupType.GiftSharing)
+        {
+            // The plain box keeps the reach the lift must touch; what shows is the gift box its popup pictures.
+            item.Renderer.Enabled = false;
+            GiftBoxScenery.Model(go.Transform, ItemSize * 1.2f);
+            return;
+        }
+        if (type != PickupType.TimeChange) return;
         // One dial per watch size; the pickup's seconds pick the one shown.
         foreach (var seconds in WatchSeconds)
         {

@@ -87,9 +87,12 @@ public class GameCamera : VarnBase, IGameCamera
     public CameraShake? CameraShake { get; set; }
     /// <summary>
     /// The part of the view the play may use, as viewport heights: above the HUD's bottom row of buttons and below
-    /// its solid top bar (250 of the 1920 units), so no floor and no docked lift hide under either.
+    /// its solid top bar (250 of the 1920 units), so no floor and no docked lift hide under either. The lowest slab,
+    /// its colour stripe included, stands above the corner buttons (170 units); its surface, where the lift docks,
+    /// above the power-up buttons (245 units).
     /// </summary>
     public float PlayViewBottom { get; set; } = 0.09f;
+    public float LiftViewBottom { get; set; } = 0.135f;
     public float PlayViewTop { get; set; } = 1f - 270f / 1920f;
     const float SeatRowShare = 0.15f;
 
@@ -219,12 +222,8 @@ public class GameCamera : VarnBase, IGameCamera
     /// </summary>
     public Rect CalcViewBounds(float orthoSizeOffset)
     {
-        var view = Camera.GetViewRect(0f);
-        if (_heldInView == null) return view;
         // Play measures the framing it is tuned for, not the view held open over the floors.
-        var height = 2f * _beforeHold.Size;
-        var width = height * Camera.Aspect;
-        return new Rect(view.Center.X - width * 0.5f, _beforeHold.Y - height * 0.5f, width, height);
+        return _heldInView == null ? Camera.GetViewRect(0f) : _unheld.View;
     }
 
     public void ShakeCamera(float delay) => CameraShake?.Shake(delay);
@@ -235,6 +234,30 @@ public class GameCamera : VarnBase, IGameCamera
         _topLeftCorner = camera.ViewportToWorldPoint(new Vector3(0f, 1f, 0f));
         _bottomLeftCorner = camera.ViewportToWorldPoint(Vector3.Zero);
         _lastOrthoSize = camera.OrthographicSize;
+        if (!IsHeld(out _)) return;
+        // Measured on the framing play is tuned for, not on the view held open over the floors.
+        _topLeftCorner = _unheld.TopLeft;
+        _bottomLeftCorner = _unheld.BottomLeft;
+        _lastOrthoSize = _unheld.Size;
+    }
+
+    /// <summary>Puts back the framing the hold over the floors replaced.</summary>
+    void ReleaseHold()
+    {
+        if (IsHeld(out _))
+        {
+            Camera.OrthographicSize = _unheld.Size;
+            CachedTransform.LocalPosition = CachedTransform.LocalPosition with { Y = _unheld.Y };
+        }
+        _heldInView = null;
+    }
+
+    /// <summary>The camera stands where the hold over the floors put it.</summary>
+    bool IsHeld(out (float Y, float Size) held)
+    {
+        held = _heldInView ?? default;
+        // Measured on the camera's own place: a shake moves the rig above it.
+        return _heldInView != null && Camera.OrthographicSize == held.Size && CachedTransform.LocalPosition.Y == held.Y;
     }
 
     // ---- objective framing ----
@@ -273,6 +296,7 @@ public class GameCamera : VarnBase, IGameCamera
     {
         // Nothing framed yet (a camera that does not hear the controller): the scroll keeps the framing there is.
         if (!_framed) return;
+        ReleaseHold();
         _animatingCamera = true;
         KillCameraTweens();
         Camera.OrthoSizeTo(_targetOrthoSize, duration).WithDelay(delay).WithEase(Ease.InOutSine);
@@ -320,18 +344,15 @@ public class GameCamera : VarnBase, IGameCamera
         var camera = Camera;
         _liftPos = VarnUtilities.RemapValue(lift?.YPosition ?? 0f, 0f, 10f, 0f, 1f);
         _currentZoomFactor = VarnUtilities.RemapValue(MathF.Abs(lift?.Speed ?? 0f), 0f, 0.8f, CloseUpZoomFactor, DefaultZoomFactor);
-        if (lift == null || _animatingCamera || !_framed)
+        // The follow, the zoom and a new objective's scroll go on from where they would be without the hold, so the
+        // hold changes only the picture.
+        ReleaseHold();
+        if (lift == null || !_framed) return;
+        if (_animatingCamera)
         {
-            _heldInView = null;
+            KeepFloorsInView(session.CurrentObjective);
             return;
         }
-        // The follow and the zoom go on from where they would be without the hold, so the hold changes only the picture.
-        if (_heldInView is { } held && camera.OrthographicSize == held.Size && CachedTransform.Position.Y == held.Y)
-        {
-            camera.OrthographicSize = _beforeHold.Size;
-            CachedTransform.Position = CachedTransform.Position with { Y = _beforeHold.Y };
-        }
-        _heldInView = null;
         if (session.CurrentObjective?.Objective.UseCameraZoom == true)
         {
             var k = Step(deltaTime);
@@ -345,7 +366,9 @@ public class GameCamera : VarnBase, IGameCamera
     }
 
     (float Y, float Size)? _heldInView;
-    (float Y, float Size) _beforeHold;
+    // The framing the hold replaced, and what play measures on it, taken from the camera itself so that they are
+    // exactly what the camera would give without the hold.
+    (float Y, float Size, Rect View, Vector3 TopLeft, Vector3 BottomLeft) _unheld;
 
     /// <summary>
     /// The close-up follows the lift, but never so far that a floor of the objective, or the lift docked at it,
@@ -354,30 +377,32 @@ public class GameCamera : VarnBase, IGameCamera
     void KeepFloorsInView(IObjectiveSession? objective)
     {
         // A stand-in objective of a test may have no floors at all.
-        if (objective?.Levels is not { Count: > 0 } levels || PlayViewTop <= PlayViewBottom) return;
+        if (objective?.Levels is not { Count: > 0 } levels || PlayViewTop <= MathF.Max(PlayViewBottom, LiftViewBottom)) return;
         var levelHeight = ContentLookup.Catalog.Stages.Constants.LevelHeight;
-        float bottom = float.MaxValue, top = float.MinValue;
+        float floor = float.MaxValue, top = float.MinValue;
         foreach (var level in levels)
         {
-            bottom = MathF.Min(bottom, level.YPosition);
+            floor = MathF.Min(floor, level.YPosition);
             top = MathF.Max(top, level.YPosition + levelHeight);
         }
         // The lift's row of seats stands above its cabin when it docks at the top floor.
         top += SeatRowShare * levelHeight;
+        var slab = floor - PlatformTemplates.SlabDepth;
         var camera = Camera;
-        // Half heights: the band of free view is this share of the whole view.
-        var needed = (top - bottom) / (PlayViewTop - PlayViewBottom) * 0.5f;
+        // Half heights: the band of free view is this share of the whole view, the slab's or the docked lift's, whichever asks more.
+        var needed = MathF.Max((top - slab) / (PlayViewTop - PlayViewBottom), (top - floor) / (PlayViewTop - LiftViewBottom)) * 0.5f;
         var before = camera.OrthographicSize;
-        if (before < needed) camera.OrthographicSize = needed;
-        var size = camera.OrthographicSize;
+        var size = MathF.Max(before, needed);
         var position = CachedTransform.Position;
         var lowest = top - size * (2f * PlayViewTop - 1f);
-        var highest = bottom - size * (2f * PlayViewBottom - 1f);
+        var highest = MathF.Min(slab - size * (2f * PlayViewBottom - 1f), floor - size * (2f * LiftViewBottom - 1f));
         var y = Math.Clamp(position.Y, lowest, MathF.Max(lowest, highest));
         if (y == position.Y && size == before) return;
-        _beforeHold = (position.Y, before);
+        _unheld = (CachedTransform.LocalPosition.Y, before, camera.GetViewRect(0f), camera.ViewportToWorldPoint(new Vector3(0f, 1f, 0f)),
+            camera.ViewportToWorldPoint(Vector3.Zero));
+        camera.OrthographicSize = size;
         CachedTransform.Position = position with { Y = y };
-        _heldInView = (CachedTransform.Position.Y, size);
+        _heldInView = (CachedTransform.LocalPosition.Y, size);
     }
 
     void HandleOutroCamera(IStageSession session, float deltaTime)

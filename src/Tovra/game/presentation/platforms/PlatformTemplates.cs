@@ -19,6 +19,8 @@ public static class PlatformTemplates
     /// <summary>The slab starts at the shaft's edge and runs well past the widest framing.</summary>
     public const float ShaftEdge = 1.1f;
     public const float SlabLength = 9f;
+    /// <summary>How far the slab, with its colour stripe, reaches below the floor the passengers stand on.</summary>
+    public const float SlabDepth = 0.6f;
     const float SlabCenter = ShaftEdge + SlabLength * 0.5f;
     const float StripeY = -0.32f;
     const float StripeZ = -0.635f;

@@ -352,7 +352,8 @@ public partial class HUDPanel
     /// <summary>The prompt comes in after the dim; it leaves at once when the gift is opened.</summary>
     void SetGiftPrompt(bool on)
     {
-        if (!EngineObject.IsAlive(GiftTapPrompt) || GiftTapPrompt.GetComponent<CanvasGroup>() is not { } group) return;
+        if (!EngineObject.IsAlive(GiftTapPromptGroup)) return;
+        var group = GiftTapPromptGroup;
         Tweens.Kill(group);
         if (on) group.FadeTo(1f, 0.4f).WithDelay(0.5f);
         else group.Alpha = 0f;
@@ -386,6 +387,7 @@ public partial class HUDPanel
         ObjectiveWindowBackgroundFade?.FadeTo(0f, 0.25f);
         if (EngineObject.IsAlive(ThrustUpParticleSystem)) ThrustUpParticleSystem.SetActive(false);
         HoldLabel?.FadeTo(0f, 0.25f);
+        HoldBacking?.FadeTo(0f, 0.25f);
         if (EngineObject.IsAlive(TutorialFinger))
         {
             StopTweens(TutorialFinger);

@@ -301,6 +301,7 @@ public partial class HUDPanel
             ObjectiveWindowBackgroundFade?.FadeTo(0.25f, 0.25f);
             TutorialFinger?.FadeTo(1f, 0.25f);
         }
+        HoldBacking?.FadeTo(1f, 0.25f);
         if (EngineObject.IsAlive(HoldLabel))
             HoldLabel.FadeTo(1f, 0.25f).OnComplete(() =>
             {

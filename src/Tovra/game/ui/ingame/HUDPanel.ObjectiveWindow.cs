@@ -514,6 +514,10 @@ public partial class HUDPanel
         ClearTopBar();
         if (EngineObject.IsAlive(TimeSecLabel) && TimeSecLabel.Transform.Parent is { } clockRow) clockRow.GameObject.SetActive(objective.HasTimeLimit);
         if (EngineObject.IsAlive(LifeAndPassengerPanel)) LifeAndPassengerPanel.SetActive(objective.PlayerCanFail);
+        // A bar with nothing to show (the tutorial's) is not drawn as an empty box over the play.
+        if (EngineObject.IsAlive(ToplistRectTransform) && ToplistRectTransform.Find("Background") is { } background)
+            background.GameObject.SetActive(objective.PlayerCanFail || objective.HasTimeLimit || objective.HasMovesLimit ||
+                                            CoinTally is { GameObject.ActiveSelf: true });
         if (EngineObject.IsAlive(MovesTopBarLabel))
         {
             MovesTopBarLabel.Transform.Parent?.Parent?.GameObject.SetActive(objective.HasMovesLimit);

@@ -70,6 +70,7 @@ public partial class HUDPanel : ScreenBaseOverride
 
     // ---- tutorial hints ----
     public Label? HoldLabel { get; set; }
+    public Image? HoldBacking { get; set; }
     public GameObject? ThrustUpParticleSystem { get; set; }
     public Image? TutorialFinger { get; set; }
 
@@ -90,6 +91,8 @@ public partial class HUDPanel : ScreenBaseOverride
     public CanvasGroup? GiftBackground { get; set; }
     /// <summary>On the dimmed screen of a collected stage gift: tap it to open it.</summary>
     public Label? GiftTapPrompt { get; set; }
+    /// <summary>Fades the prompt and its backing together.</summary>
+    public CanvasGroup? GiftTapPromptGroup { get; set; }
     /// <summary>The arrow over the tutorial's gift while it waits to be caught.</summary>
     public Image? GiftPointer { get; set; }
     public SummaryOverlay? SummaryOverlay { get; set; }
@@ -418,6 +421,7 @@ public partial class HUDPanel : ScreenBaseOverride
         StopTweens(TutorialFinger);
         if (EngineObject.IsAlive(StageCompletedFeedback)) StageCompletedFeedback.AnchoredPosition = new Vector2(15f, SafeAreaTopOffset);
         if (EngineObject.IsAlive(HoldLabel)) HoldLabel.SetAlpha(0f);
+        if (EngineObject.IsAlive(HoldBacking)) HoldBacking.SetAlpha(0f);
         if (EngineObject.IsAlive(TutorialFinger)) TutorialFinger.SetAlpha(0f);
         if (EngineObject.IsAlive(SummaryOverlay)) SummaryOverlay.GameObject.SetActive(false);
         if (EngineObject.IsAlive(ReplayContainer))

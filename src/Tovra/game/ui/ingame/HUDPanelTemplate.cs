@@ -42,8 +42,9 @@ public static partial class HUDPanelTemplate
         BuildCornerButtons(hud, root);
         BuildSteering(hud, root);
         BuildCrane(hud, root);
-        BuildTutorialHints(hud, root);
         BuildObjectiveWindow(hud, root);
+        // After the window's dim: the tutorial's hints are read over it.
+        BuildTutorialHints(hud, root);
         BuildBadgeAndFeedback(hud, root);
         BuildResultBoard(hud, root);
         BuildGameOver(hud, root);
@@ -266,6 +267,11 @@ public static partial class HUDPanelTemplate
         pointer.RaycastTarget = false;
         pointer.GameObject.SetActive(false);
         hud.GiftPointer = pointer;
+        // On a dark backing: the floor behind it may be light or dimmed.
+        var backing = Image(root, "HoldBacking", MenuLook.Night, Panel("HoldBacking"), new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero,
+            new Vector2(220f, 90f), ImageType.Sliced);
+        backing.SetAlpha(0f);
+        hud.HoldBacking = backing;
         var hold = Term(root, "HoldLabel", ScriptTerms.GamePanel.Hold, 64f, Color.White, new Vector2(0.84f, 0.33f), new Vector2(0.84f, 0.33f), Vector2.Zero,
             new Vector2(320f, 90f), wrap: false);
         hold.SetAlpha(0f);
@@ -478,13 +484,17 @@ public static partial class HUDPanelTemplate
         var gift = Image(root, "GiftBackground", Color.Black, null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hud.GiftBackground = Group(gift, 0f);
         hud.GiftBackground.BlocksRaycasts = false;
-        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too.
-        hud.GiftTapPrompt = Term(root, "GiftTapPrompt", ScriptTerms.GamePanel.TapGiftToOpen, 64f, Color.White, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.27f), Vector2.Zero,
-            Vector2.Zero, wrap: false);
+        // The dimmed screen says what it waits for; beside the dim, not in it, so it is not dimmed too. It stands below
+        // the gift as it comes close, on a dark backing, as the rooftop behind is light.
+        var prompt = Rect(root, "GiftTapPrompt", new Vector2(0.05f, 0.09f), new Vector2(0.95f, 0.16f), Vector2.Zero, Vector2.Zero);
+        hud.GiftTapPromptGroup = Group(prompt, 0f);
+        Image(prompt, "Backing", MenuLook.Night.WithAlpha(0.85f), Panel("GiftTapPromptBacking"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+            ImageType.Sliced);
+        hud.GiftTapPrompt = Term(prompt, "Text", ScriptTerms.GamePanel.TapGiftToOpen, 64f, Color.White, new Vector2(0.04f, 0f), new Vector2(0.96f, 1f),
+            Vector2.Zero, Vector2.Zero, wrap: false);
         hud.GiftTapPrompt.FontSizeMin = 40f;
         hud.GiftTapPrompt.FontSizeMax = 64f;
         hud.GiftTapPrompt.EnableAutoSizing = true;
-        hud.GiftTapPrompt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var board = Rect(root, "ResultBoard", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(15f, 0f), new Vector2(960f, 900f), new Vector2(0.5f, 0f));
         Image(board, "Paper", MenuLook.Paper, Panel("BoardPaper"), Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         hud.StageCompletedFeedback = board;

@@ -43,8 +43,9 @@ public static class ProgressPanelTemplate
         invisible.Transition = SelectableTransition.None;
         invisible.GameObject.SetActive(false);
         panel.InvisibleMenuButton = invisible;
+        // In the tap hint's place, which it never shares: below the tower's foot, clear of the lowest floor and the pointer.
         var menu = MenuLook.Button(root, "MenuButton", ScriptTerms.PassengerUnlockedPanel.Continue, MenuLook.Green, out _);
-        menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(440f, 140f));
+        menu.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(440f, 140f));
         menu.GameObject.SetActive(false);
         panel.MenuButton = menu;
     }

@@ -304,6 +304,10 @@ public class DailyQuestCompletePopup : PopupBase
     // Whole on the screen, clear of its right edge.
     public float OnScreenX { get; set; } = -40f;
     public float OffScreenX { get; set; } = 610f;
+    /// <summary>Its height below the screen's top: under the menu's lift headline, or in play just under the HUD's top
+    /// bar, clear of the badge and the line a stage's end shows.</summary>
+    public float MenuY { get; set; } = -640f;
+    public float InPlayY { get; set; } = -350f;
 
     SequenceHandle? _sequence;
 
@@ -315,7 +319,8 @@ public class DailyQuestCompletePopup : PopupBase
         ContentButton?.SafeAddListenerWithBackTap(OnContentClicked);
         if (SlideOutContent == null) return;
         var content = SlideOutContent;
-        content.AnchoredPosition = content.AnchoredPosition with { X = OffScreenX };
+        var inPlay = Extensions.GetScreenManager()?.CurrentScreen is HUDPanel;
+        content.AnchoredPosition = new Vector2(OffScreenX, inPlay ? InPlayY : MenuY);
         _sequence?.Kill();
         _sequence = Tweens.Sequence(this)
             .AppendInterval(TransitionTime)
