@@ -20,6 +20,7 @@ public sealed class PlannerPlayer : HudMovePlayer
     const float Urgency = 6f;
 
     readonly List<IPassenger> _boarding = new();
+    readonly List<IPassenger> _waiting = new();
     /// <summary>Seconds the lift waits at a floor for passengers still walking in: longer, others run out meanwhile.</summary>
     const float MaxWait = 0.4f;
 
@@ -80,7 +81,7 @@ public sealed class PlannerPlayer : HudMovePlayer
     }
 
     /// <summary>Seconds of patience left on arrival under which a passenger is fetched before anything else.</summary>
-    const float RescueSlack = 5f;
+    const float RescueSlack = 8f;
 
     /// <summary>The waiting passenger who fits and will run out soonest after the lift could reach him, if that is soon.</summary>
     static IPassenger? MostUrgent(IStageSession session, IObjectiveSession objective, ILift lift, float speed, int room)
@@ -105,6 +106,28 @@ public sealed class PlannerPlayer : HudMovePlayer
         return urgent;
     }
 
+    /// <summary>What each passenger costs whom the lift could reach in time now but no longer after a stop elsewhere.</summary>
+    const float StrandedCost = 0.5f;
+
+    /// <summary>
+    /// The waiting passengers elsewhere whom the lift reaches before their patience ends if it goes to them now, and
+    /// no longer if it first spends the given seconds on a stop at the floor.
+    /// </summary>
+    int Stranded(ILevel floor, ILift lift, float seconds, float speed)
+    {
+        var count = 0;
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var passenger = _waiting[i];
+            if (passenger.Platform?.ParentLevel is not { } at || ReferenceEquals(at, floor) || ReferenceEquals(at, lift.DockedLevel)) continue;
+            var left = PatienceLeft(passenger);
+            var direct = MathF.Abs(at.YPosition - lift.YPosition) / speed + StopCost;
+            var after = seconds + MathF.Abs(at.YPosition - floor.YPosition) / speed + StopCost;
+            if (left >= direct && left < after) count++;
+        }
+        return count;
+    }
+
     /// <summary>On the platform and not yet boarding: walking in, queueing or waiting.</summary>
     static bool IsWaitingFor(IPassenger passenger) =>
         !passenger.IsDead && passenger.State is PassengerState.Walking or PassengerState.Running or PassengerState.Queued or PassengerState.Waiting
@@ -115,7 +138,13 @@ public sealed class PlannerPlayer : HudMovePlayer
         var levels = objective.Levels;
         var speed = TopSpeed(lift, session);
         var room = lift.Capacity - lift.CurrentLoad;
-        var best = 0f;
+        var best = float.MinValue;
+        _waiting.Clear();
+        foreach (var each in levels)
+        {
+            foreach (var passenger in each.Passengers)
+                if (IsWaitingFor(passenger)) _waiting.Add(passenger);
+        }
         ILevel? chosen = null;
         IPlatform? chosenPlatform = null;
         for (var f = 0; f < levels.Count; f++)
@@ -131,17 +160,29 @@ public sealed class PlannerPlayer : HudMovePlayer
             var delivered = 0;
             var freed = 0;
             var needed = 0f;
+            var astray = 0;
             IPlatform? platform = null;
             for (var i = 0; i < lift.Passengers.Count; i++)
             {
                 var rider = lift.Passengers[i];
-                if (!floor.HasColorPresent(rider.Profile)) continue;
+                if (!floor.HasColorPresent(rider.Profile))
+                {
+                    // One who leaves at any floor gets off here too: lost to its own floor and back in a queue.
+                    if (rider.Type.WillExitAnywhere)
+                    {
+                        astray++;
+                        freed += rider.Type.Weight;
+                    }
+                    continue;
+                }
                 delivered++;
                 freed += rider.Type.Weight;
                 platform ??= PlatformWithColor(floor, rider.Profile, lift);
                 if (!objective.HasRequirementFulfilledForPassenger(rider, [])) needed += 0.5f;
             }
 
+            // Only a passenger about to run out is worth that.
+            if (astray > 0) continue;
             var value = delivered + needed;
             var cost = trip + (delivered > 0 ? DeliveryCost : 0f);
             var space = room + freed;
@@ -169,7 +210,7 @@ public sealed class PlannerPlayer : HudMovePlayer
             }
             value += saved;
             if (value <= 0f) continue;
-            var score = value / cost;
+            var score = value / cost - Stranded(floor, lift, cost, speed) * StrandedCost;
             if (score > best)
             {
                 best = score;
