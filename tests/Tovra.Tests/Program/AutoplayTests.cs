@@ -108,7 +108,7 @@ public class AutoplayTests
     [InlineData("CraneStage001", 3, "StageCompleted", "ChallengeOverlay")]
     [InlineData("DogDelivery001", 3, "StageCompleted", "ChallengeOverlay")]
     // A lost tower stage (the bot loses the Mall on this seed): its new floor record, then the tower's game-over screen.
-    [InlineData("Mall", 4, "GameOver(TooManyDead)", "TowerGameOverPanel", 1)]
+    [InlineData("Mall", 11, "GameOver(TooManyDead)", "TowerGameOverPanel", 1)]
     public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen, int exitCode = 0)
     {
         using var watch = new AutoplayWatch(stage, seed);
