@@ -5,8 +5,9 @@ namespace Tovra.Gameplay;
 /// <summary>
 /// The strongest player we have: each time the lift is free to leave it weighs every floor by what a stop there
 /// gives, riders delivered and waiting passengers saved, the nearer their patience's end the more, against the time
-/// the trip and the stop take, and goes to the best. It looks at the simulation only; it plays through the move
-/// requests alone.
+/// the trip and the stop take, less the passengers elsewhere whom the stop leaves to run out, and goes to the best;
+/// a rider who leaves at any floor is taken straight to his own. It looks at the simulation only; it plays through
+/// the move requests alone.
 /// </summary>
 public sealed class PlannerPlayer : HudMovePlayer
 {
@@ -133,7 +134,7 @@ public sealed class PlannerPlayer : HudMovePlayer
         !passenger.IsDead && passenger.State is PassengerState.Walking or PassengerState.Running or PassengerState.Queued or PassengerState.Waiting
             or PassengerState.TurnAndEnqueue or PassengerState.Frozen;
 
-    void Choose(IStageSession session, IObjectiveSession objective, ILift lift)
+    internal void Choose(IStageSession session, IObjectiveSession objective, ILift lift)
     {
         var levels = objective.Levels;
         var speed = TopSpeed(lift, session);
@@ -160,19 +161,16 @@ public sealed class PlannerPlayer : HudMovePlayer
             var delivered = 0;
             var freed = 0;
             var needed = 0f;
-            var astray = 0;
+            var strays = false;
             IPlatform? platform = null;
             for (var i = 0; i < lift.Passengers.Count; i++)
             {
                 var rider = lift.Passengers[i];
                 if (!floor.HasColorPresent(rider.Profile))
                 {
-                    // One who leaves at any floor gets off here too: lost to its own floor and back in a queue.
-                    if (rider.Type.WillExitAnywhere)
-                    {
-                        astray++;
-                        freed += rider.Type.Weight;
-                    }
+                    // One who leaves at any floor would get off here too, lost to his own floor and back in a queue:
+                    // only a passenger about to run out, the rescue below, is worth that.
+                    strays |= rider.Type.WillExitAnywhere;
                     continue;
                 }
                 delivered++;
@@ -180,9 +178,8 @@ public sealed class PlannerPlayer : HudMovePlayer
                 platform ??= PlatformWithColor(floor, rider.Profile, lift);
                 if (!objective.HasRequirementFulfilledForPassenger(rider, [])) needed += 0.5f;
             }
+            if (strays) continue;
 
-            // Only a passenger about to run out is worth that.
-            if (astray > 0) continue;
             var value = delivered + needed;
             var cost = trip + (delivered > 0 ? DeliveryCost : 0f);
             var space = room + freed;
