@@ -26,14 +26,8 @@ public class AutoplayTests
     [InlineData("School", 3)]
     [InlineData("Subway", 3)]
     [InlineData("Carpark", 4)]
-    public void ThePlannerPlaysEveryTowerStageToItsCompletionWithinTwentyMinutes(string stage, int seed) =>
-        PlaysToCompletion(stage, seed, AutoplayBot.Planner);
-
-    // Red passengers ride only with their own colour and the Mall's nine floors are far apart: the planner still
-    // runs out of lives there (seeds 1 to 12: none won).
-    [Theory(Skip = "The planner loses the Mall to TooManyDead on each of seeds 1 to 12")]
     [InlineData("Mall", 3)]
-    public void ThePlannerPlaysTheLastTowerStageToItsCompletionWithinTwentyMinutes(string stage, int seed) =>
+    public void ThePlannerPlaysEveryTowerStageToItsCompletionWithinTwentyMinutes(string stage, int seed) =>
         PlaysToCompletion(stage, seed, AutoplayBot.Planner);
 
     // A first-time player, slow to react and letting go only as the lift reaches its floor, gets through the first stages.
@@ -106,15 +100,15 @@ public class AutoplayTests
         Assert.Equal(line + " end-screen ProgressPanel", watch.Run.ResultLine());
     }
 
-    // Endless has no completion: its run ends when deaths use up the score, and the bot lasts about 40 minutes of
-    // rising pace (seed 2: 37), so its end screen is the finish.
+    // Endless has no completion: its run ends when deaths use up the score. Passengers come ever faster, and the bot
+    // lasts about 23 minutes (seed 2: 23), so its end screen is the finish.
     [Theory]
     [InlineData("Endless", 2, "GameOver(EndlessModeDeath)", "EndlessGameOverPanel")]
     [InlineData("Challenge001", 3, "StageCompleted", "ChallengeOverlay")]
     [InlineData("CraneStage001", 3, "StageCompleted", "ChallengeOverlay")]
     [InlineData("DogDelivery001", 3, "StageCompleted", "ChallengeOverlay")]
-    // A lost tower stage (the bot loses the Mall): its new floor record, then the tower's game-over screen.
-    [InlineData("Mall", 1, "GameOver(TooManyDead)", "TowerGameOverPanel", 1)]
+    // A lost tower stage (the bot loses the Mall on this seed): its new floor record, then the tower's game-over screen.
+    [InlineData("Mall", 11, "GameOver(TooManyDead)", "TowerGameOverPanel", 1)]
     public void EveryModePlaysToItsEndScreenAndThenStops(string stage, int seed, string outcome, string endScreen, int exitCode = 0)
     {
         using var watch = new AutoplayWatch(stage, seed);
@@ -124,6 +118,17 @@ public class AutoplayTests
         Assert.Equal(endScreen, watch.Run.EndScreen);
         Assert.Equal(exitCode, watch.Run.ExitCode);
         Assert.True(watch.Host.Application.QuitRequested);
+    }
+
+    // The pace rises without end, so even the strongest player's score runs out within the hour.
+    [Fact]
+    public void ThePlannerReachesTheEndOfEndlessWithinAnHour()
+    {
+        using var watch = new AutoplayWatch("Endless", 2, AutoplayBot.Planner);
+        var line = watch.PlayOut(AutoplayRun.DefaultEndlessFrames);
+
+        Assert.StartsWith(AutoplayRun.LinePrefix + "Endless: GameOver(EndlessModeDeath) ", line);
+        Assert.True(GameSeconds(line) <= 60 * 60, line);
     }
 
     [Fact]

@@ -5,8 +5,9 @@ namespace Tovra.Gameplay;
 /// <summary>
 /// The strongest player we have: each time the lift is free to leave it weighs every floor by what a stop there
 /// gives, riders delivered and waiting passengers saved, the nearer their patience's end the more, against the time
-/// the trip and the stop take, and goes to the best. It looks at the simulation only; it plays through the move
-/// requests alone.
+/// the trip and the stop take, less the passengers elsewhere whom the stop leaves to run out, and goes to the best;
+/// a rider who leaves at any floor is taken straight to his own. It looks at the simulation only; it plays through
+/// the move requests alone.
 /// </summary>
 public sealed class PlannerPlayer : HudMovePlayer
 {
@@ -20,6 +21,7 @@ public sealed class PlannerPlayer : HudMovePlayer
     const float Urgency = 6f;
 
     readonly List<IPassenger> _boarding = new();
+    readonly List<IPassenger> _waiting = new();
     /// <summary>Seconds the lift waits at a floor for passengers still walking in: longer, others run out meanwhile.</summary>
     const float MaxWait = 0.4f;
 
@@ -80,7 +82,7 @@ public sealed class PlannerPlayer : HudMovePlayer
     }
 
     /// <summary>Seconds of patience left on arrival under which a passenger is fetched before anything else.</summary>
-    const float RescueSlack = 5f;
+    const float RescueSlack = 8f;
 
     /// <summary>The waiting passenger who fits and will run out soonest after the lift could reach him, if that is soon.</summary>
     static IPassenger? MostUrgent(IStageSession session, IObjectiveSession objective, ILift lift, float speed, int room)
@@ -105,17 +107,45 @@ public sealed class PlannerPlayer : HudMovePlayer
         return urgent;
     }
 
+    /// <summary>What each passenger costs whom the lift could reach in time now but no longer after a stop elsewhere.</summary>
+    const float StrandedCost = 0.5f;
+
+    /// <summary>
+    /// The waiting passengers elsewhere whom the lift reaches before their patience ends if it goes to them now, and
+    /// no longer if it first spends the given seconds on a stop at the floor.
+    /// </summary>
+    int Stranded(ILevel floor, ILift lift, float seconds, float speed)
+    {
+        var count = 0;
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var passenger = _waiting[i];
+            if (passenger.Platform?.ParentLevel is not { } at || ReferenceEquals(at, floor) || ReferenceEquals(at, lift.DockedLevel)) continue;
+            var left = PatienceLeft(passenger);
+            var direct = MathF.Abs(at.YPosition - lift.YPosition) / speed + StopCost;
+            var after = seconds + MathF.Abs(at.YPosition - floor.YPosition) / speed + StopCost;
+            if (left >= direct && left < after) count++;
+        }
+        return count;
+    }
+
     /// <summary>On the platform and not yet boarding: walking in, queueing or waiting.</summary>
     static bool IsWaitingFor(IPassenger passenger) =>
         !passenger.IsDead && passenger.State is PassengerState.Walking or PassengerState.Running or PassengerState.Queued or PassengerState.Waiting
             or PassengerState.TurnAndEnqueue or PassengerState.Frozen;
 
-    void Choose(IStageSession session, IObjectiveSession objective, ILift lift)
+    internal void Choose(IStageSession session, IObjectiveSession objective, ILift lift)
     {
         var levels = objective.Levels;
         var speed = TopSpeed(lift, session);
         var room = lift.Capacity - lift.CurrentLoad;
-        var best = 0f;
+        var best = float.MinValue;
+        _waiting.Clear();
+        foreach (var each in levels)
+        {
+            foreach (var passenger in each.Passengers)
+                if (IsWaitingFor(passenger)) _waiting.Add(passenger);
+        }
         ILevel? chosen = null;
         IPlatform? chosenPlatform = null;
         for (var f = 0; f < levels.Count; f++)
@@ -131,16 +161,24 @@ public sealed class PlannerPlayer : HudMovePlayer
             var delivered = 0;
             var freed = 0;
             var needed = 0f;
+            var strays = false;
             IPlatform? platform = null;
             for (var i = 0; i < lift.Passengers.Count; i++)
             {
                 var rider = lift.Passengers[i];
-                if (!floor.HasColorPresent(rider.Profile)) continue;
+                if (!floor.HasColorPresent(rider.Profile))
+                {
+                    // One who leaves at any floor would get off here too, lost to his own floor and back in a queue:
+                    // only a passenger about to run out, the rescue below, is worth that.
+                    strays |= rider.Type.WillExitAnywhere;
+                    continue;
+                }
                 delivered++;
                 freed += rider.Type.Weight;
                 platform ??= PlatformWithColor(floor, rider.Profile, lift);
                 if (!objective.HasRequirementFulfilledForPassenger(rider, [])) needed += 0.5f;
             }
+            if (strays) continue;
 
             var value = delivered + needed;
             var cost = trip + (delivered > 0 ? DeliveryCost : 0f);
@@ -169,7 +207,7 @@ public sealed class PlannerPlayer : HudMovePlayer
             }
             value += saved;
             if (value <= 0f) continue;
-            var score = value / cost;
+            var score = value / cost - Stranded(floor, lift, cost, speed) * StrandedCost;
             if (score > best)
             {
                 best = score;
