@@ -51,4 +51,12 @@ static class MenuEffectPreviews
         gift.UpdateconfigurableGift(50, []);
         screens.VisualGiftHandler?.Init(gift, null, null, false, false, "");
     }
+
+    /// <summary>The tutorial's gift revealed: its new lift with the speed and capacity pips under it.</summary>
+    public static void ShowVisualGiftHandlerLift(TovraScreenManager screens)
+    {
+        screens.ShowScreenNoAudio<SelectionPanel>();
+        var gift = Tovra.Data.ContentLookup.Catalog.Gifts.Gifts.First(g => g.Id == VisualGiftHandler.TutorialGiftId);
+        screens.VisualGiftHandler?.Init(gift, null, null, true, true, "");
+    }
 }

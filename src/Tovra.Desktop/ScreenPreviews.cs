@@ -127,6 +127,7 @@ public static class ScreenPreviews
         [Prefix + nameof(LevelCompleteText)] = new(null, MenuEffectPreviews.ShowLevelCompleteText),
         [Prefix + nameof(DailyGiftCoin)] = new(null, MenuEffectPreviews.ShowDailyGiftCoin),
         [Prefix + nameof(VisualGiftHandler)] = new(MenuPreviews.SignedIn, MenuEffectPreviews.ShowVisualGiftHandler),
+        [Prefix + nameof(VisualGiftHandler) + "Lift"] = new(MenuPreviews.SignedIn, MenuEffectPreviews.ShowVisualGiftHandlerLift),
         // Three quests: one at 3/10, one completed, one collected.
         [Prefix + nameof(DailyQuestPopup)] = new(null, m => MenuPreviews.DailyQuests(m)),
         // Blue and Green unlocked: the first centred, the hat buttons below.

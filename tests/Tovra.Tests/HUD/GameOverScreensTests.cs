@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using Tovra.Core;
 using Tovra.Data;
 using Tovra.Gameplay;
@@ -163,6 +164,38 @@ public class GameOverScreensTests
         Assert.Equal(spinDrawn, panel.SpinOfferGO!.ActiveSelf);
         Assert.Equal(spinDrawn, panel.OfferLayoutGroup!.GameObject.ActiveSelf);
         Assert.Equal(spinDrawn, hud.Sounds.Played.Contains((AudioClips.Menus.GiftOpen_PopsSingles1, 1.75f, 0f)));
+    }
+
+    // Every piece of the screen once the offers have popped in, and the line the carousel's lifts stand on.
+    [Fact]
+    public void NoPieceOfTheEndlessScreenStandsOverAnother()
+    {
+        using var hud = new HudPlay([Tower()]).Start();
+        var failure = Fail(hud);
+        hud.Host.Random.Reseed(Enumerable.Range(1, 1000).First(s => new RandomSource(s).Value <= 0.2f));
+        var panel = Open<EndlessGameOverPanel>(hud, p => p.Init(failure));
+        hud.Seconds(3f);
+        Rect Of(Component? c) => ((RectTransform)c!.Transform).GetScreenSpacePixelRect();
+        var info = panel.SelectorConfig!;
+        var upgrades = panel.LiftUpgradeWidget!;
+        var pieces = new List<(string Name, Rect Rect)>
+        {
+            ("clock", Of(panel.EndlessClock)), ("record", Of(panel.EndlessScoreLabel)), ("share", Of(panel.ShareButton)),
+            ("lift name", Of(info.NameLabel)), ("lift description", Of(info.DescLabel)),
+            ("offers", Of(panel.OfferBG)), ("speed", Of(upgrades.SpeedGroupRect)), ("capacity", Of(upgrades.CapacityGroupRect)),
+            ("play", Of(panel.LiftSelectorPlayButton)), ("stage name", Of(panel.RetryButtonTransform)),
+            ("menu", Of(panel.EndlessMainMenuButton)), ("coins", Of(panel.CoinStoreButton)), ("gifts", Of(panel.CoinGiftButton)),
+        };
+        Assert.True(panel.SpinOfferGO!.ActiveSelf);
+        var spin = Of(panel.SpinOfferGO.Transform);
+        Assert.True(pieces[5].Rect.Contains(new(spin.XMin, spin.YMin)) && pieces[5].Rect.Contains(new(spin.XMax, spin.YMax)), "the spin offer spills out of its backdrop");
+        // The carousel stands its lifts on this line across the screen.
+        var screen = Of(panel.ParentRect);
+        pieces.Add(("lift row", new Rect(screen.X, screen.Y + info.YPosition * screen.Height, screen.Width, 1f)));
+        // The lift's name and its description are one block.
+        var clashes = pieces.SelectMany((p, i) => pieces.Skip(i + 1).Where(q => q.Rect.Overlaps(p.Rect)).Select(q => p.Name + " / " + q.Name))
+            .Where(c => c != "lift name / lift description");
+        Assert.Empty(clashes);
     }
 
     [Fact]

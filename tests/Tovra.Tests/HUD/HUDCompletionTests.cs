@@ -313,6 +313,36 @@ public class HUDOutroTests
     }
 }
 
+/// <summary>A won lift revealed under the game's camera, however far the camera has zoomed in.</summary>
+public class LiftRevealTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.55f)]
+    public void TheRevealedLiftStandsClearOfItsPips(float zoom)
+    {
+        using var hud = new HudPlay([StageOf(GameMode.Tower, "School", Quick("1", PlayWorld.Item("Blue", 5)))]).Start();
+        // 1: the camera's view as the menu has it; 0.55: as close as the stage's end brings it.
+        var view = hud.Play.World.Camera;
+        var camera = view.Camera;
+        camera.OrthographicSize = view.OriginalSize * view.RatioAdjustment * zoom;
+        var lift = hud.Play.World.Catalog.Lifts.Lifts.Last(l => !hud.Game.Profile.OwnsLift(l));
+        var gift = hud.Play.World.Catalog.Gifts.ConfigurableGift;
+        gift.UpdateconfigurableGift(0, [lift.Id]);
+        var reveal = hud.Screens.VisualGiftHandler!;
+        reveal.Init(gift, null, null, true, true, "");
+        hud.Seconds(2f);
+
+        var bounds = reveal.GiftedGameObject!.GetComponent<Tovra.Visuals.LiftVisual>()!.Bounds;
+        var corners = new[] { bounds.Min, bounds.Max }.Select(p => camera.WorldToScreenPoint(p)).ToList();
+        var body = Rect.MinMax(corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
+        var pips = reveal.LiftUpgradeWidget!;
+        Assert.True(pips.GameObject.ActiveInHierarchy);
+        foreach (var group in new[] { pips.SpeedGroupRect!, pips.CapacityGroupRect! })
+            Assert.False(group.GetScreenSpacePixelRect().Overlaps(body), group.GameObject.Name + " at " + group.GetScreenSpacePixelRect() + " under the lift at " + body);
+    }
+}
+
 /// <summary>A challenge overlay that only records how the HUD opened it.</summary>
 sealed class RecordingOverlay : ChallengeOverlay
 {

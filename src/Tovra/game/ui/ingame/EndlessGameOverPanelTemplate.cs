@@ -45,13 +45,14 @@ public static class EndlessGameOverPanelTemplate
         panel.CoinTallyButton = tally.AddImage!.GetComponent<Button>();
         panel.CoinTallyAdButton = Image(tally.Transform, "AdBadge", MenuLook.Orange, Sprite.Circle(40, "AdBadge"), new Vector2(0f, 1f), new Vector2(10f, -6f), new Vector2(36f, 36f));
 
-        var offers = Rect(root, "Offers", new Vector2(1f, 0.45f), new Vector2(-30f, 0f), new Vector2(300f, 700f), pivot: new Vector2(1f, 0.5f));
+        // The offers stand in a row between the lift's upgrades and the lifts, clear of both.
+        var offers = Rect(root, "Offers", new Vector2(0.5f, 0f), new Vector2(0f, 770f), new Vector2(900f, 210f));
         panel.OfferButtonArea = offers;
         panel.OfferBG = Image(offers, "OfferBackdrop", Color.Black, Panel("OffersPanel"), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         panel.OfferBG.RectTransform.Stretch();
         panel.OfferBG.SetAlpha(0f);
-        var layout = Rect(offers, "OfferLayout", Mid, Vector2.Zero, new Vector2(280f, 680f));
-        panel.OfferLayoutGroup = Line<VerticalLayoutGroup>(layout, 30f);
+        var layout = Stretched(offers, "OfferLayout");
+        panel.OfferLayoutGroup = Line<HorizontalLayoutGroup>(layout, 30f);
         panel.SpinOfferGO = Offer(layout, "SpinOffer", MenuLook.Purple, ScriptTerms.GiftPanel.SpinTheWheel, out var spin, out var spinCost);
         panel.SpinButton = spin;
         panel.SpinWheelCostLabel = spinCost;
@@ -62,6 +63,8 @@ public static class EndlessGameOverPanelTemplate
         (panel.SelectorConfig, panel.LiftUpgradeWidget) = MenuWidgets.LiftSelector(root);
         // The lift's name and description sit between the record and the row of lifts.
         ((RectTransform)panel.SelectorConfig.LiftInfoLabelsCanvasGroup!.Transform).Place(new Vector2(0.05f, 0.595f), new Vector2(0.95f, 0.695f), Vector2.Zero, Vector2.Zero);
+        // Lowered into the gap over the play button, leaving the offers their row under the lifts.
+        panel.LiftUpgradeWidget.CachedRectTransform!.Place(new Vector2(0f, 0.21f), new Vector2(1f, 0.34f), Vector2.Zero, Vector2.Zero);
         var play = panel.SelectorConfig.PlayButton!.GetComponent<Button>()!;
         panel.LiftSelectorPlayButton = play;
         // The stage's name under the play button.
@@ -92,13 +95,13 @@ public static class EndlessGameOverPanelTemplate
     static GameObject Offer(RectTransform layout, string name, Color color, string term, out Button button, out Label detail)
     {
         var offer = UIFactory.CreateRect(name, layout);
-        offer.SizeDelta = new Vector2(260f, 250f);
+        offer.SizeDelta = new Vector2(400f, 180f);
         button = MenuLook.Button(offer, name + "Button", null, color, out var caption);
         button.RectTransform.Stretch();
         caption.GameObject.AddComponent<Engine.Localization.LocalizedLabel>().Term = term;
         caption.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, Vector2.Zero);
         caption.FontSize = 40f;
-        detail = Text(offer, "Detail", 52f, Color.White, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(240f, 80f));
+        detail = Text(offer, "Detail", 52f, Color.White, new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(360f, 80f));
         return offer.GameObject;
     }
 }

@@ -365,6 +365,11 @@ public class VisualGiftHandler : VarnBase
         if (EngineObject.IsAlive(GiftConfettiParticles)) GiftConfettiParticles.Play();
     }
 
+    /// <summary>The camera's view height against the menu's, 1 without a game camera.</summary>
+    float ViewScale => _gameManager?.GameCamera is { } camera && EngineObject.IsAlive(camera) && camera.OriginalSize * camera.RatioAdjustment is > 0f and var menu
+        ? camera.Camera.OrthographicSize / menu
+        : 1f;
+
     Transform? CameraTransform => _gameManager?.GameCamera is { } camera && EngineObject.IsAlive(camera) ? camera.CachedTransform : null;
 
     /// <summary>The gift's object under the gameplay camera, drawn among the interface.</summary>
@@ -428,10 +433,12 @@ public class VisualGiftHandler : VarnBase
         var t = go.Transform;
         t.LocalPosition = t.LocalPosition with { Z = 5f };
         view?.LiftSpecialEffects?.ShowGiftRevealEffect();
+        // Under a zoomed-in stage camera the lift would grow over its pips; sized to the view, it stands where it does on the menu.
+        var fit = ViewScale;
         var y = t.LocalPosition.Y;
-        var scale = t.LocalScale;
+        var scale = t.LocalScale * fit;
         t.LocalScale = Vector3.Zero;
-        t.LocalPosition = t.LocalPosition with { Y = y - 1.4f };
+        t.LocalPosition = t.LocalPosition with { Y = (y - 1.4f) * fit };
         t.LocalEulerAngles = new Vector3(-8f, 0f, 0f);
         var grow = t.ScaleTo(scale, 1f);
         if (_screenManager != null) grow.WithEase(_screenManager.ButtonAnimationCurve);
