@@ -20,7 +20,9 @@ static class GameOverPreviews
 
     public static void Show<T>(TovraScreenManager screens) where T : Varn.UI.ScreenBase => Play(screens, typeof(T));
 
-    static void Play(TovraScreenManager screens, Type? panel)
+    public static void ShowChallenge(TovraScreenManager screens) => Play(screens, null, ContentLookup.Catalog.Stages.ChallengeStages[0]);
+
+    static void Play(TovraScreenManager screens, Type? panel, Stage? played = null)
     {
         var game = Extensions.GetGameManager()!;
         var tower = ContentLookup.Catalog.Stages.DefaultTower;
@@ -33,12 +35,12 @@ static class GameOverPreviews
             stats.HighestEndlessScore = 83.4f;
         }
         // The endless screen follows an endless run; the others a tower stage.
-        var stage = panel == typeof(EndlessGameOverPanel) ? ContentLookup.Catalog.Stages.EndlessStage : tower.Stages.First(s => s.Id == FivePartStage);
+        var stage = played ?? (panel == typeof(EndlessGameOverPanel) ? ContentLookup.Catalog.Stages.EndlessStage : tower.Stages.First(s => s.Id == FivePartStage));
         var driver = new GameObject("Game-over preview").AddComponent<GameOverPreviewPlay>();
         driver.Panel = panel;
         if (panel == null) screens.ShowScreenNoAudio<HUDPanel>();
         new GameObject("HUD driver").AddComponent<HeadlessHUDDriver>();
-        game.StartNextObjective(stage, stage.IsEndlessModeStage ? null : tower, PlayingMode.Normal);
+        game.StartNextObjective(stage, stage.IsTowerStage ? tower : null, PlayingMode.Normal);
     }
 }
 

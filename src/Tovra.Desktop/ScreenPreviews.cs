@@ -27,6 +27,8 @@ public static class ScreenPreviews
         [Prefix + nameof(SendGiftPopup)] = new(null, m => m.ShowPopup<SendGiftPopup>()?.Init(null, null)),
         [Prefix + nameof(TutorialPopup)] = new(null, m => m.ShowPopup<TutorialPopup>()?.Init(1, null)),
         [Prefix + nameof(HUDPanel)] = new(null, m => StartFirstTowerStage(m)),
+        // The first challenge failed in play: its waiting passengers die until it is lost.
+        [Prefix + nameof(ChallengeOverlay)] = new(null, GameOverPreviews.ShowChallenge, Frames: 480),
         // The same stage's first objective window, left open: nobody continues it.
         [Prefix + nameof(HUDPanel) + "ObjectiveWindow"] = new(null, m => StartFirstTowerStage(m, continued: false)),
         // The pause screen of a player whose record is the twelfth floor.

@@ -145,6 +145,26 @@ public class TutorialTests
         Assert.Equal(["TutorialStarted", "Paused False", .. closing], play.EventNames);
     }
 
+    // A part without the pause button keeps it away after its popup; a part with it gets it back.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APopupLeavesThePauseButtonAsThePartHasIt(bool partShowsPause)
+    {
+        var objective = Spawning("1", 2, 30f, Item("Blue", 1));
+        objective.ShowPauseButton = partShowsPause;
+        using var play = new TutorialPlay([Step("1", 1, PassengerState.Walking, null, (TutorialEventType.ShowTutorialPopup, 0f))], [objective],
+            hud: true).Start();
+        play.WaitForSpawn(1);
+        Assert.True(play.Host.RunUntil(() => OpenPopup(play.Host) != null, 30));
+        Assert.True(play.Host.RunUntil(() => play.World.Stage.IsPaused, 60));
+        Assert.True(play.Host.RunUntil(() => OpenPopup(play.Host) == null, 120));
+        play.Host.RunFrames(60);
+        Assert.True(play.World.Stage.IsRunning);
+        var group = play.Hud!.PauseCanvasGroup!;
+        Assert.Equal((partShowsPause ? 1f : 0f, partShowsPause), (group.Alpha, group.BlocksRaycasts));
+    }
+
     [Fact]
     public void ClosingThePopupBeforeItsPauseLeavesPlayRunning()
     {

@@ -42,6 +42,26 @@ public class HUDPauseTests
         Assert.NotEqual(warningScale, warning.LocalScale);
     }
 
+    // A popup that pauses play (a new gift's card) hides the pause button; closing it brings the button back only
+    // where the objective has one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClosingAPopupRestoresThePauseButtonAsTheObjectiveHasIt(bool objectiveShowsPause)
+    {
+        var stage = OneLife();
+        stage.Objectives[0].ShowPauseButton = objectiveShowsPause;
+        using var hud = new HudPlay([stage]).Start();
+        hud.Game.Pause(false);
+        hud.Seconds(0.5f);
+        Assert.Equal(0f, hud.Hud.PauseCanvasGroup!.Alpha);
+
+        hud.Hud.ResumeFromPauseInstant();
+        hud.Seconds(0.5f);
+        Assert.True(hud.Stage.IsRunning);
+        Assert.Equal((objectiveShowsPause ? 1f : 0f, objectiveShowsPause), (hud.Hud.PauseCanvasGroup.Alpha, hud.Hud.PauseCanvasGroup.BlocksRaycasts));
+    }
+
     [Fact]
     public void TheResumeCountdownShowsThreeTwoOneAndPlaysOnAfterOnePointNineFiveSeconds()
     {

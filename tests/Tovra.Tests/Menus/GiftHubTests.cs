@@ -139,6 +139,28 @@ public class DailyGiftLadderTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void BackBeforeClaimingLeavesTheDayForLaterToTheHubOrOnToTheMenu(bool fromHub)
+    {
+        using var world = new GiftWorld(prepare: game => game.UserStats.LastUnlockedGiftAt = PlayerClock.LocalNow.AddDays(-1));
+        // Opened at start-up by the routing, or from the hub.
+        var ladder = Assert.IsType<DailyGiftPanel>(world.Screens.CurrentScreen);
+        if (fromHub)
+        {
+            world.Show<GiftPanel>();
+            ladder = world.Show<DailyGiftPanel>();
+        }
+        ladder.BackButton!.OnClick.Invoke();
+        world.Wait(1f);
+        Assert.Equal(fromHub ? typeof(GiftPanel) : typeof(SelectionPanel), world.Screens.CurrentScreen!.GetType());
+        Assert.False(world.Overlay.IsShowing);
+        Assert.Empty(world.Credits);
+        Assert.False(world.Game.UserStats.HasClaimedDailyGift(ContentLookup.Catalog.Gifts.GetItemById("Day1")!));
+        Assert.True(world.Game.UserStats.CanUnlockNextGift);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void AClaimGoesBackToTheHubOrOnToTheMenuAndDayOneReportsStepSix(bool fromHub)
     {
         using var world = new GiftWorld(prepare: game => game.UserStats.LastUnlockedGiftAt = PlayerClock.LocalNow.AddDays(-1));

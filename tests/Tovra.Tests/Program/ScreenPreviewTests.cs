@@ -67,6 +67,24 @@ public class ScreenPreviewTests
 
     // The menu's popups show over the main menu with no sign-in question on top; the lists and settings popups show
     // over their own screen.
+    // The challenge preview is a real loss: the first challenge's passengers died until the game was over.
+    [Fact]
+    public void TheChallengePreviewEndsTheFirstChallengeFailedWithItsOverlayUp()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        host.MakeCurrent();
+        host.Scenes.Catalog = Scenes.Build();
+        host.Scenes.LoadScene("ShowChallengeOverlay");
+        host.RunFrames(ScreenPreviews.GalleryFrames("ShowChallengeOverlay")!.Value);
+
+        var game = Tovra.Core.Extensions.GetGameManager()!;
+        Assert.Equal((Tovra.Data.ContentLookup.Catalog.Stages.ChallengeStages[0].Id, Tovra.Gameplay.SessionState.GameOver),
+            (game.StageSession!.Stage.Id, game.StageSession.State));
+        var overlay = Assert.IsType<HUDPanel>(Tovra.Core.Extensions.GetScreenManager()!.CurrentScreen).ChallengeOverlay!;
+        Assert.Equal(1f, overlay.ChallengeHUDCanvas!.Alpha);
+        Assert.Equal("Challenge failed", overlay.ChallengeFeedbackLabel!.Text);
+    }
+
     [Theory]
     [InlineData("ShowLockedGameModePopup", "SelectionPanel")]
     [InlineData("ShowGenericPopup", "SelectionPanel")]

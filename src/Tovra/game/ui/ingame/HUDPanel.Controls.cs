@@ -274,6 +274,14 @@ public partial class HUDPanel
             Toggle(_restartChallengeCanvasGroup, RestartChallengeButton, on, visible, 1f, null);
     }
 
+    /// <summary>Brings the pause button back as the current objective has it, after a popup or a pause hid it.</summary>
+    public void RestorePauseButton()
+    {
+        // An objective may keep the button away (the tutorial's first part), and a popup must not bring it in.
+        var shown = CurrentObjectiveSession?.Objective.ShowPauseButton != false;
+        TogglePauseButton(shown, shown);
+    }
+
     // ---- tutorial hints ----
 
     /// <summary>Both lift controls away, and the up control's prompt pulse, seen once it is switched on again.</summary>
@@ -288,7 +296,7 @@ public partial class HUDPanel
 
     public void ShowTutorialButtons()
     {
-        TogglePauseButton(false, false);
+        RestorePauseButton();
         ToggleThrustUpButton(true, true);
         ToggleThrustDownButton(true, true);
     }

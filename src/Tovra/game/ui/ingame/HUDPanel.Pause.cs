@@ -94,7 +94,7 @@ public partial class HUDPanel
             ToggleThrustUpButton(true, true);
             ToggleThrustDownButton(true, true);
         }
-        TogglePauseButton(true, true);
+        RestorePauseButton();
         if (LastHeart() is { } heart) Tweens.Play(heart);
     }
 

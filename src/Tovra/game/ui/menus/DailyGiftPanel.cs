@@ -117,6 +117,17 @@ public class DailyGiftPanel : ScreenBaseOverride
         _soundManager?.PlayMusic("MainMenuTheme", 0.728f);
     }
 
+    /// <summary>Back leaves the day unclaimed for later; opened at start-up there is nothing behind, so it goes on to the menu.</summary>
+    public override void CancelButtonClicked()
+    {
+        if (_screenManager is { CanGoBack: false } screens)
+        {
+            screens.ShowScreen<SelectionPanel>();
+            return;
+        }
+        base.CancelButtonClicked();
+    }
+
     /// <summary>A day was claimed: the ladder fades away under the gift's reveal.</summary>
     public void HideGiftCanvas()
     {
