@@ -72,6 +72,22 @@ public class ChallengeOverlayTests
         Assert.False(string.IsNullOrEmpty(overlay.ChallengeReasonLabel.Text));
     }
 
+    [Theory]
+    [InlineData(GameMode.Challenge, FailReason.ChallengeFailedOutOutLives, "Too many Tovras lost their patience!")]
+    [InlineData(GameMode.Challenge, FailReason.ChallengeFailedOutOfTime, "Time ran out!")]
+    [InlineData(GameMode.DogDelivery, FailReason.DogDeliveryOutOfLives, "Too many Tovras lost their patience!")]
+    [InlineData(GameMode.Crane, FailReason.OutOfMoves, "No moves left!")]
+    public void TheFailedFaceSaysInWordsWhyTheStageWasLost(GameMode mode, FailReason reason, string said)
+    {
+        var stage = StageOf(mode, "Stage 1", Quick("1", PlayWorld.Item("Blue", 5)));
+        using var hud = new HudPlay([stage]).Start();
+        hud.Game.HandleGameOver(reason);
+        var overlay = hud.Hud.ChallengeOverlay!;
+        hud.Play.Until(() => overlay.RetryFromFailButton!.Interactable, 300, "the failed face");
+        Assert.True(overlay.ChallengeReasonLabel!.GameObject.ActiveInHierarchy);
+        Assert.Equal(said, overlay.ChallengeReasonLabel.Text);
+    }
+
     static double Luminance(Color c)
     {
         static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);

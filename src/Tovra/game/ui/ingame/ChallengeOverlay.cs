@@ -124,9 +124,19 @@ public class ChallengeOverlay : VarnBase
         ChallengeReasonLabel.GameObject.SetActive(text.Length > 0);
     }
 
-    /// <summary>Lives and time show their own icons; an objective that can no longer be met is said in words.</summary>
-    static string ReasonText(FailReason reason) =>
-        reason == FailReason.ObjectiveUnreachable ? ScriptLocalization.GameOverPanel.ObjectiveUnreachable ?? "" : "";
+    /// <summary>
+    /// Every failure is said in words: the lives and time icons of the HUD's banner lie under the overlay's veil,
+    /// where a player can barely make them out.
+    /// </summary>
+    internal static string ReasonText(FailReason reason) => (reason switch
+    {
+        FailReason.TooManyDead or FailReason.ChallengeFailedOutOutLives or FailReason.DogDeliveryOutOfLives => ScriptLocalization.GameOverPanel.TooManyDead,
+        FailReason.TimeDepleted or FailReason.ChallengeFailedOutOfTime or FailReason.DogDeliveryOutOfTime => ScriptLocalization.GameOverPanel.TimeDepleted,
+        FailReason.OutOfMoves => ScriptLocalization.GameOverPanel.OutOfMoves,
+        FailReason.HealthDepleted => ScriptLocalization.GameOverPanel.HealthDepleted,
+        FailReason.ObjectiveUnreachable => ScriptLocalization.GameOverPanel.ObjectiveUnreachable,
+        _ => null,
+    }) ?? "";
 
     void ApplyTint(Mode mode)
     {
