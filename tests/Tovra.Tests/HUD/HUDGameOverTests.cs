@@ -82,6 +82,26 @@ public class HUDGameOverTests
         Assert.IsType<EndlessGameOverPanel>(Current(hud));
     }
 
+    [Fact]
+    public void TheEndlessEndHidesTheRunsLiftFromTheCarouselAndPlayingAgainBringsALiftBack()
+    {
+        using var hud = new HudPlay([Of(GameMode.Survival, "Endless")]);
+        hud.Game.StartNextObjective(hud.Play.Stages[0], null, PlayingMode.Normal);
+        hud.Host.RunFrames(30);
+        var runLift = hud.Stage.Lift!;
+        Assert.False(runLift.IsHidden);
+        var at = Fail(hud, FailReason.EndlessModeDeath);
+        RunTo(hud, at, 4.5f);
+        var panel = Assert.IsType<EndlessGameOverPanel>(Current(hud));
+        Assert.True(runLift.IsHidden);
+
+        // The endless tutorial popup this fresh test world left open lies over the button; the press is the button's own.
+        hud.Play.Until(() => panel.LiftSelectorPlayButton!.Interactable && panel.LiftSelectorPlayButton.GameObject.ActiveInHierarchy, 600, "the play button");
+        panel.LiftSelectorPlayButton!.OnClick.Invoke();
+        hud.Play.Until(() => hud.Game.StageSession?.Lift is { } lift && !ReferenceEquals(lift, runLift), 1200, "the new run's lift");
+        Assert.False(hud.Game.StageSession!.Lift!.IsHidden);
+    }
+
     // Out of moves starts at once; the other side-mode failures wait 0.75 s. Both end in the overlay's failed face.
     [Theory]
     [InlineData(GameMode.Crane, FailReason.OutOfMoves, 0.45f, 1.4f)]

@@ -235,6 +235,9 @@ public class EndlessGameOverPanel : ScreenBaseOverride
             : string.Format(CultureInfo.CurrentCulture, ScriptLocalization.GameOverPanel.EndlessYourRecord ?? "{0}",
                 string.Format(CultureInfo.CurrentCulture, "{0:0.##}", game.UserStats.HighestEndlessScore));
         RecordLabels(label => label.Text = record);
+        // The carousel stands in the world in front of the camera that still frames the run's lift, which would
+        // stand over its middle lift; the run's lift is done with, as a new run or the menu makes its own.
+        if (game.StageSession?.Lift is { IsHidden: false } runLift) runLift.Visual.GameObject.SetActive(false);
         _liftSelector = NewSelector(0);
         _liftSelector?.InitLifts(0.5f, false, _currentSelectedLift);
         RecordLabels(label => PopIn(label.Transform, 1.5f));
