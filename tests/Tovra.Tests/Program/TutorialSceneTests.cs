@@ -125,6 +125,40 @@ public class TutorialSceneTests
         Assert.False(shaft.G > shaft.R + 0.2f && shaft.G > shaft.B + 0.2f);
     }
 
+    /// <summary>
+    /// The first two pictures show the level the player is about to play: each coloured platform on the side of the
+    /// shaft where the level builds it, and the first Tovra waiting on the side where it comes.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "1", new[] { 60f, 230f })]
+    [InlineData(1, "2", new[] { 30f, 130f, 230f })]
+    public void APicturesPlatformsAndTovraStandOnTheSidesOfTheShaftWhereItsLevelPutsThem(int pictureIndex, string objectiveId, float[] floorHeights)
+    {
+        using var host = Load(ScreenPreviews.Prefix + nameof(TutorialPopup), out _);
+        var catalog = Tovra.Data.ContentLookup.Catalog;
+        var marks = TutorialPictures.ColorMarks.From(catalog.Passengers);
+        var picture = Assert.IsType<Engine.Rendering.Picture>((pictureIndex == 0 ? TutorialPictures.FlyTheLift(marks) : TutorialPictures.MatchTheColours(marks)).Texture);
+        var objective = catalog.Stages.AllTowerStages.Single(s => s.Id == "Tutorial").Objectives.Single(o => o.Id == objectiveId);
+        static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.1f;
+        // A platform's strip lies on its slab; a Tovra's body a little above its floor, clear of the shaft.
+        static int SideX(bool left) => left ? 130 : 470;
+        foreach (var requirement in objective.Requirements!)
+        {
+            var colour = requirement.PassengerColorId == "Blue" ? marks.Blue.Color : marks.Green.Color;
+            foreach (var platform in requirement.FixedPlatformPlacements!)
+            {
+                var y = (int)floorHeights[platform.Level - 1] + 20;
+                Assert.True(Near(picture.GetPixel(SideX(platform.IsLeftSide), y), colour), $"{requirement.PassengerColorId} platform of level {platform.Level} is not on its side");
+                Assert.False(Near(picture.GetPixel(SideX(!platform.IsLeftSide), y), colour), $"{requirement.PassengerColorId} platform of level {platform.Level} is on both sides");
+            }
+        }
+        if (pictureIndex != 0) return;
+        var first = objective.Requirements![0].FixedPassengerPlacements![0];
+        var feet = (int)floorHeights[first.Level - 1] + 16;
+        Assert.True(Near(picture.GetPixel(SideX(first.IsLeftSide), feet + 8), marks.Blue.Color), "the waiting Tovra is not on its side");
+        Assert.False(Near(picture.GetPixel(SideX(!first.IsLeftSide), feet + 8), marks.Blue.Color), "a Tovra waits on the other side too");
+    }
+
     /// <summary>The player taps the popup's button and, as it closes, goes straight for the up control and holds it.</summary>
     [Theory]
     [InlineData(0)]

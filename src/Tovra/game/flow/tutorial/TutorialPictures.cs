@@ -28,14 +28,15 @@ public static class TutorialPictures
 
     /// <summary>
     /// Level 1: a Tovra waits upstairs, the lift below with the up arrow, its floor's platform in its colour; at the
-    /// upper floor a faint lift where it will dock and the green band in which letting go stops it there.
+    /// upper floor a faint lift where it will dock and the green band in which letting go stops it there. Each stands
+    /// on the side of the shaft where the level puts it, so the picture is the stage the player is about to see.
     /// </summary>
     public static Sprite FlyTheLift(ColorMarks marks)
     {
         var p = new Painter("TutorialFlyTheLift");
-        p.Floor(60f, null, marks.Blue.Color);
+        p.Floor(60f, marks.Blue.Color, null);
         p.Floor(230f, null, null);
-        p.Tovra(130f, 246f, marks.Blue);
+        p.Tovra(470f, 246f, marks.Blue);
         p.Lift(76f, 0);
         p.DockingWindow(UpperDock);
         p.Arrow(300f, 166f, 226f);
@@ -53,10 +54,10 @@ public static class TutorialPictures
     {
         var p = new Painter("TutorialMatchTheColours");
         p.Floor(30f, null, null);
-        p.Floor(130f, null, marks.Green.Color);
+        p.Floor(130f, marks.Green.Color, null);
         p.Floor(230f, marks.Blue.Color, null);
         p.Tovra(120f, 246f, marks.Blue, small: true);
-        p.Tovra(480f, 146f, marks.Green, small: true);
+        p.Tovra(120f, 146f, marks.Green, small: true);
         p.Lift(46f, 2, marks);
         return p.ToSprite();
     }
