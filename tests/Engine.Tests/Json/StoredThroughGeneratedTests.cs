@@ -70,3 +70,37 @@ public class StoredThroughGeneratedTests
         Assert.Equal(["Id", "Shared", "Late", "When", "Twice", "Scores"], names);
     }
 }
+
+/// <summary>The settings store's file reads through the engine's generated metadata, as the reader built at run time reads it.</summary>
+public class SettingsStoreMetadataTests
+{
+    static readonly JsonSerializerOptions AtRunTime = new()
+    {
+        WriteIndented = true,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
+
+    static string Outcome(string text, JsonSerializerOptions reading)
+    {
+        try { return JsonSerializer.Serialize(JsonSerializer.Deserialize<SettingsStore.Document>(text, reading), AtRunTime); }
+        catch (JsonException) { return "unreadable"; }
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{"a":1,"\u00fc":-2},"floats":{"v":0.1,"w":3.4E+38},"strings":{"s":"<b>\"\u00e9\n"}}""")]
+    [InlineData("""{"Ints":{"b":2},"ints":{"a":1},"extra":[1,{"x":null}]}""")]
+    [InlineData("""{"strings":null,"floats":{}}""")]
+    [InlineData("""{}""")]
+    [InlineData("""null""")]
+    [InlineData("""{"ints":{"a":1.5}}""")]
+    [InlineData("""{"floats":{"x":"1"}}""")]
+    [InlineData("""{"strings":{"a":null,"a":"twice"}}""")]
+    public void TheFileIsReadAndWrittenAsTheReaderBuiltAtRunTimeDoes(string text)
+    {
+        var atRunTime = Outcome(text, AtRunTime);
+        Assert.Equal(atRunTime, Outcome(text, SettingsStore.Options));
+        if (atRunTime is "unreadable" or "null") return;
+        // Written the same too.
+        Assert.Equal(atRunTime, JsonSerializer.Serialize(JsonSerializer.Deserialize<SettingsStore.Document>(text, AtRunTime), SettingsStore.Options));
+    }
+}
