@@ -75,6 +75,13 @@ public static class JsonOptionSets
     public static IJsonTypeInfoResolver StoredThrough(IJsonTypeInfoResolver generated) =>
         JsonTypeInfoResolver.Combine(new GeneratedStoredResolver(generated), Stored.TypeInfoResolver!);
 
+    /// <summary>
+    /// A frozen copy of the option set that takes its types' metadata from <paramref name="generated"/> first, made when
+    /// the game is compiled under the set's member rule, and builds only what that lacks at run time.
+    /// </summary>
+    public static JsonSerializerOptions Through(JsonSerializerOptions set, IJsonTypeInfoResolver generated) =>
+        Freeze(new JsonSerializerOptions(set) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, set.TypeInfoResolver!) });
+
     /// <summary>True when <see cref="StoredThrough"/> reads and writes the type through the generated metadata.</summary>
     public static bool IsStoredThroughGenerated(IJsonTypeInfoResolver generated, Type type, JsonSerializerOptions options) =>
         new GeneratedStoredResolver(generated).GetTypeInfo(type, options) != null;

@@ -71,8 +71,8 @@ public class StoredThroughGeneratedTests
     }
 }
 
-/// <summary>The settings store's file reads through the engine's generated metadata, as the reader built at run time reads it.</summary>
-public class SettingsStoreMetadataTests
+/// <summary>The engine's files read at start go through its generated metadata, as the readers built at run time read them.</summary>
+public class EngineDocumentsMetadataTests
 {
     static readonly JsonSerializerOptions AtRunTime = new()
     {
@@ -102,5 +102,20 @@ public class SettingsStoreMetadataTests
         if (atRunTime is "unreadable" or "null") return;
         // Written the same too.
         Assert.Equal(atRunTime, JsonSerializer.Serialize(JsonSerializer.Deserialize<SettingsStore.Document>(text, AtRunTime), SettingsStore.Options));
+    }
+
+    [Theory]
+    [InlineData("""[{"name":"English","Code":"en","Enabled":false,"RightToLeft":true,"NativeName":null,"Other":1}, /* kept */ ]""")]
+    [InlineData("""[null,{}]""")]
+    [InlineData("""{"Name":"English"}""")]
+    [InlineData("""[{"Enabled":"no"}]""")]
+    public void TheLanguagesListIsReadAsTheLenientReaderBuiltAtRunTimeReadsIt(string text)
+    {
+        string Outcome(JsonSerializerOptions reading)
+        {
+            try { return JsonSerializer.Serialize(JsonSerializer.Deserialize<List<Engine.Localization.LocalizationManager.LanguageEntry>>(text, reading), JsonOptionSets.Default); }
+            catch (JsonException) { return "unreadable"; }
+        }
+        Assert.Equal(Outcome(JsonOptionSets.Default), Outcome(LenientJsonContext.Lenient));
     }
 }
