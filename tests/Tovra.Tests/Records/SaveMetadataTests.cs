@@ -106,18 +106,8 @@ public class SaveMetadataTests
             .Distinct().ToList();
         Assert.Empty(roots.Except(KindNames.Select(TypeOf)));
 
-        var missing = new List<string>();
-        var seen = new HashSet<Type>();
-        var queue = new Queue<Type>(roots);
-        while (queue.TryDequeue(out var type))
-        {
-            if (!seen.Add(type)) continue;
-            if (!JsonOptionSets.IsStoredThroughGenerated(SaveJsonContext.Default, type, SaveJson.Options)) missing.Add(type.Name);
-            var info = SaveJson.Options.GetTypeInfo(type);
-            if (info.Kind == JsonTypeInfoKind.Object) foreach (var p in info.Properties) queue.Enqueue(p.PropertyType);
-            if (info.KeyType != null) queue.Enqueue(info.KeyType);
-            if (info.ElementType != null) queue.Enqueue(info.ElementType);
-        }
+        var (seen, missing) = MetadataWalk.From(roots, SaveJson.Options,
+            type => JsonOptionSets.IsStoredThroughGenerated(SaveJsonContext.Default, type, SaveJson.Options));
         Assert.Empty(missing);
         // The walk reached the records inside the stores.
         Assert.Contains(typeof(CoinBalanceChangedData), seen);
@@ -210,5 +200,27 @@ public class SaveMetadataTests
         answered.Respond(false);
         store.PrePermissionRequests.Add(answered);
         return store;
+    }
+}
+
+/// <summary>Walks the types a format reaches from its roots: members of objects, keys and elements of collections.</summary>
+static class MetadataWalk
+{
+    /// <summary>Every type reached, and the names of those for which <paramref name="generated"/> is false.</summary>
+    public static (HashSet<Type> Seen, List<string> Missing) From(IEnumerable<Type> roots, JsonSerializerOptions options, Func<Type, bool> generated)
+    {
+        var missing = new List<string>();
+        var seen = new HashSet<Type>();
+        var queue = new Queue<Type>(roots);
+        while (queue.TryDequeue(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            if (!generated(type)) missing.Add(type.Name);
+            var info = options.GetTypeInfo(type);
+            if (info.Kind == JsonTypeInfoKind.Object) foreach (var p in info.Properties) queue.Enqueue(p.PropertyType);
+            if (info.KeyType != null) queue.Enqueue(info.KeyType);
+            if (info.ElementType != null) queue.Enqueue(info.ElementType);
+        }
+        return (seen, missing);
     }
 }

@@ -55,22 +55,9 @@ public class SettingsMetadataTests
     [Fact]
     public void EverySettingsTypeAndWhatItHoldsHasGeneratedMetadata()
     {
-        var missing = new List<string>();
-        var seen = new HashSet<Type>();
-        var queue = new Queue<Type>([typeof(ServiceSettings), typeof(Varn.Data.RestServiceSettings), typeof(ExternalLibrarySettings), typeof(StageTableSettings), typeof(TutorialManager.TutorialScript)]);
-        while (queue.TryDequeue(out var type))
-        {
-            if (!seen.Add(type)) continue;
-            var info = ((IJsonTypeInfoResolver)SettingsJsonContext.Default).GetTypeInfo(type, SettingsJson.Lenient);
-            if (info == null)
-            {
-                missing.Add(type.Name);
-                continue;
-            }
-            if (info.Kind == JsonTypeInfoKind.Object) foreach (var p in info.Properties) queue.Enqueue(p.PropertyType);
-            if (info.KeyType != null) queue.Enqueue(info.KeyType);
-            if (info.ElementType != null) queue.Enqueue(info.ElementType);
-        }
+        var (seen, missing) = Records.MetadataWalk.From(
+            [typeof(ServiceSettings), typeof(Varn.Data.RestServiceSettings), typeof(ExternalLibrarySettings), typeof(StageTableSettings), typeof(TutorialManager.TutorialScript)],
+            SettingsJson.Lenient, type => ((IJsonTypeInfoResolver)SettingsJsonContext.Default).GetTypeInfo(type, SettingsJson.Lenient) != null);
         Assert.Empty(missing);
         Assert.Contains(typeof(TriggerAnimationData), seen);
     }
