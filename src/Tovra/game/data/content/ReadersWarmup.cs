@@ -51,8 +51,15 @@ public static class ReadersWarmup
                 // Only a warm-up: the store's own read comes later either way.
             }
         }
-        // The prompt queues kept in the settings store are read by the play scene's first hooks too.
-        try { QueuedNotificationCollection.FromJson(new QueuedNotificationCollection { StoreKey = nameof(ReadersWarmup) }.ToJson()); }
+        try
+        {
+            // The prompt queues kept in the settings store are read by the play scene's first hooks too.
+            QueuedNotificationCollection.FromJson(new QueuedNotificationCollection { StoreKey = nameof(ReadersWarmup) }.ToJson());
+            // The first cipher of the process loads the platform's crypto library; the stores' first decryption need not.
+            var throwaway = new byte[16];
+            using var cipher = new AESEncrypter(throwaway, throwaway);
+            cipher.DecryptString(cipher.EncryptToString(nameof(ReadersWarmup)));
+        }
         catch (Exception)
         {
             // Only a warm-up.
