@@ -13,8 +13,8 @@ namespace Tovra.Data;
 /// costs far more than the reading itself, even where the types' metadata was made when the game was compiled. The
 /// splash shows for a second before the play scene loads: meanwhile a worker reads the shipped libraries for the play
 /// scene's loads to take, and another does what it is given (such as reading the tutorial's steps) and round-trips an
-/// empty store of each kind and a prompt queue, throwing the results away, so the play scene's own reads, made as
-/// before on the main thread, find their readers ready.
+/// empty store of each kind and a prompt queue and runs the save files' cipher once, throwing the results away, so
+/// the play scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
 public static class ReadersWarmup
 {
