@@ -124,4 +124,33 @@ public class PromptsTests : IDisposable
         Assert.Contains(_log, l => l.Type == LogType.Warning && l.Text.Contains("rate-prompts"));
         Assert.Equal(source.ToJson(), _host.Settings.GetString("rate-prompts"));
     }
+
+    // The queue reads through metadata made when the framework is compiled; every earlier build read it through the
+    // reader built from its types at run time, with the same options.
+    static readonly System.Text.Json.JsonSerializerOptions AtRunTime = new()
+    {
+        WriteIndented = false,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
+
+    static string Outcome(Func<string, QueuedNotificationCollection?> read, string text)
+    {
+        try { return read(text) is { } queue ? System.Text.Json.JsonSerializer.Serialize(queue, AtRunTime) : "null"; }
+        catch (System.Text.Json.JsonException) { return "unreadable"; }
+    }
+
+    [Theory]
+    [InlineData("{\"StoreKey\":\"k\",\"State\":1,\"Notifications\":[{\"TriggerValue\":2,\"Response\":true},{\"_minSessions\":4}],\"LastResponseGivenAt\":\"2026-05-01T12:00:00+02:00\",\"CreatedAt\":\"2026-05-01T10:00:00Z\",\"MinimumMinutesBetween\":9}")]
+    [InlineData("{\"storekey\":\"k\",\"IsConfirmed\":true,\"Id\":\"x\",\"Extra\":[1],\"Notifications\":null,\"LastResponseGivenAt\":null}")]
+    [InlineData("{}")]
+    [InlineData("{\"State\":\"Confirmed\"}")]
+    [InlineData("{\"Notifications\":[null,{\"Response\":\"yes\"}]}")]
+    public void The_queue_is_written_and_read_as_the_reader_built_at_run_time_does(string text)
+    {
+        var queue = Authored(3, 4, 1, 2);
+        queue.ConsumeQueuedNotification(queue.Notifications[0], true, true);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(queue, AtRunTime), queue.ToJson());
+        Assert.Equal(Outcome(t => System.Text.Json.JsonSerializer.Deserialize<QueuedNotificationCollection>(t, AtRunTime), text),
+            Outcome(QueuedNotificationCollection.FromJson, text));
+    }
 }

@@ -54,14 +54,17 @@ public sealed class ResourceLoader
     /// The object at the path if it is a T, else null. A JSON text asset asked for as another type is read into
     /// that type once (lenient content reading) and the same object is returned afterwards.
     /// </summary>
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => Load<T>(path, Json.JsonOptionSets.Default);
+
+    /// <summary>As <see cref="Load{T}(string)"/>, with the text read with these options: the same lenient reading through generated metadata, say.</summary>
+    public T? Load<T>(string path, System.Text.Json.JsonSerializerOptions options) where T : class
     {
         var found = Load(path);
         if (found is T direct) return direct;
         if (found is not TextAsset { IsJson: true } text) return null;
         var key = path + "\u0000" + typeof(T).FullName;
         if (TryCached(key, out var typed)) return typed as T;
-        var made = Json.JsonText.Read<T>(text.Text, Json.JsonOptionSets.Default);
+        var made = Json.JsonText.Read<T>(text.Text, options);
         if (made != null) _cache[key] = made;
         return made;
     }

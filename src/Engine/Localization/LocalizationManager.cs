@@ -18,7 +18,7 @@ public sealed class LocalizationManager
     public const string SettingKey = "CurrentLanguage";
     public const string DefaultLanguageName = "English";
 
-    sealed class LanguageEntry
+    internal sealed class LanguageEntry
     {
         public string Name { get; set; } = "";
         public string Code { get; set; } = "";
@@ -184,7 +184,7 @@ public sealed class LocalizationManager
         {
             try
             {
-                var entries = JsonSerializer.Deserialize<List<LanguageEntry>>(file.Text, Json.JsonOptionSets.Default) ?? new();
+                var entries = JsonSerializer.Deserialize<List<LanguageEntry>>(file.Text, Json.LenientJsonContext.Lenient) ?? new();
                 listed = entries.Where(e => e.Enabled && e.Name.Length > 0)
                     .Select(e => new Language(e.Name, e.Code, string.IsNullOrEmpty(e.NativeName) ? e.Name : e.NativeName, e.RightToLeft)).ToList();
             }

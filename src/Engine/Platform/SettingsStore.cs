@@ -12,14 +12,20 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings-store.json";
 
-    sealed class Document
+    internal sealed class Document
     {
         [JsonPropertyName("ints")] public Dictionary<string, int> Ints { get; set; } = new();
         [JsonPropertyName("floats")] public Dictionary<string, float> Floats { get; set; } = new();
         [JsonPropertyName("strings")] public Dictionary<string, string> Strings { get; set; } = new();
     }
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    // The default options with the engine's generated metadata first; what it lacks is read as it always was.
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            Json.EngineJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
     static readonly System.Text.UTF8Encoding Strict = new(false, true);
 
     readonly DataFiles _files;

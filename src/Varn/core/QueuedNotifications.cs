@@ -66,7 +66,11 @@ public sealed class QueuedNotification
 [Serializable]
 public sealed class QueuedNotificationCollection
 {
-    static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = false };
+    static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = false,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(VarnJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
 
     public QueuedNotificationCollection()
     {

@@ -62,7 +62,7 @@ namespace Varn.Managers
             }
             try
             {
-                var settings = JsonSerializer.Deserialize<EncryptionSettings>(asset.Text) ?? new EncryptionSettings();
+                var settings = JsonSerializer.Deserialize(asset.Text, VarnJsonContext.Default.EncryptionSettings) ?? new EncryptionSettings();
                 var key = Convert.FromBase64String(settings.Key);
                 var vector = Convert.FromBase64String(settings.Vector);
                 if (key.Length is not (16 or 24 or 32) || vector.Length != 16)

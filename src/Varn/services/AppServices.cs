@@ -123,7 +123,7 @@ public class AppServices : Singleton<AppServices>, IAppServices
         {
             try
             {
-                VersionHistory = JsonSerializer.Deserialize<VersionHistory>(settings.GetString(VersionHistoryKey)) ?? new VersionHistory();
+                VersionHistory = JsonSerializer.Deserialize(settings.GetString(VersionHistoryKey), VarnJsonContext.Default.VersionHistory) ?? new VersionHistory();
             }
             catch (JsonException e)
             {
@@ -139,7 +139,7 @@ public class AppServices : Singleton<AppServices>, IAppServices
         VersionHistory.Versions.Add(new InstalledVersion { Version = version, InstalledAt = Host.Clock.GetUtcNow().UtcDateTime, VersionDetails = RuntimeBuildInfo.Manifest });
         Logger.LogInfo("Storing new version info for version " + version);
         // Written with the store's next save (the host saves it on the way out), not at start-up.
-        settings.SetString(VersionHistoryKey, JsonSerializer.Serialize(VersionHistory));
+        settings.SetString(VersionHistoryKey, JsonSerializer.Serialize(VersionHistory, VarnJsonContext.Default.VersionHistory));
     }
 
     // ---- language ----

@@ -66,18 +66,40 @@ public static class JsonOptionSets
     }
 
     /// <summary>
-    /// Replaces an object's members with its <see cref="StoredAttribute"/> ones, base types first, unless a member's
-    /// <see cref="JsonPropertyOrderAttribute"/> moves it.
+    /// The <see cref="Stored"/> rule over metadata made when the game is compiled: an object's members are those of
+    /// <paramref name="generated"/> narrowed to its <see cref="StoredAttribute"/> ones, under the same names, in the
+    /// same order and as readable and writable as the rule built at run time makes them, so a document reads and
+    /// writes the same either way. A type the generated metadata lacks, or whose stored members it cannot all reach
+    /// (a private member, one carrying other JSON attributes, no creatable constructor), is left to the run-time rule.
     /// </summary>
-    static void OptInMembers(JsonTypeInfo info)
+    public static IJsonTypeInfoResolver StoredThrough(IJsonTypeInfoResolver generated) =>
+        JsonTypeInfoResolver.Combine(new GeneratedStoredResolver(generated), Stored.TypeInfoResolver!);
+
+    /// <summary>
+    /// A frozen copy of the option set that takes its types' metadata from <paramref name="generated"/> first, made when
+    /// the game is compiled under the set's member rule, and builds only what that lacks at run time.
+    /// </summary>
+    public static JsonSerializerOptions Through(JsonSerializerOptions set, IJsonTypeInfoResolver generated) =>
+        Freeze(new JsonSerializerOptions(set) { TypeInfoResolver = JsonTypeInfoResolver.Combine(generated, set.TypeInfoResolver!) });
+
+    /// <summary>True when <see cref="StoredThrough"/> reads and writes the type through the generated metadata.</summary>
+    public static bool IsStoredThroughGenerated(IJsonTypeInfoResolver generated, Type type, JsonSerializerOptions options) =>
+        new GeneratedStoredResolver(generated).GetTypeInfo(type, options) != null;
+
+    /// <summary>One stored member: its name in the document, its order attribute, and whether the rule reads and sets it.</summary>
+    readonly record struct StoredMember(MemberInfo Member, Type Type, string Name, int Order, bool CanGet, bool CanSet);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StoredMember[]> _storedMembers = new();
+
+    /// <summary>The type's <see cref="StoredAttribute"/> members, base types first, each in declaration order; a name taken by a base member is skipped.</summary>
+    static StoredMember[] StoredMembersOf(Type type) => _storedMembers.GetOrAdd(type, static type =>
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
-        info.Properties.Clear();
         var chain = new List<Type>();
-        for (var t = info.Type; t != null && t != typeof(object); t = t.BaseType) chain.Add(t);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Add(t);
         chain.Reverse();
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var members = new List<StoredMember>();
         foreach (var t in chain)
         {
             foreach (var member in t.GetMembers(Declared).OrderBy(m => m.MetadataToken))
@@ -90,25 +112,38 @@ public static class JsonOptionSets
                 switch (member)
                 {
                     case FieldInfo f:
-                    {
-                        var p = info.CreateJsonPropertyInfo(f.FieldType, name);
-                        p.Get = f.GetValue;
-                        if (!f.IsInitOnly) p.Set = f.SetValue;
-                        p.Order = order;
-                        info.Properties.Add(p);
+                        members.Add(new StoredMember(f, f.FieldType, name, order, true, !f.IsInitOnly));
                         break;
-                    }
                     case PropertyInfo pi when pi.GetIndexParameters().Length == 0:
-                    {
-                        var p = info.CreateJsonPropertyInfo(pi.PropertyType, name);
-                        if (pi.GetMethod != null) p.Get = pi.GetValue;
-                        if (pi.SetMethod != null) p.Set = pi.SetValue;
-                        p.Order = order;
-                        info.Properties.Add(p);
+                        members.Add(new StoredMember(pi, pi.PropertyType, name, order, pi.GetMethod != null, pi.SetMethod != null));
                         break;
-                    }
                 }
             }
+        }
+        return [.. members];
+    });
+
+    /// <summary>Replaces an object's members with its <see cref="StoredAttribute"/> ones, unless a member's <see cref="JsonPropertyOrderAttribute"/> moves it.</summary>
+    static void OptInMembers(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        info.Properties.Clear();
+        foreach (var stored in StoredMembersOf(info.Type))
+        {
+            var p = info.CreateJsonPropertyInfo(stored.Type, stored.Name);
+            switch (stored.Member)
+            {
+                case FieldInfo f:
+                    p.Get = f.GetValue;
+                    if (stored.CanSet) p.Set = f.SetValue;
+                    break;
+                case PropertyInfo pi:
+                    if (stored.CanGet) p.Get = pi.GetValue;
+                    if (stored.CanSet) p.Set = pi.SetValue;
+                    break;
+            }
+            p.Order = stored.Order;
+            info.Properties.Add(p);
         }
         if (info.CreateObject == null && !info.Type.IsAbstract && !info.Type.IsInterface)
         {
@@ -116,6 +151,47 @@ public static class JsonOptionSets
             var ctor = info.Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (ctor != null) info.CreateObject = () => ctor.Invoke(null);
             else if (info.Type.IsValueType) info.CreateObject = () => Activator.CreateInstance(info.Type)!;
+        }
+    }
+
+    /// <summary>Generated metadata narrowed to the stored members; null where it cannot stand for the run-time rule.</summary>
+    sealed class GeneratedStoredResolver(IJsonTypeInfoResolver generated) : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            var info = generated.GetTypeInfo(type, options);
+            if (info == null || info.Kind != JsonTypeInfoKind.Object) return info;
+            return Narrow(info) ? info : null;
+        }
+
+        static bool Narrow(JsonTypeInfo info)
+        {
+            if (info.CreateObject == null && !info.Type.IsAbstract && !info.Type.IsInterface) return false;
+            var stored = StoredMembersOf(info.Type);
+            var kept = new List<JsonPropertyInfo>(stored.Length);
+            foreach (var member in stored)
+            {
+                // Any other JSON attribute would make the generated member differ from the rule's plain one.
+                foreach (var attribute in member.Member.GetCustomAttributes(typeof(JsonAttribute), false))
+                    if (attribute is not (JsonPropertyOrderAttribute or JsonIncludeAttribute)) return false;
+                var p = Find(info, member.Member);
+                if (p == null || p.PropertyType != member.Type) return false;
+                if (member.CanGet && p.Get == null || member.CanSet && p.Set == null) return false;
+                p.Name = member.Name;
+                p.Order = member.Order;
+                p.IsRequired = false;
+                kept.Add(p);
+            }
+            info.Properties.Clear();
+            foreach (var p in kept) info.Properties.Add(p);
+            return true;
+        }
+
+        static JsonPropertyInfo? Find(JsonTypeInfo info, MemberInfo member)
+        {
+            foreach (var p in info.Properties)
+                if (p.AttributeProvider is MemberInfo m && m.MetadataToken == member.MetadataToken && m.Module == member.Module) return p;
+            return null;
         }
     }
 

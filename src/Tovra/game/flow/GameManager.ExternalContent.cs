@@ -3,6 +3,7 @@ using Engine;
 using Engine.Http;
 using Engine.Json;
 using Tovra.Data;
+using Tovra.Services;
 using Varn.Data;
 
 namespace Tovra.Core;
@@ -32,7 +33,7 @@ public sealed class ExternalLibrarySettings
         if (resources.Load(ResourcePath) is not TextAsset asset) return new ExternalLibrarySettings();
         try
         {
-            return JsonText.Read<ExternalLibrarySettings>(asset.Text, JsonOptionSets.Default) ?? new ExternalLibrarySettings();
+            return JsonText.Read<ExternalLibrarySettings>(asset.Text, SettingsJson.Lenient) ?? new ExternalLibrarySettings();
         }
         catch (JsonException e)
         {

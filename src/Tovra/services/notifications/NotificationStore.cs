@@ -34,6 +34,7 @@ public sealed class NotificationStore : Saveable
     static readonly JsonSerializerOptions Options = new(SaveJson.Options) { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Tag texts such as "&lt;null&gt;" are written as they are, not escaped for a web page.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public override JsonSerializerOptions SaveOptions => Options;
 
     [Stored] public Dictionary<string, NotificationStat> Stats { get; set; } = new(StringComparer.Ordinal);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Engine.Json;
+using Tovra.Services;
 
 namespace Varn.Data;
 
@@ -51,7 +52,7 @@ public sealed class RestServiceSettings
             foreach (var member in document.RootElement.EnumerateObject())
             {
                 if (!member.Name.Equals(BlockName, StringComparison.OrdinalIgnoreCase)) continue;
-                return JsonText.Read<RestServiceSettings>(member.Value.GetRawText(), JsonOptionSets.Default) ?? new RestServiceSettings();
+                return JsonText.Read<RestServiceSettings>(member.Value.GetRawText(), SettingsJson.Lenient) ?? new RestServiceSettings();
             }
             return new RestServiceSettings();
         }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Engine.Json;
 using Tovra.Data;
 
@@ -26,7 +27,8 @@ public enum BalanceChangeReason
 /// <summary>One change of the balance, announced to listeners and kept as the record of a one-time bonus.</summary>
 public sealed class CoinBalanceChangedData
 {
-    CoinBalanceChangedData() { }
+    // Internal rather than private, like the setters below: the save files' generated metadata creates and fills records.
+    [JsonConstructor] internal CoinBalanceChangedData() { }
 
     public CoinBalanceChangedData(int balanceChange, int newBalance, BalanceChangeReason reason, float duration = 1f)
     {
@@ -38,12 +40,12 @@ public sealed class CoinBalanceChangedData
     }
 
     /// <summary>Coins added; negative when spent.</summary>
-    [Stored] public int BalanceChange { get; private set; }
-    [Stored] public DateTime TimeStamp { get; private set; }
-    [Stored] public BalanceChangeReason Reason { get; private set; }
-    [Stored] public int NewBalance { get; private set; }
+    [Stored, JsonInclude] public int BalanceChange { get; internal set; }
+    [Stored, JsonInclude] public DateTime TimeStamp { get; internal set; }
+    [Stored, JsonInclude] public BalanceChangeReason Reason { get; internal set; }
+    [Stored, JsonInclude] public int NewBalance { get; internal set; }
     /// <summary>Seconds the interface counts the shown balance up.</summary>
-    [Stored] public float Duration { get; private set; }
+    [Stored, JsonInclude] public float Duration { get; internal set; }
 
     public int OldBalance => NewBalance - BalanceChange;
 }

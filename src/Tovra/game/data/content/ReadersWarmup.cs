@@ -3,16 +3,18 @@ using Engine.Json;
 using Tovra.Core;
 using Tovra.Services;
 using Tovra.User;
+using Varn;
 using Varn.Data;
 
 namespace Tovra.Data;
 
 /// <summary>
-/// The first read of each kind of content library and store builds the JSON reader's picture of its types, which
-/// costs far more than the reading itself. The splash shows for a second before the play scene loads: meanwhile a
-/// worker reads the shipped libraries for the play scene's loads to take, and another does what it is given (such as
-/// reading the tutorial's steps) and round-trips an empty store of each kind, throwing the results away, so the play
-/// scene's own reads, made as before on the main thread, find their readers ready.
+/// The first read of each kind of content library and store compiles the JSON reader's code for its types, which
+/// costs far more than the reading itself, even where the types' metadata was made when the game was compiled. The
+/// splash shows for a second before the play scene loads: meanwhile a worker reads the shipped libraries for the play
+/// scene's loads to take, and another does what it is given (such as reading the tutorial's steps) and round-trips an
+/// empty store of each kind and a prompt queue and runs the save files' cipher once, throwing the results away, so
+/// the play scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
 public static class ReadersWarmup
 {
@@ -48,6 +50,19 @@ public static class ReadersWarmup
             {
                 // Only a warm-up: the store's own read comes later either way.
             }
+        }
+        try
+        {
+            // The prompt queues kept in the settings store are read by the play scene's first hooks too.
+            QueuedNotificationCollection.FromJson(new QueuedNotificationCollection { StoreKey = nameof(ReadersWarmup) }.ToJson());
+            // The first cipher of the process loads the platform's crypto library; the stores' first decryption need not.
+            var throwaway = new byte[16];
+            using var cipher = new AESEncrypter(throwaway, throwaway);
+            cipher.DecryptString(cipher.EncryptToString(nameof(ReadersWarmup)));
+        }
+        catch (Exception)
+        {
+            // Only a warm-up.
         }
     }
 }

@@ -18,7 +18,7 @@ public static class SaveJson
 
     static JsonSerializerOptions Create()
     {
-        var options = new JsonSerializerOptions(JsonOptionSets.Stored);
+        var options = new JsonSerializerOptions(JsonOptionSets.Stored) { TypeInfoResolver = JsonOptionSets.StoredThrough(SaveJsonContext.Default) };
         // Ahead of the engine's converter, which would turn every date-time into UTC.
         options.Converters.Insert(0, new KindKeepingDateTimeConverter());
         options.Converters.Add(new PassengerSetupConverter());

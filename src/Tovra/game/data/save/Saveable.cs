@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine.Hosting;
 using Engine.Json;
 
@@ -17,13 +18,19 @@ public abstract class Saveable : ICheckedStore
     /// <summary>Held while the store is serialised; derived stores hold it while they change their data.</summary>
     protected readonly object editLock = new();
 
+    // The members below are not stored; their ignore marks keep them (and the file and option types) out of the
+    // save files' generated metadata as well.
+
     /// <summary>True when the store holds changes not yet written.</summary>
+    [JsonIgnore]
     public virtual bool IsDirty => _isDirty;
 
     /// <summary>The file the store is written to; its owner sets it before saving.</summary>
+    [JsonIgnore]
     public FileInfo? FileInfo { get; set; }
 
     /// <summary>True while <see cref="Save"/> is writing.</summary>
+    [JsonIgnore]
     public bool IsWriting => _isWritingAsync;
 
     /// <summary>Marks the store changed, for changes made inside a record rather than through a setter.</summary>
@@ -39,6 +46,7 @@ public abstract class Saveable : ICheckedStore
     }
 
     /// <summary>The format the store is written in.</summary>
+    [JsonIgnore]
     public virtual JsonSerializerOptions SaveOptions => SaveJson.Options;
 
     /// <summary>The store's text in the given format, taken under the edit lock.</summary>

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Http;
 using Tovra.Data;
+using Tovra.Services;
 
 namespace Tovra.Core;
 
@@ -46,7 +47,7 @@ public sealed class StageTableSettings
         if (resources.Load(ResourcePath) is not TextAsset asset) return new StageTableSettings();
         try
         {
-            return JsonSerializer.Deserialize<StageTableSettings>(asset.Text, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+            return JsonSerializer.Deserialize<StageTableSettings>(asset.Text, SettingsJson.CaseInsensitive)
                    ?? new StageTableSettings();
         }
         catch (JsonException e)

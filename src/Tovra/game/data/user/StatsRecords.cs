@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Engine.Json;
 using Tovra.Data;
 
@@ -22,12 +23,13 @@ public enum TimeCheckMode
 }
 
 // The list records compare by value and copy themselves, which is how the list stores notice a change made
-// inside a record (a quest's progress, a challenge's stars).
+// inside a record (a quest's progress, a challenge's stars). Their constructors for reading are internal rather than
+// private, so that the save files' generated metadata can create them.
 
 /// <summary>Stars of one tower stage.</summary>
 public sealed class CompletedStarStage : ICloneable, IStoredRecord
 {
-    CompletedStarStage() { }
+    [JsonConstructor] internal CompletedStarStage() { }
 
     public CompletedStarStage(string stageId, int starsEarned)
     {
@@ -87,7 +89,7 @@ public abstract class CompletedSideStage : ICloneable, IStoredRecord
 /// <summary>A completed challenge.</summary>
 public sealed class CompletedChallenge : CompletedSideStage
 {
-    CompletedChallenge() { }
+    [JsonConstructor] internal CompletedChallenge() { }
 
     public CompletedChallenge(string challengeId, int order, int starsEarned) : base(order, starsEarned) => ChallengeId = challengeId;
 
@@ -98,7 +100,7 @@ public sealed class CompletedChallenge : CompletedSideStage
 
 public sealed class CompletedCraneStage : CompletedSideStage
 {
-    CompletedCraneStage() { }
+    [JsonConstructor] internal CompletedCraneStage() { }
 
     public CompletedCraneStage(string craneStageId, int order, int starsEarned) : base(order, starsEarned) => CraneStageId = craneStageId;
 
@@ -109,7 +111,7 @@ public sealed class CompletedCraneStage : CompletedSideStage
 
 public sealed class CompletedDogDeliveryStage : CompletedSideStage
 {
-    CompletedDogDeliveryStage() { }
+    [JsonConstructor] internal CompletedDogDeliveryStage() { }
 
     public CompletedDogDeliveryStage(string dogStageId, int order, int starsEarned) : base(order, starsEarned) => DogStageId = dogStageId;
 
@@ -121,7 +123,7 @@ public sealed class CompletedDogDeliveryStage : CompletedSideStage
 /// <summary>One daily gift claimed in the current cycle.</summary>
 public sealed class ClaimedDailyGift : ICloneable, IStoredRecord
 {
-    ClaimedDailyGift() { }
+    [JsonConstructor] internal ClaimedDailyGift() { }
 
     public ClaimedDailyGift(string dailyGiftId, DailyGiftType type, string? rewardedLift, int order)
     {
@@ -182,7 +184,7 @@ public sealed class DailyQuestData : ICloneable, IStoredRecord
 /// <summary>The objectives completed in the current tower stage. Held by the primitives store, compared by identity.</summary>
 public sealed class CurrentTowerProgress
 {
-    CurrentTowerProgress() { }
+    [JsonConstructor] internal CurrentTowerProgress() { }
 
     public CurrentTowerProgress(int towerStageOrder, string objectiveId)
     {

@@ -39,7 +39,7 @@ public sealed class UserLift : ILiftUpgrade
 {
     LiftProfile? _profile;
 
-    UserLift() { }
+    [System.Text.Json.Serialization.JsonConstructor] internal UserLift() { }
 
     public UserLift(string liftId) => LiftId = liftId;
 

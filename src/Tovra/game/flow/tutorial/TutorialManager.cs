@@ -68,13 +68,13 @@ public partial class TutorialManager : Singleton<TutorialManager>, ITutorialMana
 
     /// <summary>Reads the authored steps from the content folder straight, off the main thread too (the splash warms the reader so).</summary>
     public static List<TutorialInfoStep> ReadSteps(string contentRoot, Engine.DataFiles files) =>
-        Engine.Json.JsonText.Read<TutorialScript>(files.ReadAllText(Path.Combine(contentRoot, ResourcePath + ".json")), Engine.Json.JsonOptionSets.Default)?.Steps ?? [];
+        Engine.Json.JsonText.Read<TutorialScript>(files.ReadAllText(Path.Combine(contentRoot, ResourcePath + ".json")), SettingsJson.Lenient)?.Steps ?? [];
 
     List<TutorialInfoStep> LoadSteps()
     {
         try
         {
-            if (Host.Resources.Load<TutorialScript>(ResourcePath) is { } script) return script.Steps;
+            if (Host.Resources.Load<TutorialScript>(ResourcePath, SettingsJson.Lenient) is { } script) return script.Steps;
             Host.Log.Error("The tutorial's steps are missing: there is no " + ResourcePath + ".json in the content.");
         }
         catch (JsonException e)
