@@ -7,11 +7,19 @@ namespace Tovra.Desktop;
 /// A bot's run plays a whole stage as fast as it can: its hot code should get its optimised form as soon as it is
 /// counted hot, which costs a player's start a good tenth of a second of extra compiling while the splash shows. The
 /// runtime reads that choice only as the process starts, so a bot run starts the program once more with it.
+/// Hot here means called several hundred times, not the runtime's 30: the one compiler thread that optimises then
+/// spends the stage on the code every frame runs instead of on what ran only at the start, and the precompiled
+/// build's own code is good enough meanwhile (Gold Mine, published, under the same load: about 260x at the
+/// runtime's count, 360x to 400x at 512 to 768 calls; the program's DLL plays alike at either).
 /// </summary>
 static class BotRuntime
 {
     /// <summary>The runtime's own setting; a process that has it set, by this class or by whoever started it, runs as it is.</summary>
     public const string CallCountingDelayVariable = "DOTNET_TC_CallCountingDelayMs";
+    /// <summary>The runtime's own setting: calls before a method counts as hot.</summary>
+    public const string CallCountThresholdVariable = "DOTNET_TC_CallCountThreshold";
+    /// <summary>768 calls: the runtime reads its numeric settings as hexadecimal.</summary>
+    public const string BotCallCountThreshold = "300";
 
     /// <summary>Whether a run with these options is a bot's run that should start again with the bot's settings.</summary>
     public static bool WantsBotSettings(CommandLine? options, string? callCountingDelay) =>
@@ -32,6 +40,9 @@ static class BotRuntime
             start.ArgumentList.Add(typeof(BotRuntime).Assembly.Location);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment[CallCountingDelayVariable] = "0";
+        // Given by whoever started this run, it stays.
+        if (Environment.GetEnvironmentVariable(CallCountThresholdVariable) == null)
+            start.Environment[CallCountThresholdVariable] = BotCallCountThreshold;
         using var run = Process.Start(start);
         if (run == null) return null;
         // A stop asked of this process is asked of the run, which ends as a stopped game does, with its last saves.

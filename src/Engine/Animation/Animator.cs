@@ -351,7 +351,7 @@ public class Animator : Behaviour
 
     bool Passes(AnimatorTransition t, AnimatorState? cur, double prevNorm, double norm)
     {
-        if (!t.HasExitTime && t.Conditions.Count == 0) return false;
+        if (!t.HasExitTime && t.ConditionList.Count == 0) return false;
         if (t.HasExitTime)
         {
             double e = t.ExitTime;
@@ -366,7 +366,7 @@ public class Animator : Behaviour
 
     bool ConditionsHold(AnimatorTransition t)
     {
-        var cs = t.Conditions;
+        var cs = t.ConditionList;
         if (cs.Count == 0) return true;
         var indices = t.ParameterIndices(_controller!);
         for (int i = 0; i < cs.Count; i++)

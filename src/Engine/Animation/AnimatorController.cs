@@ -34,6 +34,8 @@ public sealed class AnimatorTransition
     /// <summary>Leaves the state machine that holds the source state.</summary>
     public bool IsExit { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    /// <summary>The conditions as the list itself: read for every transition of every animator each frame, where a call through the interface costs.</summary>
+    internal List<AnimatorCondition> ConditionList => _conditions;
 
     // The controller's parameter index of each condition, found once rather than by name in every evaluation.
     int[] _parameterIndices = [];
@@ -43,7 +45,7 @@ public sealed class AnimatorTransition
     /// <summary>The index in the controller's parameters of each condition's parameter, −1 where it has none.</summary>
     internal int[] ParameterIndices(AnimatorController controller)
     {
-        var parameters = controller.Parameters;
+        var parameters = controller.ParameterList;
         if (ReferenceEquals(_indicesFor, controller) && _parameterIndices.Length == _conditions.Count && _indicesParameterCount == parameters.Count)
             return _parameterIndices;
         var indices = new int[_conditions.Count];
@@ -286,6 +288,7 @@ public sealed class AnimatorController
 
     public string Name { get; }
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
+    internal List<AnimatorParameter> ParameterList => _parameters;
     public IReadOnlyList<AnimatorLayer> Layers => _layers;
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)

@@ -314,14 +314,12 @@ public class EngineHost : IDisposable
         for (int i = 0; i < current.Count; i++)
         {
             var b = current[i];
-            if (b.IsDestroyed || b.Started) { b.PendingStart = false; continue; }
-            if (!b.IsActiveAndEnabled)
-            {
-                _pendingStart.Add(b);
-                continue;
-            }
-            b.Started = true;
+            // One that went inactive or disabled before its first frame is queued again as it comes back (activation
+            // and enabling both queue), so it is dropped here instead of being looked at every frame, as pooled
+            // objects would be for as long as they lie in their pool.
             b.PendingStart = false;
+            if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
             try { b.CallStart(); }
             catch (Exception e) { LogException(e); }
         }
@@ -532,15 +530,10 @@ public class EngineHost : IDisposable
             while (next < starts.Count)
             {
                 var b = starts[next++];
-                if (b.IsDestroyed || b.Started) { b.PendingStart = false; continue; }
-                if (!b.IsActiveAndEnabled)
-                {
-                    // Starts once it is enabled and active, as any behaviour does.
-                    _pendingStart.Add(b);
-                    continue;
-                }
-                b.Started = true;
+                // Starts once it is enabled and active again, which queues it anew, as any behaviour does.
                 b.PendingStart = false;
+                if (b.IsDestroyed || b.Started || !b.IsActiveAndEnabled) continue;
+                b.Started = true;
                 try { b.CallStart(); }
                 catch (Exception e) { LogException(e); }
                 if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;

@@ -108,6 +108,49 @@ public class HookOrderTests
         Assert.Equal("X.Start", p.Journal[^1]);
     }
 
+    // A behaviour that goes away before its first frame (an object put straight into a pool) starts only once it is
+    // back, in the frame after, and once: by its object, its parent or its own enabled flag.
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("behaviour")]
+    public void A_behaviour_put_away_before_its_first_frame_starts_once_in_the_frame_after_it_comes_back(string how)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("P");
+        var go = new GameObject("X", parent.Transform);
+        var p = go.AddComponent<Probe>();
+        void Show(bool on)
+        {
+            switch (how)
+            {
+                case "object": go.SetActive(on); break;
+                case "parent": parent.SetActive(on); break;
+                default: p.Enabled = on; break;
+            }
+        }
+        Show(false);
+        host.RunFrames(3);
+        Assert.DoesNotContain("X.Start", p.Journal);
+        Assert.Equal(0, p.Updates);
+
+        // Back and away again within one frame, then back for good.
+        Show(true);
+        Show(false);
+        host.RunFrame();
+        Assert.DoesNotContain("X.Start", p.Journal);
+        Show(true);
+        Assert.DoesNotContain("X.Start", p.Journal);
+        host.RunFrame();
+        Assert.Single(p.Journal, "X.Start");
+        Assert.Equal(1, p.Updates);
+        Show(false);
+        Show(true);
+        host.RunFrames(2);
+        Assert.Single(p.Journal, "X.Start");
+        Assert.Equal(3, p.Updates);
+    }
+
     [Fact]
     public void DisabledBehaviourGetsNoUpdateAndChildFollowsParentActivity()
     {

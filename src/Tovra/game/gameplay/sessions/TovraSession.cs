@@ -67,8 +67,11 @@ public sealed class TovraSession : ITovraSession
     public VarnBase CoroutineRunner =>
         _manager as VarnBase ?? throw new InvalidOperationException("The game controller is not a scene component, so nothing can run its tasks.");
 
-    public LiftConstants LiftConstants => ContentLookup.Catalog.Lifts.Constants;
-    public PassengerConstants PassengerConstants => ContentLookup.Catalog.Passengers.Constants;
+    // Read by every passenger every frame: looked up once, as the game constants are.
+    public LiftConstants LiftConstants => _liftConstants ??= ContentLookup.Catalog.Lifts.Constants;
+    public PassengerConstants PassengerConstants => _passengerConstants ??= ContentLookup.Catalog.Passengers.Constants;
+    LiftConstants? _liftConstants;
+    PassengerConstants? _passengerConstants;
     public Stage NextStage => _stageQueue.Peek();
     public bool HasMoreStages => _stageQueue.Count > 0;
     public bool IsCompleted => _stageQueue.Count == 0;

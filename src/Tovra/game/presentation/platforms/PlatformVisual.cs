@@ -107,8 +107,8 @@ public class PlatformVisual : GameComponent, IPlatformVisual
 
     protected override void LateUpdate()
     {
-        // The marks show exactly as much as the tint they sit on.
-        if (TintRenderer == null || Marks.Count == 0) return;
+        // The marks show exactly as much as the tint they sit on; a run that draws nothing shows nothing.
+        if (TintRenderer == null || Marks.Count == 0 || Host.SkipsDrawing) return;
         var alpha = Math.Clamp(TintRenderer.Material.Alpha, 0f, 1f);
         for (int i = 0; i < Marks.Count; i++) Marks[i].Alpha = alpha;
     }
