@@ -54,14 +54,23 @@ public sealed class ResourceLoader
     /// The object at the path if it is a T, else null. A JSON text asset asked for as another type is read into
     /// that type once (lenient content reading) and the same object is returned afterwards.
     /// </summary>
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => Load(path, static text => Json.JsonText.Read<T>(text, Json.JsonOptionSets.Default));
+
+    /// <summary>
+    /// <see cref="Load{T}(string)"/> with a reader made when the game is compiled, which must read as the lenient
+    /// content options do; it builds nothing from the type as the game runs.
+    /// </summary>
+    public T? Load<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> reader) where T : class =>
+        Load(path, text => Json.JsonText.Read(text, reader));
+
+    T? Load<T>(string path, Func<string, T?> read) where T : class
     {
         var found = Load(path);
         if (found is T direct) return direct;
         if (found is not TextAsset { IsJson: true } text) return null;
         var key = path + "\u0000" + typeof(T).FullName;
         if (TryCached(key, out var typed)) return typed as T;
-        var made = Json.JsonText.Read<T>(text.Text, Json.JsonOptionSets.Default);
+        var made = read(text.Text);
         if (made != null) _cache[key] = made;
         return made;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine.Hosting;
 
 namespace Engine.Localization;
@@ -11,7 +12,7 @@ namespace Engine.Localization;
 /// name, right-to-left); otherwise the engine's known list is used. A language is offered only when its table exists.
 /// The chosen language is remembered in the settings store.
 /// </summary>
-public sealed class LocalizationManager
+public sealed partial class LocalizationManager
 {
     public const string Folder = "Localization";
     public const string LanguagesFile = "Localization/Languages";
@@ -26,6 +27,12 @@ public sealed class LocalizationManager
         public bool RightToLeft { get; set; }
         public bool Enabled { get; set; } = true;
     }
+
+    // Made when the engine is compiled, with the lenient content options: the list is read on the splash's first
+    // frame, while workers are building readers for the content.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(List<LanguageEntry>))]
+    sealed partial class LanguagesJson : JsonSerializerContext;
 
     readonly EngineHost _host;
     readonly Dictionary<string, Dictionary<string, string>?> _tables = new(StringComparer.Ordinal);
@@ -184,7 +191,7 @@ public sealed class LocalizationManager
         {
             try
             {
-                var entries = JsonSerializer.Deserialize<List<LanguageEntry>>(file.Text, Json.JsonOptionSets.Default) ?? new();
+                var entries = JsonSerializer.Deserialize(file.Text, LanguagesJson.Default.ListLanguageEntry) ?? new();
                 listed = entries.Where(e => e.Enabled && e.Name.Length > 0)
                     .Select(e => new Language(e.Name, e.Code, string.IsNullOrEmpty(e.NativeName) ? e.Name : e.NativeName, e.RightToLeft)).ToList();
             }

@@ -8,7 +8,7 @@ namespace Engine;
 /// persistent data folder. Changes stay in memory until <see cref="Save"/> (the host also saves when it stops).
 /// A key holds one kind of value; reading it as another kind gives the default.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings-store.json";
 
@@ -19,7 +19,11 @@ public sealed class SettingsStore
         [JsonPropertyName("strings")] public Dictionary<string, string> Strings { get; set; } = new();
     }
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    // Made when the engine is compiled: the store is read as the host is made, before anything else could have
+    // built a reader for its type.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Document))]
+    sealed partial class DocumentJson : JsonSerializerContext;
     static readonly System.Text.UTF8Encoding Strict = new(false, true);
 
     readonly DataFiles _files;
@@ -46,7 +50,7 @@ public sealed class SettingsStore
         {
             // Bytes that are no UTF-8 were not written by the store: read as they are, the next save would replace them.
             var text = Strict.GetString(_files.ReadAllBytes(FilePath)).TrimStart('\uFEFF');
-            _doc = JsonSerializer.Deserialize<Document>(text, Options) ?? new Document();
+            _doc = JsonSerializer.Deserialize(text, DocumentJson.Default.Document) ?? new Document();
             _doc.Ints ??= new();
             _doc.Floats ??= new();
             _doc.Strings ??= new();
@@ -112,7 +116,7 @@ public sealed class SettingsStore
     public void Save()
     {
         if (!_dirty && _files.Exists(FilePath)) return;
-        _files.WriteAllText(FilePath, JsonSerializer.Serialize(_doc, Options));
+        _files.WriteAllText(FilePath, JsonSerializer.Serialize(_doc, DocumentJson.Default.Document));
         _dirty = false;
     }
 }

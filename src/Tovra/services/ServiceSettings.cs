@@ -82,7 +82,7 @@ public sealed class ServiceSettings
     {
         try
         {
-            return ServiceOverrides.Apply(host, host.Resources.Load<ServiceSettings>(ResourcePath) ?? new ServiceSettings());
+            return ServiceOverrides.Apply(host, host.Resources.Load(ResourcePath, SettingsJsonContext.Default.ServiceSettings) ?? new ServiceSettings());
         }
         catch (JsonException e)
         {

@@ -32,7 +32,7 @@ public sealed class ExternalLibrarySettings
         if (resources.Load(ResourcePath) is not TextAsset asset) return new ExternalLibrarySettings();
         try
         {
-            return JsonText.Read<ExternalLibrarySettings>(asset.Text, JsonOptionSets.Default) ?? new ExternalLibrarySettings();
+            return JsonText.Read(asset.Text, Tovra.Services.SettingsJsonContext.Default.ExternalLibrarySettings) ?? new ExternalLibrarySettings();
         }
         catch (JsonException e)
         {

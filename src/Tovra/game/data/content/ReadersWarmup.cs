@@ -10,7 +10,7 @@ namespace Tovra.Data;
 /// <summary>
 /// The first read of each kind of content library and store builds the JSON reader's picture of its types, which
 /// costs far more than the reading itself. The splash shows for a second before the play scene loads: meanwhile a
-/// worker reads the shipped libraries for the play scene's loads to take, and another does what it is given (such as
+/// few workers read the shipped libraries for the play scene's loads to take, and another does what it is given (such as
 /// reading the tutorial's steps) and round-trips an empty store of each kind, throwing the results away, so the play
 /// scene's own reads, made as before on the main thread, find their readers ready.
 /// </summary>
@@ -23,7 +23,8 @@ public static class ReadersWarmup
     public static void Start(EngineHost host, Action? alsoOnWorker = null)
     {
         var contentRoot = host.Resources.ContentRoot;
-        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.Select(type =>
+        // The splash pictures the lifts on its first frame.
+        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.OrderBy(type => type == typeof(LiftLibrary) ? 0 : 1).Select(type =>
             (type, Path.Combine(contentRoot, ContentLibraryLoader.ResourcePath(type) + ".json"))));
         ThreadPool.QueueUserWorkItem(_ =>
         {
