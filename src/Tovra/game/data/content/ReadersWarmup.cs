@@ -34,6 +34,7 @@ public static class ReadersWarmup
                 // Only a warm-up: the real read reports what is wrong.
             }
             WarmStores();
+            WarmPromptQueues();
         });
     }
 
@@ -49,6 +50,16 @@ public static class ReadersWarmup
             {
                 // Only a warm-up: the store's own read comes later either way.
             }
+        }
+    }
+
+    /// <summary>The prompt queues the game manager reads from the settings store as it wakes.</summary>
+    static void WarmPromptQueues()
+    {
+        try { _ = Varn.QueuedNotificationCollection.FromJson(new Varn.QueuedNotificationCollection { Notifications = { new Varn.QueuedNotification(1) } }.ToJson()); }
+        catch (Exception)
+        {
+            // Only a warm-up: the queue's own read comes later either way.
         }
     }
 }

@@ -167,12 +167,13 @@ public static class StageTableDownloads
 
     /// <summary>
     /// Fills all three side-mode lists at start: from the configured address, or from the shipped table when the
-    /// address is empty or the download fails, so the side modes are there offline too.
+    /// address is empty or the download fails, so the side modes are there offline too; a shipped table a frame.
     /// </summary>
     public static IEnumerator LoadAllAsync(StageLibrary library, StageTableSettings settings)
     {
         var host = EngineHost.RequireCurrent();
-        foreach (var table in (StageTable[])[StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages])
+        StageTable[] tables = [StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages];
+        foreach (var table in tables)
         {
             var url = settings.UrlOf(table);
             var downloaded = false;
@@ -181,7 +182,10 @@ public static class StageTableDownloads
                 var task = LoadFromUrlAsync(library, table, url, (ok, _) => downloaded = ok, settings);
                 while (task.MoveNext()) yield return task.Current;
             }
-            if (!downloaded) ReadShipped(library, table, host);
+            if (downloaded) continue;
+            ReadShipped(library, table, host);
+            // A table a frame: read together at start they held the splash still for a long frame.
+            if (table != tables[^1]) yield return null;
         }
     }
 
