@@ -79,13 +79,13 @@ public class ShippedTablesAndDownloadsTests
     {
         using var host = Host();
         (int, int, int) Counts() => (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count);
-        var (_, cranes, dogs) = Counts();
+        var (challenges, cranes, dogs) = Counts();
         var load = StageTableDownloads.LoadAllAsync(Stages, new StageTableSettings());
         var filled = new List<(int, int, int)>();
         while (load.MoveNext()) filled.Add(Counts());
         filled.Add(Counts());
-        // Read together, the three held the splash still for a long frame as the play scene started.
-        Assert.Equal([(20, cranes, dogs), (20, 40, dogs), (20, 40, 10)], filled);
+        // Read together, and with the game manager's start, they held the splash still for a long frame.
+        Assert.Equal([(challenges, cranes, dogs), (20, cranes, dogs), (20, 40, dogs), (20, 40, 10)], filled);
     }
 
     [Fact]

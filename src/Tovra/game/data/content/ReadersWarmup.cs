@@ -23,8 +23,7 @@ public static class ReadersWarmup
     public static void Start(EngineHost host, Action? alsoOnWorker = null)
     {
         var contentRoot = host.Resources.ContentRoot;
-        // The splash pictures the lifts on its first frame.
-        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.OrderBy(type => type == typeof(LiftLibrary) ? 0 : 1).Select(type =>
+        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.OrderBy(type => Array.IndexOf(FirstNeeded, type) is var i and >= 0 ? i : FirstNeeded.Length).Select(type =>
             (type, Path.Combine(contentRoot, ContentLibraryLoader.ResourcePath(type) + ".json"))));
         ThreadPool.QueueUserWorkItem(_ =>
         {
@@ -37,6 +36,13 @@ public static class ReadersWarmup
             WarmPromptQueues();
         });
     }
+
+    /// <summary>
+    /// The libraries in the order the start needs them: the splash pictures the lifts on its first frame, and the play
+    /// scene's first steps read these; the others follow in any order.
+    /// </summary>
+    static readonly Type[] FirstNeeded =
+        [typeof(LiftLibrary), typeof(StageLibrary), typeof(PassengerLibrary), typeof(AnimationSetupLibrary), typeof(PickUpLibrary), typeof(GiftLibrary), typeof(GameConstants)];
 
     static void WarmStores()
     {

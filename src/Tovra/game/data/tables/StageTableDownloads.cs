@@ -167,13 +167,13 @@ public static class StageTableDownloads
 
     /// <summary>
     /// Fills all three side-mode lists at start: from the configured address, or from the shipped table when the
-    /// address is empty or the download fails, so the side modes are there offline too; a shipped table a frame.
+    /// address is empty or the download fails, so the side modes are there offline too. A shipped table is read a
+    /// frame, from the next frame on.
     /// </summary>
     public static IEnumerator LoadAllAsync(StageLibrary library, StageTableSettings settings)
     {
         var host = EngineHost.RequireCurrent();
-        StageTable[] tables = [StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages];
-        foreach (var table in tables)
+        foreach (var table in (StageTable[])[StageTable.Challenges, StageTable.CraneStages, StageTable.DogStages])
         {
             var url = settings.UrlOf(table);
             var downloaded = false;
@@ -183,9 +183,10 @@ public static class StageTableDownloads
                 while (task.MoveNext()) yield return task.Current;
             }
             if (downloaded) continue;
+            // A table a frame, none in the frame that starts them: read together with the game manager's start they
+            // held the splash still for a long frame.
+            yield return null;
             ReadShipped(library, table, host);
-            // A table a frame: read together at start they held the splash still for a long frame.
-            if (table != tables[^1]) yield return null;
         }
     }
 
