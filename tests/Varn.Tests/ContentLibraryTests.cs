@@ -46,6 +46,21 @@ public sealed class CountedCarLibrary : GenericContentLibrary<Car, CarConstants>
     public CountedCarLibrary() => Interlocked.Increment(ref Made);
 }
 
+/// <summary>One counted library type per tag, so that a test can read several ahead at once.</summary>
+public sealed class TaggedCarLibrary<TTag> : GenericContentLibrary<Car, CarConstants>
+{
+    public static int Made;
+    public List<Car> Items { get; set; } = new();
+    public override List<Car> Contents => Items;
+    public TaggedCarLibrary() => Interlocked.Increment(ref Made);
+}
+
+public sealed class TagA;
+public sealed class TagB;
+public sealed class TagC;
+public sealed class TagD;
+public sealed class TagE;
+
 public class ContentLibraryTests : IDisposable
 {
     readonly string _content = Directory.CreateTempSubdirectory("tovra-content-").FullName;
@@ -268,5 +283,23 @@ public class ContentLibraryTests : IDisposable
         var second = ContentLibraryLoader.Load<CountedCarLibrary>(_host);
         Assert.NotSame(first, second);
         Assert.Equal(made + 1, CountedCarLibrary.Made);
+    }
+
+    [Fact]
+    public async Task Libraries_read_ahead_side_by_side_are_each_read_once_and_each_taken_by_its_own_load()
+    {
+        var file = Path.Combine(_content, "Content", ContentLibraryLoader.ResourcePath(typeof(TaggedCarLibrary<TagA>))["Content/".Length..] + ".json");
+        File.WriteAllText(file, Authored);
+        Func<int>[] made = [() => TaggedCarLibrary<TagA>.Made, () => TaggedCarLibrary<TagB>.Made, () => TaggedCarLibrary<TagC>.Made,
+            () => TaggedCarLibrary<TagD>.Made, () => TaggedCarLibrary<TagE>.Made];
+        Type[] types = [typeof(TaggedCarLibrary<TagA>), typeof(TaggedCarLibrary<TagB>), typeof(TaggedCarLibrary<TagC>),
+            typeof(TaggedCarLibrary<TagD>), typeof(TaggedCarLibrary<TagE>)];
+        var before = made.Select(m => m()).ToArray();
+
+        await ContentLibraryLoader.ReadAhead(_host, types.Select(t => (t, file))).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(before.Select(b => b + 1), made.Select(m => m()));
+        foreach (var type in types) Assert.Equal(2f, ((GenericContentLibrary<Car, CarConstants>)ContentLibraryLoader.Load(_host, type)).Contents[1].Speed);
+        // Every load took its worker's copy: none read again.
+        Assert.Equal(before.Select(b => b + 1), made.Select(m => m()));
     }
 }

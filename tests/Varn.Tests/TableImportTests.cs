@@ -17,6 +17,14 @@ public class TableImportTests
         public string Untouched = "kept";
     }
 
+    public class SettableRow
+    {
+        [IntColumnMapping(0)] public long Total { get; set; }
+        [IntColumnMapping(1)] public int? Maybe { get; set; }
+        [ColumnMapping(2)] public string Text { get; init; } = "";
+        [ColumnMapping(3)] public string? Gone { get; set; } = "authored";
+    }
+
     public class FarRow
     {
         [ColumnMapping(20)] public string Far = "";
@@ -112,6 +120,18 @@ public class TableImportTests
     {
         var row = IOExtensions.ParseSeparatedTextToRows("\uFEFFid\t1").Single();
         Assert.Equal("id", row.Columns[0]);
+    }
+
+    [Fact]
+    public void Properties_take_values_of_their_own_type_and_a_number_to_widen_as_reflection_gives_them()
+    {
+        var cells = new[] { "7", "8", "text", "" };
+        // Twice: setters are made for a record type on its first read.
+        for (int i = 0; i < 2; i++)
+        {
+            var row = IOExtensions.CreateObjectFromColumns<SettableRow>(cells);
+            Assert.Equal((7L, (int?)8, "text", ""), (row.Total, row.Maybe, row.Text, row.Gone));
+        }
     }
 
     [Fact]

@@ -88,10 +88,10 @@ public static class ContentLibraryLoader
     static readonly HostSlot<Dictionary<Type, ReadAheadEntry>> _readAhead = new();
 
     /// <summary>
-    /// Reads the library documents at these file paths on a worker, in order, so that their loads find them read. A
-    /// load takes the worker's library only if its own text is the same, once; it waits for one the worker is reading,
-    /// reads one the worker has not begun itself, and reads again one that failed there, reporting what is wrong as
-    /// any load does. Only the first call for a host reads; the task ends when the worker is through.
+    /// Reads the library documents at these file paths on a few workers, taken in order, so that their loads find
+    /// them read. A load takes the worker's library only if its own text is the same, once; it waits for one a worker
+    /// is reading, reads one no worker has begun itself, and reads again one that failed there, reporting what is
+    /// wrong as any load does. Only the first call for a host reads; the task ends when every document is through.
     /// </summary>
     public static Task ReadAhead(EngineHost host, IEnumerable<(Type Type, string Path)> documents)
     {
@@ -101,29 +101,37 @@ public static class ContentLibraryLoader
         _readAhead.Set(host, entries);
         var files = host.Files;
         var order = entries.Values.ToArray();
-        return Task.Run(() =>
+        int next = -1;
+        void Work()
         {
-            foreach (var entry in order)
-            {
-                if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.Reading, ReadAheadEntry.Waiting) != ReadAheadEntry.Waiting) continue;
-                try
-                {
-                    var text = files.ReadAllText(entry.Path);
-                    entry.Library = Read(entry.Type, text);
-                    entry.Text = text;
-                }
-                catch (Exception)
-                {
-                    // The load reads the document again and reports it there.
-                    entry.Library = null;
-                }
-                finally
-                {
-                    Volatile.Write(ref entry.State, ReadAheadEntry.Done);
-                    entry.Finished.Set();
-                }
-            }
-        });
+            for (int i = Interlocked.Increment(ref next); i < order.Length; i = Interlocked.Increment(ref next)) ReadAheadOne(order[i], files);
+        }
+        // The first reads of a kind mostly build its reader, which a few workers do side by side; more only hold each
+        // other up (and the main thread) over the reader's shared parts.
+        return Task.WhenAll(Enumerable.Range(0, Math.Min(ReadAheadWorkers, order.Length)).Select(_ => Task.Run(Work)).ToArray());
+    }
+
+    const int ReadAheadWorkers = 3;
+
+    static void ReadAheadOne(ReadAheadEntry entry, DataFiles files)
+    {
+        if (Interlocked.CompareExchange(ref entry.State, ReadAheadEntry.Reading, ReadAheadEntry.Waiting) != ReadAheadEntry.Waiting) return;
+        try
+        {
+            var text = files.ReadAllText(entry.Path);
+            entry.Library = Read(entry.Type, text);
+            entry.Text = text;
+        }
+        catch (Exception)
+        {
+            // The load reads the document again and reports it there.
+            entry.Library = null;
+        }
+        finally
+        {
+            Volatile.Write(ref entry.State, ReadAheadEntry.Done);
+            entry.Finished.Set();
+        }
     }
 
     static object? TakeReadAhead(EngineHost host, Type type, string text)
@@ -136,12 +144,16 @@ public static class ContentLibraryLoader
         return library != null && string.Equals(entry.Text, text, StringComparison.Ordinal) ? library : null;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, JsonSerializerOptions> _readingOptions = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, JsonSerializerOptions> _readingOptions = new();
 
-    /// <summary>The options a library's members are read with: its assembly's generated reader first, when it names one.</summary>
-    static JsonSerializerOptions ReadingOptions(Type libraryType) => _readingOptions.GetOrAdd(libraryType.Assembly, assembly =>
+    /// <summary>
+    /// The options a library's members are read with: its assembly's generated reader first, when it names one. Each
+    /// library has its own, since a set of options sets its readers up one at a time: libraries read side by side by
+    /// workers would otherwise wait for each other.
+    /// </summary>
+    static JsonSerializerOptions ReadingOptions(Type libraryType) => _readingOptions.GetOrAdd(libraryType, type =>
     {
-        if (assembly.GetCustomAttribute<ContentReaderAttribute>()?.ContextType is not { } contextType ||
+        if (type.Assembly.GetCustomAttribute<ContentReaderAttribute>()?.ContextType is not { } contextType ||
             Activator.CreateInstance(contextType) is not System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver generated)
             return JsonSerializerOptions.Default;
         var options = new JsonSerializerOptions

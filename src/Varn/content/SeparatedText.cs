@@ -88,7 +88,7 @@ public static partial class IOExtensions
         object boxed = record;
         var mapping = MappingOf(typeof(T));
         foreach (var (field, attr, range) in mapping.Fields) field.SetValue(boxed, Checked(field, attr, range, columns));
-        foreach (var (property, attr, range) in mapping.Properties) property.SetValue(boxed, Checked(property, attr, range, columns));
+        foreach (var (property, attr, range, set) in mapping.Properties) set(boxed, Checked(property, attr, range, columns));
         return (T)boxed;
     }
 
@@ -101,7 +101,29 @@ public static partial class IOExtensions
         return value;
     }
 
-    sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute, RangeAttribute?)> Fields, List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?)> Properties);
+    sealed record Mapping(List<(FieldInfo, ColumnMappingAttribute, RangeAttribute?)> Fields, List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?, Action<object, object?>)> Properties);
+
+    /// <summary>
+    /// Sets the property through its own compiled setter: reflection builds and compiles a setter of its own for each
+    /// property it sets more than once, which made the first read of a stage table at start twice as slow.
+    /// </summary>
+    static Action<object, object?> SetterOf(PropertyInfo property)
+    {
+        if (property.GetSetMethod(true) is not { } set || property.DeclaringType is not { IsValueType: false } owner) return property.SetValue;
+        var typed = typeof(IOExtensions).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, property.PropertyType);
+        return (Action<object, object?>)typed.Invoke(null, [property, set])!;
+    }
+
+    static Action<object, object?> TypedSetter<TOwner, TValue>(PropertyInfo property, MethodInfo set) where TOwner : class
+    {
+        var setter = set.CreateDelegate<Action<TOwner, TValue>>();
+        // Anything but a value of the property's own type (a null, a number to widen) goes the way reflection takes it.
+        return (target, value) =>
+        {
+            if (value is TValue typedValue) setter((TOwner)target, typedValue);
+            else property.SetValue(target, value);
+        };
+    }
 
     static readonly Dictionary<Type, Mapping> Mappings = new();
 
@@ -112,7 +134,7 @@ public static partial class IOExtensions
             if (Mappings.TryGetValue(type, out var m)) return m;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             var fields = new List<(FieldInfo, ColumnMappingAttribute, RangeAttribute?)>();
-            var properties = new List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?)>();
+            var properties = new List<(PropertyInfo, ColumnMappingAttribute, RangeAttribute?, Action<object, object?>)>();
             // Base members first, then the record's own, each group in declaration order.
             foreach (var t in Hierarchy(type))
             {
@@ -122,7 +144,7 @@ public static partial class IOExtensions
             foreach (var t in Hierarchy(type))
             {
                 foreach (var p in t.GetProperties(flags | BindingFlags.DeclaredOnly).OrderBy(p => p.MetadataToken))
-                    if (p.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) properties.Add((p, a, p.GetCustomAttribute<RangeAttribute>()));
+                    if (p.GetCustomAttributes(typeof(ColumnMappingAttribute), false).FirstOrDefault() is ColumnMappingAttribute a) properties.Add((p, a, p.GetCustomAttribute<RangeAttribute>(), SetterOf(p)));
             }
             m = new Mapping(fields, properties);
             Mappings[type] = m;

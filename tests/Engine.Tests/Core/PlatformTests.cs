@@ -39,6 +39,45 @@ public class PlatformTests
     }
 
     [Fact]
+    public void ASettingsFileOfAnEarlierRunReadsAndIsWrittenBackInTheSameForm()
+    {
+        // As the store has always written it: indented, its three maps in order, text escaped.
+        const string stored = """
+            {
+              "ints": {
+                "lhid": 3,
+                "big": -2147483648
+              },
+              "floats": {
+                "volume": 0.25,
+                "tiny": 1E-07
+              },
+              "strings": {
+                "name": "Ada \u0022\u00E9\u0022 \u003Cb\u003E"
+              }
+            }
+            """;
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, SettingsStore.FileName);
+        File.WriteAllText(path, stored);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataPath = dir });
+            var settings = host.Settings;
+            Assert.Equal((3, int.MinValue, 0.25f, 1e-7f, "Ada \"é\" <b>"),
+                (settings.GetInt("lhid"), settings.GetInt("big"), settings.GetFloat("volume"), settings.GetFloat("tiny"), settings.GetString("name")));
+            settings.SetInt("lhid", 3);
+            settings.Save();
+            Assert.Equal(stored.ReplaceLineEndings(), File.ReadAllText(path).ReplaceLineEndings());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void CorruptSettingsFileStartsEmptyWithAWarning()
     {
         var dir = TempDir();

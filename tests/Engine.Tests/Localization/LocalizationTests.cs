@@ -31,10 +31,11 @@ public sealed class TermContent : IDisposable
         if (withLanguagesFile)
             File.WriteAllText(Path.Combine(dir, "Languages.json"), """
                 [
-                  { "Name": "Swedish", "Code": "sv", "NativeName": "Svenska" },
+                  // Read as leniently as content: any case, comments, a trailing comma.
+                  { "name": "Swedish", "code": "sv", "NativeName": "Svenska" },
                   { "Name": "English", "Code": "en", "NativeName": "English" },
                   { "Name": "German", "Code": "de", "NativeName": "Deutsch" },
-                  { "Name": "Hebrew", "Code": "he", "NativeName": "עברית", "RightToLeft": true, "Enabled": false }
+                  { "Name": "Hebrew", "Code": "he", "NativeName": "עברית", "RightToLeft": true, "enabled": false },
                 ]
                 """);
     }

@@ -27,6 +27,7 @@ public class ServiceSettingsTests
     [Theory]
     [InlineData("""{ "SupportEmailAddress": "help@tovra.example", "PrivacyPolicyUrl": "https://tovra.example/privacy", "Rest": { "HostName": "x" }, "Later": 3 }""", "help@tovra.example", "https://tovra.example/privacy", false)]
     [InlineData("""{ "SupportEmailAddress": null, "PrivacyPolicyUrl": "https://tovra.example/privacy" }""", "", "https://tovra.example/privacy", false)]
+    [InlineData("""{ /* as content is read */ "supportemailaddress": "help@tovra.example", "PRIVACYPOLICYURL": "u", }""", "help@tovra.example", "u", false)]
     [InlineData("""{ "SupportEmailAddress": 5 }""", "", "", true)]
     [InlineData("""[ "not", "settings" ]""", "", "", true)]
     public void TheGamesKeysAreReadBesideOtherServicesBlocksAndABadFileGivesTheDefaults(string json, string email, string url, bool error)

@@ -75,6 +75,20 @@ public class ShippedTablesAndDownloadsTests
     }
 
     [Fact]
+    public void TheShippedTablesAreReadOneAFrame()
+    {
+        using var host = Host();
+        (int, int, int) Counts() => (Stages.ChallengeStages.Count, Stages.CraneStages.Count, Stages.DogStages.Count);
+        var (challenges, cranes, dogs) = Counts();
+        var load = StageTableDownloads.LoadAllAsync(Stages, new StageTableSettings());
+        var filled = new List<(int, int, int)>();
+        while (load.MoveNext()) filled.Add(Counts());
+        filled.Add(Counts());
+        // Read together, and with the game manager's start, they held the splash still for a long frame.
+        Assert.Equal([(challenges, cranes, dogs), (20, cranes, dogs), (20, 40, dogs), (20, 40, 10)], filled);
+    }
+
+    [Fact]
     public void ADownloadReplacesTheListAndAFailedFetchOrReadKeepsIt()
     {
         using var host = Host();

@@ -17,26 +17,27 @@ public static class JsonText
     public static T? Read<T>(string text, JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(text);
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, options);
-        }
-        catch (JsonException)
-        {
-            throw;
-        }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
-        {
-            throw new JsonException($"Reading {typeof(T).Name} failed: {e.Message}", e);
-        }
+        return Guarded(() => JsonSerializer.Deserialize<T>(text, options), typeof(T));
+    }
+
+    /// <summary><see cref="Read{T}(string, JsonSerializerOptions)"/> with a reader made when the game is compiled.</summary>
+    public static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> reader)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Guarded(() => JsonSerializer.Deserialize(text, reader), typeof(T));
     }
 
     public static object? Read(string text, Type type, JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Guarded(() => JsonSerializer.Deserialize(text, type, options), type);
+    }
+
+    static T Guarded<T>(Func<T> read, Type type)
+    {
         try
         {
-            return JsonSerializer.Deserialize(text, type, options);
+            return read();
         }
         catch (JsonException)
         {

@@ -11,7 +11,7 @@ namespace Tovra.Data;
 /// <summary>
 /// The first read of each kind of content library and store compiles the JSON reader's code for its types, which
 /// costs far more than the reading itself, even where the types' metadata was made when the game was compiled. The
-/// splash shows for a second before the play scene loads: meanwhile a worker reads the shipped libraries for the play
+/// splash shows for a second before the play scene loads: meanwhile a few workers read the shipped libraries for the play
 /// scene's loads to take, and another does what it is given (such as reading the tutorial's steps) and round-trips an
 /// empty store of each kind and a prompt queue and runs the save files' cipher once, throwing the results away, so
 /// the play scene's own reads, made as before on the main thread, find their readers ready.
@@ -25,7 +25,7 @@ public static class ReadersWarmup
     public static void Start(EngineHost host, Action? alsoOnWorker = null)
     {
         var contentRoot = host.Resources.ContentRoot;
-        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.Select(type =>
+        ContentLibraryLoader.ReadAhead(host, ContentSet.LibraryTypes.OrderBy(type => Array.IndexOf(FirstNeeded, type) is var i and >= 0 ? i : FirstNeeded.Length).Select(type =>
             (type, Path.Combine(contentRoot, ContentLibraryLoader.ResourcePath(type) + ".json"))));
         ThreadPool.QueueUserWorkItem(_ =>
         {
@@ -37,6 +37,13 @@ public static class ReadersWarmup
             WarmStores();
         });
     }
+
+    /// <summary>
+    /// The libraries in the order the start needs them: the splash pictures the lifts on its first frame, and the play
+    /// scene's first steps read these; the others follow in any order.
+    /// </summary>
+    static readonly Type[] FirstNeeded =
+        [typeof(LiftLibrary), typeof(StageLibrary), typeof(PassengerLibrary), typeof(AnimationSetupLibrary), typeof(PickUpLibrary), typeof(GiftLibrary), typeof(GameConstants)];
 
     static void WarmStores()
     {

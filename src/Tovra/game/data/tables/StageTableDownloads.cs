@@ -168,7 +168,8 @@ public static class StageTableDownloads
 
     /// <summary>
     /// Fills all three side-mode lists at start: from the configured address, or from the shipped table when the
-    /// address is empty or the download fails, so the side modes are there offline too.
+    /// address is empty or the download fails, so the side modes are there offline too. A shipped table is read a
+    /// frame, from the next frame on.
     /// </summary>
     public static IEnumerator LoadAllAsync(StageLibrary library, StageTableSettings settings)
     {
@@ -182,7 +183,11 @@ public static class StageTableDownloads
                 var task = LoadFromUrlAsync(library, table, url, (ok, _) => downloaded = ok, settings);
                 while (task.MoveNext()) yield return task.Current;
             }
-            if (!downloaded) ReadShipped(library, table, host);
+            if (downloaded) continue;
+            // A table a frame, none in the frame that starts them: read together with the game manager's start they
+            // held the splash still for a long frame.
+            yield return null;
+            ReadShipped(library, table, host);
         }
     }
 
