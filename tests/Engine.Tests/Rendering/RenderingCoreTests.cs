@@ -84,6 +84,7 @@ public class BoundsAndCameraTests
         cam.Orthographic = false;
         var point = new Vector3(1.5f, -2f, 6f);
         cam.WorldToViewportPoint(point);
+        _ = cam.WorldToScreenMatrix;
         var changes = new Action<Camera>[]
         {
             c => c.Transform.Position = new Vector3(0.5f, 1f, -8f),
@@ -91,6 +92,20 @@ public class BoundsAndCameraTests
             c => c.FieldOfView = 40f,
             c => c.Aspect = 0.75f,
             c => c.NearClipPlane = 2f,
+            c => c.Rect = new Rect(0.1f, 0.2f, 0.5f, 0.6f),
+            c => c.TargetTexture = new RenderTarget(640, 480),
+            c => c.ResetAspect(),
+            // The camera's own transform stays as it was while the rig above it moves.
+            c =>
+            {
+                var rig = new GameObject("rig").Transform;
+                rig.Position = new Vector3(2f, -1f, 0f);
+                rig.Rotation = Quaternion.CreateFromYawPitchRoll(-0.3f, 0f, 0f);
+                c.Transform.SetParent(rig, false);
+            },
+            c => c.Transform.Parent!.Position += new Vector3(0f, 3f, 1f),
+            c => c.ProjectionMatrix = Projection.Perspective(50f, 1.2f, 0.5f, 100f),
+            c => c.ResetProjectionMatrix(),
             c => c.Orthographic = true,
             c => c.OrthographicSize = 7f,
         };
@@ -103,6 +118,13 @@ public class BoundsAndCameraTests
             foreach (var c in changes.TakeWhile(c => c != change).Append(change)) c(expected);
             Near(expected.WorldToViewportPoint(point), cam.WorldToViewportPoint(point), 1e-5f);
             Near(expected.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), cam.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), 1e-4f);
+            // The one-matrix mapping lands where the point-by-point conversion does, in pixels.
+            var screen = expected.WorldToScreenPoint(point);
+            var q = Vector4.Transform(new Vector4(point, 1f), cam.WorldToScreenMatrix);
+            Near(new Vector3(screen.X, screen.Y, 0f), new Vector3(q.X / q.W, q.Y / q.W, 0f), 2e-3f);
+            var clip = Vector4.Transform(new Vector4(point, 1f), expected.WorldToCameraMatrix * expected.ProjectionMatrix);
+            var cached = Vector4.Transform(new Vector4(point, 1f), cam.ViewProjectionMatrix);
+            Near(new Vector3(clip.X, clip.Y, clip.W) / clip.W, new Vector3(cached.X, cached.Y, cached.W) / cached.W, 1e-5f);
         }
     }
 
