@@ -147,8 +147,8 @@ public sealed class RenderSystem
                 catch (Exception e) { _host.LogException(e); }
             }
         }
-        _itemSort.Sort(list.WorldItems, ItemKey);
-        _textSort.Sort(list.WorldTexts, TextKey);
+        _itemSort.Sort(list.WorldItems, ItemParts);
+        _textSort.Sort(list.WorldTexts, TextParts);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -228,112 +228,144 @@ public sealed class RenderSystem
     readonly KeySort<WorldText> _textSort = new();
 
     /// <summary>
-    /// Where an entry goes in the drawing order, taken from it once: its view and pass, then (blended) its sort key and
-    /// distance, furthest first, or (opaque) its distance, nearest first; its unique sequence number decides last, so
-    /// the order is total and the same as comparing the entries themselves.
+    /// What orders an entry: its view and pass (the group), then (blended) its sort key and distance, furthest first,
+    /// or (opaque) its distance, nearest first; its place in the list decides last, so the order is total.
     /// </summary>
-    readonly struct OrderKey(int group, long sortKey, float depth, int sequence, int index) : IComparable<OrderKey>
+    readonly record struct OrderParts(int Group, long SortKey, float Depth)
     {
-        readonly int _group = group;
-        readonly long _sortKey = sortKey;
-        readonly float _depth = depth;
-        readonly int _sequence = sequence;
-        public readonly int Index = index;
-
-        public int CompareTo(OrderKey other)
-        {
-            if (_group != other._group) return _group < other._group ? -1 : 1;
-            if (_sortKey != other._sortKey) return _sortKey < other._sortKey ? -1 : 1;
-            int c = _depth.CompareTo(other._depth);
-            return c != 0 ? c : _sequence.CompareTo(other._sequence);
-        }
-
-        public static OrderKey Of(int view, WorldPass pass, bool nearestFirst, long sortKey, float depth, int sequence, int index) =>
-            nearestFirst
-                ? new OrderKey(view * 4 + (int)pass, 0, depth, sequence, index)
-                : new OrderKey(view * 4 + (int)pass, sortKey, -depth, sequence, index);
+        public static OrderParts Of(int view, WorldPass pass, bool nearestFirst, long sortKey, float depth) =>
+            nearestFirst ? new OrderParts(view * 4 + (int)pass, 0, depth) : new OrderParts(view * 4 + (int)pass, sortKey, -depth);
     }
 
     /// <summary>
-    /// Sorts a list of large entries by small keys taken from them, then places each entry once: the entries are
-    /// neither compared through a delegate nor copied at every step of the sort. A list already in order is left as
-    /// it is, and the order of the last frame is tried first: a scene that stands still or moves a little is put in
-    /// order in one pass.
+    /// Sorts a list of large entries without comparing them: the few distinct (group, sort key) pairs of the frame are
+    /// ranked, the entries are dealt into one bucket per rank, and each bucket sorts plain numbers made of the
+    /// distance's bits and the entry's place. Then each entry is moved once. A list already in order is left as it is.
     /// </summary>
     sealed class KeySort<T> where T : struct
     {
-        OrderKey[] _keys = [];
-        OrderKey[] _tried = [];
-        int[] _lastOrder = [];
-        int _lastCount;
-        T[] _entries = [];
+        ulong[] _keys = [];
+        int[] _pairOfEntry = [];
+        int[] _order = [];
+        UInt128[] _pairKeys = new UInt128[16];
+        int[] _pairIds = new int[16];
+        int[] _rankOfPair = new int[16];
+        int[] _bucketEnd = new int[17];
+        readonly Dictionary<(int, long), int> _pairs = new();
 
-        public void Sort(List<T> list, KeyOf<T> keyOf)
+        public void Sort(List<T> list, PartsOf<T> partsOf)
         {
             int n = list.Count;
             if (n < 2) return;
             if (_keys.Length < n)
             {
                 var size = System.Math.Max(n, _keys.Length * 2);
-                _keys = new OrderKey[size];
-                _tried = new OrderKey[size];
-                _lastOrder = new int[size];
-                _entries = new T[size];
-                _lastCount = 0;
+                _keys = new ulong[size];
+                _pairOfEntry = new int[size];
+                _order = new int[size];
             }
             var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            bool sorted = true;
+            _pairs.Clear();
+            int pairCount = 0, pairId = -1;
+            (int, long) last = default;
             for (int i = 0; i < n; i++)
             {
-                _keys[i] = keyOf(in items[i], i);
-                if (sorted && i > 0 && _keys[i - 1].CompareTo(_keys[i]) > 0) sorted = false;
+                var parts = partsOf(in items[i]);
+                var pair = (parts.Group, parts.SortKey);
+                // Neighbours mostly share their pair (all opaque items of a view do).
+                if (pairId < 0 || pair != last)
+                {
+                    if (!_pairs.TryGetValue(pair, out pairId))
+                    {
+                        pairId = pairCount++;
+                        _pairs[pair] = pairId;
+                        if (_pairKeys.Length < pairCount) GrowPairs(pairCount);
+                        // The group's order, then the signed sort key's.
+                        _pairKeys[pairId] = new UInt128((uint)parts.Group, (ulong)parts.SortKey ^ 0x8000000000000000UL);
+                    }
+                    last = pair;
+                }
+                _pairOfEntry[i] = pairId;
+                _keys[i] = ((ulong)DepthBits(parts.Depth) << 32) | (uint)i;
             }
-            if (sorted)
-            {
-                _lastCount = 0;
-                return;
-            }
-            var keys = _keys.AsSpan(0, n);
-            if (!TryLastOrder(n)) keys.Sort();
-            else _tried.AsSpan(0, n).CopyTo(keys);
-            for (int i = 0; i < n; i++) _lastOrder[i] = keys[i].Index;
-            _lastCount = n;
-            items.CopyTo(_entries);
-            for (int i = 0; i < n; i++) items[i] = _entries[keys[i].Index];
-            // The copies would keep meshes and renderers alive until the next sort.
-            Array.Clear(_entries, 0, n);
+            for (int p = 0; p < pairCount; p++) _pairIds[p] = p;
+            if (pairCount > 1) Array.Sort(_pairKeys, _pairIds, 0, pairCount);
+            for (int r = 0; r < pairCount; r++) _rankOfPair[_pairIds[r]] = r;
+
+            // The keys dealt into one bucket per rank, in rank order, each bucket then sorted on its own.
+            var ends = _bucketEnd.AsSpan(0, pairCount + 1);
+            ends.Clear();
+            for (int i = 0; i < n; i++) ends[_rankOfPair[_pairOfEntry[i]] + 1]++;
+            for (int r = 0; r < pairCount; r++) ends[r + 1] += ends[r];
+            var bucketed = BucketSpace(n);
+            for (int i = 0; i < n; i++) bucketed[ends[_rankOfPair[_pairOfEntry[i]]]++] = _keys[i];
+            // Each end moved on to where its bucket ends.
+            for (int r = 0, start = 0; r < pairCount; start = ends[r], r++) bucketed[start..ends[r]].Sort();
+            var order = _order.AsSpan(0, n);
+            for (int k = 0; k < n; k++) order[k] = (int)(uint)bucketed[k];
+            Permute(items, order);
         }
 
-        // The keys sorted from the last frame's order, when that order is still nearly right: a few items that moved
-        // past others are put in place one by one. Too many moves, and the full sort is cheaper.
-        bool TryLastOrder(int n)
+        ulong[] _bucketed = [];
+
+        Span<ulong> BucketSpace(int n)
         {
-            if (_lastCount != n) return false;
-            int budget = 4 * n;
-            for (int i = 0; i < n; i++)
+            if (_bucketed.Length < n) _bucketed = new ulong[System.Math.Max(n, _bucketed.Length * 2)];
+            return _bucketed.AsSpan(0, n);
+        }
+
+        void GrowPairs(int count)
+        {
+            int size = System.Math.Max(count, _pairKeys.Length * 2);
+            Array.Resize(ref _pairKeys, size);
+            Array.Resize(ref _pairIds, size);
+            Array.Resize(ref _rankOfPair, size);
+            Array.Resize(ref _bucketEnd, size + 1);
+        }
+
+        /// <summary>Puts entry order[k] at place k, moving each entry once along the cycles of the permutation.</summary>
+        static void Permute(Span<T> items, Span<int> order)
+        {
+            for (int s = 0; s < order.Length; s++)
             {
-                var key = _keys[_lastOrder[i]];
-                int j = i - 1;
-                while (j >= 0 && _tried[j].CompareTo(key) > 0)
+                if (order[s] == s || order[s] < 0) continue;
+                var first = items[s];
+                int k = s;
+                while (true)
                 {
-                    if (--budget < 0) return false;
-                    _tried[j + 1] = _tried[j];
-                    j--;
+                    int from = order[k];
+                    order[k] = -1;
+                    if (from == s)
+                    {
+                        items[k] = first;
+                        break;
+                    }
+                    items[k] = items[from];
+                    k = from;
                 }
-                _tried[j + 1] = key;
             }
-            return true;
         }
     }
 
-    delegate OrderKey KeyOf<T>(in T entry, int index);
+    /// <summary>
+    /// The distance as an unsigned number in the order <see cref="float.CompareTo(float)"/> gives: not-a-number below
+    /// everything, and both zeros equal.
+    /// </summary>
+    static uint DepthBits(float depth)
+    {
+        if (float.IsNaN(depth)) return 0;
+        uint bits = BitConverter.SingleToUInt32Bits(depth + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 
-    static readonly KeyOf<WorldItem> ItemKey = static (in WorldItem item, int index) =>
-        OrderKey.Of(item.View, item.Pass, item.Pass == WorldPass.Opaque, item.SortKey, item.Depth, item.Sequence, index);
+    delegate OrderParts PartsOf<T>(in T entry);
+
+    static readonly PartsOf<WorldItem> ItemParts = static (in WorldItem item) =>
+        OrderParts.Of(item.View, item.Pass, item.Pass == WorldPass.Opaque, item.SortKey, item.Depth);
 
     // Texts always order as blended entries do.
-    static readonly KeyOf<WorldText> TextKey = static (in WorldText text, int index) =>
-        OrderKey.Of(text.View, text.Pass, false, text.SortKey, text.Depth, text.Sequence, index);
+    static readonly PartsOf<WorldText> TextParts = static (in WorldText text) =>
+        OrderParts.Of(text.View, text.Pass, false, text.SortKey, text.Depth);
 
     /// <summary>
     /// Whether a blended world item draws before a world text of the same view and pass (the order both lists

@@ -275,6 +275,85 @@ public class DrawListTests
         Assert.Equal(new Renderer[] { far, near, glassNear, glassFar }, rec.DrawnRenderers());
     }
 
+    /// <summary>The drawing order entry by entry: view and pass, then opaque nearest first, blended by key then furthest first, then emission.</summary>
+    static int CompareEntries(int viewA, WorldPass passA, long keyA, float depthA, int seqA, int viewB, WorldPass passB, long keyB, float depthB, int seqB, bool textsToo)
+    {
+        int c = (viewA * 4 + (int)passA).CompareTo(viewB * 4 + (int)passB);
+        if (c != 0) return c;
+        if (passA == WorldPass.Opaque && !textsToo) c = depthA.CompareTo(depthB);
+        else
+        {
+            c = keyA.CompareTo(keyB);
+            if (c == 0) c = (-depthA).CompareTo(-depthB);
+        }
+        return c != 0 ? c : seqA.CompareTo(seqB);
+    }
+
+    [Fact]
+    public void A_crowd_of_every_kind_on_two_cameras_draws_in_the_order_its_entries_compare_in_frame_after_frame()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var second = new GameObject("second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(1, 0, -12);
+        second.Depth = 1;
+        second.Rect = new Rect(0, 0, 0.5f, 0.5f);
+        var random = new Random(11);
+        var layers = new[] { "Background", "Default", "ForeGround", "UIFX" };
+        // Few depths, so many entries tie on distance; zero both ways.
+        var depths = new[] { -0f, 0f, 0.5f, 0.5f, 2f, 3.25f };
+        var renderers = new List<Renderer>();
+        for (int i = 0; i < 400; i++)
+        {
+            var go = new GameObject("r" + i);
+            go.Transform.Position = new Vector3(random.Next(-3, 4) * 0.5f, random.Next(-3, 4) * 0.5f, depths[random.Next(depths.Length)]);
+            Renderer r = (i % 4) switch
+            {
+                0 => go.AddComponent<SpriteRenderer>(),
+                1 => go.AddComponent<TextRenderer>(),
+                _ => go.AddComponent<MeshRenderer>(),
+            };
+            if (r is MeshRenderer m)
+            {
+                m.Mesh = random.Next(2) == 0 ? Mesh.Box(0.3f, 0.3f, 0.3f) : Mesh.Sphere(0.2f);
+                m.Material.Color = new Color(1, 0.5f, 0, random.Next(3) == 0 ? 0.5f : 1f);
+            }
+            if (r is TextRenderer t) t.Text = "T" + i;
+            r.SortingLayerName = layers[random.Next(layers.Length)];
+            r.SortingOrder = random.Next(-3, 4) * 1000;
+            renderers.Add(r);
+        }
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.RunFrame();
+            var items = rec.WorldItems;
+            Assert.True(items.Count > 300, "items drawn: " + items.Count);
+            Assert.Contains(items, i => i.View == 1);
+            for (int k = 1; k < items.Count; k++)
+            {
+                var (a, b) = (items[k - 1], items[k]);
+                Assert.True(CompareEntries(a.View, a.Pass, a.SortKey, a.Depth, a.Sequence, b.View, b.Pass, b.SortKey, b.Depth, b.Sequence, false) < 0,
+                    $"frame {frame}: {a.Source.Name} drawn before {b.Source.Name}");
+            }
+            var texts = rec.WorldTexts;
+            Assert.True(texts.Count > 50, "texts drawn: " + texts.Count);
+            for (int k = 1; k < texts.Count; k++)
+            {
+                var (a, b) = (texts[k - 1], texts[k]);
+                Assert.True(CompareEntries(a.View, a.Pass, a.SortKey, a.Depth, a.Sequence, b.View, b.Pass, b.SortKey, b.Depth, b.Sequence, true) < 0,
+                    $"frame {frame}: text {a.Source.Name} drawn before {b.Source.Name}");
+            }
+            // Some move, some come and go, so the next frame's order is neither the last one nor the first.
+            for (int j = 0; j < 40; j++)
+            {
+                var r = renderers[random.Next(renderers.Count)];
+                r.Transform.Position += new Vector3(0, 0, depths[random.Next(depths.Length)] - 1f);
+                var other = renderers[random.Next(renderers.Count)];
+                other.Enabled = !other.Enabled;
+            }
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
