@@ -105,7 +105,7 @@ public sealed class RenderSystem
     {
         Compact();
         var cameras = EnabledCameras();
-        if (cameras.Count > 0) ComputeBounds();
+        bool boundsKnown = false;
         for (int v = 0; v < cameras.Count; v++)
         {
             var cam = cameras[v];
@@ -123,7 +123,7 @@ public sealed class RenderSystem
             if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
             int index = list.Views.Count;
             list.Views.Add(view);
-            var planes = FrustumPlanes.Of(view.View * view.Projection);
+            var planes = FrustumPlanes.Of(cam.ViewProjectionMatrix);
             var ctx = new EmitContext
             {
                 List = list,
@@ -135,10 +135,14 @@ public sealed class RenderSystem
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
             int mask = cam.CullingMask;
+            // The first camera works out every renderer's world box on its way, while the renderer is at hand; the
+            // others reuse the boxes.
+            if (!boundsKnown) MakeRoomForBounds();
             for (int i = 0; i < _boundsCount; i++)
             {
-                if (!_drawable[i]) continue;
                 var r = _renderers[i];
+                if (!boundsKnown) ComputeBounds(i, r);
+                if (!_drawable[i]) continue;
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
                 if (!planes.Touches(_bounds[i])) continue;
@@ -146,6 +150,7 @@ public sealed class RenderSystem
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
             }
+            boundsKnown = true;
         }
         _itemSort.Sort(list.WorldItems, ItemParts);
         _textSort.Sort(list.WorldTexts, TextParts);
@@ -169,8 +174,7 @@ public sealed class RenderSystem
         }
     }
 
-    /// <summary>World bounds of every drawable renderer, once per frame whatever the number of cameras.</summary>
-    void ComputeBounds()
+    void MakeRoomForBounds()
     {
         int n = _renderers.Count;
         if (_bounds.Length < n)
@@ -178,16 +182,17 @@ public sealed class RenderSystem
             Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
             Array.Resize(ref _drawable, _bounds.Length);
         }
-        for (int i = 0; i < n; i++)
-        {
-            var r = _renderers[i];
-            _drawable[i] = false;
-            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
-            try { _bounds[i] = r.Bounds; }
-            catch (Exception e) { _host.LogException(e); continue; }
-            _drawable[i] = true;
-        }
         _boundsCount = n;
+    }
+
+    /// <summary>The world box of a drawable renderer, once per frame whatever the number of cameras.</summary>
+    void ComputeBounds(int i, Renderer r)
+    {
+        _drawable[i] = false;
+        if (r.IsDestroyed || !r.IsActiveAndEnabled) return;
+        try { _bounds[i] = r.Bounds; }
+        catch (Exception e) { _host.LogException(e); return; }
+        _drawable[i] = true;
     }
 
     /// <summary>

@@ -224,6 +224,46 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_lines_bounds_and_segments_follow_its_points_its_moved_parent_and_its_space_as_a_fresh_line_does()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var rig = new GameObject("rig").Transform;
+        var points = new List<Vector3> { new(0, 0, 0), new(1, 2, 0), new(2, 0, 1) };
+        bool worldSpace = false;
+        LineRenderer Make(string name)
+        {
+            var line = new GameObject(name, rig).AddComponent<LineRenderer>();
+            (line.UseWorldSpace, line.Width) = (worldSpace, 0.2f);
+            line.SetPositions(points);
+            return line;
+        }
+        var live = Make("live");
+        host.RunFrame();
+        var changes = new (string What, Action Change)[]
+        {
+            ("the rig moved", () => rig.Position = new Vector3(1, -1, 2)),
+            ("the rig turned and scaled", () => (rig.Rotation, rig.LocalScale) = (Quaternion.CreateFromYawPitchRoll(0.4f, 0f, 0.2f), new Vector3(2, 1, 1))),
+            ("a point moved", () => live.SetPosition(1, points[1] = new Vector3(-1, 3, 0))),
+            ("a point added", () => { live.PositionCount = 4; live.SetPosition(3, new Vector3(0, -2, 0)); points.Add(new Vector3(0, -2, 0)); }),
+            ("world points", () => live.UseWorldSpace = worldSpace = true),
+            ("the rig moved again", () => rig.Position = new Vector3(-3, 0, 0)),
+            ("new points", () => { points = [new(0, 1, 0), new(4, 1, 0)]; live.SetPositions(points); }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var fresh = Make("fresh");
+            Assert.Equal(fresh.Bounds, live.Bounds);
+            host.RunFrame();
+            var segments = rec.WorldItems.Where(i => i.Source == live).Select(i => i.Model).ToList();
+            Assert.Equal(rec.WorldItems.Where(i => i.Source == fresh).Select(i => i.Model), segments);
+            Assert.True(segments.Count >= 1, what);
+            EngineObject.Destroy(fresh.GameObject);
+        }
+    }
+
+    [Fact]
     public void Blended_renderers_draw_in_sorting_order_and_a_disabled_one_is_absent()
     {
         var (host, rec, _) = Setup();
