@@ -215,6 +215,7 @@ public sealed class RenderSystem
 
         public static FrustumPlanes Of(in Matrix4x4 viewProjection) => new(viewProjection);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Touches(in Bounds b)
         {
             var min = b.Min;
@@ -224,6 +225,7 @@ public sealed class RenderSystem
         }
 
         // The corner furthest along the side's inward normal: the box is outside only when that corner is.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         static bool Inside(in Vector4 plane, Vector3 min, Vector3 max) =>
             plane.X * (plane.X >= 0f ? max.X : min.X) + plane.Y * (plane.Y >= 0f ? max.Y : min.Y) +
             plane.Z * (plane.Z >= 0f ? max.Z : min.Z) + plane.W >= 0f;
