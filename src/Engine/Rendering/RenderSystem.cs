@@ -282,11 +282,12 @@ public sealed class RenderSystem
                 // Neighbours mostly share their pair (all opaque items of a view do).
                 if (pairId < 0 || pair != last)
                 {
-                    if (!_pairs.TryGetValue(pair, out pairId))
+                    if (!FindPair(pair, pairCount, out pairId))
                     {
                         pairId = pairCount++;
                         _pairs[pair] = pairId;
                         if (_pairKeys.Length < pairCount) GrowPairs(pairCount);
+                        _pairOf[pairId] = pair;
                         // The group's order, then the signed sort key's.
                         _pairKeys[pairId] = new UInt128((uint)parts.Group, (ulong)parts.SortKey ^ 0x8000000000000000UL);
                     }
@@ -314,6 +315,17 @@ public sealed class RenderSystem
         }
 
         ulong[] _bucketed = [];
+        (int, long)[] _pairOf = new (int, long)[16];
+
+        // A frame has a handful of pairs: a look along them beats hashing until there are many.
+        bool FindPair((int, long) pair, int count, out int id)
+        {
+            if (count > 8) return _pairs.TryGetValue(pair, out id);
+            for (id = 0; id < count; id++)
+                if (_pairOf[id] == pair) return true;
+            id = -1;
+            return false;
+        }
 
         Span<ulong> BucketSpace(int n)
         {
@@ -327,6 +339,7 @@ public sealed class RenderSystem
             Array.Resize(ref _pairKeys, size);
             Array.Resize(ref _pairIds, size);
             Array.Resize(ref _rankOfPair, size);
+            Array.Resize(ref _pairOf, size);
             Array.Resize(ref _bucketEnd, size + 1);
         }
 

@@ -234,12 +234,17 @@ public sealed class Canvas : Behaviour
             : null;
         Span<Vector3> probes = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
         bool changed = false;
+        // With the projection's matrix at hand the probes go through it too, not through the projection's lookups.
+        var probeToScreen = FrameWorldToScreen is { } worldToScreen ? m * worldToScreen : default;
         for (int i = 0; i < 4; i++)
         {
             var w = Vector3.Transform(probes[i], m);
+            var q = Vector4.Transform(new Vector4(probes[i], 1f), probeToScreen);
             var p = _renderMode == CanvasRenderMode.ScreenSpaceOverlay
                 ? new Vector2(w.X, w.Y)
-                : (Projection ?? sys.DefaultProjection).WorldToScreen(w);
+                : FrameWorldToScreen != null && MathF.Abs(q.W) >= 1e-12f
+                    ? new Vector2(q.X / q.W, q.Y / q.W)
+                    : (Projection ?? sys.DefaultProjection).WorldToScreen(w);
             if (p != ProjectionKey[i]) { ProjectionKey[i] = p; changed = true; }
         }
         // Overlay canvases move their graphics through placement changes; only world canvases need the probe.
