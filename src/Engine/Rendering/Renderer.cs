@@ -31,7 +31,13 @@ public abstract class Renderer : Behaviour
     protected Renderer(Material defaultMaterial)
     {
         _shared = [defaultMaterial];
+        _drawMaterial = defaultMaterial;
     }
+
+    // The first material, kept beside the list: the draw list reads it for every item without going through the array.
+    Material? _drawMaterial;
+
+    void MaterialsChanged() => _drawMaterial = _shared.Length > 0 ? _shared[0] : null;
 
     /// <summary>The first shared material; setting it replaces every material.</summary>
     public Material SharedMaterial
@@ -41,6 +47,7 @@ public abstract class Renderer : Behaviour
         {
             _shared = [value ?? throw new ArgumentNullException(nameof(value))];
             _instanced = false;
+            MaterialsChanged();
         }
     }
 
@@ -52,6 +59,7 @@ public abstract class Renderer : Behaviour
             ArgumentNullException.ThrowIfNull(value);
             _shared = (Material[])value.Clone();
             _instanced = false;
+            MaterialsChanged();
         }
     }
 
@@ -69,6 +77,7 @@ public abstract class Renderer : Behaviour
             if (_shared.Length == 0) _shared = [value];
             else _shared[0] = value;
             _instanced = true;
+            MaterialsChanged();
         }
     }
 
@@ -85,6 +94,7 @@ public abstract class Renderer : Behaviour
             ArgumentNullException.ThrowIfNull(value);
             _shared = (Material[])value.Clone();
             _instanced = true;
+            MaterialsChanged();
         }
     }
 
@@ -95,10 +105,11 @@ public abstract class Renderer : Behaviour
         if (_instanced) return;
         for (int i = 0; i < _shared.Length; i++) _shared[i] = new Material(_shared[i]);
         _instanced = true;
+        MaterialsChanged();
     }
 
     /// <summary>The material drawn with (the first one).</summary>
-    internal Material DrawMaterial => _shared.Length > 0 ? _shared[0] : DefaultMaterials.Lit;
+    internal Material DrawMaterial => _drawMaterial ?? DefaultMaterials.Lit;
 
     public string SortingLayerName
     {

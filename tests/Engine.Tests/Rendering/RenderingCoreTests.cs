@@ -264,6 +264,37 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_renderer_draws_with_whichever_first_material_it_was_given_last()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var box = new GameObject("box").AddComponent<MeshRenderer>();
+        box.Mesh = Mesh.Box();
+        var (red, blue, green) = (new Material(Shader.Lit, "red"), new Material(Shader.Lit, "blue"), new Material(Shader.Unlit, "green"));
+        Material Drawn()
+        {
+            host.RunFrame();
+            return rec.WorldItems.Single(i => i.Source == box).Material;
+        }
+        Assert.Same(DefaultMaterials.Lit, Drawn());
+        var swaps = new (Action Swap, Func<Material> Expected)[]
+        {
+            (() => box.SharedMaterial = red, () => red),
+            (() => box.SharedMaterials = [blue, red], () => blue),
+            // Reading the own materials makes copies, which are drawn from then on.
+            (() => box.Material.Color = Color.Yellow, () => box.Materials[0]),
+            (() => box.Material = green, () => green),
+            (() => box.Materials = [red], () => red),
+        };
+        foreach (var (swap, expected) in swaps)
+        {
+            swap();
+            Assert.Same(expected(), Drawn());
+        }
+        Assert.NotSame(blue, box.Materials[0]);
+    }
+
+    [Fact]
     public void Blended_renderers_draw_in_sorting_order_and_a_disabled_one_is_absent()
     {
         var (host, rec, _) = Setup();
