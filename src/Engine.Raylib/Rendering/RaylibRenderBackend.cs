@@ -171,7 +171,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         int w = (int)MathF.Round(view.PixelRect.Width), h = (int)MathF.Round(view.PixelRect.Height);
         if (view.Clear != CameraClearFlags.Nothing)
         {
-            Rlgl.EnableScissorTest();
+            // A view over the whole target clears it all: unscissored, the driver clears in one go.
+            bool whole = x <= 0 && y <= 0 && x + w >= _width && y + h >= _height;
+            if (!whole) Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
             if (view.Clear == CameraClearFlags.SolidColor)
             {
@@ -191,9 +193,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         var texts = list.WorldTexts;
         int i = FirstOfView(items, v);
         int t = FirstOfView(texts, v);
-        for (; i < items.Count && items[i].View == v; i++)
+        // The items are large: read in place, not copied.
+        var drawn = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (; i < drawn.Length && drawn[i].View == v; i++)
         {
-            var item = items[i];
+            ref readonly var item = ref drawn[i];
             if (item.Pass == WorldPass.Interface && !offscreen) continue;
             if (item.Pass != WorldPass.Opaque)
             {
@@ -415,9 +419,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         for (int i = 0; i < list.Quads.Count; i++) _screen.Add(new ScreenEntry(list.Quads[i].Order, EntryKind.Quad, i));
         for (int i = 0; i < list.Texts.Count; i++) _screen.Add(new ScreenEntry(list.Texts[i].Order, EntryKind.Text, i));
         bool anyWorld = false;
-        for (int i = 0; i < list.WorldItems.Count; i++)
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.WorldItems);
+        for (int i = 0; i < items.Length; i++)
         {
-            var it = list.WorldItems[i];
+            ref readonly var it = ref items[i];
             if (it.Pass != WorldPass.Interface || list.Views[it.View].Target != null) continue;
             _screen.Add(new ScreenEntry(it.SortKey, EntryKind.WorldItem, i));
             anyWorld = true;

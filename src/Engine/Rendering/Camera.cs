@@ -45,33 +45,33 @@ public sealed class Camera : Behaviour
     public bool Orthographic
     {
         get => _orthographic;
-        set => _orthographic = value;
+        set { _orthographic = value; _settings++; }
     }
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set => _orthographicSize = value;
+        set { _orthographicSize = value; _settings++; }
     }
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = value;
+        set { _fieldOfView = value; _settings++; }
     }
 
     public float NearClipPlane
     {
         get => _near;
-        set => _near = value;
+        set { _near = value; _settings++; }
     }
 
     public float FarClipPlane
     {
         get => _far;
-        set => _far = value;
+        set { _far = value; _settings++; }
     }
 
     /// <summary>Drawing order among cameras: lower first, so a higher one draws over it.</summary>
@@ -88,28 +88,35 @@ public sealed class Camera : Behaviour
     public Rect Rect
     {
         get => _rect;
-        set => _rect = value;
+        set { _rect = value; _settings++; }
     }
 
     /// <summary>Null draws into the virtual screen.</summary>
-    public RenderTarget? TargetTexture { get; set; }
+    public RenderTarget? TargetTexture
+    {
+        get => _target;
+        set { _target = value; _settings++; }
+    }
 
     /// <summary>The viewport in pixels of the virtual screen (or of the target), origin bottom left.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = TargetTexture?.Width ?? DrawList.VirtualWidth;
-            float h = TargetTexture?.Height ?? DrawList.VirtualHeight;
+            if (_pixelRectSettings == _settings) return _pixelRect;
+            float w = _target?.Width ?? DrawList.VirtualWidth;
+            float h = _target?.Height ?? DrawList.VirtualHeight;
             float x0 = System.Math.Clamp(_rect.X, 0f, 1f), y0 = System.Math.Clamp(_rect.Y, 0f, 1f);
             float x1 = System.Math.Clamp(_rect.XMax, 0f, 1f), y1 = System.Math.Clamp(_rect.YMax, 0f, 1f);
-            return new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
+            _pixelRect = new Rect(x0 * w, y0 * h, MathF.Max(0f, x1 - x0) * w, MathF.Max(0f, y1 - y0) * h);
+            _pixelRectSettings = _settings;
+            return _pixelRect;
         }
         set
         {
-            float w = TargetTexture?.Width ?? DrawList.VirtualWidth;
-            float h = TargetTexture?.Height ?? DrawList.VirtualHeight;
-            _rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+            float w = _target?.Width ?? DrawList.VirtualWidth;
+            float h = _target?.Height ?? DrawList.VirtualHeight;
+            Rect = new Rect(value.X / w, value.Y / h, value.Width / w, value.Height / h);
         }
     }
 
@@ -125,33 +132,40 @@ public sealed class Camera : Behaviour
             var r = PixelRect;
             return r.Height > 0 ? r.Width / r.Height : 1f;
         }
-        set => _aspect = value;
+        set { _aspect = value; _settings++; }
     }
 
-    public void ResetAspect() => _aspect = null;
+    public void ResetAspect()
+    {
+        _aspect = null;
+        _settings++;
+    }
 
     /// <summary>The projection in use: the one set here, else built from the settings above.</summary>
     public Matrix4x4 ProjectionMatrix
     {
         get => _projectionOverride ?? NaturalProjection;
-        set => _projectionOverride = value;
+        set { _projectionOverride = value; _settings++; }
     }
 
     public bool HasProjectionOverride => _projectionOverride.HasValue;
 
     /// <summary>Drops a set projection matrix; the settings decide again.</summary>
-    public void ResetProjectionMatrix() => _projectionOverride = null;
+    public void ResetProjectionMatrix()
+    {
+        _projectionOverride = null;
+        _settings++;
+    }
 
     /// <summary>The projection the settings give, ignoring any override.</summary>
     public Matrix4x4 NaturalProjection
     {
         get
         {
-            float aspect = Aspect;
-            var key = (_orthographic, _orthographicSize, _fieldOfView, aspect, _near, _far);
-            // World-space labels project every vertex through the camera: the matrix is made again only when a
+            // World-space graphics and every point converted ask for it: the matrix is made again only when a
             // setting it comes from has changed.
-            if (_projectionKey == key) return _projection;
+            if (_projectionSettings == _settings) return _projection;
+            float aspect = Aspect;
             if (_orthographic)
             {
                 float h = _orthographicSize, w = h * aspect;
@@ -161,33 +175,100 @@ public sealed class Camera : Behaviour
             {
                 _projection = Projection.Perspective(_fieldOfView, aspect, _near, _far);
             }
-            _projectionKey = key;
+            _projectionSettings = _settings;
             return _projection;
         }
     }
 
-    (bool, float, float, float, float, float)? _projectionKey;
+    // Every setting the projection, the viewport or the screen mapping comes from counts up this stamp; the camera
+    // transform's world version stamps its placement. What is made from them is kept while both stamps hold, so a
+    // camera moved or set again in the middle of a frame converts as a fresh one would.
+    int _settings = 1;
+    RenderTarget? _target;
+    int _pixelRectSettings, _projectionSettings;
+    Rect _pixelRect;
     Matrix4x4 _projection;
-    (Vector3 Position, Quaternion Rotation)? _viewKey;
+    Transform? _viewTransform;
+    int _viewVersion, _viewStamp;
+    Vector3 _viewPosition;
+    Quaternion _viewRotation;
     Matrix4x4 _worldToCamera;
+    int _screenSettings, _screenViewStamp;
+    Matrix4x4 _viewProjection, _worldToScreen, _inverseProjection;
+    bool _hasInverseProjection;
+    int _inverseSettings;
+
+    /// <summary>Brings the view up to date with the camera's placement; true when it was already.</summary>
+    bool ViewIsCurrent()
+    {
+        var t = Transform;
+        int version = t.WorldVersion;
+        if (ReferenceEquals(t, _viewTransform) && version == _viewVersion) return true;
+        _viewPosition = t.Position;
+        _viewRotation = t.Rotation;
+        var m = Matrix4x4.CreateFromQuaternion(_viewRotation) * Matrix4x4.CreateTranslation(_viewPosition);
+        _worldToCamera = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        (_viewTransform, _viewVersion) = (t, version);
+        _viewStamp++;
+        return false;
+    }
 
     /// <summary>World to camera space: scale of the camera's transform is ignored.</summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
-            var t = Transform;
-            var key = (t.Position, t.Rotation);
-            // Made again only when the camera has moved or turned, not for every point converted.
-            if (_viewKey == key) return _worldToCamera;
-            var m = Matrix4x4.CreateFromQuaternion(key.Rotation) * Matrix4x4.CreateTranslation(key.Position);
-            _worldToCamera = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-            _viewKey = key;
+            ViewIsCurrent();
             return _worldToCamera;
         }
     }
 
-    public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+    public Matrix4x4 CameraToWorldMatrix
+    {
+        get
+        {
+            ViewIsCurrent();
+            return Matrix4x4.CreateFromQuaternion(_viewRotation) * Matrix4x4.CreateTranslation(_viewPosition);
+        }
+    }
+
+    /// <summary>World to clip space: the view, then the projection. Kept until the camera moves or a setting changes.</summary>
+    public Matrix4x4 ViewProjectionMatrix
+    {
+        get
+        {
+            RefreshScreenMatrices();
+            return _viewProjection;
+        }
+    }
+
+    /// <summary>
+    /// World points to virtual-screen pixels (of the viewport's screen or target) in one matrix: a point times it gives
+    /// x and y to divide by w. Kept until the camera moves or a setting changes.
+    /// </summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            RefreshScreenMatrices();
+            return _worldToScreen;
+        }
+    }
+
+    void RefreshScreenMatrices()
+    {
+        if (ViewIsCurrent() && _screenSettings == _settings && _screenViewStamp == _viewStamp) return;
+        var r = PixelRect;
+        // Clip x and y (-1..1 once divided by w) to the viewport's pixels, w kept for the division.
+        var toPixels = Matrix4x4.Identity;
+        toPixels.M11 = r.Width * 0.5f;
+        toPixels.M22 = r.Height * 0.5f;
+        toPixels.M41 = r.X + r.Width * 0.5f;
+        toPixels.M42 = r.Y + r.Height * 0.5f;
+        _viewProjection = _worldToCamera * ProjectionMatrix;
+        _worldToScreen = _viewProjection * toPixels;
+        (_screenSettings, _screenViewStamp) = (_settings, _viewStamp);
+    }
 
     /// <summary>The direction the camera looks in.</summary>
     public Vector3 Forward => Transform.Forward;
@@ -207,8 +288,13 @@ public sealed class Camera : Behaviour
         float wc = d * proj.M34 + proj.M44;
         float ndcZ = MathF.Abs(wc) > 1e-12f ? zc / wc : 0f;
         var ndc = new Vector4(viewport.X * 2f - 1f, viewport.Y * 2f - 1f, ndcZ, 1f);
-        if (!Matrix4x4.Invert(proj, out var invProj)) return Transform.Position;
-        var cam = Vector4.Transform(ndc, invProj);
+        if (_inverseSettings != _settings)
+        {
+            _hasInverseProjection = Matrix4x4.Invert(proj, out _inverseProjection);
+            _inverseSettings = _settings;
+        }
+        if (!_hasInverseProjection) return Transform.Position;
+        var cam = Vector4.Transform(ndc, _inverseProjection);
         if (MathF.Abs(cam.W) < 1e-12f) return Transform.Position;
         var camPoint = new Vector3(cam.X, cam.Y, cam.Z) / cam.W;
         return Vector3.Transform(camPoint, CameraToWorldMatrix);

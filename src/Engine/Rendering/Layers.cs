@@ -73,7 +73,10 @@ public static class SortingLayer
     const int DefaultIndex = 1;
 
     /// <summary>The value of "UI": world renderers on it or above draw in the interface band.</summary>
-    public static int FirstInterfaceLayer => GetLayerValueFromName("UI");
+    // Asked for every item drawn: kept, and made again whenever the list changes.
+    public static int FirstInterfaceLayer => _firstInterfaceLayer;
+
+    static int _firstInterfaceLayer = GetLayerValueFromName("UI");
 
     /// <summary>The drawing rank of a layer ("Default" is 0, lower draws first); unknown names count as "Default".</summary>
     public static int GetLayerValueFromName(string? name)
@@ -97,6 +100,8 @@ public static class SortingLayer
         lock (Gate)
         {
             if (!Order.Contains(name)) Order.Add(name);
+            int ui = Order.IndexOf("UI");
+            _firstInterfaceLayer = ui < 0 ? 0 : ui - DefaultIndex;
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class RenderSystem
     {
         Compact();
         var cameras = EnabledCameras();
-        if (cameras.Count > 0) ComputeBounds();
+        bool boundsKnown = false;
         for (int v = 0; v < cameras.Count; v++)
         {
             var cam = cameras[v];
@@ -123,7 +123,7 @@ public sealed class RenderSystem
             if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
             int index = list.Views.Count;
             list.Views.Add(view);
-            var planes = FrustumPlanes.Of(view.View * view.Projection);
+            var planes = FrustumPlanes.Of(cam.ViewProjectionMatrix);
             var ctx = new EmitContext
             {
                 List = list,
@@ -135,10 +135,14 @@ public sealed class RenderSystem
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
             int mask = cam.CullingMask;
+            // The first camera works out every renderer's world box on its way, while the renderer is at hand; the
+            // others reuse the boxes.
+            if (!boundsKnown) MakeRoomForBounds();
             for (int i = 0; i < _boundsCount; i++)
             {
-                if (!_drawable[i]) continue;
                 var r = _renderers[i];
+                if (!boundsKnown) ComputeBounds(i, r);
+                if (!_drawable[i]) continue;
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
                 if (!planes.Touches(_bounds[i])) continue;
@@ -146,9 +150,10 @@ public sealed class RenderSystem
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
             }
+            boundsKnown = true;
         }
-        _itemSort.Sort(list.WorldItems, ItemKey);
-        _textSort.Sort(list.WorldTexts, TextKey);
+        _itemSort.Sort(list.WorldItems, ItemParts);
+        _textSort.Sort(list.WorldTexts, TextParts);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -169,8 +174,7 @@ public sealed class RenderSystem
         }
     }
 
-    /// <summary>World bounds of every drawable renderer, once per frame whatever the number of cameras.</summary>
-    void ComputeBounds()
+    void MakeRoomForBounds()
     {
         int n = _renderers.Count;
         if (_bounds.Length < n)
@@ -178,16 +182,17 @@ public sealed class RenderSystem
             Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
             Array.Resize(ref _drawable, _bounds.Length);
         }
-        for (int i = 0; i < n; i++)
-        {
-            var r = _renderers[i];
-            _drawable[i] = false;
-            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
-            try { _bounds[i] = r.Bounds; }
-            catch (Exception e) { _host.LogException(e); continue; }
-            _drawable[i] = true;
-        }
         _boundsCount = n;
+    }
+
+    /// <summary>The world box of a drawable renderer, once per frame whatever the number of cameras.</summary>
+    void ComputeBounds(int i, Renderer r)
+    {
+        _drawable[i] = false;
+        if (r.IsDestroyed || !r.IsActiveAndEnabled) return;
+        try { _bounds[i] = r.Bounds; }
+        catch (Exception e) { _host.LogException(e); return; }
+        _drawable[i] = true;
     }
 
     /// <summary>
@@ -210,6 +215,7 @@ public sealed class RenderSystem
 
         public static FrustumPlanes Of(in Matrix4x4 viewProjection) => new(viewProjection);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Touches(in Bounds b)
         {
             var min = b.Min;
@@ -219,6 +225,7 @@ public sealed class RenderSystem
         }
 
         // The corner furthest along the side's inward normal: the box is outside only when that corner is.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         static bool Inside(in Vector4 plane, Vector3 min, Vector3 max) =>
             plane.X * (plane.X >= 0f ? max.X : min.X) + plane.Y * (plane.Y >= 0f ? max.Y : min.Y) +
             plane.Z * (plane.Z >= 0f ? max.Z : min.Z) + plane.W >= 0f;
@@ -228,112 +235,157 @@ public sealed class RenderSystem
     readonly KeySort<WorldText> _textSort = new();
 
     /// <summary>
-    /// Where an entry goes in the drawing order, taken from it once: its view and pass, then (blended) its sort key and
-    /// distance, furthest first, or (opaque) its distance, nearest first; its unique sequence number decides last, so
-    /// the order is total and the same as comparing the entries themselves.
+    /// What orders an entry: its view and pass (the group), then (blended) its sort key and distance, furthest first,
+    /// or (opaque) its distance, nearest first; its place in the list decides last, so the order is total.
     /// </summary>
-    readonly struct OrderKey(int group, long sortKey, float depth, int sequence, int index) : IComparable<OrderKey>
+    readonly record struct OrderParts(int Group, long SortKey, float Depth)
     {
-        readonly int _group = group;
-        readonly long _sortKey = sortKey;
-        readonly float _depth = depth;
-        readonly int _sequence = sequence;
-        public readonly int Index = index;
-
-        public int CompareTo(OrderKey other)
-        {
-            if (_group != other._group) return _group < other._group ? -1 : 1;
-            if (_sortKey != other._sortKey) return _sortKey < other._sortKey ? -1 : 1;
-            int c = _depth.CompareTo(other._depth);
-            return c != 0 ? c : _sequence.CompareTo(other._sequence);
-        }
-
-        public static OrderKey Of(int view, WorldPass pass, bool nearestFirst, long sortKey, float depth, int sequence, int index) =>
-            nearestFirst
-                ? new OrderKey(view * 4 + (int)pass, 0, depth, sequence, index)
-                : new OrderKey(view * 4 + (int)pass, sortKey, -depth, sequence, index);
+        public static OrderParts Of(int view, WorldPass pass, bool nearestFirst, long sortKey, float depth) =>
+            nearestFirst ? new OrderParts(view * 4 + (int)pass, 0, depth) : new OrderParts(view * 4 + (int)pass, sortKey, -depth);
     }
 
     /// <summary>
-    /// Sorts a list of large entries by small keys taken from them, then places each entry once: the entries are
-    /// neither compared through a delegate nor copied at every step of the sort. A list already in order is left as
-    /// it is, and the order of the last frame is tried first: a scene that stands still or moves a little is put in
-    /// order in one pass.
+    /// Sorts a list of large entries without comparing them: the few distinct (group, sort key) pairs of the frame are
+    /// ranked, the entries are dealt into one bucket per rank, and each bucket sorts plain numbers made of the
+    /// distance's bits and the entry's place. Then each entry is moved once. A list already in order is left as it is.
     /// </summary>
     sealed class KeySort<T> where T : struct
     {
-        OrderKey[] _keys = [];
-        OrderKey[] _tried = [];
-        int[] _lastOrder = [];
-        int _lastCount;
-        T[] _entries = [];
+        ulong[] _keys = [];
+        int[] _pairOfEntry = [];
+        int[] _order = [];
+        UInt128[] _pairKeys = new UInt128[16];
+        int[] _pairIds = new int[16];
+        int[] _rankOfPair = new int[16];
+        int[] _bucketEnd = new int[17];
+        readonly Dictionary<(int, long), int> _pairs = new();
 
-        public void Sort(List<T> list, KeyOf<T> keyOf)
+        public void Sort(List<T> list, PartsOf<T> partsOf)
         {
             int n = list.Count;
             if (n < 2) return;
             if (_keys.Length < n)
             {
                 var size = System.Math.Max(n, _keys.Length * 2);
-                _keys = new OrderKey[size];
-                _tried = new OrderKey[size];
-                _lastOrder = new int[size];
-                _entries = new T[size];
-                _lastCount = 0;
+                _keys = new ulong[size];
+                _pairOfEntry = new int[size];
+                _order = new int[size];
             }
             var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-            bool sorted = true;
+            _pairs.Clear();
+            int pairCount = 0, pairId = -1;
+            (int, long) last = default;
             for (int i = 0; i < n; i++)
             {
-                _keys[i] = keyOf(in items[i], i);
-                if (sorted && i > 0 && _keys[i - 1].CompareTo(_keys[i]) > 0) sorted = false;
+                var parts = partsOf(in items[i]);
+                var pair = (parts.Group, parts.SortKey);
+                // Neighbours mostly share their pair (all opaque items of a view do).
+                if (pairId < 0 || pair != last)
+                {
+                    if (!FindPair(pair, pairCount, out pairId))
+                    {
+                        pairId = pairCount++;
+                        _pairs[pair] = pairId;
+                        if (_pairKeys.Length < pairCount) GrowPairs(pairCount);
+                        _pairOf[pairId] = pair;
+                        // The group's order, then the signed sort key's.
+                        _pairKeys[pairId] = new UInt128((uint)parts.Group, (ulong)parts.SortKey ^ 0x8000000000000000UL);
+                    }
+                    last = pair;
+                }
+                _pairOfEntry[i] = pairId;
+                _keys[i] = ((ulong)DepthBits(parts.Depth) << 32) | (uint)i;
             }
-            if (sorted)
-            {
-                _lastCount = 0;
-                return;
-            }
-            var keys = _keys.AsSpan(0, n);
-            if (!TryLastOrder(n)) keys.Sort();
-            else _tried.AsSpan(0, n).CopyTo(keys);
-            for (int i = 0; i < n; i++) _lastOrder[i] = keys[i].Index;
-            _lastCount = n;
-            items.CopyTo(_entries);
-            for (int i = 0; i < n; i++) items[i] = _entries[keys[i].Index];
-            // The copies would keep meshes and renderers alive until the next sort.
-            Array.Clear(_entries, 0, n);
+            for (int p = 0; p < pairCount; p++) _pairIds[p] = p;
+            if (pairCount > 1) Array.Sort(_pairKeys, _pairIds, 0, pairCount);
+            for (int r = 0; r < pairCount; r++) _rankOfPair[_pairIds[r]] = r;
+
+            // The keys dealt into one bucket per rank, in rank order, each bucket then sorted on its own.
+            var ends = _bucketEnd.AsSpan(0, pairCount + 1);
+            ends.Clear();
+            for (int i = 0; i < n; i++) ends[_rankOfPair[_pairOfEntry[i]] + 1]++;
+            for (int r = 0; r < pairCount; r++) ends[r + 1] += ends[r];
+            var bucketed = BucketSpace(n);
+            for (int i = 0; i < n; i++) bucketed[ends[_rankOfPair[_pairOfEntry[i]]]++] = _keys[i];
+            // Each end moved on to where its bucket ends.
+            for (int r = 0, start = 0; r < pairCount; start = ends[r], r++) bucketed[start..ends[r]].Sort();
+            var order = _order.AsSpan(0, n);
+            for (int k = 0; k < n; k++) order[k] = (int)(uint)bucketed[k];
+            Permute(items, order);
         }
 
-        // The keys sorted from the last frame's order, when that order is still nearly right: a few items that moved
-        // past others are put in place one by one. Too many moves, and the full sort is cheaper.
-        bool TryLastOrder(int n)
+        ulong[] _bucketed = [];
+        (int, long)[] _pairOf = new (int, long)[16];
+
+        // A frame has a handful of pairs: a look along them beats hashing until there are many.
+        bool FindPair((int, long) pair, int count, out int id)
         {
-            if (_lastCount != n) return false;
-            int budget = 4 * n;
-            for (int i = 0; i < n; i++)
+            if (count > 8) return _pairs.TryGetValue(pair, out id);
+            for (id = 0; id < count; id++)
+                if (_pairOf[id] == pair) return true;
+            id = -1;
+            return false;
+        }
+
+        Span<ulong> BucketSpace(int n)
+        {
+            if (_bucketed.Length < n) _bucketed = new ulong[System.Math.Max(n, _bucketed.Length * 2)];
+            return _bucketed.AsSpan(0, n);
+        }
+
+        void GrowPairs(int count)
+        {
+            int size = System.Math.Max(count, _pairKeys.Length * 2);
+            Array.Resize(ref _pairKeys, size);
+            Array.Resize(ref _pairIds, size);
+            Array.Resize(ref _rankOfPair, size);
+            Array.Resize(ref _pairOf, size);
+            Array.Resize(ref _bucketEnd, size + 1);
+        }
+
+        /// <summary>Puts entry order[k] at place k, moving each entry once along the cycles of the permutation.</summary>
+        static void Permute(Span<T> items, Span<int> order)
+        {
+            for (int s = 0; s < order.Length; s++)
             {
-                var key = _keys[_lastOrder[i]];
-                int j = i - 1;
-                while (j >= 0 && _tried[j].CompareTo(key) > 0)
+                if (order[s] == s || order[s] < 0) continue;
+                var first = items[s];
+                int k = s;
+                while (true)
                 {
-                    if (--budget < 0) return false;
-                    _tried[j + 1] = _tried[j];
-                    j--;
+                    int from = order[k];
+                    order[k] = -1;
+                    if (from == s)
+                    {
+                        items[k] = first;
+                        break;
+                    }
+                    items[k] = items[from];
+                    k = from;
                 }
-                _tried[j + 1] = key;
             }
-            return true;
         }
     }
 
-    delegate OrderKey KeyOf<T>(in T entry, int index);
+    /// <summary>
+    /// The distance as an unsigned number in the order <see cref="float.CompareTo(float)"/> gives: not-a-number below
+    /// everything, and both zeros equal.
+    /// </summary>
+    static uint DepthBits(float depth)
+    {
+        if (float.IsNaN(depth)) return 0;
+        uint bits = BitConverter.SingleToUInt32Bits(depth + 0f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
 
-    static readonly KeyOf<WorldItem> ItemKey = static (in WorldItem item, int index) =>
-        OrderKey.Of(item.View, item.Pass, item.Pass == WorldPass.Opaque, item.SortKey, item.Depth, item.Sequence, index);
+    delegate OrderParts PartsOf<T>(in T entry);
+
+    static readonly PartsOf<WorldItem> ItemParts = static (in WorldItem item) =>
+        OrderParts.Of(item.View, item.Pass, item.Pass == WorldPass.Opaque, item.SortKey, item.Depth);
 
     // Texts always order as blended entries do.
-    static readonly KeyOf<WorldText> TextKey = static (in WorldText text, int index) =>
-        OrderKey.Of(text.View, text.Pass, false, text.SortKey, text.Depth, text.Sequence, index);
+    static readonly PartsOf<WorldText> TextParts = static (in WorldText text) =>
+        OrderParts.Of(text.View, text.Pass, false, text.SortKey, text.Depth);
 
     /// <summary>
     /// Whether a blended world item draws before a world text of the same view and pass (the order both lists

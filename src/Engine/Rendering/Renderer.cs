@@ -31,7 +31,13 @@ public abstract class Renderer : Behaviour
     protected Renderer(Material defaultMaterial)
     {
         _shared = [defaultMaterial];
+        _drawMaterial = defaultMaterial;
     }
+
+    // The first material, kept beside the list: the draw list reads it for every item without going through the array.
+    Material? _drawMaterial;
+
+    void MaterialsChanged() => _drawMaterial = _shared.Length > 0 ? _shared[0] : null;
 
     /// <summary>The first shared material; setting it replaces every material.</summary>
     public Material SharedMaterial
@@ -41,6 +47,7 @@ public abstract class Renderer : Behaviour
         {
             _shared = [value ?? throw new ArgumentNullException(nameof(value))];
             _instanced = false;
+            MaterialsChanged();
         }
     }
 
@@ -52,6 +59,7 @@ public abstract class Renderer : Behaviour
             ArgumentNullException.ThrowIfNull(value);
             _shared = (Material[])value.Clone();
             _instanced = false;
+            MaterialsChanged();
         }
     }
 
@@ -69,6 +77,7 @@ public abstract class Renderer : Behaviour
             if (_shared.Length == 0) _shared = [value];
             else _shared[0] = value;
             _instanced = true;
+            MaterialsChanged();
         }
     }
 
@@ -85,6 +94,7 @@ public abstract class Renderer : Behaviour
             ArgumentNullException.ThrowIfNull(value);
             _shared = (Material[])value.Clone();
             _instanced = true;
+            MaterialsChanged();
         }
     }
 
@@ -95,10 +105,11 @@ public abstract class Renderer : Behaviour
         if (_instanced) return;
         for (int i = 0; i < _shared.Length; i++) _shared[i] = new Material(_shared[i]);
         _instanced = true;
+        MaterialsChanged();
     }
 
     /// <summary>The material drawn with (the first one).</summary>
-    internal Material DrawMaterial => _shared.Length > 0 ? _shared[0] : DefaultMaterials.Lit;
+    internal Material DrawMaterial => _drawMaterial ?? DefaultMaterials.Lit;
 
     public string SortingLayerName
     {
@@ -107,13 +118,25 @@ public abstract class Renderer : Behaviour
         {
             _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
             _sortingLayerValue = SortingLayer.GetLayerValueFromName(_sortingLayerName);
+            _sortKey = null;
         }
     }
 
     /// <summary>The drawing rank of the sorting layer (see <see cref="SortingLayer"/>).</summary>
     public int SortingLayerValue => _sortingLayerValue;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            _sortKey = null;
+        }
+    }
+
+    int _sortingOrder;
+    long? _sortKey;
 
     /// <summary>The object layer, used by camera culling.</summary>
     public int Layer => GameObject.Layer;
@@ -151,7 +174,7 @@ public abstract class Renderer : Behaviour
         return AlwaysBlended || m.IsBlended ? WorldPass.Transparent : WorldPass.Opaque;
     }
 
-    internal long SortKey => DrawList.MakeSortKey(_sortingLayerValue, SortingOrder, 0);
+    internal long SortKey => _sortKey ??= DrawList.MakeSortKey(_sortingLayerValue, _sortingOrder, 0);
 
     /// <summary>Adds what this renderer draws through one camera.</summary>
     internal abstract void Emit(ref EmitContext ctx);
@@ -183,6 +206,7 @@ public abstract class Renderer : Behaviour
     protected sealed override void Awake()
     {
         _sortingLayerValue = SortingLayer.GetLayerValueFromName(_sortingLayerName);
+        _sortKey = null;
         RenderSystem.For(Host).Register(this);
         OnRendererAwake();
     }
@@ -328,22 +352,56 @@ public sealed class LineRenderer : Renderer
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
             while (_points.Count > value) _points.RemoveAt(_points.Count - 1);
             while (_points.Count < value) _points.Add(Vector3.Zero);
+            _pointsVersion++;
         }
     }
 
     public Vector3 GetPosition(int index) => _points[index];
 
-    public void SetPosition(int index, Vector3 position) => _points[index] = position;
+    public void SetPosition(int index, Vector3 position)
+    {
+        _points[index] = position;
+        _pointsVersion++;
+    }
 
     public void SetPositions(IReadOnlyList<Vector3> positions)
     {
         _points.Clear();
         for (int i = 0; i < positions.Count; i++) _points.Add(positions[i]);
+        _pointsVersion++;
     }
 
     internal override bool AlwaysBlended => true;
 
     Vector3 WorldPoint(int i) => UseWorldSpace ? _points[i] : Transform.TransformPoint(_points[i]);
+
+    // The points in the world and the box around them, kept until the points or (for local points) the placement
+    // change: the bounds and every camera's segments read them each frame.
+    readonly List<Vector3> _worldPoints = new();
+    Vector3 _worldMin, _worldMax;
+    int _pointsVersion, _builtPointsVersion = -1, _builtWorldVersion;
+    bool _builtWorldSpace;
+    Transform? _builtTransform;
+
+    List<Vector3> WorldPoints()
+    {
+        bool worldSpace = UseWorldSpace;
+        var t = Transform;
+        int version = worldSpace ? 0 : t.WorldVersion;
+        if (_builtPointsVersion == _pointsVersion && _builtWorldSpace == worldSpace &&
+            (worldSpace || (ReferenceEquals(t, _builtTransform) && version == _builtWorldVersion)))
+            return _worldPoints;
+        _worldPoints.Clear();
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var p = WorldPoint(i);
+            _worldPoints.Add(p);
+            _worldMin = i == 0 ? p : Vector3.Min(_worldMin, p);
+            _worldMax = i == 0 ? p : Vector3.Max(_worldMax, p);
+        }
+        (_builtPointsVersion, _builtWorldSpace, _builtTransform, _builtWorldVersion) = (_pointsVersion, worldSpace, t, version);
+        return _worldPoints;
+    }
 
     public override Bounds LocalBounds
     {
@@ -366,16 +424,9 @@ public sealed class LineRenderer : Renderer
         get
         {
             if (_points.Count == 0) return new Bounds { Center = Transform.Position };
-            var min = WorldPoint(0);
-            var max = min;
-            for (int i = 1; i < _points.Count; i++)
-            {
-                var p = WorldPoint(i);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
+            WorldPoints();
             var half = new Vector3(Width * 0.5f);
-            return Bounds.FromMinMax(min - half, max + half);
+            return Bounds.FromMinMax(_worldMin - half, _worldMax + half);
         }
     }
 
@@ -385,11 +436,12 @@ public sealed class LineRenderer : Renderer
         if (n < 2 || Width <= 0f) return;
         var quad = Mesh.Quad();
         var material = DrawMaterial;
+        var points = WorldPoints();
         int segments = Loop && n > 2 ? n : n - 1;
         for (int i = 0; i < segments; i++)
         {
-            var a = WorldPoint(i);
-            var b = WorldPoint((i + 1) % n);
+            var a = points[i];
+            var b = points[(i + 1) % n];
             var d = b - a;
             float len = d.Length();
             if (len < 1e-6f) continue;

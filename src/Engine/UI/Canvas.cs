@@ -19,6 +19,17 @@ public enum CanvasRenderMode
 public interface ICanvasProjection
 {
     Vector2 WorldToScreen(Vector3 world);
+
+    /// <summary>
+    /// The same mapping as one matrix, when it is one: a world point times it gives screen x and y to divide by w.
+    /// Graphics then place all their vertices through one matrix a frame; false leaves them to
+    /// <see cref="WorldToScreen"/> point by point.
+    /// </summary>
+    bool TryGetWorldToScreen(out Matrix4x4 worldToScreen)
+    {
+        worldToScreen = default;
+        return false;
+    }
 }
 
 /// <summary>An orthographic camera looking along +z at <see cref="Center"/>, <see cref="OrthographicSize"/> world units from the middle to the top of the screen.</summary>
@@ -36,6 +47,18 @@ public sealed class OrthographicFrontProjection : ICanvasProjection
         float ppu = _system.ScreenHeight / (2f * OrthographicSize);
         return new Vector2(_system.ScreenWidth * 0.5f + (world.X - Center.X) * ppu,
             _system.ScreenHeight * 0.5f + (world.Y - Center.Y) * ppu);
+    }
+
+    public bool TryGetWorldToScreen(out Matrix4x4 worldToScreen)
+    {
+        float ppu = _system.ScreenHeight / (2f * OrthographicSize);
+        worldToScreen = Matrix4x4.Identity;
+        worldToScreen.M11 = ppu;
+        worldToScreen.M22 = ppu;
+        worldToScreen.M33 = 0f;
+        worldToScreen.M41 = _system.ScreenWidth * 0.5f - Center.X * ppu;
+        worldToScreen.M42 = _system.ScreenHeight * 0.5f - Center.Y * ppu;
+        return true;
     }
 }
 
@@ -58,6 +81,8 @@ public sealed class Canvas : Behaviour
     float _scaleFactor = 1f;
     internal readonly Vector2[] ProjectionKey = new Vector2[4];
     internal bool ProjectionChanged = true;
+    /// <summary>A world canvas's world-to-screen matrix as its projection gave it at this frame's walk; null when it gives none.</summary>
+    internal Matrix4x4? FrameWorldToScreen;
     internal int RegistrationOrder;
 
     public RectTransform RectTransform => UIParts.RectOf(GameObject);
@@ -204,14 +229,22 @@ public sealed class Canvas : Behaviour
     {
         var rt = RectTransform;
         var m = rt.LocalToWorldMatrix;
+        FrameWorldToScreen = _renderMode == CanvasRenderMode.WorldSpace && (Projection ?? sys.DefaultProjection).TryGetWorldToScreen(out var toScreen)
+            ? toScreen
+            : null;
         Span<Vector3> probes = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
         bool changed = false;
+        // With the projection's matrix at hand the probes go through it too, not through the projection's lookups.
+        var probeToScreen = FrameWorldToScreen is { } worldToScreen ? m * worldToScreen : default;
         for (int i = 0; i < 4; i++)
         {
             var w = Vector3.Transform(probes[i], m);
+            var q = Vector4.Transform(new Vector4(probes[i], 1f), probeToScreen);
             var p = _renderMode == CanvasRenderMode.ScreenSpaceOverlay
                 ? new Vector2(w.X, w.Y)
-                : (Projection ?? sys.DefaultProjection).WorldToScreen(w);
+                : FrameWorldToScreen != null && MathF.Abs(q.W) >= 1e-12f
+                    ? new Vector2(q.X / q.W, q.Y / q.W)
+                    : (Projection ?? sys.DefaultProjection).WorldToScreen(w);
             if (p != ProjectionKey[i]) { ProjectionKey[i] = p; changed = true; }
         }
         // Overlay canvases move their graphics through placement changes; only world canvases need the probe.

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// <summary>
 /// Something a canvas draws: a colour, whether it takes pointer hits, and a cross-fade multiplier that
 /// selectables animate. A graphic keeps one screen mesh and rebuilds it only when something it depends on
-/// changed (its rect, placement, colour, the group alpha above it, or the projection of a world canvas).
+/// changed (its rect, colour, the group alpha above it); when only its placement or the projection of a world
+/// canvas changed, the geometry it built is placed on the screen again through one matrix.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
@@ -16,10 +17,13 @@ public abstract class Graphic : Behaviour
     float _fadeElapsed, _fadeDuration;
     bool _fadeRealtime, _fading;
     bool _dirty = true;
+    bool _placementDirty;
     float _builtAlpha = -1f;
     Canvas? _builtCanvas;
     RectTransform? _rect;
     readonly ScreenMesh _mesh = new();
+    // The mesh's vertices in rect-local units, one for each screen vertex.
+    readonly List<Vector2> _localVertices = new();
 
     // This frame's drawing state, filled by the canvas walk.
     internal Canvas? FrameCanvas;
@@ -64,6 +68,9 @@ public abstract class Graphic : Behaviour
     }
 
     public void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>The graphic or one above it moved, turned or scaled: its geometry stays, its screen place changes.</summary>
+    internal void SetPlacementDirty() => _placementDirty = true;
 
     /// <summary>Asks the layout above to re-flow (size inputs of this graphic changed).</summary>
     public void SetLayoutDirty()
@@ -158,23 +165,42 @@ public abstract class Graphic : Behaviour
     /// <summary>Called by the canvas walk for each visible graphic each frame.</summary>
     internal void PrepareFrame(Canvas root, long sortKey)
     {
-        if (_dirty || _builtAlpha != FrameAlpha || _builtCanvas != root || root.ProjectionChanged)
+        if (_dirty || _builtAlpha != FrameAlpha || _builtCanvas != root)
         {
             _dirty = false;
+            _placementDirty = false;
             _builtAlpha = FrameAlpha;
             _builtCanvas = root;
             Rebuild(root);
         }
+        else if (_placementDirty || root.ProjectionChanged)
+        {
+            _placementDirty = false;
+            Reproject(root);
+        }
         ApplyFrame(sortKey);
     }
+
+    /// <summary>A writer from this graphic's rect-local units to the screen of its canvas, with this frame's matrix.</summary>
+    protected MeshWriter ScreenWriter(Canvas root) =>
+        new(_mesh, _localVertices, RectTransform.LocalToWorldMatrix, ProjectionOf(root), root.FrameWorldToScreen);
 
     /// <summary>Rebuilds the screen geometry now.</summary>
     protected virtual void Rebuild(Canvas root)
     {
         _mesh.Vertices.Clear();
         _mesh.Indices.Clear();
-        var w = new MeshWriter(_mesh, RectTransform.LocalToWorldMatrix, ProjectionOf(root));
+        _localVertices.Clear();
+        var w = ScreenWriter(root);
         PopulateMesh(ref w);
+    }
+
+    /// <summary>Places the geometry built last again, after only its placement or its canvas's projection changed.</summary>
+    protected virtual void Reproject(Canvas root)
+    {
+        var w = ScreenWriter(root);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_mesh.Vertices);
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = vertices[i] with { Position = w.ToScreen(_localVertices[i]) };
     }
 
     /// <summary>Sets the sort key and clip of this frame on the drawn items.</summary>
@@ -201,24 +227,42 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>Writes local-space vertices into a screen mesh, projecting them as it goes.</summary>
+/// <summary>
+/// Writes local-space vertices into a screen mesh, projecting them as it goes: through one matrix from local units to
+/// the screen when the canvas's projection is one, else point by point.
+/// </summary>
 public ref struct MeshWriter
 {
     readonly ScreenMesh _mesh;
+    readonly List<Vector2>? _local;
     readonly Matrix4x4 _toWorld;
     readonly ICanvasProjection? _projection;
+    readonly Matrix4x4 _toScreen;
+    readonly bool _hasToScreen;
 
-    internal MeshWriter(ScreenMesh mesh, Matrix4x4 toWorld, ICanvasProjection? projection)
+    internal MeshWriter(ScreenMesh mesh, List<Vector2>? local, Matrix4x4 toWorld, ICanvasProjection? projection, Matrix4x4? worldToScreen)
     {
         _mesh = mesh;
+        _local = local;
         _toWorld = toWorld;
         _projection = projection;
+        if (projection != null && worldToScreen is { } m)
+        {
+            _toScreen = toWorld * m;
+            _hasToScreen = true;
+        }
     }
 
     public readonly int VertexCount => _mesh.Vertices.Count;
 
     public readonly Vector2 ToScreen(Vector2 local)
     {
+        if (_hasToScreen)
+        {
+            var q = Vector4.Transform(new Vector4(local.X, local.Y, 0f, 1f), _toScreen);
+            // A point on the plane of a perspective camera has no place on the screen: the projection decides.
+            if (MathF.Abs(q.W) >= 1e-12f) return new Vector2(q.X / q.W, q.Y / q.W);
+        }
         var w = Vector3.Transform(new Vector3(local, 0f), _toWorld);
         return _projection == null ? new Vector2(w.X, w.Y) : _projection.WorldToScreen(w);
     }
@@ -226,6 +270,7 @@ public ref struct MeshWriter
     public readonly int AddVertex(Vector2 local, Color color)
     {
         _mesh.Vertices.Add(new ScreenVertex(ToScreen(local), color));
+        _local?.Add(local);
         return _mesh.Vertices.Count - 1;
     }
 

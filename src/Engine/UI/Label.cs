@@ -592,7 +592,7 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
         _regular.Glyphs.Clear();
         _boldRun.Glyphs.Clear();
         _boldRun.Bold = true;
-        var w = new MeshWriter(Mesh, RectTransform.LocalToWorldMatrix, ProjectionOf(root));
+        var w = ScreenWriter(root);
         var o = w.ToScreen(Vector2.Zero);
         var ax = w.ToScreen(Vector2.UnitX) - o;
         float pixelScale = ax.Length();
@@ -608,6 +608,9 @@ public sealed class Label : Graphic, ILayoutElement, IRectDimensionsListener, En
             (g.Bold ? _boldRun : _regular).Glyphs.Add(sg);
         }
     }
+
+    // Glyphs take their size and turn from the matrix too: placing them again is building them again.
+    protected override void Reproject(Canvas root) => Rebuild(root);
 
     protected override void ApplyFrame(long sortKey)
     {

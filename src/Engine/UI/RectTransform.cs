@@ -330,7 +330,7 @@ public class RectTransform : Transform
         bool changed = rect != _rect;
         _rect = rect;
         if (want != lp) WriteLocal(want);
-        else if (changed) GraphicPart?.SetVerticesDirty();
+        if (changed) GraphicPart?.SetVerticesDirty();
         if (changed || forceChildren)
         {
             for (int i = 0; i < ChildCount; i++)
@@ -371,7 +371,7 @@ public class RectTransform : Transform
             return;
         }
         if (LocalPosition != _expectedLocal) Sync();
-        GraphicPart?.SetVerticesDirty();
+        GraphicPart?.SetPlacementDirty();
     }
 
     protected override void OnParentChanged()

@@ -84,6 +84,7 @@ public class BoundsAndCameraTests
         cam.Orthographic = false;
         var point = new Vector3(1.5f, -2f, 6f);
         cam.WorldToViewportPoint(point);
+        _ = cam.WorldToScreenMatrix;
         var changes = new Action<Camera>[]
         {
             c => c.Transform.Position = new Vector3(0.5f, 1f, -8f),
@@ -91,6 +92,20 @@ public class BoundsAndCameraTests
             c => c.FieldOfView = 40f,
             c => c.Aspect = 0.75f,
             c => c.NearClipPlane = 2f,
+            c => c.Rect = new Rect(0.1f, 0.2f, 0.5f, 0.6f),
+            c => c.TargetTexture = new RenderTarget(640, 480),
+            c => c.ResetAspect(),
+            // The camera's own transform stays as it was while the rig above it moves.
+            c =>
+            {
+                var rig = new GameObject("rig").Transform;
+                rig.Position = new Vector3(2f, -1f, 0f);
+                rig.Rotation = Quaternion.CreateFromYawPitchRoll(-0.3f, 0f, 0f);
+                c.Transform.SetParent(rig, false);
+            },
+            c => c.Transform.Parent!.Position += new Vector3(0f, 3f, 1f),
+            c => c.ProjectionMatrix = Projection.Perspective(50f, 1.2f, 0.5f, 100f),
+            c => c.ResetProjectionMatrix(),
             c => c.Orthographic = true,
             c => c.OrthographicSize = 7f,
         };
@@ -103,6 +118,13 @@ public class BoundsAndCameraTests
             foreach (var c in changes.TakeWhile(c => c != change).Append(change)) c(expected);
             Near(expected.WorldToViewportPoint(point), cam.WorldToViewportPoint(point), 1e-5f);
             Near(expected.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), cam.ViewportToWorldPoint(new Vector3(0.3f, 0.6f, 5f)), 1e-4f);
+            // The one-matrix mapping lands where the point-by-point conversion does, in pixels.
+            var screen = expected.WorldToScreenPoint(point);
+            var q = Vector4.Transform(new Vector4(point, 1f), cam.WorldToScreenMatrix);
+            Near(new Vector3(screen.X, screen.Y, 0f), new Vector3(q.X / q.W, q.Y / q.W, 0f), 2e-3f);
+            var clip = Vector4.Transform(new Vector4(point, 1f), expected.WorldToCameraMatrix * expected.ProjectionMatrix);
+            var cached = Vector4.Transform(new Vector4(point, 1f), cam.ViewProjectionMatrix);
+            Near(new Vector3(clip.X, clip.Y, clip.W) / clip.W, new Vector3(cached.X, cached.Y, cached.W) / cached.W, 1e-5f);
         }
     }
 
@@ -202,6 +224,77 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_lines_bounds_and_segments_follow_its_points_its_moved_parent_and_its_space_as_a_fresh_line_does()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var rig = new GameObject("rig").Transform;
+        var points = new List<Vector3> { new(0, 0, 0), new(1, 2, 0), new(2, 0, 1) };
+        bool worldSpace = false;
+        LineRenderer Make(string name)
+        {
+            var line = new GameObject(name, rig).AddComponent<LineRenderer>();
+            (line.UseWorldSpace, line.Width) = (worldSpace, 0.2f);
+            line.SetPositions(points);
+            return line;
+        }
+        var live = Make("live");
+        host.RunFrame();
+        var changes = new (string What, Action Change)[]
+        {
+            ("the rig moved", () => rig.Position = new Vector3(1, -1, 2)),
+            ("the rig turned and scaled", () => (rig.Rotation, rig.LocalScale) = (Quaternion.CreateFromYawPitchRoll(0.4f, 0f, 0.2f), new Vector3(2, 1, 1))),
+            ("a point moved", () => live.SetPosition(1, points[1] = new Vector3(-1, 3, 0))),
+            ("a point added", () => { live.PositionCount = 4; live.SetPosition(3, new Vector3(0, -2, 0)); points.Add(new Vector3(0, -2, 0)); }),
+            ("world points", () => live.UseWorldSpace = worldSpace = true),
+            ("the rig moved again", () => rig.Position = new Vector3(-3, 0, 0)),
+            ("new points", () => { points = [new(0, 1, 0), new(4, 1, 0)]; live.SetPositions(points); }),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var fresh = Make("fresh");
+            Assert.Equal(fresh.Bounds, live.Bounds);
+            host.RunFrame();
+            var segments = rec.WorldItems.Where(i => i.Source == live).Select(i => i.Model).ToList();
+            Assert.Equal(rec.WorldItems.Where(i => i.Source == fresh).Select(i => i.Model), segments);
+            Assert.True(segments.Count >= 1, what);
+            EngineObject.Destroy(fresh.GameObject);
+        }
+    }
+
+    [Fact]
+    public void A_renderer_draws_with_whichever_first_material_it_was_given_last()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var box = new GameObject("box").AddComponent<MeshRenderer>();
+        box.Mesh = Mesh.Box();
+        var (red, blue, green) = (new Material(Shader.Lit, "red"), new Material(Shader.Lit, "blue"), new Material(Shader.Unlit, "green"));
+        Material Drawn()
+        {
+            host.RunFrame();
+            return rec.WorldItems.Single(i => i.Source == box).Material;
+        }
+        Assert.Same(DefaultMaterials.Lit, Drawn());
+        var swaps = new (Action Swap, Func<Material> Expected)[]
+        {
+            (() => box.SharedMaterial = red, () => red),
+            (() => box.SharedMaterials = [blue, red], () => blue),
+            // Reading the own materials makes copies, which are drawn from then on.
+            (() => box.Material.Color = Color.Yellow, () => box.Materials[0]),
+            (() => box.Material = green, () => green),
+            (() => box.Materials = [red], () => red),
+        };
+        foreach (var (swap, expected) in swaps)
+        {
+            swap();
+            Assert.Same(expected(), Drawn());
+        }
+        Assert.NotSame(blue, box.Materials[0]);
+    }
+
+    [Fact]
     public void Blended_renderers_draw_in_sorting_order_and_a_disabled_one_is_absent()
     {
         var (host, rec, _) = Setup();
@@ -251,6 +344,85 @@ public class DrawListTests
         Assert.Equal(new Renderer[] { far, near, glassNear, glassFar }, rec.DrawnRenderers());
         host.RunFrame();
         Assert.Equal(new Renderer[] { far, near, glassNear, glassFar }, rec.DrawnRenderers());
+    }
+
+    /// <summary>The drawing order entry by entry: view and pass, then opaque nearest first, blended by key then furthest first, then emission.</summary>
+    static int CompareEntries(int viewA, WorldPass passA, long keyA, float depthA, int seqA, int viewB, WorldPass passB, long keyB, float depthB, int seqB, bool textsToo)
+    {
+        int c = (viewA * 4 + (int)passA).CompareTo(viewB * 4 + (int)passB);
+        if (c != 0) return c;
+        if (passA == WorldPass.Opaque && !textsToo) c = depthA.CompareTo(depthB);
+        else
+        {
+            c = keyA.CompareTo(keyB);
+            if (c == 0) c = (-depthA).CompareTo(-depthB);
+        }
+        return c != 0 ? c : seqA.CompareTo(seqB);
+    }
+
+    [Fact]
+    public void A_crowd_of_every_kind_on_two_cameras_draws_in_the_order_its_entries_compare_in_frame_after_frame()
+    {
+        var (host, rec, _) = Setup();
+        using var _h = host;
+        var second = new GameObject("second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(1, 0, -12);
+        second.Depth = 1;
+        second.Rect = new Rect(0, 0, 0.5f, 0.5f);
+        var random = new Random(11);
+        var layers = new[] { "Background", "Default", "ForeGround", "UIFX" };
+        // Few depths, so many entries tie on distance; zero both ways.
+        var depths = new[] { -0f, 0f, 0.5f, 0.5f, 2f, 3.25f };
+        var renderers = new List<Renderer>();
+        for (int i = 0; i < 400; i++)
+        {
+            var go = new GameObject("r" + i);
+            go.Transform.Position = new Vector3(random.Next(-3, 4) * 0.5f, random.Next(-3, 4) * 0.5f, depths[random.Next(depths.Length)]);
+            Renderer r = (i % 4) switch
+            {
+                0 => go.AddComponent<SpriteRenderer>(),
+                1 => go.AddComponent<TextRenderer>(),
+                _ => go.AddComponent<MeshRenderer>(),
+            };
+            if (r is MeshRenderer m)
+            {
+                m.Mesh = random.Next(2) == 0 ? Mesh.Box(0.3f, 0.3f, 0.3f) : Mesh.Sphere(0.2f);
+                m.Material.Color = new Color(1, 0.5f, 0, random.Next(3) == 0 ? 0.5f : 1f);
+            }
+            if (r is TextRenderer t) t.Text = "T" + i;
+            r.SortingLayerName = layers[random.Next(layers.Length)];
+            r.SortingOrder = random.Next(-3, 4) * 1000;
+            renderers.Add(r);
+        }
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.RunFrame();
+            var items = rec.WorldItems;
+            Assert.True(items.Count > 300, "items drawn: " + items.Count);
+            Assert.Contains(items, i => i.View == 1);
+            for (int k = 1; k < items.Count; k++)
+            {
+                var (a, b) = (items[k - 1], items[k]);
+                Assert.True(CompareEntries(a.View, a.Pass, a.SortKey, a.Depth, a.Sequence, b.View, b.Pass, b.SortKey, b.Depth, b.Sequence, false) < 0,
+                    $"frame {frame}: {a.Source.Name} drawn before {b.Source.Name}");
+            }
+            var texts = rec.WorldTexts;
+            Assert.True(texts.Count > 50, "texts drawn: " + texts.Count);
+            for (int k = 1; k < texts.Count; k++)
+            {
+                var (a, b) = (texts[k - 1], texts[k]);
+                Assert.True(CompareEntries(a.View, a.Pass, a.SortKey, a.Depth, a.Sequence, b.View, b.Pass, b.SortKey, b.Depth, b.Sequence, true) < 0,
+                    $"frame {frame}: text {a.Source.Name} drawn before {b.Source.Name}");
+            }
+            // Some move, some come and go, so the next frame's order is neither the last one nor the first.
+            for (int j = 0; j < 40; j++)
+            {
+                var r = renderers[random.Next(renderers.Count)];
+                r.Transform.Position += new Vector3(0, 0, depths[random.Next(depths.Length)] - 1f);
+                var other = renderers[random.Next(renderers.Count)];
+                other.Enabled = !other.Enabled;
+            }
+        }
     }
 
     [Theory]

@@ -302,6 +302,91 @@ public class GraphicsTests
         Assert.Equal(new Rect(-90, -30, 200, 100), img.RectTransform.GetScreenBounds(), new RectComparer(0.01f));
     }
 
+    /// <summary>A camera's mapping, as one matrix and point by point, as the game's world canvases use it.</summary>
+    sealed class CameraMatrixProjection(Camera camera) : ICanvasProjection
+    {
+        public Vector2 WorldToScreen(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            return new Vector2(p.X, p.Y);
+        }
+
+        public bool TryGetWorldToScreen(out Matrix4x4 worldToScreen)
+        {
+            worldToScreen = camera.WorldToScreenMatrix;
+            return true;
+        }
+    }
+
+    sealed record WorldStrip(Canvas Canvas, Image Panel, Image Bar, Label Count);
+
+    [Fact]
+    public void AWorldCanvasPlacedAgainAfterEachChangeWithinAFrameMatchesOneBuiltAfresh()
+    {
+        using var kit = new UITestKit();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var lift = new GameObject("Lift").Transform;
+        lift.Position = new Vector3(1, -1, 2);
+        var projection = new CameraMatrixProjection(cam);
+        // Everything the changes below touch, so a fresh strip can be built in the same state.
+        var (barPivot, barPosition, panelSize, count) = (new Vector2(0.5f, 0.5f), new Vector2(10, 5), new Vector2(180, 70), "3/4");
+        WorldStrip Build()
+        {
+            var canvas = UIFactory.CreateWorldCanvas("Strip", lift, new Vector2(200, 100), 0.01f);
+            canvas.Projection = projection;
+            var panel = UIFactory.CreateImage(canvas.RectTransform, "Panel", Color.White, Sprite.RoundedRectangle(200, 80, 24), ImageType.Sliced);
+            panel.RectTransform.SizeDelta = panelSize;
+            // Stretched across the strip's lower half: a new pivot moves it and changes its rect at once.
+            var bar = UIFactory.CreateImage(canvas.RectTransform, "Bar", Color.Red, Sprite.RoundedRectangle(100, 30, 15), ImageType.Sliced);
+            (bar.RectTransform.AnchorMin, bar.RectTransform.AnchorMax, bar.RectTransform.SizeDelta) = (Vector2.Zero, new Vector2(1f, 0.5f), Vector2.Zero);
+            (bar.RectTransform.Pivot, bar.RectTransform.AnchoredPosition) = (barPivot, barPosition);
+            var label = UIFactory.CreateLabel(canvas.RectTransform, "Count", count, 50);
+            return new WorldStrip(canvas, panel, bar, label);
+        }
+        var live = Build();
+        kit.Host.RunFrame();
+        var changes = new (string What, Action Change)[]
+        {
+            ("the camera moved", () => cam.Transform.Position += new Vector3(0.4f, 1.1f, 0.5f)),
+            ("the camera turned", () => cam.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.15f, -0.1f, 0.05f)),
+            ("the field of view", () => cam.FieldOfView = 45f),
+            ("the viewport", () => cam.Rect = new Rect(0.1f, 0.1f, 0.8f, 0.7f)),
+            ("the object moved", () => lift.Position += new Vector3(-0.5f, 0.7f, 0f)),
+            ("the bar moved", () => live.Bar.RectTransform.AnchoredPosition = barPosition = new Vector2(-20, 12)),
+            ("the bar's pivot", () => live.Bar.RectTransform.Pivot = barPivot = new Vector2(0f, 1f)),
+            ("the panel's size", () => live.Panel.RectTransform.SizeDelta = panelSize = new Vector2(120, 90)),
+            ("the text", () => live.Count.Text = count = "4/4"),
+            ("orthographic", () => cam.Orthographic = true),
+            ("the camera moved again", () => cam.Transform.Position += new Vector3(-1f, 0.3f, 0f)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Canvas.ForceUpdateCanvases();
+            var fresh = Build();
+            Canvas.ForceUpdateCanvases();
+            foreach (var (a, b) in new[] { (live.Panel, fresh.Panel), (live.Bar, fresh.Bar) })
+            {
+                Assert.True(a.Mesh.Vertices.Count > 20, what);
+                Assert.Equal(b.Mesh.Vertices.Count, a.Mesh.Vertices.Count);
+                for (int i = 0; i < a.Mesh.Vertices.Count; i++)
+                    Assert.True(Vector2.Distance(b.Mesh.Vertices[i].Position, a.Mesh.Vertices[i].Position) < 0.01f,
+                        $"{what}: {a.Name} vertex {i} at {a.Mesh.Vertices[i].Position}, built afresh at {b.Mesh.Vertices[i].Position}");
+            }
+            var (glyphs, freshGlyphs) = (live.Count.RegularRun.Glyphs, fresh.Count.RegularRun.Glyphs);
+            Assert.Equal(freshGlyphs.Count, glyphs.Count);
+            for (int i = 0; i < glyphs.Count; i++)
+            {
+                Assert.True(Vector2.Distance(freshGlyphs[i].Origin, glyphs[i].Origin) < 0.01f, $"{what}: glyph {i}");
+                Assert.Equal(freshGlyphs[i].Size, glyphs[i].Size, 3);
+                Assert.Equal(freshGlyphs[i].Character, glyphs[i].Character);
+            }
+            fresh.Canvas.GameObject.SetActive(false);
+        }
+    }
+
     [Fact]
     public void SafeAreaIsTheScreenUnlessOverridden()
     {

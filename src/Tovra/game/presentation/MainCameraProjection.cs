@@ -24,4 +24,11 @@ public sealed class MainCameraProjection : ICanvasProjection
         var screen = camera.WorldToScreenPoint(world);
         return new Vector2(screen.X, screen.Y);
     }
+
+    public bool TryGetWorldToScreen(out Matrix4x4 worldToScreen)
+    {
+        if (Camera.Main is not { } camera) return UISystem.For(_host).DefaultProjection.TryGetWorldToScreen(out worldToScreen);
+        worldToScreen = camera.WorldToScreenMatrix;
+        return true;
+    }
 }
