@@ -74,31 +74,50 @@ public static class StageTableReader
     {
         var rows = IOExtensions.ParseSeparatedTextToRows(text, '\t').ToList();
         yield return true;
-        var n = 1;
+        var n = 0;
         for (var index = 0; index < rows.Count; index++)
         {
             if (!IsStageRow(rows[index])) continue;
-            Stage stage;
-            try { stage = ReadStage(rows, index, n, stageRowFailure, rowFailure, floors, order, aboveStageRow, build, blockTaken); }
+            n++;
+            // The stage row, its block of rows and the stage built from them are steps of their own: the first stage
+            // of a table is several times slower than the rest, its code run for the first time.
+            T stageRow;
+            try { stageRow = ReadStageRow<T>(rows, index, n, stageRowFailure); }
             catch (Exception e) when (errors != null)
             {
                 errors.Add(e.Message);
-                n++;
+                continue;
+            }
+            yield return true;
+            List<T> block;
+            try { block = ReadBlock(rows, index, stageRow, rowFailure, floors, order, aboveStageRow, blockTaken); }
+            catch (Exception e) when (errors != null)
+            {
+                errors.Add(e.Message);
+                continue;
+            }
+            yield return true;
+            Stage stage;
+            try { stage = build(stageRow, block); }
+            catch (Exception e) when (errors != null)
+            {
+                errors.Add(e.Message);
                 continue;
             }
             stages.Add(stage);
-            n++;
             yield return true;
         }
     }
 
-    static Stage ReadStage<T>(List<DataRow> rows, int index, int n, string stageRowFailure, string rowFailure, Func<T, int> floors,
-        Func<T, int> order, bool aboveStageRow, Func<T, List<T>, Stage> build, Action<T, int>? blockTaken) where T : new()
+    static T ReadStageRow<T>(List<DataRow> rows, int index, int n, string stageRowFailure) where T : new()
     {
-        T stageRow;
-        try { stageRow = IOExtensions.CreateObjectFromColumns<T>(rows[index].Columns); }
+        try { return IOExtensions.CreateObjectFromColumns<T>(rows[index].Columns); }
         catch (Exception e) { throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, stageRowFailure, n + 1, e.Message), e); }
+    }
 
+    static List<T> ReadBlock<T>(List<DataRow> rows, int index, T stageRow, string rowFailure, Func<T, int> floors, Func<T, int> order,
+        bool aboveStageRow, Action<T, int>? blockTaken) where T : new()
+    {
         var first = aboveStageRow && index > 0 ? index - 1 : index;
         var count = floors(stageRow) + (aboveStageRow ? 1 : 0);
         var end = Math.Min(rows.Count, first + Math.Max(0, count));
@@ -114,7 +133,7 @@ public static class StageTableReader
                     r - first + 1, order(stageRow), rows[r].FullRow, e.Message), e);
             }
         }
-        return build(stageRow, block);
+        return block;
     }
 
     static bool IsStageRow(DataRow row) =>
