@@ -84,8 +84,32 @@ public class ShippedTablesAndDownloadsTests
         var filled = new List<(int, int, int)>();
         while (load.MoveNext()) filled.Add(Counts());
         filled.Add(Counts());
-        // Read together, and with the game manager's start, they held the splash still for a long frame.
-        Assert.Equal([(challenges, cranes, dogs), (20, cranes, dogs), (20, 40, dogs), (20, 40, 10)], filled);
+        // Read together, and with the game manager's start, they held the splash still for a long frame. A slow
+        // table may take more frames of its own, but no table is handed out part-read.
+        Assert.Equal((challenges, cranes, dogs), filled[0]);
+        Assert.Equal([(challenges, cranes, dogs), (20, cranes, dogs), (20, 40, dogs), (20, 40, 10)],
+            filled.Where((c, i) => i == 0 || c != filled[i - 1]));
+    }
+
+    [Fact]
+    public void AShippedTableSpreadOverFramesIsHandedOutWholeAndAsReadInOneGo()
+    {
+        using var host = Host();
+        var before = Stages.ChallengeStages;
+        var whole = StageTableReader.ReadChallengesFromTsv(Stages, Shipped(host, StageTable.Challenges));
+
+        // With no time to spare, every stage waits for a frame of its own.
+        var read = StageTableDownloads.ReadShippedInSteps(Stages, StageTable.Challenges, host, TimeSpan.Zero);
+        var frames = 0;
+        while (read.MoveNext())
+        {
+            frames++;
+            Assert.Same(before, Stages.ChallengeStages);
+        }
+
+        Assert.True(frames >= whole.Count, $"{frames} frames for {whole.Count} stages");
+        Assert.Equal(whole.Select(s => (s.Id, s.Order, s.Objectives[0].Requirements!.Sum(i => i.Count))),
+            Stages.ChallengeStages.Select(s => (s.Id, s.Order, s.Objectives[0].Requirements!.Sum(i => i.Count))));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text.Json;
 using Engine;
 using Engine.Hosting;
@@ -148,22 +149,32 @@ public static class StageTableDownloads
         return true;
     }
 
+    /// <summary>How long a frame of the start may spend reading a shipped table before the rest waits a frame.</summary>
+    public static readonly TimeSpan ShippedReadFrameBudget = TimeSpan.FromMilliseconds(6);
+
     /// <summary>
-    /// Reads the table shipped in the content folder into the catalogue. A stage of it that does not read is logged
-    /// and left out, and the others are kept; false when the table is missing.
+    /// Reads the table shipped in the content folder into the catalogue, spread over frames: stages are read until
+    /// the frame's budget is spent and the rest go on in the next. The catalogue gets the table whole, once, after
+    /// its last stage. A stage of it that does not read is logged and left out, and the others are kept.
     /// </summary>
-    public static bool ReadShipped(StageLibrary library, StageTable table, EngineHost host)
+    public static IEnumerator ReadShippedInSteps(StageLibrary library, StageTable table, EngineHost host, TimeSpan frameBudget)
     {
         if (host.Resources.Load(ShippedPath(table)) is not TextAsset asset)
         {
             host.Log.Error("The shipped stage table " + ShippedPath(table) + " is missing.");
-            return false;
+            yield break;
         }
         var errors = new List<string>();
-        var stages = StageTableReader.ReadSkippingFailures(library, table, asset.Text, errors);
+        var stages = new List<Stage>();
+        var frameStart = Stopwatch.GetTimestamp();
+        foreach (var _ in StageTableReader.ReadSkippingFailuresInSteps(library, table, asset.Text, errors, stages))
+        {
+            if (Stopwatch.GetElapsedTime(frameStart) < frameBudget) continue;
+            yield return null;
+            frameStart = Stopwatch.GetTimestamp();
+        }
         foreach (var error in errors) host.Log.Error(ReadFailedText(table) + error);
         Store(library, table, stages);
-        return true;
     }
 
     /// <summary>
@@ -184,10 +195,11 @@ public static class StageTableDownloads
                 while (task.MoveNext()) yield return task.Current;
             }
             if (downloaded) continue;
-            // A table a frame, none in the frame that starts them: read together with the game manager's start they
-            // held the splash still for a long frame.
+            // From the next frame on and a few stages a frame: read together with the game manager's start, or a
+            // whole table at once, they held the splash still for a long frame.
             yield return null;
-            ReadShipped(library, table, host);
+            var read = ReadShippedInSteps(library, table, host, ShippedReadFrameBudget);
+            while (read.MoveNext()) yield return read.Current;
         }
     }
 

@@ -18,71 +18,106 @@ public static class StageTableReader
     public const string CraneLiftTwoGift = "CraneTwo";
     public const int CraneLiftTwoOrder = 33;
 
-    public static List<Stage> ReadChallengesFromTsv(StageLibrary library, string text) => ReadChallenges(library, text, null);
+    public static List<Stage> ReadChallengesFromTsv(StageLibrary library, string text) => Whole(s => ReadChallenges(library, text, null, s));
 
-    public static List<Stage> ReadCraneStagesFromTsv(StageLibrary library, string text) => ReadCraneStages(library, text, null);
+    public static List<Stage> ReadCraneStagesFromTsv(StageLibrary library, string text) => Whole(s => ReadCraneStages(library, text, null, s));
 
-    public static List<Stage> ReadDogStagesFromTsv(StageLibrary library, string text) => ReadDogStages(library, text, null);
+    public static List<Stage> ReadDogStagesFromTsv(StageLibrary library, string text) => Whole(s => ReadDogStages(library, text, null, s));
 
     /// <summary>
     /// Reads a table and skips the stages that do not read, each one's failure text added to the errors. For the
     /// tables the game ships with: one bad stage there should not cost the player the whole mode.
     /// </summary>
-    public static List<Stage> ReadSkippingFailures(StageLibrary library, StageTable table, string text, List<string> errors) => table switch
+    public static List<Stage> ReadSkippingFailures(StageLibrary library, StageTable table, string text, List<string> errors) =>
+        Whole(s => ReadSkippingFailuresInSteps(library, table, text, errors, s));
+
+    /// <summary>
+    /// <see cref="ReadSkippingFailures"/> a stage a step, the stages read added to the list given; the list is whole
+    /// only once the steps have run out. The caller can spread a long table over frames this way.
+    /// </summary>
+    public static IEnumerable<bool> ReadSkippingFailuresInSteps(StageLibrary library, StageTable table, string text, List<string> errors,
+        List<Stage> stages) => table switch
     {
-        StageTable.Challenges => ReadChallenges(library, text, errors),
-        StageTable.CraneStages => ReadCraneStages(library, text, errors),
-        _ => ReadDogStages(library, text, errors),
+        StageTable.Challenges => ReadChallenges(library, text, errors, stages),
+        StageTable.CraneStages => ReadCraneStages(library, text, errors, stages),
+        _ => ReadDogStages(library, text, errors, stages),
     };
 
-    static List<Stage> ReadChallenges(StageLibrary library, string text, List<string>? errors) =>
-        Read<RawChallengeRow>(text, errors, "Failed to process challenge {0}: {1}", "Failed to process row {0} in challenge {1} with raw data {2}: {3}",
+    static List<Stage> Whole(Func<List<Stage>, IEnumerable<bool>> steps)
+    {
+        var stages = new List<Stage>();
+        foreach (var _ in steps(stages)) { }
+        return stages;
+    }
+
+    static IEnumerable<bool> ReadChallenges(StageLibrary library, string text, List<string>? errors, List<Stage> stages) =>
+        Read<RawChallengeRow>(text, errors, stages, "Failed to process challenge {0}: {1}", "Failed to process row {0} in challenge {1} with raw data {2}: {3}",
             s => s.FloorNumber, s => s.Order, aboveStageRow: false,
             (s, block) => BuildChallenge(library, s, block));
 
-    static List<Stage> ReadCraneStages(StageLibrary library, string text, List<string>? errors) =>
-        Read<RawCraneStageRow>(text, errors, "Failed to process crane Stage  {0}: {1}", "Failed to process row {0} in crane stage {1} with raw data {2}: {3}",
+    static IEnumerable<bool> ReadCraneStages(StageLibrary library, string text, List<string>? errors, List<Stage> stages) =>
+        Read<RawCraneStageRow>(text, errors, stages, "Failed to process crane Stage  {0}: {1}", "Failed to process row {0} in crane stage {1} with raw data {2}: {3}",
             s => s.FloorNumber, s => s.Order, aboveStageRow: false,
             (s, block) => BuildCrane(library, s, block),
             (s, rows) => Log()?.Info(string.Format(CultureInfo.InvariantCulture, "Crane stage: {0}. Rows: {1}", s.Order, rows)));
 
-    static List<Stage> ReadDogStages(StageLibrary library, string text, List<string>? errors) =>
-        Read<RawDogStageRow>(text, errors, "Failed to process dog stage {0}: {1}", "Failed to process row {0} in dog stage {1} with raw data {2}: {3}",
+    static IEnumerable<bool> ReadDogStages(StageLibrary library, string text, List<string>? errors, List<Stage> stages) =>
+        Read<RawDogStageRow>(text, errors, stages, "Failed to process dog stage {0}: {1}", "Failed to process row {0} in dog stage {1} with raw data {2}: {3}",
             s => s.FloorNumber, s => s.Order, aboveStageRow: true,
             (s, block) => BuildDog(library, s, block));
 
     static Engine.LogStream? Log() => EngineHost.Current?.Log;
 
-    static List<Stage> Read<T>(string text, List<string>? errors, string stageRowFailure, string rowFailure, Func<T, int> floors, Func<T, int> order,
-        bool aboveStageRow, Func<T, List<T>, Stage> build, Action<T, int>? blockTaken = null) where T : new()
+    static IEnumerable<bool> Read<T>(string text, List<string>? errors, List<Stage> stages, string stageRowFailure, string rowFailure,
+        Func<T, int> floors, Func<T, int> order, bool aboveStageRow, Func<T, List<T>, Stage> build, Action<T, int>? blockTaken = null)
+        where T : new()
     {
         var rows = IOExtensions.ParseSeparatedTextToRows(text, '\t').ToList();
-        var stages = new List<Stage>();
-        var n = 1;
+        yield return true;
+        var n = 0;
         for (var index = 0; index < rows.Count; index++)
         {
             if (!IsStageRow(rows[index])) continue;
-            Stage stage;
-            try { stage = ReadStage(rows, index, n, stageRowFailure, rowFailure, floors, order, aboveStageRow, build, blockTaken); }
+            n++;
+            // The stage row, its block of rows and the stage built from them are steps of their own: the first stage
+            // of a table is several times slower than the rest, its code run for the first time.
+            T stageRow;
+            try { stageRow = ReadStageRow<T>(rows, index, n, stageRowFailure); }
             catch (Exception e) when (errors != null)
             {
                 errors.Add(e.Message);
-                n++;
+                continue;
+            }
+            yield return true;
+            List<T> block;
+            try { block = ReadBlock(rows, index, stageRow, rowFailure, floors, order, aboveStageRow, blockTaken); }
+            catch (Exception e) when (errors != null)
+            {
+                errors.Add(e.Message);
+                continue;
+            }
+            yield return true;
+            Stage stage;
+            try { stage = build(stageRow, block); }
+            catch (Exception e) when (errors != null)
+            {
+                errors.Add(e.Message);
                 continue;
             }
             stages.Add(stage);
-            n++;
+            yield return true;
         }
-        return stages;
     }
 
-    static Stage ReadStage<T>(List<DataRow> rows, int index, int n, string stageRowFailure, string rowFailure, Func<T, int> floors,
-        Func<T, int> order, bool aboveStageRow, Func<T, List<T>, Stage> build, Action<T, int>? blockTaken) where T : new()
+    static T ReadStageRow<T>(List<DataRow> rows, int index, int n, string stageRowFailure) where T : new()
     {
-        T stageRow;
-        try { stageRow = IOExtensions.CreateObjectFromColumns<T>(rows[index].Columns); }
+        try { return IOExtensions.CreateObjectFromColumns<T>(rows[index].Columns); }
         catch (Exception e) { throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, stageRowFailure, n + 1, e.Message), e); }
+    }
 
+    static List<T> ReadBlock<T>(List<DataRow> rows, int index, T stageRow, string rowFailure, Func<T, int> floors, Func<T, int> order,
+        bool aboveStageRow, Action<T, int>? blockTaken) where T : new()
+    {
         var first = aboveStageRow && index > 0 ? index - 1 : index;
         var count = floors(stageRow) + (aboveStageRow ? 1 : 0);
         var end = Math.Min(rows.Count, first + Math.Max(0, count));
@@ -98,7 +133,7 @@ public static class StageTableReader
                     r - first + 1, order(stageRow), rows[r].FullRow, e.Message), e);
             }
         }
-        return build(stageRow, block);
+        return block;
     }
 
     static bool IsStageRow(DataRow row) =>
