@@ -108,7 +108,7 @@ public static class Program
         var freshData = FreshDataFolder(options, startScene, scratchFolder);
         try
         {
-            return Run(options, catalog, startScene, freshData ?? options.DataDir, autoplay);
+            return Run(options, catalog, startScene, freshData ?? options.DataDir, autoplay, keepsStartProfile: freshData == null);
         }
         finally
         {
@@ -170,7 +170,7 @@ public static class Program
         host.Application.Quit();
     }
 
-    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir, AutoplayRun? autoplay)
+    static int Run(CommandLine options, SceneCatalog catalog, string startScene, string? dataDir, AutoplayRun? autoplay, bool keepsStartProfile)
     {
         // Without --seed each run plays differently; a host's own default seed is fixed so that tests repeat.
         var seed = options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
@@ -190,6 +190,8 @@ public static class Program
             return 1;
         }
         using var heldLock = folderLock;
+        // A fresh data folder is removed at the end of the run, and its profile with it.
+        using var profile = keepsStartProfile ? StartProfile.Begin(dataPath) : null;
         var leftovers = folderLock.RemoveLeftoverTemporaryFiles();
 
         var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed, Product = Product };
