@@ -21,6 +21,27 @@ static class BotRuntime
     /// <summary>768 calls: the runtime reads its numeric settings as hexadecimal.</summary>
     public const string BotCallCountThreshold = "300";
 
+    /// <summary>
+    /// The runtime's own setting. Left on, every method the JIT compiles and every stub it makes is written through a
+    /// second mapping of its memory, which a bot's run, compiling all through its stage, pays for many thousand times
+    /// (Gold Mine, the program's DLL: about a sixth faster with it off). A player's start keeps it.
+    /// </summary>
+    public const string WriteXorExecuteVariable = "DOTNET_EnableWriteXorExecute";
+
+    static readonly (string Name, string Value)[] OwnSettings = [(CallCountThresholdVariable, BotCallCountThreshold), (WriteXorExecuteVariable, "0")];
+
+    /// <summary>
+    /// The settings the bot's run is started with, given what this process's environment holds: one that whoever
+    /// started this run gave stays as given (the call-counting delay is never given here, or no run would start again).
+    /// </summary>
+    public static IReadOnlyList<(string Name, string Value)> BotSettings(Func<string, string?> given)
+    {
+        var settings = new List<(string, string)> { (CallCountingDelayVariable, "0") };
+        foreach (var (name, value) in OwnSettings)
+            if (given(name) == null) settings.Add((name, value));
+        return settings;
+    }
+
     /// <summary>Whether a run with these options is a bot's run that should start again with the bot's settings.</summary>
     public static bool WantsBotSettings(CommandLine? options, string? callCountingDelay) =>
         options is { Autoplay: not null, Help: false } && callCountingDelay == null;
@@ -39,10 +60,7 @@ static class BotRuntime
         if (string.Equals(Path.GetFileNameWithoutExtension(program), "dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(typeof(BotRuntime).Assembly.Location);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment[CallCountingDelayVariable] = "0";
-        // Given by whoever started this run, it stays.
-        if (Environment.GetEnvironmentVariable(CallCountThresholdVariable) == null)
-            start.Environment[CallCountThresholdVariable] = BotCallCountThreshold;
+        foreach (var (name, value) in BotSettings(Environment.GetEnvironmentVariable)) start.Environment[name] = value;
         using var run = Process.Start(start);
         if (run == null) return null;
         // A stop asked of this process is asked of the run, which ends as a stopped game does, with its last saves.

@@ -31,6 +31,22 @@ public class CommandLineTests
         Assert.Equal(again, BotRuntime.WantsBotSettings(CommandLine.Parse(args, out _), setAlready));
 
     [Theory]
+    [InlineData(null, null, "300", "0")]
+    [InlineData("1e", null, "1e", "0")]
+    [InlineData(null, "1", "300", "1")]
+    [InlineData("200", "1", "200", "1")]
+    public void ABotsRunGetsTheBotsRuntimeSettingsExceptThoseGivenToIt(string? threshold, string? writeXorExecute, string expectedThreshold, string expectedWriteXorExecute)
+    {
+        var given = new Dictionary<string, string?> { [BotRuntime.CallCountThresholdVariable] = threshold, [BotRuntime.WriteXorExecuteVariable] = writeXorExecute };
+        var settings = BotRuntime.BotSettings(name => given.GetValueOrDefault(name)).ToDictionary(s => s.Name, s => s.Value);
+        Assert.Equal("0", settings[BotRuntime.CallCountingDelayVariable]);
+        // A setting given stays in the environment the run inherits; it is not set again.
+        Assert.Equal(expectedThreshold, settings.GetValueOrDefault(BotRuntime.CallCountThresholdVariable) ?? threshold);
+        Assert.Equal(expectedWriteXorExecute, settings.GetValueOrDefault(BotRuntime.WriteXorExecuteVariable) ?? writeXorExecute);
+        Assert.Equal(1 + (threshold == null ? 1 : 0) + (writeXorExecute == null ? 1 : 0), settings.Count);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
