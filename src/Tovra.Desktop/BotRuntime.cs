@@ -28,7 +28,20 @@ static class BotRuntime
     /// </summary>
     public const string WriteXorExecuteVariable = "DOTNET_EnableWriteXorExecute";
 
-    static readonly (string Name, string Value)[] OwnSettings = [(CallCountThresholdVariable, BotCallCountThreshold), (WriteXorExecuteVariable, "0")];
+    /// <summary>
+    /// The runtime's own settings: the young objects' budget between collections, and the size from which an array is
+    /// kept with the large objects. A stage's set-up and first seconds make some 36 MB, a few arrays of it large, and
+    /// each large one over the runtime's small budget for them started a full collection mid-play (two in Gold Mine,
+    /// 25 to 35 ms); with 128 MB and 2 MB a bot's stage plays through without one.
+    /// </summary>
+    public const string YoungBudgetVariable = "DOTNET_GCgen0size";
+    public const string LargeObjectSizeVariable = "DOTNET_GCLOHThreshold";
+
+    static readonly (string Name, string Value)[] OwnSettings =
+    [
+        (CallCountThresholdVariable, BotCallCountThreshold), (WriteXorExecuteVariable, "0"),
+        (YoungBudgetVariable, "8000000"), (LargeObjectSizeVariable, "200000"),
+    ];
 
     /// <summary>
     /// The settings the bot's run is started with, given what this process's environment holds: one that whoever

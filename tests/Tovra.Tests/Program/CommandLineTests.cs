@@ -43,7 +43,7 @@ public class CommandLineTests
         // A setting given stays in the environment the run inherits; it is not set again.
         Assert.Equal(expectedThreshold, settings.GetValueOrDefault(BotRuntime.CallCountThresholdVariable) ?? threshold);
         Assert.Equal(expectedWriteXorExecute, settings.GetValueOrDefault(BotRuntime.WriteXorExecuteVariable) ?? writeXorExecute);
-        Assert.Equal(1 + (threshold == null ? 1 : 0) + (writeXorExecute == null ? 1 : 0), settings.Count);
+        Assert.Equal(3 + (threshold == null ? 1 : 0) + (writeXorExecute == null ? 1 : 0), settings.Count);
     }
 
     [Theory]
