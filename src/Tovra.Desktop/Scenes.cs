@@ -65,9 +65,9 @@ public static class Scenes
     static IEnumerable<object?> MainSteps(Action<TovraScreenManager>? configureScreens)
     {
         // The libraries the scene reads as it is built, a frame each: read ahead during the splash, each still has
-        // its own set-up to run.
+        // its own set-up to run. The award definitions too: a stage's first award read them mid-play, a frame of 50 ms.
         var content = ContentLookup.Catalog;
-        foreach (var library in (Func<IContentCatalog, object>[])[c => c.Stages, c => c.Passengers, c => c.AnimationSetups, c => c.Pickups, c => c.Gifts, c => c.GameConstants])
+        foreach (var library in (Func<IContentCatalog, object>[])[c => c.Stages, c => c.Passengers, c => c.AnimationSetups, c => c.Pickups, c => c.Gifts, c => c.GameConstants, c => c.ScorePopups])
         {
             _ = library(content);
             yield return null;

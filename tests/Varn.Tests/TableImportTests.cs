@@ -25,6 +25,20 @@ public class TableImportTests
         [ColumnMapping(3)] public string? Gone { get; set; } = "authored";
     }
 
+    /// <summary>Reads every cell as nothing, as the game's own cell readers read an empty cell.</summary>
+    public sealed class NothingMappingAttribute(int column) : ColumnMappingAttribute(column)
+    {
+        public override object? GetValue(string[] columns) => null;
+    }
+
+    public class NothingRow
+    {
+        [NothingMapping(0)] public string? Text { get; set; } = "authored";
+        [NothingMapping(0)] public int Count { get; set; } = 5;
+        [NothingMapping(0)] public int? Maybe { get; set; } = 6;
+        [NothingMapping(0)] public Row? Nested { get; set; } = new();
+    }
+
     public class FarRow
     {
         [ColumnMapping(20)] public string Far = "";
@@ -131,6 +145,16 @@ public class TableImportTests
         {
             var row = IOExtensions.CreateObjectFromColumns<SettableRow>(cells);
             Assert.Equal((7L, (int?)8, "text", ""), (row.Total, row.Maybe, row.Text, row.Gone));
+        }
+    }
+
+    [Fact]
+    public void A_cell_read_as_nothing_sets_the_default_of_the_property_as_reflection_does()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var row = IOExtensions.CreateObjectFromColumns<NothingRow>(["x"]);
+            Assert.Equal(((string?)null, 0, (int?)null, (Row?)null), (row.Text, row.Count, row.Maybe, row.Nested));
         }
     }
 

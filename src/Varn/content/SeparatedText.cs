@@ -105,22 +105,25 @@ public static partial class IOExtensions
 
     /// <summary>
     /// Sets the property through its own compiled setter: reflection builds and compiles a setter of its own for each
-    /// property it sets more than once, which made the first read of a stage table at start twice as slow.
+    /// property it sets more than once, which made the first read of a stage table at start twice as slow. The setter
+    /// is made through a delegate, not an invoke, for the same reason.
     /// </summary>
     static Action<object, object?> SetterOf(PropertyInfo property)
     {
         if (property.GetSetMethod(true) is not { } set || property.DeclaringType is not { IsValueType: false } owner) return property.SetValue;
         var typed = typeof(IOExtensions).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, property.PropertyType);
-        return (Action<object, object?>)typed.Invoke(null, [property, set])!;
+        return typed.CreateDelegate<Func<PropertyInfo, MethodInfo, Action<object, object?>>>()(property, set);
     }
 
     static Action<object, object?> TypedSetter<TOwner, TValue>(PropertyInfo property, MethodInfo set) where TOwner : class
     {
         var setter = set.CreateDelegate<Action<TOwner, TValue>>();
-        // Anything but a value of the property's own type (a null, a number to widen) goes the way reflection takes it.
+        // A null sets the type's default, as reflection does with it (an empty cell is one); anything else not of the
+        // property's own type (a number to widen) goes the way reflection takes it.
         return (target, value) =>
         {
             if (value is TValue typedValue) setter((TOwner)target, typedValue);
+            else if (value == null) setter((TOwner)target, default!);
             else property.SetValue(target, value);
         };
     }

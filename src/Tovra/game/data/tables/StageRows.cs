@@ -47,28 +47,26 @@ internal static class StageRows
         return forced;
     }
 
-    public static int CountFor(object row, PassengerProfile profile)
+    /// <summary>The row's count of the colour, read through compiled getters: reflection compiles a getter stub of its own for each.</summary>
+    public static int CountFor<TRow>(TRow row, PassengerProfile profile) where TRow : class
     {
-        foreach (var (property, count) in CountColumns(row.GetType()))
-            if (string.Equals(count.Profile?.Id, profile.Id, StringComparison.Ordinal)) return (int)property.GetValue(row)!;
+        foreach (var (read, count) in CountColumns<TRow>.All)
+            if (string.Equals(count.Profile?.Id, profile.Id, StringComparison.Ordinal)) return read(row);
         throw new InvalidOperationException(MissingCountText + profile.Id);
     }
 
-    static readonly Dictionary<Type, List<(PropertyInfo, ObjectiveCountAttribute)>> Counts = new();
-
-    static List<(PropertyInfo, ObjectiveCountAttribute)> CountColumns(Type type)
+    static class CountColumns<TRow> where TRow : class
     {
-        lock (Counts)
-        {
-            if (Counts.TryGetValue(type, out var found)) return found;
-            found = type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
-                .OrderBy(p => p.MetadataToken)
-                .Select(p => (p, p.GetCustomAttribute<ObjectiveCountAttribute>()))
-                .Where(x => x.Item2 != null)
-                .Select(x => (x.p, x.Item2!))
-                .ToList();
-            Counts[type] = found;
-            return found;
-        }
+        public static readonly List<(Func<TRow, int>, ObjectiveCountAttribute)> All = typeof(TRow).GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .OrderBy(p => p.MetadataToken)
+            .Select(p => (p, p.GetCustomAttribute<ObjectiveCountAttribute>()))
+            .Where(x => x.Item2 != null)
+            .Select(x => (Getter(x.p), x.Item2!))
+            .ToList();
+
+        static Func<TRow, int> Getter(PropertyInfo property) =>
+            property.PropertyType == typeof(int) && property.GetGetMethod() is { } get
+                ? get.CreateDelegate<Func<TRow, int>>()
+                : row => (int)property.GetValue(row)!;
     }
 }
