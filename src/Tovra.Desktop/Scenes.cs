@@ -59,11 +59,30 @@ public static class Scenes
     }
 
     /// <summary>
+    /// Lists the network interfaces once on a worker: the first listing loads and compiles much of the framework's
+    /// network code (15 to 45 ms), which the play's first reachability checks, at a stage's first award and at its
+    /// end, paid on the main thread.
+    /// </summary>
+    static void WarmNetworkProbe() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            foreach (var network in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                _ = (network.NetworkInterfaceType, network.OperationalStatus);
+        }
+        catch (Exception)
+        {
+            // Only a warm-up: the checks themselves report what they find.
+        }
+    });
+
+    /// <summary>
     /// <see cref="BuildMain"/> in steps, so that loaded behind the splash it takes a frame for each heavy part and
     /// the splash keeps moving; the scene's objects wake after the last step either way.
     /// </summary>
     static IEnumerable<object?> MainSteps(Action<TovraScreenManager>? configureScreens)
     {
+        WarmNetworkProbe();
         // The libraries the scene reads as it is built, a frame each: read ahead during the splash, each still has
         // its own set-up to run. The award definitions too: a stage's first award read them mid-play, a frame of 50 ms.
         var content = ContentLookup.Catalog;

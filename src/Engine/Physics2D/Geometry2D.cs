@@ -206,7 +206,7 @@ internal static class Geometry2D
     /// <summary>The convex hull, counter-clockwise, of any set of points.</summary>
     public static Vector2[] ConvexHull(IReadOnlyList<Vector2> points)
     {
-        var pts = points.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
+        var pts = SortedDistinct(points);
         if (pts.Length < 3) return pts;
         var hull = new Vector2[pts.Length * 2];
         int k = 0;
@@ -220,6 +220,38 @@ internal static class Geometry2D
             while (k >= lower && Cross(hull[k - 1] - hull[k - 2], pts[i] - hull[k - 2]) <= 0) k--;
             hull[k++] = pts[i];
         }
-        return hull[..(k - 1)];
+        var result = new Vector2[k - 1];
+        Array.Copy(hull, result, k - 1);
+        return result;
+    }
+
+    /// <summary>
+    /// The points by x, then y, each once. By hand, for a polygon's few points: the framework's generic queries, sorts
+    /// and slices over points are compiled on their first use, which a stage's first collider paid mid-play.
+    /// </summary>
+    static Vector2[] SortedDistinct(IReadOnlyList<Vector2> points)
+    {
+        var sorted = new Vector2[points.Count];
+        int n = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            var seen = false;
+            for (int j = 0; j < n && !seen; j++) seen = sorted[j].Equals(p);
+            if (seen) continue;
+            int at = n++;
+            for (; at > 0 && ByXThenY(sorted[at - 1], p) > 0; at--) sorted[at] = sorted[at - 1];
+            sorted[at] = p;
+        }
+        if (n == sorted.Length) return sorted;
+        var distinct = new Vector2[n];
+        Array.Copy(sorted, distinct, n);
+        return distinct;
+    }
+
+    static int ByXThenY(Vector2 a, Vector2 b)
+    {
+        var byX = a.X.CompareTo(b.X);
+        return byX != 0 ? byX : a.Y.CompareTo(b.Y);
     }
 }

@@ -207,17 +207,22 @@ public partial class ScreenManager
     /// <summary>The highest class whose threshold the density reaches; the lowest class below every threshold.</summary>
     public static T Classify<T>(float density) where T : struct, Enum
     {
-        var values = Enum.GetValues<T>();
-        var result = values.Min();
-        foreach (var v in values.OrderBy(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)))
+        // Field by field: the framework's generic sorting and searching would be compiled for the enum on first use,
+        // some milliseconds of a stage's first frame.
+        T lowest = default, result = default;
+        long lowestValue = long.MaxValue, resultValue = long.MinValue;
+        foreach (var field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
-            var desc = typeof(T).GetField(v.ToString())?.GetCustomAttribute<DescriptionAttribute>()?.Description ?? "";
+            var value = Convert.ToInt64(field.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture);
+            var v = (T)field.GetValue(null)!;
+            if (value < lowestValue) (lowest, lowestValue) = (v, value);
+            var desc = field.GetCustomAttribute<DescriptionAttribute>()?.Description ?? "";
             var first = desc.Split(' ', 2)[0];
             if (int.TryParse(first, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var threshold) &&
-                density >= threshold)
-                result = v;
+                density >= threshold && value > resultValue)
+                (result, resultValue) = (v, value);
         }
-        return result;
+        return resultValue > long.MinValue ? result : lowest;
     }
 
     public float ScreenWidth => Canvas != null ? Canvas.RectTransform.Rect.Width : UISystem.For(Host).ScreenWidth;

@@ -94,6 +94,19 @@ public class ColliderTests
         Assert.Throws<ArgumentException>(() => poly.Points = [new(0, 0), new(1, 1), new(2, 2)]);
     }
 
+    [Theory]
+    // Any order, repeated points, points inside and on an edge: the hull runs counter-clockwise from the lowest x, then y.
+    [InlineData("2,0 0,2 0,0 2,2 1,1 0,0 2,0", "0,0 2,0 2,2 0,2")]
+    [InlineData("1,1 0,0 0,0 0,0 2,0 1,0 1,2", "0,0 2,0 1,2")]
+    [InlineData("0,1 0,0 -1,0 0,-1 1,0 0,-1", "-1,0 0,-1 1,0 0,1")]
+    [InlineData("3,3 3,3", "3,3")]
+    [InlineData("0,0 1,1 2,2 1,1", "0,0 2,2")]
+    public void The_hull_of_points_is_each_corner_once_counter_clockwise(string points, string hull)
+    {
+        static Vector2[] Read(string text) => [.. text.Split(' ').Select(p => p.Split(',')).Select(xy => new Vector2(float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture)))];
+        Assert.Equal(Read(hull), Geometry2D.ConvexHull(Read(points)));
+    }
+
     [Fact]
     public void A_ray_returns_the_distance_to_the_first_collider_it_meets()
     {

@@ -57,12 +57,18 @@ internal static class StageRows
 
     static class CountColumns<TRow> where TRow : class
     {
-        public static readonly List<(Func<TRow, int>, ObjectiveCountAttribute)> All = typeof(TRow).GetProperties(BindingFlags.Instance | BindingFlags.Public)
-            .OrderBy(p => p.MetadataToken)
-            .Select(p => (p, p.GetCustomAttribute<ObjectiveCountAttribute>()))
-            .Where(x => x.Item2 != null)
-            .Select(x => (Getter(x.p), x.Item2!))
-            .ToList();
+        public static readonly List<(Func<TRow, int>, ObjectiveCountAttribute)> All = Find();
+
+        // In a plain loop: the framework's query code over these pairs would be compiled on first use, mid-play.
+        static List<(Func<TRow, int>, ObjectiveCountAttribute)> Find()
+        {
+            var properties = typeof(TRow).GetProperties(BindingFlags.Instance | BindingFlags.Public);
+            Array.Sort(properties, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            var found = new List<(Func<TRow, int>, ObjectiveCountAttribute)>();
+            foreach (var property in properties)
+                if (property.GetCustomAttribute<ObjectiveCountAttribute>() is { } count) found.Add((Getter(property), count));
+            return found;
+        }
 
         static Func<TRow, int> Getter(PropertyInfo property) =>
             property.PropertyType == typeof(int) && property.GetGetMethod() is { } get
