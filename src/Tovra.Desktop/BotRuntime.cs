@@ -32,7 +32,7 @@ static class BotRuntime
     /// The runtime's own settings: the young objects' budget between collections, and the size from which an array is
     /// kept with the large objects. A stage's set-up and first seconds make some 36 MB, a few arrays of it large, and
     /// each large one over the runtime's small budget for them started a full collection mid-play (two in Gold Mine,
-    /// 25 to 35 ms); with 128 MB and 2 MB a bot's stage plays through without one.
+    /// 25 to 35 ms); with 128 MB and 2 MB (written in hexadecimal) a bot's stage plays through without one.
     /// </summary>
     public const string YoungBudgetVariable = "DOTNET_GCgen0size";
     public const string LargeObjectSizeVariable = "DOTNET_GCLOHThreshold";
