@@ -13,6 +13,14 @@ public sealed class BenchmarkFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The benchmarks of a play run alone: tests running beside them would take the cores they time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AutoplayBenchmarkCollection
+{
+    public const string Name = "Autoplay benchmarks";
+}
+
+[Collection(AutoplayBenchmarkCollection.Name)]
 public class AutoplayBenchmarkTests(ITestOutputHelper output)
 {
     /// <summary>
@@ -73,6 +81,8 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
 
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
         Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
+        // Steady play is most of the stage: the frames counted apart do not hide it.
+        Assert.True(plainFrames * 2 > watch.Frames - warmUp, plainFrames + " plain frames of " + (watch.Frames - warmUp));
         Assert.Equal(0, plainBytes);
     }
 
