@@ -65,6 +65,12 @@ public sealed class AutoplayRun
     /// <summary>Set once the run is over: when its end screen has stood for a moment, or when it took too long to come. It then asks the host to quit; a window run saves its picture of that last frame.</summary>
     public bool HasEnded { get; private set; }
 
+    /// <summary>
+    /// Real seconds from just before the stage began to be built to its outcome, which the line's speed divides the
+    /// game seconds by; 0 until the line is made.
+    /// </summary>
+    public double RealSeconds { get; private set; }
+
     /// <summary>Set for a windowed picture run: the host skips drawing until the end screen shows.</summary>
     public bool DrawsFromEndScreen { get; set; }
     int _framesSinceOutcome = -1;
@@ -213,7 +219,7 @@ public sealed class AutoplayRun
     {
         var stage = _game?.StageSession;
         var gameSeconds = stage?.ElapsedTime ?? 0f;
-        var realSeconds = _host == null ? 0.0 : _host.Clock.GetElapsedTime(_startedAt).TotalSeconds;
+        var realSeconds = RealSeconds = _host == null ? 0.0 : _host.Clock.GetElapsedTime(_startedAt).TotalSeconds;
         var speed = realSeconds > 0 ? gameSeconds / realSeconds : 0.0;
         return string.Format(CultureInfo.InvariantCulture, "{0}{1}: {2} stars {3} score {4} deaths {5} moves {6} game-seconds {7:0.0} speed {8:0}x",
             LinePrefix, _stageId, outcome, stage?.StarsEarned ?? 0, stage?.Score ?? 0, stage?.DeadPassengers ?? 0,

@@ -216,9 +216,14 @@ public class PlatformTests
         worker.Join();
         Assert.False(ranOnMain);
         Assert.Null(logged);
+        Assert.Equal(0, host.MainThread.RanCount);
         host.RunFrame();
         Assert.True(ranOnMain);
         Assert.Equal("from worker on main", logged);
+        // The work and the log line's delivery: a frame that ran any shows in the count.
+        Assert.Equal(2, host.MainThread.RanCount);
+        host.RunFrame();
+        Assert.Equal(2, host.MainThread.RanCount);
     }
 
     [Fact]

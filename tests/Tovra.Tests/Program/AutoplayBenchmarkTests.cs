@@ -13,18 +13,28 @@ public sealed class BenchmarkFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The benchmarks of a play run alone: tests running beside them would take the cores they time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AutoplayBenchmarkCollection
+{
+    public const string Name = "Autoplay benchmarks";
+}
+
+[Collection(AutoplayBenchmarkCollection.Name)]
 public class AutoplayBenchmarkTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// A bot-played tower stage headless, in this process: simulated seconds per real second over the whole stage (and after the warm-up
-    /// alone, without the start's loading and compiling), and the bytes the simulation allocates per frame after a
+    /// A bot-played tower stage headless, in this process: simulated seconds per real second over the whole stage, on
+    /// the clock the program's own line prints (from just before the stage is built to its outcome; also from before
+    /// the host is made, and after the warm-up alone), and the bytes the simulation allocates per frame after a
     /// minute's warm-up. Frames with a spawn, boarding, docking or delivery are counted apart, and so are frames with
-    /// another one-off happening (<see cref="AutoplayWatch.OneOff"/>): what is left is steady play.
+    /// another one-off happening (<see cref="AutoplayWatch.OneOff"/>): what is left is steady play. The test project
+    /// runs under the program's runtime settings for a bot's run, and in Release over the program's precompiled code.
     /// </summary>
     [BenchmarkFact]
     public void ABotPlayedTowerStageRunsFastAndAllocatesNothingInItsPlainFrames()
     {
-        // From before the stage's scene is built, so its loading counts as the program's own run counts it.
+        // From before the host and the play scene are made: what the program's line leaves out is shown apart.
         var clock = Stopwatch.StartNew();
         using var watch = new AutoplayWatch("Gold Mine");
         const int warmUp = 60 * 60;
@@ -58,17 +68,21 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
         clock.Stop();
         var line = watch.Run.ResultLine();
         var gameSeconds = watch.Game?.StageSession?.ElapsedTime ?? 0f;
-        var speed = gameSeconds / clock.Elapsed.TotalSeconds;
+        var speed = watch.Run.RealSeconds > 0 ? gameSeconds / watch.Run.RealSeconds : 0;
+        var wholeSpeed = gameSeconds / clock.Elapsed.TotalSeconds;
         var warmSpeed = (gameSeconds - warmGameSeconds) / (clock.Elapsed.TotalSeconds - warmAt);
         output.WriteLine(line);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0} frames, {1:0.0} game seconds in {2:0.00} s: {3:0}x ({12:0}x after the warm-up); plain frames {4}: {5:0.0} B/frame, {6} allocating, worst {7} B; busy frames {8}: {9:0} B/frame; one-off frames {10}: {11:0} B/frame",
-            watch.Frames, gameSeconds, clock.Elapsed.TotalSeconds, speed, plainFrames, plainFrames == 0 ? 0 : (double)plainBytes / plainFrames,
+            "{0} frames, {1:0.0} game seconds in {2:0.00} s from the stage's start: {3:0}x ({13:0}x from before the host, {12:0}x after the warm-up); " +
+            "plain frames {4}: {5:0.0} B/frame, {6} allocating, worst {7} B; busy frames {8}: {9:0} B/frame; one-off frames {10}: {11:0} B/frame, {14} log lines",
+            watch.Frames, gameSeconds, watch.Run.RealSeconds, speed, plainFrames, plainFrames == 0 ? 0 : (double)plainBytes / plainFrames,
             allocatingPlain, worstPlain, eventFrames, eventFrames == 0 ? 0 : (double)eventBytes / eventFrames,
-            oneOffFrames, oneOffFrames == 0 ? 0 : (double)oneOffBytes / oneOffFrames, warmSpeed));
+            oneOffFrames, oneOffFrames == 0 ? 0 : (double)oneOffBytes / oneOffFrames, warmSpeed, wholeSpeed, watch.LogLines));
 
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
         Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
+        // Steady play is most of the stage: the frames counted apart do not hide it.
+        Assert.True(plainFrames * 2 > watch.Frames - warmUp, plainFrames + " plain frames of " + (watch.Frames - warmUp));
         Assert.Equal(0, plainBytes);
     }
 

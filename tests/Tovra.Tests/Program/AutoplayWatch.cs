@@ -24,6 +24,14 @@ sealed class AutoplayWatch : IDisposable
         // As the program's headless run: nothing looks at the frames.
         Host = new HeadlessHost(new HostOptions { Seed = seed, DataPath = _dataDir }) { SkipsDrawing = true };
         Host.MakeCurrent();
+        // A line in the log is a one-off: a debug build writes the game's debug lines, which a release build leaves out.
+        Host.Log.MessageReceived += (_, _, _) =>
+        {
+            _oneOffFrame = Frames;
+            LogLines++;
+        };
+        // As the program's: saves are encrypted and written on the data folder's writer thread, not in the frame.
+        Host.Files.WritesInBackground = true;
         Run = new AutoplayRun(stageId, null, bot);
         Host.Scenes.Catalog = Scenes.Build(Run.Start);
         Host.Scenes.LoadScene(Scenes.Main);
@@ -35,11 +43,14 @@ sealed class AutoplayWatch : IDisposable
     public int Frames { get; private set; }
     public int Swaps { get; private set; }
     public int PressesWhileLocked { get; private set; }
+    /// <summary>Lines written to the host's log since the run started.</summary>
+    public int LogLines { get; private set; }
 
     /// <summary>
     /// Whether the last frame stepped had a one-off happening besides those <see cref="Step"/> reports: a pickup, an
     /// objective starting or ending, a bonus, a death, a tap, a task or tween starting or ending, an animation state
-    /// entered or an animation event sent.
+    /// entered, an animation event sent, a line written to the log or work handed over from another thread (a finished
+    /// save's report) run.
     /// </summary>
     public bool OneOff { get; private set; }
 
@@ -48,7 +59,7 @@ sealed class AutoplayWatch : IDisposable
         var tweens = Engine.Tweening.TweenEngine.For(Host);
         var animators = Engine.Animation.AnimatorSystem.For(Host);
         return Host.Tasks.StartedCount + Host.Tasks.EndedCount + tweens.MadeCount + tweens.EndedCount + animators.EventsSent +
-               animators.StatesEntered;
+               animators.StatesEntered + Host.MainThread.RanCount;
     }
 
     /// <summary>Steps one frame; true when a spawn, a boarding, a docking or a delivery happened in it.</summary>

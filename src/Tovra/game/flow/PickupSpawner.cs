@@ -119,7 +119,7 @@ internal sealed class PickupSpawner(GameManager game)
             yield return tick.Restart(delay);
             if (!holder.CanSpawn(stageSession, isForced, useOnlyTimePickups, _spawnedPickups))
             {
-                Logger.LogDebug("Aborting spawn of " + pickup.Id + " as it's not valid anymore after the delay.");
+                if (Logger.WritesDebug) Logger.LogDebug("Aborting spawn of {0} as it's not valid anymore after the delay.", pickup.Id);
                 continue;
             }
             CreatePickup(constants, pickup, holder);
