@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Xml.Linq;
+using Tovra.Desktop;
 using Xunit.Abstractions;
 
 namespace Tovra.Tests.Program;
@@ -34,6 +37,8 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
     [BenchmarkFact]
     public void ABotPlayedTowerStageRunsFastAndAllocatesNothingInItsPlainFrames()
     {
+        Assert.True(Environment.GetEnvironmentVariable(BotRuntime.CallCountingDelayVariable) != null,
+            "the test host lacks the bot's runtime settings: run the benchmarks with --settings tests/benchmarks.runsettings");
         // From before the host and the play scene are made: what the program's line leaves out is shown apart.
         var clock = Stopwatch.StartNew();
         using var watch = new AutoplayWatch("Gold Mine");
@@ -80,10 +85,28 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
             oneOffFrames, oneOffFrames == 0 ? 0 : (double)oneOffBytes / oneOffFrames, warmSpeed, wholeSpeed, watch.LogLines));
 
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
-        Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
+        // Code built without optimisation plays at about a third of the speed, as the program built so does too.
+        if (IsOptimised) Assert.True(speed >= 200, "simulated seconds per real second: " + speed.ToString("0", CultureInfo.InvariantCulture));
         // Steady play is most of the stage: the frames counted apart do not hide it.
         Assert.True(plainFrames * 2 > watch.Frames - warmUp, plainFrames + " plain frames of " + (watch.Frames - warmUp));
         Assert.Equal(0, plainBytes);
+    }
+
+    static bool IsOptimised =>
+        typeof(Tovra.Core.GameManager).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
+
+    /// <summary>The benchmarks' run settings start the test host as the program starts a bot's run.</summary>
+    [Fact]
+    public void TheBenchmarksRunUnderTheBotsRuntimeSettings()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tovra.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var variables = XDocument.Load(Path.Combine(root.FullName, "tests", "benchmarks.runsettings"))
+            .Descendants("EnvironmentVariables").Single().Elements().ToDictionary(e => e.Name.LocalName, e => e.Value.Trim());
+        Assert.Equal("1", variables["TOVRA_BENCH"]);
+        foreach (var (name, value) in BotRuntime.BotSettings(_ => null))
+            Assert.True(variables.GetValueOrDefault(name) == value, name + " should be " + value + " as a bot's run has it");
     }
 
     /// <summary>
@@ -111,6 +134,6 @@ public class AutoplayBenchmarkTests(ITestOutputHelper output)
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "whole process: best {0:0}x, median {1:0}x, worst {2:0}x real time",
             speeds[^1], speeds[1], speeds[0]));
         Assert.StartsWith("AUTOPLAY Gold Mine: StageCompleted", line);
-        Assert.True(speeds[^1] >= 50, "simulated seconds per real second: " + speeds[^1].ToString("0", CultureInfo.InvariantCulture));
+        if (IsOptimised) Assert.True(speeds[^1] >= 50, "simulated seconds per real second: " + speeds[^1].ToString("0", CultureInfo.InvariantCulture));
     }
 }
