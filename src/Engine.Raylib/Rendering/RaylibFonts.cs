@@ -129,6 +129,32 @@ internal sealed class RaylibFonts : IDisposable
         return faces[slot] ??= Load(path, Sizes[slot]);
     }
 
+    /// <summary>
+    /// Loads one face that no draw has asked for yet, the mid size first, so that a screen that first shows a size
+    /// or weight does not wait for its glyphs in that frame; false once every face is there.
+    /// </summary>
+    public bool LoadNextFace()
+    {
+        if (_regularPath == null || _boldPath == null) return false;
+        foreach (var slot in (int[])[1, 0, 2])
+        {
+            if (_regular[slot] == null)
+            {
+                _regular[slot] = Load(_regularPath, Sizes[slot]);
+                return true;
+            }
+            if (_bold[slot] == null)
+            {
+                _bold[slot] = Load(_boldPath, Sizes[slot]);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>How many faces are loaded.</summary>
+    public int LoadedFaces => _regular.Count(f => f != null) + _bold.Count(f => f != null);
+
     /// <summary>The face used for measuring (metrics scale with size, so one size serves).</summary>
     public FontFace MeasureFace(bool bold) => Face(bold, Sizes[^1]);
 

@@ -120,6 +120,7 @@ public static class RaylibWindowHost
 
             var loop = new WindowLoop(host);
             int frames = 0;
+            var ahead = host.Renderer as Rendering.RaylibRenderBackend;
             while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
             {
                 loop.PollInput();
@@ -127,6 +128,8 @@ public static class RaylibWindowHost
                 host.Step(options.FixedFrameDelta ?? RL.GetFrameTime());
                 var stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
                 Present(target);
+                // One font face a frame until all are there: the first frames show the splash and have time to spare.
+                if (ahead != null && !ahead.PrepareAhead()) ahead = null;
                 options.OnFrameShown?.Invoke(host, stepTicks);
                 frames++;
                 if (options.Frames is { } limit && frames >= limit) break;
