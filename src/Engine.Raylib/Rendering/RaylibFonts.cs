@@ -88,6 +88,7 @@ internal sealed class RaylibFonts : IDisposable
     readonly FontFace?[] _regular = new FontFace?[Sizes.Length];
     readonly FontFace?[] _bold = new FontFace?[Sizes.Length];
     FontFace? _default;
+    readonly Dictionary<string, float> _ascents = new(StringComparer.Ordinal);
     static int[]? _codepoints;
 
     public RaylibFonts()
@@ -130,13 +131,13 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// Loads one face that no draw has asked for yet, the mid size first, so that a screen that first shows a size
-    /// or weight does not wait for its glyphs in that frame; false once every face is there.
+    /// Loads one face that no draw has asked for yet, the largest (slowest) first, so that a screen that first shows
+    /// a size or weight does not wait for its glyphs in that frame; false once every face is there.
     /// </summary>
     public bool LoadNextFace()
     {
         if (_regularPath == null || _boldPath == null) return false;
-        foreach (var slot in (int[])[1, 0, 2])
+        for (int slot = Sizes.Length - 1; slot >= 0; slot--)
         {
             if (_regular[slot] == null)
             {
@@ -164,13 +165,21 @@ internal sealed class RaylibFonts : IDisposable
         return new FontFace(f, 0.8f);
     }
 
-    static FontFace Load(string path, int size)
+    FontFace Load(string path, int size)
     {
         var cps = Codepoints();
         var font = Raylib_cs.Raylib.LoadFontEx(path, size, cps, cps.Length);
         if (font.GlyphCount == 0) return LoadDefault();
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontFace(font, AscentFraction(path));
+        return new FontFace(font, AscentOf(path));
+    }
+
+    // Read once per file: each read of a whole font file is a large allocation, and the collections they bring
+    // about held up the frames that loaded a face.
+    float AscentOf(string path)
+    {
+        if (_ascents.TryGetValue(path, out var known)) return known;
+        return _ascents[path] = AscentFraction(path);
     }
 
     /// <summary>Ascent over (ascent − descent) from the font's hhea table: where stb places the baseline.</summary>

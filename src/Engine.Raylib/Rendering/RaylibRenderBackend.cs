@@ -103,6 +103,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
             _initFailed = true;
             return false;
         }
+        // Text is measured at the largest size in both weights as soon as labels lay out: both, the slowest faces to
+        // load, come now, before the first picture shows, instead of holding up a frame after it.
+        _fonts.MeasureFace(false);
+        _fonts.MeasureFace(true);
         return true;
     }
 
