@@ -174,8 +174,8 @@ internal sealed class RaylibFonts : IDisposable
         return new FontFace(font, AscentOf(path));
     }
 
-    // Read once per file: each read of a whole font file is a large allocation, and the collections they bring
-    // about held up the frames that loaded a face.
+    // Read once per file: each read of a whole font file is a large allocation, and the garbage collections those
+    // brought about held up the frames that loaded a face.
     float AscentOf(string path)
     {
         if (_ascents.TryGetValue(path, out var known)) return known;
