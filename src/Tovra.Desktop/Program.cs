@@ -194,39 +194,68 @@ public static class Program
         using var profile = keepsStartProfile ? StartProfile.Begin(dataPath) : null;
         var leftovers = folderLock.RemoveLeftoverTemporaryFiles();
 
-        var hostOptions = new HostOptions { DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed, Product = Product };
         // A headless autoplay only needs the outcome; other headless runs keep their frames as they were.
         // A picture of an autoplay's end needs only the frames from its end screen on drawn.
         var picturesEnd = autoplay != null && !options.Headless && options.ScreenshotPath != null;
         if (picturesEnd) autoplay!.DrawsFromEndScreen = true;
         // Frame N comes before the end screen: it is pictured, so it and the few before it are drawn.
         var drawnAfter = picturesEnd && options.Frames is { } pictured ? pictured - 1 - PictureWarmUpFrames : int.MaxValue;
-        using var host = new EngineHost(hostOptions) { SkipsDrawing = options.Headless && autoplay != null || picturesEnd && drawnAfter > 0 };
-        // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed window's
-        // does, through the quit hooks and the last saves.
-        using var interrupted = StopOn(PosixSignal.SIGINT, host);
-        using var terminated = StopOn(PosixSignal.SIGTERM, host);
-        // Saves are encrypted and written on the data folder's own writer thread, so a save costs a frame nothing.
-        host.Files.WritesInBackground = true;
-        host.Log.EchoToConsole = true;
-        host.Log.EchoInfoToConsole = options.Developer;
-        if (leftovers > 0) host.Log.Info($"Removed {leftovers} temporary files that earlier runs left in {dataPath}");
-        host.Scenes.Catalog = catalog;
-        host.Scenes.LowPriorityFrameBudget = SplashWakeBudget;
-        var overrides = ServiceOverrides.For(host);
-        overrides.ServicesUrl = options.ServicesUrl;
-        overrides.LaunchLink = options.Link;
-        // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
-        var harness = options.TestScenario is { } scenario
-            ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
-            : null;
-        if (autoplay != null && AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, options.Autoplay!) == null)
+        var hostOptions = new HostOptions
         {
-            Console.Error.WriteLine($"Unknown stage: {options.Autoplay}. Stages: {string.Join(", ", AutoplayRun.StageNames(Tovra.Data.ContentLookup.Catalog.Stages))}");
+            DataPath = dataPath, DeveloperMode = options.Developer, Seed = seed, Product = Product,
+            MainThreadId = Environment.CurrentManagedThreadId,
+        };
+        var skipsDrawing = options.Headless && autoplay != null || picturesEnd && drawnAfter > 0;
+        PreparedHost? Prepare() => PreparedHost.Make(options, catalog, startScene, autoplay, hostOptions, skipsDrawing, leftovers);
+
+        var windowOptions = options.Headless ? null : new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (options.TestScenario != null ? DefaultHeadlessFrames : null),
+            ScreenshotPath = options.ScreenshotPath,
+            // A picture of frame N shows the same moment however fast the machine draws.
+            FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
+            // Its frames step fixed, so nothing is gained by waiting for the display's pace.
+            Unpaced = picturesEnd,
+        };
+        RaylibWindowHost.Window? window = null;
+        PreparedHost? prepared;
+        if (windowOptions != null)
+        {
+            // Opening the window waits on the display and the GL driver for a good part of the start, and needs no
+            // host: the host is made and the start scene built on another thread meanwhile.
+            var making = Task.Factory.StartNew(Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            string reason;
+            try { window = RaylibWindowHost.Open(windowOptions, Product.Name, out reason); }
+            catch
+            {
+                making.GetAwaiter().GetResult()?.Dispose();
+                throw;
+            }
+            try { prepared = making.GetAwaiter().GetResult(); }
+            catch
+            {
+                window?.Dispose();
+                throw;
+            }
+            prepared?.Host.MakeCurrent();
+            if (window == null)
+            {
+                prepared?.Host.Log.Error(reason);
+                prepared?.Dispose();
+                return prepared == null ? 2 : 1;
+            }
+        }
+        else prepared = Prepare();
+        if (prepared == null)
+        {
+            window?.Dispose();
             return 2;
         }
-        ScreenPreviews.Seed(startScene, host);
-        host.Scenes.LoadScene(startScene);
+        using var started = prepared;
+        var host = prepared.Host;
+        var harness = prepared.Harness;
 
         var frameWatch = new FrameWatch();
         int code;
@@ -242,16 +271,8 @@ public static class Program
         }
         else
         {
-            code = RaylibWindowHost.Run(host, new WindowOptions
+            code = RaylibWindowHost.Run(host, window!, windowOptions! with
             {
-                Width = options.Width,
-                Height = options.Height,
-                Frames = options.ScreenshotPath != null ? options.Frames ?? 2 : options.Frames ?? (harness != null ? DefaultHeadlessFrames : null),
-                ScreenshotPath = options.ScreenshotPath,
-                // A picture of frame N shows the same moment however fast the machine draws.
-                FixedFrameDelta = options.ScreenshotPath != null && options.Frames != null ? HeadlessHost.FrameDelta : null,
-                // Its frames step fixed, so nothing is gained by waiting for the display's pace.
-                Unpaced = picturesEnd,
                 OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown, frameWatch)
                     : drawnAfter < int.MaxValue ? (shown, _) => { if (shown.Time.FrameCount >= drawnAfter) shown.SkipsDrawing = false; }
                     : null,
@@ -268,5 +289,71 @@ public static class Program
             if (code == 0) code = autoplay.ExitCode;
         }
         return code;
+    }
+
+    /// <summary>A run's host with its start scene built, and what it holds until the run ends.</summary>
+    sealed class PreparedHost : IDisposable
+    {
+        PreparedHost(EngineHost host) => Host = host;
+
+        public EngineHost Host { get; }
+        public TestLabManager? Harness { get; private set; }
+        PosixSignalRegistration? _interrupted;
+        PosixSignalRegistration? _terminated;
+
+        /// <summary>Makes the host and builds the start scene; null, having said why, when the run cannot start.</summary>
+        public static PreparedHost? Make(CommandLine options, SceneCatalog catalog, string startScene, AutoplayRun? autoplay,
+            HostOptions hostOptions, bool skipsDrawing, int leftovers)
+        {
+            var prepared = new PreparedHost(new EngineHost(hostOptions) { SkipsDrawing = skipsDrawing });
+            var started = false;
+            try
+            {
+                started = prepared.Start(options, catalog, startScene, autoplay, leftovers);
+                return started ? prepared : null;
+            }
+            finally
+            {
+                if (!started) prepared.Dispose();
+            }
+        }
+
+        bool Start(CommandLine options, SceneCatalog catalog, string startScene, AutoplayRun? autoplay, int leftovers)
+        {
+            var host = Host;
+            // Asked to stop from outside (Ctrl+C, the session ending): the run ends after the frame as a closed
+            // window's does, through the quit hooks and the last saves.
+            _interrupted = StopOn(PosixSignal.SIGINT, host);
+            _terminated = StopOn(PosixSignal.SIGTERM, host);
+            // Saves are encrypted and written on the data folder's own writer thread, so a save costs a frame nothing.
+            host.Files.WritesInBackground = true;
+            host.Log.EchoToConsole = true;
+            host.Log.EchoInfoToConsole = options.Developer;
+            if (leftovers > 0) host.Log.Info($"Removed {leftovers} temporary files that earlier runs left in {host.Application.PersistentDataPath}");
+            host.Scenes.Catalog = catalog;
+            host.Scenes.LowPriorityFrameBudget = SplashWakeBudget;
+            var overrides = ServiceOverrides.For(host);
+            overrides.ServicesUrl = options.ServicesUrl;
+            overrides.LaunchLink = options.Link;
+            // A test lab run: the game reports to the harness, which ends the run once told the test is complete.
+            Harness = options.TestScenario is { } scenario
+                ? TestLabManager.Launch(host, scenario, options.TestResultsPath!)
+                : null;
+            if (autoplay != null && AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, options.Autoplay!) == null)
+            {
+                Console.Error.WriteLine($"Unknown stage: {options.Autoplay}. Stages: {string.Join(", ", AutoplayRun.StageNames(Tovra.Data.ContentLookup.Catalog.Stages))}");
+                return false;
+            }
+            ScreenPreviews.Seed(startScene, host);
+            host.Scenes.LoadScene(startScene);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            _terminated?.Dispose();
+            _interrupted?.Dispose();
+            Host.Dispose();
+        }
     }
 }

@@ -88,6 +88,7 @@ internal sealed class RaylibFonts : IDisposable
     readonly FontFace?[] _regular = new FontFace?[Sizes.Length];
     readonly FontFace?[] _bold = new FontFace?[Sizes.Length];
     FontFace? _default;
+    readonly Dictionary<string, float> _ascents = new(StringComparer.Ordinal);
     static int[]? _codepoints;
 
     public RaylibFonts()
@@ -129,6 +130,32 @@ internal sealed class RaylibFonts : IDisposable
         return faces[slot] ??= Load(path, Sizes[slot]);
     }
 
+    /// <summary>
+    /// Loads one face that no draw has asked for yet, the largest (slowest) first, so that a screen that first shows
+    /// a size or weight does not wait for its glyphs in that frame; false once every face is there.
+    /// </summary>
+    public bool LoadNextFace()
+    {
+        if (_regularPath == null || _boldPath == null) return false;
+        for (int slot = Sizes.Length - 1; slot >= 0; slot--)
+        {
+            if (_regular[slot] == null)
+            {
+                _regular[slot] = Load(_regularPath, Sizes[slot]);
+                return true;
+            }
+            if (_bold[slot] == null)
+            {
+                _bold[slot] = Load(_boldPath, Sizes[slot]);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>How many faces are loaded.</summary>
+    public int LoadedFaces => _regular.Count(f => f != null) + _bold.Count(f => f != null);
+
     /// <summary>The face used for measuring (metrics scale with size, so one size serves).</summary>
     public FontFace MeasureFace(bool bold) => Face(bold, Sizes[^1]);
 
@@ -138,13 +165,21 @@ internal sealed class RaylibFonts : IDisposable
         return new FontFace(f, 0.8f);
     }
 
-    static FontFace Load(string path, int size)
+    FontFace Load(string path, int size)
     {
         var cps = Codepoints();
         var font = Raylib_cs.Raylib.LoadFontEx(path, size, cps, cps.Length);
         if (font.GlyphCount == 0) return LoadDefault();
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new FontFace(font, AscentFraction(path));
+        return new FontFace(font, AscentOf(path));
+    }
+
+    // Read once per file: each read of a whole font file is a large allocation, and the garbage collections those
+    // brought about held up the frames that loaded a face.
+    float AscentOf(string path)
+    {
+        if (_ascents.TryGetValue(path, out var known)) return known;
+        return _ascents[path] = AscentFraction(path);
     }
 
     /// <summary>Ascent over (ascent − descent) from the font's hhea table: where stb places the baseline.</summary>

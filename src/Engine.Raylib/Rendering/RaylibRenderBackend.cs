@@ -79,6 +79,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         host.SetService<ITextMeasurer>(new RaylibTextMeasurer(_fonts));
     }
 
+    /// <summary>
+    /// Once the first frame is drawn, loads one thing a later frame may first need (a font face), so that frames
+    /// with time to spare take it instead; false when nothing is left.
+    /// </summary>
+    public bool PrepareAhead() => _shaders != null && _fonts.LoadNextFace();
+
     /// <summary>The system font used for the UI (its file name), or "raylib default".</summary>
     public string FontName => _fonts.FontName;
 
@@ -97,6 +103,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
             _initFailed = true;
             return false;
         }
+        // Text is measured at the largest size in both weights as soon as labels lay out: both, the slowest faces to
+        // load, come now, before the first picture shows, instead of holding up a frame after it.
+        _fonts.MeasureFace(false);
+        _fonts.MeasureFace(true);
         return true;
     }
 

@@ -39,15 +39,32 @@ public static class RaylibWindowHost
     static string NoDisplay(string productName, string why) =>
         $"No display found ({why}). {productName} needs a desktop session with OpenGL 3.3, or run it with --headless.";
 
-    /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
-    public static int Run(EngineHost host, WindowOptions options)
+    /// <summary>
+    /// An open window with its virtual screen, made on the thread that runs it. Opening it needs no host, so a program
+    /// can make its host on another thread meanwhile; <see cref="Run(EngineHost, Window, WindowOptions)"/> closes it.
+    /// </summary>
+    public sealed class Window : IDisposable
     {
-        var display = HoldDisplay(host.Application.ProductName, out var reason);
-        if (display == null)
+        internal RenderTexture2D Target;
+        bool _closed;
+
+        internal Window(RenderTexture2D target) => Target = target;
+
+        public void Dispose()
         {
-            host.Log.Error(reason);
-            return 1;
+            if (_closed) return;
+            _closed = true;
+            if (Target.Id != 0) RL.UnloadRenderTexture(Target);
+            RL.CloseWindow();
         }
+    }
+
+    /// <summary>Opens the window on this thread; null, with the reason, when there is no display or no OpenGL 3.3.</summary>
+    public static Window? Open(WindowOptions options, string title, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var display = HoldDisplay(title, out reason);
+        if (display == null) return null;
 
         // Once the window is open its own connection keeps the server from resetting.
         using (display)
@@ -56,24 +73,43 @@ public static class RaylibWindowHost
             // No multisampling: the frame is drawn into the virtual screen's texture and the window only shows that
             // texture, so samples would smooth nothing, and asking for them makes opening the window slower.
             RL.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unpaced ? 0 : ConfigFlags.VSyncHint));
-            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title ?? host.Application.ProductName);
+            RL.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title ?? title);
         }
         if (!RL.IsWindowReady())
         {
-            host.Log.Error("The window could not be opened: no display or no OpenGL 3.3 driver was found.");
+            reason = "The window could not be opened: no display or no OpenGL 3.3 driver was found.";
+            return null;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+        if (options.Width == null && options.Height == null) FitToMonitor();
+        var target = RL.LoadRenderTexture(Engine.Rendering.DrawList.VirtualWidth, Engine.Rendering.DrawList.VirtualHeight);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return new Window(target);
+    }
+
+    /// <summary>Opens the window, runs frames until it closes, the game quits or the frame limit is reached; returns the exit code.</summary>
+    public static int Run(EngineHost host, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var window = Open(options, host.Application.ProductName, out var reason);
+        if (window == null)
+        {
+            host.Log.Error(reason);
             return 1;
         }
+        return Run(host, window, options);
+    }
 
-        RenderTexture2D target = default;
+    /// <summary>Runs frames in a window opened on this thread, as <see cref="Run(EngineHost, WindowOptions)"/>, and closes it.</summary>
+    public static int Run(EngineHost host, Window window, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(window);
+        var target = window.Target;
         try
         {
-            RL.SetExitKey(KeyboardKey.Null);
-            RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             RL.SetTargetFPS(options.Unpaced ? 0 : System.Math.Max(15, host.Application.TargetFrameRate));
-            if (options.Width == null && options.Height == null) FitToMonitor();
-
-            target = RL.LoadRenderTexture(Engine.Rendering.DrawList.VirtualWidth, Engine.Rendering.DrawList.VirtualHeight);
-            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             host.Renderer = options.CreateRenderer?.Invoke(host, target) ?? new Rendering.RaylibRenderBackend(host, target);
             // Without a sound device the null backend stays and the game runs on silently.
             RaylibAudio.Attach(host);
@@ -84,6 +120,7 @@ public static class RaylibWindowHost
 
             var loop = new WindowLoop(host);
             int frames = 0;
+            var ahead = host.Renderer as Rendering.RaylibRenderBackend;
             while (!RL.WindowShouldClose() && !host.Application.QuitRequested)
             {
                 loop.PollInput();
@@ -91,6 +128,8 @@ public static class RaylibWindowHost
                 host.Step(options.FixedFrameDelta ?? RL.GetFrameTime());
                 var stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
                 Present(target);
+                // One font face a frame until all are there: the first frames show the splash and have time to spare.
+                if (ahead != null && !ahead.PrepareAhead()) ahead = null;
                 options.OnFrameShown?.Invoke(host, stepTicks);
                 frames++;
                 if (options.Frames is { } limit && frames >= limit) break;
@@ -111,8 +150,7 @@ public static class RaylibWindowHost
             host.Device.ClipboardReader = null;
             host.Device.ClipboardWriter = null;
             RaylibAudio.Detach(host);
-            if (target.Id != 0) RL.UnloadRenderTexture(target);
-            RL.CloseWindow();
+            window.Dispose();
         }
     }
 

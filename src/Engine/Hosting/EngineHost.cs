@@ -23,6 +23,12 @@ public sealed record HostOptions
 
     /// <summary>Whose program this is: the program names itself; the engine knows no product.</summary>
     public ProductInfo Product { get; init; } = ProductInfo.Unnamed;
+
+    /// <summary>
+    /// The managed id of the thread that will step the host, where another thread makes it (a program that opens its
+    /// window meanwhile); null means the thread that makes it. That thread makes the host current before its first step.
+    /// </summary>
+    public int? MainThreadId { get; init; }
 }
 
 /// <summary>What a host does with an exception that escaped a hook, task, invoke or callback.</summary>
@@ -85,7 +91,7 @@ public class EngineHost : IDisposable
     {
         options ??= new HostOptions();
         _logException = LogException;
-        MainThread = new MainThreadQueue(Environment.CurrentManagedThreadId);
+        MainThread = new MainThreadQueue(options.MainThreadId ?? Environment.CurrentManagedThreadId);
         Log = new LogStream(() => MainThread.IsMainThread, MainThread.Post);
         var dataPath = Path.GetFullPath(options.DataPath ?? AppInfo.DefaultDataPath(options.Product.Name));
         DataFiles.CreatePrivateDirectory(dataPath);

@@ -227,6 +227,32 @@ public class PlatformTests
     }
 
     [Fact]
+    public void AHostMadeOnAWorkerForThisThreadStepsHereAndGetsTheWorkersLogsInItsFirstFrame()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        HeadlessHost? made = null;
+        var mainOnWorker = true;
+        var worker = new Thread(() =>
+        {
+            made = new HeadlessHost(new HostOptions { MainThreadId = main });
+            mainOnWorker = made.MainThread.IsMainThread;
+            made.Log.Warning("made elsewhere");
+        });
+        worker.Start();
+        worker.Join();
+        using var host = made!;
+        string? logged = null;
+        host.Log.MessageReceived += (c, _, _) => logged = c + (host.MainThread.IsMainThread ? " on main" : " elsewhere");
+        host.MakeCurrent();
+        Assert.False(mainOnWorker);
+        Assert.True(host.MainThread.IsMainThread);
+        Assert.Same(host, EngineHost.Current);
+        Assert.Null(logged);
+        host.RunFrame();
+        Assert.Equal("made elsewhere on main", logged);
+    }
+
+    [Fact]
     public void InjectedInputAppearsForOneFrame()
     {
         using var host = new HeadlessHost();

@@ -290,6 +290,36 @@ public class RaylibRenderTests(ITestOutputHelper output)
         Close(Engine.Color.Black, shot.GetPixel(100, 100), 0.02f, "outside the image");
     }
 
+    [RaylibFact]
+    public void Font_faces_loaded_ahead_are_the_ones_later_draws_pick_so_none_loads_in_their_frame()
+    {
+        string name = "";
+        int loadedAhead = 0, afterAhead = 0, afterDraws = 0;
+        var picked = new List<int>();
+        OnGlThread(() =>
+        {
+            using var fonts = new RaylibFonts();
+            name = fonts.FontName;
+            // The first frame measures text, which loads the measuring faces.
+            fonts.MeasureFace(false);
+            fonts.MeasureFace(true);
+            while (fonts.LoadNextFace() && loadedAhead < 10) loadedAhead++;
+            afterAhead = fonts.LoadedFaces;
+            foreach (var bold in new[] { false, true })
+                foreach (var px in new[] { 12f, 32f, 40f, 64f, 90f, 300f }) picked.Add(fonts.Face(bold, px).BaseSize);
+            afterDraws = fonts.LoadedFaces;
+        });
+        if (name == "raylib default")
+        {
+            Assert.Equal(0, loadedAhead);
+            return;
+        }
+        Assert.Equal(4, loadedAhead);
+        Assert.Equal(6, afterAhead);
+        Assert.Equal(afterAhead, afterDraws);
+        Assert.Equal([32, 32, 64, 64, 128, 128, 32, 32, 64, 64, 128, 128], picked);
+    }
+
     /// <summary>A benchmark, not a timed test: runs only with TOVRA_BENCH=1 and prints the figures.</summary>
     [RaylibBenchmark]
     public void Benchmark_two_thousand_mesh_renderers_against_raw_raylib()

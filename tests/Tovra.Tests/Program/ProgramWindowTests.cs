@@ -86,6 +86,27 @@ public class ProgramWindowTests
     }
 
     [XvfbFact]
+    public void AWindowRunWhoseGameCannotStartSaysWhyAndExitsWithTwo()
+    {
+        using var display = new Engine.Testing.XvfbServer();
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-nostage-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The game is made while the window opens; an unknown stage is found then, and the open window closes.
+            var (code, output) = RunProgram(
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+                "--autoplay", "No Such Stage", "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--size", "270x480");
+            Assert.Equal(2, code);
+            Assert.StartsWith("Unknown stage: No Such Stage. Stages: ", output.Trim());
+            Assert.DoesNotContain("AUTOPLAY", output);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [XvfbFact]
     public void TheRenderShowcaseSceneShowsItsColoursWhereTheCameraPutsThem()
     {
         using var display = new Engine.Testing.XvfbServer();
