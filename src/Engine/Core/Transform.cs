@@ -155,6 +155,7 @@ public class Transform : Component, IEnumerable<Transform>
         _matrixDirty = true;
         _inverseDirty = true;
         _hasChanged = true;
+        for (var r = Owner?.FirstRenderer; r != null; r = r.NextOnObject) r.DrawChanged();
         OnPlacementChanged();
         var all = true;
         for (int i = 0; i < _children.Count; i++)

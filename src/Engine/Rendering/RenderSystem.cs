@@ -15,16 +15,15 @@ public sealed class RenderSystem
     readonly List<Renderer> _renderers = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<Camera> _enabledCameras = new();
-    Bounds[] _bounds = new Bounds[64];
-    bool[] _drawable = new bool[64];
-    int _boundsCount;
+    Slot[] _slots = new Slot[64];
+    int _slotCount;
+    int _keptChanges = -1;
     bool _dead;
     static readonly Comparison<Camera> ByDepth = (a, b) =>
     {
         int c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
     };
-    static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
     static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
     static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
 
@@ -42,13 +41,27 @@ public sealed class RenderSystem
 
     internal void Register(Renderer r)
     {
+        if (_slots.Length == _renderers.Count) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_renderers.Count] = new Slot { Kept = r is MeshRenderer, Stale = true };
+        r.KeptBy = this;
+        r.KeptAt = _renderers.Count;
         _renderers.Add(r);
         if (r is ParticleSystem p) _particles.Add(p);
     }
 
     internal void Unregister(Camera c) => _dead = true;
 
-    internal void Unregister(Renderer r) => _dead = true;
+    internal void Unregister(Renderer r)
+    {
+        Stale(r.KeptAt);
+        _dead = true;
+    }
+
+    /// <summary>The renderer in that place changed something its kept draw was made of.</summary>
+    internal void Stale(int at)
+    {
+        if ((uint)at < (uint)_renderers.Count) _slots[at].Stale = true;
+    }
 
     public int RendererCount => _renderers.Count;
 
@@ -79,7 +92,27 @@ public sealed class RenderSystem
     void Compact()
     {
         if (!_dead) return;
-        _renderers.RemoveAll(IsDeadRenderer);
+        // The renderers and their slots close up together, in the same order.
+        int kept = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.IsDestroyed)
+            {
+                r.KeptBy = null;
+                continue;
+            }
+            if (kept != i)
+            {
+                _renderers[kept] = r;
+                _slots[kept] = _slots[i];
+                r.KeptAt = kept;
+            }
+            kept++;
+        }
+        Array.Clear(_slots, kept, _renderers.Count - kept);
+        _renderers.RemoveRange(kept, _renderers.Count - kept);
+        _slotCount = System.Math.Min(_slotCount, kept);
         _cameras.RemoveAll(IsDeadCamera);
         _particles.RemoveAll(IsDeadSystem);
         _dead = false;
@@ -135,18 +168,28 @@ public sealed class RenderSystem
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
             int mask = cam.CullingMask;
-            // The first camera works out every renderer's world box on its way, while the renderer is at hand; the
-            // others reuse the boxes.
-            if (!boundsKnown) MakeRoomForBounds();
-            for (int i = 0; i < _boundsCount; i++)
+            // The first camera works out, on its way, what changed of every renderer, while the renderer is at hand;
+            // the others reuse it.
+            if (!boundsKnown) BeginSlots();
+            var slots = _slots;
+            for (int i = 0; i < _slotCount; i++)
             {
+                ref var slot = ref slots[i];
+                if (slot.Kept)
+                {
+                    if (!boundsKnown && (slot.Stale || (_checkKept && slot.Changed()))) Refresh(ref slot, (MeshRenderer)_renderers[i]);
+                    if (!slot.Drawable || (mask & slot.LayerBit) == 0 || !planes.Touches(slot.Min, slot.Max)) continue;
+                    slot.Seen = true;
+                    if (slot.Emits) AddKept(ref slot, ref ctx);
+                    continue;
+                }
                 var r = _renderers[i];
-                if (!boundsKnown) ComputeBounds(i, r);
-                if (!_drawable[i]) continue;
+                if (!boundsKnown) ComputeBounds(ref slot, r);
+                if (!slot.Drawable) continue;
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
-                if (!planes.Touches(_bounds[i])) continue;
-                r.SeenThisFrame = true;
+                if (!planes.Touches(slot.Min, slot.Max)) continue;
+                slot.Seen = true;
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
             }
@@ -156,9 +199,100 @@ public sealed class RenderSystem
         _textSort.Sort(list.WorldTexts, TextParts);
         for (int i = 0; i < _renderers.Count; i++)
         {
+            // A handler may add renderers, and the slots may move: nothing is written to this one after it runs.
+            ref var slot = ref _slots[i];
+            bool seen = slot.Seen;
+            slot.Seen = false;
+            if (seen == slot.Visible) continue;
+            slot.Visible = seen;
             var r = _renderers[i];
-            if (!r.IsDestroyed) r.UpdateVisibility(_host);
+            if (!r.IsDestroyed) r.UpdateVisibility(_host, seen);
         }
+    }
+
+    /// <summary>
+    /// What the build keeps of each renderer, in the renderers' order: its world box and whether it draws, and for a
+    /// mesh renderer the whole of its draw, made again only when something of it changes (it stands still mostly).
+    /// </summary>
+    struct Slot
+    {
+        /// <summary>A mesh renderer, whose draw is kept; the others are asked every frame.</summary>
+        public bool Kept;
+        public bool Stale;
+        public bool Drawable;
+        /// <summary>Has something to draw: a mesh with vertices, not wholly transparent.</summary>
+        public bool Emits;
+        public bool Seen;
+        /// <summary>What the renderer was last told of its visibility.</summary>
+        public bool Visible;
+        public int LayerBit;
+        public int SortingLayer;
+        public int MeshVersion;
+        public int MaterialVersion;
+        public Vector3 Min, Max;
+        /// <summary>The draw as any camera adds it, but for its view, pass on an interface layer, depth and place.</summary>
+        public WorldItem Item;
+
+        /// <summary>The mesh or the material changed since the draw was made.</summary>
+        public readonly bool Changed() =>
+            Item.Material.Version != MaterialVersion || (Item.Mesh != null && Item.Mesh.Version != MeshVersion);
+    }
+
+    // Set for a build in which some kept mesh or material changed: then each kept draw compares its own.
+    bool _checkKept;
+
+    void BeginSlots()
+    {
+        _slotCount = _renderers.Count;
+        int changes = KeptDrawing.Changes;
+        _checkKept = changes != _keptChanges;
+        _keptChanges = changes;
+    }
+
+    /// <summary>Makes a mesh renderer's draw anew, as <see cref="MeshRenderer.Emit"/> and the bounds would.</summary>
+    static void Refresh(ref Slot slot, MeshRenderer r)
+    {
+        slot.Stale = false;
+        // Read even when nothing draws: it clears the placement's marks, so its next change is heard again.
+        var model = r.Transform.LocalToWorldMatrix;
+        slot.Drawable = !r.IsDestroyed && r.IsActiveAndEnabled;
+        var mesh = r.Mesh;
+        var material = r.DrawMaterial;
+        var color = material.Color * Color.White;
+        slot.Item = new WorldItem
+        {
+            Mesh = mesh!,
+            Model = model,
+            Material = material,
+            Color = color,
+            Pass = material.IsBlended || color.A < 0.999f ? WorldPass.Transparent : WorldPass.Opaque,
+            SortKey = r.SortKey,
+            Source = r,
+        };
+        material.Kept = true;
+        slot.MaterialVersion = material.Version;
+        if (mesh != null)
+        {
+            mesh.Kept = true;
+            slot.MeshVersion = mesh.Version;
+        }
+        slot.Emits = mesh != null && mesh.VertexCount > 0 && color.A > 0.001f;
+        slot.SortingLayer = r.SortingLayerValue;
+        int layer = r.GameObject.Layer;
+        slot.LayerBit = layer is < 0 or >= 32 ? 0 : 1 << layer;
+        if (!slot.Drawable) return;
+        var b = r.Bounds;
+        (slot.Min, slot.Max) = (b.Min, b.Max);
+    }
+
+    static void AddKept(ref Slot slot, ref EmitContext ctx)
+    {
+        var item = slot.Item;
+        item.View = ctx.View;
+        if (ctx.InterfaceAllowed && slot.SortingLayer >= SortingLayer.FirstInterfaceLayer) item.Pass = WorldPass.Interface;
+        item.Depth = Vector3.Dot(item.Model.Translation - ctx.CameraPosition, ctx.CameraForward);
+        item.Sequence = ctx.Sequence++;
+        ctx.List.WorldItems.Add(item);
     }
 
     /// <summary>Tells each camera whose view went to the backend this frame.</summary>
@@ -174,25 +308,16 @@ public sealed class RenderSystem
         }
     }
 
-    void MakeRoomForBounds()
-    {
-        int n = _renderers.Count;
-        if (_bounds.Length < n)
-        {
-            Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
-            Array.Resize(ref _drawable, _bounds.Length);
-        }
-        _boundsCount = n;
-    }
-
     /// <summary>The world box of a drawable renderer, once per frame whatever the number of cameras.</summary>
-    void ComputeBounds(int i, Renderer r)
+    void ComputeBounds(ref Slot slot, Renderer r)
     {
-        _drawable[i] = false;
+        slot.Drawable = false;
         if (r.IsDestroyed || !r.IsActiveAndEnabled) return;
-        try { _bounds[i] = r.Bounds; }
+        Bounds b;
+        try { b = r.Bounds; }
         catch (Exception e) { _host.LogException(e); return; }
-        _drawable[i] = true;
+        (slot.Min, slot.Max) = (b.Min, b.Max);
+        slot.Drawable = true;
     }
 
     /// <summary>
@@ -216,10 +341,8 @@ public sealed class RenderSystem
         public static FrustumPlanes Of(in Matrix4x4 viewProjection) => new(viewProjection);
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool Touches(in Bounds b)
+        public bool Touches(Vector3 min, Vector3 max)
         {
-            var min = b.Min;
-            var max = b.Max;
             return Inside(_left, min, max) && Inside(_right, min, max) && Inside(_down, min, max) && Inside(_up, min, max) &&
                    Inside(_near, min, max) && Inside(_far, min, max);
         }
