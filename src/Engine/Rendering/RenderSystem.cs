@@ -264,6 +264,7 @@ public sealed class RenderSystem
             Mesh = mesh!,
             Model = model,
             Material = material,
+            Shading = material.Shader.Kind,
             Color = color,
             Pass = material.IsBlended || color.A < 0.999f ? WorldPass.Transparent : WorldPass.Opaque,
             SortKey = r.SortKey,

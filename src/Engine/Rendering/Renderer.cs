@@ -197,6 +197,7 @@ public abstract class Renderer : Behaviour
             Mesh = mesh,
             Model = model,
             Material = material,
+            Shading = material.Shader.Kind,
             Color = color,
             View = ctx.View,
             Pass = pass,

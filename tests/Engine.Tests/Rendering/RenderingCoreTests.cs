@@ -485,6 +485,7 @@ public class DrawListTests
         ["blending forced"] = s => s.Changed.Material.Transparent = true,
         ["other shared material"] = s => s.Changed.SharedMaterial = new Material(new Color(0, 1, 0, 0.6f), Shader.Unlit, "green"),
         ["own material replaced"] = s => s.Changed.Material = new Material(Color.Red, Shader.Unlit, "red"),
+        ["shader changed"] = s => s.Changed.Material.Shader = Shader.Desaturated,
         ["culled layer"] = s => s.Changed.GameObject.Layer = 9,
         ["interface sorting layer"] = s => s.Changed.SortingLayerName = "UIFX",
         ["sorting order"] = s => (s.Changed.Material.Alpha, s.Changed.SortingOrder) = (0.5f, -7),
@@ -524,7 +525,7 @@ public class DrawListTests
                 // Each scene has a built mesh of its own; the primitives are shared.
                 Assert.Equal((y.Source.Name, y.Mesh.ToString(), y.Model, y.Color, y.View, y.Pass, y.SortKey, y.Depth, y.Sequence),
                     (x.Source.Name, x.Mesh.ToString(), x.Model, x.Color, x.View, x.Pass, x.SortKey, x.Depth, x.Sequence));
-                Assert.Equal((y.Material.Name, y.Material.Shader), (x.Material.Name, x.Material.Shader));
+                Assert.Equal((y.Material.Name, y.Material.Shader, y.Shading), (x.Material.Name, x.Material.Shader, x.Shading));
             }
             // A destroyed renderer hears no more of its visibility.
             if (!standing.Changed.IsDestroyed) Assert.Equal(fresh.Changed.IsVisible, standing.Changed.IsVisible);
