@@ -43,6 +43,7 @@ public sealed class RenderSystem
     {
         if (_slots.Length == _renderers.Count) Array.Resize(ref _slots, _slots.Length * 2);
         _slots[_renderers.Count] = new Slot { Kept = r is MeshRenderer, Stale = true };
+        _anyStale = true;
         r.KeptBy = this;
         r.KeptAt = _renderers.Count;
         _renderers.Add(r);
@@ -60,6 +61,7 @@ public sealed class RenderSystem
     /// <summary>The renderer in that place changed something its kept draw was made of.</summary>
     internal void Stale(int at)
     {
+        _anyStale = true;
         if ((uint)at < (uint)_renderers.Count) _slots[at].Stale = true;
     }
 
@@ -138,21 +140,21 @@ public sealed class RenderSystem
     {
         Compact();
         var cameras = EnabledCameras();
+        TakeCameras(cameras);
+        if (RepeatsLastFrame(list))
+        {
+            Repeat(list);
+            return;
+        }
         bool boundsKnown = false;
+        // Whether the frame may be kept for the next to repeat: nothing was made anew and every renderer is kept.
+        bool keepable = list.WorldItems.Count == 0 && list.WorldTexts.Count == 0;
+        _anyStale = false;
         for (int v = 0; v < cameras.Count; v++)
         {
             var cam = cameras[v];
-            var view = new CameraView
-            {
-                Camera = cam,
-                View = cam.WorldToCameraMatrix,
-                Projection = cam.ProjectionMatrix,
-                PixelRect = cam.PixelRect,
-                Clear = cam.ClearFlags,
-                Background = cam.BackgroundColor,
-                Target = cam.TargetTexture,
-                Depth = cam.Depth,
-            };
+            ref readonly var seen = ref _views[v];
+            var view = seen.View;
             if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
             int index = list.Views.Count;
             list.Views.Add(view);
@@ -161,9 +163,9 @@ public sealed class RenderSystem
             {
                 List = list,
                 View = index,
-                CameraPosition = cam.Transform.Position,
-                CameraForward = cam.Transform.Forward,
-                CameraRotation = cam.Transform.Rotation,
+                CameraPosition = seen.Position,
+                CameraForward = seen.Forward,
+                CameraRotation = seen.Rotation,
                 InterfaceAllowed = view.Target == null,
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
@@ -177,13 +179,18 @@ public sealed class RenderSystem
                 ref var slot = ref slots[i];
                 if (slot.Kept)
                 {
-                    if (!boundsKnown && (slot.Stale || (_checkKept && slot.Changed()))) Refresh(ref slot, (MeshRenderer)_renderers[i]);
+                    if (!boundsKnown && (slot.Stale || (_checkKept && slot.Changed())))
+                    {
+                        Refresh(ref slot, (MeshRenderer)_renderers[i]);
+                        keepable = false;
+                    }
                     if (!slot.Drawable || (mask & slot.LayerBit) == 0 || !planes.Touches(slot.Min, slot.Max)) continue;
                     slot.Seen = true;
                     if (slot.Emits) AddKept(ref slot, ref ctx);
                     continue;
                 }
                 var r = _renderers[i];
+                keepable = false;
                 if (!boundsKnown) ComputeBounds(ref slot, r);
                 if (!slot.Drawable) continue;
                 int layer = r.GameObject.Layer;
@@ -197,6 +204,7 @@ public sealed class RenderSystem
         }
         _itemSort.Sort(list.WorldItems, ItemParts);
         _textSort.Sort(list.WorldTexts, TextParts);
+        Keep(list, keepable && boundsKnown && !_checkKept);
         for (int i = 0; i < _renderers.Count; i++)
         {
             // A handler may add renderers, and the slots may move: nothing is written to this one after it runs.
@@ -208,6 +216,108 @@ public sealed class RenderSystem
             var r = _renderers[i];
             if (!r.IsDestroyed) r.UpdateVisibility(_host, seen);
         }
+    }
+
+    /// <summary>What a build reads of an enabled camera; two frames that read the same draw the same.</summary>
+    struct CameraState
+    {
+        public CameraView View;
+        public int Mask;
+        public Vector3 Position, Forward;
+        public Quaternion Rotation;
+
+        public readonly bool Same(in CameraState o) =>
+            ReferenceEquals(View.Camera, o.View.Camera) && View.View == o.View.View && View.Projection == o.View.Projection &&
+            View.PixelRect == o.View.PixelRect && View.Clear == o.View.Clear && View.Background == o.View.Background &&
+            ReferenceEquals(View.Target, o.View.Target) && View.Depth.Equals(o.View.Depth) && Mask == o.Mask &&
+            Position.Equals(o.Position) && Forward.Equals(o.Forward) && Rotation.Equals(o.Rotation);
+    }
+
+    CameraState[] _views = new CameraState[4], _keptViews = new CameraState[4];
+    int _viewCount, _keptViewCount;
+    WorldItem[] _keptItems = [];
+    int _keptItemCount, _keptRenderers, _keptInterfaceLayer;
+    // A frame is kept for the next to repeat; any change to a renderer, a new one or a gone one ends that.
+    bool _hasKeptFrame, _anyStale;
+
+    void TakeCameras(IReadOnlyList<Camera> cameras)
+    {
+        if (_views.Length < cameras.Count) Array.Resize(ref _views, cameras.Count);
+        _viewCount = cameras.Count;
+        for (int v = 0; v < cameras.Count; v++)
+        {
+            var cam = cameras[v];
+            var t = cam.Transform;
+            _views[v] = new CameraState
+            {
+                View = new CameraView
+                {
+                    Camera = cam,
+                    View = cam.WorldToCameraMatrix,
+                    Projection = cam.ProjectionMatrix,
+                    PixelRect = cam.PixelRect,
+                    Clear = cam.ClearFlags,
+                    Background = cam.BackgroundColor,
+                    Target = cam.TargetTexture,
+                    Depth = cam.Depth,
+                },
+                Mask = cam.CullingMask,
+                Position = t.Position,
+                Forward = t.Forward,
+                Rotation = t.Rotation,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Nothing the world's drawing is made of changed since the kept frame: the same renderers, all kept and none
+    /// changed, no mesh or material changed, and the same cameras seeing from the same places in the same way.
+    /// </summary>
+    bool RepeatsLastFrame(DrawList list)
+    {
+        if (!_hasKeptFrame || _anyStale || _renderers.Count != _keptRenderers || KeptDrawing.Changes != _keptChanges ||
+            SortingLayer.FirstInterfaceLayer != _keptInterfaceLayer || list.WorldItems.Count != 0 || list.WorldTexts.Count != 0 ||
+            _viewCount != _keptViewCount)
+            return false;
+        for (int v = 0; v < _viewCount; v++)
+            if (!_views[v].Same(_keptViews[v])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the kept frame again; every renderer was seen as before, so no visibility changes.</summary>
+    void Repeat(DrawList list)
+    {
+        for (int v = 0; v < _viewCount; v++)
+        {
+            var view = _views[v].View;
+            if (view.PixelRect.Width > 0 && view.PixelRect.Height > 0) list.Views.Add(view);
+        }
+        var items = list.WorldItems;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(items, _keptItemCount);
+        _keptItems.AsSpan(0, _keptItemCount).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items));
+    }
+
+    void Keep(DrawList list, bool keepable)
+    {
+        _hasKeptFrame = keepable;
+        if (!keepable)
+        {
+            // Let go of what the last kept frame drew, once, so gone renderers are not held.
+            if (_keptItemCount > 0) Array.Clear(_keptItems, 0, _keptItemCount);
+            _keptItemCount = 0;
+            return;
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.WorldItems);
+        if (_keptItems.Length < items.Length) _keptItems = new WorldItem[System.Math.Max(items.Length, _keptItems.Length * 2)];
+        items.CopyTo(_keptItems);
+        // The rest of the last kept frame's items is let go, so removed renderers are not held.
+        if (_keptItemCount > items.Length) Array.Clear(_keptItems, items.Length, _keptItemCount - items.Length);
+        _keptItemCount = items.Length;
+        _keptRenderers = _renderers.Count;
+        _keptInterfaceLayer = SortingLayer.FirstInterfaceLayer;
+        if (_keptViews.Length < _viewCount) Array.Resize(ref _keptViews, _viewCount);
+        Array.Copy(_views, _keptViews, _viewCount);
+        _keptViewCount = _viewCount;
     }
 
     /// <summary>

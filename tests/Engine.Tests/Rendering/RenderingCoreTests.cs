@@ -497,6 +497,13 @@ public class DrawListTests
         ["out of view"] = s => s.Parent.Transform.Position = new Vector3(40, 0, 0),
         ["camera moved"] = s => s.Cam.Transform.Position = new Vector3(3, 0.5f, -8),
         ["camera turned"] = s => s.Cam.Transform.Rotation = MathUtil.Euler(0, 20, 0),
+        ["camera projection"] = s => s.Cam.Orthographic = !s.Cam.Orthographic,
+        ["camera viewport"] = s => s.Cam.Rect = new Rect(0, 0, 0.5f, 1f),
+        ["camera mask"] = s => s.Cam.CullingMask = 1 << 9,
+        ["camera off"] = s => s.Cam.Enabled = false,
+        ["second camera"] = s => new GameObject("cam2").AddComponent<Camera>().Transform.Position = new Vector3(0, 1, -6),
+        ["mesh added"] = s => new GameObject("added").AddComponent<MeshRenderer>().Mesh = Mesh.Box(0.5f, 0.5f, 0.5f),
+        ["sprite added"] = s => new GameObject("sprite").AddComponent<SpriteRenderer>(),
     };
 
     public static TheoryData<string> MeshChangeNames => new(MeshChanges.Keys);
@@ -505,7 +512,8 @@ public class DrawListTests
     [MemberData(nameof(MeshChangeNames))]
     public void A_change_to_a_standing_mesh_shows_in_the_next_frame_as_in_a_scene_built_with_it(string change)
     {
-        // One scene stands a few frames before the change, the other is built with the change and draws once.
+        // One scene stands a few frames before the change (a standing frame is drawn again as it was), the other is
+        // built with the change and draws once.
         var standing = new MeshScene();
         using var _a = standing.Host;
         standing.Host.RunFrames(3);
