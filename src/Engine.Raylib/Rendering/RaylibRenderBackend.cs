@@ -59,12 +59,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
 
-    struct UploadedMesh
+    sealed class UploadedMesh
     {
+        public required Engine.Rendering.Mesh Source;
         public RlMesh Mesh;
         public int Version;
         public int LastUsed;
     }
+
+    // The last uploads used, by a few bits of the mesh's id: a frame draws a handful of meshes again and again.
+    readonly UploadedMesh?[] _recentMeshes = new UploadedMesh?[16];
 
     enum EntryKind : byte { Mesh, Run, Quad, Text, WorldItem, WorldText }
 
@@ -305,33 +309,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
 
     void DrawItem(in WorldItem item)
     {
-        var mesh = MeshFor(item.Mesh);
-        if (mesh.VertexCount == 0) return;
-        RlMaterial material = _shaders!.MaterialFor(item.Material.Shader.Kind);
+        var up = MeshFor(item.Mesh);
+        if (up.Mesh.VertexCount == 0) return;
+        RlMaterial material = _shaders!.MaterialFor(item.Shading);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = item.Color.ToRl();
         // A mirroring transform turns the winding around.
         SetCull(item.Model.GetDeterminant() < 0f);
-        RL.DrawMesh(mesh, material, Matrix4x4.Transpose(item.Model));
+        RL.DrawMesh(up.Mesh, material, Matrix4x4.Transpose(item.Model));
     }
 
-    RlMesh MeshFor(Engine.Rendering.Mesh mesh)
+    UploadedMesh MeshFor(Engine.Rendering.Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh.Id, out var up))
+        ref var recent = ref _recentMeshes[mesh.Id & (16 - 1)];
+        var up = recent;
+        if (up == null || !ReferenceEquals(up.Source, mesh))
         {
-            if (up.Version == mesh.Version)
+            if (!_meshes.TryGetValue(mesh.Id, out up))
             {
-                if (up.LastUsed != _frame)
-                {
-                    up.LastUsed = _frame;
-                    _meshes[mesh.Id] = up;
-                }
-                return up.Mesh;
+                up = new UploadedMesh { Source = mesh, Mesh = Upload(mesh), Version = mesh.Version };
+                _meshes[mesh.Id] = up;
             }
-            RL.UnloadMesh(up.Mesh);
+            recent = up;
         }
-        up = new UploadedMesh { Mesh = Upload(mesh), Version = mesh.Version, LastUsed = _frame };
-        _meshes[mesh.Id] = up;
-        return up.Mesh;
+        if (up.Version != mesh.Version)
+        {
+            RL.UnloadMesh(up.Mesh);
+            up.Mesh = Upload(mesh);
+            up.Version = mesh.Version;
+        }
+        up.LastUsed = _frame;
+        return up;
     }
 
     /// <summary>Every triangle gets its own three vertices (the meshes are flat shaded anyway), so no 16-bit index limit applies.</summary>
@@ -673,6 +680,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         _staleMeshes.Clear();
         foreach (var (id, up) in _meshes)
             if (_frame - up.LastUsed > 600) _staleMeshes.Add(id);
+        if (_staleMeshes.Count > 0) Array.Clear(_recentMeshes);
         foreach (var id in _staleMeshes)
         {
             RL.UnloadMesh(_meshes[id].Mesh);
@@ -693,6 +701,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameReader, I
         _pictures.Dispose();
         foreach (var up in _meshes.Values) RL.UnloadMesh(up.Mesh);
         _meshes.Clear();
+        Array.Clear(_recentMeshes);
         foreach (var entry in _targets.Values) RL.UnloadRenderTexture(entry.Texture);
         _targets.Clear();
         _shaders?.Dispose();

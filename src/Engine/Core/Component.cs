@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject go) => _gameObject = go;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal GameObject? Owner => _gameObject;
+
     public Transform Transform => GameObject.Transform;
 
     public EngineHost Host => GameObject.Host;

@@ -45,7 +45,20 @@ public sealed class GameObject : EngineObject
     public Template? SourceTemplate { get; internal set; }
 
     /// <summary>Named layer index 0..31, used for camera culling.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            for (var r = FirstRenderer; r != null; r = r.NextOnObject) r.DrawChanged();
+        }
+    }
+
+    int _layer;
+
+    /// <summary>The first of the renderers on this object, which are told when its layer or placement changes.</summary>
+    internal Rendering.Renderer? FirstRenderer;
 
     public string Tag { get; set; } = "Untagged";
 

@@ -152,6 +152,9 @@ public class Transform : Component, IEnumerable<Transform>
     // reading matrices in between (a headless frame) a moving parent walks its tree once, not at every change.
     void MarkDirty()
     {
+        // Renderers hear the change from clean to dirty; while the matrix stays unread they have heard it already
+        // (a renderer keeping its draw reads the matrix when it makes the draw again).
+        if (!_matrixDirty) TellRenderers();
         _matrixDirty = true;
         _inverseDirty = true;
         _hasChanged = true;
@@ -165,6 +168,11 @@ public class Transform : Component, IEnumerable<Transform>
         }
         // A listener may have read a matrix meanwhile, which cleans this one.
         _subtreeMarked = all && _matrixDirty && _inverseDirty && _hasChanged;
+    }
+
+    void TellRenderers()
+    {
+        for (var r = Owner?.FirstRenderer; r != null; r = r.NextOnObject) r.DrawChanged();
     }
 
     void Unmark()
@@ -338,6 +346,8 @@ public class Transform : Component, IEnumerable<Transform>
         other._children.Clear();
         other._parent = null;
         TreeChanged();
+        // A new transform starts dirty, so its renderers would not hear of it.
+        TellRenderers();
         MarkDirty();
     }
 

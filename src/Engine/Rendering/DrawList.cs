@@ -54,6 +54,8 @@ public struct WorldItem
     /// <summary>Mesh space to world space (row vectors, as System.Numerics).</summary>
     public Matrix4x4 Model;
     public Material Material;
+    /// <summary>The material's shading, beside the item: the backend reads it for every item without going to the material.</summary>
+    public ShadingKind Shading;
     /// <summary>The final colour: the material colour times the renderer's tint.</summary>
     public Color Color;
     /// <summary>Index into <see cref="DrawList.Views"/>.</summary>

@@ -56,10 +56,12 @@ public sealed class Shader
 public sealed class Material
 {
     Color _color = Color.White;
+    Shader _shader = Shader.Lit;
+    bool _transparent;
 
     public Material(Shader? shader = null, string name = "Material")
     {
-        Shader = shader ?? Shader.Lit;
+        _shader = shader ?? Shader.Lit;
         Name = name;
     }
 
@@ -71,33 +73,82 @@ public sealed class Material
     /// <summary>A copy of another material (its name gains " (Instance)" like any per-renderer copy).</summary>
     public Material(Material source)
     {
-        Shader = source.Shader;
+        _shader = source._shader;
         _color = source._color;
-        Transparent = source.Transparent;
+        _transparent = source._transparent;
         Name = source.Name.EndsWith(" (Instance)", StringComparison.Ordinal) ? source.Name : source.Name + " (Instance)";
     }
 
     public string Name { get; set; }
 
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Changed();
+        }
+    }
 
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set
+        {
+            _color = value;
+            Changed();
+        }
     }
 
     /// <summary>The colour's alpha, tweened on its own by fades.</summary>
     public float Alpha
     {
         get => _color.A;
-        set => _color.A = value;
+        set
+        {
+            _color.A = value;
+            Changed();
+        }
     }
 
     /// <summary>Forces back-to-front blending even at full alpha; any alpha below 1 blends anyway.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get => _transparent;
+        set
+        {
+            _transparent = value;
+            Changed();
+        }
+    }
 
-    internal bool IsBlended => Transparent || _color.A < 0.999f;
+    /// <summary>Grows with every change; what the draw list keeps of the material holds until it grows.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>Set once a draw list keeps what it read of this material, so its changes are announced.</summary>
+    internal bool Kept;
+
+    void Changed()
+    {
+        Version++;
+        if (Kept) KeptDrawing.Changed();
+    }
+
+    internal bool IsBlended => _transparent || _color.A < 0.999f;
 
     public override string ToString() => $"{Name} ({Shader.Name})";
+}
+
+/// <summary>
+/// Counts changes of the meshes and materials that draw lists keep between frames, in any host: while it stands
+/// still, no kept draw needs to look at its mesh or material again.
+/// </summary>
+internal static class KeptDrawing
+{
+    static int _changes;
+
+    public static int Changes => Volatile.Read(ref _changes);
+
+    public static void Changed() => Interlocked.Increment(ref _changes);
 }

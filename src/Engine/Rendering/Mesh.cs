@@ -126,7 +126,11 @@ public sealed class Mesh
     {
         Version++;
         _boundsDirty = true;
+        if (Kept) KeptDrawing.Changed();
     }
+
+    /// <summary>Set once a draw list keeps what it read of this mesh, so its changes are announced.</summary>
+    internal bool Kept;
 
     // ---- primitives, cached per shape and size ----
 

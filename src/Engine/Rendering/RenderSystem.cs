@@ -15,16 +15,15 @@ public sealed class RenderSystem
     readonly List<Renderer> _renderers = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<Camera> _enabledCameras = new();
-    Bounds[] _bounds = new Bounds[64];
-    bool[] _drawable = new bool[64];
-    int _boundsCount;
+    Slot[] _slots = new Slot[64];
+    int _slotCount;
+    int _keptChanges = -1;
     bool _dead;
     static readonly Comparison<Camera> ByDepth = (a, b) =>
     {
         int c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.CreationOrder.CompareTo(b.CreationOrder);
     };
-    static readonly Predicate<Renderer> IsDeadRenderer = r => r.IsDestroyed;
     static readonly Predicate<Camera> IsDeadCamera = c => c.IsDestroyed;
     static readonly Predicate<ParticleSystem> IsDeadSystem = p => p.IsDestroyed;
 
@@ -42,13 +41,29 @@ public sealed class RenderSystem
 
     internal void Register(Renderer r)
     {
+        if (_slots.Length == _renderers.Count) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_renderers.Count] = new Slot { Kept = r is MeshRenderer, Stale = true };
+        _anyStale = true;
+        r.KeptBy = this;
+        r.KeptAt = _renderers.Count;
         _renderers.Add(r);
         if (r is ParticleSystem p) _particles.Add(p);
     }
 
     internal void Unregister(Camera c) => _dead = true;
 
-    internal void Unregister(Renderer r) => _dead = true;
+    internal void Unregister(Renderer r)
+    {
+        Stale(r.KeptAt);
+        _dead = true;
+    }
+
+    /// <summary>The renderer in that place changed something its kept draw was made of.</summary>
+    internal void Stale(int at)
+    {
+        _anyStale = true;
+        if ((uint)at < (uint)_renderers.Count) _slots[at].Stale = true;
+    }
 
     public int RendererCount => _renderers.Count;
 
@@ -79,7 +94,27 @@ public sealed class RenderSystem
     void Compact()
     {
         if (!_dead) return;
-        _renderers.RemoveAll(IsDeadRenderer);
+        // The renderers and their slots close up together, in the same order.
+        int kept = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.IsDestroyed)
+            {
+                r.KeptBy = null;
+                continue;
+            }
+            if (kept != i)
+            {
+                _renderers[kept] = r;
+                _slots[kept] = _slots[i];
+                r.KeptAt = kept;
+            }
+            kept++;
+        }
+        Array.Clear(_slots, kept, _renderers.Count - kept);
+        _renderers.RemoveRange(kept, _renderers.Count - kept);
+        _slotCount = System.Math.Min(_slotCount, kept);
         _cameras.RemoveAll(IsDeadCamera);
         _particles.RemoveAll(IsDeadSystem);
         _dead = false;
@@ -105,21 +140,21 @@ public sealed class RenderSystem
     {
         Compact();
         var cameras = EnabledCameras();
+        TakeCameras(cameras);
+        if (RepeatsLastFrame(list))
+        {
+            Repeat(list);
+            return;
+        }
         bool boundsKnown = false;
+        // Whether the frame may be kept for the next to repeat: nothing was made anew and every renderer is kept.
+        bool keepable = list.WorldItems.Count == 0 && list.WorldTexts.Count == 0;
+        _anyStale = false;
         for (int v = 0; v < cameras.Count; v++)
         {
             var cam = cameras[v];
-            var view = new CameraView
-            {
-                Camera = cam,
-                View = cam.WorldToCameraMatrix,
-                Projection = cam.ProjectionMatrix,
-                PixelRect = cam.PixelRect,
-                Clear = cam.ClearFlags,
-                Background = cam.BackgroundColor,
-                Target = cam.TargetTexture,
-                Depth = cam.Depth,
-            };
+            ref readonly var seen = ref _views[v];
+            var view = seen.View;
             if (view.PixelRect.Width <= 0 || view.PixelRect.Height <= 0) continue;
             int index = list.Views.Count;
             list.Views.Add(view);
@@ -128,25 +163,40 @@ public sealed class RenderSystem
             {
                 List = list,
                 View = index,
-                CameraPosition = cam.Transform.Position,
-                CameraForward = cam.Transform.Forward,
-                CameraRotation = cam.Transform.Rotation,
+                CameraPosition = seen.Position,
+                CameraForward = seen.Forward,
+                CameraRotation = seen.Rotation,
                 InterfaceAllowed = view.Target == null,
                 Sequence = list.WorldItems.Count + list.WorldTexts.Count,
             };
             int mask = cam.CullingMask;
-            // The first camera works out every renderer's world box on its way, while the renderer is at hand; the
-            // others reuse the boxes.
-            if (!boundsKnown) MakeRoomForBounds();
-            for (int i = 0; i < _boundsCount; i++)
+            // The first camera works out, on its way, what changed of every renderer, while the renderer is at hand;
+            // the others reuse it.
+            if (!boundsKnown) BeginSlots();
+            var slots = _slots;
+            for (int i = 0; i < _slotCount; i++)
             {
+                ref var slot = ref slots[i];
+                if (slot.Kept)
+                {
+                    if (!boundsKnown && (slot.Stale || (_checkKept && slot.Changed())))
+                    {
+                        Refresh(ref slot, (MeshRenderer)_renderers[i]);
+                        keepable = false;
+                    }
+                    if (!slot.Drawable || (mask & slot.LayerBit) == 0 || !planes.Touches(slot.Min, slot.Max)) continue;
+                    slot.Seen = true;
+                    if (slot.Emits) AddKept(ref slot, ref ctx);
+                    continue;
+                }
                 var r = _renderers[i];
-                if (!boundsKnown) ComputeBounds(i, r);
-                if (!_drawable[i]) continue;
+                keepable = false;
+                if (!boundsKnown) ComputeBounds(ref slot, r);
+                if (!slot.Drawable) continue;
                 int layer = r.GameObject.Layer;
                 if (layer is < 0 or >= 32 || (mask & (1 << layer)) == 0) continue;
-                if (!planes.Touches(_bounds[i])) continue;
-                r.SeenThisFrame = true;
+                if (!planes.Touches(slot.Min, slot.Max)) continue;
+                slot.Seen = true;
                 try { r.Emit(ref ctx); }
                 catch (Exception e) { _host.LogException(e); }
             }
@@ -154,11 +204,206 @@ public sealed class RenderSystem
         }
         _itemSort.Sort(list.WorldItems, ItemParts);
         _textSort.Sort(list.WorldTexts, TextParts);
+        Keep(list, keepable && boundsKnown && !_checkKept);
         for (int i = 0; i < _renderers.Count; i++)
         {
+            // A handler may add renderers, and the slots may move: nothing is written to this one after it runs.
+            ref var slot = ref _slots[i];
+            bool seen = slot.Seen;
+            slot.Seen = false;
+            if (seen == slot.Visible) continue;
+            slot.Visible = seen;
             var r = _renderers[i];
-            if (!r.IsDestroyed) r.UpdateVisibility(_host);
+            if (!r.IsDestroyed) r.UpdateVisibility(_host, seen);
         }
+    }
+
+    /// <summary>What a build reads of an enabled camera; two frames that read the same draw the same.</summary>
+    struct CameraState
+    {
+        public CameraView View;
+        public int Mask;
+        public Vector3 Position, Forward;
+        public Quaternion Rotation;
+
+        public readonly bool Same(in CameraState o) =>
+            ReferenceEquals(View.Camera, o.View.Camera) && View.View == o.View.View && View.Projection == o.View.Projection &&
+            View.PixelRect == o.View.PixelRect && View.Clear == o.View.Clear && View.Background == o.View.Background &&
+            ReferenceEquals(View.Target, o.View.Target) && View.Depth.Equals(o.View.Depth) && Mask == o.Mask &&
+            Position.Equals(o.Position) && Forward.Equals(o.Forward) && Rotation.Equals(o.Rotation);
+    }
+
+    CameraState[] _views = new CameraState[4], _keptViews = new CameraState[4];
+    int _viewCount, _keptViewCount;
+    WorldItem[] _keptItems = [];
+    int _keptItemCount, _keptRenderers, _keptInterfaceLayer;
+    // A frame is kept for the next to repeat; any change to a renderer, a new one or a gone one ends that.
+    bool _hasKeptFrame, _anyStale;
+
+    void TakeCameras(IReadOnlyList<Camera> cameras)
+    {
+        if (_views.Length < cameras.Count) Array.Resize(ref _views, cameras.Count);
+        _viewCount = cameras.Count;
+        for (int v = 0; v < cameras.Count; v++)
+        {
+            var cam = cameras[v];
+            var t = cam.Transform;
+            _views[v] = new CameraState
+            {
+                View = new CameraView
+                {
+                    Camera = cam,
+                    View = cam.WorldToCameraMatrix,
+                    Projection = cam.ProjectionMatrix,
+                    PixelRect = cam.PixelRect,
+                    Clear = cam.ClearFlags,
+                    Background = cam.BackgroundColor,
+                    Target = cam.TargetTexture,
+                    Depth = cam.Depth,
+                },
+                Mask = cam.CullingMask,
+                Position = t.Position,
+                Forward = t.Forward,
+                Rotation = t.Rotation,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Nothing the world's drawing is made of changed since the kept frame: the same renderers, all kept and none
+    /// changed, no mesh or material changed, and the same cameras seeing from the same places in the same way.
+    /// </summary>
+    bool RepeatsLastFrame(DrawList list)
+    {
+        if (!_hasKeptFrame || _anyStale || _renderers.Count != _keptRenderers || KeptDrawing.Changes != _keptChanges ||
+            SortingLayer.FirstInterfaceLayer != _keptInterfaceLayer || list.WorldItems.Count != 0 || list.WorldTexts.Count != 0 ||
+            _viewCount != _keptViewCount)
+            return false;
+        for (int v = 0; v < _viewCount; v++)
+            if (!_views[v].Same(_keptViews[v])) return false;
+        return true;
+    }
+
+    /// <summary>Draws the kept frame again; every renderer was seen as before, so no visibility changes.</summary>
+    void Repeat(DrawList list)
+    {
+        for (int v = 0; v < _viewCount; v++)
+        {
+            var view = _views[v].View;
+            if (view.PixelRect.Width > 0 && view.PixelRect.Height > 0) list.Views.Add(view);
+        }
+        var items = list.WorldItems;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(items, _keptItemCount);
+        _keptItems.AsSpan(0, _keptItemCount).CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items));
+    }
+
+    void Keep(DrawList list, bool keepable)
+    {
+        _hasKeptFrame = keepable;
+        if (!keepable)
+        {
+            // Let go of what the last kept frame drew, once, so gone renderers are not held.
+            if (_keptItemCount > 0) Array.Clear(_keptItems, 0, _keptItemCount);
+            _keptItemCount = 0;
+            return;
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.WorldItems);
+        if (_keptItems.Length < items.Length) _keptItems = new WorldItem[System.Math.Max(items.Length, _keptItems.Length * 2)];
+        items.CopyTo(_keptItems);
+        // The rest of the last kept frame's items is let go, so removed renderers are not held.
+        if (_keptItemCount > items.Length) Array.Clear(_keptItems, items.Length, _keptItemCount - items.Length);
+        _keptItemCount = items.Length;
+        _keptRenderers = _renderers.Count;
+        _keptInterfaceLayer = SortingLayer.FirstInterfaceLayer;
+        if (_keptViews.Length < _viewCount) Array.Resize(ref _keptViews, _viewCount);
+        Array.Copy(_views, _keptViews, _viewCount);
+        _keptViewCount = _viewCount;
+    }
+
+    /// <summary>
+    /// What the build keeps of each renderer, in the renderers' order: its world box and whether it draws, and for a
+    /// mesh renderer the whole of its draw, made again only when something of it changes (it stands still mostly).
+    /// </summary>
+    struct Slot
+    {
+        /// <summary>A mesh renderer, whose draw is kept; the others are asked every frame.</summary>
+        public bool Kept;
+        public bool Stale;
+        public bool Drawable;
+        /// <summary>Has something to draw: a mesh with vertices, not wholly transparent.</summary>
+        public bool Emits;
+        public bool Seen;
+        /// <summary>What the renderer was last told of its visibility.</summary>
+        public bool Visible;
+        public int LayerBit;
+        public int SortingLayer;
+        public int MeshVersion;
+        public int MaterialVersion;
+        public Vector3 Min, Max;
+        /// <summary>The draw as any camera adds it, but for its view, pass on an interface layer, depth and place.</summary>
+        public WorldItem Item;
+
+        /// <summary>The mesh or the material changed since the draw was made.</summary>
+        public readonly bool Changed() =>
+            Item.Material.Version != MaterialVersion || (Item.Mesh != null && Item.Mesh.Version != MeshVersion);
+    }
+
+    // Set for a build in which some kept mesh or material changed: then each kept draw compares its own.
+    bool _checkKept;
+
+    void BeginSlots()
+    {
+        _slotCount = _renderers.Count;
+        int changes = KeptDrawing.Changes;
+        _checkKept = changes != _keptChanges;
+        _keptChanges = changes;
+    }
+
+    /// <summary>Makes a mesh renderer's draw anew, as <see cref="MeshRenderer.Emit"/> and the bounds would.</summary>
+    static void Refresh(ref Slot slot, MeshRenderer r)
+    {
+        slot.Stale = false;
+        // Read even when nothing draws: it clears the placement's marks, so its next change is heard again.
+        var model = r.Transform.LocalToWorldMatrix;
+        slot.Drawable = !r.IsDestroyed && r.IsActiveAndEnabled;
+        var mesh = r.Mesh;
+        var material = r.DrawMaterial;
+        var color = material.Color * Color.White;
+        slot.Item = new WorldItem
+        {
+            Mesh = mesh!,
+            Model = model,
+            Material = material,
+            Shading = material.Shader.Kind,
+            Color = color,
+            Pass = material.IsBlended || color.A < 0.999f ? WorldPass.Transparent : WorldPass.Opaque,
+            SortKey = r.SortKey,
+            Source = r,
+        };
+        material.Kept = true;
+        slot.MaterialVersion = material.Version;
+        if (mesh != null)
+        {
+            mesh.Kept = true;
+            slot.MeshVersion = mesh.Version;
+        }
+        slot.Emits = mesh != null && mesh.VertexCount > 0 && color.A > 0.001f;
+        slot.SortingLayer = r.SortingLayerValue;
+        int layer = r.GameObject.Layer;
+        slot.LayerBit = layer is < 0 or >= 32 ? 0 : 1 << layer;
+        if (!slot.Drawable) return;
+        var b = r.Bounds;
+        (slot.Min, slot.Max) = (b.Min, b.Max);
+    }
+
+    static void AddKept(ref Slot slot, ref EmitContext ctx)
+    {
+        var item = slot.Item;
+        item.View = ctx.View;
+        if (ctx.InterfaceAllowed && slot.SortingLayer >= SortingLayer.FirstInterfaceLayer) item.Pass = WorldPass.Interface;
+        item.Depth = Vector3.Dot(item.Model.Translation - ctx.CameraPosition, ctx.CameraForward);
+        item.Sequence = ctx.Sequence++;
+        ctx.List.WorldItems.Add(item);
     }
 
     /// <summary>Tells each camera whose view went to the backend this frame.</summary>
@@ -174,25 +419,16 @@ public sealed class RenderSystem
         }
     }
 
-    void MakeRoomForBounds()
-    {
-        int n = _renderers.Count;
-        if (_bounds.Length < n)
-        {
-            Array.Resize(ref _bounds, System.Math.Max(n, _bounds.Length * 2));
-            Array.Resize(ref _drawable, _bounds.Length);
-        }
-        _boundsCount = n;
-    }
-
     /// <summary>The world box of a drawable renderer, once per frame whatever the number of cameras.</summary>
-    void ComputeBounds(int i, Renderer r)
+    void ComputeBounds(ref Slot slot, Renderer r)
     {
-        _drawable[i] = false;
+        slot.Drawable = false;
         if (r.IsDestroyed || !r.IsActiveAndEnabled) return;
-        try { _bounds[i] = r.Bounds; }
+        Bounds b;
+        try { b = r.Bounds; }
         catch (Exception e) { _host.LogException(e); return; }
-        _drawable[i] = true;
+        (slot.Min, slot.Max) = (b.Min, b.Max);
+        slot.Drawable = true;
     }
 
     /// <summary>
@@ -216,10 +452,8 @@ public sealed class RenderSystem
         public static FrustumPlanes Of(in Matrix4x4 viewProjection) => new(viewProjection);
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool Touches(in Bounds b)
+        public bool Touches(Vector3 min, Vector3 max)
         {
-            var min = b.Min;
-            var max = b.Max;
             return Inside(_left, min, max) && Inside(_right, min, max) && Inside(_down, min, max) && Inside(_up, min, max) &&
                    Inside(_near, min, max) && Inside(_far, min, max);
         }

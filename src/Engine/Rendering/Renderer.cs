@@ -37,7 +37,11 @@ public abstract class Renderer : Behaviour
     // The first material, kept beside the list: the draw list reads it for every item without going through the array.
     Material? _drawMaterial;
 
-    void MaterialsChanged() => _drawMaterial = _shared.Length > 0 ? _shared[0] : null;
+    void MaterialsChanged()
+    {
+        _drawMaterial = _shared.Length > 0 ? _shared[0] : null;
+        DrawChanged();
+    }
 
     /// <summary>The first shared material; setting it replaces every material.</summary>
     public Material SharedMaterial
@@ -119,6 +123,7 @@ public abstract class Renderer : Behaviour
             _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value;
             _sortingLayerValue = SortingLayer.GetLayerValueFromName(_sortingLayerName);
             _sortKey = null;
+            DrawChanged();
         }
     }
 
@@ -132,6 +137,7 @@ public abstract class Renderer : Behaviour
         {
             _sortingOrder = value;
             _sortKey = null;
+            DrawChanged();
         }
     }
 
@@ -191,6 +197,7 @@ public abstract class Renderer : Behaviour
             Mesh = mesh,
             Model = model,
             Material = material,
+            Shading = material.Shader.Kind,
             Color = color,
             View = ctx.View,
             Pass = pass,
@@ -208,25 +215,56 @@ public abstract class Renderer : Behaviour
         _sortingLayerValue = SortingLayer.GetLayerValueFromName(_sortingLayerName);
         _sortKey = null;
         RenderSystem.For(Host).Register(this);
+        var go = GameObject;
+        NextOnObject = go.FirstRenderer;
+        go.FirstRenderer = this;
         OnRendererAwake();
     }
 
-    protected sealed override void OnEnable() => OnRendererEnable();
+    protected sealed override void OnEnable()
+    {
+        DrawChanged();
+        OnRendererEnable();
+    }
 
-    protected sealed override void OnDisable() => OnRendererDisable();
+    protected sealed override void OnDisable()
+    {
+        DrawChanged();
+        OnRendererDisable();
+    }
 
     internal virtual void OnRendererAwake() { }
     internal virtual void OnRendererEnable() { }
     internal virtual void OnRendererDisable() { }
 
-    internal override void OnComponentDestroyed() => RenderSystem.For(Host).Unregister(this);
-
-    internal bool SeenThisFrame;
-
-    internal void UpdateVisibility(EngineHost host)
+    internal override void OnComponentDestroyed()
     {
-        bool seen = SeenThisFrame;
-        SeenThisFrame = false;
+        var go = GameObject;
+        if (ReferenceEquals(go.FirstRenderer, this)) go.FirstRenderer = NextOnObject;
+        else
+            for (var r = go.FirstRenderer; r != null; r = r.NextOnObject)
+                if (ReferenceEquals(r.NextOnObject, this))
+                {
+                    r.NextOnObject = NextOnObject;
+                    break;
+                }
+        NextOnObject = null;
+        RenderSystem.For(Host).Unregister(this);
+    }
+
+    /// <summary>The render system that keeps this renderer's draw between frames, and where.</summary>
+    internal RenderSystem? KeptBy;
+    internal int KeptAt;
+
+    /// <summary>The next renderer on the same object (the object keeps the first).</summary>
+    internal Renderer? NextOnObject;
+
+    /// <summary>Something the draw list reads of this renderer changed: it is read again in the next build.</summary>
+    internal void DrawChanged() => KeptBy?.Stale(KeptAt);
+
+    /// <summary>Tells the renderer whether a camera saw it in the frame just built, raising the events on a change.</summary>
+    internal void UpdateVisibility(EngineHost host, bool seen)
+    {
         if (seen == IsVisible) return;
         IsVisible = seen;
         var handler = seen ? BecameVisible : BecameInvisible;
@@ -251,7 +289,17 @@ public sealed class MeshRenderer : Renderer
 {
     public MeshRenderer() : base(DefaultMaterials.Lit) { }
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            DrawChanged();
+        }
+    }
+
+    Mesh? _mesh;
 
     /// <summary>The same mesh; kept for code that names it as shared.</summary>
     public Mesh? SharedMesh

@@ -421,7 +421,123 @@ public class DrawListTests
                 r.Transform.Position += new Vector3(0, 0, depths[random.Next(depths.Length)] - 1f);
                 var other = renderers[random.Next(renderers.Count)];
                 other.Enabled = !other.Enabled;
+                // And some change how they draw.
+                var third = renderers[random.Next(renderers.Count)];
+                switch (random.Next(4))
+                {
+                    case 0: third.SortingOrder = random.Next(-3, 4) * 1000; break;
+                    case 1: third.GameObject.SetActive(!third.GameObject.ActiveSelf); break;
+                    case 2 when third is MeshRenderer m: m.Material.Alpha = m.Material.Alpha < 1f ? 1f : 0.5f; break;
+                    case 3 when third is MeshRenderer m: m.Mesh = m.Mesh == Mesh.Sphere(0.2f) ? Mesh.Box(0.3f, 0.3f, 0.3f) : Mesh.Sphere(0.2f); break;
+                }
             }
+        }
+    }
+
+    /// <summary>A small scene of meshes: the one changed, its parent, a neighbour and a second parent.</summary>
+    sealed class MeshScene
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly RecordingRenderBackend Rec = new();
+        public readonly Camera Cam;
+        public readonly GameObject Parent, Other;
+        public readonly MeshRenderer Changed, Neighbour;
+        public readonly Mesh Built = new("built");
+
+        public MeshScene()
+        {
+            Host.Renderer = Rec;
+            Cam = new GameObject("cam").AddComponent<Camera>();
+            Cam.Transform.Position = new Vector3(0, 0, -10);
+            Cam.CullingMask = ~(1 << 9);
+            Parent = new GameObject("parent");
+            Parent.Transform.Position = new Vector3(0.5f, 0, 1);
+            Other = new GameObject("other");
+            Other.Transform.Position = new Vector3(-1, 1, 2);
+            Other.Transform.Rotation = MathUtil.Euler(0, 30, 10);
+            Built.AddQuad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0));
+            Changed = new GameObject("changed", Parent.Transform).AddComponent<MeshRenderer>();
+            Changed.Mesh = Built;
+            Changed.Material.Color = new Color(1, 0.5f, 0);
+            Changed.Transform.LocalPosition = new Vector3(0, 1, 0);
+            Neighbour = new GameObject("neighbour").AddComponent<MeshRenderer>();
+            Neighbour.Mesh = Mesh.Box();
+            Neighbour.Transform.Position = new Vector3(0, 0, 0.5f);
+        }
+    }
+
+    static readonly Dictionary<string, Action<MeshScene>> MeshChanges = new()
+    {
+        ["moved"] = s => s.Changed.Transform.LocalPosition = new Vector3(1, -1, 0.25f),
+        ["turned and mirrored"] = s => (s.Changed.Transform.LocalRotation, s.Changed.Transform.LocalScale) = (MathUtil.Euler(0, 0, 40), new Vector3(-1, 2, 1)),
+        ["parent moved"] = s => s.Parent.Transform.Position = new Vector3(-2, 0, 3),
+        ["parent moved twice"] = s => (s.Parent.Transform.Position, s.Parent.Transform.Position) = (new Vector3(-2, 0, 3), new Vector3(2, 1, 0)),
+        ["re-parented keeping the world place"] = s => s.Changed.Transform.SetParent(s.Other.Transform, true),
+        ["re-parented keeping the local place"] = s => s.Changed.Transform.SetParent(s.Other.Transform, false),
+        ["given a rect transform"] = s => s.Changed.AddComponent<Engine.UI.RectTransform>().LocalPosition = new Vector3(0, -2, 0),
+        ["new mesh"] = s => s.Changed.Mesh = Mesh.Sphere(0.4f),
+        ["no mesh"] = s => s.Changed.Mesh = null,
+        ["mesh edited"] = s => s.Built.AddTriangle(new Vector3(3, 0, 0), new Vector3(3, 1, 0), new Vector3(4, 0, 0)),
+        ["mesh emptied"] = s => s.Built.Clear(),
+        ["recoloured"] = s => s.Changed.Material.Color = Color.Blue,
+        ["half transparent"] = s => s.Changed.Material.Alpha = 0.5f,
+        ["wholly transparent"] = s => s.Changed.Material.Alpha = 0f,
+        ["blending forced"] = s => s.Changed.Material.Transparent = true,
+        ["other shared material"] = s => s.Changed.SharedMaterial = new Material(new Color(0, 1, 0, 0.6f), Shader.Unlit, "green"),
+        ["own material replaced"] = s => s.Changed.Material = new Material(Color.Red, Shader.Unlit, "red"),
+        ["shader changed"] = s => s.Changed.Material.Shader = Shader.Desaturated,
+        ["culled layer"] = s => s.Changed.GameObject.Layer = 9,
+        ["interface sorting layer"] = s => s.Changed.SortingLayerName = "UIFX",
+        ["sorting order"] = s => (s.Changed.Material.Alpha, s.Changed.SortingOrder) = (0.5f, -7),
+        ["disabled"] = s => s.Changed.Enabled = false,
+        ["disabled and enabled"] = s => (s.Changed.Enabled, s.Changed.Enabled) = (false, true),
+        ["deactivated"] = s => s.Changed.GameObject.SetActive(false),
+        ["parent deactivated"] = s => s.Parent.SetActive(false),
+        ["destroyed"] = s => EngineObject.Destroy(s.Changed),
+        ["out of view"] = s => s.Parent.Transform.Position = new Vector3(40, 0, 0),
+        ["camera moved"] = s => s.Cam.Transform.Position = new Vector3(3, 0.5f, -8),
+        ["camera turned"] = s => s.Cam.Transform.Rotation = MathUtil.Euler(0, 20, 0),
+        ["camera projection"] = s => s.Cam.Orthographic = !s.Cam.Orthographic,
+        ["camera viewport"] = s => s.Cam.Rect = new Rect(0, 0, 0.5f, 1f),
+        ["camera mask"] = s => s.Cam.CullingMask = 1 << 9,
+        ["camera off"] = s => s.Cam.Enabled = false,
+        ["second camera"] = s => new GameObject("cam2").AddComponent<Camera>().Transform.Position = new Vector3(0, 1, -6),
+        ["mesh added"] = s => new GameObject("added").AddComponent<MeshRenderer>().Mesh = Mesh.Box(0.5f, 0.5f, 0.5f),
+        ["sprite added"] = s => new GameObject("sprite").AddComponent<SpriteRenderer>(),
+    };
+
+    public static TheoryData<string> MeshChangeNames => new(MeshChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(MeshChangeNames))]
+    public void A_change_to_a_standing_mesh_shows_in_the_next_frame_as_in_a_scene_built_with_it(string change)
+    {
+        // One scene stands a few frames before the change (a standing frame is drawn again as it was), the other is
+        // built with the change and draws once.
+        var standing = new MeshScene();
+        using var _a = standing.Host;
+        standing.Host.RunFrames(3);
+        MeshChanges[change](standing);
+        var fresh = new MeshScene();
+        using var _b = fresh.Host;
+        MeshChanges[change](fresh);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            standing.Host.RunFrame();
+            fresh.Host.RunFrame();
+            var (a, b) = (standing.Rec.WorldItems, fresh.Rec.WorldItems);
+            Assert.Equal(b.Count, a.Count);
+            for (int i = 0; i < a.Count; i++)
+            {
+                var (x, y) = (a[i], b[i]);
+                // Each scene has a built mesh of its own; the primitives are shared.
+                Assert.Equal((y.Source.Name, y.Mesh.ToString(), y.Model, y.Color, y.View, y.Pass, y.SortKey, y.Depth, y.Sequence),
+                    (x.Source.Name, x.Mesh.ToString(), x.Model, x.Color, x.View, x.Pass, x.SortKey, x.Depth, x.Sequence));
+                Assert.Equal((y.Material.Name, y.Material.Shader, y.Shading), (x.Material.Name, x.Material.Shader, x.Shading));
+            }
+            // A destroyed renderer hears no more of its visibility.
+            if (!standing.Changed.IsDestroyed) Assert.Equal(fresh.Changed.IsVisible, standing.Changed.IsVisible);
+            Assert.Equal(fresh.Neighbour.IsVisible, standing.Neighbour.IsVisible);
         }
     }
 
@@ -494,12 +610,15 @@ public class DrawListTests
         Assert.DoesNotContain(crowd, rec.DrawnRenderers());
     }
 
-    [Fact]
-    public void Visibility_changes_are_reported_once_per_change()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Visibility_changes_are_reported_once_per_change(bool mesh)
     {
         var (host, rec, cam) = Setup();
         using var _h = host;
-        var r = Sprite("s", 0);
+        Renderer r = mesh ? new GameObject("m").AddComponent<MeshRenderer>() : Sprite("s", 0);
+        if (r is MeshRenderer m) m.Mesh = Mesh.Box();
         int visible = 0, invisible = 0;
         r.BecameVisible += _ => visible++;
         r.BecameInvisible += _ => invisible++;
