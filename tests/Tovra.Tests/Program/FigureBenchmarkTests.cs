@@ -127,12 +127,28 @@ public class FigureBenchmarkTests(ITestOutputHelper output)
         using var played = new AutoplayWatch("Mall");
         const int maxFrames = 60 * 60 * 60;
         // The one nine-floor objective is the Mall's last, which the bot seldom lives to see: here neither its lives nor its time run out.
-        foreach (var objective in AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, "Mall")!.Objectives)
+        // The catalogue is the whole test run's, so the stage is given back as it was for the tests that play it after this one.
+        var objectives = AutoplayRun.FindStage(Tovra.Data.ContentLookup.Catalog.Stages, "Mall")!.Objectives;
+        var kept = objectives.Select(o => (o.MaximumDeathCount, o.MaxTime, o.PassengerIntervalMin, o.PassengerIntervalMax, o.UnitsToDeliver)).ToList();
+        try
         {
-            (objective.MaximumDeathCount, objective.MaxTime) = (0, 0);
-            // On nine floors the crowd grows faster than the bot delivers, so it fetches until the lift is full.
-            if (objective.NumberOfFloors == 9) (objective.PassengerIntervalMin, objective.PassengerIntervalMax, objective.UnitsToDeliver) = (1f, 1.5f, 400);
+            foreach (var objective in objectives)
+            {
+                (objective.MaximumDeathCount, objective.MaxTime) = (0, 0);
+                // On nine floors the crowd grows faster than the bot delivers, so it fetches until the lift is full.
+                if (objective.NumberOfFloors == 9) (objective.PassengerIntervalMin, objective.PassengerIntervalMax, objective.UnitsToDeliver) = (1f, 1.5f, 400);
+            }
+            PlayTheNineFloors(played, maxFrames);
         }
+        finally
+        {
+            for (int i = 0; i < kept.Count; i++)
+                (objectives[i].MaximumDeathCount, objectives[i].MaxTime, objectives[i].PassengerIntervalMin, objectives[i].PassengerIntervalMax, objectives[i].UnitsToDeliver) = kept[i];
+        }
+    }
+
+    void PlayTheNineFloors(AutoplayWatch played, int maxFrames)
+    {
         int Floors() => played.Game?.StageSession?.CurrentObjective?.Objective.NumberOfFloors ?? 0;
         while (!played.Run.IsFinished && played.Frames < maxFrames && Floors() < 9) played.Step();
         // The result line ends the run: asked for only when the objective was not reached.
