@@ -86,11 +86,11 @@ sealed class TestTutorial : VarnBase, ITutorialManager
 /// <summary>A headless host with a recording audio backend, the controller double and the sound manager after its first frame.</summary>
 sealed class SoundWorld : IDisposable
 {
-    public SoundWorld(int seed = 1, bool tutorialDone = true, bool tutorialDriver = false)
+    public SoundWorld(int seed = 1, bool tutorialDone = true, bool tutorialDriver = false, bool soundDevice = true)
     {
         Host = new HeadlessHost(new HostOptions { Seed = seed });
         Audio = new RecordingAudioBackend(() => Host.Time.FrameCount);
-        AudioSystem.Of(Host).Backend = Audio;
+        if (soundDevice) AudioSystem.Of(Host).Backend = Audio;
         Game = new GameObject("game").AddComponent<SoundGame>();
         ((UserStatsController)Game.UserStats).HasCompletedTutorial = tutorialDone;
         if (tutorialDriver) Tutorial = new GameObject("tutorial").AddComponent<TestTutorial>();
@@ -314,6 +314,18 @@ public class SoundManagerTests
         w.Sound.PlayClip(AudioClips.Menus.ButtonTap);
         w.Sound.PlayClip(AudioClips.Menus.ButtonTap);
         Assert.Equal(SoundBank.MusicNames.Count + SoundBank.AmbientNames.Count + 1, library.GeneratedCount);
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceNoMusicIsRenderedAhead()
+    {
+        using var w = new SoundWorld(soundDevice: false);
+        Assert.Null(w.Sound.Warming);
+        w.Host.RunFrames(5);
+        var library = AudioSystem.Of(w.Host).Clips;
+        Assert.All(SoundBank.MusicNames, name => Assert.False(library.Get(name)!.IsRendered, name));
+        // The game still plays its music to the silent device, timed as if it sounded.
+        Assert.NotNull(w.Sound.PlayMusic(AudioClips.CutScene.CutSceneFinal));
     }
 
     [Fact]

@@ -177,7 +177,10 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
         SettingsChanged(Settings);
         if (IsTutorial && this.GetTutorialManager() is { } tutorial) tutorial.TutorialStarted += OnTutorialStarted;
         WarmAudio();
-        Warming = _library?.WarmAsync([.. SoundBank.MusicNames, .. SoundBank.AmbientNames], _stopWarming.Token);
+        // Without a sound device no clip is ever heard. Rendering the music anyway put some 20 MB of samples on the
+        // large-object heap while the splash faded, and the first collection it set off held a frame for 20-30 ms.
+        if (AudioSystem.Of(Host).Backend is not NullAudioBackend)
+            Warming = _library?.WarmAsync([.. SoundBank.MusicNames, .. SoundBank.AmbientNames], _stopWarming.Token);
     }
 
     // A game that ends stops generating clips it will never play.
