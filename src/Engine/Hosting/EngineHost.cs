@@ -402,15 +402,24 @@ public class EngineHost : IDisposable
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         Log.Exception(e);
         if (ExceptionPolicy != HostExceptionPolicy.FailFrame) return;
-        lock (_escaped) _escaped.Add(e);
+        lock (_escaped)
+        {
+            _escaped.Add(e);
+            _anyEscaped = true;
+        }
     }
+
+    // Read without the lock, so that a frame with nothing escaped takes no monitor: one taken can allocate.
+    volatile bool _anyEscaped;
 
     /// <summary>Throws what escaped the guards since the last check: the exception itself, or all of them together.</summary>
     protected void ThrowEscaped()
     {
+        if (!_anyEscaped) return;
         Exception[] escaped;
         lock (_escaped)
         {
+            _anyEscaped = false;
             if (_escaped.Count == 0) return;
             escaped = _escaped.ToArray();
             _escaped.Clear();

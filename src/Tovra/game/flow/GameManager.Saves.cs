@@ -33,6 +33,9 @@ public partial class GameManager
     }
 
     readonly Queue<EnqueuedWriteCallback> _pendingFileWriteCallbacks = new();
+    // A lock of its own rather than the queue's monitor: a monitor taken on a frame can allocate as it grows the
+    // runtime's table of inflated monitors, and the main thread only ever tries this one, never waiting for a writer.
+    readonly System.Threading.Lock _pendingFileWriteCallbacksLock = new();
 
     /// <summary>The save file of that name: the data folder, then "/Debug" without release security, then name + ".td".</summary>
     public virtual string GetFilePath(string fileName) =>
@@ -94,7 +97,7 @@ public partial class GameManager
         if (!Host.MainThread.IsMainThread)
         {
             var waiting = new EnqueuedWriteCallback(response.filePath, response.attempt, response.file, response.exception);
-            lock (_pendingFileWriteCallbacks) _pendingFileWriteCallbacks.Enqueue(waiting);
+            lock (_pendingFileWriteCallbacksLock) _pendingFileWriteCallbacks.Enqueue(waiting);
             return;
         }
         if (response.succeeded)
@@ -161,9 +164,17 @@ public partial class GameManager
         while (true)
         {
             EnqueuedWriteCallback? next = null;
-            lock (_pendingFileWriteCallbacks)
+            // While a writer holds the queue, its report is taken a frame later.
+            if (_pendingFileWriteCallbacksLock.TryEnter())
             {
-                if (_pendingFileWriteCallbacks.Count > 0) next = _pendingFileWriteCallbacks.Dequeue();
+                try
+                {
+                    if (_pendingFileWriteCallbacks.Count > 0) next = _pendingFileWriteCallbacks.Dequeue();
+                }
+                finally
+                {
+                    _pendingFileWriteCallbacksLock.Exit();
+                }
             }
             if (next != null)
             {
