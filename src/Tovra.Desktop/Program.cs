@@ -271,8 +271,13 @@ public static class Program
         }
         else
         {
+            using var stopWarming = new CancellationTokenSource();
             code = RaylibWindowHost.Run(host, window!, windowOptions! with
             {
+                // With a sound device the music renders from the first frame on: the collection its samples set off
+                // then finds a small heap, where at the splash's end, with the game scene loaded, it held a frame.
+                OnWindowReady = ready => Tovra.Services.SoundManager.WarmMusic(ready, stopWarming.Token),
+                OnWindowClosing = _ => stopWarming.Cancel(),
                 OnFrameShown = options.UntilMenu ? (shown, _) => QuitAtMenu(shown, frameWatch)
                     : drawnAfter < int.MaxValue ? (shown, _) => { if (shown.Time.FrameCount >= drawnAfter) shown.SkipsDrawing = false; }
                     : null,

@@ -177,11 +177,18 @@ public sealed class SoundManager : Singleton<SoundManager>, ISoundManager
         SettingsChanged(Settings);
         if (IsTutorial && this.GetTutorialManager() is { } tutorial) tutorial.TutorialStarted += OnTutorialStarted;
         WarmAudio();
-        // Without a sound device no clip is ever heard. Rendering the music anyway put some 20 MB of samples on the
-        // large-object heap while the splash faded, and the first collection it set off held a frame for 20-30 ms.
-        if (AudioSystem.Of(Host).Backend is not NullAudioBackend)
-            Warming = _library?.WarmAsync([.. SoundBank.MusicNames, .. SoundBank.AmbientNames], _stopWarming.Token);
+        Warming = WarmMusic(Host, _stopWarming.Token);
     }
+
+    /// <summary>
+    /// Renders the music and the beds on a worker, so that their first plays cost nothing; null without a sound
+    /// device, where no clip is ever heard. Rendering them anyway put some 20 MB of samples on the large-object heap
+    /// while the splash faded, and the first collection that set off held a frame for 20-30 ms. Clips already
+    /// rendered, or being rendered by an earlier call, are not rendered again.
+    /// </summary>
+    public static Task? WarmMusic(Engine.Hosting.EngineHost host, CancellationToken cancel = default) =>
+        AudioSystem.Of(host).Backend is NullAudioBackend ? null
+            : SoundBank.LibraryOf(host).WarmAsync([.. SoundBank.MusicNames, .. SoundBank.AmbientNames], cancel);
 
     // A game that ends stops generating clips it will never play.
     protected override void OnApplicationQuit() => _stopWarming.Cancel();
