@@ -700,13 +700,21 @@ public class EngineHost : IDisposable
             if (b.IsActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused));
     }
 
-    /// <summary>Runs the quit hooks, saves the settings store and waits for the writes still queued.</summary>
+    bool _quitHooksRun;
+
+    /// <summary>Runs the quit hooks (the first time only), saves the settings store and waits for the writes still queued.</summary>
     public void Shutdown()
     {
         if (_disposed) return;
         _current = this;
-        foreach (var b in Registry.FindAll<Behaviour>(false))
-            if (b.IsActiveAndEnabled) Guard(b.CallOnApplicationQuit);
+        // A window's run shuts its host down as the window closes and disposing the host shuts it down again: the
+        // quit hooks run once, while the settings and writes queued since are still saved.
+        if (!_quitHooksRun)
+        {
+            _quitHooksRun = true;
+            foreach (var b in Registry.FindAll<Behaviour>(false))
+                if (b.IsActiveAndEnabled) Guard(b.CallOnApplicationQuit);
+        }
         try { Settings.Save(); }
         catch (IOException e) { Log.Error($"Settings store could not be saved: {e.Message}"); }
         Files.WaitForQueuedWrites();

@@ -299,4 +299,34 @@ public class HookOrderTests
         Assert.Equal(budgetMs > 0 ? 1 : 2, stepFrames.Count);
         Assert.True(host.Scenes.GetSceneByName("Test")!.IsLoaded);
     }
+
+    sealed class QuitCounter : Behaviour
+    {
+        public int Quits;
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [Fact]
+    public void A_host_shut_down_and_then_disposed_runs_the_quit_hooks_once_and_saves_its_settings_both_times()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tovra-quit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var host = new HeadlessHost(new HostOptions { DataPath = dir });
+            var counter = new GameObject("Game").AddComponent<QuitCounter>();
+            host.RunFrame();
+            // As a window's run closes: the quit hooks, then the program's own end.
+            host.Shutdown();
+            host.Settings.SetInt("late", 7);
+            host.Dispose();
+            Assert.Equal(1, counter.Quits);
+
+            using var again = new HeadlessHost(new HostOptions { DataPath = dir });
+            Assert.Equal(7, again.Settings.GetInt("late"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
