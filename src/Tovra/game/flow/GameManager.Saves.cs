@@ -33,8 +33,8 @@ public partial class GameManager
     }
 
     readonly Queue<EnqueuedWriteCallback> _pendingFileWriteCallbacks = new();
-    // A lock of its own rather than the queue's monitor: a monitor taken on a frame can allocate as it grows the
-    // runtime's table of inflated monitors, and the main thread only ever tries this one, never waiting for a writer.
+    // A lock of its own rather than the queue's monitor: monitors are managed code on this runtime and entering the
+    // queue's was seen to allocate in a frame. The main thread only ever tries this one, never waiting for a writer.
     readonly System.Threading.Lock _pendingFileWriteCallbacksLock = new();
 
     /// <summary>The save file of that name: the data folder, then "/Debug" without release security, then name + ".td".</summary>
